@@ -1,0 +1,10 @@
+namespace Emberkit.Engine.Core;
+
+/// <summary>
+/// Anything that completes later (a web request, an asynchronous load). A resumable task that yields one
+/// is resumed on the first frame after <see cref="IsDone"/> turns true.
+/// </summary>
+public interface IPendingOperation
+{
+    bool IsDone { get; }
+}

@@ -1,0 +1,12 @@
+namespace Emberkit.Engine.Logging;
+
+/// <summary>One line of the engine log, stamped with the frame and game time it was written at.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, string? StackTrace, long Frame, double Time)
+{
+    public string LevelName => Level switch
+    {
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}

@@ -1,0 +1,9 @@
+namespace Emberkit.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -25,7 +25,8 @@ public sealed class EngineLog
     public void Info(string text) => Write(LogLevel.Info, text, null);
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
     public void Error(string text) => Write(LogLevel.Error, text, null);
-    public void Exception(Exception ex) => Write(LogLevel.Exception, $"{ex.GetType().Name}: {ex.Message}", ex.StackTrace);
+    public void Exception(Exception ex, string? context = null) =>
+        Write(LogLevel.Exception, context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{ex.GetType().Name}: {ex.Message} ({context})", ex.StackTrace);
 
     public void Write(LogLevel level, string text, string? stackTrace)
     {

@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Tasks;
+
+namespace Emberkit.Engine.Core;
+
+/// <summary>
+/// Owns one running game: its scenes, clocks, log, tasks and services, and steps the frame loop.
+/// One main thread owns a host; other threads only post to <see cref="MainThread"/> or write the log.
+/// </summary>
+public sealed partial class GameHost : IDisposable
+{
+    [ThreadStatic] private static GameHost? _current;
+
+    private readonly Dictionary<Type, object> _services = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly Stopwatch _frameClock = new();
+    private readonly MessageDispatcher _messages;
+    private double _fixedAccumulator;
+    private bool _shutDown;
+
+    public GameHost()
+    {
+        Time = new GameTime();
+        Log = new EngineLog();
+        Log.SetClock(() => (Time.FrameCount, Time.Time));
+        MainThread = new MainThreadQueue();
+        Scenes = new SceneManager(this);
+        Tasks = new ResumableTasks(this);
+        Invocations = new Invocations(this);
+        Lifecycle = new Lifecycle(this);
+        _messages = new MessageDispatcher(this);
+        MainThreadId = Environment.CurrentManagedThreadId;
+        _current = this;
+    }
+
+    /// <summary>The host driven on this thread (the last one created or stepped here).</summary>
+    public static GameHost? Current => _current;
+
+    public static GameHost RequireCurrent() =>
+        _current ?? throw new InvalidOperationException("no game host runs on this thread; create a GameHost first");
+
+    public GameTime Time { get; }
+    public EngineLog Log { get; }
+    public MainThreadQueue MainThread { get; }
+    public SceneManager Scenes { get; }
+    public ResumableTasks Tasks { get; }
+    public Invocations Invocations { get; }
+    internal Lifecycle Lifecycle { get; }
+
+    public int MainThreadId { get; private set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public IRenderer Renderer { get; set; } = NullRenderer.Instance;
+
+    /// <summary>True once something asked the run to end (the window's close button, a quit call).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Raised once when the run ends, after every behaviour got its quit notification.</summary>
+    public event Action? ShuttingDown;
+
+    // ---- services ------------------------------------------------------------------------------
+
+    /// <summary>Registers a host-wide service (settings store, audio device, bridge ...) by its type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"the service {typeof(T).Name} is not set up on this host");
+
+    // ---- the frame -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame. Order:
+    /// 1. posted main-thread actions;
+    /// 2. fixed steps (0..n, from an accumulator of scaled time), each followed by fixed-step task waits;
+    /// 3. first-frame steps, then updates;
+    /// 4. resumable tasks waiting for the next frame, for time, a condition, a task or an operation;
+    ///    then delayed and repeating invocations;
+    /// 5. late updates;
+    /// 6. render;
+    /// 7. end-of-frame task waits;
+    /// 8. deferred destroys.
+    /// </summary>
+    /// <param name="unscaledDelta">Frame duration; when null it is the fixed frame step in deterministic
+    /// mode, else the wall-clock time since the previous frame.</param>
+    public void Step(double? unscaledDelta = null)
+    {
+        _current = this;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        double dt = unscaledDelta ?? Time.FixedFrameStep ?? MeasureFrame();
+        if (dt < 0) dt = 0;
+        double scaled = Math.Min(dt * Time.TimeScale, Time.MaximumDeltaTime);
+
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = (float)dt;
+        Time.UnscaledTime += dt;
+        Time.Time += scaled;
+        Time.DeltaTime = (float)scaled;
+
+        MainThread.Drain(ex => Log.Exception(ex, "in a posted main-thread action"));
+
+        Lifecycle.RunPendingStarts();
+        RunFixedSteps(scaled);
+
+        Lifecycle.RunPendingStarts();
+        Lifecycle.RunUpdate();
+
+        Tasks.RunFramePhase();
+        Invocations.Run();
+
+        Lifecycle.RunLateUpdate();
+
+        try { Renderer.Render(this); }
+        catch (Exception ex) { Log.Exception(ex, "while rendering"); }
+
+        Tasks.RunEndOfFramePhase();
+        RunDeferredDestroys();
+    }
+
+    private double MeasureFrame()
+    {
+        if (!_frameClock.IsRunning) { _frameClock.Start(); return 0; }
+        double dt = _frameClock.Elapsed.TotalSeconds;
+        _frameClock.Restart();
+        return dt;
+    }
+
+    private void RunFixedSteps(double scaled)
+    {
+        float step = Time.FixedDeltaTime;
+        _fixedAccumulator += scaled;
+        // The small tolerance keeps 50 frames of 0.02 s at exactly 50 fixed steps despite rounding.
+        while (_fixedAccumulator + 1e-7 >= step)
+        {
+            _fixedAccumulator -= step;
+            Time.InFixedStep = true;
+            Time.DeltaTime = step;
+            Time.FixedTime += step;
+            Lifecycle.RunFixedUpdate();
+            Tasks.RunFixedPhase();
+            Lifecycle.RunPendingStarts();
+        }
+        Time.InFixedStep = false;
+        Time.DeltaTime = (float)scaled;
+    }
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !QuitRequested; i++) Step();
+    }
+
+    /// <summary>Steps frames until at least <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = Time.Time + seconds - 1e-9;
+        while (Time.Time < end && !QuitRequested) Step();
+    }
+
+    // ---- destruction ---------------------------------------------------------------------------
+
+    /// <summary>Destroys a scene object (with its subtree) or a component at the end of the frame.</summary>
+    public void Destroy(EngineObject? target)
+    {
+        if (target is null || target.IsDestroyed || target.IsDestroyPending) return;
+        if (target is Transform t && t.IsAttached && ReferenceEquals(t.SceneObject.Transform, t))
+            throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy its scene object");
+        target.IsDestroyPending = true;
+        if (target is SceneObject o)
+            foreach (var d in o.SelfAndDescendants()) d.IsDestroyPending = true;
+        _destroyQueue.Add(target);
+    }
+
+    /// <summary>Destroys <paramref name="target"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(EngineObject? target, float delay)
+    {
+        if (target is null) return;
+        if (delay <= 0) { Destroy(target); return; }
+        Tasks.Start(DestroyLater(target, delay));
+    }
+
+    private System.Collections.IEnumerator DestroyLater(EngineObject target, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        Destroy(target);
+    }
+
+    /// <summary>Destroys at once, running the destroy steps now. Prefer <see cref="Destroy(EngineObject?)"/>.</summary>
+    public void DestroyImmediate(EngineObject? target)
+    {
+        switch (target)
+        {
+            case null: return;
+            case SceneObject o: o.DestroyNow(); break;
+            case Component c when !c.IsDestroyed: c.DestroyNow(); if (c is not Behaviour && c.IsAttached) c.SceneObject.RemoveComponentNow(c); break;
+        }
+    }
+
+    private void RunDeferredDestroys()
+    {
+        // Destroy steps may ask for more destruction: keep going until the queue is empty.
+        for (int guard = 0; _destroyQueue.Count > 0 && guard < 100; guard++)
+        {
+            var batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var target in batch) DestroyImmediate(target);
+        }
+    }
+
+    // ---- application events --------------------------------------------------------------------
+
+    /// <summary>Tells every behaviour that the application was paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        Lifecycle.Broadcast(b => b.RunOnApplicationPause(paused));
+    }
+
+    /// <summary>Asks the run to end after the current frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Ends the run: quit notifications, then <see cref="ShuttingDown"/> (stores flush there).</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        QuitRequested = true;
+        Lifecycle.Broadcast(static b => b.RunOnApplicationQuit());
+        try { ShuttingDown?.Invoke(); }
+        catch (Exception ex) { Log.Exception(ex, "while shutting down"); }
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
+        _services.Clear();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+
+    // ---- messages by name ----------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the method named <paramref name="method"/> taking one string on every component of the
+    /// active scene object named <paramref name="objectName"/> that has one. Returns false, with a warning
+    /// in the log, when the object is missing or nothing received the message.
+    /// </summary>
+    public bool SendMessage(string objectName, string method, string? argument) =>
+        _messages.Send(objectName, method, argument);
+
+    /// <summary>Posts <see cref="SendMessage"/> from any thread; it runs on the main thread next frame.</summary>
+    public void PostMessage(string objectName, string method, string? argument) =>
+        MainThread.Post(() => SendMessage(objectName, method, argument));
+}

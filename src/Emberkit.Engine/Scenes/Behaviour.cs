@@ -1,0 +1,110 @@
+using System.Collections;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Tasks;
+
+namespace Emberkit.Engine.Scenes;
+
+/// <summary>
+/// A component with the usual lifecycle. Order for one behaviour: Awake when attached to an active object
+/// (or when its object first becomes active), OnEnable whenever it becomes active and enabled, Start once
+/// before its first Update, then FixedUpdate / Update / LateUpdate every frame while active and enabled,
+/// OnDisable when it stops being active and enabled, OnDestroy when destroyed (after OnDisable).
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnableNotified;
+    internal BehaviourHooks Hooks;
+    internal readonly int[] Slots = [-1, -1, -1];
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsAttached && !IsDestroyed) Host.Lifecycle.RefreshEnabled(this);
+        }
+    }
+
+    /// <summary>True while the behaviour is enabled and its object is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => IsAttached && !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void RunOnApplicationQuit() => OnApplicationQuit();
+
+    internal override void OnAttachedInternal()
+    {
+        Hooks = BehaviourHooks.For(GetType());
+        Host.Lifecycle.OnBehaviourAttached(this);
+    }
+
+    internal override void DestroyNow() => Host.Lifecycle.DestroyBehaviour(this);
+
+    // ---- resumable tasks -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> as a resumable task owned by this behaviour. It runs at once up to
+    /// its first wait. It ends when this behaviour's object is deactivated or destroyed.
+    /// </summary>
+    public ResumableTask StartTask(IEnumerator routine) => Host.Tasks.Start(routine, this);
+
+    public void StopTask(ResumableTask? task) => task?.Stop();
+
+    public void StopAllTasks() => Host.Tasks.StopAll(this);
+
+    // ---- repeating invocations -------------------------------------------------------------------
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(Action action, float delay) => Host.Invocations.Add(this, action, delay, -1);
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float rate)
+    {
+        if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate), "the repeat interval must be positive");
+        Host.Invocations.Add(this, action, delay, rate);
+    }
+
+    /// <summary>Calls the parameterless method of that name on this behaviour after a delay.</summary>
+    public void Invoke(string methodName, float delay) => Invoke(MethodByName(methodName), delay);
+
+    public void InvokeRepeating(string methodName, float delay, float rate) => InvokeRepeating(MethodByName(methodName), delay, rate);
+
+    public void CancelInvoke() => Host.Invocations.CancelAll(this);
+
+    public void CancelInvoke(Action action) => Host.Invocations.Cancel(this, action);
+
+    public bool IsInvoking() => Host.Invocations.Any(this);
+
+    private Action MethodByName(string name)
+    {
+        var method = GetType().GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
+            ?? throw new MissingMethodException(GetType().Name, name);
+        return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+    }
+}

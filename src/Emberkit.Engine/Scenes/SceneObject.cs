@@ -1,0 +1,319 @@
+using Emberkit.Engine.Core;
+
+namespace Emberkit.Engine.Scenes;
+
+/// <summary>
+/// A named node of the scene tree: an own active flag, a parent, ordered children, a transform and the
+/// components attached to it.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = new(4);
+    private readonly List<SceneObject> _children = new();
+    private SceneObject? _parent;
+    private Scene _scene;
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
+
+    /// <summary>Creates a root object in the active scene of the current host.</summary>
+    public SceneObject(string name = "New Object") : this(GameHost.RequireCurrent().Scenes.ActiveScene, name) { }
+
+    /// <summary>Creates an object as the last child of <paramref name="parent"/>.</summary>
+    public SceneObject(string name, SceneObject? parent)
+        : this(parent?._scene ?? GameHost.RequireCurrent().Scenes.ActiveScene, name)
+    {
+        if (parent is not null) SetParent(parent, worldPositionStays: false);
+    }
+
+    public SceneObject(Scene scene, string name)
+    {
+        _scene = scene;
+        Host = scene.Host;
+        Name = name;
+        var transform = new Transform();
+        Transform = transform;
+        _components.Add(transform);
+        transform.Attach(this);
+        scene.AddRoot(this);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer { get; set; }
+
+    public GameHost Host { get; }
+
+    public Transform Transform { get; private set; }
+
+    /// <summary>The scene this object lives in (that of its root).</summary>
+    public Scene Scene => _scene;
+
+    public SceneObject? Parent => _parent;
+
+    public IReadOnlyList<SceneObject> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public SceneObject GetChild(int index) => _children[index];
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The path from the scene root, "Canvas/Panel/Button".</summary>
+    public string Path => _parent is null ? Name : _parent.Path + "/" + Name;
+
+    // ---- activity --------------------------------------------------------------------------------
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active) return;
+        _activeSelf = active;
+        RefreshHierarchyActive();
+    }
+
+    private void RefreshHierarchyActive()
+    {
+        bool now = _activeSelf && (_parent?._activeInHierarchy ?? true);
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        if (now)
+        {
+            // Parents wake before children, as their steps may prepare what children use.
+            Host.Lifecycle.OnObjectActivated(this);
+            foreach (var child in _children.ToArray()) child.RefreshHierarchyActive();
+        }
+        else
+        {
+            foreach (var child in _children.ToArray()) child.RefreshHierarchyActive();
+            Host.Lifecycle.OnObjectDeactivated(this);
+        }
+    }
+
+    // ---- hierarchy -------------------------------------------------------------------------------
+
+    public void SetParent(SceneObject? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"cannot make '{Name}' a child of its own descendant '{parent!.Name}'");
+
+        var worldPos = Transform.Position;
+        var worldRot = Transform.Rotation;
+        var worldScale = Transform.LossyScale;
+
+        if (_parent is not null) _parent._children.Remove(this);
+        else _scene.RemoveRoot(this);
+
+        _parent = parent;
+        if (parent is not null)
+        {
+            parent._children.Add(this);
+            if (!ReferenceEquals(parent._scene, _scene)) MoveToScene(parent._scene);
+        }
+        else _scene.AddRoot(this);
+
+        if (worldPositionStays) Transform.SetWorldPose(worldPos, worldRot, worldScale);
+        Transform.NotifyParentChanged();
+        RefreshHierarchyActive();
+    }
+
+    internal void MoveToScene(Scene scene)
+    {
+        if (_parent is null && !ReferenceEquals(scene, _scene))
+        {
+            _scene.RemoveRoot(this);
+            scene.AddRoot(this);
+        }
+        _scene = scene;
+        foreach (var child in _children) child.MoveToScene(scene);
+    }
+
+    public int GetSiblingIndex() => _parent is not null ? _parent._children.IndexOf(this) : _scene.RootIndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?._children;
+        if (list is null) { _scene.SetRootIndex(this, index); return; }
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Transform.NotifyParentChanged();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by relative path ("a/b/c"); inactive objects are found too.</summary>
+    public SceneObject? Find(string path)
+    {
+        var node = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            SceneObject? next = null;
+            foreach (var child in node._children)
+                if (child.Name == part && !child.IsDestroyed) { next = child; break; }
+            if (next is null) return null;
+            node = next;
+        }
+        return node;
+    }
+
+    /// <summary>Depth-first search of the subtree (this object first) for an object of that name.</summary>
+    public SceneObject? FindInDescendants(string name, bool includeInactive = true)
+    {
+        if (Name == name && !IsDestroyed && (includeInactive || ActiveInHierarchy)) return this;
+        foreach (var child in _children)
+        {
+            var hit = child.FindInDescendants(name, includeInactive);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(SceneObject other)
+    {
+        for (var p = this; p is not null; p = p._parent) if (ReferenceEquals(p, other)) return true;
+        return false;
+    }
+
+    /// <summary>This object and all its descendants, parents before children.</summary>
+    public IEnumerable<SceneObject> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in _children.ToArray())
+            foreach (var d in child.SelfAndDescendants()) yield return d;
+    }
+
+    internal void DetachChild(SceneObject child) => _children.Remove(child);
+
+    // ---- components ------------------------------------------------------------------------------
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a component type that can be created", nameof(type));
+        return AddComponentInstance((Component)Activator.CreateInstance(type)!);
+    }
+
+    private Component AddComponentInstance(Component component)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
+        if (component is Transform transform)
+        {
+            // A specialised transform (for example a rectangle transform) replaces the plain one in place.
+            var old = Transform;
+            transform.CopyPoseFrom(old);
+            _components[0] = transform;
+            Transform = transform;
+            transform.Attach(this);
+            old.IsDestroyed = true;
+            transform.OnAttachedInternal();
+            return transform;
+        }
+        _components.Add(component);
+        component.Attach(this);
+        component.OnAttachedInternal();
+        return component;
+    }
+
+    internal void RemoveComponentNow(Component component) => _components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in _components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in _children)
+        {
+            var hit = child.GetComponentInChildren<T>(includeInactive);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var child in _children) child.CollectInChildren(list, includeInactive);
+    }
+
+    /// <summary>This object's component of type T, or the nearest ancestor's.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var p = this; p is not null; p = p._parent)
+        {
+            var hit = p.GetComponent<T>();
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    // ---- destruction ------------------------------------------------------------------------------
+
+    /// <summary>Asks for this object and its subtree to be destroyed at the end of the frame.</summary>
+    public void Destroy() => Host.Destroy(this);
+
+    /// <summary>Keeps this root object (and its subtree) alive across scene loads.</summary>
+    public void KeepAcrossScenes() => Host.Scenes.KeepAcrossScenes(this);
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in _children.ToArray()) child.DestroyNow();
+        for (int i = _components.Count - 1; i >= 0; i--)
+        {
+            var c = _components[i];
+            if (!c.IsDestroyed) c.DestroyNow();
+        }
+        IsDestroyed = true;
+        if (_parent is not null) _parent._children.Remove(this);
+        else _scene.RemoveRoot(this);
+        _components.Clear();
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+
+namespace Emberkit.Engine.Scenes;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the world pose derived
+/// from the parent chain. The hierarchy itself lives on <see cref="SceneObject"/>; the transform offers
+/// it too, as game code walks it from here.
+/// </summary>
+public class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+
+    /// <summary>Bumped on every change of this transform or its place in the tree; renderers cache on it.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Changed(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Changed(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => Mathematics.EulerAngles.FromQuaternion(_localRotation);
+        set => LocalRotation = Mathematics.EulerAngles.ToQuaternion(value);
+    }
+
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    public int ChildCount => SceneObject.ChildCount;
+
+    public Transform GetChild(int index) => SceneObject.GetChild(index).Transform;
+
+    public IEnumerable<Transform> Children => SceneObject.Children.Select(c => c.Transform);
+
+    public Transform? Find(string path) => SceneObject.Find(path)?.Transform;
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true) =>
+        SceneObject.SetParent(parent?.SceneObject, worldPositionStays);
+
+    public int GetSiblingIndex() => SceneObject.GetSiblingIndex();
+    public void SetSiblingIndex(int index) => SceneObject.SetSiblingIndex(index);
+    public void SetAsLastSibling() => SceneObject.SetAsLastSibling();
+    public void SetAsFirstSibling() => SceneObject.SetAsFirstSibling();
+
+    /// <summary>Matrix from this object's local space to world space (row vectors: v * M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
+                        * Matrix4x4.CreateTranslation(_localPosition);
+            var parent = Parent;
+            return parent is null ? local : local * parent.LocalToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get
+        {
+            var parent = Parent;
+            return parent is null ? _localPosition : Vector3.Transform(_localPosition, parent.LocalToWorld);
+        }
+        set
+        {
+            var parent = Parent;
+            LocalPosition = parent is null ? value : Vector3.Transform(value, parent.WorldToLocal);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get
+        {
+            var parent = Parent;
+            // With row vectors the local rotation applies first, then the parent's.
+            return parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, parent.Rotation);
+        }
+        set
+        {
+            var parent = Parent;
+            LocalRotation = parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parent.Rotation));
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Mathematics.EulerAngles.FromQuaternion(Rotation);
+        set => Rotation = Mathematics.EulerAngles.ToQuaternion(value);
+    }
+
+    /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var parent = Parent;
+            return parent is null ? _localScale : _localScale * parent.LossyScale;
+        }
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    /// <summary>Rotates by Euler angles in degrees about the object's own axes.</summary>
+    public void Rotate(Vector3 degrees) => LocalRotation = Quaternion.Concatenate(Mathematics.EulerAngles.ToQuaternion(degrees), _localRotation);
+
+    internal void SetWorldPose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        Position = position;
+        Rotation = rotation;
+        var parent = Parent;
+        if (parent is null) LocalScale = scale;
+        else
+        {
+            var ps = parent.LossyScale;
+            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        static float Div(float a, float b) => b == 0 ? a : a / b;
+    }
+
+    internal void CopyPoseFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+        Version = other.Version + 1;
+    }
+
+    internal void NotifyParentChanged()
+    {
+        Changed();
+        OnHierarchyChanged();
+    }
+
+    private void Changed()
+    {
+        Version++;
+        OnTransformChanged();
+    }
+
+    /// <summary>Called after any change of the local pose.</summary>
+    protected virtual void OnTransformChanged() { }
+
+    /// <summary>Called after the parent or the sibling order changed.</summary>
+    protected virtual void OnHierarchyChanged() { }
+}

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Emberkit.Engine.Input;
 using Emberkit.Engine.Logging;
+using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 
@@ -55,6 +57,11 @@ public sealed partial class GameHost : IDisposable
 
     public IRenderer Renderer { get; set; } = NullRenderer.Instance;
 
+    /// <summary>This frame's pointer, keyboard and text input, fed by the window or a test.</summary>
+    public InputState Input { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
     /// <summary>True once something asked the run to end (the window's close button, a quit call).</summary>
     public bool QuitRequested { get; private set; }
 
@@ -103,6 +110,7 @@ public sealed partial class GameHost : IDisposable
         Time.Time += scaled;
         Time.DeltaTime = (float)scaled;
 
+        Input.BeginFrame();
         MainThread.Drain(ex => Log.Exception(ex, "in a posted main-thread action"));
 
         Lifecycle.RunPendingStarts();
@@ -121,6 +129,7 @@ public sealed partial class GameHost : IDisposable
 
         Tasks.RunEndOfFramePhase();
         RunDeferredDestroys();
+        Input.EndFrame();
     }
 
     private double MeasureFrame()

@@ -1,0 +1,54 @@
+using Emberkit.Engine.Mathematics;
+
+namespace Emberkit.Engine.Rendering;
+
+/// <summary>One batch of triangles drawn with one texture, optionally clipped to a screen rectangle.</summary>
+public readonly record struct DrawCommand(Texture Texture, int IndexStart, int IndexCount, Rect? Clip, object? Material = null);
+
+/// <summary>
+/// What one frame draws, in order: triangles in screen pixels (origin bottom-left, y up). The scene is
+/// turned into a draw list headless, so what a frame would show can be tested without a window; a
+/// renderer only has to draw the list.
+/// </summary>
+public sealed class DrawList
+{
+    public List<UIVertex> Vertices { get; } = new();
+    public List<int> Indices { get; } = new();
+    public List<DrawCommand> Commands { get; } = new();
+
+    /// <summary>Colour the frame is cleared to before drawing.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    public void Clear()
+    {
+        Vertices.Clear();
+        Indices.Clear();
+        Commands.Clear();
+    }
+
+    /// <summary>Appends triangles; merges with the previous command when texture, clip and material match.</summary>
+    public void Add(Texture texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null, object? material = null)
+    {
+        int baseVertex = Vertices.Count;
+        int indexStart = Indices.Count;
+        foreach (var v in vertices) Vertices.Add(v);
+        foreach (var i in indices) Indices.Add(baseVertex + i);
+        if (Commands.Count > 0)
+        {
+            var last = Commands[^1];
+            if (ReferenceEquals(last.Texture, texture) && last.Clip == clip && ReferenceEquals(last.Material, material)
+                && last.IndexStart + last.IndexCount == indexStart)
+            {
+                Commands[^1] = last with { IndexCount = last.IndexCount + indices.Length };
+                return;
+            }
+        }
+        Commands.Add(new DrawCommand(texture, indexStart, indices.Length, clip, material));
+    }
+}
+
+/// <summary>Builds the frame's draw list from the scene (the UI model provides it; renderers call it).</summary>
+public interface IDrawListBuilder
+{
+    void Build(Core.GameHost host, DrawList list);
+}

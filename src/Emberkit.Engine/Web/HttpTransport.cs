@@ -1,0 +1,120 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Emberkit.Engine.Web;
+
+/// <summary>HTTP and HTTPS transfers over one shared connection pool.</summary>
+internal static class HttpTransport
+{
+    // Bodies of error answers are kept for the caller (gates and forms read them) but never replace a target
+    // file; this bounds what a misbehaving server can make us hold.
+    private const int ErrorBodyLimit = 1 << 20;
+
+    private static readonly HttpMessageInvoker Client = new(new SocketsHttpHandler
+    {
+        // Reuse connections across requests; recycle them now and then so DNS changes are picked up.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        PooledConnectionIdleTimeout = TimeSpan.FromSeconds(90),
+        // Cookie headers are set by the caller exactly as the servers expect them.
+        UseCookies = false,
+        AutomaticDecompression = DecompressionMethods.None,
+        AllowAutoRedirect = true,
+        SslOptions = { RemoteCertificateValidationCallback = ServerCertificateCheck.Validate },
+    }, disposeHandler: false);
+
+    public static async Task<WebOutcome> RunAsync(Uri uri, TransferState state, CancellationToken ct)
+    {
+        var spec = state.Spec;
+        using var message = new HttpRequestMessage(new HttpMethod(spec.Method), uri);
+        if (spec.Body != null || spec.Method is "POST" or "PUT" or "PATCH")
+            message.Content = new ByteArrayContent(spec.Body ?? []);
+        foreach (var (name, value) in spec.Headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (message.Content != null)
+            {
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        using var response = await Client.SendAsync(message, ct).ConfigureAwait(false);
+        state.Code = (int)response.StatusCode;
+        state.Headers = CollectHeaders(response);
+        long? length = response.Content.Headers.ContentLength;
+        state.Progress.SetTotal(length ?? -1);
+        bool failedStatus = state.Code >= 400;
+
+        var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
+        await using (body.ConfigureAwait(false))
+        {
+            // An error answer's body goes to memory, so a 404 page never replaces the file being updated.
+            using var sink = failedStatus
+                ? new MemoryBodySink(Math.Min(length ?? 0, ErrorBodyLimit))
+                : WebTransports.OpenSink(spec.TargetFile, length ?? -1);
+            byte[] bytes;
+            try
+            {
+                var source = failedStatus ? new LimitedStream(body, ErrorBodyLimit) : body;
+                bytes = await WebTransports.CopyBodyAsync(source, sink, state.Progress, ct).ConfigureAwait(false);
+            }
+            catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
+            {
+                string expected = length is long l ? $" of {l}" : "";
+                return state.Fail(WebRequestStatus.ConnectionError,
+                    $"Response body cut short after {state.Progress.Received}{expected} bytes");
+            }
+
+            if (failedStatus)
+                return state.Finish(WebRequestStatus.HttpError, $"HTTP/{response.Version} {state.Code} {response.ReasonPhrase}".TrimEnd(), bytes);
+            return state.Finish(WebRequestStatus.Success, null, bytes);
+        }
+    }
+
+    private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        Add(response.Headers);
+        Add(response.Content.Headers);
+        return headers;
+
+        void Add(HttpHeaders source)
+        {
+            foreach (var (name, values) in source.NonValidated)
+                headers[name] = string.Join(", ", values);
+        }
+    }
+
+    /// <summary>Reads at most a given number of bytes and then reports the end.</summary>
+    private sealed class LimitedStream(Stream inner, long limit) : Stream
+    {
+        private long _left = limit;
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+        public override int Read(Span<byte> buffer)
+        {
+            if (_left <= 0) return 0;
+            int n = inner.Read(buffer[..(int)Math.Min(buffer.Length, _left)]);
+            _left -= n;
+            return n;
+        }
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+        {
+            if (_left <= 0) return 0;
+            int n = await inner.ReadAsync(buffer[..(int)Math.Min(buffer.Length, _left)], ct).ConfigureAwait(false);
+            _left -= n;
+            return n;
+        }
+    }
+}

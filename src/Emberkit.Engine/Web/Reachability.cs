@@ -1,0 +1,9 @@
+namespace Emberkit.Engine.Web;
+
+/// <summary>How the device can reach the network.</summary>
+public enum Reachability
+{
+    NotReachable,
+    LocalAreaNetwork,
+    CarrierData,
+}

@@ -1,0 +1,28 @@
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+
+namespace Emberkit.Engine.Web;
+
+/// <summary>
+/// The server-certificate check of every HTTPS request and wss connection. By default a certificate passes
+/// exactly when the platform's chain and host-name validation report no error. <see cref="Custom"/> replaces
+/// that decision process-wide (for a private certificate authority or a pinned certificate); it is given the
+/// platform's verdict so it can build on it. Connections already pooled keep the verdict they were opened with.
+/// </summary>
+public static class ServerCertificateCheck
+{
+    private static RemoteCertificateValidationCallback? _custom;
+
+    public static RemoteCertificateValidationCallback? Custom
+    {
+        get => Volatile.Read(ref _custom);
+        set => Volatile.Write(ref _custom, value);
+    }
+
+    /// <summary>The platform's standard verdict: no chain, name or availability error.</summary>
+    public static bool Standard(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        errors == SslPolicyErrors.None;
+
+    internal static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+        Custom is { } custom ? custom(sender, certificate, chain, errors) : Standard(sender, certificate, chain, errors);
+}

@@ -1,0 +1,175 @@
+using System.Text;
+using Emberkit.Engine.Core;
+
+namespace Emberkit.Engine.Web;
+
+/// <summary>
+/// One HTTP(S) GET or POST, or a read of a file:// address, through the same API. Configure it, then
+/// <see cref="Send"/>. The transfer runs off the main thread; its outcome (done flag, status code, error,
+/// body) is published all at once by an action posted to the main-thread queue, so code on the main thread
+/// never sees a half-finished request. A resumable task can wait for it by yielding it.
+/// </summary>
+public sealed class WebRequest : IPendingOperation, IDisposable
+{
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly TransferProgress _progress = new();
+    private readonly CancellationTokenSource _cancel = new();
+    private Task<WebOutcome>? _transfer;
+    private WebOutcome? _outcome;
+    private bool _released;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        Url = url ?? "";
+        Method = string.IsNullOrEmpty(method) ? "GET" : method.ToUpperInvariant();
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    public static WebRequest Post(string url, byte[] body, string? contentType = null)
+    {
+        var request = new WebRequest(url, "POST") { UploadData = body };
+        if (contentType != null) request.SetRequestHeader("Content-Type", contentType);
+        return request;
+    }
+
+    public string Url { get; }
+    public string Method { get; }
+
+    /// <summary>Raw request body (POST); sent as is.</summary>
+    public byte[]? UploadData { get; set; }
+
+    /// <summary>Time limit of the whole request in seconds; 0 or less means none.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// When set, a successful body is streamed into this file instead of memory. It is written to a temporary
+    /// file beside it and moved over any earlier file only once complete, so a failed transfer leaves the old
+    /// file untouched.
+    /// </summary>
+    public string? DownloadToFile { get; set; }
+
+    /// <summary>Adds or replaces a request header. Headers are kept so they can be read back later by name.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ThrowIfSent();
+        int i = _headers.FindIndex(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        var entry = new KeyValuePair<string, string>(name, value ?? "");
+        if (i >= 0) _headers[i] = entry; else _headers.Add(entry);
+    }
+
+    public string? GetRequestHeader(string name)
+    {
+        foreach (var h in _headers)
+            if (string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)) return h.Value;
+        return null;
+    }
+
+    public bool IsSent => _transfer != null;
+
+    public bool IsDone => Volatile.Read(ref _outcome) != null;
+
+    public WebRequestStatus Status => Volatile.Read(ref _outcome)?.Status ?? WebRequestStatus.InProgress;
+
+    /// <summary>Failed for lack of a complete answer (see <see cref="WebRequestStatus.ConnectionError"/>).</summary>
+    public bool IsNetworkError => Status is WebRequestStatus.ConnectionError or WebRequestStatus.DataError;
+
+    /// <summary>The server answered with a status of 400 or above.</summary>
+    public bool IsHttpError => Status == WebRequestStatus.HttpError;
+
+    /// <summary>HTTP status code; 200 for a local file read; 0 while running or when no answer came.</summary>
+    public long ResponseCode => Volatile.Read(ref _outcome)?.Code ?? 0;
+
+    /// <summary>Error text, or null when the request succeeded or is still running.</summary>
+    public string? Error => Volatile.Read(ref _outcome)?.Error;
+
+    /// <summary>The body collected in memory (empty when streamed to a file or not done yet).</summary>
+    public byte[] Bytes => Volatile.Read(ref _outcome)?.Body ?? [];
+
+    /// <summary>The body as UTF-8 text, without a leading byte-order mark.</summary>
+    public string Text
+    {
+        get
+        {
+            var body = Bytes;
+            int skip = body.AsSpan().StartsWith(Encoding.UTF8.Preamble) ? Encoding.UTF8.Preamble.Length : 0;
+            return Encoding.UTF8.GetString(body, skip, body.Length - skip);
+        }
+    }
+
+    /// <summary>Bytes of body received so far (live while running).</summary>
+    public long DownloadedBytes => Volatile.Read(ref _outcome)?.ReceivedBytes ?? _progress.Received;
+
+    /// <summary>Download progress from 0 to 1: received over announced length; 0 while the length is unknown; 1 once succeeded.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            var outcome = Volatile.Read(ref _outcome);
+            if (outcome?.Status == WebRequestStatus.Success) return 1f;
+            long total = _progress.Total, received = _progress.Received;
+            return total > 0 ? (float)Math.Min(1.0, (double)received / total) : 0f;
+        }
+    }
+
+    public IReadOnlyDictionary<string, string> ResponseHeaders => Volatile.Read(ref _outcome)?.Headers ?? WebOutcome.NoHeaders;
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>
+    /// Starts the transfer. The outcome is published on the thread that drains <paramref name="completions"/>
+    /// (the main thread). Without a queue it is published on the thread that finishes the transfer, which suits
+    /// tools and benchmarks that do not run a frame loop.
+    /// </summary>
+    public WebRequest Send(MainThreadQueue? completions)
+    {
+        ThrowIfSent();
+        ObjectDisposedException.ThrowIf(_released, this);
+        var spec = new WebRequestSpec(Url, Method, [.. _headers], UploadData, TimeoutSeconds, DownloadToFile);
+        _transfer = Task.Run(() => WebTransports.RunAsync(spec, _progress, _cancel.Token));
+        _transfer.ContinueWith(t =>
+        {
+            var outcome = t.Result;
+            if (completions != null) completions.Post(() => Publish(outcome));
+            else Publish(outcome);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return this;
+    }
+
+    /// <summary>
+    /// Blocks the calling thread until the transfer has finished and publishes its outcome at once, for the
+    /// few callers that must have the answer in the same call. Returns false when <paramref name="limit"/>
+    /// passed first.
+    /// </summary>
+    public bool Wait(TimeSpan? limit = null)
+    {
+        if (_transfer == null) throw new InvalidOperationException("The request has not been sent.");
+        if (!_transfer.Wait(limit ?? Timeout.InfiniteTimeSpan)) return false;
+        Publish(_transfer.Result);
+        return true;
+    }
+
+    /// <summary>Cancels a running transfer and drops the body. A request released while running ends as a connection error.</summary>
+    public void Release()
+    {
+        if (_released) return;
+        _released = true;
+        if (_transfer is { IsCompleted: false }) _cancel.Cancel();
+        var outcome = Volatile.Read(ref _outcome);
+        if (outcome != null) Volatile.Write(ref _outcome, outcome with { Body = [] });
+    }
+
+    public void Dispose() => Release();
+
+    private void Publish(WebOutcome outcome)
+    {
+        if (_released && outcome.Body.Length > 0) outcome = outcome with { Body = [] };
+        Interlocked.CompareExchange(ref _outcome, outcome, null);
+    }
+
+    private void ThrowIfSent()
+    {
+        if (_transfer != null) throw new InvalidOperationException("The request has already been sent.");
+    }
+}

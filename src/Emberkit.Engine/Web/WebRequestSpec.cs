@@ -1,0 +1,10 @@
+namespace Emberkit.Engine.Web;
+
+/// <summary>The settings of a request, frozen at send time so the transfer thread never reads a mutable object.</summary>
+internal sealed record WebRequestSpec(
+    string Url,
+    string Method,
+    IReadOnlyList<KeyValuePair<string, string>> Headers,
+    byte[]? Body,
+    int TimeoutSeconds,
+    string? TargetFile);

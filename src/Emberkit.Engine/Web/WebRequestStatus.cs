@@ -1,0 +1,21 @@
+namespace Emberkit.Engine.Web;
+
+/// <summary>How a web request ended.</summary>
+public enum WebRequestStatus
+{
+    /// <summary>Not sent yet, or still running.</summary>
+    InProgress,
+
+    /// <summary>The whole answer arrived with a status below 400 (or the local file was read).</summary>
+    Success,
+
+    /// <summary>No complete answer: refused connection, unknown host, TLS failure, time-out, a body cut
+    /// short, a missing local file, or the request was released while running.</summary>
+    ConnectionError,
+
+    /// <summary>The server answered with a status of 400 or above; the body is still available.</summary>
+    HttpError,
+
+    /// <summary>The answer arrived but could not be stored (for example the target file could not be written).</summary>
+    DataError,
+}

@@ -58,11 +58,12 @@ internal static class HttpTransport
                 var source = failedStatus ? new LimitedStream(body, ErrorBodyLimit) : body;
                 bytes = await WebTransports.CopyBodyAsync(source, sink, state.Progress, ct).ConfigureAwait(false);
             }
-            catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
+            catch (Exception ex) when (ex is IOException or HttpRequestException && !ct.IsCancellationRequested)
             {
+                // The answer had begun: whether the server closed early or reset the connection, the body is short.
                 string expected = length is long l ? $" of {l}" : "";
                 return state.Fail(WebRequestStatus.ConnectionError,
-                    $"Response body cut short after {state.Progress.Received}{expected} bytes");
+                    $"Response body cut short after {state.Progress.Received}{expected} bytes: {WebTransports.Describe(ex)}");
             }
 
             if (failedStatus)

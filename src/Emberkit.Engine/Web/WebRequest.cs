@@ -15,6 +15,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private readonly TransferProgress _progress = new();
     private readonly CancellationTokenSource _cancel = new();
     private Task<WebOutcome>? _transfer;
+    private Task? _published;
     private WebOutcome? _outcome;
     private bool _released;
 
@@ -128,7 +129,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         ObjectDisposedException.ThrowIf(_released, this);
         var spec = new WebRequestSpec(Url, Method, [.. _headers], UploadData, TimeoutSeconds, DownloadToFile);
         _transfer = Task.Run(() => WebTransports.RunAsync(spec, _progress, _cancel.Token));
-        _transfer.ContinueWith(t =>
+        _published = _transfer.ContinueWith(t =>
         {
             var outcome = t.Result;
             if (completions != null) completions.Post(() => Publish(outcome));
@@ -136,6 +137,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return this;
     }
+
+    /// <summary>Completes once the outcome has been published or posted to the queue (for tests and tools).</summary>
+    internal Task Finished => _published ?? throw new InvalidOperationException("The request has not been sent.");
 
     /// <summary>
     /// Blocks the calling thread until the transfer has finished and publishes its outcome at once, for the

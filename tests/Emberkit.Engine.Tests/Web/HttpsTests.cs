@@ -1,0 +1,58 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Emberkit.Engine.Web;
+using WebRequest = Emberkit.Engine.Web.WebRequest;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using static Emberkit.Engine.Tests.Web.RequestRunner;
+
+namespace Emberkit.Engine.Tests.Web;
+
+/// <summary>The certificate hook is process-wide, so these run apart from the other network tests.</summary>
+[Collection(ProcessWideNetworkState.Name)]
+public sealed class HttpsTests
+{
+    [Fact]
+    public async Task Untrusted_certificate_is_refused_by_default_and_accepted_by_a_custom_check()
+    {
+        using var certificate = SelfSigned();
+        await using var server = await LocalServer.StartAsync(app => app.MapGet("/", () => "secure"), certificate);
+        var url = server.BaseUrl.Replace("127.0.0.1", "localhost") + "/";
+
+        var refused = await RunAsync(WebRequest.Get(url));
+        Assert.Equal(WebRequestStatus.ConnectionError, refused.Status);
+        Assert.Contains("SSL", refused.Error, StringComparison.OrdinalIgnoreCase);
+
+        var seen = new List<string>();
+        ServerCertificateCheck.Custom = (_, cert, _, errors) =>
+        {
+            lock (seen) seen.Add(errors.ToString());
+            return cert != null && cert.GetCertHashString() == certificate.GetCertHashString();
+        };
+        try
+        {
+            var accepted = await RunAsync(WebRequest.Get(url));
+            Assert.Equal(WebRequestStatus.Success, accepted.Status);
+            Assert.Equal("secure", accepted.Text);
+            // The platform's verdict still reaches the hook: the chain is untrusted.
+            Assert.Contains(seen, e => e.Contains("RemoteCertificateChainErrors"));
+        }
+        finally
+        {
+            ServerCertificateCheck.Custom = null;
+        }
+    }
+
+    private static X509Certificate2 SelfSigned()
+    {
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddDnsName("localhost");
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
+    }
+}

@@ -1,0 +1,22 @@
+namespace Emberkit.Engine.Templates;
+
+/// <summary>
+/// A scene object tree described as data. Instantiating it makes a deep copy with new identity; panels,
+/// the loading panel and pooled objects are made this way. <see cref="Source"/> names the file in errors.
+/// </summary>
+public sealed class SceneTemplate(TemplateNode root, string source)
+{
+    public TemplateNode Root { get; } = root;
+
+    public string Source { get; } = source;
+
+    /// <summary>Makes a new object tree from this template under <paramref name="parent"/> (or as a root of the active scene).</summary>
+    public Scenes.SceneObject Instantiate(Scenes.SceneObject? parent = null, Core.GameHost? host = null) =>
+        TemplateInstantiator.Instantiate(this, parent, host);
+
+    /// <summary>Reads the built-in resource <paramref name="name"/> (a JSON file) as a template.</summary>
+    public static SceneTemplate LoadBuiltIn(Resources.BuiltInResources resources, string name) =>
+        resources.TryLoadText(name, out var text)
+            ? TemplateReader.Parse(text, name)
+            : throw new TemplateException($"{name}: no such built-in template");
+}

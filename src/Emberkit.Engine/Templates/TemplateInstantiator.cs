@@ -1,0 +1,124 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.Templates;
+
+/// <summary>
+/// Makes scene objects from templates. The new root stays inactive while components are added and their
+/// fields set, so behaviours wake with their template values in place, as they would in a loaded scene.
+/// </summary>
+public static class TemplateInstantiator
+{
+    public static SceneObject Instantiate(SceneTemplate template, SceneObject? parent = null, GameHost? host = null)
+    {
+        host ??= parent?.Host ?? GameHost.RequireCurrent();
+        var built = new List<(SceneObject Obj, TemplateNode Node)>();
+        var root = parent is null ? new SceneObject(host.Scenes.ActiveScene, template.Root.Name) : new SceneObject(template.Root.Name, parent);
+        root.SetActive(false);
+        try
+        {
+            Build(root, template.Root, built, host);
+            foreach (var (obj, node) in built) ApplyFields(obj, node, root, template, host);
+        }
+        catch
+        {
+            host.DestroyImmediate(root);
+            throw;
+        }
+        root.SetActive(template.Root.Active);
+        return root;
+    }
+
+    private static void Build(SceneObject obj, TemplateNode node, List<(SceneObject, TemplateNode)> built, GameHost host)
+    {
+        obj.Tag = node.Tag;
+        obj.Layer = node.Layer;
+        foreach (var c in node.Components)
+        {
+            // A transform entry configures the object's transform (replacing it with a specialised one).
+            if (typeof(Transform).IsAssignableFrom(c.Type) && obj.Transform.GetType() == c.Type) continue;
+            obj.AddComponent(c.Type);
+        }
+        built.Add((obj, node));
+        foreach (var childNode in node.Children)
+        {
+            var child = new SceneObject(childNode.Name, obj);
+            if (!childNode.Active) child.SetActive(false);
+            Build(child, childNode, built, host);
+        }
+    }
+
+    private static void ApplyFields(SceneObject obj, TemplateNode node, SceneObject root, SceneTemplate template, GameHost host)
+    {
+        var seen = new Dictionary<Type, int>();
+        foreach (var c in node.Components)
+        {
+            // The n-th template entry of a type fills the n-th component of that type.
+            seen[c.Type] = seen.TryGetValue(c.Type, out var n) ? n + 1 : 0;
+            var component = obj.Components.Where(x => x.GetType() == c.Type).ElementAtOrDefault(seen[c.Type]);
+            if (component is null) continue;
+            foreach (var (field, value) in c.Fields)
+            {
+                var member = TemplateMembers.Find(c.Type, field)
+                             ?? throw new TemplateException($"{template.Source}: component type '{c.Type.Name}' on '{obj.Name}' has no field '{field}'");
+                try
+                {
+                    member.Set(component, Resolve(value, member.Type, root, host));
+                }
+                catch (Exception ex) when (ex is not TemplateException)
+                {
+                    var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
+                    throw new TemplateException($"{template.Source}: field '{field}' of '{c.Type.Name}' on '{obj.Path}': {inner.Message}", inner);
+                }
+            }
+        }
+    }
+
+    private static object? Resolve(TemplateValue value, Type target, SceneObject root, GameHost host) => value switch
+    {
+        TemplateValue.Live live => live.Value,
+        TemplateValue.Json json => TemplateValueConverter.Convert(json.Element, target, (name, type) =>
+            host.GetService<ITemplateResourceResolver>()?.Resolve(name, type)),
+        TemplateValue.Reference r => ResolveReference(r, target, root),
+        TemplateValue.List list => ResolveList(list, target, root, host),
+        _ => throw new TemplateException($"unsupported template value {value}"),
+    };
+
+    private static object? ResolveList(TemplateValue.List list, Type target, SceneObject root, GameHost host)
+    {
+        var elementType = target.IsArray ? target.GetElementType()! : target.GetGenericArguments()[0];
+        var items = list.Items.Select(i => Resolve(i, elementType, root, host)).ToList();
+        if (target.IsArray)
+        {
+            var array = Array.CreateInstance(elementType, items.Count);
+            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
+            return array;
+        }
+        var result = (System.Collections.IList)Activator.CreateInstance(target)!;
+        foreach (var i in items) result.Add(i);
+        return result;
+    }
+
+    private static SceneObject? FindByPath(SceneObject root, string path)
+    {
+        if (path.Length == 0 || path == "#") return root;
+        if (!path.StartsWith('#')) return root.Find(path);
+        var node = root;
+        foreach (var part in path[1..].Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int i = int.Parse(part, System.Globalization.CultureInfo.InvariantCulture);
+            if (i >= node.ChildCount) return null;
+            node = node.GetChild(i);
+        }
+        return node;
+    }
+
+    private static object? ResolveReference(TemplateValue.Reference r, Type target, SceneObject root)
+    {
+        var obj = FindByPath(root, r.Path) ?? throw new FormatException($"no object at path '{r.Path}' in the template");
+        if (target.IsAssignableFrom(typeof(SceneObject))) return obj;
+        var componentType = r.ComponentType ?? target;
+        return obj.GetComponent(componentType)
+               ?? throw new FormatException($"object '{r.Path}' has no {componentType.Name}");
+    }
+}

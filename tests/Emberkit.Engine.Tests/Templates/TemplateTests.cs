@@ -1,0 +1,107 @@
+using System.Numerics;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Templates;
+
+namespace Emberkit.Engine.Tests.Templates;
+
+public class TemplateTests
+{
+    private const string Panel = """
+    {
+      "name": "Panel",
+      "components": [
+        { "type": "Transform", "fields": { "localPosition": [1, 2, 3], "localScale": [2, 2, 2] } },
+        { "type": "Widget", "fields": { "title": "Hello", "count": 3, "tint": "#FF000080", "mode": "Fast",
+                                        "offset": [4, 5], "target": { "ref": "Bar/Fill", "component": "Widget" },
+                                        "owner": { "ref": "" }, "weights": [0.5, 1.5] } }
+      ],
+      "children": [
+        { "name": "Bar", "children": [ { "name": "Fill", "active": false, "components": [ { "type": "Widget" } ] } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_template_instantiates_with_its_values_in_place_before_behaviours_wake()
+    {
+        using var host = new GameHost();
+        var template = TemplateReader.Parse(Panel, "panel.json");
+        var obj = template.Instantiate();
+        var w = obj.GetComponent<Widget>()!;
+
+        Assert.Equal(new Vector3(1, 2, 3), obj.Transform.LocalPosition);
+        Assert.Equal("Hello", w.Title);
+        Assert.Equal(3, w.Count);
+        Assert.Equal(new Color(1, 0, 0, 128 / 255f), w.Tint);
+        Assert.Equal(WidgetMode.Fast, w.Mode);
+        Assert.Equal(new Vector2(4, 5), w.Offset);
+        Assert.Same(obj, w.Owner);
+        Assert.Same(obj.Find("Bar/Fill")!.GetComponent<Widget>(), w.Target);
+        Assert.Equal(new List<float> { 0.5f, 1.5f }, w.Weights);
+        Assert.Equal("Hello", w.TitleSeenInAwake);
+        Assert.False(obj.Find("Bar/Fill")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Copies_have_new_identity_and_internal_references_point_at_the_copy()
+    {
+        using var host = new GameHost();
+        var original = TemplateReader.Parse(Panel, "panel.json").Instantiate();
+        original.GetComponent<Widget>()!.Weights.Add(9);
+        // Two siblings of the same name must not confuse references.
+        var bar = original.Find("Bar")!;
+        new SceneObject("Fill", bar).SetSiblingIndex(0);
+
+        var copy = TemplateCapture.Clone(original);
+        var cw = copy.GetComponent<Widget>()!;
+        var ow = original.GetComponent<Widget>()!;
+        Assert.NotSame(original, copy);
+        Assert.NotSame(ow, cw);
+        Assert.Same(copy, cw.Owner);
+        Assert.Same(copy.Find("Bar")!.GetChild(1).GetComponent<Widget>(), cw.Target);
+        Assert.Equal(ow.Weights, cw.Weights);
+        Assert.NotSame(ow.Weights, cw.Weights);
+        Assert.Equal(original.Transform.LocalScale, copy.Transform.LocalScale);
+
+        // A second round trip keeps the values.
+        var again = TemplateCapture.Clone(copy);
+        Assert.Equal("Hello", again.GetComponent<Widget>()!.Title);
+    }
+
+    [Theory]
+    [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchThing" } ] }""", "ui/x.json: unknown component type 'NoSuchThing'")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "colr": 1 } } ] }""", "ui/x.json: component type 'Widget' on 'X' has no field 'colr'")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "count": "many" } } ] }""", "ui/x.json: field 'count' of 'Widget' on 'X'")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "target": { "ref": "Nope" } } } ] }""", "no object at path 'Nope'")]
+    [InlineData("""{ "name": "X", "bogus": 1 }""", "ui/x.json: object 'X' has an unknown key 'bogus'")]
+    [InlineData("""{ "name": "X", """, "ui/x.json: not valid JSON")]
+    public void Bad_templates_fail_with_an_error_naming_file_type_and_field(string json, string expected)
+    {
+        using var host = new GameHost();
+        var ex = Assert.Throws<TemplateException>(() => TemplateReader.Parse(json, "ui/x.json").Instantiate());
+        Assert.Contains(expected, ex.Message);
+        // A failed instantiation leaves nothing behind in the scene.
+        Assert.Null(host.Scenes.Find("X", includeInactive: true));
+    }
+}
+
+public enum WidgetMode { Slow, Fast }
+
+public sealed class Widget : Behaviour
+{
+    public string Title { get; set; } = "";
+    public int Count;
+    public Color Tint { get; set; } = Color.White;
+    public WidgetMode Mode { get; set; }
+    public Vector2 Offset { get; set; }
+    public Widget? Target { get; set; }
+    public SceneObject? Owner { get; set; }
+    public List<float> Weights { get; set; } = new();
+
+    [TemplateIgnore]
+    public string? TitleSeenInAwake { get; set; }
+
+    protected override void Awake() => TitleSeenInAwake = Title;
+}

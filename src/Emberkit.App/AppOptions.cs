@@ -1,0 +1,102 @@
+using System.Globalization;
+using Emberkit.Engine.Platform;
+
+namespace Emberkit.App;
+
+/// <summary>The app's command line. Parsing never throws: a bad argument becomes <see cref="Error"/>.</summary>
+public sealed class AppOptions
+{
+    public bool Headless { get; private set; }
+    public long? Frames { get; private set; }
+    public double? Seconds { get; private set; }
+    public double? FixedDt { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? PackageDir { get; private set; }
+    public bool Trace { get; private set; }
+    public bool TraceMessages { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public string? SettingsFile { get; private set; }
+    public string? BuildDataFile { get; private set; }
+    public int? Width { get; private set; }
+    public int? Height { get; private set; }
+    public bool ShowHelp { get; private set; }
+    public PlatformOverrides Platform { get; } = new();
+    public string? Error { get; private set; }
+
+    private sealed record Option(string Name, string? Value, string Help, Func<AppOptions, string, string?> Apply);
+
+    private static readonly Option[] Table =
+    [
+        new("--headless", null, "no window: null renderer and null audio device", (o, _) => { o.Headless = true; return null; }),
+        new("--frames", "N", "stop after N frames", (o, v) => Long(v, x => o.Frames = x, min: 0)),
+        new("--seconds", "S", "stop after S seconds of game time", (o, v) => Double(v, x => o.Seconds = x, positiveOnly: false)),
+        new("--fixed-dt", "S", "deterministic mode: every frame advances game time by S seconds", (o, v) => Double(v, x => o.FixedDt = x, positiveOnly: true)),
+        new("--data-dir", "DIR", "root of the persistent folder (default: the per-user data folder)", (o, v) => { o.DataDir = v; return null; }),
+        new("--package", "DIR", "application package folder (default: next to the executable)", (o, v) => { o.PackageDir = v; return null; }),
+        new("--trace", null, "print every log line as 'frame=<n> time=<s.sss> <level> <text>'", (o, _) => { o.Trace = true; return null; }),
+        new("--trace-messages", null, "log every facade message as 'message <name> <body>'", (o, _) => { o.TraceMessages = true; return null; }),
+        new("--screenshot", "FILE", "write a PNG of the window after the last frame", (o, v) => { o.ScreenshotFile = v; return null; }),
+        new("--settings", "FILE", "replace the built-in settings record with this JSON file", (o, v) => { o.SettingsFile = v; return null; }),
+        new("--build-data", "FILE", "replace the build data file", (o, v) => { o.BuildDataFile = v; return null; }),
+        new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64)),
+        new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64)),
+        new("--help", null, "show this text", (o, _) => { o.ShowHelp = true; return null; }),
+    ];
+
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count && o.Error is null; i++)
+        {
+            var arg = args[i];
+            string name = arg, inlineValue = "";
+            bool hasInline = false;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 0) { name = arg[..eq]; inlineValue = arg[(eq + 1)..]; hasInline = true; }
+            if (name == "-h") name = "--help";
+
+            var option = Array.Find(Table, t => t.Name == name);
+            bool platform = option is null && PlatformOverrides.IsOption(name);
+            if (option is null && !platform) { o.Error = $"unknown option '{arg}'"; break; }
+
+            bool takesValue = option is null || option.Value is not null;
+            string value = "";
+            if (takesValue)
+            {
+                if (hasInline) value = inlineValue;
+                else if (i + 1 < args.Count) value = args[++i];
+                else { o.Error = $"option {name} needs a value"; break; }
+            }
+            else if (hasInline) { o.Error = $"option {name} takes no value"; break; }
+
+            if (option is not null) o.Error = option.Apply(o, value);
+            else if (!o.Platform.TryParseOption(name, value, out var err)) o.Error = err ?? $"bad value for {name}";
+        }
+        return o;
+    }
+
+    public static string Usage()
+    {
+        var lines = new List<string> { "usage: Emberkit.App [options]", "", "options:" };
+        foreach (var t in Table) lines.Add($"  {(t.Name + (t.Value is null ? "" : " " + t.Value)),-26} {t.Help}");
+        foreach (var p in PlatformOverrides.Options) lines.Add($"  {(p.Name + " " + p.ValueName),-26} {p.Description}");
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static string? Long(string v, Action<long> set, long min)
+    {
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x) || x < min)
+            return $"'{v}' is not a whole number of at least {min}";
+        set(x);
+        return null;
+    }
+
+    private static string? Double(string v, Action<double> set, bool positiveOnly)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) || double.IsNaN(x) || double.IsInfinity(x)
+            || (positiveOnly ? x <= 0 : x < 0))
+            return $"'{v}' is not a {(positiveOnly ? "positive" : "non-negative")} number of seconds";
+        set(x);
+        return null;
+    }
+}

@@ -1,0 +1,117 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Platform;
+using Emberkit.Engine.Resources;
+using Emberkit.Engine.Settings;
+
+namespace Emberkit.App;
+
+/// <summary>Sets up a game host from the options and runs it headless or in a window.</summary>
+public static class AppRunner
+{
+    private static readonly object ConsoleGate = new();
+
+    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string packageDir = Path.GetFullPath(options.PackageDir ?? AppContext.BaseDirectory);
+        string dataRoot = Path.GetFullPath(options.DataDir ?? DefaultDataRoot());
+
+        using var host = new GameHost();
+        AttachConsole(host.Log, options.Trace, stdout, stderr);
+        if (options.FixedDt is { } dt) host.Time.FixedFrameStep = dt;
+
+        try
+        {
+            Directory.CreateDirectory(dataRoot);
+            var settings = PersistentSettings.Open(dataRoot);
+            host.SetService(settings);
+            host.ShuttingDown += settings.Save;
+        }
+        catch (Exception ex) when (ex is PersistentSettingsException or IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"error: cannot start: {ex.Message}");
+            return 1;
+        }
+        host.SetService(PlatformFacts.Detect(dataRoot, packageDir, options.Platform));
+        host.SetService(new BuiltInResources(packageDir));
+
+        try
+        {
+            StartScene.Build(host, options);
+        }
+        catch (StartupException ex)
+        {
+            stderr.WriteLine($"error: cannot start: {ex.Message}");
+            return 1;
+        }
+
+        using var cancel = new CancelHandler(host);
+        int windowExit = 0;
+        if (!options.Headless && WindowSupport.TryRun(host, options, out windowExit)) return windowExit;
+        if (!options.Headless && options.ScreenshotFile is not null)
+            host.Log.Warning("--screenshot needs a window; no picture was written");
+        RunHeadless(host, options);
+        host.Shutdown();
+        return 0;
+    }
+
+    /// <summary>Steps frames until a limit is reached or something asks to quit.</summary>
+    public static void RunHeadless(GameHost host, AppOptions options)
+    {
+        bool realTime = host.Time.FixedFrameStep is null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!host.QuitRequested && !LimitReached(host, options))
+        {
+            host.Step();
+            if (realTime)
+            {
+                // Without a window nothing paces the loop: hold the target rate (60 by default).
+                int fps = host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : 60;
+                var due = TimeSpan.FromSeconds(host.Time.FrameCount / (double)fps);
+                var wait = due - clock.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+            }
+        }
+    }
+
+    public static bool LimitReached(GameHost host, AppOptions options) =>
+        (options.Frames is { } n && host.Time.FrameCount >= n)
+        || (options.Seconds is { } s && host.Time.Time >= s - 1e-9);
+
+    private static string DefaultDataRoot()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "emberkit-data");
+        return baseDir;
+    }
+
+    private static void AttachConsole(EngineLog log, bool trace, TextWriter stdout, TextWriter stderr)
+    {
+        log.Written += e =>
+        {
+            lock (ConsoleGate)
+            {
+                if (trace) stdout.WriteLine(EngineLog.FormatTrace(e));
+                else if (e.Level == LogLevel.Info) stdout.WriteLine(e.Text);
+                else stderr.WriteLine($"{e.LevelName}: {e.Text}");
+            }
+        };
+    }
+
+    /// <summary>Ctrl+C ends the run cleanly after the current frame.</summary>
+    private sealed class CancelHandler : IDisposable
+    {
+        private readonly ConsoleCancelEventHandler _handler;
+
+        public CancelHandler(GameHost host)
+        {
+            _handler = (_, e) => { e.Cancel = true; host.Quit(); };
+            Console.CancelKeyPress += _handler;
+        }
+
+        public void Dispose() => Console.CancelKeyPress -= _handler;
+    }
+}
+
+/// <summary>A start-up problem that ends the run with a clear message (missing settings record, bad mode ...).</summary>
+public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);

@@ -17,7 +17,7 @@ public static class NetworkReachability
     private static readonly Lock Gate = new();
     private static Reachability? _override;
     private static Reachability _detected;
-    private static long _detectedAt = long.MinValue;
+    private static long? _detectedAt;
     private static bool _watching;
 
     /// <summary>A forced state, or null to detect it from the machine's interfaces.</summary>
@@ -35,7 +35,7 @@ public static class NetworkReachability
             {
                 if (_override is { } forced) return forced;
                 long now = Stopwatch.GetTimestamp();
-                if (now - _detectedAt >= RefreshTicks)
+                if (_detectedAt is not long at || now - at >= RefreshTicks)
                 {
                     Watch();
                     _detected = Detect();
@@ -90,6 +90,6 @@ public static class NetworkReachability
 
     private static void Invalidate()
     {
-        lock (Gate) _detectedAt = long.MinValue;
+        lock (Gate) _detectedAt = null;
     }
 }

@@ -1,0 +1,54 @@
+using System.Net.WebSockets;
+
+namespace Emberkit.Engine.Sockets;
+
+/// <summary>
+/// The second WebSocket client, the one that comes with the HTTP client: the same connection underneath as
+/// <see cref="WebSocketConnection"/>, with events that pass the connection itself first. Events are raised on the
+/// connection's own event thread; a dropped connection raises <see cref="OnError"/> and then <see cref="OnClosed"/>.
+/// </summary>
+public sealed class HttpWebSocket : IDisposable
+{
+    private readonly WebSocketSession _session;
+
+    public HttpWebSocket(string url) : this(WebSocketSession.Parse(url)) { }
+
+    public HttpWebSocket(Uri url) => _session = new WebSocketSession(url, new Sink(this));
+
+    public event Action<HttpWebSocket>? OnOpen;
+    public event Action<HttpWebSocket, string>? OnMessage;
+    public event Action<HttpWebSocket, byte[]>? OnBinary;
+    public event Action<HttpWebSocket, string>? OnError;
+    public event Action<HttpWebSocket, ushort, string>? OnClosed;
+
+    public Uri Url => _session.Url;
+
+    public SocketReadyState State => _session.State;
+
+    public bool IsOpen => _session.State == SocketReadyState.Open;
+
+    /// <summary>Starts connecting and returns at once.</summary>
+    public void Open() => _session.Start();
+
+    public void Send(string text) => _session.Send(WebSocketSession.Utf8(text), WebSocketMessageType.Text, null);
+
+    public void Send(byte[] data) => _session.Send(data, WebSocketMessageType.Binary, null);
+
+    /// <summary>Starts the closing handshake with code 1000.</summary>
+    public void Close() => _session.Close(null, null, wait: false);
+
+    public void Close(ushort code, string reason) => _session.Close(code, reason, wait: false);
+
+    public void Dispose() => _session.Abort();
+
+    internal Task Finished => _session.Finished;
+
+    private sealed class Sink(HttpWebSocket owner) : ISocketEventSink
+    {
+        public void Opened() => owner.OnOpen?.Invoke(owner);
+        public void TextReceived(string text) => owner.OnMessage?.Invoke(owner, text);
+        public void BinaryReceived(byte[] data) => owner.OnBinary?.Invoke(owner, data);
+        public void Failed(string message, Exception? exception) => owner.OnError?.Invoke(owner, message);
+        public void Closed(ushort code, string reason, bool wasClean) => owner.OnClosed?.Invoke(owner, code, reason);
+    }
+}

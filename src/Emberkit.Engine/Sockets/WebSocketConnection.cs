@@ -1,0 +1,80 @@
+using System.Net.WebSockets;
+
+namespace Emberkit.Engine.Sockets;
+
+/// <summary>
+/// The WebSocket connection handed to scripts. Its open, message, error and close events are raised on the
+/// connection's own event thread, never on the main thread: handlers must only queue what they receive.
+/// A connection that drops without a close handshake raises an error and then a close with code 1006.
+/// </summary>
+public sealed class WebSocketConnection : IDisposable
+{
+    private readonly WebSocketSession _session;
+
+    public WebSocketConnection(string url) : this(WebSocketSession.Parse(url)) { }
+
+    public WebSocketConnection(Uri url) => _session = new WebSocketSession(url, new Sink(this));
+
+    public event EventHandler? OnOpen;
+    public event EventHandler<SocketMessageEventArgs>? OnMessage;
+    public event EventHandler<SocketErrorEventArgs>? OnError;
+    public event EventHandler<SocketCloseEventArgs>? OnClose;
+
+    public Uri Url => _session.Url;
+
+    public SocketReadyState ReadyState => _session.State;
+
+    /// <summary>Open, and the peer still answers the keep-alive pings.</summary>
+    public bool IsAlive => _session.IsAlive;
+
+    /// <summary>Connects and waits for the handshake. Failure is reported through the error and close events.</summary>
+    public void Connect() => _session.Connect();
+
+    /// <summary>Starts connecting and returns at once.</summary>
+    public void ConnectAsync() => _session.Start();
+
+    /// <summary>Sends a text message and waits until it has been written; false (and an error event) when it could not be.</summary>
+    public bool Send(string text) => _session.SendAndWait(WebSocketSession.Utf8(text), WebSocketMessageType.Text);
+
+    public bool Send(byte[] data) => _session.SendAndWait(data, WebSocketMessageType.Binary);
+
+    /// <summary>Queues a text message; <paramref name="completed"/> is told whether it was written.</summary>
+    public void SendAsync(string text, Action<bool>? completed = null) =>
+        _session.Send(WebSocketSession.Utf8(text), WebSocketMessageType.Text, completed);
+
+    public void SendAsync(byte[] data, Action<bool>? completed = null) =>
+        _session.Send(data, WebSocketMessageType.Binary, completed);
+
+    /// <summary>Closes with code 1000 and waits (a few seconds at most) for the peer's answer.</summary>
+    public void Close() => _session.Close(null, null, wait: true);
+
+    public void Close(ushort code) => _session.Close(code, null, wait: true);
+
+    public void Close(ushort code, string reason) => _session.Close(code, reason, wait: true);
+
+    public void CloseAsync() => _session.Close(null, null, wait: false);
+
+    public void CloseAsync(ushort code) => _session.Close(code, null, wait: false);
+
+    public void CloseAsync(ushort code, string reason) => _session.Close(code, reason, wait: false);
+
+    /// <summary>
+    /// Whether the peer is alive. The socket library sends keep-alive pings itself and drops a peer that stops
+    /// answering them, so this reports the connection's liveness without sending anything more.
+    /// </summary>
+    public bool Ping() => _session.IsAlive;
+
+    /// <summary>Drops the connection without a close handshake; the close event still follows.</summary>
+    public void Dispose() => _session.Abort();
+
+    internal Task Finished => _session.Finished;
+
+    private sealed class Sink(WebSocketConnection owner) : ISocketEventSink
+    {
+        public void Opened() => owner.OnOpen?.Invoke(owner, EventArgs.Empty);
+        public void TextReceived(string text) => owner.OnMessage?.Invoke(owner, new SocketMessageEventArgs(text));
+        public void BinaryReceived(byte[] data) => owner.OnMessage?.Invoke(owner, new SocketMessageEventArgs(data));
+        public void Failed(string message, Exception? exception) => owner.OnError?.Invoke(owner, new SocketErrorEventArgs(message, exception));
+        public void Closed(ushort code, string reason, bool wasClean) => owner.OnClose?.Invoke(owner, new SocketCloseEventArgs(code, reason, wasClean));
+    }
+}

@@ -1,0 +1,82 @@
+using System.Net.WebSockets;
+using System.Text;
+
+namespace Emberkit.Engine.Sockets;
+
+/// <summary>
+/// The connection behind both WebSocket clients: an address, and the current connection attempt. A closed
+/// connection may be connected again; each attempt gets its own socket and event thread.
+/// </summary>
+internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
+{
+    private readonly Lock _gate = new();
+    private WebSocketLink? _link;
+
+    public Uri Url { get; } = Validate(url);
+
+    public SocketReadyState State => Volatile.Read(ref _link)?.State ?? SocketReadyState.Connecting;
+
+    public bool IsAlive => Volatile.Read(ref _link)?.IsAlive ?? false;
+
+    public static Uri Validate(Uri url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (!url.IsAbsoluteUri || (url.Scheme != "ws" && url.Scheme != "wss"))
+            throw new ArgumentException($"Not a ws:// or wss:// address: {url}", nameof(url));
+        return url;
+    }
+
+    public static Uri Parse(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? Validate(parsed) : throw new ArgumentException($"Not a ws:// or wss:// address: {url}", nameof(url));
+
+    /// <summary>Starts a connection attempt unless one is already under way or open; returns the current one.</summary>
+    public WebSocketLink Start()
+    {
+        lock (_gate)
+        {
+            if (_link is { State: not SocketReadyState.Closed } running) return running;
+            var link = new WebSocketLink(Url, sink);
+            Volatile.Write(ref _link, link);
+            link.Start();
+            return link;
+        }
+    }
+
+    /// <summary>Connects and waits for the handshake; the opened (or error and closed) events follow on the event thread.</summary>
+    public bool Connect() => Start().Connected.GetAwaiter().GetResult();
+
+    public void Send(ReadOnlyMemory<byte> data, WebSocketMessageType type, Action<bool>? completed)
+    {
+        var link = Volatile.Read(ref _link);
+        if (link == null)
+        {
+            completed?.Invoke(false);
+            return;
+        }
+        link.Send(data, type, completed);
+    }
+
+    /// <summary>Sends and waits until the message has been handed to the socket.</summary>
+    public bool SendAndWait(ReadOnlyMemory<byte> data, WebSocketMessageType type)
+    {
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Send(data, type, ok => done.TrySetResult(ok));
+        return done.Task.GetAwaiter().GetResult();
+    }
+
+    public static ReadOnlyMemory<byte> Utf8(string text) => Encoding.UTF8.GetBytes(text ?? "");
+
+    public void Close(ushort? code, string? reason, bool wait)
+    {
+        var link = Volatile.Read(ref _link);
+        if (link == null || !link.RequestClose(code, reason)) return;
+        // Waiting from inside an event handler would wait for the very thread that is running it.
+        if (wait && !link.OnEventThread)
+            link.Finished.Wait(WebSocketLink.CloseWait + TimeSpan.FromSeconds(5));
+    }
+
+    public void Abort() => Volatile.Read(ref _link)?.Abort();
+
+    /// <summary>Completes after the closed event of the current attempt (for tests and tools).</summary>
+    internal Task Finished => Volatile.Read(ref _link)?.Finished ?? Task.CompletedTask;
+}

@@ -118,6 +118,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
+    /// <summary>Starts the transfer; the outcome is published on the main thread of the game host driven on this thread, if any.</summary>
+    public WebRequest Send() => Send(GameHost.Current?.MainThread);
+
     /// <summary>
     /// Starts the transfer. The outcome is published on the thread that drains <paramref name="completions"/>
     /// (the main thread). Without a queue it is published on the thread that finishes the transfer, which suits

@@ -271,3 +271,38 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(0, request.ResponseCode);
     }
 }
+
+public sealed class WebRequestInFrameLoopTests
+{
+    [Fact]
+    public async Task Resumable_task_waits_for_a_request_and_resumes_on_the_main_thread()
+    {
+        await using var server = await LocalServer.StartAsync(app => app.MapGet("/stamp", () => "1700000000"));
+        var url = server.Url("/stamp");
+        await Task.Run(() =>
+        {
+            using var host = new Emberkit.Engine.Core.GameHost { Time = { FixedFrameStep = 0.02 } };
+            string? seen = null;
+            int resumedOn = -1;
+            System.Collections.IEnumerator Routine()
+            {
+                var request = new WebRequest(url) { TimeoutSeconds = 35 }.Send();
+                yield return request;
+                seen = request.Text;
+                resumedOn = Environment.CurrentManagedThreadId;
+                request.Release();
+            }
+            var task = host.Tasks.Start(Routine());
+            var deadline = DateTime.UtcNow + Generous;
+            while (!task.IsDone)
+            {
+                Assert.True(DateTime.UtcNow < deadline, "the task never resumed");
+                host.Step();
+                Thread.Yield();
+            }
+            Assert.Null(task.Error);
+            Assert.Equal("1700000000", seen);
+            Assert.Equal(host.MainThreadId, resumedOn);
+        });
+    }
+}

@@ -1,0 +1,34 @@
+namespace Emberkit.Engine.Desktop;
+
+/// <summary>How the desktop run opens its window and when it ends.</summary>
+public sealed record DesktopOptions
+{
+    public string Title { get; init; } = "Emberkit";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Stop once this many seconds of game time have passed.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Deterministic mode: every frame advances game time by exactly this many seconds, unpaced.</summary>
+    public double? FixedDeltaTime { get; init; }
+
+    /// <summary>Write a PNG of the window after the last frame to this file.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Anti-aliasing samples asked of the window (Raylib offers 4x multisampling when 2 or more).</summary>
+    public int AntiAliasing { get; init; }
+
+    /// <summary>Vertical sync count; anything above 0 turns vsync on (Raylib has no other intervals).</summary>
+    public int VSyncCount { get; init; }
+
+    /// <summary>Keep the window hidden (benchmarks and checks that only read pixels back).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Let Raylib print its own information lines (otherwise only its errors).</summary>
+    public bool NativeLog { get; init; }
+}

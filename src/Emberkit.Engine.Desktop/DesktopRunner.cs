@@ -1,0 +1,113 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Desktop.Input;
+using Emberkit.Engine.Rendering;
+
+namespace Emberkit.Engine.Desktop;
+
+/// <summary>
+/// Runs a host in a desktop window until the window is closed, the game quits, or a frame or time limit
+/// is reached. Each frame: window input into the host's input state, the host's step (which renders into
+/// the window's back buffer), then presentation. The run always ends with the host's shutdown (quit
+/// notifications, settings flushed).
+/// </summary>
+public static class DesktopRunner
+{
+    /// <returns>0 after a normal end; 1 when the window could not be opened or the screenshot not written.</returns>
+    public static int Run(GameHost host, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.FixedDeltaTime is { } fixedDt) host.Time.FixedFrameStep = fixedDt;
+
+        DesktopWindow window;
+        try
+        {
+            window = DesktopWindow.Open(options);
+        }
+        catch (DesktopWindowException ex)
+        {
+            host.Log.Error(ex.Message);
+            Console.Error.WriteLine(ex.Message);
+            host.Shutdown();
+            return 1;
+        }
+
+        int exitCode = 0;
+        using (window)
+        using (DesktopPlatform.Install(host))
+        {
+            try
+            {
+                exitCode = Loop(host, window, options);
+            }
+            finally
+            {
+                host.Shutdown();
+            }
+        }
+        return exitCode;
+    }
+
+    private static int Loop(GameHost host, DesktopWindow window, DesktopOptions options)
+    {
+        long frames = 0;
+        double? endTime = options.Seconds is { } s ? host.Time.Time + s - 1e-9 : null;
+        while (true)
+        {
+            if (window.CloseRequested)
+            {
+                host.Quit();
+                if (options.ScreenshotFile is not null)
+                    host.Log.Warning("the window was closed before the last frame; no screenshot was written");
+                return 0;
+            }
+
+            window.SyncScreen(host.Screen);
+            window.SetFrameRate(host.Time.FixedFrameStep is null ? host.Time.TargetFrameRate : -1);
+            RaylibInput.Feed(host.Input, host.Screen.Height);
+
+            window.BeginFrame();
+            host.Step();
+            frames++;
+
+            bool last = host.QuitRequested
+                || (options.Frames is { } n && frames >= n)
+                || (endTime is { } end && host.Time.Time >= end);
+            int exitCode = 0;
+            // The back buffer still holds this frame until it is presented.
+            if (last && options.ScreenshotFile is { } file) exitCode = WriteScreenshot(host, file);
+            window.EndFrame();
+            if (last) return exitCode;
+        }
+    }
+
+    private static int WriteScreenshot(GameHost host, string file)
+    {
+        try
+        {
+            var capture = host.GetService<IScreenCapture>() ?? throw new InvalidOperationException("no screen capture on this host");
+            byte[] png = capture.CaptureScreenPng();
+            string full = Path.GetFullPath(file);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            string temp = full + ".tmp-" + Environment.ProcessId;
+            try
+            {
+                File.WriteAllBytes(temp, png);
+                File.Move(temp, full, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+            host.Log.Info($"screenshot written to {full} ({png.Length} bytes)");
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            string message = $"could not write the screenshot \"{file}\": {ex.Message}";
+            host.Log.Error(message);
+            Console.Error.WriteLine(message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using Emberkit.Engine.Rendering;
+using Raylib_cs;
+
+namespace Emberkit.Engine.Desktop;
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class DesktopWindowException(string message) : Exception(message);
+
+/// <summary>
+/// The one Raylib window of the process: opens it, begins and presents frames, paces them, and keeps the
+/// host's screen state in step with its size. Presenting also polls the system's input events.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private int _appliedFrameRate = int.MinValue;
+    private bool _open;
+
+    private DesktopWindow() { }
+
+    public static DesktopWindow Open(DesktopOptions options)
+    {
+        if (Raylib.IsWindowReady()) throw new InvalidOperationException("a desktop window is already open in this process");
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"window size {options.Width}x{options.Height} is not positive");
+
+        if (Platform.DisplayCheck.FindProblem() is { } problem)
+            throw new DesktopWindowException($"could not open a window: {problem}");
+
+        Raylib.SetTraceLogLevel(options.NativeLog ? TraceLogLevel.Info : TraceLogLevel.Error);
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSyncCount > 0 && options.FixedDeltaTime is null) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+            throw new DesktopWindowException(
+                $"could not open a {options.Width}x{options.Height} window (DISPLAY=\"{display}\"); does the display offer OpenGL 3.3?");
+        }
+        // Escape is the Back key of the game, not a way out of the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        return new DesktopWindow { _open = true };
+    }
+
+    /// <summary>True once the user asked the window to close (its close button, the window manager).</summary>
+    public bool CloseRequested => _open && Raylib.WindowShouldClose();
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+
+    /// <summary>Copies the window's size and DPI into the host's screen, and applies a full-screen request.</summary>
+    public void SyncScreen(ScreenState screen)
+    {
+        if (screen.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+        screen.Width = Raylib.GetScreenWidth();
+        screen.Height = Raylib.GetScreenHeight();
+        var scale = Raylib.GetWindowScaleDPI();
+        screen.Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+    }
+
+    /// <summary>Frames per second to pace to; -1 (or 0) runs as fast as possible.</summary>
+    public void SetFrameRate(int framesPerSecond)
+    {
+        int fps = framesPerSecond > 0 ? framesPerSecond : 0;
+        if (fps == _appliedFrameRate) return;
+        Raylib.SetTargetFPS(fps);
+        _appliedFrameRate = fps;
+    }
+
+    public void BeginFrame() => Raylib.BeginDrawing();
+
+    /// <summary>Presents the frame, waits for the frame pace, and polls input events.</summary>
+    public void EndFrame() => Raylib.EndDrawing();
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        Raylib.CloseWindow();
+    }
+}

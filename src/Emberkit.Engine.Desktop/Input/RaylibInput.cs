@@ -1,0 +1,30 @@
+using System.Numerics;
+using Emberkit.Engine.Input;
+using Raylib_cs;
+
+namespace Emberkit.Engine.Desktop.Input;
+
+/// <summary>
+/// Copies the window's input (polled by Raylib when the previous frame was presented) into the host's
+/// input state: pointer in screen pixels with the origin at the bottom-left, buttons 0/1/2 (left, right,
+/// middle), keys, typed text and the wheel.
+/// </summary>
+internal static class RaylibInput
+{
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    public static void Feed(InputState input, int screenHeight)
+    {
+        var mouse = Raylib.GetMousePosition();
+        input.SetPointer(new Vector2(mouse.X, screenHeight - mouse.Y), Raylib.IsCursorOnScreen());
+        for (int b = 0; b < Buttons.Length; b++) input.SetPointerButton(b, Raylib.IsMouseButtonDown(Buttons[b]));
+
+        foreach (var (key, raylibKey) in KeyMap.Pairs) input.SetKey(key, Raylib.IsKeyDown(raylibKey));
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c > 0 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.AddText(char.ConvertFromUtf32(c));
+
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.AddScroll(wheel);
+    }
+}

@@ -1,0 +1,66 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Desktop.Platform;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.Tasks;
+
+namespace Emberkit.Engine.Desktop.Tests.Support;
+
+/// <summary>The child-process side of the window checks.</summary>
+public static class WindowHelper
+{
+    public const string DrawMode = "draw";
+    public const string ClipboardMode = "clipboard";
+
+    /// <summary>
+    /// Arguments: SCENE OUT.png [RECT.png X Y W H]. Runs the scene for three frames in a window, writes
+    /// the window's screenshot to OUT.png and, when asked, the capture of a screen rectangle taken at the
+    /// end of the last frame. Prints the host's screen size and "shut down" when the run ended.
+    /// </summary>
+    public static int Draw(string[] args)
+    {
+        Action<DrawList> scene = args[0] switch
+        {
+            "basic" => TestScenes.Basic,
+            _ => throw new ArgumentException($"unknown scene {args[0]}"),
+        };
+        using var host = new GameHost();
+        host.SetService<IDrawListBuilder>(new SceneBuilder(scene));
+        host.ShuttingDown += () => Console.WriteLine("shut down");
+        const int frames = 3;
+        if (args.Length >= 7)
+        {
+            var area = new Rect(Float(args[3]), Float(args[4]), Float(args[5]), Float(args[6]));
+            host.Tasks.Start(CaptureAtEndOfFrame(host, frames, area, args[2]));
+        }
+        int code = DesktopRunner.Run(host, new DesktopOptions
+        {
+            Title = "pixel check", Width = TestScenes.Width, Height = TestScenes.Height,
+            Frames = frames, FixedDeltaTime = 1.0 / 60, ScreenshotFile = args[1],
+        });
+        Console.WriteLine($"screen {host.Screen.Width}x{host.Screen.Height}");
+        return code;
+    }
+
+    private static System.Collections.IEnumerator CaptureAtEndOfFrame(GameHost host, int frame, Rect area, string file)
+    {
+        while (host.Time.FrameCount < frame) yield return null;
+        yield return Wait.EndOfFrame;
+        var picture = host.RequireService<IScreenCapture>().ReadPixels(area);
+        File.WriteAllBytes(file, picture.EncodePng());
+        Console.WriteLine($"rect {picture.Width}x{picture.Height}");
+    }
+
+    private static float Float(string s) => float.Parse(s, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Argument: TEXT. Puts TEXT on the window's clipboard and prints what the clipboard then holds.</summary>
+    public static int Clipboard(string[] args)
+    {
+        using var window = DesktopWindow.Open(new DesktopOptions { Width = 64, Height = 64, Hidden = true });
+        var clipboard = new RaylibClipboard();
+        clipboard.SetText(args[0]);
+        Console.OutputEncoding = System.Text.Encoding.UTF8;
+        Console.WriteLine("clipboard:" + clipboard.GetText());
+        return 0;
+    }
+}

@@ -9,7 +9,7 @@ public sealed record DesktopOptions
     public bool Resizable { get; init; } = true;
 
     /// <summary>Stop after this many frames.</summary>
-    public int? Frames { get; init; }
+    public long? Frames { get; init; }
 
     /// <summary>Stop once this many seconds of game time have passed.</summary>
     public double? Seconds { get; init; }

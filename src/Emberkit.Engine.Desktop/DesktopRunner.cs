@@ -12,6 +12,8 @@ namespace Emberkit.Engine.Desktop;
 /// </summary>
 public static class DesktopRunner
 {
+    public const int DefaultFrameRate = 60;
+
     /// <returns>0 after a normal end; 1 when the window could not be opened or the screenshot not written.</returns>
     public static int Run(GameHost host, DesktopOptions options)
     {
@@ -52,6 +54,11 @@ public static class DesktopRunner
     {
         long frames = 0;
         double? endTime = options.Seconds is { } s ? host.Time.Time + s - 1e-9 : null;
+        if (options.Frames is <= 0)
+        {
+            if (options.ScreenshotFile is not null) host.Log.Warning("no frame was run; no screenshot was written");
+            return 0;
+        }
         while (true)
         {
             if (window.CloseRequested)
@@ -63,7 +70,8 @@ public static class DesktopRunner
             }
 
             window.SyncScreen(host.Screen);
-            window.SetFrameRate(host.Time.FixedFrameStep is null ? host.Time.TargetFrameRate : -1);
+            // Deterministic runs go as fast as they can; otherwise the game's rate, 60 when it set none.
+            window.SetFrameRate(host.Time.FixedFrameStep is not null ? -1 : host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : DefaultFrameRate);
             RaylibInput.Feed(host.Input, host.Screen.Height);
 
             window.BeginFrame();

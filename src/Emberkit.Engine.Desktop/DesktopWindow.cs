@@ -17,6 +17,9 @@ public sealed class DesktopWindow : IDisposable
 
     private DesktopWindow() { }
 
+    /// <summary>Why no window can be opened here (no display), or null when nothing speaks against it.</summary>
+    public static string? FindProblem() => Platform.DisplayCheck.FindProblem();
+
     public static DesktopWindow Open(DesktopOptions options)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("a desktop window is already open in this process");

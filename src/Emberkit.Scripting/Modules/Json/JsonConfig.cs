@@ -1,0 +1,84 @@
+using System.Runtime.InteropServices;
+
+namespace Emberkit.Scripting.Modules.Json;
+
+/// <summary>
+/// Settings of one cjson instance. It lives inside a Lua full userdata (an upvalue of every
+/// function of that instance), so each state and each cjson.new() has its own copy.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct JsonConfig
+{
+    public int EncodeSparseConvert;
+    public int EncodeSparseRatio;
+    public int EncodeSparseSafe;
+    public int EncodeMaxDepth;
+    public int DecodeMaxDepth;
+    /// <summary>0 "off", 1 "on", 2 "null".</summary>
+    public int EncodeInvalidNumbers;
+    public int DecodeInvalidNumbers;
+    public int EncodeKeepBuffer;
+    public int EncodeNumberPrecision;
+    /// <summary>Set while an encode uses <see cref="Buffer"/> (a finalizer may encode meanwhile).</summary>
+    public int BufferBusy;
+    public NativeBuffer Buffer;
+
+    public void SetDefaults()
+    {
+        EncodeSparseConvert = 0;
+        EncodeSparseRatio = 2;
+        EncodeSparseSafe = 10;
+        EncodeMaxDepth = 1000;
+        DecodeMaxDepth = 1000;
+        EncodeInvalidNumbers = 0;
+        DecodeInvalidNumbers = 1;
+        EncodeKeepBuffer = 1;
+        EncodeNumberPrecision = 14;
+        BufferBusy = 0;
+        Buffer = default;
+    }
+}
+
+/// <summary>A growable byte buffer in native memory (stable address, no pinning).</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct NativeBuffer
+{
+    public byte* Data;
+    public int Length;
+    public int Capacity;
+
+    public void Reserve(int extra)
+    {
+        long need = (long)Length + extra;
+        if (need <= Capacity)
+            return;
+        long cap = Math.Max(Math.Max(256L, Capacity * 2L), need);
+        if (cap > int.MaxValue)
+            cap = need <= int.MaxValue ? int.MaxValue : throw new OutOfMemoryException("JSON text too large");
+        Data = (byte*)NativeMemory.Realloc(Data, (nuint)cap);
+        Capacity = (int)cap;
+    }
+
+    public void Append(byte b)
+    {
+        if (Length == Capacity)
+            Reserve(1);
+        Data[Length++] = b;
+    }
+
+    public void Append(ReadOnlySpan<byte> bytes)
+    {
+        Reserve(bytes.Length);
+        bytes.CopyTo(new Span<byte>(Data + Length, bytes.Length));
+        Length += bytes.Length;
+    }
+
+    public void Free()
+    {
+        if (Data != null)
+            NativeMemory.Free(Data);
+        Data = null;
+        Length = 0;
+        Capacity = 0;
+    }
+}

@@ -1,0 +1,18 @@
+using KeraLua;
+
+namespace Emberkit.Scripting.Modules;
+
+/// <summary>
+/// Opens every native-style module the game scripts require: "bit" (also as a global, as in
+/// LuaJIT), "cjson", "cjson.safe" and "pb". All module state lives in the given Lua state, so any
+/// number of states can be open at once on different threads. Needs Lua's base library.
+/// </summary>
+public static class ScriptModules
+{
+    public static void OpenAll(Lua state)
+    {
+        Bit.BitModule.Open(state);
+        Json.CjsonModule.Open(state);
+        Protobuf.PbModule.Open(state);
+    }
+}

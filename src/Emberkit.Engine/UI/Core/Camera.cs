@@ -1,0 +1,104 @@
+using System.Numerics;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>What a camera clears before drawing. The numbers are the ones game scripts use.</summary>
+public enum CameraClearMode
+{
+    Skybox = 1,
+    SolidColor = 2,
+    DepthOnly = 3,
+    Nothing = 4,
+}
+
+/// <summary>
+/// A view of the world. It looks along its object's forward axis (+z) with +y up; the screen has its
+/// origin at the bottom-left in pixels. The main camera is the enabled camera whose object carries the
+/// tag "MainCamera".
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    public const string MainCameraTag = "MainCamera";
+
+    internal int RegistrationSequence;
+
+    public CameraClearMode ClearFlags { get; set; } = CameraClearMode.Skybox;
+    public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 1f);
+    public bool Orthographic { get; set; } = true;
+
+    /// <summary>Half the view's height in world units (orthographic cameras).</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClipPlane { get; set; } = 0.3f;
+    public float FarClipPlane { get; set; } = 1000f;
+
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float Depth { get; set; }
+
+    public int PixelWidth => Math.Max(1, Host.Screen.Width);
+    public int PixelHeight => Math.Max(1, Host.Screen.Height);
+    public float Aspect => (float)PixelWidth / PixelHeight;
+
+    /// <summary>The main camera of the host driven on this thread, or null.</summary>
+    public static Camera? Main => GameHost.Current is { } host ? FindMain(host) : null;
+
+    public static Camera? FindMain(GameHost host) => UISystem.Of(host).FindMainCamera();
+
+    protected override void OnEnable() => UISystem.Of(Host).Register(this);
+    protected override void OnDisable() => UISystem.Of(Host).Unregister(this);
+
+    /// <summary>World point to screen pixels; z is the distance in front of the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var t = Transform;
+        var v = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+        float w = PixelWidth, h = PixelHeight;
+        if (Orthographic)
+        {
+            float k = h / 2f / OrthographicSize;
+            return new Vector3(w / 2f + v.X * k, h / 2f + v.Y * k, v.Z);
+        }
+        float f = h / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+        if (MathF.Abs(v.Z) < 1e-6f) return new Vector3(float.NaN, float.NaN, v.Z);
+        return new Vector3(w / 2f + v.X / v.Z * f, h / 2f + v.Y / v.Z * f, v.Z);
+    }
+
+    /// <summary>Screen pixels (x, y) and a distance z in front of the camera to a world point.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var t = Transform;
+        float w = PixelWidth, h = PixelHeight;
+        Vector3 v;
+        if (Orthographic)
+        {
+            float k = OrthographicSize / (h / 2f);
+            v = new Vector3((screen.X - w / 2f) * k, (screen.Y - h / 2f) * k, screen.Z);
+        }
+        else
+        {
+            float f = h / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);
+            v = new Vector3((screen.X - w / 2f) * screen.Z / f, (screen.Y - h / 2f) * screen.Z / f, screen.Z);
+        }
+        return t.Position + Vector3.Transform(v, t.Rotation);
+    }
+
+    /// <summary>The ray from the camera through a screen point (origin on the near plane for orthographic cameras).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        var forward = Transform.Forward;
+        if (Orthographic) return new Ray(ScreenToWorldPoint(new Vector3(screen, NearClipPlane)), forward);
+        var origin = Transform.Position;
+        return new Ray(origin, Vector3.Normalize(ScreenToWorldPoint(new Vector3(screen, 1f)) - origin));
+    }
+}
+
+public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
+{
+    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
+}

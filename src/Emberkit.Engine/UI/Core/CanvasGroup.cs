@@ -1,0 +1,34 @@
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// Settings for a whole subtree: its alpha multiplies down the tree, and it can make everything below it
+/// non-interactable or transparent to pointer raycasts. <see cref="IgnoreParentGroups"/> starts afresh.
+/// </summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float _alpha = 1f;
+
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>
+    /// Whether the object is interactable as far as the groups on it and above it say (a selectable asks this).
+    /// </summary>
+    public static bool AllowsInteraction(Scenes.SceneObject o)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            foreach (var c in p.Components)
+            {
+                if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                if (!g.Interactable) return false;
+                if (g.IgnoreParentGroups) return true;
+            }
+        }
+        return true;
+    }
+}

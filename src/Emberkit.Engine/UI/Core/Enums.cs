@@ -1,0 +1,22 @@
+namespace Emberkit.Engine.UI;
+
+/// <summary>Where text or children sit inside their rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+public enum RectEdge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
+
+public enum RectAxis { Horizontal = 0, Vertical = 1 }
+
+public static class TextAnchorMath
+{
+    /// <summary>0, 0.5 or 1 across (left to right) for an anchor.</summary>
+    public static float Horizontal(TextAnchor a) => ((int)a % 3) * 0.5f;
+
+    /// <summary>0, 0.5 or 1 upwards (bottom to top) for an anchor.</summary>
+    public static float Vertical(TextAnchor a) => 1f - ((int)a / 3) * 0.5f;
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>Told when the rectangle of its object changes size or place in its parent.</summary>
+public interface IRectChangeListener
+{
+    void OnRectChanged();
+}
+
+/// <summary>
+/// A transform that places a rectangle inside its parent's rectangle. Two anchors (fractions of the
+/// parent's rectangle) fix a reference area; <see cref="SizeDelta"/> is the size beyond the anchor area
+/// and <see cref="AnchoredPosition"/> the offset of the pivot from the anchor reference point. The local
+/// position follows these values (and the parent's rectangle) automatically. Units are UI units; the
+/// canvas maps them to pixels.
+/// </summary>
+public class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+    private bool _syncing;
+
+    /// <summary>Bumped whenever the rectangle's size, pivot or place in its parent changes.</summary>
+    public int RectVersion { get; private set; }
+
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; RectChanged(); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; RectChanged(); } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; RectChanged(); } }
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set { if (_anchoredPosition == value) return; _anchoredPosition = value; RectChanged(); }
+    }
+
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; RectChanged(); } }
+
+    /// <summary>Pivot position with z, relative to the anchor reference point.</summary>
+    public Vector3 AnchoredPosition3D
+    {
+        get => new(_anchoredPosition, LocalPosition.Z);
+        set
+        {
+            _anchoredPosition = new Vector2(value.X, value.Y);
+            var lp = LocalPosition;
+            if (lp.Z != value.Z) { _syncing = true; LocalPosition = lp with { Z = value.Z }; _syncing = false; }
+            RectChanged();
+        }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => _anchoredPosition - _sizeDelta * _pivot;
+        set
+        {
+            var offset = value - OffsetMin;
+            _sizeDelta -= offset;
+            _anchoredPosition += offset * (Vector2.One - _pivot);
+            RectChanged();
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        set
+        {
+            var offset = value - OffsetMax;
+            _sizeDelta += offset;
+            _anchoredPosition += offset * _pivot;
+            RectChanged();
+        }
+    }
+
+    /// <summary>The rectangle in this object's local space (the pivot is the origin).</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Width and height in UI units.</summary>
+    public Vector2 Size => ParentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+
+    /// <summary>The parent's rectangle, or an empty one at the origin when the parent has no rectangle.</summary>
+    public Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
+
+    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    {
+        int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
+        bool end = edge is RectEdge.Top or RectEdge.Right;
+        float anchor = end ? 1 : 0;
+        SetAxis(ref _anchorMin, axis, anchor);
+        SetAxis(ref _anchorMax, axis, anchor);
+        SetAxis(ref _sizeDelta, axis, size);
+        float pivot = axis == 0 ? _pivot.X : _pivot.Y;
+        SetAxis(ref _anchoredPosition, axis, end ? -inset - size * (1 - pivot) : inset + size * pivot);
+        RectChanged();
+    }
+
+    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    {
+        int a = (int)axis;
+        var parentSize = ParentRect.Size;
+        float anchorSpan = a == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y;
+        SetAxis(ref _sizeDelta, a, size - (a == 0 ? parentSize.X : parentSize.Y) * anchorSpan);
+        RectChanged();
+    }
+
+    /// <summary>Makes the rectangle fill its parent exactly (anchors at the corners, no offsets).</summary>
+    public void FillParent()
+    {
+        _anchorMin = Vector2.Zero;
+        _anchorMax = Vector2.One;
+        _sizeDelta = Vector2.Zero;
+        _anchoredPosition = Vector2.Zero;
+        RectChanged();
+    }
+
+    /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
+        var r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0);
+    }
+
+    /// <summary>Corners in world space (screen pixels for an overlay canvas), in the order of <see cref="GetLocalCorners"/>.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        GetLocalCorners(corners);
+        var m = LocalToWorld;
+        for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
+    }
+
+    public Vector3[] GetWorldCorners()
+    {
+        var c = new Vector3[4];
+        GetWorldCorners(c);
+        return c;
+    }
+
+    public Vector3[] GetLocalCorners()
+    {
+        var c = new Vector3[4];
+        GetLocalCorners(c);
+        return c;
+    }
+
+    // ---- keeping the local position in step ---------------------------------------------------
+
+    private Vector2 AnchorReferencePoint()
+    {
+        if (Parent is not RectTransform p) return Vector2.Zero;
+        var pr = p.Rect;
+        return pr.Min + pr.Size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
+    }
+
+    private void SyncLocalPosition()
+    {
+        var xy = AnchorReferencePoint() + _anchoredPosition;
+        var lp = LocalPosition;
+        if (lp.X == xy.X && lp.Y == xy.Y) return;
+        _syncing = true;
+        try { LocalPosition = new Vector3(xy, lp.Z); }
+        finally { _syncing = false; }
+    }
+
+    private void RectChanged()
+    {
+        SyncLocalPosition();
+        RectVersion++;
+        NotifyListeners();
+        var children = SceneObject.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Transform is RectTransform rt) rt.RectChanged();
+    }
+
+    private void NotifyListeners()
+    {
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IRectChangeListener l && !components[i].IsDestroyed) l.OnRectChanged();
+    }
+
+    protected override void OnTransformChanged()
+    {
+        // Someone moved the object directly: the anchored position follows the new local position.
+        if (_syncing || !IsAttached) return;
+        var lp = LocalPosition;
+        _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReferencePoint();
+    }
+
+    protected override void OnHierarchyChanged()
+    {
+        if (!IsAttached) return;
+        OnTransformChanged();
+        RectChanged();
+    }
+
+    internal override void OnAttachedInternal()
+    {
+        base.OnAttachedInternal();
+        OnTransformChanged();
+        RectChanged();
+    }
+
+    private static void SetAxis(ref Vector2 v, int axis, float value)
+    {
+        if (axis == 0) v.X = value;
+        else v.Y = value;
+    }
+}

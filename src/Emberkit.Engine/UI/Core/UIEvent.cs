@@ -1,0 +1,55 @@
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// A list of listeners called in the order they were added. Listeners added or removed while the event
+/// runs take effect from the next call. Invoking does not allocate.
+/// </summary>
+public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
+{
+    private TDelegate[] _listeners = [];
+
+    public int ListenerCount => _listeners.Length;
+
+    public void AddListener(TDelegate listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        _listeners = [.. _listeners, listener];
+    }
+
+    /// <summary>Removes the last-added occurrence of <paramref name="listener"/>; nothing happens when it is absent.</summary>
+    public void RemoveListener(TDelegate listener)
+    {
+        var list = _listeners;
+        for (int i = list.Length - 1; i >= 0; i--)
+        {
+            if (!Equals(list[i], listener)) continue;
+            var copy = new TDelegate[list.Length - 1];
+            Array.Copy(list, 0, copy, 0, i);
+            Array.Copy(list, i + 1, copy, i, list.Length - i - 1);
+            _listeners = copy;
+            return;
+        }
+    }
+
+    public void RemoveAllListeners() => _listeners = [];
+
+    protected TDelegate[] Snapshot => _listeners;
+}
+
+/// <summary>An event without arguments (a button's click).</summary>
+public sealed class UIEvent : UIEventBase<Action>
+{
+    public void Invoke()
+    {
+        foreach (var l in Snapshot) l();
+    }
+}
+
+/// <summary>An event with one argument (a toggle's new state, a slider's value, a field's text).</summary>
+public sealed class UIEvent<T> : UIEventBase<Action<T>>
+{
+    public void Invoke(T value)
+    {
+        foreach (var l in Snapshot) l(value);
+    }
+}

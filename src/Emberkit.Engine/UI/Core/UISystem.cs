@@ -1,0 +1,383 @@
+using System.Numerics;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>One graphic as the last walk found it: where it is, how transparent, clipped and hittable.</summary>
+internal struct DrawnGraphic
+{
+    public Graphic Graphic;
+    public Matrix4x4 World;
+    public float Alpha;
+    public Rect? Clip;
+    public bool BlocksRaycasts;
+    public bool Interactable;
+    public Canvas Canvas;
+    public Camera? Camera;
+}
+
+/// <summary>
+/// The UI of one host: its canvases, cameras and world sprites, the layout pass, and the walk that puts
+/// every visible graphic in draw order. <see cref="Install"/> makes it the host's draw-list builder.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly GameHost _host;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<SpriteRenderer> _sortedSprites = new();
+    private readonly List<Graphic> _fading = new();
+    private readonly MeshBuilder _scratch = new();
+    private UIVertex[] _vertexScratch = new UIVertex[256];
+    private int _sequence;
+    private long _refreshedFrame = -1, _fadedFrame = -1;
+
+    internal DrawnGraphic[] Drawn = new DrawnGraphic[256];
+    internal int DrawnCount;
+
+    private UISystem(GameHost host)
+    {
+        _host = host;
+        Layout = new LayoutSystem();
+        Builder = new UIDrawListBuilder(this);
+    }
+
+    /// <summary>The UI system of <paramref name="host"/>, created on first use.</summary>
+    public static UISystem Of(GameHost host)
+    {
+        var ui = host.GetService<UISystem>();
+        if (ui is null)
+        {
+            ui = new UISystem(host);
+            host.SetService(ui);
+        }
+        return ui;
+    }
+
+    /// <summary>
+    /// Sets up the UI on a host: the draw-list builder the renderer asks for, and an in-memory clipboard
+    /// unless the platform already gave one.
+    /// </summary>
+    public static UISystem Install(GameHost host)
+    {
+        var ui = Of(host);
+        host.SetService<IDrawListBuilder>(ui.Builder);
+        if (host.GetService<IClipboard>() is null) host.SetService<IClipboard>(new MemoryClipboard());
+        return ui;
+    }
+
+    public GameHost Host => _host;
+
+    public UIDrawListBuilder Builder { get; }
+
+    public LayoutSystem Layout { get; }
+
+    /// <summary>Number of graphics the last walk found (drawn or not).</summary>
+    public int GraphicCount => DrawnCount;
+
+    // ---- registries -----------------------------------------------------------------------------
+
+    internal void Register(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.RegistrationSequence = _sequence++;
+        _canvases.Add(c);
+    }
+
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+
+    internal void Register(Camera c)
+    {
+        if (_cameras.Contains(c)) return;
+        c.RegistrationSequence = _sequence++;
+        _cameras.Add(c);
+    }
+
+    internal void Unregister(Camera c) => _cameras.Remove(c);
+
+    internal void Register(SpriteRenderer s)
+    {
+        if (_sprites.Contains(s)) return;
+        s.RegistrationSequence = _sequence++;
+        _sprites.Add(s);
+    }
+
+    internal void Unregister(SpriteRenderer s) => _sprites.Remove(s);
+
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal Camera? FindMainCamera()
+    {
+        Camera? best = null;
+        foreach (var c in _cameras)
+            if (c.IsActiveAndEnabled && c.SceneObject.Tag == Camera.MainCameraTag && (best is null || c.Depth < best.Depth))
+                best = c;
+        return best;
+    }
+
+    internal void StartFade(Graphic g)
+    {
+        if (!_fading.Contains(g)) _fading.Add(g);
+    }
+
+    // ---- per-frame refresh ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Brings canvas rectangles, layout and the draw order up to date. Runs once per frame unless
+    /// <paramref name="force"/> is set (the draw-list builder forces it, as behaviours may have moved
+    /// things since the event system looked).
+    /// </summary>
+    public void Refresh(bool force = false)
+    {
+        long frame = _host.Time.FrameCount;
+        if (!force && _refreshedFrame == frame) return;
+        _refreshedFrame = frame;
+        RunFades(frame);
+        for (int i = 0; i < _canvases.Count; i++) _canvases[i].UpdateRootRect();
+        Layout.Run();
+        Collect();
+    }
+
+    private void RunFades(long frame)
+    {
+        if (_fadedFrame == frame || _fading.Count == 0) { _fadedFrame = frame; return; }
+        _fadedFrame = frame;
+        for (int i = _fading.Count - 1; i >= 0; i--)
+        {
+            var g = _fading[i];
+            var fade = g.Fade;
+            if (fade is null || g.IsDestroyed) { _fading.RemoveAt(i); continue; }
+            fade.Elapsed += fade.Unscaled ? _host.Time.UnscaledDeltaTime : _host.Time.DeltaTime;
+            float t = Math.Clamp(fade.Elapsed / fade.Duration, 0f, 1f);
+            g.TintColor = Color.Lerp(fade.From, fade.To, t);
+            if (t >= 1f) { g.Fade = null; _fading.RemoveAt(i); }
+        }
+    }
+
+    // ---- the walk ---------------------------------------------------------------------------------
+
+    private void Collect()
+    {
+        DrawnCount = 0;
+        _sorted.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.DrawsSeparately) _sorted.Add(c);
+        // Insertion sort (stable, allocation-free): camera and world canvases under overlay ones, then by order.
+        for (int i = 1; i < _sorted.Count; i++)
+            for (int j = i; j > 0 && CompareCanvases(_sorted[j], _sorted[j - 1]) < 0; j--)
+                (_sorted[j], _sorted[j - 1]) = (_sorted[j - 1], _sorted[j]);
+
+        int order = 0;
+        foreach (var canvas in _sorted)
+        {
+            var camera = canvas.RootCanvas.EventCamera;
+            var parent = canvas.Transform.Parent;
+            var parentMatrix = parent?.LocalToWorld ?? Matrix4x4.Identity;
+            var (alpha, blocks, interactable) = InheritedGroupState(canvas.SceneObject);
+            Walk(canvas.SceneObject, parentMatrix, alpha, blocks, interactable, null, canvas, camera, true, ref order);
+        }
+    }
+
+    private static int CompareCanvases(Canvas a, Canvas b)
+    {
+        int la = a.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
+        int lb = b.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
+        if (la != lb) return la - lb;
+        if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
+        return a.RegistrationSequence.CompareTo(b.RegistrationSequence);
+    }
+
+    /// <summary>Group state above a separately drawn nested canvas.</summary>
+    private static (float Alpha, bool Blocks, bool Interactable) InheritedGroupState(SceneObject o)
+    {
+        float alpha = 1;
+        bool blocks = true, interactable = true;
+        for (var p = o.Parent; p is not null; p = p.Parent)
+        {
+            var components = p.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                alpha *= g.Alpha;
+                blocks &= g.BlocksRaycasts;
+                interactable &= g.Interactable;
+                if (g.IgnoreParentGroups) return (alpha, blocks, interactable);
+            }
+        }
+        return (alpha, blocks, interactable);
+    }
+
+    private void Walk(SceneObject o, in Matrix4x4 parent, float alpha, bool blocks, bool interactable, Rect? clip,
+        Canvas canvas, Camera? camera, bool root, ref int order)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var t = o.Transform;
+        var world = LocalMatrix(t) * parent;
+        Graphic? graphic = null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas nested when !root && nested.Enabled && !nested.IsDestroyed && nested.OverrideSorting:
+                    return;
+                case CanvasGroup g when g.Enabled && !g.IsDestroyed:
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
+                    break;
+                case RectMask m when m.Enabled && !m.IsDestroyed && t is RectTransform mrt:
+                {
+                    var bounds = ScreenBounds(mrt.Rect, world, camera);
+                    if (m.Padding != 0) bounds = new Rect(bounds.X - m.Padding, bounds.Y - m.Padding, bounds.Width + 2 * m.Padding, bounds.Height + 2 * m.Padding);
+                    clip = clip is { } c ? Intersect(c, bounds) : bounds;
+                    break;
+                }
+                case Graphic gr when graphic is null && gr.Enabled && !gr.IsDestroyed:
+                    graphic = gr;
+                    break;
+            }
+        }
+        if (graphic is not null)
+        {
+            if (DrawnCount == Drawn.Length) Array.Resize(ref Drawn, Drawn.Length * 2);
+            ref var d = ref Drawn[DrawnCount++];
+            d.Graphic = graphic;
+            d.World = world;
+            d.Alpha = alpha;
+            d.Clip = clip;
+            d.BlocksRaycasts = blocks;
+            d.Interactable = interactable;
+            d.Canvas = canvas;
+            d.Camera = camera;
+            graphic.Depth = order++;
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            Walk(children[i], world, alpha, blocks, interactable, clip, canvas, camera, false, ref order);
+    }
+
+    internal static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var p = t.LocalPosition;
+        var r = t.LocalRotation;
+        var s = t.LocalScale;
+        if (r == Quaternion.Identity)
+        {
+            if (s == Vector3.One) return Matrix4x4.CreateTranslation(p);
+            var m = Matrix4x4.CreateScale(s);
+            m.Translation = p;
+            return m;
+        }
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+    }
+
+    internal static Rect ScreenBounds(Rect local, in Matrix4x4 world, Camera? camera)
+    {
+        Span<Vector3> corners =
+        [
+            new(local.XMin, local.YMin, 0), new(local.XMin, local.YMax, 0),
+            new(local.XMax, local.YMax, 0), new(local.XMax, local.YMin, 0),
+        ];
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            var w = Vector3.Transform(c, world);
+            var s = camera is null ? w : camera.WorldToScreenPoint(w);
+            minX = Math.Min(minX, s.X); minY = Math.Min(minY, s.Y);
+            maxX = Math.Max(maxX, s.X); maxY = Math.Max(maxY, s.Y);
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = Math.Max(a.XMin, b.XMin), y0 = Math.Max(a.YMin, b.YMin);
+        float x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---- building the draw list -------------------------------------------------------------------
+
+    internal void Build(DrawList list)
+    {
+        list.Clear();
+        Refresh(force: true);
+        var main = FindMainCamera();
+        list.ClearColor = main is { ClearFlags: CameraClearMode.SolidColor or CameraClearMode.Skybox } ? main.BackgroundColor : Color.Black;
+        if (main is not null) EmitSprites(list, main);
+        for (int i = 0; i < DrawnCount; i++) EmitGraphic(list, ref Drawn[i]);
+    }
+
+    private void EmitGraphic(DrawList list, ref DrawnGraphic d)
+    {
+        var g = d.Graphic;
+        g.UpdateMesh(_scratch);
+        int n = g.MeshVertexCount;
+        if (n == 0 || g.MeshIndexCount == 0) return;
+        var tint = g.TintColor;
+        float alpha = d.Alpha * tint.A;
+        if (alpha <= 0) return;
+        if (_vertexScratch.Length < n) _vertexScratch = new UIVertex[Math.Max(n, _vertexScratch.Length * 2)];
+        var source = g.MeshVertexBuffer;
+        var camera = d.Camera;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        bool plainTint = tint.R == 1 && tint.G == 1 && tint.B == 1;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var v = ref source[i];
+            var p = Vector3.Transform(v.Position, d.World);
+            if (camera is not null) p = camera.WorldToScreenPoint(p) with { Z = 0 };
+            var c = v.Color;
+            c = plainTint ? c with { A = c.A * alpha } : new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * alpha);
+            _vertexScratch[i] = new UIVertex(p, c, v.UV);
+            if (p.X < minX) minX = p.X;
+            if (p.X > maxX) maxX = p.X;
+            if (p.Y < minY) minY = p.Y;
+            if (p.Y > maxY) maxY = p.Y;
+        }
+        if (d.Clip is { } clip)
+        {
+            if (maxX < clip.XMin || minX > clip.XMax || maxY < clip.YMin || minY > clip.YMax) return;
+            // Wholly inside: no clipping needed, which keeps batches together.
+            var clipArg = minX >= clip.XMin && maxX <= clip.XMax && minY >= clip.YMin && maxY <= clip.YMax ? (Rect?)null : clip;
+            list.Add(g.MainTexture, _vertexScratch.AsSpan(0, n), g.MeshIndexBuffer.AsSpan(0, g.MeshIndexCount), clipArg, g.CustomMaterial);
+            return;
+        }
+        list.Add(g.MainTexture, _vertexScratch.AsSpan(0, n), g.MeshIndexBuffer.AsSpan(0, g.MeshIndexCount), null, g.CustomMaterial);
+    }
+
+    private void EmitSprites(DrawList list, Camera camera)
+    {
+        _sortedSprites.Clear();
+        foreach (var s in _sprites)
+            if (s.IsActiveAndEnabled && s.Sprite is not null) _sortedSprites.Add(s);
+        for (int i = 1; i < _sortedSprites.Count; i++)
+            for (int j = i; j > 0 && CompareSprites(_sortedSprites[j], _sortedSprites[j - 1]) < 0; j--)
+                (_sortedSprites[j], _sortedSprites[j - 1]) = (_sortedSprites[j - 1], _sortedSprites[j]);
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        ReadOnlySpan<int> indices = [0, 1, 2, 2, 3, 0];
+        foreach (var s in _sortedSprites)
+        {
+            s.GetQuad(quad, camera);
+            list.Add(s.Sprite!.Texture, quad, indices, null, s.Material);
+        }
+    }
+
+    private static int CompareSprites(SpriteRenderer a, SpriteRenderer b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationSequence.CompareTo(b.RegistrationSequence);
+}
+
+/// <summary>The host's draw-list builder: layout, then every canvas and world sprite into the frame's list.</summary>
+public sealed class UIDrawListBuilder : IDrawListBuilder
+{
+    private readonly UISystem _ui;
+
+    internal UIDrawListBuilder(UISystem ui) => _ui = ui;
+
+    public void Build(GameHost host, DrawList list) => _ui.Build(list);
+}

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// Answers whether a screen point hits its object, for pointer raycasts (a mask with holes says "no"
+/// inside its holes). Components on the graphic's object and on its ancestors up to the canvas are asked.
+/// </summary>
+public interface IRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
+}
+
+/// <summary>
+/// Base of everything a canvas draws. A graphic builds its mesh (in its rectangle's local space) when it
+/// is marked dirty and keeps it until the next change, so unchanged graphics cost only their transform
+/// each frame. Mesh effects on the same object see the mesh after it is built.
+/// </summary>
+public abstract class Graphic : Behaviour, IRectChangeListener
+{
+    private Color _color = Color.White;
+    private Material? _material;
+    private bool _verticesDirty = true;
+    private Action? _onVerticesDirty, _onMaterialDirty;
+
+    internal UIVertex[] MeshVertexBuffer = [];
+    internal int MeshVertexCount;
+    internal int[] MeshIndexBuffer = [];
+    internal int MeshIndexCount;
+
+    /// <summary>Material used when none is set: the default UI shader.</summary>
+    public static Material DefaultMaterial { get; } = new(Shader.DefaultUI) { Name = "Default UI Material" };
+
+    /// <summary>Colour of the graphic's vertices (changing it rebuilds the mesh).</summary>
+    public Color Color
+    {
+        get => _color;
+        set { if (_color == value) return; _color = value; SetVerticesDirty(); }
+    }
+
+    /// <summary>Whether pointer raycasts can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>Shrinks (positive) or grows the hit area: X left, Y bottom, Z right, W top, in UI units.</summary>
+    public Vector4 RaycastPadding { get; set; }
+
+    public virtual Material Material
+    {
+        get => _material ?? DefaultMaterial;
+        set { if (ReferenceEquals(_material, value)) return; _material = value; SetMaterialDirty(); }
+    }
+
+    /// <summary>The material set on this graphic, or null when it draws with the default one.</summary>
+    public Material? CustomMaterial => _material;
+
+    /// <summary>The texture the graphic draws with (plain white when it has none).</summary>
+    public virtual Texture MainTexture => Texture.White;
+
+    public RectTransform RectTransform => Transform as RectTransform ?? SceneObject.AddComponent<RectTransform>();
+
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>Place in the last drawn frame, counted over all canvases (-1 before it was drawn).</summary>
+    public int Depth { get; internal set; } = -1;
+
+    /// <summary>Bumped whenever the mesh was rebuilt.</summary>
+    public int MeshVersion { get; private set; }
+
+    public int MaterialVersion { get; private set; }
+
+    public bool IsMeshDirty => _verticesDirty;
+
+    /// <summary>Colour multiplied in at draw time without rebuilding (selectables fade it on hover and press).</summary>
+    public Color TintColor { get; internal set; } = Color.White;
+
+    internal ColorFade? Fade;
+
+    // ---- dirtiness --------------------------------------------------------------------------------
+
+    public void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        _onVerticesDirty?.Invoke();
+    }
+
+    public void SetMaterialDirty()
+    {
+        MaterialVersion++;
+        _onMaterialDirty?.Invoke();
+    }
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>Called whenever the mesh is marked for rebuilding.</summary>
+    public void RegisterDirtyVerticesCallback(Action action) => _onVerticesDirty += action;
+    public void UnregisterDirtyVerticesCallback(Action action) => _onVerticesDirty -= action;
+    public void RegisterDirtyMaterialCallback(Action action) => _onMaterialDirty += action;
+    public void UnregisterDirtyMaterialCallback(Action action) => _onMaterialDirty -= action;
+
+    void IRectChangeListener.OnRectChanged() => OnRectTransformDimensionsChange();
+
+    protected virtual void OnRectTransformDimensionsChange() => SetVerticesDirty();
+
+    // ---- mesh -------------------------------------------------------------------------------------
+
+    /// <summary>Fills the mesh in the rectangle's local space. The default is one quad over the rectangle.</summary>
+    protected virtual void OnPopulateMesh(MeshBuilder mesh)
+    {
+        var r = GetPixelAdjustedRect();
+        mesh.AddQuad(r.Min, r.Max, Color, Vector2.Zero, Vector2.One);
+    }
+
+    public Rect GetPixelAdjustedRect() => RectTransform.Rect;
+
+    /// <summary>Rebuilds the mesh now if it is dirty: populate, then every enabled mesh effect on the object.</summary>
+    public void UpdateMesh(MeshBuilder scratch)
+    {
+        if (!_verticesDirty) return;
+        _verticesDirty = false;
+        scratch.Clear();
+        OnPopulateMesh(scratch);
+        var components = SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IMeshEffect effect && components[i] is not Behaviour { IsActiveAndEnabled: false })
+                effect.ModifyMesh(scratch);
+        StoreMesh(scratch);
+    }
+
+    private void StoreMesh(MeshBuilder mesh)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        if (MeshVertexBuffer.Length < v.Length) MeshVertexBuffer = new UIVertex[Math.Max(v.Length, 4)];
+        if (MeshIndexBuffer.Length < idx.Length) MeshIndexBuffer = new int[Math.Max(idx.Length, 6)];
+        v.CopyTo(MeshVertexBuffer);
+        idx.CopyTo(MeshIndexBuffer);
+        MeshVertexCount = v.Length;
+        MeshIndexCount = idx.Length;
+        MeshVersion++;
+    }
+
+    /// <summary>The current mesh (built if dirty), for tests and tools.</summary>
+    public (UIVertex[] Vertices, int[] Indices) GetMesh()
+    {
+        UpdateMesh(new MeshBuilder());
+        return (MeshVertexBuffer[..MeshVertexCount], MeshIndexBuffer[..MeshIndexCount]);
+    }
+
+    // ---- raycasts ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Whether the point counts as a hit for this graphic, as far as its raycast filters say (the point
+    /// is already known to lie in its rectangle). Filters on this object and its ancestors up to the
+    /// nearest canvas are asked.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!IsActiveAndEnabled) return false;
+        for (var o = SceneObject; o is not null; o = o.Parent)
+        {
+            bool reachedCanvas = false;
+            var components = o.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed) continue;
+                if (c is Canvas) reachedCanvas = true;
+                if (c is IRaycastFilter filter && c is not Behaviour { IsActiveAndEnabled: false }
+                    && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                    return false;
+            }
+            if (reachedCanvas) break;
+        }
+        return true;
+    }
+
+    // ---- sizes and fades --------------------------------------------------------------------------
+
+    /// <summary>Sizes the rectangle to the graphic's natural size (a sprite's or texture's pixels).</summary>
+    public virtual void SetNativeSize() { }
+
+    /// <summary>Fades the draw-time tint to <paramref name="target"/> over <paramref name="duration"/> seconds.</summary>
+    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha = true)
+    {
+        if (!useAlpha) target = target with { A = TintColor.A };
+        if (duration <= 0 || !IsAttached)
+        {
+            TintColor = target;
+            Fade = null;
+            return;
+        }
+        Fade = new ColorFade(TintColor, target, duration, ignoreTimeScale);
+        UISystem.Of(Host).StartFade(this);
+    }
+
+    /// <summary>Fades the draw-time alpha (keeping the tint's colour).</summary>
+    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        CrossFadeColor(TintColor with { A = alpha }, duration, ignoreTimeScale);
+
+    // ---- lifecycle --------------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (Transform is not UI.RectTransform) SceneObject.AddComponent<UI.RectTransform>();
+    }
+
+    protected override void OnEnable() => SetAllDirty();
+}
+
+internal sealed class ColorFade(Color from, Color to, float duration, bool unscaled)
+{
+    public Color From = from, To = to;
+    public float Duration = duration, Elapsed;
+    public bool Unscaled = unscaled;
+}

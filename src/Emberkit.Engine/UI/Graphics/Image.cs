@@ -1,0 +1,109 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+
+namespace Emberkit.Engine.UI;
+
+public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
+
+public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
+
+/// <summary>Fill origins: horizontal 0 left, 1 right; vertical 0 bottom, 1 top.</summary>
+public enum OriginHorizontal { Left = 0, Right = 1 }
+public enum OriginVertical { Bottom = 0, Top = 1 }
+public enum Origin90 { BottomLeft = 0, TopLeft = 1, TopRight = 2, BottomRight = 3 }
+public enum Origin180 { Bottom = 0, Left = 1, Top = 2, Right = 3 }
+public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
+
+/// <summary>
+/// Draws a sprite (or a plain colour) over its rectangle: stretched, nine-sliced by the sprite's borders,
+/// tiled, or partly filled (horizontally, vertically or radially, by <see cref="FillAmount"/>).
+/// </summary>
+public class Image : Graphic, ILayoutElement
+{
+    private Sprite? _sprite;
+    private ImageType _type;
+    private bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
+    private FillMethod _fillMethod = FillMethod.Radial360;
+    private float _fillAmount = 1f;
+    private int _fillOrigin;
+    private float _ppuMultiplier = 1f;
+
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
+    public ImageType Type { get => _type; set { if (_type == value) return; _type = value; SetVerticesDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
+    public bool FillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetVerticesDirty(); } }
+    public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } }
+
+    /// <summary>Filled part, 0..1 (values outside are clamped).</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set { var v = Math.Clamp(value, 0f, 1f); if (_fillAmount == v) return; _fillAmount = v; SetVerticesDirty(); }
+    }
+
+    public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise == value) return; _fillClockwise = value; SetVerticesDirty(); } }
+
+    /// <summary>Where the fill starts; the meaning depends on <see cref="FillMethod"/> (see the Origin enums).</summary>
+    public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin == value) return; _fillOrigin = value; SetVerticesDirty(); } }
+
+    /// <summary>Divides sliced borders and native sizes (2 draws borders half as wide).</summary>
+    public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set { _ppuMultiplier = Math.Max(0.01f, value); SetVerticesDirty(); } }
+
+    public override Texture MainTexture => _sprite?.Texture ?? Texture.White;
+
+    public bool HasBorder => _sprite is { } s && s.Border != Vector4.Zero;
+
+    public override void SetNativeSize()
+    {
+        if (_sprite is null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = _sprite.Size / _ppuMultiplier;
+    }
+
+    protected override void OnPopulateMesh(MeshBuilder mesh)
+    {
+        var rect = GetPixelAdjustedRect();
+        var uv = _sprite?.OuterUV ?? new Vector4(0, 0, 1, 1);
+        switch (_type)
+        {
+            case ImageType.Sliced or ImageType.Tiled when HasBorder:
+                ImageMeshes.Sliced(mesh, rect, _sprite!, Color, _fillCenter, _ppuMultiplier);
+                break;
+            case ImageType.Filled:
+                rect = PreserveAspectRect(rect);
+                ImageMeshes.Filled(mesh, rect, uv, Color, _fillMethod, _fillAmount, _fillOrigin, _fillClockwise);
+                break;
+            default:
+                if (_type == ImageType.Simple) rect = PreserveAspectRect(rect);
+                mesh.AddQuad(rect.Min, rect.Max, Color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
+                break;
+        }
+    }
+
+    private Rect PreserveAspectRect(Rect r)
+    {
+        if (!_preserveAspect || _sprite is null || _sprite.Rect.Height <= 0 || r.Height <= 0) return r;
+        float spriteRatio = _sprite.Rect.Width / _sprite.Rect.Height;
+        float rectRatio = r.Width / r.Height;
+        var pivot = RectTransform.Pivot;
+        if (spriteRatio > rectRatio)
+        {
+            float h = r.Width / spriteRatio;
+            return new Rect(r.X, r.Y + (r.Height - h) * pivot.Y, r.Width, h);
+        }
+        float w = r.Height * spriteRatio;
+        return new Rect(r.X + (r.Width - w) * pivot.X, r.Y, w, r.Height);
+    }
+
+    // ---- layout: an image asks for its sprite's size ---------------------------------------------
+
+    public float MinWidth => 0;
+    public float PreferredWidth => _sprite is null ? 0 : _sprite.Rect.Width / _ppuMultiplier;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => _sprite is null ? 0 : _sprite.Rect.Height / _ppuMultiplier;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// The mesh a graphic is building: vertices (position in the graphic's local space, colour, UV) and
+/// triangles as index triples. Graphics fill it; mesh effects read and change it before it is drawn.
+/// The "triangle stream" form is the same mesh with every triangle's three vertices written out
+/// (six per quad).
+/// </summary>
+public sealed class MeshBuilder
+{
+    private readonly List<UIVertex> _vertices = new();
+    private readonly List<int> _indices = new();
+
+    public int CurrentVertCount => _vertices.Count;
+    public int CurrentIndexCount => _indices.Count;
+
+    internal ReadOnlySpan<UIVertex> Vertices => CollectionsMarshal.AsSpan(_vertices);
+    internal ReadOnlySpan<int> Indices => CollectionsMarshal.AsSpan(_indices);
+
+    public void Clear()
+    {
+        _vertices.Clear();
+        _indices.Clear();
+    }
+
+    public void AddVert(Vector3 position, Color color, Vector2 uv) => _vertices.Add(new UIVertex(position, color, uv));
+
+    public void AddVert(UIVertex vertex) => _vertices.Add(vertex);
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        _indices.Add(a);
+        _indices.Add(b);
+        _indices.Add(c);
+    }
+
+    /// <summary>Adds four vertices (A, B, C, D) and the triangles A-B-C and C-D-A.</summary>
+    public void AddQuad(ReadOnlySpan<UIVertex> quad)
+    {
+        if (quad.Length < 4) throw new ArgumentException("a quad needs four vertices", nameof(quad));
+        int start = _vertices.Count;
+        for (int i = 0; i < 4; i++) _vertices.Add(quad[i]);
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>Adds an axis-aligned quad: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void AddQuad(Vector2 min, Vector2 max, Color color, Vector2 uvMin, Vector2 uvMax)
+    {
+        int start = _vertices.Count;
+        _vertices.Add(new UIVertex(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)));
+        _vertices.Add(new UIVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)));
+        _vertices.Add(new UIVertex(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)));
+        _vertices.Add(new UIVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)));
+        AddTriangle(start, start + 1, start + 2);
+        AddTriangle(start + 2, start + 3, start);
+    }
+
+    /// <summary>Appends vertices and indices (indices relative to the appended vertices).</summary>
+    public void AddUIVertexStream(IReadOnlyList<UIVertex> vertices, IReadOnlyList<int> indices)
+    {
+        int start = _vertices.Count;
+        for (int i = 0; i < vertices.Count; i++) _vertices.Add(vertices[i]);
+        for (int i = 0; i < indices.Count; i++) _indices.Add(start + indices[i]);
+    }
+
+    /// <summary>Appends a triangle stream: every three vertices make one triangle.</summary>
+    public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> stream)
+    {
+        int start = _vertices.Count;
+        int n = stream.Count - stream.Count % 3;
+        for (int i = 0; i < n; i++)
+        {
+            _vertices.Add(stream[i]);
+            _indices.Add(start + i);
+        }
+    }
+
+    /// <summary>Writes the mesh as a triangle stream into <paramref name="stream"/> (cleared first).</summary>
+    public void GetUIVertexStream(List<UIVertex> stream)
+    {
+        stream.Clear();
+        foreach (var i in _indices) stream.Add(_vertices[i]);
+    }
+
+    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = _vertices[index];
+
+    public void SetUIVertex(UIVertex vertex, int index) => _vertices[index] = vertex;
+
+    public UIVertex GetVertex(int index) => _vertices[index];
+
+    public int GetIndex(int i) => _indices[i];
+}

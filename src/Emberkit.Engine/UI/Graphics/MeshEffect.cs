@@ -1,0 +1,41 @@
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>Receives a graphic's freshly built mesh (on the same object) and may change it before it is drawn.</summary>
+public interface IMeshEffect
+{
+    void ModifyMesh(MeshBuilder mesh);
+}
+
+/// <summary>
+/// Base of mesh effect components. Override <see cref="ModifyMesh"/> to work on the indexed mesh, or
+/// <see cref="ModifyVertices"/> to work on the triangle stream (three vertices per triangle, six per quad;
+/// the mesh is rebuilt from the changed stream). Enabling, disabling or <see cref="Refresh"/> rebuilds the
+/// graphic.
+/// </summary>
+public abstract class MeshEffect : Behaviour, IMeshEffect
+{
+    [ThreadStatic] private static List<UIVertex>? _stream;
+
+    public Graphic? Graphic => GetComponent<Graphic>();
+
+    public virtual void ModifyMesh(MeshBuilder mesh)
+    {
+        if (!IsActiveAndEnabled) return;
+        var stream = _stream ??= new List<UIVertex>();
+        mesh.GetUIVertexStream(stream);
+        ModifyVertices(stream);
+        mesh.Clear();
+        mesh.AddUIVertexTriangleStream(stream);
+    }
+
+    public virtual void ModifyVertices(List<UIVertex> vertices) { }
+
+    /// <summary>Asks the graphic on this object to rebuild its mesh (after changing the effect's settings).</summary>
+    public void Refresh() => Graphic?.SetVerticesDirty();
+
+    protected override void OnEnable() => Refresh();
+    protected override void OnDisable() => Refresh();
+}

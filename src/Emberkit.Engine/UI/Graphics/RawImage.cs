@@ -1,0 +1,33 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>Draws a texture (or the part <see cref="UVRect"/> selects) over its rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    private Texture? _texture;
+    private Rect _uvRect = new(0, 0, 1, 1);
+
+    public Texture? Texture { get => _texture; set { if (ReferenceEquals(_texture, value)) return; _texture = value; SetAllDirty(); } }
+
+    /// <summary>Part of the texture drawn, in UV units (0..1, origin bottom-left).</summary>
+    public Rect UVRect { get => _uvRect; set { if (_uvRect == value) return; _uvRect = value; SetVerticesDirty(); } }
+
+    public override Texture MainTexture => _texture ?? Rendering.Texture.White;
+
+    public override void SetNativeSize()
+    {
+        if (_texture is null) return;
+        var rt = RectTransform;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = new Vector2(_texture.Width * _uvRect.Width, _texture.Height * _uvRect.Height);
+    }
+
+    protected override void OnPopulateMesh(MeshBuilder mesh)
+    {
+        var r = GetPixelAdjustedRect();
+        mesh.AddQuad(r.Min, r.Max, Color, _uvRect.Min, _uvRect.Max);
+    }
+}

@@ -20,6 +20,10 @@ internal static class HttpTransport
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
         SslOptions = { RemoteCertificateValidationCallback = ServerCertificateCheck.Validate },
+        // Resource names travel in the "file" header and may be Chinese; plain ASCII-only headers would make
+        // every such transfer fail before it leaves. Values are sent as UTF-8 bytes instead.
+        RequestHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
+        ResponseHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
     }, disposeHandler: false);
 
     public static async Task<WebOutcome> RunAsync(Uri uri, TransferState state, CancellationToken ct)

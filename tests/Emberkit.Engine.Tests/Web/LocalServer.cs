@@ -29,10 +29,16 @@ internal sealed class LocalServer : IAsyncDisposable
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0, listen =>
+        builder.WebHost.UseKestrel(k =>
         {
-            if (certificate != null) listen.UseHttps(certificate);
-        }));
+            // Read and write header values as UTF-8, as nginx passes them through.
+            k.RequestHeaderEncodingSelector = _ => System.Text.Encoding.UTF8;
+            k.ResponseHeaderEncodingSelector = _ => System.Text.Encoding.UTF8;
+            k.Listen(IPAddress.Loopback, 0, listen =>
+            {
+                if (certificate != null) listen.UseHttps(certificate);
+            });
+        });
         var app = builder.Build();
         app.UseWebSockets();
         routes(app);

@@ -125,6 +125,18 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Non_ascii_header_values_are_sent_as_utf8()
+    {
+        var request = WebRequest.Get(_server.Url("/headers"));
+        request.SetRequestHeader("file", "界面/按钮.png");
+        await RunAsync(request);
+
+        Assert.Equal(WebRequestStatus.Success, request.Status);
+        Assert.Equal("界面/按钮.png", request.GetRequestHeader("file"));
+        Assert.Equal("界面/按钮.png", request.GetResponseHeader("X-Echo-File"));
+    }
+
+    [Fact]
     public async Task Post_sends_the_raw_body_with_its_content_type()
     {
         var body = Encoding.UTF8.GetBytes("{\"cmd\":\"login\",\"名\":1}");

@@ -134,7 +134,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         _transfer = Task.Run(() => WebTransports.RunAsync(spec, _progress, _cancel.Token));
         _published = _transfer.ContinueWith(t =>
         {
-            var outcome = t.Result;
+            var outcome = OutcomeOf(t);
             if (completions != null) completions.Post(() => Publish(outcome));
             else Publish(outcome);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -153,7 +153,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         if (_transfer == null) throw new InvalidOperationException("The request has not been sent.");
         if (!_transfer.Wait(limit ?? Timeout.InfiniteTimeSpan)) return false;
-        Publish(_transfer.Result);
+        Publish(OutcomeOf(_transfer));
         return true;
     }
 
@@ -168,6 +168,13 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     }
 
     public void Dispose() => Release();
+
+    // The transports turn every failure into an outcome; this only guards against a fault slipping through,
+    // which would otherwise leave the request never done.
+    private static WebOutcome OutcomeOf(Task<WebOutcome> transfer) => transfer.IsCompletedSuccessfully
+        ? transfer.Result
+        : new WebOutcome(WebRequestStatus.ConnectionError, 0, transfer.Exception?.GetBaseException().Message ?? "Request failed",
+            [], WebOutcome.NoHeaders, 0);
 
     private void Publish(WebOutcome outcome)
     {

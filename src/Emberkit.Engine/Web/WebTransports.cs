@@ -66,7 +66,10 @@ internal static class WebTransports
     public static BodySink OpenSink(string? targetFile, long announcedLength)
     {
         try { return BodySink.Create(targetFile, announcedLength); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new TargetFileException(ex); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new TargetFileException(ex);
+        }
     }
 
     /// <summary>The message of an exception and of the inner ones that say what really happened.</summary>

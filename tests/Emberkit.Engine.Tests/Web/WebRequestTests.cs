@@ -239,6 +239,20 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal("new content", File.ReadAllText(fresh));
     }
 
+    [Theory]
+    [InlineData("blocker/res.txt")] // a file stands where the folder should be
+    [InlineData("folder")] // the target is a folder
+    public async Task Target_that_cannot_be_written_is_a_data_error(string target)
+    {
+        File.WriteAllText(Path.Combine(_folder, "blocker"), "x");
+        Directory.CreateDirectory(Path.Combine(_folder, "folder"));
+        var request = await RunAsync(new WebRequest(_server.Url("/file")) { DownloadToFile = Path.Combine(_folder, target) });
+
+        Assert.Equal(WebRequestStatus.DataError, request.Status);
+        Assert.Contains("target file", request.Error);
+        Assert.Equal(["blocker"], Directory.GetFiles(_folder).Select(Path.GetFileName));
+    }
+
     [Fact]
     public async Task Error_answer_never_replaces_the_target_file()
     {

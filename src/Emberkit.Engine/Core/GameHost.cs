@@ -86,7 +86,8 @@ public sealed partial class GameHost : IDisposable
     /// Runs one frame. Order:
     /// 1. posted main-thread actions;
     /// 2. fixed steps (0..n, from an accumulator of scaled time), each followed by fixed-step task waits;
-    /// 3. first-frame steps, then updates;
+    /// 3. first-frame steps, then updates, then the frame hooks (tweens, audio playback; see
+    ///    <see cref="AddFrameHook"/>);
     /// 4. resumable tasks waiting for the next frame, for time, a condition, a task or an operation;
     ///    then delayed and repeating invocations;
     /// 5. late updates;
@@ -118,6 +119,7 @@ public sealed partial class GameHost : IDisposable
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
+        RunFrameHooks();
 
         Tasks.RunFramePhase();
         Invocations.Run();

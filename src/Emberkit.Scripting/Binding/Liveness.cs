@@ -1,0 +1,10 @@
+using System.Runtime.CompilerServices;
+
+namespace Emberkit.Scripting.Binding;
+
+/// <summary>Whether a host object still exists for scripts (a destroyed engine object does not).</summary>
+internal static class Liveness
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsDestroyed(object? o) => false;
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
+
+namespace Emberkit.Scripting.Binding;
+
+/// <summary>The value types that cross as Lua tables with a metatable from the binding's value library.</summary>
+public enum ValueKind
+{
+    None = 0,
+    Vector2 = 1,
+    Vector3 = 2,
+    Quaternion = 3,
+    Color = 4,
+    Rect = 5,
+}
+
+public static unsafe partial class LuaMarshal
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SetField(IntPtr L, ReadOnlySpan<byte> key, double v)
+    {
+        fixed (byte* k = key) { lua_pushnumber(L, v); lua_setfield(L, -2, k); }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float GetField(IntPtr L, int idx, ReadOnlySpan<byte> key, float fallback = 0f)
+    {
+        LuaString.Push(L, key);
+        lua_rawget(L, idx);
+        int isnum;
+        double d = lua_tonumberx(L, -1, &isnum);
+        lua_settop(L, -2);
+        return isnum != 0 ? (float)d : fallback;
+    }
+
+    private static int Absolute(IntPtr L, int idx) => idx < 0 ? lua_gettop(L) + idx + 1 : idx;
+
+    private static void NewValue(IntPtr L, ScriptVM vm, ValueKind kind, int fields)
+    {
+        lua_createtable(L, 0, fields);
+        lua_rawgeti(L, RegistryIndex, vm.ValueMetatable(kind));
+        lua_setmetatable(L, -2);
+    }
+
+    public static void PushVector2(IntPtr L, ScriptVM vm, Vector2 v)
+    {
+        NewValue(L, vm, ValueKind.Vector2, 2);
+        SetField(L, "x\0"u8, v.X);
+        SetField(L, "y\0"u8, v.Y);
+    }
+
+    public static void PushVector3(IntPtr L, ScriptVM vm, Vector3 v)
+    {
+        NewValue(L, vm, ValueKind.Vector3, 3);
+        SetField(L, "x\0"u8, v.X);
+        SetField(L, "y\0"u8, v.Y);
+        SetField(L, "z\0"u8, v.Z);
+    }
+
+    public static void PushQuaternion(IntPtr L, ScriptVM vm, Quaternion q)
+    {
+        NewValue(L, vm, ValueKind.Quaternion, 4);
+        SetField(L, "x\0"u8, q.X);
+        SetField(L, "y\0"u8, q.Y);
+        SetField(L, "z\0"u8, q.Z);
+        SetField(L, "w\0"u8, q.W);
+    }
+
+    /// <summary>A colour as (r, g, b, a) channels in 0..1.</summary>
+    public static void PushColor(IntPtr L, ScriptVM vm, float r, float g, float b, float a)
+    {
+        NewValue(L, vm, ValueKind.Color, 4);
+        SetField(L, "r\0"u8, r);
+        SetField(L, "g\0"u8, g);
+        SetField(L, "b\0"u8, b);
+        SetField(L, "a\0"u8, a);
+    }
+
+    public static void PushRect(IntPtr L, ScriptVM vm, float x, float y, float width, float height)
+    {
+        NewValue(L, vm, ValueKind.Rect, 4);
+        SetField(L, "x\0"u8, x);
+        SetField(L, "y\0"u8, y);
+        SetField(L, "width\0"u8, width);
+        SetField(L, "height\0"u8, height);
+    }
+
+    private static void RequireTable(IntPtr L, int idx, int arg, string function, string expected)
+    {
+        if (lua_type(L, idx) != TTable) throw ArgError(L, idx, arg, function, expected);
+    }
+
+    public static Vector2 CheckVector2(IntPtr L, int idx, int arg, string function)
+    {
+        RequireTable(L, idx, arg, function, "Vector2");
+        idx = Absolute(L, idx);
+        return new Vector2(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8));
+    }
+
+    public static Vector3 CheckVector3(IntPtr L, int idx, int arg, string function)
+    {
+        RequireTable(L, idx, arg, function, "Vector3");
+        idx = Absolute(L, idx);
+        return new Vector3(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8));
+    }
+
+    public static Quaternion CheckQuaternion(IntPtr L, int idx, int arg, string function)
+    {
+        RequireTable(L, idx, arg, function, "Quaternion");
+        idx = Absolute(L, idx);
+        return new Quaternion(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8), GetField(L, idx, "w"u8, 1f));
+    }
+
+    public static (float R, float G, float B, float A) CheckColor(IntPtr L, int idx, int arg, string function)
+    {
+        RequireTable(L, idx, arg, function, "Color");
+        idx = Absolute(L, idx);
+        return (GetField(L, idx, "r"u8), GetField(L, idx, "g"u8), GetField(L, idx, "b"u8), GetField(L, idx, "a"u8, 1f));
+    }
+
+    public static (float X, float Y, float Width, float Height) CheckRect(IntPtr L, int idx, int arg, string function)
+    {
+        RequireTable(L, idx, arg, function, "Rect");
+        idx = Absolute(L, idx);
+        return (GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "width"u8), GetField(L, idx, "height"u8));
+    }
+
+    /// <summary>True when idx is a table made by the value library for that kind.</summary>
+    public static bool IsValue(IntPtr L, ScriptVM vm, int idx, ValueKind kind) =>
+        lua_type(L, idx) == TTable && vm.ValueKindOf(L, idx) == kind;
+
+    private static object? ReadValue(IntPtr L, int idx, ValueKind kind)
+    {
+        switch (kind)
+        {
+            case ValueKind.Vector2: return CheckVector2(L, idx, 0, "value");
+            case ValueKind.Vector3: return CheckVector3(L, idx, 0, "value");
+            case ValueKind.Quaternion: return CheckQuaternion(L, idx, 0, "value");
+            default: return ReadEngineValue(L, idx, kind);
+        }
+    }
+
+    private static partial object? ReadEngineValue(IntPtr L, int idx, ValueKind kind);
+}

@@ -1,0 +1,426 @@
+using System.ComponentModel;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
+
+namespace Emberkit.Scripting.Binding;
+
+/// <summary>
+/// Conversions between Lua stack values and host values, used by the generated host functions.
+/// Nothing here raises a Lua error: misuse throws, and the generated function's catch turns the
+/// exception into the error marker that the Lua-side wrapper raises.
+/// </summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public static unsafe partial class LuaMarshal
+{
+    /// <summary>The private marker a host function returns first to say "raise the message after me".</summary>
+    public static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
+
+    /// <summary>Reports an exception from a host function: returns the marker and the message to the wrapper.</summary>
+    public static int Fail(IntPtr L, Exception e)
+    {
+        try
+        {
+            var vm = FromStateOrNull(L);
+            vm?.NoteHostException(e);
+            lua_checkstack(L, 2);
+            lua_pushlightuserdata(L, ErrorMarker);
+            LuaString.Push(L, e is ScriptException or ScriptBindingException ? e.Message : DescribeHostException(e));
+            return 2;
+        }
+        catch
+        {
+            lua_pushlightuserdata(L, ErrorMarker);
+            lua_pushnil(L);
+            return 2;
+        }
+    }
+
+    private static string DescribeHostException(Exception e) =>
+        e.InnerException is { } inner && e is System.Reflection.TargetInvocationException ? inner.Message : e.Message;
+
+    private static ScriptVM? FromStateOrNull(IntPtr L)
+    {
+        IntPtr p = lua_touserdata(L, UpvalueIndex(1));
+        return p == IntPtr.Zero ? null : GCHandle.FromIntPtr(p).Target as ScriptVM;
+    }
+
+    public static string TypeName(IntPtr L, int idx) => lua_type(L, idx) switch
+    {
+        TNone => "no value",
+        TNil => "nil",
+        TBoolean => "boolean",
+        TLightUserdata => "userdata",
+        TNumber => "number",
+        TString => "string",
+        TTable => "table",
+        TFunction => "function",
+        TUserdata => HostTypeName(L, idx),
+        TThread => "thread",
+        _ => "?",
+    };
+
+    private static string HostTypeName(IntPtr L, int idx)
+    {
+        var vm = FromStateOrNull(L);
+        if (vm is not null && TryGetHost(L, vm, idx, out var o) && o is not null) return vm.ScriptNameOf(o.GetType());
+        return "userdata";
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Exception ArgError(IntPtr L, int idx, int arg, string function, string expected) =>
+        new ScriptBindingException($"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, idx)})");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Exception NoOverload(IntPtr L, string function, int first)
+    {
+        int top = lua_gettop(L);
+        var types = new List<string>();
+        for (int i = first; i <= top; i++) types.Add(TypeName(L, i));
+        return new ScriptBindingException($"no overload of '{function}' takes ({string.Join(", ", types)})");
+    }
+
+    // ------------------------------------------------------------------ checks for overload choice
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == TNumber;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsInteger(IntPtr L, int i) => lua_isinteger(L, i) != 0;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsString(IntPtr L, int i) => lua_type(L, i) == TString;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsStringOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TString || t <= TNil; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == TBoolean;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBooleanOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TBoolean || t <= TNil; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsFunctionOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TFunction || t <= TNil; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsTableOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TTable || t <= TNil; }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= TNil;
+
+    /// <summary>True when idx holds a host object of type T (nil counts for reference types).</summary>
+    public static bool IsHost<T>(IntPtr L, ScriptVM vm, int idx, bool allowNil)
+    {
+        int t = lua_type(L, idx);
+        if (t <= TNil) return allowNil;
+        if (t != TUserdata) return false;
+        return TryGetHost(L, vm, idx, out var o) && o is T;
+    }
+
+    // ------------------------------------------------------------------ reading arguments
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double CheckNumber(IntPtr L, int idx, int arg, string function)
+    {
+        int isnum;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum == 0) throw ArgError(L, idx, arg, function, "number");
+        return d;
+    }
+
+    /// <summary>An integer argument; a float is truncated toward zero as 5.1-era scripts expect.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long CheckInteger(IntPtr L, int idx, int arg, string function)
+    {
+        int isnum;
+        long v = lua_tointegerx(L, idx, &isnum);
+        if (isnum != 0) return v;
+        double d = lua_tonumberx(L, idx, &isnum);
+        if (isnum == 0) throw ArgError(L, idx, arg, function, "number");
+        if (double.IsNaN(d)) return 0;
+        return d >= 9.2233720368547758e18 ? long.MaxValue : d <= -9.2233720368547758e18 ? long.MinValue : (long)d;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ToBoolean(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
+
+    public static string? CheckString(IntPtr L, int idx, int arg, string function)
+    {
+        int t = lua_type(L, idx);
+        if (t == TString || t == TNumber) return LuaString.Get(L, idx);
+        if (t <= TNil) return null;
+        throw ArgError(L, idx, arg, function, "string");
+    }
+
+    public static byte[]? CheckBytes(IntPtr L, int idx, int arg, string function)
+    {
+        int t = lua_type(L, idx);
+        if (t == TString || t == TNumber) return LuaString.GetBytes(L, idx);
+        if (t <= TNil) return null;
+        throw ArgError(L, idx, arg, function, "string");
+    }
+
+    public static char CheckChar(IntPtr L, int idx, int arg, string function)
+    {
+        if (lua_type(L, idx) == TString)
+        {
+            string s = LuaString.Get(L, idx)!;
+            return s.Length > 0 ? s[0] : '\0';
+        }
+        return (char)CheckInteger(L, idx, arg, function);
+    }
+
+    public static ScriptFunction? CheckFunction(IntPtr L, ScriptVM vm, int idx, int arg, string function)
+    {
+        int t = lua_type(L, idx);
+        if (t == TFunction) { lua_pushvalue(L, idx); return new ScriptFunction(vm, luaL_ref(L, RegistryIndex)); }
+        if (t <= TNil) return null;
+        throw ArgError(L, idx, arg, function, "function");
+    }
+
+    public static ScriptTable? CheckTable(IntPtr L, ScriptVM vm, int idx, int arg, string function)
+    {
+        int t = lua_type(L, idx);
+        if (t == TTable) { lua_pushvalue(L, idx); return new ScriptTable(vm, luaL_ref(L, RegistryIndex)); }
+        if (t <= TNil) return null;
+        throw ArgError(L, idx, arg, function, "table");
+    }
+
+    /// <summary>A host object argument of type T (nil gives null).</summary>
+    public static T? CheckObject<T>(IntPtr L, ScriptVM vm, int idx, int arg, string function) where T : class
+    {
+        int t = lua_type(L, idx);
+        if (t <= TNil) return null;
+        if (t == TUserdata && TryGetHost(L, vm, idx, out var o) && o is T v) return v;
+        if (typeof(T) == typeof(object)) return (T?)ToObject(L, vm, idx);
+        throw ArgError(L, idx, arg, function, vm.ScriptNameOf(typeof(T)));
+    }
+
+    /// <summary>A host struct that crosses as a boxed userdata.</summary>
+    public static T CheckStruct<T>(IntPtr L, ScriptVM vm, int idx, int arg, string function) where T : struct
+    {
+        if (lua_type(L, idx) == TUserdata && TryGetHost(L, vm, idx, out var o) && o is T v) return v;
+        throw ArgError(L, idx, arg, function, vm.ScriptNameOf(typeof(T)));
+    }
+
+    /// <summary>The object behind an instance call; destroyed engine objects are refused.</summary>
+    public static T CheckSelf<T>(IntPtr L, ScriptVM vm, string function) where T : class
+    {
+        if (lua_type(L, 1) == TUserdata && TryGetHost(L, vm, 1, out var o) && o is T v)
+        {
+            if (Liveness.IsDestroyed(v)) throw Destroyed(vm, v, function);
+            return v;
+        }
+        throw new ScriptBindingException($"calling '{function}' on bad self ({vm.ScriptNameOf(typeof(T))} expected, got {TypeName(L, 1)}; use ':' for instance members)");
+    }
+
+    public static T CheckSelfStruct<T>(IntPtr L, ScriptVM vm, string function) where T : struct
+    {
+        if (lua_type(L, 1) == TUserdata && TryGetHost(L, vm, 1, out var o) && o is T v) return v;
+        throw new ScriptBindingException($"calling '{function}' on bad self ({vm.ScriptNameOf(typeof(T))} expected, got {TypeName(L, 1)}; use ':' for instance members)");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Exception Destroyed(ScriptVM vm, object o, string function) =>
+        new ScriptBindingException($"'{function}' used on a destroyed {vm.ScriptNameOf(o.GetType())}; test it with IsNull(obj) first");
+
+    internal static bool TryGetHost(IntPtr L, ScriptVM vm, int idx, out object? value)
+    {
+        value = null;
+        if (lua_rawlen(L, idx) != (ulong)sizeof(HostBox)) return false;
+        var box = (HostBox*)lua_touserdata(L, idx);
+        if (box == null || box->Magic != HostBox.MagicValue) return false;
+        value = vm.Handles.Get(box->Handle);
+        return true;
+    }
+
+    /// <summary>Any Lua value as a host value: integers as long, floats as double, tables as references.</summary>
+    public static object? ToObject(IntPtr L, ScriptVM vm, int idx)
+    {
+        switch (lua_type(L, idx))
+        {
+            case TNone:
+            case TNil: return null;
+            case TBoolean: return lua_toboolean(L, idx) != 0;
+            case TNumber:
+                if (lua_isinteger(L, idx) != 0) return lua_tointegerx(L, idx, null);
+                return lua_tonumberx(L, idx, null);
+            case TString: return LuaString.Get(L, idx);
+            case TUserdata: return TryGetHost(L, vm, idx, out var o) ? o : null;
+            case TLightUserdata: return lua_touserdata(L, idx);
+            case TFunction: lua_pushvalue(L, idx); return new ScriptFunction(vm, luaL_ref(L, RegistryIndex));
+            case TTable:
+                var kind = vm.ValueKindOf(L, idx);
+                if (kind != ValueKind.None) return ReadValue(L, idx, kind);
+                lua_pushvalue(L, idx);
+                return new ScriptTable(vm, luaL_ref(L, RegistryIndex));
+            default: return null;
+        }
+    }
+
+    /// <summary>Lua values idx..top as host values (for params arrays).</summary>
+    public static object?[] ToObjects(IntPtr L, ScriptVM vm, int first)
+    {
+        int top = lua_gettop(L);
+        if (top < first) return [];
+        var r = new object?[top - first + 1];
+        for (int i = first; i <= top; i++) r[i - first] = ToObject(L, vm, i);
+        return r;
+    }
+
+    // ------------------------------------------------------------------ pushing results
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushNumber(IntPtr L, double v) => lua_pushnumber(L, v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushInteger(IntPtr L, long v) => lua_pushinteger(L, v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushBoolean(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushString(IntPtr L, string? v) => LuaString.Push(L, v);
+    public static void PushChar(IntPtr L, char c) => LuaString.Push(L, c.ToString());
+
+    public static void PushBytes(IntPtr L, byte[]? v)
+    {
+        if (v is null) lua_pushnil(L); else LuaString.Push(L, v);
+    }
+
+    public static void PushFunction(IntPtr L, ScriptFunction? f)
+    {
+        if (f is null || !f.IsAlive) lua_pushnil(L); else lua_rawgeti(L, RegistryIndex, f.Reference);
+    }
+
+    public static void PushTable(IntPtr L, ScriptTable? t)
+    {
+        if (t is null || !t.IsAlive) lua_pushnil(L); else lua_rawgeti(L, RegistryIndex, t.Reference);
+    }
+
+    /// <summary>Pushes a host reference object (or boxed struct) as userdata with its type's metatable.</summary>
+    public static void PushHost(IntPtr L, ScriptVM vm, object? o)
+    {
+        if (o is null) { lua_pushnil(L); return; }
+        vm.PushHostObject(L, o);
+    }
+
+    /// <summary>Pushes any host value by its runtime type.</summary>
+    public static void PushObject(IntPtr L, ScriptVM vm, object? o)
+    {
+        switch (o)
+        {
+            case null: lua_pushnil(L); return;
+            case string s: LuaString.Push(L, s); return;
+            case bool b: lua_pushboolean(L, b ? 1 : 0); return;
+            case int i: lua_pushinteger(L, i); return;
+            case long l: lua_pushinteger(L, l); return;
+            case double d: lua_pushnumber(L, d); return;
+            case float f: lua_pushnumber(L, f); return;
+            case short s16: lua_pushinteger(L, s16); return;
+            case ushort u16: lua_pushinteger(L, u16); return;
+            case byte u8: lua_pushinteger(L, u8); return;
+            case sbyte s8: lua_pushinteger(L, s8); return;
+            case uint u32: lua_pushinteger(L, u32); return;
+            case ulong u64: lua_pushinteger(L, unchecked((long)u64)); return;
+            case decimal m: lua_pushnumber(L, (double)m); return;
+            case char c: LuaString.Push(L, c.ToString()); return;
+            case byte[] bytes: LuaString.Push(L, bytes); return;
+            case Enum e: lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case ScriptFunction fn: PushFunction(L, fn); return;
+            case ScriptTable t: PushTable(L, t); return;
+            case Vector2 v2: PushVector2(L, vm, v2); return;
+            case Vector3 v3: PushVector3(L, vm, v3); return;
+            case Quaternion q: PushQuaternion(L, vm, q); return;
+            case IntPtr p: lua_pushlightuserdata(L, p); return;
+            case System.Collections.IList list when o is Array || o.GetType().IsGenericType:
+                PushList(L, vm, list); return;
+            default:
+                if (TryPushEngineValue(L, vm, o)) return;
+                vm.PushHostObject(L, o);
+                return;
+        }
+    }
+
+    private static void PushList(IntPtr L, ScriptVM vm, System.Collections.IList list)
+    {
+        lua_createtable(L, list.Count, 0);
+        for (int i = 0; i < list.Count; i++)
+        {
+            PushObject(L, vm, list[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>A host array as a Lua sequence.</summary>
+    public static void PushArray<T>(IntPtr L, ScriptVM vm, IReadOnlyList<T>? items, delegate*<IntPtr, ScriptVM, T, void> push)
+    {
+        if (items is null) { lua_pushnil(L); return; }
+        lua_createtable(L, items.Count, 0);
+        for (int i = 0; i < items.Count; i++)
+        {
+            push(L, vm, items[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+    }
+
+    /// <summary>A Lua sequence as a host array.</summary>
+    public static T[]? CheckArray<T>(IntPtr L, ScriptVM vm, int idx, int arg, string function, delegate*<IntPtr, ScriptVM, int, T> read)
+    {
+        int t = lua_type(L, idx);
+        if (t <= TNil) return null;
+        if (t != TTable) throw ArgError(L, idx, arg, function, "table");
+        int n = (int)lua_rawlen(L, idx);
+        var r = new T[n];
+        lua_checkstack(L, 2);
+        for (int i = 0; i < n; i++)
+        {
+            lua_rawgeti(L, idx, i + 1);
+            try { r[i] = read(L, vm, -1); }
+            finally { lua_pop(L, 1); }
+        }
+        return r;
+    }
+
+    public static List<T>? CheckList<T>(IntPtr L, ScriptVM vm, int idx, int arg, string function, delegate*<IntPtr, ScriptVM, int, T> read)
+    {
+        var a = CheckArray(L, vm, idx, arg, function, read);
+        return a is null ? null : new List<T>(a);
+    }
+
+    public static void PushDictionary<TKey, TValue>(IntPtr L, ScriptVM vm, IReadOnlyDictionary<TKey, TValue>? map,
+        delegate*<IntPtr, ScriptVM, TKey, void> pushKey, delegate*<IntPtr, ScriptVM, TValue, void> pushValue)
+    {
+        if (map is null) { lua_pushnil(L); return; }
+        lua_createtable(L, 0, map.Count);
+        foreach (var kv in map)
+        {
+            pushKey(L, vm, kv.Key);
+            pushValue(L, vm, kv.Value);
+            lua_rawset(L, -3);
+        }
+    }
+
+    public static Dictionary<TKey, TValue>? CheckDictionary<TKey, TValue>(IntPtr L, ScriptVM vm, int idx, int arg, string function,
+        delegate*<IntPtr, ScriptVM, int, TKey> readKey, delegate*<IntPtr, ScriptVM, int, TValue> readValue) where TKey : notnull
+    {
+        int t = lua_type(L, idx);
+        if (t <= TNil) return null;
+        if (t != TTable) throw ArgError(L, idx, arg, function, "table");
+        if (idx < 0) idx = lua_gettop(L) + idx + 1;
+        var r = new Dictionary<TKey, TValue>();
+        lua_checkstack(L, 3);
+        lua_pushnil(L);
+        while (lua_next(L, idx) != 0)
+        {
+            try
+            {
+                // Read a copy of the key so a number key is not turned into a string in place.
+                lua_pushvalue(L, -2);
+                r[readKey(L, vm, -1)] = readValue(L, vm, -2);
+                lua_pop(L, 1);
+            }
+            catch
+            {
+                lua_pop(L, 3);
+                throw;
+            }
+            lua_pop(L, 1);
+        }
+        return r;
+    }
+
+    // Element readers/pushers used through function pointers by the generated collection code.
+    public static double ReadNumber(IntPtr L, ScriptVM vm, int idx) => CheckNumber(L, idx, 0, "element");
+    public static long ReadInteger(IntPtr L, ScriptVM vm, int idx) => CheckInteger(L, idx, 0, "element");
+    public static bool ReadBoolean(IntPtr L, ScriptVM vm, int idx) => lua_toboolean(L, idx) != 0;
+    public static string ReadString(IntPtr L, ScriptVM vm, int idx) => CheckString(L, idx, 0, "element") ?? "";
+    public static object? ReadObject(IntPtr L, ScriptVM vm, int idx) => ToObject(L, vm, idx);
+    public static void WriteNumber(IntPtr L, ScriptVM vm, double v) => lua_pushnumber(L, v);
+    public static void WriteInteger(IntPtr L, ScriptVM vm, long v) => lua_pushinteger(L, v);
+    public static void WriteBoolean(IntPtr L, ScriptVM vm, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    public static void WriteString(IntPtr L, ScriptVM vm, string? v) => LuaString.Push(L, v);
+    public static void WriteObject(IntPtr L, ScriptVM vm, object? v) => PushObject(L, vm, v);
+
+    /// <summary>Engine value types that cross as tables (colours, rectangles) once the engine defines them.</summary>
+    private static partial bool TryPushEngineValue(IntPtr L, ScriptVM vm, object o);
+}

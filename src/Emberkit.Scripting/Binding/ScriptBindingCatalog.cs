@@ -1,0 +1,41 @@
+using System.ComponentModel;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Emberkit.Scripting.Binding;
+
+/// <summary>
+/// Every assembly with script classes carries generated registration code that adds itself here when the
+/// assembly is loaded. A VM registers everything in the catalog when it is created.
+/// </summary>
+public static class ScriptBindingCatalog
+{
+    private static readonly object Gate = new();
+    private static readonly List<(string Assembly, Action<ScriptRegistry> Register)> Entries = [];
+
+    [EditorBrowsable(EditorBrowsableState.Never)]
+    public static void Add(string assembly, Action<ScriptRegistry> register)
+    {
+        lock (Gate)
+        {
+            if (Entries.Exists(e => e.Assembly == assembly)) return;
+            Entries.Add((assembly, register));
+        }
+    }
+
+    /// <summary>Makes sure an assembly's script classes are in the catalog (runs its module initializer).</summary>
+    public static void Include(Assembly assembly) => RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+
+    /// <summary>Includes an assembly by name when it can be loaded; returns false when it cannot.</summary>
+    public static bool Include(string assemblyName)
+    {
+        try { Include(Assembly.Load(assemblyName)); return true; }
+        catch (FileNotFoundException) { return false; }
+    }
+
+    internal static (string Assembly, Action<ScriptRegistry> Register)[] Snapshot()
+    {
+        Include(typeof(ScriptBindingCatalog).Assembly);
+        lock (Gate) return [.. Entries];
+    }
+}

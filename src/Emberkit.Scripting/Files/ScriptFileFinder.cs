@@ -1,0 +1,68 @@
+namespace Emberkit.Scripting.Files;
+
+/// <summary>
+/// The default finder: a list of search patterns in which "?" stands for the file name. A rooted name is
+/// used as it is; ".lua" is appended when missing; the first pattern that names an existing file wins.
+/// Derive from it to add other sources (bundles, enciphered files) and override <see cref="ReadFile"/>.
+/// </summary>
+public class ScriptFileFinder : IScriptFileFinder
+{
+    private readonly List<string> _searchPaths = [];
+
+    public ScriptFileFinder(IEnumerable<string>? patterns = null)
+    {
+        if (patterns is not null) _searchPaths.AddRange(patterns);
+    }
+
+    /// <summary>A finder whose patterns are those of a Lua package path ("a/?.lua;b/?.lua").</summary>
+    public static ScriptFileFinder FromPackagePath(string packagePath) =>
+        new(packagePath.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    public IReadOnlyList<string> SearchPaths => _searchPaths;
+
+    /// <summary>Adds a folder as the pattern folder + "/?.lua" (first when <paramref name="first"/>).</summary>
+    public void AddSearchPath(string folder, bool first = false)
+    {
+        if (!Path.IsPathFullyQualified(folder)) throw new ArgumentException(folder + " is not a full path", nameof(folder));
+        string pattern = folder.Replace('\\', '/').TrimEnd('/') + "/?.lua";
+        AddSearchPattern(pattern, first);
+    }
+
+    public void AddSearchPattern(string pattern, bool first = false)
+    {
+        if (_searchPaths.Contains(pattern)) _searchPaths.Remove(pattern);
+        if (first) _searchPaths.Insert(0, pattern); else _searchPaths.Add(pattern);
+    }
+
+    public void RemoveSearchPattern(string pattern) => _searchPaths.Remove(pattern);
+
+    /// <summary>The file a name resolves to through the search paths, or null.</summary>
+    public string? FindFile(string fileName)
+    {
+        if (string.IsNullOrEmpty(fileName)) return null;
+        if (Path.IsPathRooted(fileName)) return File.Exists(fileName) ? fileName : null;
+        string name = WithLuaExtension(fileName);
+        foreach (string pattern in _searchPaths)
+        {
+            string candidate = pattern.Replace("?", name[..^4]);
+            if (!pattern.Contains('?')) continue;
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    public virtual byte[]? ReadFile(string fileName)
+    {
+        string? path = FindFile(fileName);
+        if (path is null) return null;
+        try { return File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        catch (UnauthorizedAccessException) { return null; }
+    }
+
+    public static string WithLuaExtension(string fileName) =>
+        fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+
+    /// <summary>The name error messages and tracebacks show for a script.</summary>
+    public static string ChunkNameOf(string fileName) => WithLuaExtension(fileName);
+}

@@ -1,0 +1,90 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Emberkit.Scripting.Native;
+
+/// <summary>
+/// Direct entry points into the Lua library that KeraLua ships, for the hot paths of the binding.
+/// Calls that can never allocate inside Lua (and so never run a garbage-collection step that might call
+/// back into managed code) skip the GC transition; everything else is an ordinary P/Invoke.
+/// </summary>
+public static unsafe class LuaApi
+{
+    private const string Lib = "lua54";
+
+    public const int RegistryIndex = -1000000 - 1000;
+    public const int RidxMainThread = 1;
+    public const int RidxGlobals = 2;
+    public const int MultRet = -1;
+
+    public const int TNone = -1, TNil = 0, TBoolean = 1, TLightUserdata = 2, TNumber = 3, TString = 4,
+        TTable = 5, TFunction = 6, TUserdata = 7, TThread = 8;
+
+    public const int Ok = 0, Yield = 1, ErrRun = 2, ErrSyntax = 3, ErrMem = 4, ErrErr = 5;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int UpvalueIndex(int i) => RegistryIndex - i;
+
+    // ---- calls that never allocate ----
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_gettop(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_type(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_toboolean(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_touserdata(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_topointer(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_isinteger(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnumber(IntPtr L, double n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushinteger(IntPtr L, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushboolean(IntPtr L, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
+    [DllImport(Lib), SuppressGCTransition] public static extern ulong lua_rawlen(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawgeti(IntPtr L, int idx, long n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawget(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_getmetatable(IntPtr L, int idx);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_checkstack(IntPtr L, int n);
+    [DllImport(Lib), SuppressGCTransition] public static extern int lua_iscfunction(IntPtr L, int idx);
+
+    // ---- calls that may allocate, run metamethods or collect garbage ----
+    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib)] public static extern IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [DllImport(Lib)] public static extern void lua_pushcclosure(IntPtr L, IntPtr fn, int n);
+    [DllImport(Lib)] public static extern void lua_createtable(IntPtr L, int narr, int nrec);
+    [DllImport(Lib)] public static extern IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+    [DllImport(Lib)] public static extern int lua_setmetatable(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
+    [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_getfield(IntPtr L, int idx, byte* k);
+    [DllImport(Lib)] public static extern void lua_setfield(IntPtr L, int idx, byte* k);
+    [DllImport(Lib)] public static extern int lua_getglobal(IntPtr L, byte* name);
+    [DllImport(Lib)] public static extern void lua_setglobal(IntPtr L, byte* name);
+    [DllImport(Lib)] public static extern int lua_next(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int msgh, IntPtr ctx, IntPtr k);
+    [DllImport(Lib)] public static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
+    [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
+    [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int nargs, int* nresults);
+    [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+    [DllImport(Lib)] public static extern int lua_status(IntPtr L);
+    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+    [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
+    [DllImport(Lib)] public static extern byte* lua_setupvalue(IntPtr L, int funcindex, int n);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_remove(IntPtr L, int idx)
+    {
+        lua_rotate(L, idx, -1);
+        lua_settop(L, -2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
+}

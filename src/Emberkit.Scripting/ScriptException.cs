@@ -1,0 +1,24 @@
+namespace Emberkit.Scripting;
+
+/// <summary>
+/// A Lua error that reached host code: <see cref="Exception.Message"/> is the Lua message (with its
+/// "file:line:" prefix when Lua gave one) and <see cref="LuaTraceback"/> the script stack at the error.
+/// When the error started as a host exception inside a call from Lua, that exception is the inner one.
+/// </summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(string message, string? luaTraceback = null, Exception? inner = null)
+        : base(message, inner)
+    {
+        LuaTraceback = luaTraceback ?? "";
+    }
+
+    /// <summary>The "stack traceback:" text Lua produced, or empty when there was none.</summary>
+    public string LuaTraceback { get; }
+
+    public override string ToString() =>
+        LuaTraceback.Length == 0 ? $"{GetType().FullName}: {Message}" : $"{GetType().FullName}: {Message}\n{LuaTraceback}";
+}
+
+/// <summary>Raised by the binding for misuse from a script (bad argument, destroyed object, ...).</summary>
+public sealed class ScriptBindingException(string message) : Exception(message);

@@ -1,0 +1,72 @@
+using static Emberkit.Scripting.Native.LuaApi;
+
+namespace Emberkit.Scripting;
+
+public sealed partial class ScriptVM
+{
+    private ScriptFunction? _stepUpdate, _stepLateUpdate, _stepFixedUpdate;
+
+    /// <summary>True once <see cref="Start"/> has run the binding's start-up script.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>
+    /// Runs the binding's start-up script: the per-frame event tables UpdateEvent, LateUpdateEvent and
+    /// FixedUpdateEvent, and the step functions the frame driver calls. A second call does nothing.
+    /// </summary>
+    public void Start()
+    {
+        EnsureAlive();
+        if (IsStarted) return;
+        int top = lua_gettop(Handle);
+        RunEmbedded("startup.lua", 0, 3);
+        _stepFixedUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
+        _stepLateUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
+        _stepUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
+        lua_settop(Handle, top);
+        IsStarted = true;
+    }
+
+    /// <summary>Throws when one of the per-frame event tables is missing on the script side.</summary>
+    public void CheckFrameEventTables()
+    {
+        EnsureAlive();
+        foreach (var name in (string[])["UpdateEvent", "LateUpdateEvent", "FixedUpdateEvent"])
+        {
+            if (PushPath(name) != TTable)
+            {
+                lua_pop(Handle, 1);
+                throw new ScriptException($"per-frame event table '{name}' is missing");
+            }
+            lua_pop(Handle, 1);
+        }
+    }
+
+    /// <summary>Fires UpdateEvent with the frame time and the unscaled frame time.</summary>
+    public void StepUpdate(float deltaTime, float unscaledDeltaTime)
+    {
+        if (IsDisposed || _stepUpdate is null) return;
+        DrainReleased();
+        _stepUpdate.Call(deltaTime, unscaledDeltaTime);
+    }
+
+    public void StepLateUpdate()
+    {
+        if (IsDisposed || _stepLateUpdate is null) return;
+        _stepLateUpdate.Call();
+    }
+
+    /// <summary>Fires FixedUpdateEvent with the fixed step length.</summary>
+    public void StepFixedUpdate(float fixedDeltaTime)
+    {
+        if (IsDisposed || _stepFixedUpdate is null) return;
+        _stepFixedUpdate.Call(fixedDeltaTime);
+    }
+
+    private void StopFrameSteps()
+    {
+        _stepUpdate?.Release();
+        _stepLateUpdate?.Release();
+        _stepFixedUpdate?.Release();
+        _stepUpdate = _stepLateUpdate = _stepFixedUpdate = null;
+    }
+}

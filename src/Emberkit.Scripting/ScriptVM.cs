@@ -1,0 +1,291 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Emberkit.Engine.Logging;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.Files;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
+
+namespace Emberkit.Scripting;
+
+/// <summary>
+/// The Lua VM the game's scripts run in (Lua 5.4 with a 5.1 compatibility layer), with every host class
+/// registered. One main thread owns it: host code and scripts call each other only from that thread.
+/// </summary>
+public sealed unsafe partial class ScriptVM : IDisposable
+{
+    private KeraLua.Lua? _lua;
+    private IntPtr _L;
+    private GCHandle _self;
+    private readonly ConcurrentQueue<int> _releasedRefs = new();
+    private int _kernelRef, _msghRef, _wrapRef, _objectCacheRef;
+    private Exception? _lastHostException;
+    private IScriptFileFinder _finder;
+
+    internal ObjectHandles Handles { get; } = new();
+
+    public ScriptVM(ScriptVMOptions? options = null)
+    {
+        options ??= new ScriptVMOptions();
+        Log = options.Log;
+        _lua = new KeraLua.Lua(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
+        _L = _lua.Handle;
+        _self = GCHandle.Alloc(this, GCHandleType.Normal);
+        lua_settop(_L, 0);
+
+        LoadKernel();
+        InstallCompatibility();
+        _finder = options.FileFinder ?? ScriptFileFinder.FromPackagePath(ReadPackagePath());
+        InstallFileFinder();
+        if (!options.PrintToLog || Log is null) { } else InstallPrintToLog();
+        InstallValueTypes();
+        if (options.OpenModules) OpenModules();
+        if (options.RegisterHostClasses) RegisterHostClasses();
+        lua_settop(_L, 0);
+    }
+
+    /// <summary>The KeraLua state, for code that works with the raw API (native modules).</summary>
+    public KeraLua.Lua State => _lua ?? throw new ObjectDisposedException(nameof(ScriptVM));
+
+    /// <summary>The raw lua_State pointer of the main thread.</summary>
+    public IntPtr Handle => _L;
+
+    public bool IsDisposed => _lua is null;
+
+    public EngineLog? Log { get; set; }
+
+    /// <summary>The finder asked for the bytes of every script loaded by require, dofile, loadfile and DoFile.</summary>
+    public IScriptFileFinder FileFinder
+    {
+        get => _finder;
+        set => _finder = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Number of host objects scripts currently hold.</summary>
+    public int HostObjectCount => Handles.Count;
+
+    internal IntPtr SelfPointer => GCHandle.ToIntPtr(_self);
+
+    /// <summary>The VM of a host closure (every host closure carries it as upvalue 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ScriptVM FromState(IntPtr L) =>
+        (ScriptVM)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
+
+    // ------------------------------------------------------------------ running code
+
+    /// <summary>Runs a chunk of source (or a compiled chunk) and returns all its results.</summary>
+    public object?[] DoString(string source, string chunkName = "chunk")
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(source);
+        return DoBytes(bytes, chunkName);
+    }
+
+    /// <summary>Runs source text or a binary chunk (as string.dump makes) and returns all its results.</summary>
+    public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        EnsureAlive();
+        DrainReleased();
+        int top = lua_gettop(_L);
+        LoadChunk(chunk, "@" + chunkName);
+        return CallAndCollect(top, 0);
+    }
+
+    /// <summary>Runs a script found through the file finder (the entry script, for example).</summary>
+    public object?[] DoFile(string fileName)
+    {
+        EnsureAlive();
+        var bytes = _finder.ReadFile(fileName) ?? throw new ScriptException($"cannot open {fileName}: no such script");
+        return DoBytes(bytes, ScriptFileFinder.ChunkNameOf(fileName));
+    }
+
+    /// <summary>require(name) from host code.</summary>
+    public object? Require(string module)
+    {
+        var require = GetFunction("require") ?? throw new ScriptException("require is missing");
+        try { var r = require.Invoke(module); return r.Length > 0 ? r[0] : null; }
+        finally { require.Release(); }
+    }
+
+    private void LoadChunk(ReadOnlySpan<byte> chunk, string chunkName)
+    {
+        byte[] name = LuaString.Z(chunkName);
+        int status;
+        fixed (byte* p = chunk)
+        fixed (byte* n = name)
+        fixed (byte* mode = "bt\0"u8)
+            status = luaL_loadbufferx(_L, p, (nuint)chunk.Length, n, mode);
+        if (status != Ok)
+        {
+            string msg = LuaString.Get(_L, -1) ?? "cannot load chunk";
+            lua_pop(_L, 1);
+            throw new ScriptException(msg);
+        }
+    }
+
+    /// <summary>Calls the function at stack position top+1 with the nargs values above it; collects results.</summary>
+    internal object?[] CallAndCollect(int top, int nargs)
+    {
+        PCall(nargs, MultRet);
+        int n = lua_gettop(_L) - top;
+        if (n == 0) return [];
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(_L, this, top + 1 + i);
+        lua_settop(_L, top);
+        return results;
+    }
+
+    /// <summary>lua_pcall with the traceback handler; a failure becomes a <see cref="ScriptException"/>.</summary>
+    internal void PCall(int nargs, int nresults)
+    {
+        int func = lua_gettop(_L) - nargs;
+        lua_rawgeti(_L, RegistryIndex, _msghRef);
+        lua_insert(_L, func);
+        _lastHostException = null;
+        int status = lua_pcallk(_L, nargs, nresults, func, IntPtr.Zero, IntPtr.Zero);
+        lua_remove(_L, func);
+        if (status != Ok)
+        {
+            string text = LuaString.Get(_L, -1) ?? "error object is not a string";
+            lua_pop(_L, 1);
+            throw MakeException(text);
+        }
+    }
+
+    private ScriptException MakeException(string text)
+    {
+        const string marker = "\nstack traceback:\n";
+        int at = text.IndexOf(marker, StringComparison.Ordinal);
+        string message = at < 0 ? text : text[..at];
+        string traceback = at < 0 ? "" : text[(at + 1)..];
+        Exception? inner = _lastHostException is { } h && message.EndsWith(h.Message, StringComparison.Ordinal) ? h : null;
+        _lastHostException = null;
+        return new ScriptException(message, traceback, inner);
+    }
+
+    internal void NoteHostException(Exception e) => _lastHostException = e;
+
+    // ------------------------------------------------------------------ globals by dotted name
+
+    /// <summary>Pushes the value at a dotted path ("Network.OnSocket"); returns its Lua type (nil when absent).</summary>
+    internal int PushPath(string path)
+    {
+        lua_rawgeti(_L, RegistryIndex, RidxGlobals);
+        int start = 0;
+        while (true)
+        {
+            int dot = path.IndexOf('.', start);
+            string part = dot < 0 ? path[start..] : path[start..dot];
+            if (lua_type(_L, -1) != TTable) { lua_pop(_L, 1); lua_pushnil(_L); return TNil; }
+            LuaString.Push(_L, part);
+            lua_rawget(_L, -2);
+            lua_remove(_L, -2);
+            if (dot < 0) return lua_type(_L, -1);
+            start = dot + 1;
+        }
+    }
+
+    /// <summary>A reference to the global function at a dotted path, or null (logged) when there is none.</summary>
+    public ScriptFunction? GetFunction(string path)
+    {
+        EnsureAlive();
+        if (PushPath(path) != TFunction)
+        {
+            lua_pop(_L, 1);
+            Log?.Error($"script function '{path}' not found");
+            return null;
+        }
+        return new ScriptFunction(this, luaL_ref(_L, RegistryIndex));
+    }
+
+    /// <summary>A reference to the table at a dotted path, or null when there is none.</summary>
+    public ScriptTable? GetTable(string path)
+    {
+        EnsureAlive();
+        if (PushPath(path) != TTable) { lua_pop(_L, 1); return null; }
+        return new ScriptTable(this, luaL_ref(_L, RegistryIndex));
+    }
+
+    /// <summary>
+    /// Calls the global function at a dotted path with the arguments and returns all its results, or null
+    /// (logged) when the function does not exist. Script errors surface as <see cref="ScriptException"/>.
+    /// </summary>
+    public object?[]? CallFunction(string path, params object?[] args)
+    {
+        if (IsDisposed) return null;
+        DrainReleased();
+        int top = lua_gettop(_L);
+        if (PushPath(path) != TFunction)
+        {
+            lua_settop(_L, top);
+            Log?.Error($"script function '{path}' not found");
+            return null;
+        }
+        foreach (var a in args) LuaMarshal.PushObject(_L, this, a);
+        return CallAndCollect(top, args.Length);
+    }
+
+    /// <summary>Reads a global (or a dotted path) as a host value.</summary>
+    public object? GetGlobal(string path)
+    {
+        EnsureAlive();
+        PushPath(path);
+        var v = LuaMarshal.ToObject(_L, this, -1);
+        lua_pop(_L, 1);
+        return v;
+    }
+
+    /// <summary>Sets a global variable (no dots: the name is used as it is).</summary>
+    public void SetGlobal(string name, object? value)
+    {
+        EnsureAlive();
+        LuaMarshal.PushObject(_L, this, value);
+        fixed (byte* n = LuaString.Z(name)) lua_setglobal(_L, n);
+    }
+
+    /// <summary>Full garbage collection of the VM.</summary>
+    public void Collect()
+    {
+        if (IsDisposed) return;
+        DrainReleased();
+        State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>Memory the VM uses, in bytes.</summary>
+    public long MemoryBytes => IsDisposed ? 0 : (long)State.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024 + State.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+
+    // ------------------------------------------------------------------ references
+
+    internal void QueueRelease(int reference) => _releasedRefs.Enqueue(reference);
+
+    internal void Unref(int reference)
+    {
+        if (!IsDisposed) luaL_unref(_L, RegistryIndex, reference);
+    }
+
+    /// <summary>Frees references whose holders were finalised on another thread.</summary>
+    internal void DrainReleased()
+    {
+        while (_releasedRefs.TryDequeue(out int r)) luaL_unref(_L, RegistryIndex, r);
+    }
+
+    internal void EnsureAlive()
+    {
+        ObjectDisposedException.ThrowIf(_lua is null, this);
+    }
+
+    public void Dispose()
+    {
+        if (_lua is null) return;
+        StopFrameSteps();
+        var lua = _lua;
+        _lua = null;
+        lua.Dispose();
+        _L = IntPtr.Zero;
+        Handles.Clear();
+        if (_self.IsAllocated) _self.Free();
+        GC.SuppressFinalize(this);
+    }
+
+    public override string ToString() => IsDisposed ? "ScriptVM (closed)" : $"ScriptVM 0x{_L:x}";
+}

@@ -7,7 +7,7 @@ namespace Emberkit.Scripting.Generator
     internal enum Kind
     {
         Unsupported, Void, Bool, Integral, Float, Decimal, Char, String, Bytes, Enum, Function, Table, Object,
-        Vector2, Vector3, Quaternion, Delegate, Array, List, Dictionary, Nullable, HostClass, HostStruct,
+        Vector2, Vector3, Quaternion, Color, Rect, Delegate, Array, List, Dictionary, Nullable, HostClass, HostStruct,
     }
 
     /// <summary>How one host type crosses: the checks, reads and pushes the emitted code uses.</summary>
@@ -24,7 +24,7 @@ namespace Emberkit.Scripting.Generator
 
         public bool NeedsVm => Kind switch
         {
-            Kind.Function or Kind.Table or Kind.Object or Kind.Vector2 or Kind.Vector3 or Kind.Quaternion or Kind.Delegate
+            Kind.Function or Kind.Table or Kind.Object or Kind.Vector2 or Kind.Vector3 or Kind.Quaternion or Kind.Color or Kind.Rect or Kind.Delegate
                 or Kind.Array or Kind.List or Kind.Dictionary or Kind.HostClass or Kind.HostStruct => true,
             Kind.Nullable => Element!.NeedsVm,
             _ => false,
@@ -34,7 +34,7 @@ namespace Emberkit.Scripting.Generator
         {
             Kind.Integral => 7, Kind.Enum => 6, Kind.Bool => 6, Kind.Float => 5, Kind.Decimal => 5,
             Kind.String => 5, Kind.Char => 4, Kind.Bytes => 4,
-            Kind.Vector2 or Kind.Vector3 or Kind.Quaternion => 6,
+            Kind.Vector2 or Kind.Vector3 or Kind.Quaternion or Kind.Color or Kind.Rect => 6,
             Kind.HostClass or Kind.HostStruct => 6 + Depth,
             Kind.Function or Kind.Delegate => 5, Kind.Table or Kind.Array or Kind.List or Kind.Dictionary => 3,
             Kind.Nullable => Element!.Score - 1,
@@ -53,6 +53,8 @@ namespace Emberkit.Scripting.Generator
             Kind.Vector2 => $"LuaMarshal.IsValue(L, vm, {i}, ValueKind.Vector2)",
             Kind.Vector3 => $"LuaMarshal.IsValue(L, vm, {i}, ValueKind.Vector3)",
             Kind.Quaternion => $"LuaMarshal.IsValue(L, vm, {i}, ValueKind.Quaternion)",
+            Kind.Color => $"LuaMarshal.IsValue(L, vm, {i}, ValueKind.Color)",
+            Kind.Rect => $"LuaMarshal.IsValue(L, vm, {i}, ValueKind.Rect)",
             Kind.HostClass or Kind.HostStruct => $"LuaMarshal.IsHost<{TypeName}>(L, vm, {i}, false)",
             Kind.Nullable => Element!.Strict(i),
             _ => "true",
@@ -68,7 +70,7 @@ namespace Emberkit.Scripting.Generator
             Kind.Bytes => $"LuaMarshal.IsStringOrNil(L, {i})",
             Kind.Function or Kind.Delegate => $"LuaMarshal.IsFunctionOrNil(L, {i})",
             Kind.Table or Kind.Array or Kind.List or Kind.Dictionary => $"LuaMarshal.IsTableOrNil(L, {i})",
-            Kind.Vector2 or Kind.Vector3 or Kind.Quaternion => $"(LuaApi.lua_type(L, {i}) == LuaApi.TTable)",
+            Kind.Vector2 or Kind.Vector3 or Kind.Quaternion or Kind.Color or Kind.Rect => $"(LuaApi.lua_type(L, {i}) == LuaApi.TTable)",
             Kind.HostClass => $"LuaMarshal.IsHost<{TypeName}>(L, vm, {i}, true)",
             Kind.HostStruct => $"LuaMarshal.IsHost<{TypeName}>(L, vm, {i}, false)",
             Kind.Nullable => $"(LuaMarshal.IsNil(L, {i}) || {Element!.Loose(i)})",
@@ -92,6 +94,8 @@ namespace Emberkit.Scripting.Generator
             Kind.Vector2 => $"LuaMarshal.CheckVector2(L, {i}, {arg}, {fn})",
             Kind.Vector3 => $"LuaMarshal.CheckVector3(L, {i}, {arg}, {fn})",
             Kind.Quaternion => $"LuaMarshal.CheckQuaternion(L, {i}, {arg}, {fn})",
+            Kind.Color => $"LuaMarshal.CheckColor(L, {i}, {arg}, {fn})",
+            Kind.Rect => $"LuaMarshal.CheckRect(L, {i}, {arg}, {fn})",
             Kind.Delegate => $"LuaMarshal.CheckDelegate<{TypeName}>(L, vm, {i}, {arg}, {fn}, {em.DelegateFactory(this)})",
             Kind.Array => $"LuaMarshal.CheckArray<{Element!.TypeName}>(L, vm, {i}, {arg}, {fn}, &{em.Reader(Element!)})",
             Kind.List => $"LuaMarshal.CheckList<{Element!.TypeName}>(L, vm, {i}, {arg}, {fn}, &{em.Reader(Element!)})",
@@ -118,6 +122,8 @@ namespace Emberkit.Scripting.Generator
             Kind.Vector2 => $"LuaMarshal.PushVector2(L, vm, {v});",
             Kind.Vector3 => $"LuaMarshal.PushVector3(L, vm, {v});",
             Kind.Quaternion => $"LuaMarshal.PushQuaternion(L, vm, {v});",
+            Kind.Color => $"LuaMarshal.PushColor(L, vm, {v});",
+            Kind.Rect => $"LuaMarshal.PushRect(L, vm, {v});",
             Kind.Delegate or Kind.HostClass => $"LuaMarshal.PushHost(L, vm, {v});",
             Kind.HostStruct => $"LuaMarshal.PushHost(L, vm, (object){v});",
             Kind.Array or Kind.List => $"LuaMarshal.PushArray<{Element!.TypeName}>(L, vm, {v}, &{em.Writer(Element!)});",
@@ -182,6 +188,8 @@ namespace Emberkit.Scripting.Generator
                 case "System.Numerics.Vector2": m.Kind = Kind.Vector2; return m;
                 case "System.Numerics.Vector3": m.Kind = Kind.Vector3; return m;
                 case "System.Numerics.Quaternion": m.Kind = Kind.Quaternion; return m;
+                case "Emberkit.Engine.Mathematics.Color": m.Kind = Kind.Color; return m;
+                case "Emberkit.Engine.Mathematics.Rect": m.Kind = Kind.Rect; return m;
                 case "System.Nullable<T>":
                     {
                         var el = Classify(nt.TypeArguments[0], false, nesting + 1);

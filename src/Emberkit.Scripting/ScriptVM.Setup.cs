@@ -218,8 +218,8 @@ public sealed unsafe partial class ScriptVM
 
     private void OpenModules()
     {
-        // HOOK(luamods): the native modules (bit, cjson, cjson.safe, pb) open here once they are on main:
-        // Emberkit.Scripting.Modules.ScriptModules.OpenAll(State);
+        // "bit" (also a global, as in LuaJIT), "cjson", "cjson.safe" and "pb".
+        Modules.ScriptModules.OpenAll(State);
         lua_settop(_L, 0);
     }
 }

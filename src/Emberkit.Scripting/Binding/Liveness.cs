@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Scripting.Binding;
 
@@ -6,5 +7,5 @@ namespace Emberkit.Scripting.Binding;
 internal static class Liveness
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static bool IsDestroyed(object? o) => false;
+    public static bool IsDestroyed(object? o) => o is EngineObject { IsDestroyed: true };
 }

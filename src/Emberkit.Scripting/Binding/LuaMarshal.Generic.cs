@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Emberkit.Engine.Mathematics;
 using System.Runtime.CompilerServices;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
@@ -19,6 +20,7 @@ public static unsafe partial class LuaMarshal
         if (typeof(T) == typeof(bool)) { lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0); return; }
         if (typeof(T) == typeof(Vector3)) { PushVector3(L, vm, Unsafe.As<T, Vector3>(ref value)); return; }
         if (typeof(T) == typeof(Vector2)) { PushVector2(L, vm, Unsafe.As<T, Vector2>(ref value)); return; }
+        if (typeof(T) == typeof(Color)) { PushColor(L, vm, Unsafe.As<T, Color>(ref value)); return; }
         if (typeof(T) == typeof(string)) { LuaString.Push(L, Unsafe.As<T, string?>(ref value)); return; }
         PushObject(L, vm, value);
     }

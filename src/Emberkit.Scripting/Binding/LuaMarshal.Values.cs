@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberkit.Engine.Mathematics;
 using System.Runtime.CompilerServices;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
@@ -68,6 +69,10 @@ public static unsafe partial class LuaMarshal
         SetField(L, "w\0"u8, q.W);
     }
 
+    public static void PushColor(IntPtr L, ScriptVM vm, Color c) => PushColor(L, vm, c.R, c.G, c.B, c.A);
+
+    public static void PushRect(IntPtr L, ScriptVM vm, Rect r) => PushRect(L, vm, r.X, r.Y, r.Width, r.Height);
+
     /// <summary>A colour as (r, g, b, a) channels in 0..1.</summary>
     public static void PushColor(IntPtr L, ScriptVM vm, float r, float g, float b, float a)
     {
@@ -113,18 +118,18 @@ public static unsafe partial class LuaMarshal
         return new Quaternion(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8), GetField(L, idx, "w"u8, 1f));
     }
 
-    public static (float R, float G, float B, float A) CheckColor(IntPtr L, int idx, int arg, string function)
+    public static Color CheckColor(IntPtr L, int idx, int arg, string function)
     {
         RequireTable(L, idx, arg, function, "Color");
         idx = Absolute(L, idx);
-        return (GetField(L, idx, "r"u8), GetField(L, idx, "g"u8), GetField(L, idx, "b"u8), GetField(L, idx, "a"u8, 1f));
+        return new Color(GetField(L, idx, "r"u8), GetField(L, idx, "g"u8), GetField(L, idx, "b"u8), GetField(L, idx, "a"u8, 1f));
     }
 
-    public static (float X, float Y, float Width, float Height) CheckRect(IntPtr L, int idx, int arg, string function)
+    public static Rect CheckRect(IntPtr L, int idx, int arg, string function)
     {
         RequireTable(L, idx, arg, function, "Rect");
         idx = Absolute(L, idx);
-        return (GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "width"u8), GetField(L, idx, "height"u8));
+        return new Rect(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "width"u8), GetField(L, idx, "height"u8));
     }
 
     /// <summary>True when idx is a table made by the value library for that kind.</summary>
@@ -138,9 +143,9 @@ public static unsafe partial class LuaMarshal
             case ValueKind.Vector2: return CheckVector2(L, idx, 0, "value");
             case ValueKind.Vector3: return CheckVector3(L, idx, 0, "value");
             case ValueKind.Quaternion: return CheckQuaternion(L, idx, 0, "value");
-            default: return ReadEngineValue(L, idx, kind);
+            case ValueKind.Color: return CheckColor(L, idx, 0, "value");
+            case ValueKind.Rect: return CheckRect(L, idx, 0, "value");
+            default: return null;
         }
     }
-
-    private static partial object? ReadEngineValue(IntPtr L, int idx, ValueKind kind);
 }

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Numerics;
+using Emberkit.Engine.Mathematics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberkit.Scripting.Native;
@@ -314,8 +315,9 @@ public static unsafe partial class LuaMarshal
             case IntPtr p: lua_pushlightuserdata(L, p); return;
             case System.Collections.IList list when o is Array || o.GetType().IsGenericType:
                 PushList(L, vm, list); return;
+            case Color c: PushColor(L, vm, c); return;
+            case Rect r: PushRect(L, vm, r); return;
             default:
-                if (TryPushEngineValue(L, vm, o)) return;
                 vm.PushHostObject(L, o);
                 return;
         }
@@ -420,7 +422,4 @@ public static unsafe partial class LuaMarshal
     public static void WriteBoolean(IntPtr L, ScriptVM vm, bool v) => lua_pushboolean(L, v ? 1 : 0);
     public static void WriteString(IntPtr L, ScriptVM vm, string? v) => LuaString.Push(L, v);
     public static void WriteObject(IntPtr L, ScriptVM vm, object? v) => PushObject(L, vm, v);
-
-    /// <summary>Engine value types that cross as tables (colours, rectangles) once the engine defines them.</summary>
-    private static partial bool TryPushEngineValue(IntPtr L, ScriptVM vm, object o);
 }

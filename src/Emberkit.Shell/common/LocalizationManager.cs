@@ -1,0 +1,55 @@
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Platform;
+using Emberkit.Engine.Resources;
+using Emberkit.Engine.Settings;
+using Emberkit.Shell.Framework;
+
+namespace Emberkit.Shell.Common;
+
+/// <summary>
+/// The shell's own texts: a table filled once at start from the language text file of the device language
+/// (or the language the player chose, "LanguageSetting"). Every shell text shown to the player passes
+/// through <see cref="GetLanKeyWord"/>, which falls back to the default each call site carries.
+/// </summary>
+public static class LocalizationManager
+{
+    public const string LanguageSettingKey = "LanguageSetting";
+
+    public static Dictionary<string, string> LocalLanguageDic { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Fills the language tables and the text table from the current host's resources and settings.</summary>
+    public static void InitLanguage() =>
+        InitLanguage(ShellEnvironment.Resources, ShellEnvironment.Settings, ShellEnvironment.Facts.SystemLanguage, ShellEnvironment.Host.Log);
+
+    public static void InitLanguage(BuiltInResources resources, PersistentSettings? settings, SystemLanguage deviceLanguage, EngineLog log)
+    {
+        LuaCommonFun.GetResources(resources, log);
+        string name = LuaCommonFun.GetimgLanguageName((int)deviceLanguage);
+        if (settings is not null && settings.HasKey(LanguageSettingKey))
+            name = LuaCommonFun.GetimgLanguageName(settings.GetInt(LanguageSettingKey));
+        LoadTexts(resources, name, log);
+    }
+
+    /// <summary>Adds the lines of the language text file <paramref name="name"/>; the first line of a key wins.</summary>
+    internal static void LoadTexts(BuiltInResources resources, string name, EngineLog log)
+    {
+        if (!resources.TryLoadText(name, out var text) || text.Length == 0) return;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var parts = line.Split('=');
+            if (parts.Length < 2)
+            {
+                log.Error(LuaCommonFun.FormatError + line);
+                continue;
+            }
+            LocalLanguageDic.TryAdd(parts[0], parts[1].Replace("#", "\n"));
+        }
+    }
+
+    /// <summary>The text stored under <paramref name="lkey"/>, or <paramref name="dWord"/> when there is none.</summary>
+    public static string GetLanKeyWord(string dWord, string lkey) =>
+        LocalLanguageDic.TryGetValue(lkey, out var text) ? text : dWord;
+
+    internal static void Reset() => LocalLanguageDic.Clear();
+}

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Platform;
+using Emberkit.Engine.Resources;
+using Emberkit.Shell.Framework;
+
+namespace Emberkit.Shell.Common;
+
+/// <summary>
+/// The language list "LanguageList" and the two tables it fills: language key to image-language name
+/// (also the name of that language's text file) and to help-service language code. Scripts read and may
+/// replace both tables.
+/// </summary>
+public class LuaCommonFun
+{
+    public const string LanguageListName = "LanguageList";
+    public const string DefaultImageLanguage = "EN";
+    public const string DefaultHelpCode = "en";
+    internal const string FormatError = "数据格式错误：";
+
+    public static Dictionary<string, string> imgLanguageNameDic { get; set; } = new(StringComparer.Ordinal);
+
+    public static Dictionary<string, string> helpCodeDic { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Reads the language list of the current host into the two tables.</summary>
+    public static void GetResources() => GetResources(ShellEnvironment.Resources, ShellEnvironment.Host.Log);
+
+    /// <summary>Adds the enabled lines of the language list; keys already present keep their values.</summary>
+    public static void GetResources(BuiltInResources resources, EngineLog log)
+    {
+        if (!resources.TryLoadText(LanguageListName, out var text) || text.Length == 0) return;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0) continue;
+            var fields = line.Split(',');
+            if (fields.Length < 7 || !fields[1].Contains('=') || !fields[5].Contains('='))
+            {
+                log.Error(FormatError + line);
+                continue;
+            }
+            var keyParts = fields[5].Split('=');
+            var nameParts = fields[4].Split('=');
+            if (fields[1].Split('=')[1] != "1") continue;
+            string key = keyParts[1];
+            if (nameParts.Length >= 2) imgLanguageNameDic.TryAdd(key, nameParts[1].Replace("#", "\n"));
+            else log.Error(FormatError + key);
+            var helpParts = fields[6].Split('=');
+            if (helpParts.Length >= 2) helpCodeDic.TryAdd(key, helpParts[1].Replace("#", "\n"));
+            else log.Error(FormatError + key);
+        }
+    }
+
+    /// <summary>The image-language name of the device language.</summary>
+    public static string GetSystemLanguage() => GetimgLanguageName((int)ShellEnvironment.Facts.SystemLanguage);
+
+    /// <summary>"6#40" for Chinese and ChineseSimplified, else the number's decimal text.</summary>
+    public static string LanguageKey(int langCode) =>
+        langCode is (int)SystemLanguage.Chinese or (int)SystemLanguage.ChineseSimplified
+            ? "6#40"
+            : langCode.ToString(CultureInfo.InvariantCulture);
+
+    public static string GetimgLanguageName(int _langCode) =>
+        imgLanguageNameDic.TryGetValue(LanguageKey(_langCode), out var name) ? name : DefaultImageLanguage;
+
+    public static string GetSystemLanguageAIhelp(int _langCode) =>
+        helpCodeDic.TryGetValue(LanguageKey(_langCode), out var code) ? code : DefaultHelpCode;
+
+    internal static void Reset()
+    {
+        imgLanguageNameDic = new(StringComparer.Ordinal);
+        helpCodeDic = new(StringComparer.Ordinal);
+    }
+}

@@ -1,0 +1,39 @@
+using Emberkit.Shell.Framework;
+
+namespace Emberkit.Shell.Common;
+
+/// <summary>
+/// Scrambles and unscrambles loose script files: each UTF-16 code unit is XORed with the key unit at its
+/// index modulo 6. The same transformation does both; the key comes from the build data and is shared
+/// with the packing tool.
+/// </summary>
+public static class MD5Tools
+{
+    private static char[]? _secretKey;
+
+    /// <summary>The 6 key units, read from the build data on first use.</summary>
+    public static char[] SecretKey
+    {
+        get => _secretKey ??= BuildData.Get().ScriptScramblerKey.ToCharArray();
+        set => _secretKey = value.Length == BuildData.ScramblerKeyLength
+            ? value
+            : throw new ArgumentException($"the scrambler key must be {BuildData.ScramblerKeyLength} characters long", nameof(value));
+    }
+
+    public static string MD5Encrypt(string sToEncrypt) => Transform(sToEncrypt, SecretKey);
+
+    public static string MD5Decrypt(string sToDecrypt) => Transform(sToDecrypt, SecretKey);
+
+    public static string Transform(string text, ReadOnlySpan<char> key)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (key.Length == 0) throw new ArgumentException("the scrambler key is empty", nameof(key));
+        return string.Create(text.Length, (text, key.ToArray()), static (span, state) =>
+        {
+            var (source, k) = state;
+            for (int i = 0; i < span.Length; i++) span[i] = (char)(source[i] ^ k[i % k.Length]);
+        });
+    }
+
+    internal static void Reset() => _secretKey = null;
+}

@@ -1,0 +1,142 @@
+using System.Reflection;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Shell.Framework;
+
+/// <summary>
+/// Carries messages to the router and keeps the manager registry: each manager is a component on the
+/// scene object "GameManager", registered under its type from the moment it is added until it is removed.
+/// The registry and the remembered "GameManager" object are used from the main thread only.
+/// </summary>
+public class Facade
+{
+    public const string GameManagerObjectName = "GameManager";
+
+    protected IController? m_controller;
+    private static SceneObject? m_GameManager;
+    private static readonly Dictionary<Type, object> m_Managers = new();
+
+    protected Facade() => InitFramework();
+
+    /// <summary>Called for every message sent through any facade; set by the message trace option.</summary>
+    public static Action<IMessage>? MessageSent { get; set; }
+
+    protected virtual void InitFramework()
+    {
+        m_controller ??= Controller.Instance;
+    }
+
+    private IController Router => m_controller ??= Controller.Instance;
+
+    public virtual void RegisterCommand(string commandName, Type commandType) => Router.RegisterCommand(commandName, commandType);
+
+    public virtual void RemoveCommand(string commandName) => Router.RemoveCommand(commandName);
+
+    public virtual bool HasCommand(string commandName) => Router.HasCommand(commandName);
+
+    public void RegisterMultiCommand(Type commandType, params string[] commandNames)
+    {
+        foreach (var name in commandNames) RegisterCommand(name, commandType);
+    }
+
+    public void RemoveMultiCommand(params string[] commandName)
+    {
+        foreach (var name in commandName) RemoveCommand(name);
+    }
+
+    /// <summary>Sends a message to its command or views; returns when every receiver has returned.</summary>
+    public void SendMessageCommand(string message, object? body = null)
+    {
+        var msg = new Message(message, body);
+        MessageSent?.Invoke(msg);
+        Router.ExecuteCommand(msg);
+    }
+
+    /// <summary>
+    /// The scene object that carries every manager; looked up by name on first use and again whenever the
+    /// remembered one was destroyed or belongs to another host.
+    /// </summary>
+    public SceneObject? AppGameManager
+    {
+        get
+        {
+            var host = GameHost.Current;
+            if (m_GameManager == null || (host is not null && !ReferenceEquals(m_GameManager.Host, host)))
+                m_GameManager = host?.Scenes.Find(GameManagerObjectName, includeInactive: true);
+            return m_GameManager;
+        }
+    }
+
+    public T AddManager<T>() where T : Component, new() => (T)AddManager(typeof(T));
+
+    /// <summary>The manager registered for the type with this full name, added first if needed; null when
+    /// no component type of the application has that name.</summary>
+    public object? AddManager(string typeName)
+    {
+        var type = FindApplicationType(typeName, t => t.FullName == typeName);
+        return type is null ? null : AddManager(type);
+    }
+
+    /// <summary>The registered manager of <paramref name="type"/>, or a new component of that type attached
+    /// to <see cref="AppGameManager"/> and registered under it.</summary>
+    public object AddManager(Type type)
+    {
+        if (m_Managers.TryGetValue(type, out var existing)) return existing;
+        var owner = AppGameManager
+            ?? throw new InvalidOperationException($"no scene object named \"{GameManagerObjectName}\" to carry the manager {type.Name}");
+        var component = owner.AddComponent(type);
+        m_Managers[type] = component;
+        return component;
+    }
+
+    public T? GetManager<T>() where T : class => m_Managers.TryGetValue(typeof(T), out var m) ? m as T : null;
+
+    public object? GetManager(Type type) => m_Managers.TryGetValue(type, out var m) ? m : null;
+
+    /// <summary>The first registered manager that is a <typeparamref name="T"/> (an interface or base type).</summary>
+    public T? FindManager<T>() where T : class
+    {
+        foreach (var m in m_Managers.Values)
+            if (m is T t && (m is not Engine.Core.EngineObject o || !o.IsDestroyed)) return t;
+        return null;
+    }
+
+    public void RemoveManager<T>() => RemoveManager(typeof(T));
+
+    public void RemoveManager(Type type)
+    {
+        if (!m_Managers.Remove(type, out var manager)) return;
+        if (manager is Behaviour behaviour && behaviour.IsAlive()) behaviour.Destroy();
+    }
+
+    /// <summary>Every registered manager type, in no particular order (diagnostics and tests).</summary>
+    public IReadOnlyCollection<Type> RegisteredManagerTypes => m_Managers.Keys;
+
+    internal static void ResetRegistry()
+    {
+        m_Managers.Clear();
+        m_GameManager = null;
+        MessageSent = null;
+    }
+
+    /// <summary>A component type of the application's own code (the Emberkit assemblies) that matches.</summary>
+    internal static Type? FindApplicationType(string display, Func<Type, bool> match)
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.IsDynamic || assembly.GetName().Name is not { } name || !name.StartsWith("Emberkit", StringComparison.Ordinal)) continue;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+                if (t.IsClass && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && match(t)) return t;
+        }
+        return null;
+    }
+}
+
+internal static class EngineObjectExtensions
+{
+    public static bool IsAlive(this Engine.Core.EngineObject o) => Engine.Core.EngineObject.IsAlive(o);
+}

@@ -1,0 +1,13 @@
+namespace Emberkit.Shell.Framework;
+
+/// <summary>
+/// What the shell's start-up needs of the Lua runtime manager: start the script side and call a script
+/// function by its dotted name. The runtime manager implements it; the facade finds it among its managers.
+/// </summary>
+public interface ILuaRuntime
+{
+    void InitStart(object?[]? param);
+
+    /// <summary>Calls the global script function <paramref name="funcName"/> ("Module.Function").</summary>
+    object?[]? CallFunction(string funcName, params object?[] args);
+}

@@ -1,0 +1,17 @@
+using Emberkit.Shell.Framework;
+
+namespace Emberkit.Shell;
+
+/// <summary>Small shell helpers shared by every subsystem (calls into scripts, paths, conversions).</summary>
+public static partial class Util
+{
+    /// <summary>
+    /// Calls the script function <paramref name="func"/> of the script module <paramref name="module"/>
+    /// through the Lua runtime manager; does nothing when there is none.
+    /// </summary>
+    public static object?[]? CallMethod(string module, string func, params object?[] args)
+    {
+        var runtime = AppFacade.Instance.FindManager<ILuaRuntime>();
+        return runtime?.CallFunction(module + "." + func, args);
+    }
+}

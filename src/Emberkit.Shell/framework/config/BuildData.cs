@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Resources;
+
+namespace Emberkit.Shell.Framework;
+
+/// <summary>
+/// The build's own values that must not live in source: the gate table, the record signing constant, the
+/// script scrambler key, the one-time analytics event tokens, the Android class names and keys of the
+/// channel adapters, and the host name of the network-family check. A built-in JSON resource named
+/// "BuildData", or the file given with --build-data.
+/// </summary>
+public sealed class BuildData
+{
+    public const string ResourceName = "BuildData";
+    public const int GateCount = 9;
+    public const int ScramblerKeyLength = 6;
+
+    /// <summary>Gate base addresses indexed by <see cref="GameMode"/>: "http://host:port", no path, no trailing slash.</summary>
+    [JsonPropertyName("gateUrls")] public string[] GateUrls { get; init; } = [];
+
+    /// <summary>32 lower-case hex digits shared with the record server; appended to the record before hashing.</summary>
+    [JsonPropertyName("recordSigningConstant")] public string RecordSigningConstant { get; init; } = "";
+
+    /// <summary>The 6 UTF-16 code units that scramble loose script files (shared with the packing tool).</summary>
+    [JsonPropertyName("scriptScramblerKey")] public string ScriptScramblerKey { get; init; } = "";
+
+    /// <summary>The host name resolved to learn whether the network is IPv6 or IPv4.</summary>
+    [JsonPropertyName("networkFamilyCheckHost")] public string NetworkFamilyCheckHost { get; init; } = "";
+
+    /// <summary>Six-character event tokens per one-time event ("vemofirstgetresdir" ...), for platform
+    /// configuration 1 ("platform1") and for every other value ("other").</summary>
+    [JsonPropertyName("analyticsEventTokens")] public Dictionary<string, EventTokens> AnalyticsEventTokens { get; init; } = new();
+
+    /// <summary>Class names, ids and keys of the channel adapters, by their code name ("SDK_NAME",
+    /// "TDSDK_NAME", "WexConfig.SDK_JAVA_CLASS", "TavorSDK.APP_KEY", "preGoodsGoogleID" ...).</summary>
+    [JsonPropertyName("adapterValues")] public Dictionary<string, string> AdapterValues { get; init; } = new();
+
+    public sealed class EventTokens
+    {
+        [JsonPropertyName("platform1")] public string Platform1 { get; init; } = "";
+        [JsonPropertyName("other")] public string Other { get; init; } = "";
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public static BuildData? Instance { get; private set; }
+
+    /// <summary>The build data, loaded from the built-in resources of the current host on first call.</summary>
+    /// <exception cref="ShellConfigurationException">Missing or not valid.</exception>
+    public static BuildData Get()
+    {
+        if (Instance is not null) return Instance;
+        var resources = GameHost.Current?.GetService<BuiltInResources>()
+            ?? throw new ShellConfigurationException($"the build data \"{ResourceName}\" cannot be loaded: no built-in resources are set up");
+        Instance = LoadBuiltIn(resources);
+        return Instance;
+    }
+
+    public static void Use(BuildData data) => Instance = data;
+
+    internal static void Forget() => Instance = null;
+
+    public static BuildData LoadBuiltIn(BuiltInResources resources) =>
+        resources.TryLoadText(ResourceName, out var text)
+            ? Parse(text, $"built-in resource \"{ResourceName}\"")
+            : throw new ShellConfigurationException($"the build data \"{ResourceName}\" is missing from the built-in resources in \"{resources.ResourcesPath}\"");
+
+    public static BuildData LoadFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ShellConfigurationException($"the build data file \"{path}\" cannot be read: {ex.Message}", ex);
+        }
+        return Parse(text, $"build data file \"{path}\"");
+    }
+
+    /// <exception cref="ShellConfigurationException">Not valid JSON, or a value has the wrong form.</exception>
+    public static BuildData Parse(string json, string source)
+    {
+        BuildData? data;
+        try { data = JsonSerializer.Deserialize<BuildData>(json, JsonOptions); }
+        catch (JsonException ex) { throw new ShellConfigurationException($"the {source} is not valid build data: {ex.Message}", ex); }
+        if (data is null) throw new ShellConfigurationException($"the {source} is empty (null)");
+        if (data.Problem() is { } problem) throw new ShellConfigurationException($"the {source} is not usable: {problem}");
+        return data;
+    }
+
+    /// <summary>Why these values are unusable, or null.</summary>
+    public string? Problem()
+    {
+        if (GateUrls.Length != GateCount)
+            return $"gateUrls must hold {GateCount} addresses (one per game mode), it holds {GateUrls.Length}";
+        for (int i = 0; i < GateUrls.Length; i++)
+        {
+            var url = GateUrls[i];
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || url.EndsWith('/'))
+                return $"gateUrls[{i}] \"{url}\" is not a plain-HTTP base address without a trailing slash";
+        }
+        if (ScriptScramblerKey.Length != ScramblerKeyLength)
+            return $"scriptScramblerKey must be {ScramblerKeyLength} characters long, it is {ScriptScramblerKey.Length}";
+        if (RecordSigningConstant.Length != 32 || !RecordSigningConstant.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
+            return "recordSigningConstant must be 32 lower-case hexadecimal digits";
+        return null;
+    }
+
+    /// <summary>An adapter value by its code name.</summary>
+    /// <exception cref="ShellConfigurationException">The build data has no such value.</exception>
+    public string Adapter(string name) =>
+        AdapterValues.TryGetValue(name, out var value)
+            ? value
+            : throw new ShellConfigurationException($"the build data has no adapter value \"{name}\"");
+
+    /// <summary>The event token of a one-time event for the platform configuration number.</summary>
+    /// <exception cref="ShellConfigurationException">The build data has no tokens for the event.</exception>
+    public string EventToken(string eventKey, int configPlatform) =>
+        AnalyticsEventTokens.TryGetValue(eventKey, out var tokens)
+            ? configPlatform == 1 ? tokens.Platform1 : tokens.Other
+            : throw new ShellConfigurationException(string.Create(CultureInfo.InvariantCulture, $"the build data has no event tokens for \"{eventKey}\""));
+}

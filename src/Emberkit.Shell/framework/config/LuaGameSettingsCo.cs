@@ -1,0 +1,116 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Resources;
+
+namespace Emberkit.Shell.Framework;
+
+/// <summary>
+/// The build's settings record, a built-in JSON resource named "LuaGameSettingsCo". Members the file leaves
+/// out keep the values a new record has (the initialisers below). Read through <see cref="AppConst"/>.
+/// </summary>
+public sealed class LuaGameSettingsCo
+{
+    public const string ResourceName = "LuaGameSettingsCo";
+
+    public string? AppName;
+    public string? LuaStartupName;
+    public string? ResVersion;
+    public string? UpdateWebUrl;
+    public string? BackUpWebUrl;
+    public string? ResPath;
+    public string? RelativeResPath;
+    public string? ServerIp;
+    public int ServerPort;
+    public bool IsForceLoadPathRes;
+    public string? ModeUrl = "";
+    public GameMode Mode = GameMode.Develop1;
+    public bool DebugMode = true;
+    public bool LogMode;
+    public PlatformSet configPlatform = PlatformSet.Home;
+    public SDKType SDK = SDKType.NONE;
+    public bool IsShootLog;
+    public bool ExampleMode;
+    public bool UpdateMode = true;
+    public bool LuaByteMode;
+    public bool LuaBundleMode;
+    public int GameFrameRate = 30;
+    public bool IsPlayBackgroundSound = true;
+    public bool IsPlayEffectSound = true;
+    public float BackgroundSoundVolumeRate = 1.0f;
+    public float EffectSoundVolumeRate = 1.0f;
+    public string? CurrentMode = "_build_local";
+    public bool IsPreHot;
+    public string? PreHotPath = "r0";
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>The loaded record; replaced by <see cref="Use"/> (the --settings option, tests).</summary>
+    public static LuaGameSettingsCo? Instance { get; private set; }
+
+    /// <summary>The settings record, loaded from the built-in resources of the current host on first call.</summary>
+    /// <exception cref="ShellConfigurationException">The record is missing or not valid.</exception>
+    public static LuaGameSettingsCo Get()
+    {
+        if (Instance is not null) return Instance;
+        var resources = GameHost.Current?.GetService<BuiltInResources>()
+            ?? throw new ShellConfigurationException($"the settings record \"{ResourceName}\" cannot be loaded: no built-in resources are set up");
+        Instance = LoadBuiltIn(resources);
+        return Instance;
+    }
+
+    public static void Use(LuaGameSettingsCo settings) => Instance = settings;
+
+    internal static void Forget() => Instance = null;
+
+    /// <exception cref="ShellConfigurationException">The record is missing or not valid.</exception>
+    public static LuaGameSettingsCo LoadBuiltIn(BuiltInResources resources)
+    {
+        if (!resources.TryLoadText(ResourceName, out var text))
+            throw new ShellConfigurationException(
+                $"the settings record \"{ResourceName}\" is missing from the built-in resources in \"{resources.ResourcesPath}\"; the application cannot start without it");
+        return Parse(text, $"built-in resource \"{ResourceName}\"");
+    }
+
+    /// <exception cref="ShellConfigurationException">The file is missing or not valid.</exception>
+    public static LuaGameSettingsCo LoadFile(string path)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ShellConfigurationException($"the settings record file \"{path}\" cannot be read: {ex.Message}", ex);
+        }
+        return Parse(text, $"settings record file \"{path}\"");
+    }
+
+    /// <exception cref="ShellConfigurationException">The text is not a valid settings record.</exception>
+    public static LuaGameSettingsCo Parse(string json, string source)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<LuaGameSettingsCo>(json, JsonOptions)
+                ?? throw new ShellConfigurationException($"the {source} is empty (null)");
+        }
+        catch (JsonException ex)
+        {
+            throw new ShellConfigurationException($"the {source} is not a valid settings record: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>Why this record cannot start the application, or null when it can.</summary>
+    public string? Problem()
+    {
+        if (string.IsNullOrEmpty(AppName))
+            return "AppName is empty: the persistent folder and the prefix of saved keys are named after it";
+        if (string.IsNullOrEmpty(ModeUrl) && (int)Mode is < 0 or > 8)
+            return $"Mode is {(int)Mode}, outside 0..8, and ModeUrl is empty: there is no gate to use";
+        return null;
+    }
+}

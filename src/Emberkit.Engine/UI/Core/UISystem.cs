@@ -32,6 +32,7 @@ public sealed class UISystem
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<SpriteRenderer> _sortedSprites = new();
     private readonly List<Graphic> _fading = new();
+    private readonly List<EventSystem> _eventSystems = new();
     private readonly MeshBuilder _scratch = new();
     private UIVertex[] _vertexScratch = new UIVertex[256];
     private int _sequence;
@@ -108,6 +109,17 @@ public sealed class UISystem
     }
 
     internal void Unregister(SpriteRenderer s) => _sprites.Remove(s);
+
+    internal void Register(EventSystem e)
+    {
+        _eventSystems.Remove(e);
+        _eventSystems.Add(e);
+    }
+
+    internal void Unregister(EventSystem e) => _eventSystems.Remove(e);
+
+    /// <summary>The most recently enabled event system; only it turns input into events.</summary>
+    public EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[^1] : null;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -299,6 +311,59 @@ public sealed class UISystem
         float x0 = Math.Max(a.XMin, b.XMin), y0 = Math.Max(a.YMin, b.YMin);
         float x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ---- raycasts ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Appends every graphic under <paramref name="screenPoint"/> that takes raycasts, top-most first
+    /// (reverse draw order: later canvases and later siblings first). Canvas groups that do not block
+    /// raycasts, rect masks and raycast filters are honoured.
+    /// </summary>
+    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    {
+        Refresh();
+        for (int i = DrawnCount - 1; i >= 0; i--)
+        {
+            ref var d = ref Drawn[i];
+            var g = d.Graphic;
+            if (!g.RaycastTarget || !d.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            if (d.Clip is { } clip && !clip.Contains(screenPoint)) continue;
+            if (!HitsRect(g, ref d, screenPoint, out var world)) continue;
+            if (!g.Raycast(screenPoint, d.Camera)) continue;
+            results.Add(new RaycastResult
+            {
+                SceneObject = g.SceneObject,
+                Graphic = g,
+                Camera = d.Camera,
+                Distance = d.Camera is null ? 0 : Vector3.Distance(d.Camera.Transform.Position, world),
+                Depth = g.Depth,
+                SortingOrder = d.Canvas.SortingOrder,
+                ScreenPosition = screenPoint,
+                WorldPosition = world,
+                Index = results.Count,
+            });
+        }
+    }
+
+    private static bool HitsRect(Graphic g, ref DrawnGraphic d, Vector2 point, out Vector3 world)
+    {
+        var rt = g.RectTransform;
+        var r = rt.Rect;
+        var pad = g.RaycastPadding;
+        r = new Rect(r.X + pad.X, r.Y + pad.Y, r.Width - pad.X - pad.Z, r.Height - pad.Y - pad.W);
+        ref readonly var m = ref d.World;
+        if (d.Camera is null && m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0
+            && m.M11 != 0 && m.M22 != 0)
+        {
+            // Unrotated overlay graphic: undo translation and scale directly.
+            var local = new Vector2((point.X - m.M41) / m.M11, (point.Y - m.M42) / m.M22);
+            world = new Vector3(point, m.M43);
+            return r.Contains(local);
+        }
+        if (!RectGeometry.ScreenPointToWorldPointInRectangle(rt, point, d.Camera, out world)) return false;
+        var l = rt.InverseTransformPoint(world);
+        return r.Contains(new Vector2(l.X, l.Y));
     }
 
     // ---- building the draw list -------------------------------------------------------------------

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>What every UI event carries: the event system that sent it and whether a handler used it up.</summary>
+public class BaseEventData
+{
+    public BaseEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
+
+    public EventSystem? EventSystem { get; }
+
+    /// <summary>Set by a handler that consumed the event, so later steps leave it alone.</summary>
+    public bool Used { get; private set; }
+
+    public void Use() => Used = true;
+
+    public virtual void Reset() => Used = false;
+
+    public SceneObject? SelectedObject => EventSystem?.CurrentSelectedObject;
+}
+
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
+
+public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
+
+/// <summary>One pointer (the mouse, or a finger) as the event system tracks it across frames.</summary>
+public sealed class PointerEventData : BaseEventData
+{
+    public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
+
+    public int PointerId { get; set; } = -1;
+
+    /// <summary>Screen position in pixels (origin bottom-left).</summary>
+    public Vector2 Position { get; set; }
+
+    /// <summary>Movement since the last frame.</summary>
+    public Vector2 Delta { get; set; }
+
+    /// <summary>Where the current press began.</summary>
+    public Vector2 PressPosition { get; set; }
+
+    public Vector2 ScrollDelta { get; set; }
+
+    public PointerButton Button { get; set; }
+
+    /// <summary>Unscaled time of the last press.</summary>
+    public double ClickTime { get; set; }
+
+    /// <summary>Presses in quick succession on the same object (2 for a double click).</summary>
+    public int ClickCount { get; set; }
+
+    /// <summary>Whether a drag starts only after the pointer moved the event system's threshold.</summary>
+    public bool UseDragThreshold { get; set; } = true;
+
+    public bool Dragging { get; set; }
+
+    public bool EligibleForClick { get; set; }
+
+    /// <summary>The object under the pointer that received the enter event.</summary>
+    public SceneObject? PointerEnter { get; set; }
+
+    /// <summary>The object that received the pointer-down (or would receive the click).</summary>
+    public SceneObject? PointerPress { get; set; }
+
+    /// <summary>The object under the pointer at the press, whether or not it handled it.</summary>
+    public SceneObject? RawPointerPress { get; set; }
+
+    /// <summary>The last object that got a press (for click counting).</summary>
+    public SceneObject? LastPress { get; set; }
+
+    /// <summary>The object receiving drag events for this press.</summary>
+    public SceneObject? PointerDrag { get; set; }
+
+    public RaycastResult PointerCurrentRaycast { get; set; }
+
+    public RaycastResult PointerPressRaycast { get; set; }
+
+    /// <summary>Objects the pointer is inside of (the entered object and its ancestors up to the root).</summary>
+    public List<SceneObject> Hovered { get; } = new();
+
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Camera;
+    public Camera? PressEventCamera => PointerPressRaycast.Camera;
+
+    public bool IsPointerMoving => Delta.LengthSquared() > 0;
+    public bool IsScrolling => ScrollDelta.LengthSquared() > 0;
+
+    public override string ToString() =>
+        $"position {Position}, delta {Delta}, press {PointerPress?.Name ?? "none"}, drag {PointerDrag?.Name ?? "none"}, dragging {Dragging}";
+}
+
+/// <summary>A navigation move (arrow keys).</summary>
+public sealed class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }
+
+    public Vector2 MoveVector { get; set; }
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+}
+
+/// <summary>One graphic under a screen point, as a raycast found it.</summary>
+public struct RaycastResult
+{
+    public SceneObject? SceneObject;
+    public Graphic? Graphic;
+    public Camera? Camera;
+    /// <summary>Distance from the camera (0 for overlay canvases).</summary>
+    public float Distance;
+    /// <summary>Draw order of the graphic (higher is drawn later, on top).</summary>
+    public int Depth;
+    public int SortingOrder;
+    public Vector2 ScreenPosition;
+    public Vector3 WorldPosition;
+    /// <summary>Place in the result list (0 is the top-most).</summary>
+    public int Index;
+
+    public readonly bool IsValid => SceneObject is not null && !SceneObject.IsDestroyed;
+
+    public override readonly string ToString() => IsValid ? $"{SceneObject!.Name} (depth {Depth})" : "nothing";
+}

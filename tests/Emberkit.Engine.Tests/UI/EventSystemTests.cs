@@ -1,0 +1,223 @@
+using System.Numerics;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Engine.Tests.UI;
+
+/// <summary>Writes every UI event it gets into a shared journal as "object:event".</summary>
+public sealed class EventRecorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
+    ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler, IInitializePotentialDragHandler
+{
+    public List<string> Journal { get; set; } = new();
+    private void Log(string e) => Journal.Add($"{Name}:{e}");
+    public void OnPointerEnter(PointerEventData d) => Log("enter");
+    public void OnPointerExit(PointerEventData d) => Log("exit");
+    public void OnPointerDown(PointerEventData d) => Log("down");
+    public void OnPointerUp(PointerEventData d) => Log("up");
+    public void OnPointerClick(PointerEventData d) => Log("click");
+    public void OnInitializePotentialDrag(PointerEventData d) => Log("init");
+    public void OnBeginDrag(PointerEventData d) => Log("begin");
+    public void OnDrag(PointerEventData d) => Log("drag");
+    public void OnEndDrag(PointerEventData d) => Log("end");
+    public void OnDrop(PointerEventData d) => Log("drop");
+    public void OnScroll(PointerEventData d) => Log("scroll");
+    public void OnSelect(BaseEventData d) => Log("select");
+    public void OnDeselect(BaseEventData d) => Log("deselect");
+    public void OnSubmit(BaseEventData d) => Log("submit");
+    public void OnCancel(BaseEventData d) => Log("cancel");
+}
+
+/// <summary>Presses and clicks, like a button.</summary>
+public sealed class ClickCounter : Behaviour, IPointerClickHandler, IPointerDownHandler
+{
+    public int Clicks;
+    public void OnPointerDown(PointerEventData d) { }
+    public void OnPointerClick(PointerEventData d) => Clicks++;
+}
+
+/// <summary>Lets the pointer through in the left half of its rectangle.</summary>
+public sealed class LeftHalfHole : Behaviour, IRaycastFilter
+{
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+    {
+        RectGeometry.ScreenPointToLocalPointInRectangle((RectTransform)Transform, screenPoint, eventCamera, out var local);
+        return local.X >= ((RectTransform)Transform).Rect.Center.X;
+    }
+}
+
+public class EventSystemTests
+{
+    private sealed class Scene : IDisposable
+    {
+        public readonly UITestHost T = new(800, 600);
+        public readonly Canvas Canvas;
+        public readonly EventSystem Events;
+        public readonly List<string> Journal = new();
+
+        public Scene()
+        {
+            Canvas = UIFactory.CreateCanvas();
+            Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
+        }
+
+        public EventRecorder Box(string name, float x, float y, float w, float h, SceneObject? parent = null)
+        {
+            var image = UIFactory.Create<Image>(name, parent ?? Canvas.SceneObject);
+            image.RectTransform.PlaceFromBottomLeft(x, y, w, h);
+            var r = image.AddComponent<EventRecorder>();
+            r.Journal = Journal;
+            return r;
+        }
+
+        public void Pointer(float x, float y, bool? down = null)
+        {
+            T.Host.Input.SetPointer(new Vector2(x, y));
+            if (down is { } d) T.Host.Input.SetPointerButton(0, d);
+            T.Host.Step();
+        }
+
+        public void Dispose() => T.Dispose();
+    }
+
+    [Fact]
+    public void Raycast_lists_top_most_first_across_canvases_and_skips_what_does_not_block()
+    {
+        using var s = new Scene();
+        s.Box("Back", 0, 0, 200, 200);
+        s.Box("Front", 50, 50, 100, 100);
+        var noTarget = s.Box("NoTarget", 60, 60, 10, 10);
+        noTarget.GetComponent<Image>()!.RaycastTarget = false;
+        var group = UIFactory.Create<CanvasGroup>("Group", s.Canvas.SceneObject);
+        group.BlocksRaycasts = false;
+        ((RectTransform)group.Transform).FillParent();
+        s.Box("InGroup", 0, 0, 300, 300, group.SceneObject);
+        var overlay = UIFactory.CreateCanvas("Overlay");
+        overlay.SortingOrder = 10;
+        var popup = UIFactory.Create<Image>("Popup", overlay.SceneObject);
+        popup.RectTransform.PlaceFromBottomLeft(55, 55, 20, 20);
+
+        var names = s.Events.RaycastAll(new Vector2(65, 65)).Select(r => r.SceneObject!.Name);
+        Assert.Equal(["Popup", "Front", "Back"], names);
+
+        group.BlocksRaycasts = true;
+        s.T.UI.Refresh(force: true);
+        Assert.Equal(["Popup", "InGroup", "Front", "Back"], s.Events.RaycastAll(new Vector2(65, 65)).Select(r => r.SceneObject!.Name));
+    }
+
+    [Fact]
+    public void Raycast_filter_lets_the_pointer_fall_through_to_what_is_below()
+    {
+        using var s = new Scene();
+        s.Box("Below", 0, 0, 200, 200);
+        var mask = s.Box("Mask", 0, 0, 200, 200);
+        mask.AddComponent<LeftHalfHole>();
+        Assert.Equal("Below", s.Events.RaycastAll(new Vector2(50, 100))[0].SceneObject!.Name);
+        Assert.Equal("Mask", s.Events.RaycastAll(new Vector2(150, 100))[0].SceneObject!.Name);
+    }
+
+    [Fact]
+    public void Click_needs_down_and_up_on_the_same_object()
+    {
+        using var s = new Scene();
+        var a = s.Box("A", 0, 0, 100, 100);
+        s.Box("B", 200, 0, 100, 100);
+
+        s.Pointer(50, 50, down: true);
+        s.Pointer(50, 50, down: false);
+        Assert.Equal(["A:enter", "A:down", "A:init", "A:up", "A:click"], s.Journal);
+
+        s.Journal.Clear();
+        s.Pointer(50, 50, down: true);
+        s.Pointer(250, 50, down: false);   // jump: no movement frames, so no drag either
+        Assert.Equal(["A:down", "A:init", "A:exit", "B:enter", "A:up"], s.Journal);
+        Assert.DoesNotContain("A:click", s.Journal);
+        Assert.DoesNotContain("B:click", s.Journal);
+    }
+
+    [Fact]
+    public void Drag_begins_only_after_the_threshold_and_cancels_a_click_on_another_object()
+    {
+        using var s = new Scene();
+        var list = s.Box("List", 0, 0, 400, 400);
+        list.GetComponent<Image>()!.RaycastTarget = true;
+        var button = UIFactory.Create<Image>("Button", list.SceneObject);
+        button.RectTransform.PlaceFromBottomLeft(10, 10, 100, 100);
+        var clicks = button.AddComponent<ClickCounter>();
+
+        s.Pointer(50, 50, down: true);
+        s.Pointer(55, 52);                      // 5.4 px: below the 10 px threshold
+        Assert.DoesNotContain("List:begin", s.Journal);
+        s.Pointer(50, 50, down: false);
+        Assert.Equal(1, clicks.Clicks);
+
+        s.Journal.Clear();
+        s.Pointer(50, 50, down: true);
+        s.Pointer(50, 59);
+        s.Pointer(50, 61);                      // 11 px: the drag starts
+        s.Pointer(50, 80);
+        s.Pointer(50, 80, down: false);
+        Assert.Equal(["List:init", "List:begin", "List:drag", "List:drag", "List:drop", "List:end"], s.Journal);
+        Assert.Equal(1, clicks.Clicks);         // the drag took the press away from the button
+    }
+
+    [Fact]
+    public void Scroll_goes_to_the_first_handler_up_the_tree_and_escape_cancels_the_selection()
+    {
+        using var s = new Scene();
+        var parent = s.Box("Parent", 0, 0, 400, 400);
+        var child = UIFactory.Create<Image>("Child", parent.SceneObject);
+        child.RectTransform.PlaceFromBottomLeft(0, 0, 10, 10);
+        s.T.Host.Input.SetPointer(new Vector2(5, 5));
+        s.T.Host.Input.AddScroll(new Vector2(0, 1));
+        s.T.Host.Step();
+        Assert.Contains("Parent:scroll", s.Journal);
+
+        s.Events.SetSelectedObject(parent.SceneObject);
+        s.T.Host.Input.SetKey(Emberkit.Engine.Input.Key.Escape, true);
+        s.T.Host.Step();
+        Assert.Equal(["Parent:select", "Parent:cancel"], s.Journal.Where(j => j is "Parent:select" or "Parent:cancel"));
+    }
+
+    [Fact]
+    public void Events_can_be_passed_on_by_kind_to_the_objects_below()
+    {
+        using var s = new Scene();
+        var below = s.Box("Below", 0, 0, 100, 100);
+        var top = UIFactory.Create<Image>("Top", s.Canvas.SceneObject);
+        top.RectTransform.PlaceFromBottomLeft(0, 0, 100, 100);
+        var hits = s.Events.RaycastAll(new Vector2(10, 10));
+        Assert.Equal("Top", hits[0].SceneObject!.Name);
+        var data = new PointerEventData(s.Events) { Position = new Vector2(10, 10) };
+        bool delivered = false;
+        foreach (var hit in hits.Skip(1))
+            if (delivered = ExecuteEvents.Execute(hit.SceneObject, data, UIEventKind.PointerClick)) break;
+        Assert.True(delivered);
+        Assert.Equal(["Below:click"], s.Journal);
+        Assert.False(ExecuteEvents.Execute(top.SceneObject, data, UIEventKind.PointerClick));
+    }
+
+    [Fact]
+    public void Screen_point_to_local_point_works_through_a_camera_canvas()
+    {
+        using var t = new UITestHost(800, 600);
+        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 3;   // 600 px = 6 world units
+        var canvas = UIFactory.CreateCanvas();
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.PlaneDistance = 5;
+        canvas.UpdateRootRect();
+        Assert.Equal(new Vector2(800, 600), canvas.RectTransform.Size);
+        var box = UIFactory.Create<Image>("Box", canvas.SceneObject);
+        box.RectTransform.PlaceFromBottomLeft(100, 100, 50, 50);
+
+        Assert.True(RectGeometry.ScreenPointToLocalPointInRectangle(box.RectTransform, new Vector2(125, 110), cam, out var local));
+        UITestHost.Near(new Vector2(25, 10), local, 0.05f);
+        var es = new SceneObject("ES").AddComponent<EventSystem>();
+        Assert.Equal("Box", es.RaycastAll(new Vector2(125, 110))[0].SceneObject!.Name);
+        Assert.Empty(es.RaycastAll(new Vector2(90, 110)));
+        var screen = cam.WorldToScreenPoint(box.RectTransform.GetWorldCorners()[0]);
+        UITestHost.Near(new Vector2(100, 100), new Vector2(screen.X, screen.Y), 0.05f);
+    }
+}

@@ -20,6 +20,7 @@ public sealed class AppOptions
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool ShowHelp { get; private set; }
+    public Emberkit.Engine.Web.Reachability? Network { get; private set; }
     public PlatformOverrides Platform { get; } = new();
     public string? Error { get; private set; }
 
@@ -40,6 +41,7 @@ public sealed class AppOptions
         new("--build-data", "FILE", "replace the build data file", (o, v) => { o.BuildDataFile = v; return null; }),
         new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64)),
         new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64)),
+        new("--network", "none|lan|carrier", "pretend the network is unreachable, on a local-area network or on carrier data", (o, v) => o.ParseNetwork(v)),
         new("--help", null, "show this text", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
@@ -81,6 +83,18 @@ public sealed class AppOptions
         foreach (var t in Table) lines.Add($"  {(t.Name + (t.Value is null ? "" : " " + t.Value)),-26} {t.Help}");
         foreach (var p in PlatformOverrides.Options) lines.Add($"  {(p.Name + " " + p.ValueName),-26} {p.Description}");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    private string? ParseNetwork(string v)
+    {
+        Network = v.ToLowerInvariant() switch
+        {
+            "none" => Emberkit.Engine.Web.Reachability.NotReachable,
+            "lan" => Emberkit.Engine.Web.Reachability.LocalAreaNetwork,
+            "carrier" => Emberkit.Engine.Web.Reachability.CarrierData,
+            _ => null,
+        };
+        return Network is null ? $"'{v}' is not a network state (none, lan or carrier)" : null;
     }
 
     private static string? Long(string v, Action<long> set, long min)

@@ -1,0 +1,70 @@
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.Audio;
+
+/// <summary>
+/// The ears of the scene: while enabled its <see cref="Volume"/> is the device's master volume and
+/// <see cref="PauseAll"/> holds every sound. Sounds are two-dimensional, so players are heard at full
+/// volume without a listener too. Only one listener should be enabled; the last one enabled rules.
+/// </summary>
+public sealed class AudioListener : Behaviour
+{
+    private float _volume = 1f;
+    private bool _pauseAll;
+
+    /// <summary>The listener in use on <paramref name="host"/>, if any.</summary>
+    public static AudioListener? CurrentOf(Core.GameHost host) => host.GetService<Slot>()?.Listener;
+
+    private AudioListener? Current
+    {
+        get => CurrentOf(Host);
+        set
+        {
+            var slot = Host.GetService<Slot>();
+            if (slot is null) Host.SetService(slot = new Slot());
+            slot.Listener = value;
+        }
+    }
+
+    private sealed class Slot
+    {
+        public AudioListener? Listener;
+    }
+
+    /// <summary>Master gain 0..1; default 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set { _volume = Math.Clamp(value, 0f, 1f); if (ReferenceEquals(Current, this)) Apply(); }
+    }
+
+    public bool PauseAll
+    {
+        get => _pauseAll;
+        set { _pauseAll = value; if (ReferenceEquals(Current, this)) Apply(); }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Current is { } other && !ReferenceEquals(other, this) && other.IsActiveAndEnabled)
+            Host.Log.Warning($"two audio listeners are enabled ('{other.Name}' and '{Name}'); '{Name}' is used");
+        Current = this;
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!ReferenceEquals(Current, this)) return;
+        Current = null;
+        var device = AudioSystem.DeviceOf(Host);
+        device.MasterVolume = 1f;
+        device.IsPausedAll = false;
+    }
+
+    private void Apply()
+    {
+        var device = AudioSystem.DeviceOf(Host);
+        device.MasterVolume = _volume;
+        device.IsPausedAll = _pauseAll;
+    }
+}

@@ -1,0 +1,11 @@
+namespace Emberkit.Engine.Audio;
+
+/// <summary>
+/// The device used when no sound card opens (and headless): no output, but voices play, loop, stop and
+/// report their time exactly as on a real device.
+/// </summary>
+public sealed class NullAudioDevice : AudioDeviceBase
+{
+    public override string Name => "null";
+    public override bool IsAudible => false;
+}

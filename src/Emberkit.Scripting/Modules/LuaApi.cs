@@ -140,6 +140,12 @@ internal static unsafe class LuaApi
     public static extern int lua_setmetatable(IntPtr L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_getiuservalue(IntPtr L, int idx, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_setiuservalue(IntPtr L, int idx, int n);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

@@ -1,0 +1,388 @@
+using System.Globalization;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using static Emberkit.Scripting.Modules.LuaApi;
+
+namespace Emberkit.Scripting.Modules.Protobuf;
+
+/// <summary>
+/// Encodes a Lua table as a message of a loaded type. Fields are written in field-number order
+/// (as protoc-generated code does); keys that are not fields are ignored; proto3 fields without
+/// presence are left out when they hold their zero value. Only raw table access is used.
+/// </summary>
+internal unsafe struct PbEncoder
+{
+    private readonly IntPtr L;
+    private readonly PbState S;
+    private readonly NativeBuffer* buf;
+
+    public string? Error;
+
+    public PbEncoder(IntPtr state, PbState pb, NativeBuffer* output)
+    {
+        L = state;
+        S = pb;
+        buf = output;
+        Error = null;
+    }
+
+    private PbSchema Schema => S.Schema;
+
+    /// <summary>Writes the fields of the table at absolute index <paramref name="table"/>.</summary>
+    public bool EncodeMessage(PbType type, int table, int depth)
+    {
+        if (depth > PbState.MaxDepth || lua_checkstack(L, 8) == 0)
+            return Fail($"message nesting too deep (more than {PbState.MaxDepth} levels) in type '{type.FullName}'");
+        foreach (var f in type.FieldsByNumber)
+        {
+            PushBytes(L, f.NameUtf8);
+            if (lua_rawget(L, table) == TNil)
+            {
+                lua_pop(L, 1);
+                continue;
+            }
+            if (!EncodeField(f, depth))
+                return false;
+            lua_pop(L, 1);
+        }
+        return true;
+    }
+
+    private bool Fail(string message)
+    {
+        Error = message;
+        return false;
+    }
+
+    private bool TypeFail(PbField f, string expected, int idx) =>
+        Fail($"{expected} expected for field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+
+    /// <summary>Encodes the field's value, which is on top of the stack.</summary>
+    private bool EncodeField(PbField f, int depth)
+    {
+        var type = f.EffectiveType(Schema);
+        int v = lua_gettop(L);
+        if (!f.Repeated)
+            return WriteField(f, type, v, depth, skipZero: !f.HasPresence);
+
+        if (lua_type(L, v) != TTable)
+            return TypeFail(f, "table", v);
+
+        if (f.IsMap(Schema))
+        {
+            var entry = f.RefType(Schema)!;
+            if (!entry.FieldByNumber.TryGetValue(1, out var keyField) || !entry.FieldByNumber.TryGetValue(2, out var valueField))
+                return Fail($"map entry type '{entry.FullName}' lacks its key or value field");
+            var keyType = keyField.EffectiveType(Schema);
+            var valueType = valueField.EffectiveType(Schema);
+            lua_pushnil(L);
+            while (lua_next(L, v) != 0)
+            {
+                WriteTag(f.Number, PbWire.Bytes);
+                int mark = BeginLength();
+                // Convert a copy of the key: converting the key itself would break the traversal.
+                lua_pushvalue(L, -2);
+                if (!WriteField(keyField, keyType, lua_gettop(L), depth, skipZero: false))
+                    return false;
+                lua_pop(L, 1);
+                if (!WriteField(valueField, valueType, lua_gettop(L), depth, skipZero: false))
+                    return false;
+                EndLength(mark);
+                lua_pop(L, 1);
+            }
+            return true;
+        }
+
+        long n = (long)lua_rawlen(L, v);
+        if (f.Packed)
+        {
+            if (n == 0)
+                return true;
+            WriteTag(f.Number, PbWire.Bytes);
+            int mark = BeginLength();
+            for (long i = 1; i <= n; i++)
+            {
+                lua_rawgeti(L, v, i);
+                if (!WriteValue(f, type, lua_gettop(L), depth, skipZero: false, withTag: false))
+                    return false;
+                lua_pop(L, 1);
+            }
+            EndLength(mark);
+            return true;
+        }
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, v, i);
+            if (!WriteField(f, type, lua_gettop(L), depth, skipZero: false))
+                return false;
+            lua_pop(L, 1);
+        }
+        return true;
+    }
+
+    private bool WriteField(PbField f, FieldType type, int idx, int depth, bool skipZero) =>
+        WriteValue(f, type, idx, depth, skipZero, withTag: true);
+
+    private bool WriteValue(PbField f, FieldType type, int idx, int depth, bool skipZero, bool withTag)
+    {
+        switch (type)
+        {
+            case FieldType.Message:
+            {
+                var mt = f.RefType(Schema);
+                if (mt == null || mt.Kind != PbKind.Message)
+                    return Fail($"type '{f.TypeName}' does not exists");
+                if (lua_type(L, idx) != TTable)
+                    return TypeFail(f, "table", idx);
+                if (withTag)
+                    WriteTag(f.Number, PbWire.Bytes);
+                int mark = BeginLength();
+                if (!EncodeMessage(mt, idx, depth + 1))
+                    return false;
+                EndLength(mark);
+                return true;
+            }
+            case FieldType.Group:
+                return Fail($"group field '{f.Name}' cannot be encoded");
+            case FieldType.String:
+            case FieldType.Bytes:
+            {
+                int t = lua_type(L, idx);
+                if (t != TString && t != TNumber)
+                    return TypeFail(f, "string", idx);
+                nuint len;
+                byte* s = lua_tolstring(L, idx, &len);
+                if (skipZero && len == 0)
+                    return true;
+                if (withTag)
+                    WriteTag(f.Number, PbWire.Bytes);
+                WriteVarint(len);
+                buf->Append(new ReadOnlySpan<byte>(s, checked((int)len)));
+                return true;
+            }
+            case FieldType.Double:
+            case FieldType.Float:
+            {
+                int isnum;
+                double d = lua_tonumberx(L, idx, &isnum);
+                if (isnum == 0)
+                    return TypeFail(f, "number", idx);
+                if (type == FieldType.Float)
+                {
+                    float x = (float)d;
+                    if (skipZero && BitConverter.SingleToInt32Bits(x) == 0)
+                        return true;
+                    if (withTag)
+                        WriteTag(f.Number, PbWire.Fixed32);
+                    WriteFixed32((uint)BitConverter.SingleToInt32Bits(x));
+                }
+                else
+                {
+                    if (skipZero && BitConverter.DoubleToInt64Bits(d) == 0)
+                        return true;
+                    if (withTag)
+                        WriteTag(f.Number, PbWire.Fixed64);
+                    WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(d));
+                }
+                return true;
+            }
+            case FieldType.Bool:
+            {
+                int t = lua_type(L, idx);
+                bool b;
+                if (t == TBoolean)
+                    b = lua_toboolean(L, idx) != 0;
+                else if (t == TNumber)
+                    b = lua_tonumberx(L, idx, null) != 0;
+                else
+                    return TypeFail(f, "boolean", idx);
+                if (skipZero && !b)
+                    return true;
+                if (withTag)
+                    WriteTag(f.Number, PbWire.Varint);
+                buf->Append(b ? (byte)1 : (byte)0);
+                return true;
+            }
+            case FieldType.Enum:
+            {
+                long value;
+                if (lua_type(L, idx) == TString)
+                {
+                    var et = f.RefType(Schema);
+                    if (et == null || et.Kind != PbKind.Enum)
+                        return Fail($"type '{f.TypeName}' does not exists");
+                    string name = ToText(L, idx)!;
+                    if (!et.ValueByName.TryGetValue(name, out int ev))
+                    {
+                        if (!ParseInteger(name, unsigned: false, out value))
+                            return Fail($"can not encode unknown enum '{name}' at field '{f.Name}'");
+                    }
+                    else
+                    {
+                        value = ev;
+                    }
+                }
+                else if (!ReadInteger(f, idx, unsigned: false, out value))
+                {
+                    return false;
+                }
+                if (skipZero && value == 0)
+                    return true;
+                if (withTag)
+                    WriteTag(f.Number, PbWire.Varint);
+                WriteVarint((ulong)(long)unchecked((int)value));
+                return true;
+            }
+            default:
+            {
+                bool unsigned = type is FieldType.Uint32 or FieldType.Uint64 or FieldType.Fixed32 or FieldType.Fixed64;
+                if (!ReadInteger(f, idx, unsigned, out long value))
+                    return false;
+                if (skipZero && value == 0)
+                    return true;
+                int wire = PbWire.Of(type);
+                if (withTag)
+                    WriteTag(f.Number, wire);
+                unchecked
+                {
+                    switch (type)
+                    {
+                        case FieldType.Int32: WriteVarint((ulong)(long)(int)value); break;
+                        case FieldType.Uint32: WriteVarint((uint)value); break;
+                        case FieldType.Sint32: WriteVarint(PbWire.ZigZag((int)value)); break;
+                        case FieldType.Sint64: WriteVarint(PbWire.ZigZag(value)); break;
+                        case FieldType.Fixed32:
+                        case FieldType.Sfixed32: WriteFixed32((uint)value); break;
+                        case FieldType.Fixed64:
+                        case FieldType.Sfixed64: WriteFixed64((ulong)value); break;
+                        default: WriteVarint((ulong)value); break;
+                    }
+                }
+                return true;
+            }
+        }
+    }
+
+    /// <summary>Reads an integer field value: a Lua integer, an integral float, or a numeric or "#digits" string.</summary>
+    private bool ReadInteger(PbField f, int idx, bool unsigned, out long value)
+    {
+        int t = lua_type(L, idx);
+        if (t == TString)
+        {
+            string text = ToText(L, idx)!;
+            if (ParseInteger(text, unsigned, out value))
+                return true;
+            return Fail($"integer format error: '{text}' for field '{f.Name}'");
+        }
+        if (t != TNumber)
+        {
+            value = 0;
+            return TypeFail(f, "number", idx);
+        }
+        int isint;
+        value = lua_tointegerx(L, idx, &isint);
+        if (isint != 0)
+            return true;
+        double d = lua_tonumberx(L, idx, null);
+        // Unsigned 64-bit values above the signed range arrive as floats.
+        if (unsigned && d >= 9223372036854775808.0 && d < 18446744073709551616.0 && Math.Floor(d) == d)
+        {
+            value = unchecked((long)(ulong)d);
+            return true;
+        }
+        return Fail($"number has no integer representation for field '{f.Name}'");
+    }
+
+    /// <summary>Integer text as the int64 options write it: optional "#", optional sign, decimal or 0x hex.</summary>
+    internal static bool ParseInteger(string text, bool unsigned, out long value)
+    {
+        value = 0;
+        var s = text.AsSpan().Trim();
+        if (s.StartsWith("#"))
+            s = s[1..];
+        bool negative = false;
+        if (s.StartsWith("-"))
+        {
+            negative = true;
+            s = s[1..];
+        }
+        else if (s.StartsWith("+"))
+        {
+            s = s[1..];
+        }
+        ulong u;
+        if (s.StartsWith("0x", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!ulong.TryParse(s[2..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out u))
+                return false;
+        }
+        else if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out u))
+        {
+            // Plain decimal numbers with a fraction or exponent, if integral.
+            if (!double.TryParse(text.AsSpan().Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double d)
+                || Math.Floor(d) != d || d < -9223372036854775808.0 || d >= 18446744073709551616.0)
+                return false;
+            value = d >= 9223372036854775808.0 ? unchecked((long)(ulong)d) : (long)d;
+            return true;
+        }
+        value = unchecked(negative ? -(long)u : (long)u);
+        return true;
+    }
+
+    private void WriteTag(int number, int wire) => WriteVarint((ulong)(uint)(number << 3 | wire));
+
+    private void WriteVarint(ulong v)
+    {
+        buf->Reserve(10);
+        byte* p = buf->Data + buf->Length;
+        int n = 0;
+        while (v >= 0x80)
+        {
+            p[n++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        p[n++] = (byte)v;
+        buf->Length += n;
+    }
+
+    private void WriteFixed32(uint v)
+    {
+        buf->Reserve(4);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(new Span<byte>(buf->Data + buf->Length, 4), v);
+        buf->Length += 4;
+    }
+
+    private void WriteFixed64(ulong v)
+    {
+        buf->Reserve(8);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(new Span<byte>(buf->Data + buf->Length, 8), v);
+        buf->Length += 8;
+    }
+
+    /// <summary>Reserves one byte for a length prefix; returns where the content starts.</summary>
+    private int BeginLength()
+    {
+        buf->Append(0);
+        return buf->Length;
+    }
+
+    /// <summary>Writes the length of the content since <paramref name="start"/>, moving it when the prefix needs more bytes.</summary>
+    private void EndLength(int start)
+    {
+        int len = buf->Length - start;
+        int size = PbWire.VarintSize((ulong)len);
+        if (size > 1)
+        {
+            buf->Reserve(size - 1);
+            Buffer.MemoryCopy(buf->Data + start, buf->Data + start + size - 1, len, len);
+            buf->Length += size - 1;
+        }
+        byte* p = buf->Data + start - 1;
+        ulong v = (ulong)len;
+        while (v >= 0x80)
+        {
+            *p++ = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        *p = (byte)v;
+    }
+}

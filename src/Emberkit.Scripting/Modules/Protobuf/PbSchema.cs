@@ -1,0 +1,242 @@
+using System.Text;
+using Google.Protobuf.Reflection;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
+using FieldLabel = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
+
+namespace Emberkit.Scripting.Modules.Protobuf;
+
+internal enum PbKind { Message, Enum }
+
+/// <summary>A message or enum type known to one Lua state, named with a leading dot (".pkg.Msg").</summary>
+internal sealed class PbType
+{
+    public required string FullName { get; init; }
+    public required string BaseName { get; init; }
+    public required PbKind Kind { get; init; }
+    public bool IsProto3 { get; init; }
+    public bool IsMapEntry { get; init; }
+
+    // Messages: fields in declaration order and sorted by number (the order they are written in).
+    public PbField[] Fields { get; set; } = [];
+    public PbField[] FieldsByNumber { get; set; } = [];
+    public Dictionary<string, PbField> FieldByName { get; } = new(StringComparer.Ordinal);
+    public Dictionary<int, PbField> FieldByNumber { get; } = [];
+
+    // Enums: values in declaration order; the first name wins for a number given twice.
+    public List<KeyValuePair<string, int>> Values { get; } = [];
+    public Dictionary<string, int> ValueByName { get; } = new(StringComparer.Ordinal);
+    public Dictionary<int, string> NameByValue { get; } = [];
+
+    public string KindName => Kind == PbKind.Enum ? "enum" : IsMapEntry ? "map" : "message";
+}
+
+/// <summary>One field of a message type, read from its descriptor.</summary>
+internal sealed class PbField
+{
+    public required PbType Owner { get; init; }
+    public required string Name { get; init; }
+    public required byte[] NameUtf8 { get; init; }
+    public required int Number { get; init; }
+    /// <summary>0 when the descriptor left it out (then <see cref="TypeName"/> decides).</summary>
+    public required FieldType Type { get; init; }
+    /// <summary>Referenced message or enum type as written in the descriptor.</summary>
+    public string? TypeName { get; init; }
+    public required bool Repeated { get; init; }
+    public required bool Required { get; init; }
+    public required bool Packed { get; init; }
+    /// <summary>False for proto3 scalars without "optional": their zero value is not written.</summary>
+    public required bool HasPresence { get; init; }
+    public string? DefaultText { get; init; }
+    public string? OneofName { get; init; }
+
+    private PbType? resolved;
+    private int resolvedVersion = -1;
+
+    /// <summary>The referenced type, looked up by name on first use (types may be loaded later).</summary>
+    public PbType? RefType(PbSchema schema)
+    {
+        if (TypeName == null)
+            return null;
+        if (resolvedVersion != schema.Version)
+        {
+            resolved = schema.Resolve(TypeName, Owner.FullName);
+            resolvedVersion = schema.Version;
+        }
+        return resolved;
+    }
+
+    /// <summary>The field's type with an unset descriptor type settled from the referenced type.</summary>
+    public FieldType EffectiveType(PbSchema schema)
+    {
+        if (Type != 0)
+            return Type;
+        return RefType(schema)?.Kind == PbKind.Enum ? FieldType.Enum : FieldType.Message;
+    }
+
+    public bool IsMap(PbSchema schema) => Repeated && EffectiveType(schema) == FieldType.Message && RefType(schema)?.IsMapEntry == true;
+}
+
+/// <summary>The types loaded into one Lua state from descriptor sets.</summary>
+internal sealed class PbSchema
+{
+    private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
+    private readonly List<PbType> order = [];
+
+    /// <summary>Changes whenever types are added or removed, so cached lookups are redone.</summary>
+    public int Version { get; private set; }
+
+    public IReadOnlyList<PbType> Types => order;
+
+    public PbType? Find(string name)
+    {
+        if (name.Length == 0)
+            return null;
+        if (name[0] != '.')
+            name = "." + name;
+        return types.GetValueOrDefault(name);
+    }
+
+    public int IndexOf(PbType t) => order.IndexOf(t);
+
+    /// <summary>Resolves a type reference the way protoc does: absolute, or from the innermost scope outwards.</summary>
+    public PbType? Resolve(string name, string scope)
+    {
+        if (name.StartsWith('.'))
+            return types.GetValueOrDefault(name);
+        while (true)
+        {
+            if (types.TryGetValue(scope + "." + name, out var t))
+                return t;
+            if (scope.Length == 0)
+                return null;
+            int dot = scope.LastIndexOf('.');
+            scope = dot <= 0 ? "" : scope[..dot];
+        }
+    }
+
+    public void Clear()
+    {
+        types.Clear();
+        order.Clear();
+        Version++;
+    }
+
+    public bool Remove(string name)
+    {
+        var t = Find(name);
+        if (t == null)
+            return false;
+        types.Remove(t.FullName);
+        order.Remove(t);
+        Version++;
+        return true;
+    }
+
+    public void Load(FileDescriptorSet set)
+    {
+        foreach (var file in set.File)
+        {
+            bool proto3 = file.Syntax == "proto3";
+            string prefix = file.Package.Length == 0 ? "" : "." + file.Package;
+            foreach (var e in file.EnumType)
+                AddEnum(e, prefix);
+            foreach (var m in file.MessageType)
+                AddMessage(m, prefix, proto3);
+        }
+        Version++;
+    }
+
+    private void Add(PbType t)
+    {
+        if (types.TryGetValue(t.FullName, out var old))
+            order[order.IndexOf(old)] = t;
+        else
+            order.Add(t);
+        types[t.FullName] = t;
+    }
+
+    private void AddEnum(EnumDescriptorProto e, string scope)
+    {
+        var t = new PbType { FullName = scope + "." + e.Name, BaseName = e.Name, Kind = PbKind.Enum };
+        foreach (var v in e.Value)
+        {
+            t.Values.Add(new(v.Name, v.Number));
+            t.ValueByName.TryAdd(v.Name, v.Number);
+            t.NameByValue.TryAdd(v.Number, v.Name);
+        }
+        Add(t);
+    }
+
+    private void AddMessage(DescriptorProto m, string scope, bool proto3)
+    {
+        string full = scope + "." + m.Name;
+        var t = new PbType
+        {
+            FullName = full,
+            BaseName = m.Name,
+            Kind = PbKind.Message,
+            IsProto3 = proto3,
+            IsMapEntry = m.Options?.MapEntry == true,
+        };
+        var fields = new List<PbField>();
+        foreach (var f in m.Field)
+        {
+            bool repeated = f.Label == FieldLabel.Repeated;
+            bool realOneof = f.HasOneofIndex && !f.Proto3Optional && f.OneofIndex < m.OneofDecl.Count;
+            bool packable = repeated && IsPackable(f.Type);
+            bool packed = packable && (f.Options != null && f.Options.HasPacked ? f.Options.Packed : proto3);
+            bool isMessage = f.Type is FieldType.Message or FieldType.Group || (f.Type == 0 && f.HasTypeName);
+            var field = new PbField
+            {
+                Owner = t,
+                Name = f.Name,
+                NameUtf8 = Encoding.UTF8.GetBytes(f.Name),
+                Number = f.Number,
+                Type = f.Type,
+                TypeName = f.HasTypeName ? f.TypeName : null,
+                Repeated = repeated,
+                Required = f.Label == FieldLabel.Required,
+                Packed = packed,
+                HasPresence = !proto3 || f.Proto3Optional || realOneof || isMessage,
+                DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
+                OneofName = realOneof ? m.OneofDecl[f.OneofIndex].Name : null,
+            };
+            fields.Add(field);
+            t.FieldByName.TryAdd(field.Name, field);
+            t.FieldByNumber.TryAdd(field.Number, field);
+        }
+        t.Fields = fields.ToArray();
+        t.FieldsByNumber = fields.OrderBy(f => f.Number).ToArray();
+        Add(t);
+        foreach (var e in m.EnumType)
+            AddEnum(e, full);
+        foreach (var nested in m.NestedType)
+            AddMessage(nested, full, proto3);
+    }
+
+    public static bool IsPackable(FieldType t) =>
+        t is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group) && t != 0;
+
+    public static string ScalarName(FieldType t) => t switch
+    {
+        FieldType.Double => "double",
+        FieldType.Float => "float",
+        FieldType.Int64 => "int64",
+        FieldType.Uint64 => "uint64",
+        FieldType.Int32 => "int32",
+        FieldType.Fixed64 => "fixed64",
+        FieldType.Fixed32 => "fixed32",
+        FieldType.Bool => "bool",
+        FieldType.String => "string",
+        FieldType.Group => "group",
+        FieldType.Message => "message",
+        FieldType.Bytes => "bytes",
+        FieldType.Uint32 => "uint32",
+        FieldType.Enum => "enum",
+        FieldType.Sfixed32 => "sfixed32",
+        FieldType.Sfixed64 => "sfixed64",
+        FieldType.Sint32 => "sint32",
+        FieldType.Sint64 => "sint64",
+        _ => "<unknown>",
+    };
+}

@@ -134,6 +134,16 @@ public sealed unsafe partial class ScriptVM
         return path;
     }
 
+    /// <summary>The default finder searches package.path as it is now, so scripts may change it.</summary>
+    private void FollowPackagePath()
+    {
+        string path = ReadPackagePath();
+        if (path == _packagePath) return;
+        _packagePath = path;
+        foreach (var p in _defaultFinder!.SearchPaths.ToArray()) _defaultFinder.RemoveSearchPattern(p);
+        foreach (var p in path.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) _defaultFinder.AddSearchPattern(p);
+    }
+
     private void InstallFileFinder()
     {
         // package.searchers = { preload, finder }: require asks the finder and nothing else.
@@ -163,6 +173,7 @@ public sealed unsafe partial class ScriptVM
     /// <summary>Loads a script through the finder and pushes its chunk function; returns false and pushes a message otherwise.</summary>
     internal bool LoadThroughFinder(IntPtr L, string fileName, string? mode)
     {
+        if (_defaultFinder is not null && ReferenceEquals(_finder, _defaultFinder)) FollowPackagePath();
         byte[]? bytes = _finder.ReadFile(fileName);
         if (bytes is null)
         {

@@ -22,6 +22,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private int _kernelRef, _msghRef, _wrapRef, _objectCacheRef;
     private Exception? _lastHostException;
     private IScriptFileFinder _finder;
+    private readonly ScriptFileFinder? _defaultFinder;
+    private string? _packagePath;
 
     internal ObjectHandles Handles { get; } = new();
 
@@ -36,7 +38,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
         LoadKernel();
         InstallCompatibility();
-        _finder = options.FileFinder ?? ScriptFileFinder.FromPackagePath(ReadPackagePath());
+        _finder = options.FileFinder ?? (_defaultFinder = ScriptFileFinder.FromPackagePath(_packagePath = ReadPackagePath()));
         InstallFileFinder();
         if (!options.PrintToLog || Log is null) { } else InstallPrintToLog();
         InstallValueTypes();

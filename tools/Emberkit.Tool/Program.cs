@@ -1,1 +1,3 @@
-return 0;
+using Emberkit.Tool;
+
+return ToolCommands.Run(args, Console.Out, Console.Error);

@@ -52,7 +52,7 @@ internal static unsafe class Builtins
             lua_settop(L, -2);
             if (why.StartsWith("cannot open ", StringComparison.Ordinal))
             {
-                LuaString.Push(L, $"\n\tno file '{Files.ScriptFileFinder.ChunkNameOf(path)}' in the script finder");
+                LuaString.Push(L, $"no file '{Files.ScriptFileFinder.ChunkNameOf(path)}' in the script finder");
                 return 1;
             }
             throw new ScriptBindingException($"error loading module '{module}' from file '{Files.ScriptFileFinder.ChunkNameOf(path)}':\n\t{why}");

@@ -1,0 +1,42 @@
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
+
+namespace Emberkit.Scripting;
+
+public sealed partial class ScriptVM
+{
+    /// <summary>
+    /// Sets the global arg table as the standalone interpreter does: the script at 0, its arguments at
+    /// 1..n, and the words before the script at negative indices.
+    /// </summary>
+    public void SetArguments(IReadOnlyList<string> interpreter, string script, IReadOnlyList<string> args)
+    {
+        EnsureAlive();
+        var L = Handle;
+        lua_createtable(L, args.Count, interpreter.Count + 1);
+        for (int i = 0; i < interpreter.Count; i++)
+        {
+            LuaString.Push(L, interpreter[i]);
+            lua_rawseti(L, -2, i - interpreter.Count);
+        }
+        LuaString.Push(L, script);
+        lua_rawseti(L, -2, 0);
+        for (int i = 0; i < args.Count; i++)
+        {
+            LuaString.Push(L, args[i]);
+            lua_rawseti(L, -2, i + 1);
+        }
+        SetGlobalTop("arg");
+    }
+
+    /// <summary>Runs a main chunk (source or compiled) with string arguments as its ...; returns its results.</summary>
+    public object?[] RunMain(ReadOnlySpan<byte> chunk, string chunkName, IReadOnlyList<string> args)
+    {
+        EnsureAlive();
+        int top = lua_gettop(Handle);
+        LoadChunk(chunk, "@" + chunkName);
+        foreach (var a in args) LuaString.Push(Handle, a);
+        return CallAndCollect(top, args.Count);
+    }
+}

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Core;
+using Emberkit.Shell.Framework;
 
 namespace Emberkit.App;
 
@@ -7,7 +8,18 @@ internal static class StartScene
 {
     public static void Build(GameHost host, AppOptions options)
     {
-        host.Scenes.CreateEmpty("Start");
-        host.Log.Info("Emberkit started");
+        try
+        {
+            ShellStartup.BuildStartScene(host, new ShellOptions
+            {
+                SettingsFile = options.SettingsFile,
+                BuildDataFile = options.BuildDataFile,
+                TraceMessages = options.TraceMessages,
+            });
+        }
+        catch (ShellConfigurationException ex)
+        {
+            throw new StartupException(ex.Message, ex);
+        }
     }
 }

@@ -22,5 +22,6 @@ public static class ShellState
         StartUpCommand.ManagerOrder = StartUpCommand.DefaultManagerOrder;
         LocalizationManager.Reset();
         LuaCommonFun.Reset();
+        MV_Game.ResetStatics();
     }
 }

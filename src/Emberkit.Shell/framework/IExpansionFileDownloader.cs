@@ -1,0 +1,19 @@
+namespace Emberkit.Shell.Framework;
+
+/// <summary>The store's expansion-file downloader, used only through these two operations.</summary>
+public interface IExpansionFileDownloader
+{
+    /// <summary>Starts fetching the main expansion file.</summary>
+    void FetchOBB();
+
+    /// <summary>The main expansion file's path, or null while it is absent.</summary>
+    string? GetMainOBBPath();
+}
+
+/// <summary>Desktops have no expansion files: fetching does nothing and there is never a path.</summary>
+public sealed class DesktopExpansionFileDownloader : IExpansionFileDownloader
+{
+    public void FetchOBB() { }
+
+    public string? GetMainOBBPath() => null;
+}

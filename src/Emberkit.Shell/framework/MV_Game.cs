@@ -1,0 +1,127 @@
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+using Emberkit.Shell.Common;
+using Emberkit.Shell.Script;
+
+namespace Emberkit.Shell.Framework;
+
+/// <summary>
+/// The application root of the start scene: it rates the device, fills the shell's texts, adapts the UI
+/// canvas to the screen, keeps the screen awake and sets up the log; later, as the scene's child-framework
+/// view, it starts the script runtime.
+/// </summary>
+public class MV_Game : Lua_ChildGameView
+{
+    public const string CanvasChildName = "Canvas";
+    public const string LogViewerObjectName = "LogViewer";
+
+    private static MV_Game? m_Instance;
+
+    public static MV_Game? Instance => m_Instance;
+
+    /// <summary>The root's child "Canvas" and its rectangle transform, found at creation.</summary>
+    public Transform? UICanvasTf;
+    public RectTransform? UICanvasRT;
+
+    /// <summary>Notice line used by the expansion-file fetch; cleared once the file is there.</summary>
+    public Action<string>? ObbNoticeText;
+
+    /// <summary>The start-up behaviour; set by the scene.</summary>
+    public Lua_FrameworkStartup? frameworksStartUp;
+
+    public Transform? UITf;
+
+    /// <summary>An expansion file is being fetched (only scripts set this).</summary>
+    public static bool IsFetching;
+
+    /// <summary>Set by scripts if at all.</summary>
+    public static IExpansionFileDownloader? ObbDownloader;
+
+    /// <summary>The logo animation finished while a fetch was pending.</summary>
+    public static bool IsSplashOK;
+
+    protected override void Awake()
+    {
+        var level = DevicePerformanceUtil.GetDevicePerformanceLevel(new PlatformPerformanceFacts(ShellEnvironment.Facts), Host.Log);
+        Host.Log.Info("---DevicePerformanceLevel---:" + level);
+        base.Awake();
+        LocalizationManager.InitLanguage();
+        m_Instance = this;
+        AdaptCanvas();
+        if (ShellEnvironment.Facts.IsDevelopmentEnvironment) Host.Log.Enabled = true;
+        Host.Screen.SleepTimeout = -1;
+        if (!IsFetching) InitReporter();
+    }
+
+    /// <summary>
+    /// Matches the canvas scaler to the height on screens relatively wider than its reference resolution,
+    /// otherwise to the width. Runs once; later screen changes keep the match.
+    /// </summary>
+    private void AdaptCanvas()
+    {
+        var canvas = SceneObject.Find(CanvasChildName);
+        var scaler = canvas?.GetComponent<CanvasScaler>();
+        if (canvas is null || scaler is null)
+        {
+            Host.Log.Error($"MV_Game: the root has no child \"{CanvasChildName}\" with a canvas scaler; the UI keeps its scale");
+            return;
+        }
+        UICanvasTf = canvas.Transform;
+        UICanvasRT = canvas.Transform as RectTransform;
+        scaler.MatchWidthOrHeight = MatchFor(scaler.ReferenceResolution.X, scaler.ReferenceResolution.Y, Host.Screen.Width, Host.Screen.Height);
+    }
+
+    /// <summary>1 (match the height) when the screen is relatively wider than the reference, else 0.</summary>
+    public static float MatchFor(float referenceWidth, float referenceHeight, float screenWidth, float screenHeight) =>
+        screenWidth / referenceWidth > screenHeight / referenceHeight ? 1f : 0f;
+
+    /// <summary>
+    /// The log switch: with the build's log mode on the engine log stays on and the on-device log viewer
+    /// stays; otherwise the viewer is removed and the engine log switched off.
+    /// </summary>
+    public static void InitReporter()
+    {
+        var host = ShellEnvironment.Host;
+        if (AppConst.LogMode)
+        {
+            host.Log.Enabled = true;
+            return;
+        }
+        var viewer = host.Scenes.Find(LogViewerObjectName, includeInactive: true);
+        if (viewer is not null) host.Destroy(viewer);
+        host.Log.Enabled = false;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        Host.Log.Info("OnApplicationPause fetching:" + (IsFetching ? "True" : "False"));
+        if (paused || !IsFetching || !IsSplashOK) return;
+        string? path = ObbDownloader?.GetMainOBBPath();
+        Host.Log.Info("OnApplicationPause mainPath:" + path);
+        if (path is not null)
+        {
+            IsFetching = false;
+            ObbNoticeText?.Invoke("");
+            frameworksStartUp?.StartUpCoroutine();
+            InitReporter();
+        }
+        else
+        {
+            Host.Log.Info("Fetch again");
+            ObbDownloader?.FetchOBB();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
+    }
+
+    internal static void ResetStatics()
+    {
+        m_Instance = null;
+        IsFetching = false;
+        ObbDownloader = null;
+        IsSplashOK = false;
+    }
+}

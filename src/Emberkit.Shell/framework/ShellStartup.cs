@@ -1,0 +1,92 @@
+using System.Numerics;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+using Emberkit.Shell.Common;
+
+namespace Emberkit.Shell.Framework;
+
+/// <summary>
+/// Builds the first scene: the camera, the root with its "Canvas" (the logo group and
+/// "Group_Default_Node"), "GameManager" for the managers and the log viewer. The host must carry the
+/// platform facts and built-in resources (and may carry the persistent settings).
+/// </summary>
+public static class ShellStartup
+{
+    public const string SceneName = "Start";
+    public const string RootName = "GameRoot";
+    public const string LogoGroupName = "LogoGroup";
+    public const string LogoImageName = "Logo";
+    public const string LogoResource = "Images/EmberkitLogo";
+    public static readonly Vector2 ReferenceResolution = new(1920, 1080);
+
+    /// <summary>Loads the build's configuration, then builds and wakes the start scene.</summary>
+    /// <exception cref="ShellConfigurationException">The settings record or the build data is missing or unusable.</exception>
+    public static SceneObject BuildStartScene(GameHost host, ShellOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        LoadConfiguration(options);
+        if (options.TraceMessages) MessageTrace.Attach(host.Log);
+        UISystem.Install(host);
+
+        host.Scenes.CreateEmpty(SceneName);
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearMode.SolidColor;
+        camera.BackgroundColor = new Color(0.06f, 0.05f, 0.08f, 1f);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+
+        new SceneObject(Facade.GameManagerObjectName);
+        new SceneObject(MV_Game.LogViewerObjectName).AddComponent<LogViewer>();
+
+        // The root stays inactive while it is put together, so its behaviours wake with their fields set.
+        var root = new SceneObject(RootName);
+        root.SetActive(false);
+        var canvas = UIFactory.Create<Canvas>(MV_Game.CanvasChildName, root);
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ReferenceResolution;
+
+        var defaultNode = UIFactory.CreateObject(StartUpCommand.DefaultNodeName, canvas.SceneObject);
+        Stretch((RectTransform)defaultNode.Transform);
+
+        var logoGroup = UIFactory.Create<CanvasGroup>(LogoGroupName, canvas.SceneObject);
+        ((RectTransform)logoGroup.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        var logo = UIFactory.Create<Image>(LogoImageName, logoGroup.SceneObject);
+        logo.RaycastTarget = false;
+        logo.Sprite = BuiltInImages.LoadSprite(host.RequireService<Engine.Resources.BuiltInResources>(), LogoResource);
+        if (logo.Sprite is null) host.Log.Warning($"the logo image \"{LogoResource}\" is missing from the built-in resources");
+        ((RectTransform)logo.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(640, 320));
+
+        var game = root.AddComponent<MV_Game>();
+        var startup = root.AddComponent<Lua_FrameworkStartup>();
+        startup.TitleCGroup = logoGroup;
+        game.frameworksStartUp = startup;
+        game.UITf = canvas.Transform;
+
+        root.SetActive(true);
+        return root;
+    }
+
+    /// <summary>Loads the settings record and the build data (replaced by files when given) and checks them.</summary>
+    /// <exception cref="ShellConfigurationException">Missing or unusable.</exception>
+    public static void LoadConfiguration(ShellOptions options)
+    {
+        var settings = options.SettingsFile is { } settingsFile ? LuaGameSettingsCo.LoadFile(settingsFile) : LuaGameSettingsCo.Get();
+        if (settings.Problem() is { } problem)
+            throw new ShellConfigurationException($"the settings record cannot start the application: {problem}");
+        LuaGameSettingsCo.Use(settings);
+        BuildData.Use(options.BuildDataFile is { } dataFile ? BuildData.LoadFile(dataFile) : BuildData.Get());
+    }
+
+    private static void Stretch(RectTransform rt)
+    {
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+    }
+}

@@ -119,10 +119,13 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public Rect GetPixelAdjustedRect() => RectTransform.Rect;
 
+    /// <summary>True when something the mesh depends on changed without a dirty call (a text's font atlas grew).</summary>
+    protected virtual bool IsMeshOutOfDate => false;
+
     /// <summary>Rebuilds the mesh now if it is dirty: populate, then every enabled mesh effect on the object.</summary>
     public void UpdateMesh(MeshBuilder scratch)
     {
-        if (!_verticesDirty) return;
+        if (!_verticesDirty && !IsMeshOutOfDate) return;
         _verticesDirty = false;
         scratch.Clear();
         OnPopulateMesh(scratch);

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Emberkit.Engine.Audio;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Desktop.Audio;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.Desktop.Tests.Audio;
+
+public class RaylibAudioTests
+{
+    [Fact]
+    public void The_desktop_device_opens_or_falls_back_to_the_null_device_and_keeps_the_same_clock()
+    {
+        using var host = new GameHost { Time = { FixedFrameStep = 0.25 } };
+        var lines = new List<string>();
+        host.Log.Written += e => lines.Add(e.Text);
+
+        var device = RaylibAudio.Install(host);
+
+        Assert.Same(device, host.GetService<IAudioDevice>());
+        Assert.Contains(lines, l => l.StartsWith("audio: "));
+        Assert.Equal(device is RaylibAudioDevice, device.IsAudible);
+        var player = new SceneObject("Speaker").AddComponent<AudioPlayer>();
+        player.Clip = AudioClip.Silence("pad", 1.0, 8000);
+        player.Play();
+        host.RunFrames(2);
+        Assert.Equal((true, 0.5), (player.IsPlaying, player.Time));
+        player.Time = 0.75;
+        host.RunFrames(1);
+        Assert.False(player.IsPlaying);
+
+        // One-shots, pauses and unloading a clip that is still playing leave nothing behind.
+        var blip = AudioClip.Silence("blip", 0.5, 8000, channels: 2);
+        player.PlayOneShot(blip);
+        player.Play();
+        player.Pause();
+        player.Volume = 0.3f;
+        player.Resume();
+        blip.UnloadData();
+        player.Clip!.UnloadData();
+        Assert.False(player.IsPlaying);
+        host.RunFrames(2);
+        Assert.DoesNotContain(device.Voices, v => v.IsPlaying);
+    }
+
+    [Fact]
+    public void Mp3_files_decode_through_the_desktop_decoder()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "emberkit-mp3-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string mp3 = Path.Combine(dir, "tone.mp3");
+            var psi = new ProcessStartInfo("sox", ["-n", "-r", "44100", "-c", "2", mp3, "synth", "0.5", "sine", "440", "vol", "0.5"])
+                { RedirectStandardError = true };
+            using (var sox = Process.Start(psi)!)
+            {
+                string err = sox.StandardError.ReadToEnd();
+                sox.WaitForExit();
+                Assert.True(sox.ExitCode == 0, $"sox could not write MP3 (apt-get install sox libsox-fmt-mp3): {err}");
+            }
+            AudioClipLoader.RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
+
+            var clip = AudioClipLoader.LoadFile(mp3);
+
+            Assert.Equal((2, 44100), (clip.Channels, clip.SampleRate));
+            // MP3 adds encoder padding, a few tens of milliseconds at most.
+            Assert.InRange(clip.Length, 0.5, 0.6);
+            double rms = Math.Sqrt(clip.Samples!.Average(s => (double)s * s));
+            Assert.InRange(rms, 0.3, 0.4);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

@@ -18,10 +18,10 @@ internal static unsafe class ModuleCall
 
     // One wrapper for functions with a single result (cheaper), one for any number of results.
     private const string FactorySource = """
-        local FAIL, error = ...
-        local function pass(first, ...)
-          if first == FAIL then error((...), 2) end
-          return first, ...
+        local FAIL, error, select = ...
+        local function pass(...)
+          if ... == FAIL then error((select(2, ...)), 2) end
+          return ...
         end
         return function(raw)
           return function(...)
@@ -60,10 +60,11 @@ internal static unsafe class ModuleCall
             lua_pushvalue(L, marker);
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
             GetField(L, -1, "error");
-            lua_remove(L, -2);
-            if (lua_type(L, -1) != TFunction)
-                throw new InvalidOperationException("the modules need Lua's base library (error) to be open");
-            if (PCall(L, 2, 2) != Ok)
+            GetField(L, -2, "select");
+            lua_remove(L, -3);
+            if (lua_type(L, -1) != TFunction || lua_type(L, -2) != TFunction)
+                throw new InvalidOperationException("the modules need Lua's base library (error, select) to be open");
+            if (PCall(L, 3, 2) != Ok)
                 throw new InvalidOperationException("module wrapper failed: " + ToText(L, -1));
             lua_createtable(L, 2, 0);
             lua_insert(L, -3);

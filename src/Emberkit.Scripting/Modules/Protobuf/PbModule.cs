@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KeraLua;
 using static Emberkit.Scripting.Modules.LuaApi;
@@ -152,16 +151,11 @@ public static unsafe class PbModule
 
     private static int LoadBytes(IntPtr L, PbState s, byte[] bytes)
     {
-        var input = new CodedInputStream(bytes);
-        var set = new FileDescriptorSet();
-        try
-        {
-            set.MergeFrom(input);
-        }
-        catch (InvalidProtocolBufferException)
+        var set = PbSchema.ParseSet(bytes, out int errorOffset);
+        if (set == null)
         {
             lua_pushboolean(L, 0);
-            lua_pushinteger(L, Math.Min(input.Position, bytes.Length) + 1);
+            lua_pushinteger(L, errorOffset + 1);
             return 2;
         }
         s.Schema.Load(set);

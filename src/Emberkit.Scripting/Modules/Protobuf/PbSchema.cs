@@ -132,6 +132,72 @@ internal sealed class PbSchema
         return true;
     }
 
+    /// <summary>
+    /// Parses descriptor-set bytes entry by entry, so that a failure can name the offset of the
+    /// entry that is truncated or malformed. Nothing is returned unless every entry parses.
+    /// </summary>
+    public static FileDescriptorSet? ParseSet(byte[] bytes, out int errorOffset)
+    {
+        var set = new FileDescriptorSet();
+        int pos = 0;
+        while (pos < bytes.Length)
+        {
+            errorOffset = pos;
+            if (!ReadVarint(bytes, ref pos, out ulong tag))
+                return null;
+            int wire = (int)(tag & 7);
+            ulong skip;
+            switch (wire)
+            {
+                case PbWire.Varint:
+                    if (!ReadVarint(bytes, ref pos, out _))
+                        return null;
+                    continue;
+                case PbWire.Fixed64:
+                    skip = 8;
+                    break;
+                case PbWire.Fixed32:
+                    skip = 4;
+                    break;
+                case PbWire.Bytes:
+                    if (!ReadVarint(bytes, ref pos, out skip))
+                        return null;
+                    break;
+                default:
+                    return null;
+            }
+            if (skip > (ulong)(bytes.Length - pos))
+                return null;
+            if (tag >> 3 == 1 && wire == PbWire.Bytes)
+            {
+                try
+                {
+                    set.File.Add(FileDescriptorProto.Parser.ParseFrom(bytes, pos, (int)skip));
+                }
+                catch (Google.Protobuf.InvalidProtocolBufferException)
+                {
+                    return null;
+                }
+            }
+            pos += (int)skip;
+        }
+        errorOffset = 0;
+        return set;
+    }
+
+    private static bool ReadVarint(byte[] b, ref int pos, out ulong value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 70 && pos < b.Length; shift += 7)
+        {
+            byte x = b[pos++];
+            value |= (ulong)(x & 0x7F) << shift;
+            if (x < 0x80)
+                return true;
+        }
+        return false;
+    }
+
     public void Load(FileDescriptorSet set)
     {
         foreach (var file in set.File)

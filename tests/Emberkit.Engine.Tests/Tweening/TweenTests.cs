@@ -295,3 +295,37 @@ public class TweenTests
         Assert.Contains(errors, e => e.Contains("boom"));
     }
 }
+
+public class UITweenTests
+{
+    [Fact]
+    public void The_logo_fade_scales_with_back_out_fades_in_then_half_out_and_ends_at_two_and_a_half_seconds()
+    {
+        using var host = new GameHost { Time = { FixedFrameStep = 0.02 } };
+        var logo = new SceneObject("Title");
+        var group = logo.AddComponent<Emberkit.Engine.UI.CanvasGroup>();
+        var image = new SceneObject("Logo", logo).AddComponent<Emberkit.Engine.UI.Image>();
+        group.Alpha = 0.1f;
+        logo.Transform.LocalScale = new Vector3(0.2f);
+        double? hiddenAt = null;
+        logo.Transform.ScaleTo(1f, 1.0).SetEase(Ease.BackOut);
+        group.FadeTo(1f, 1.5).OnComplete(() =>
+            group.FadeTo(0.2f, 1.0).OnComplete(() => { logo.SetActive(false); hiddenAt = host.Time.Time; }));
+        image.ColorTo(new Emberkit.Engine.Mathematics.Color(1, 0, 0, 0.5f), 0.5).SetEase(Ease.Linear);
+
+        host.RunSeconds(0.24);
+        Assert.Equal(0.52f, image.Color.G, 3);
+        host.RunSeconds(0.26);
+        Assert.Equal(new Emberkit.Engine.Mathematics.Color(1, 0, 0, 0.5f), image.Color);
+        image.FadeTo(1f, 0.5);
+        host.RunSeconds(1.0);
+        Assert.Equal(1f, group.Alpha);
+        Assert.Equal(1f, image.Color.A);
+        Assert.Equal(new Vector3(1f), logo.Transform.LocalScale);
+        host.RunSeconds(1.0);
+        Assert.Equal(0.2f, group.Alpha, 5);
+        Assert.False(logo.ActiveSelf);
+        Assert.Equal(2.5, hiddenAt!.Value, 6);
+        Assert.Equal(0, image.KillTweens());
+    }
+}

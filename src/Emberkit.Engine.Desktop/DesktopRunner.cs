@@ -69,12 +69,7 @@ public static class DesktopRunner
                 return 0;
             }
 
-            window.SyncScreen(host.Screen);
-            // Deterministic runs go as fast as they can; otherwise the game's rate, 60 when it set none.
-            window.SetFrameRate(host.Time.FixedFrameStep is not null ? -1 : host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : DefaultFrameRate);
-            RaylibInput.Feed(host.Input, host.Screen.Height);
-
-            window.BeginFrame();
+            BeginFrame(host, window);
             host.Step();
             frames++;
 
@@ -87,6 +82,27 @@ public static class DesktopRunner
             window.EndFrame();
             if (last) return exitCode;
         }
+    }
+
+    /// <summary>
+    /// Everything a frame does before the host's step: screen size, frame pace, input, and the start of
+    /// drawing. After the step, <see cref="DesktopWindow.EndFrame"/> presents.
+    /// </summary>
+    public static void BeginFrame(GameHost host, DesktopWindow window)
+    {
+        window.SyncScreen(host.Screen);
+        // Deterministic runs go as fast as they can; otherwise the game's rate, 60 when it set none.
+        window.SetFrameRate(host.Time.FixedFrameStep is not null ? -1 : host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : DefaultFrameRate);
+        RaylibInput.Feed(host.Input, host.Screen.Height);
+        window.BeginFrame();
+    }
+
+    /// <summary>One whole frame in the window: <see cref="BeginFrame"/>, the host's step, presentation.</summary>
+    public static void RunFrame(GameHost host, DesktopWindow window)
+    {
+        BeginFrame(host, window);
+        host.Step();
+        window.EndFrame();
     }
 
     private static int WriteScreenshot(GameHost host, string file)

@@ -92,11 +92,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static void Emit(in PreparedVertex v)
+    private static unsafe void Emit(in PreparedVertex v)
     {
-        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-        Rlgl.TexCoord2f(v.U, v.V);
-        Rlgl.Vertex2f(v.X, v.Y);
+        RlglVertexCalls.Color4ub(v.R, v.G, v.B, v.A);
+        RlglVertexCalls.TexCoord2f(v.U, v.V);
+        RlglVertexCalls.Vertex2f(v.X, v.Y);
     }
 
     private static int Clamp(int index, int count) => (uint)index < (uint)count ? index : 0;

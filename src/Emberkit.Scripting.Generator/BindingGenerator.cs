@@ -48,7 +48,9 @@ namespace Emberkit.Scripting.Generator
         private static BoundType FromClassAttribute(INamedTypeSymbol t, AttributeData a)
         {
             string name = NamedString(a, "Name") ?? (a.ConstructorArguments.Length == 1 ? a.ConstructorArguments[0].Value as string : null) ?? t.Name;
-            return new BoundType { Symbol = t, ScriptName = name, Location = t.Locations.FirstOrDefault(l => l.IsInSource) };
+            INamedTypeSymbol? extends = null;
+            foreach (var kv in a.NamedArguments) if (kv.Key == "Extends") extends = kv.Value.Value as INamedTypeSymbol;
+            return new BoundType { Symbol = t, ScriptName = extends?.Name ?? name, Extends = extends, Location = t.Locations.FirstOrDefault(l => l.IsInSource) };
         }
 
         private static BoundType? FromExport(AttributeData a)
@@ -97,12 +99,13 @@ namespace Emberkit.Scripting.Generator
             // Script names are globals: two types may not share one, here or across referenced assemblies.
             var owners = new Dictionary<string, BoundType>();
             foreach (var b in referenced)
-                if (!owners.ContainsKey(b.ScriptName)) owners[b.ScriptName] = b;
+                if (b.Extends == null && !owners.ContainsKey(b.ScriptName)) owners[b.ScriptName] = b;
             var unique = new List<BoundType>();
             var seen = new HashSet<INamedTypeSymbol>(SymbolEqualityComparer.Default);
             foreach (var b in local)
             {
                 if (!seen.Add(b.Symbol)) continue;
+                if (b.Extends != null) { unique.Add(b); continue; }
                 if (owners.TryGetValue(b.ScriptName, out var other) && !SymbolEqualityComparer.Default.Equals(other.Symbol, b.Symbol))
                 {
                     diagnostics.Add(Diagnostic.Create(Diagnostics.NameClash, b.Location ?? Location.None, b.ScriptName,

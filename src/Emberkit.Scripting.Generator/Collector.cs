@@ -112,7 +112,7 @@ namespace Emberkit.Scripting.Generator
         {
             if (model.IsStatic && !isStatic) return;
             if (byRef) { Fail(bt, s, "by-ref properties cannot be bound"); return; }
-            var m = _classifier.Classify(type);
+            var m = _classifier.Classify(type, isReturn: !canWrite);
             if (!m.Supported) { Fail(bt, s, m.Reason); return; }
             if (!canRead && !canWrite) return;
             model.Values.Add(new ValueMember { ScriptName = ScriptNameOf(s), Symbol = s, Type = m, IsStatic = isStatic, CanRead = canRead, CanWrite = canWrite });

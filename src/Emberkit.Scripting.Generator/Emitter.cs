@@ -289,7 +289,8 @@ namespace Emberkit.Scripting.Generator
                 return;
             }
             _register.AppendLine("            {");
-            _register.AppendLine($"                var c = r.Class(typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}, isStatic: {(c.IsStatic ? "true" : "false")});");
+            string extends = c.Bound.Extends == null ? "" : $", extends: typeof({Classifier.Name(c.Bound.Extends)})";
+            _register.AppendLine($"                var c = r.Class(typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}, isStatic: {(c.IsStatic ? "true" : "false")}{extends});");
             foreach (var g in c.Methods)
             {
                 string f = EmitGroup(c, g.Candidates, !g.IsStatic, g.ScriptName);

@@ -10,6 +10,8 @@ namespace Emberkit.Scripting.Generator
         public HashSet<string> Exclude = new HashSet<string>();
         public Location? Location;
         public bool IsExport;
+        /// <summary>Set for a companion class: the type whose table gets its static members.</summary>
+        public INamedTypeSymbol? Extends;
     }
 
     internal sealed class Candidate

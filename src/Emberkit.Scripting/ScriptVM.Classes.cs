@@ -43,6 +43,9 @@ public sealed unsafe partial class ScriptVM
                 throw new InvalidOperationException($"two script classes are named '{name}': {other.FullName} and {t.FullName}");
             owners[name] = t;
         }
+        // Companion classes add static members to another class's table instead of being globals.
+        var companions = registry.Classes.Where(c => c.Extends is not null).ToList();
+        registry.Classes.RemoveAll(c => c.Extends is not null);
         foreach (var c in registry.Classes) Claim(c.Name, c.Type);
         foreach (var e in registry.Enums) Claim(e.Name, e.Type);
         foreach (var (t, n) in _scriptNames) if (!owners.ContainsKey(n)) owners[n] = t; else Claim(n, t);
@@ -51,6 +54,14 @@ public sealed unsafe partial class ScriptVM
         foreach (var c in registry.Classes)
         {
             if (!byType.TryAdd(c.Type, c)) throw new InvalidOperationException($"script class {c.Type.FullName} is registered twice");
+        }
+
+        foreach (var comp in companions)
+        {
+            if (!byType.TryGetValue(comp.Extends!, out var target))
+                throw new InvalidOperationException($"{comp.Type.FullName} extends {comp.Extends!.FullName}, which is not a script class");
+            foreach (var (n, f) in comp.StaticMethods) target.StaticMethods.TryAdd(n, f);
+            foreach (var (n, p) in comp.StaticProperties) target.StaticProperties.TryAdd(n, p);
         }
 
         // Extension methods become members of the extended type; a type that is not a script class of its
@@ -160,6 +171,7 @@ public sealed unsafe partial class ScriptVM
     {
         var bt = new BuiltType { Name = d.Name };
         _scriptNames[d.Type] = d.Name;
+        if (!isImplicit) ScriptTypes.Add(d.Type, d.Name);
         if (!d.IsStatic)
         {
             bt.Methods = NewTableRef();

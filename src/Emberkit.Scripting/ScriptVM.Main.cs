@@ -39,4 +39,13 @@ public sealed partial class ScriptVM
         foreach (var a in args) LuaString.Push(Handle, a);
         return CallAndCollect(top, args.Count);
     }
+
+    /// <summary>The stack traceback of a coroutine that stopped with an error.</summary>
+    internal unsafe string TracebackOf(IntPtr thread)
+    {
+        luaL_traceback(Handle, thread, null, 0);
+        string tb = LuaString.Get(Handle, -1) ?? "";
+        lua_pop(Handle, 1);
+        return tb;
+    }
 }

@@ -14,6 +14,12 @@ public sealed class ScriptClassAttribute : Attribute
 
     /// <summary>The global name scripts use; the simple type name when not given.</summary>
     public string? Name { get; set; }
+
+    /// <summary>
+    /// On a static class: its static members join the global table of that (script-visible) type instead
+    /// of a global of their own, and its extension methods become that type's members.
+    /// </summary>
+    public Type? Extends { get; set; }
 }
 
 /// <summary>Keeps a public member of a script class away from scripts.</summary>

@@ -24,9 +24,9 @@ public sealed class ScriptRegistry
     internal readonly List<EnumDescription> Enums = [];
     internal readonly List<(Type Target, string Name, HostFunction Function)> Extensions = [];
 
-    public ScriptClassBuilder Class(Type type, string name, bool isStatic = false)
+    public ScriptClassBuilder Class(Type type, string name, bool isStatic = false, Type? extends = null)
     {
-        var d = new ClassDescription(type, name, isStatic);
+        var d = new ClassDescription(type, name, isStatic) { Extends = extends };
         Classes.Add(d);
         return new ScriptClassBuilder(d);
     }
@@ -66,6 +66,8 @@ internal sealed class ClassDescription(Type type, string name, bool isStatic)
     public Dictionary<string, (HostFunction Add, HostFunction Remove)> StaticEvents { get; } = new(StringComparer.Ordinal);
     public HostFunction Constructor { get; set; }
     public HostFunction ToStringFunction { get; set; }
+    /// <summary>For a companion class: the type whose global table receives its static members.</summary>
+    public Type? Extends { get; init; }
 }
 
 internal sealed record EnumDescription(Type Type, string Name, string[] Names, long[] Values);

@@ -70,6 +70,7 @@ public static unsafe class LuaApi
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern int lua_resume(IntPtr L, IntPtr from, int nargs, int* nresults);
     [DllImport(Lib)] public static extern IntPtr lua_newthread(IntPtr L);
+    [DllImport(Lib)] public static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
     [DllImport(Lib)] public static extern int lua_status(IntPtr L);
     [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
     [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);

@@ -1,0 +1,16 @@
+using Emberkit.Engine.Platform;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+using Emberkit.Scripting;
+
+// Engine types scripts use directly. Generic members are reached through the string-typed helpers in
+// SceneObjectScripting instead.
+[assembly: ScriptExport(typeof(SceneObject), Exclude = ["AddComponent", "GetComponent", "TryGetComponent", "GetComponents",
+    "GetComponentInChildren", "GetComponentsInChildren", "GetComponentInParent", "SelfAndDescendants", "Host"])]
+[assembly: ScriptExport(typeof(Component), Exclude = ["GetComponent", "AddComponent", "GetComponentInChildren", "GetComponentInParent",
+    "GetComponents", "GetComponentsInChildren", "Host"])]
+[assembly: ScriptExport(typeof(Behaviour), Exclude = ["StartTask", "StopTask", "StopAllTasks", "Invoke", "InvokeRepeating", "CancelInvoke"])]
+[assembly: ScriptExport(typeof(Transform), Exclude = [".ctor", "Children", "LocalToWorld", "WorldToLocal"])]
+[assembly: ScriptExport(typeof(RectTransform), Exclude = [".ctor", "GetLocalCorners", "GetWorldCorners"])]
+[assembly: ScriptExport(typeof(PlatformCode))]
+[assembly: ScriptExport(typeof(SystemLanguage))]

@@ -1,0 +1,78 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Templates;
+using Emberkit.Scripting.Binding;
+
+namespace Emberkit.Scripting.Engine;
+
+/// <summary>
+/// What scripts do with scene objects beyond their own members: find them, copy and destroy them, and
+/// reach components by type name ("Transform", a script class name, or a host class name).
+/// </summary>
+[ScriptClass(Extends = typeof(SceneObject))]
+public static class SceneObjectScripting
+{
+    /// <summary>The object at a path of names ("Root/Panel/Button") in the loaded scenes, or nil.</summary>
+    public static SceneObject? Find(string path)
+    {
+        var host = GameHost.RequireCurrent();
+        string first = path.Split('/', 2)[0];
+        foreach (var scene in host.Scenes.LoadedScenes)
+            foreach (var root in scene.RootObjects)
+            {
+                if (root.Name != first) continue;
+                var found = path.Contains('/') ? root.Find(path[(first.Length + 1)..]) : root;
+                if (found is not null && found.ActiveInHierarchy) return found;
+            }
+        return null;
+    }
+
+    /// <summary>A deep copy of an object (its components and children), under a parent or at the root.</summary>
+    public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => TemplateCapture.Clone(original, parent);
+
+    public static SceneObject Instantiate(SceneObject original, Transform parent) => TemplateCapture.Clone(original, parent.SceneObject);
+
+    public static void Destroy(EngineObject target) => GameHost.RequireCurrent().Destroy(target);
+
+    public static void Destroy(EngineObject target, float delay) => GameHost.RequireCurrent().Destroy(target, delay);
+
+    public static Component? GetComponent(this SceneObject go, string typeName)
+    {
+        foreach (var c in go.Components)
+            if (Matches(c, typeName)) return c;
+        return null;
+    }
+
+    public static List<Component> GetComponents(this SceneObject go, string typeName) =>
+        go.Components.Where(c => Matches(c, typeName)).ToList();
+
+    public static Component? GetComponentInChildren(this SceneObject go, string typeName, bool includeInactive = false)
+    {
+        foreach (var o in go.SelfAndDescendants())
+        {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            if (GetComponent(o, typeName) is { } c) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Adds a component of a script-visible type with a parameterless constructor.</summary>
+    public static Component AddComponent(this SceneObject go, string typeName)
+    {
+        var type = ScriptTypes.Find(typeName);
+        if (type is null || !typeof(Component).IsAssignableFrom(type))
+            throw new ScriptBindingException($"'{typeName}' is not a component type scripts can add");
+        return go.AddComponent(type);
+    }
+
+    public static Component? GetComponent(this Component c, string typeName) => GetComponent(c.SceneObject, typeName);
+
+    public static Component AddComponent(this Component c, string typeName) => AddComponent(c.SceneObject, typeName);
+
+    private static bool Matches(Component c, string typeName)
+    {
+        for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+            if (t.Name == typeName || ScriptTypes.NameOf(t) == typeName) return true;
+        return false;
+    }
+}

@@ -24,7 +24,7 @@ public class MV_Game : Lua_ChildGameView
     public RectTransform? UICanvasRT;
 
     /// <summary>Notice line used by the expansion-file fetch; cleared once the file is there.</summary>
-    public Action<string>? ObbNoticeText;
+    public Label? ObbNoticeText;
 
     /// <summary>The start-up behaviour; set by the scene.</summary>
     public Lua_FrameworkStartup? frameworksStartUp;
@@ -101,7 +101,7 @@ public class MV_Game : Lua_ChildGameView
         if (path is not null)
         {
             IsFetching = false;
-            ObbNoticeText?.Invoke("");
+            if (ObbNoticeText != null) ObbNoticeText.Text = "";
             frameworksStartUp?.StartUpCoroutine();
             InitReporter();
         }

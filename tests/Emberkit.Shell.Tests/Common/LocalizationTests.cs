@@ -154,3 +154,24 @@ public sealed class ScramblerTests : IDisposable
         Assert.Equal(MD5Tools.SecretKey[0], scrambled[0]);
     }
 }
+
+public sealed class LocalizationItemTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+
+    public void Dispose() => _shell.Dispose();
+
+    [Theory]
+    [InlineData("BtnSure", "Confirm")]
+    [InlineData("NoSuchKey", "as built")]
+    [InlineData("", "as built")]
+    public void An_item_takes_its_text_from_the_table_when_it_starts(string key, string expected)
+    {
+        LocalizationManager.InitLanguage();
+        var label = Engine.UI.UIFactory.Create<Engine.UI.Label>("caption", null);
+        label.Text = "as built";
+        label.AddComponent<LocalizationItem>().Itemkey = key;
+        _shell.Host.Step();
+        Assert.Equal(expected, label.Text);
+    }
+}

@@ -1,0 +1,17 @@
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Shell.Common;
+
+/// <summary>Sets the text of its object's label from the shell's text table when it starts.</summary>
+public sealed class LocalizationItem : Behaviour
+{
+    public string Itemkey { get; set; } = "";
+
+    protected override void Start()
+    {
+        if (string.IsNullOrEmpty(Itemkey) || !LocalizationManager.LocalLanguageDic.TryGetValue(Itemkey, out var text)) return;
+        var label = GetComponent<Label>();
+        if (label != null) label.Text = text;
+    }
+}

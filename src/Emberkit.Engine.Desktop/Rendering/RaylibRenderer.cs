@@ -16,6 +16,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 {
     private readonly DrawList _list = new();
     private readonly GpuTextureCache _textures = new();
+    private readonly GpuShaderCache _shaders = new();
+    private Logging.EngineLog? _log;
+    private object? _activeMaterial;
+    private GpuShader? _activeShader;
     private PreparedVertex[] _prepared = new PreparedVertex[1024];
     private Rect? _activeClip;
     private bool _scissorOn;
@@ -29,6 +33,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render(GameHost host)
     {
         _list.Clear();
+        _log = host.Log;
         host.GetService<IDrawListBuilder>()?.Build(host, _list);
         Draw(_list, Raylib.GetScreenHeight());
     }
@@ -54,6 +59,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             uint textureId = _textures.Resolve(command.Texture);
             if (textureId == 0) continue;
             ApplyClip(command.Clip);
+            ApplyMaterial(command.Material);
             if (_scissorOn && _activeClip is { } clip && (clip.Width <= 0 || clip.Height <= 0)) continue;
 
             int end = Math.Min(command.IndexStart + command.IndexCount, indices.Length);
@@ -87,6 +93,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         Rlgl.SetTexture(0);
         ApplyClip(null);
+        ApplyMaterial(null);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -124,6 +131,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     private static byte ToByte(float c) => c <= 0f ? (byte)0 : c >= 1f ? (byte)255 : (byte)(c * 255f + 0.5f);
 
+    /// <summary>Switches to the material's own program (compiled from its shader's source) or back to the default.</summary>
+    private void ApplyMaterial(object? material)
+    {
+        if (ReferenceEquals(material, _activeMaterial)) return;
+        var ui = material as UI.Material;
+        var shader = _shaders.Resolve(ui, _log);
+        if (shader is null && _activeShader is null) { _activeMaterial = material; return; }
+        Rlgl.DrawRenderBatchActive();
+        if (shader is null) Raylib.EndShaderMode();
+        else
+        {
+            Raylib.BeginShaderMode(shader.Program);
+            GpuShaderCache.ApplyValues(shader, ui!, _textures);
+        }
+        _activeShader = shader;
+        _activeMaterial = material;
+    }
+
     private void ApplyClip(Rect? clip)
     {
         bool unchanged = clip is null ? !_scissorOn : _scissorOn && clip == _activeClip;
@@ -145,7 +170,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _activeClip = r;
     }
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        _textures.Dispose();
+        _shaders.Dispose();
+    }
 
     private struct PreparedVertex
     {

@@ -9,10 +9,12 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private Picture DrawBasic(out HelperProcess.Result result, params string[] extra)
+    private Picture DrawBasic(out HelperProcess.Result result, params string[] extra) => DrawScene("basic", out result, extra);
+
+    private Picture DrawScene(string scene, out HelperProcess.Result result, params string[] extra)
     {
-        string file = Path.Combine(_dir, "basic.png");
-        result = HelperProcess.Run(display.Display, WindowHelper.DrawMode, ["basic", file, .. extra]);
+        string file = Path.Combine(_dir, scene + ".png");
+        result = HelperProcess.Run(display.Display, WindowHelper.DrawMode, [scene, file, .. extra]);
         Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Errors}{result.Output}");
         return Picture.Load(file);
     }
@@ -73,5 +75,16 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
         Assert.Contains("could not open a window: the DISPLAY environment variable is not set", result.Errors);
         Assert.Contains("shut down", result.Output);
         Assert.False(File.Exists(Path.Combine(_dir, "none.png")));
+    }
+
+    [Fact]
+    public void Material_programs_get_their_named_values_and_a_broken_one_falls_back_to_the_default()
+    {
+        var picture = DrawScene("shader", out var result);
+        picture.AssertColor(100, 100, (255, 128, 0), tolerance: 2, what: "quad drawn by the tint program");
+        picture.AssertColor(250, 100, (0, 255, 0), what: "next quad, back on the default program");
+        picture.AssertColor(400, 100, (0, 0, 255), what: "quad whose program did not compile");
+        Assert.Contains("error: the shader \"Tests/Broken\" did not compile", result.Output);
+        Assert.Single(result.Output.Split('\n'), l => l.Contains("did not compile"));
     }
 }

@@ -17,15 +17,19 @@ public static class WindowHelper
     /// the window's screenshot to OUT.png and, when asked, the capture of a screen rectangle taken at the
     /// end of the last frame. Prints the host's screen size and "shut down" when the run ended.
     /// </summary>
+    /// <remarks>Scenes: basic and shader (hand-made draw lists), ui (the toolkit's components). Warnings and errors of the log are printed too.</remarks>
     public static int Draw(string[] args)
     {
-        Action<DrawList> scene = args[0] switch
+        Action<GameHost> setUp = args[0] switch
         {
-            "basic" => TestScenes.Basic,
+            "basic" => h => h.SetService<IDrawListBuilder>(new SceneBuilder(TestScenes.Basic)),
+            "shader" => h => h.SetService<IDrawListBuilder>(new SceneBuilder(ShaderScenes.Build)),
+            "ui" => UIScenes.Build,
             _ => throw new ArgumentException($"unknown scene {args[0]}"),
         };
         using var host = new GameHost();
-        host.SetService<IDrawListBuilder>(new SceneBuilder(scene));
+        host.Log.Written += e => { if (e.Level != Logging.LogLevel.Info) Console.WriteLine($"{e.LevelName}: {e.Text}"); };
+        setUp(host);
         host.ShuttingDown += () => Console.WriteLine("shut down");
         const int frames = 3;
         if (args.Length >= 7)

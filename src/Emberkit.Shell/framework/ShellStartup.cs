@@ -30,6 +30,8 @@ public static class ShellStartup
         LoadConfiguration(options);
         if (options.TraceMessages) MessageTrace.Attach(host.Log);
         UISystem.Install(host);
+        if (host.GetService<Engine.Templates.ITemplateResourceResolver>() is null)
+            host.SetService<Engine.Templates.ITemplateResourceResolver>(new BuiltInResourceResolver(host.RequireService<Engine.Resources.BuiltInResources>()));
 
         host.Scenes.CreateEmpty(SceneName);
 

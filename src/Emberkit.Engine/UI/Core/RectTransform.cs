@@ -107,6 +107,37 @@ public class RectTransform : Transform
         RectChanged();
     }
 
+    /// <summary>
+    /// Like <see cref="SetInsetAndSizeFromParentEdge"/>, but leaves everything alone when the rectangle is
+    /// already there, so layout passes that repeat every frame do not mark meshes dirty.
+    /// </summary>
+    internal void SetEdgeIfChanged(RectEdge edge, float inset, float size)
+    {
+        int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
+        bool end = edge is RectEdge.Top or RectEdge.Right;
+        float anchor = end ? 1 : 0;
+        float pivot = axis == 0 ? _pivot.X : _pivot.Y;
+        float pos = end ? -inset - size * (1 - pivot) : inset + size * pivot;
+        var amin = _anchorMin; var amax = _anchorMax; var sd = _sizeDelta; var ap = _anchoredPosition;
+        SetAxis(ref amin, axis, anchor);
+        SetAxis(ref amax, axis, anchor);
+        SetAxis(ref sd, axis, size);
+        SetAxis(ref ap, axis, pos);
+        if (amin == _anchorMin && amax == _anchorMax && Near(sd, _sizeDelta) && Near(ap, _anchoredPosition)) return;
+        _anchorMin = amin; _anchorMax = amax; _sizeDelta = sd; _anchoredPosition = ap;
+        RectChanged();
+    }
+
+    /// <summary>Sets the size along an axis (keeping the anchors) only when it differs.</summary>
+    internal void SetSizeIfChanged(RectAxis axis, float size)
+    {
+        var current = Size;
+        if (MathF.Abs((axis == RectAxis.Horizontal ? current.X : current.Y) - size) < 0.001f) return;
+        SetSizeWithCurrentAnchors(axis, size);
+    }
+
+    private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 0.001f && MathF.Abs(a.Y - b.Y) < 0.001f;
+
     public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
     {
         int a = (int)axis;

@@ -33,6 +33,7 @@ public sealed class UISystem
     private readonly List<SpriteRenderer> _sortedSprites = new();
     private readonly List<Graphic> _fading = new();
     private readonly List<EventSystem> _eventSystems = new();
+    private readonly List<Selectable> _selectables = new();
     private readonly MeshBuilder _scratch = new();
     private UIVertex[] _vertexScratch = new UIVertex[256];
     private int _sequence;
@@ -117,6 +118,12 @@ public sealed class UISystem
     }
 
     internal void Unregister(EventSystem e) => _eventSystems.Remove(e);
+
+    internal void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
+    internal void Unregister(Selectable s) => _selectables.Remove(s);
+
+    /// <summary>Enabled selectables (buttons, toggles, sliders, fields ...), for keyboard navigation.</summary>
+    public IReadOnlyList<Selectable> Selectables => _selectables;
 
     /// <summary>The most recently enabled event system; only it turns input into events.</summary>
     public EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[^1] : null;

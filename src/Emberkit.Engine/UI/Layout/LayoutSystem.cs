@@ -1,7 +1,42 @@
+using Emberkit.Engine.Scenes;
+
 namespace Emberkit.Engine.UI;
 
-/// <summary>Runs the layout controllers (groups and size fitters) before each walk of the UI.</summary>
+/// <summary>
+/// Runs the layout controllers (groups and size fitters) before each walk of the UI: first every
+/// controller's horizontal step, parents before children, then every vertical step, so heights that
+/// depend on widths (wrapped text) see the final widths. Controllers only write rectangles that change.
+/// </summary>
 public sealed class LayoutSystem
 {
-    internal void Run() { }
+    private readonly List<Behaviour> _controllers = new();
+    private readonly List<(int Depth, int Order, Behaviour Controller)> _sorted = new();
+
+    internal void Register(Behaviour controller)
+    {
+        if (!_controllers.Contains(controller)) _controllers.Add(controller);
+    }
+
+    internal void Unregister(Behaviour controller) => _controllers.Remove(controller);
+
+    public int ControllerCount => _controllers.Count;
+
+    /// <summary>Lays out every active controller now.</summary>
+    public void Run()
+    {
+        if (_controllers.Count == 0) return;
+        _sorted.Clear();
+        for (int i = 0; i < _controllers.Count; i++)
+        {
+            var c = _controllers[i];
+            if (!c.IsActiveAndEnabled) continue;
+            int depth = 0;
+            for (var p = c.SceneObject.Parent; p is not null; p = p.Parent) depth++;
+            // On one object, the size fitter goes first so the group arranges children in the final size.
+            _sorted.Add((depth * 2 + (c is ContentSizeFitter ? 0 : 1), i, c));
+        }
+        _sorted.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, c) in _sorted) ((ILayoutController)c).SetLayoutHorizontal();
+        foreach (var (_, _, c) in _sorted) ((ILayoutController)c).SetLayoutVertical();
+    }
 }

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// A list of options of which one is shown. Clicking opens the list: the template (an inactive
+/// rectangle under the dropdown) is shown above everything with one item per option; choosing an item
+/// sets <see cref="Value"/> and raises <see cref="OnValueChanged"/> with its index. A click outside the
+/// list, or cancel, closes it.
+/// </summary>
+public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+{
+    public sealed class OptionData
+    {
+        public OptionData(string? text = null, Sprite? image = null) { Text = text ?? ""; Image = image; }
+        public string Text { get; set; }
+        public Sprite? Image { get; set; }
+    }
+
+    private int _value;
+    private SceneObject? _list, _blocker;
+    private readonly List<Toggle> _items = new();
+
+    /// <summary>The list's frame, shown while open (kept inactive otherwise). Items go into its child "Content" if it has one.</summary>
+    public RectTransform? Template { get; set; }
+    public Label? CaptionText { get; set; }
+    public Image? CaptionImage { get; set; }
+    /// <summary>Text settings copied to each item's label.</summary>
+    public Label? ItemText { get; set; }
+    public float ItemHeight { get; set; } = 30;
+
+    public List<OptionData> Options { get; } = new();
+
+    public UIEvent<int> OnValueChanged { get; set; } = new();
+
+    public bool IsExpanded => _list is { IsDestroyed: false } l && l.ActiveInHierarchy;
+
+    public int Value { get => _value; set => Set(value, true); }
+
+    public void SetValueWithoutNotify(int value) => Set(value, false);
+
+    private void Set(int value, bool notify)
+    {
+        value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+        if (value == _value && !notify) { RefreshShownValue(); return; }
+        bool changed = value != _value;
+        _value = value;
+        RefreshShownValue();
+        if (!notify || !changed) return;
+        try { OnValueChanged.Invoke(value); }
+        catch (Exception ex) { Host.Log.Exception(ex, $"in a value listener of {Name}"); }
+    }
+
+    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options.Select(o => new OptionData(o))); RefreshShownValue(); }
+    public void AddOptions(IEnumerable<OptionData> options) { Options.AddRange(options); RefreshShownValue(); }
+    public void ClearOptions() { Options.Clear(); _value = 0; RefreshShownValue(); }
+
+    public void RefreshShownValue()
+    {
+        var option = Options.Count > 0 && _value < Options.Count ? Options[_value] : null;
+        if (CaptionText is not null) CaptionText.Text = option?.Text ?? "";
+        if (CaptionImage is not null)
+        {
+            CaptionImage.Sprite = option?.Image;
+            CaptionImage.Enabled = option?.Image is not null;
+        }
+    }
+
+    protected override void Start()
+    {
+        Template?.SceneObject.SetActive(false);
+        RefreshShownValue();
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.Button == PointerButton.Left) Show();
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData) => Show();
+    public virtual void OnCancel(BaseEventData eventData) => Hide();
+
+    /// <summary>Opens the list (nothing happens when it is open, the dropdown is not interactable, or there is no template).</summary>
+    public void Show()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded || Template is null) return;
+        var root = GetComponentInParent<Canvas>()?.RootCanvas;
+        if (root is null) return;
+
+        // A transparent full-canvas blocker closes the list when something else is clicked.
+        _blocker = UIFactory.CreateObject("Blocker", root.SceneObject);
+        ((RectTransform)_blocker.Transform).FillParent();
+        var blockerCanvas = _blocker.AddComponent<Canvas>();
+        blockerCanvas.OverrideSorting = true;
+        blockerCanvas.SortingOrder = 29999;
+        _blocker.AddComponent<Image>().Color = Color.Clear;
+        _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+
+        _list = Template.SceneObject;
+        var listCanvas = _list.GetComponent<Canvas>() ?? _list.AddComponent<Canvas>();
+        listCanvas.OverrideSorting = true;
+        listCanvas.SortingOrder = 30000;
+        var content = _list.Find("Content") ?? _list;
+        _items.Clear();
+        for (int i = 0; i < Options.Count; i++)
+        {
+            int index = i;
+            var item = UIFactory.CreateObject($"Item {i}: {Options[i].Text}", content);
+            var rt = (RectTransform)item.Transform;
+            rt.AnchorMin = new Vector2(0, 1);
+            rt.AnchorMax = new Vector2(1, 1);
+            rt.Pivot = new Vector2(0.5f, 1);
+            rt.SizeDelta = new Vector2(0, ItemHeight);
+            rt.AnchoredPosition = new Vector2(0, -i * ItemHeight);
+            var background = item.AddComponent<Image>();
+            background.Color = Color.White;
+            var toggle = item.AddComponent<Toggle>();
+            var label = UIFactory.Create<Label>("Item Label", item);
+            ((RectTransform)label.Transform).FillParent();
+            label.Text = Options[i].Text;
+            label.Alignment = TextAnchor.MiddleLeft;
+            if (ItemText is not null)
+            {
+                label.Font = ItemText.Font;
+                label.FontSize = ItemText.FontSize;
+                label.Color = ItemText.Color;
+            }
+            else label.Color = Color.Black;
+            toggle.SetIsOnWithoutNotify(i == _value);
+            toggle.OnValueChanged.AddListener(_ => OnSelectItem(index));
+            _items.Add(toggle);
+        }
+        if (!ReferenceEquals(content, _list) && content.Transform is RectTransform contentRect)
+            contentRect.SizeDelta = new Vector2(contentRect.SizeDelta.X, Options.Count * ItemHeight);
+        _list.SetActive(true);
+    }
+
+    private void OnSelectItem(int index)
+    {
+        Value = index;
+        Hide();
+    }
+
+    public void Hide()
+    {
+        if (_list is { IsDestroyed: false } list)
+        {
+            foreach (var item in _items) item.SceneObject.Destroy();
+            _items.Clear();
+            list.SetActive(false);
+            if (list.GetComponent<Canvas>() is { } c) c.Destroy();
+        }
+        _list = null;
+        _blocker?.Destroy();
+        _blocker = null;
+        if (IsActiveAndEnabled) Select();
+    }
+
+    /// <summary>The items of the open list (empty when closed), for tests and tools.</summary>
+    public IReadOnlyList<Toggle> Items => _items;
+}

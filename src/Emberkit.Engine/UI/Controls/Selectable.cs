@@ -1,0 +1,171 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+
+public enum SelectableTransition { None, ColorTint }
+
+/// <summary>Tints of a selectable's target graphic per state.</summary>
+public struct ColorBlock
+{
+    public Color NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor;
+    public float ColorMultiplier, FadeDuration;
+
+    public static ColorBlock Default => new()
+    {
+        NormalColor = Color.White,
+        HighlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f),
+        PressedColor = new Color(0.78431374f, 0.78431374f, 0.78431374f),
+        SelectedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f),
+        DisabledColor = new Color(0.78431374f, 0.78431374f, 0.78431374f, 0.5019608f),
+        ColorMultiplier = 1,
+        FadeDuration = 0.1f,
+    };
+}
+
+/// <summary>
+/// Base of the controls: can be interactable or not (also through canvas groups), tracks hover, press and
+/// selection, tints its target graphic for each state, and moves the selection with the arrow keys to the
+/// nearest selectable in that direction.
+/// </summary>
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
+    ISelectHandler, IDeselectHandler, IMoveHandler
+{
+    private bool _interactable = true;
+    private Graphic? _targetGraphic;
+    private SelectionState _state = SelectionState.Normal;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set { if (_interactable == value) return; _interactable = value; if (!value && HasSelection) EventSystem.Current?.SetSelectedObject(null); Refresh(true); }
+    }
+
+    /// <summary>The graphic tinted for the states; the graphic on the same object unless set.</summary>
+    public Graphic? TargetGraphic { get => _targetGraphic ?? (IsAttached ? GetComponent<Graphic>() : null); set { _targetGraphic = value; Refresh(true); } }
+
+    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+
+    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+
+    protected bool IsPointerInside { get; private set; }
+    protected bool IsPointerDown { get; private set; }
+    protected bool HasSelection { get; private set; }
+
+    public SelectionState CurrentSelectionState => _state;
+
+    /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
+    public bool IsInteractable() => _interactable && IsAttached && CanvasGroup.AllowsInteraction(SceneObject);
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    protected override void Awake()
+    {
+        if (Transform is not UI.RectTransform) SceneObject.AddComponent<UI.RectTransform>();
+    }
+
+    protected override void OnEnable()
+    {
+        UISystem.Of(Host).Register(this);
+        Refresh(true);
+    }
+
+    protected override void OnDisable()
+    {
+        UISystem.Of(Host).Unregister(this);
+        IsPointerDown = IsPointerInside = false;
+        Refresh(true);
+    }
+
+    /// <summary>Makes this the selected object of the current event system.</summary>
+    public virtual void Select()
+    {
+        var es = UISystem.Of(Host).CurrentEventSystem;
+        if (es is null || es.AlreadySelecting) return;
+        es.SetSelectedObject(SceneObject);
+    }
+
+    public virtual void OnPointerDown(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left) return;
+        if (IsInteractable()) Select();
+        IsPointerDown = true;
+        Refresh(false);
+    }
+
+    public virtual void OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.Button != PointerButton.Left) return;
+        IsPointerDown = false;
+        Refresh(false);
+    }
+
+    public virtual void OnPointerEnter(PointerEventData eventData) { IsPointerInside = true; Refresh(false); }
+    public virtual void OnPointerExit(PointerEventData eventData) { IsPointerInside = false; Refresh(false); }
+    public virtual void OnSelect(BaseEventData eventData) { HasSelection = true; Refresh(false); }
+    public virtual void OnDeselect(BaseEventData eventData) { HasSelection = false; Refresh(false); }
+
+    public virtual void OnMove(AxisEventData eventData)
+    {
+        var next = FindSelectable(eventData.MoveVector);
+        if (next is null || !next.IsActiveAndEnabled) return;
+        eventData.Use();
+        next.Select();
+    }
+
+    /// <summary>The nearest interactable selectable whose centre lies in <paramref name="direction"/> (screen space).</summary>
+    public Selectable? FindSelectable(Vector2 direction)
+    {
+        if (direction == Vector2.Zero) return null;
+        direction = Vector2.Normalize(direction);
+        var from = Center(this);
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var s in UISystem.Of(Host).Selectables)
+        {
+            if (ReferenceEquals(s, this) || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            var d = Center(s) - from;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 0) continue;
+            // Prefer what is straight ahead: distance along the direction plus a penalty for the sideways part.
+            float sideways = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2 * sideways;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    private static Vector2 Center(Selectable s)
+    {
+        var c = s.RectTransform.GetWorldCorners();
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    protected void Refresh(bool instant)
+    {
+        if (!IsAttached || IsDestroyed) return;
+        var state = !IsInteractable() ? SelectionState.Disabled
+            : IsPointerDown && IsPointerInside ? SelectionState.Pressed
+            : IsPointerDown && HasSelection ? SelectionState.Pressed
+            : HasSelection ? SelectionState.Selected
+            : IsPointerInside ? SelectionState.Highlighted
+            : SelectionState.Normal;
+        bool changed = state != _state;
+        _state = state;
+        if (Transition != SelectableTransition.ColorTint || TargetGraphic is not { } g) return;
+        if (!changed && !instant) return;
+        var colors = Colors;
+        var tint = state switch
+        {
+            SelectionState.Highlighted => colors.HighlightedColor,
+            SelectionState.Pressed => colors.PressedColor,
+            SelectionState.Selected => colors.SelectedColor,
+            SelectionState.Disabled => colors.DisabledColor,
+            _ => colors.NormalColor,
+        } * colors.ColorMultiplier;
+        g.CrossFadeColor(tint, instant ? 0 : colors.FadeDuration, true, true);
+    }
+}

@@ -1,0 +1,132 @@
+namespace Emberkit.Engine.UI;
+
+/// <summary>Children in a row or a column, sized from their layout elements when it controls their size.</summary>
+public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+{
+    private readonly bool _vertical;
+
+    protected HorizontalOrVerticalLayoutGroup(bool vertical) => _vertical = vertical;
+
+    public float Spacing { get; set; }
+    public bool ChildForceExpandWidth { get; set; } = true;
+    public bool ChildForceExpandHeight { get; set; } = true;
+    public bool ChildControlWidth { get; set; } = true;
+    public bool ChildControlHeight { get; set; } = true;
+
+    public override float MinWidth => Totals(0).Min;
+    public override float PreferredWidth => Totals(0).Preferred;
+    public override float FlexibleWidth => Totals(0).Flexible;
+    public override float MinHeight => Totals(1).Min;
+    public override float PreferredHeight => Totals(1).Preferred;
+    public override float FlexibleHeight => Totals(1).Flexible;
+
+    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
+    public override void SetLayoutVertical() => SetChildrenAlongAxis(1);
+
+    private bool Control(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
+    private bool Expand(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
+
+    private void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    {
+        if (!Control(axis))
+        {
+            min = preferred = axis == 0 ? child.Size.X : child.Size.Y;
+            flexible = 0;
+        }
+        else
+        {
+            min = LayoutUtility.GetMinSize(child, axis);
+            preferred = LayoutUtility.GetPreferredSize(child, axis);
+            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+        }
+        if (Expand(axis)) flexible = Math.Max(flexible, 1);
+    }
+
+    private (float Min, float Preferred, float Flexible) Totals(int axis)
+    {
+        float padding = axis == 0 ? Padding.Horizontal : Padding.Vertical;
+        bool across = _vertical ^ (axis == 1);
+        float totalMin = padding, totalPreferred = padding, totalFlexible = 0;
+        var children = RectChildren;
+        foreach (var child in children)
+        {
+            ChildSizes(child, axis, out float min, out float pref, out float flex);
+            if (across)
+            {
+                totalMin = Math.Max(min + padding, totalMin);
+                totalPreferred = Math.Max(pref + padding, totalPreferred);
+                totalFlexible = Math.Max(flex, totalFlexible);
+            }
+            else
+            {
+                totalMin += min + Spacing;
+                totalPreferred += pref + Spacing;
+                totalFlexible += flex;
+            }
+        }
+        if (!across && children.Count > 0)
+        {
+            totalMin -= Spacing;
+            totalPreferred -= Spacing;
+        }
+        return (totalMin, Math.Max(totalMin, totalPreferred), totalFlexible);
+    }
+
+    private void SetChildrenAlongAxis(int axis)
+    {
+        float size = axis == 0 ? RectTransform.Rect.Width : RectTransform.Rect.Height;
+        bool across = _vertical ^ (axis == 1);
+        float alignment = AlignmentOnAxis(axis);
+        var totals = Totals(axis);
+        var children = RectChildren;
+        if (across)
+        {
+            float inner = size - (axis == 0 ? Padding.Horizontal : Padding.Vertical);
+            foreach (var child in children)
+            {
+                ChildSizes(child, axis, out float min, out float pref, out float flex);
+                float required = Math.Clamp(inner, min, flex > 0 ? Math.Max(min, size) : pref);
+                float start = StartOffset(axis, required);
+                if (Control(axis)) SetChildAlongAxis(child, axis, start, required);
+                else
+                {
+                    float current = axis == 0 ? child.Size.X : child.Size.Y;
+                    SetChildAlongAxis(child, axis, start + (required - current) * alignment);
+                }
+            }
+            return;
+        }
+
+        float pos = axis == 0 ? Padding.Left : Padding.Top;
+        float flexibleMultiplier = 0;
+        float surplus = size - totals.Preferred;
+        if (surplus > 0)
+        {
+            if (totals.Flexible == 0) pos = StartOffset(axis, totals.Preferred - (axis == 0 ? Padding.Horizontal : Padding.Vertical));
+            else flexibleMultiplier = surplus / totals.Flexible;
+        }
+        float minMaxLerp = totals.Min != totals.Preferred ? Math.Clamp((size - totals.Min) / (totals.Preferred - totals.Min), 0, 1) : 0;
+        foreach (var child in children)
+        {
+            ChildSizes(child, axis, out float min, out float pref, out float flex);
+            float childSize = float.Lerp(min, pref, minMaxLerp) + flex * flexibleMultiplier;
+            if (Control(axis)) SetChildAlongAxis(child, axis, pos, childSize);
+            else
+            {
+                float current = axis == 0 ? child.Size.X : child.Size.Y;
+                SetChildAlongAxis(child, axis, pos + (childSize - current) * alignment);
+            }
+            pos += childSize + Spacing;
+        }
+    }
+}
+
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public HorizontalLayoutGroup() : base(false) { }
+}
+
+public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    public VerticalLayoutGroup() : base(true) { }
+}

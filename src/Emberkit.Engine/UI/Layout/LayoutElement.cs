@@ -1,0 +1,65 @@
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>Overrides the sizes an object asks for in layout, or takes it out of layout altogether.</summary>
+public sealed class LayoutElement : Behaviour, ILayoutElement
+{
+    public bool IgnoreLayout { get; set; }
+    public float MinWidth { get; set; } = -1;
+    public float MinHeight { get; set; } = -1;
+    public float PreferredWidth { get; set; } = -1;
+    public float PreferredHeight { get; set; } = -1;
+    public float FlexibleWidth { get; set; } = -1;
+    public float FlexibleHeight { get; set; } = -1;
+    public int LayoutPriority { get; set; } = 1;
+}
+
+/// <summary>Padding inside a layout group, in UI units.</summary>
+public struct RectOffset(int left, int right, int top, int bottom)
+{
+    public int Left = left, Right = right, Top = top, Bottom = bottom;
+    public readonly int Horizontal => Left + Right;
+    public readonly int Vertical => Top + Bottom;
+}
+
+/// <summary>Reads the sizes the layout elements of an object ask for.</summary>
+public static class LayoutUtility
+{
+    public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
+    public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
+    public static float GetFlexibleSize(RectTransform rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
+
+    public static float GetMinWidth(RectTransform rect) => Get(rect, static e => e.MinWidth, 0);
+    public static float GetPreferredWidth(RectTransform rect) => Math.Max(GetMinWidth(rect), Get(rect, static e => e.PreferredWidth, 0));
+    public static float GetFlexibleWidth(RectTransform rect) => Get(rect, static e => e.FlexibleWidth, 0);
+    public static float GetMinHeight(RectTransform rect) => Get(rect, static e => e.MinHeight, 0);
+    public static float GetPreferredHeight(RectTransform rect) => Math.Max(GetMinHeight(rect), Get(rect, static e => e.PreferredHeight, 0));
+    public static float GetFlexibleHeight(RectTransform rect) => Get(rect, static e => e.FlexibleHeight, 0);
+
+    /// <summary>The value of the highest-priority element with an opinion (>= 0); the largest among equals.</summary>
+    private static float Get(RectTransform rect, Func<ILayoutElement, float> read, float fallback)
+    {
+        float value = fallback;
+        int priority = int.MinValue;
+        var components = rect.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ILayoutElement e || components[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (e is LayoutElement { IgnoreLayout: true }) continue;
+            float v = read(e);
+            if (v < 0) continue;
+            if (e.LayoutPriority > priority) { priority = e.LayoutPriority; value = v; }
+            else if (e.LayoutPriority == priority && v > value) value = v;
+        }
+        return value;
+    }
+
+    internal static bool IgnoresLayout(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is LayoutElement { IgnoreLayout: true } le && le.IsActiveAndEnabled) return true;
+        return false;
+    }
+}

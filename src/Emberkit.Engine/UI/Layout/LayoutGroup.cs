@@ -1,0 +1,99 @@
+using System.Numerics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>Something the layout pass drives: sized along x first for all controllers, then along y.</summary>
+public interface ILayoutController
+{
+    void SetLayoutHorizontal();
+    void SetLayoutVertical();
+}
+
+/// <summary>
+/// Arranges its active children (those with rectangles and not ignoring layout). Positions are measured
+/// from the top-left inside the padding; child alignment places the block when there is spare room.
+/// </summary>
+public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
+{
+    private readonly List<RectTransform> _children = new();
+
+    public RectOffset Padding { get; set; }
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+
+    protected RectTransform RectTransform => (RectTransform)Transform;
+
+    protected List<RectTransform> RectChildren
+    {
+        get
+        {
+            _children.Clear();
+            var children = SceneObject.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var c = children[i];
+                if (!c.ActiveInHierarchy || c.Transform is not RectTransform rt || LayoutUtility.IgnoresLayout(c)) continue;
+                _children.Add(rt);
+            }
+            return _children;
+        }
+    }
+
+    public abstract float MinWidth { get; }
+    public abstract float PreferredWidth { get; }
+    public abstract float FlexibleWidth { get; }
+    public abstract float MinHeight { get; }
+    public abstract float PreferredHeight { get; }
+    public abstract float FlexibleHeight { get; }
+    public int LayoutPriority => 0;
+
+    public abstract void SetLayoutHorizontal();
+    public abstract void SetLayoutVertical();
+
+    protected override void Awake()
+    {
+        if (Transform is not UI.RectTransform) SceneObject.AddComponent<UI.RectTransform>();
+    }
+
+    protected override void OnEnable() => UISystem.Of(Host).Layout.Register(this);
+    protected override void OnDisable() => UISystem.Of(Host).Layout.Unregister(this);
+
+    /// <summary>Fraction of spare room placed before the block along an axis (0 left/top, 1 right/bottom).</summary>
+    protected float AlignmentOnAxis(int axis) => axis == 0 ? ((int)ChildAlignment % 3) * 0.5f : ((int)ChildAlignment / 3) * 0.5f;
+
+    protected float StartOffset(int axis, float requiredWithoutPadding)
+    {
+        float required = requiredWithoutPadding + (axis == 0 ? Padding.Horizontal : Padding.Vertical);
+        float available = axis == 0 ? RectTransform.Rect.Width : RectTransform.Rect.Height;
+        return (axis == 0 ? Padding.Left : Padding.Top) + (available - required) * AlignmentOnAxis(axis);
+    }
+
+    /// <summary>Puts a child at <paramref name="pos"/> from the left (axis 0) or top (axis 1) edge, with a size when given.</summary>
+    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float? size = null)
+    {
+        float s = size ?? (axis == 0 ? child.Size.X : child.Size.Y);
+        child.SetEdgeIfChanged(axis == 0 ? RectEdge.Left : RectEdge.Top, pos, s);
+    }
+}
+
+/// <summary>Sizes its object to what its layout elements (or layout group) ask for.</summary>
+public sealed class ContentSizeFitter : Behaviour, ILayoutController
+{
+    public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
+
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
+
+    protected override void OnEnable() => UISystem.Of(Host).Layout.Register(this);
+    protected override void OnDisable() => UISystem.Of(Host).Layout.Unregister(this);
+
+    public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
+    public void SetLayoutVertical() => Fit(1, VerticalFit);
+
+    private void Fit(int axis, FitMode mode)
+    {
+        if (mode == FitMode.Unconstrained || Transform is not RectTransform rt) return;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        rt.SetSizeIfChanged(axis == 0 ? RectAxis.Horizontal : RectAxis.Vertical, size);
+    }
+}

@@ -193,7 +193,21 @@ internal static class NumberText
         }
 
         var text = new ReadOnlySpan<byte>(p, i);
-        if (!hasPoint && !hasExp && p[0] != '+' && (intDigits == 1 || p[start] != '0')
+        bool plainInteger = !hasPoint && !hasExp && p[0] != '+' && (intDigits == 1 || p[start] != '0');
+        if (plainInteger && intDigits <= 18)
+        {
+            long n = 0;
+            for (int k = start; k < start + intDigits; k++)
+                n = n * 10 + (p[k] - '0');
+            if (n != 0 || !negative)
+            {
+                integer = negative ? -n : n;
+                isInteger = true;
+                value = integer;
+                return i;
+            }
+        }
+        else if (plainInteger
             && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out integer)
             && !(integer == 0 && negative))
         {
@@ -201,8 +215,67 @@ internal static class NumberText
             value = integer;
             return i;
         }
-        value = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+        if (!FastDecimal(p + start, intDigits, fracDigits, hasPoint, hasExp, negative, out value))
+            value = double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
         return i;
+    }
+
+    private static readonly double[] PowersOfTen =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11, 1e12, 1e13, 1e14, 1e15, 1e16,
+        1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+
+    /// <summary>
+    /// The exactly rounded value when the digits fit 2^53 and the power of ten is at most 10^22
+    /// (one correctly rounded multiply or divide); false when the slow exact parse is needed.
+    /// </summary>
+    private static unsafe bool FastDecimal(byte* p, int intDigits, int fracDigits, bool hasPoint, bool hasExp, bool negative, out double value)
+    {
+        value = 0;
+        ulong m = 0;
+        int k = 0;
+        for (int d = 0; d < intDigits; d++, k++)
+        {
+            if (m > (1UL << 53) / 10)
+                return false;
+            m = m * 10 + (ulong)(p[k] - '0');
+        }
+        if (hasPoint)
+        {
+            k++;
+            for (int d = 0; d < fracDigits; d++, k++)
+            {
+                if (m > (1UL << 53) / 10)
+                    return false;
+                m = m * 10 + (ulong)(p[k] - '0');
+            }
+        }
+        int exp10 = -fracDigits;
+        if (hasExp)
+        {
+            k++;
+            bool eneg = false;
+            if (p[k] == '+' || p[k] == '-')
+            {
+                eneg = p[k] == '-';
+                k++;
+            }
+            int e = 0;
+            while (p[k] >= '0' && p[k] <= '9')
+            {
+                if (e > 1000)
+                    return false;
+                e = e * 10 + (p[k] - '0');
+                k++;
+            }
+            exp10 += eneg ? -e : e;
+        }
+        if (m > 1UL << 53 || exp10 < -22 || exp10 > 22)
+            return false;
+        double v = exp10 >= 0 ? m * PowersOfTen[exp10] : m / PowersOfTen[-exp10];
+        value = negative ? -v : v;
+        return true;
     }
 
     private static unsafe int ParseHex(byte* p, out double value)

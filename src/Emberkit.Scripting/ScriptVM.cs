@@ -64,6 +64,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         set => _finder = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>package.path as it is now (Lua's default unless changed): seed patterns for a finder.</summary>
+    public string PackagePath => IsDisposed ? "" : ReadPackagePath();
+
     /// <summary>Number of host objects scripts currently hold.</summary>
     public int HostObjectCount => Handles.Count;
 

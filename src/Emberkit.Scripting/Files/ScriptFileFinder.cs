@@ -23,7 +23,7 @@ public class ScriptFileFinder : IScriptFileFinder
     /// <summary>Adds a folder as the pattern folder + "/?.lua" (first when <paramref name="first"/>).</summary>
     public void AddSearchPath(string folder, bool first = false)
     {
-        if (!Path.IsPathFullyQualified(folder)) throw new ArgumentException(folder + " is not a full path", nameof(folder));
+        if (!Path.IsPathFullyQualified(folder)) throw new ArgumentException(folder + " is not a full path");
         string pattern = folder.Replace('\\', '/').TrimEnd('/') + "/?.lua";
         AddSearchPattern(pattern, first);
     }

@@ -77,6 +77,20 @@ public sealed class EngineExportTests : IDisposable
     }
 
     [Fact]
+    public void UiGraphicsAreReachable()
+    {
+        var r = _vm.DoString("""
+            local go = SceneObject('Panel')
+            local img = go:AddComponent('Image')
+            img.Color = Color(1, 0, 0, 0.5)
+            return img.Color.a, go:GetComponent('Graphic') == img, ImageType.Sliced
+            """);
+        Assert.Equal(0.5, (double)r[0]!, 5);
+        Assert.Equal(true, r[1]);
+        Assert.Equal(1L, r[2]);
+    }
+
+    [Fact]
     public void FrameDriverStepsTheEventTables()
     {
         _vm.DoString("""

@@ -14,3 +14,13 @@ using Emberkit.Scripting;
 [assembly: ScriptExport(typeof(RectTransform), Exclude = [".ctor", "GetLocalCorners", "GetWorldCorners"])]
 [assembly: ScriptExport(typeof(PlatformCode))]
 [assembly: ScriptExport(typeof(SystemLanguage))]
+
+// UI graphics scripts set up and change at run time.
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Graphic))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Image))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Label))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.RawImage))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Canvas))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.CanvasGroup))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ImageType))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.FillMethod))]

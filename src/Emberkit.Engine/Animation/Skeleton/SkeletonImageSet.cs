@@ -1,0 +1,73 @@
+using System.Text.Json;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI;
+using StbImageSharp;
+
+namespace Emberkit.Engine.Animation;
+
+/// <summary>
+/// The pictures a skeleton's attachments name: region name to sprite. Built from sprites, from one
+/// texture and its regions, or from an atlas file:
+/// <code>{ "texture": "hero.png", "regions": { "head": { "x": 0, "y": 0, "width": 64, "height": 64 } } }</code>
+/// where x and y are the region's top-left corner in the picture's pixels (y counted from the top, as
+/// image editors show it) and the texture path is relative to the atlas file.
+/// </summary>
+public sealed class SkeletonImageSet
+{
+    private readonly Dictionary<string, Sprite> _regions = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, Sprite> Regions => _regions;
+
+    public SkeletonImageSet Add(string name, Sprite sprite)
+    {
+        _regions[name] = sprite ?? throw new ArgumentNullException(nameof(sprite));
+        return this;
+    }
+
+    public Sprite? Find(string name) => _regions.GetValueOrDefault(name);
+
+    /// <summary>Regions of one texture; rectangles in texture pixels with the origin at the bottom-left.</summary>
+    public static SkeletonImageSet FromAtlas(Texture texture, IReadOnlyDictionary<string, Rect> regions)
+    {
+        var set = new SkeletonImageSet();
+        foreach (var (name, rect) in regions) set.Add(name, new Sprite(texture, rect, name: name));
+        return set;
+    }
+
+    /// <exception cref="SkeletonDataException">The atlas or its picture cannot be read.</exception>
+    public static SkeletonImageSet LoadAtlasFile(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            string picture = root.GetProperty("texture").GetString() ?? throw new SkeletonDataException($"atlas '{path}' names no texture");
+            string picturePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, picture);
+            var texture = LoadPng(File.ReadAllBytes(picturePath), Path.GetFileNameWithoutExtension(picture));
+            var regions = new Dictionary<string, Rect>(StringComparer.Ordinal);
+            foreach (var r in root.GetProperty("regions").EnumerateObject())
+            {
+                float x = r.Value.GetProperty("x").GetSingle(), y = r.Value.GetProperty("y").GetSingle();
+                float w = r.Value.GetProperty("width").GetSingle(), h = r.Value.GetProperty("height").GetSingle();
+                if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > texture.Width || y + h > texture.Height)
+                    throw new SkeletonDataException($"atlas '{path}': region '{r.Name}' lies outside its {texture.Width}x{texture.Height} picture");
+                regions[r.Name] = new Rect(x, texture.Height - y - h, w, h);
+            }
+            return FromAtlas(texture, regions);
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            throw new SkeletonDataException($"atlas '{path}' could not be read: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture into an RGBA texture.</summary>
+    public static Texture LoadPng(byte[] data, string name)
+    {
+        ImageResult image;
+        try { image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
+        catch (Exception ex) { throw new SkeletonDataException($"picture '{name}' could not be decoded: {ex.Message}", ex); }
+        return new Texture(image.Width, image.Height, image.Data) { Name = name };
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Engine.Animation;
+
+/// <summary>
+/// A skeleton drawn as a UI graphic on a canvas: one quad per visible slot, in slot order, built into
+/// the graphic's mesh every frame it animates. The skeleton's origin sits at the rectangle's pivot and
+/// one skeleton unit is <see cref="Scale"/> UI units (default 1). A graphic draws with one texture, so
+/// all regions must share the texture of the first one drawn; others are left out with one warning.
+/// </summary>
+public sealed class SkeletonUIGraphic : Graphic
+{
+    private readonly SkeletonDriver _driver = new();
+    private SkeletonImageSet? _images;
+    private Texture? _texture;
+    private bool _warned;
+
+    public SkeletonData? Data
+    {
+        get => _driver.Data;
+        set { _driver.Load(value); SetVerticesDirty(); }
+    }
+
+    public SkeletonImageSet? Images
+    {
+        get => _images;
+        set { _images = value; _texture = null; SetAllDirty(); }
+    }
+
+    public Skeleton? Skeleton => _driver.Skeleton;
+    public AnimationState? State => _driver.State;
+
+    public string? StartAnimation { get; set; }
+    public bool StartLoop { get; set; } = true;
+    public float TimeScale { get; set; } = 1f;
+
+    public float Scale { get; set; } = 1f;
+
+    /// <summary>Names of the animations in data order.</summary>
+    public IEnumerable<string> AnimationNames => Data?.Animations.Select(a => a.Name) ?? [];
+
+    public SkeletonAnimation? FindAnimation(string name) => Data?.FindAnimation(name);
+
+    public override Texture MainTexture => _texture ??= FirstTexture() ?? Texture.White;
+
+    public TrackEntry? Play(string animation, bool loop = true)
+    {
+        var entry = State?.SetAnimation(0, animation, loop);
+        _driver.Pose();
+        SetVerticesDirty();
+        return entry;
+    }
+
+    protected override void Start()
+    {
+        _driver.StartIfIdle(StartAnimation, StartLoop);
+        SetVerticesDirty();
+    }
+
+    protected override void Update()
+    {
+        if (State is null) return;
+        _driver.Step(Host.Time.DeltaTime * TimeScale);
+        SetVerticesDirty();
+    }
+
+    private Texture? FirstTexture()
+    {
+        if (Skeleton is null || _images is null) return null;
+        foreach (var slot in Skeleton.Slots)
+            if (slot.Attachment is { } a && _images.Find(a.Image) is { } s) return s.Texture;
+        foreach (var s in _images.Regions.Values) return s.Texture;
+        return null;
+    }
+
+    protected override void OnPopulateMesh(MeshBuilder mesh)
+    {
+        if (Skeleton is not { } skeleton || _images is null) return;
+        var texture = MainTexture;
+        Span<Vector2> c = stackalloc Vector2[4];
+        Span<UIVertex> quad = stackalloc UIVertex[4];
+        foreach (var slot in skeleton.Slots)
+        {
+            if (slot.Attachment is not { } a || _images.Find(a.Image) is not { } sprite || !slot.GetCorners(c)) continue;
+            if (!ReferenceEquals(sprite.Texture, texture))
+            {
+                if (!_warned) Host.Log.Warning($"skeleton '{skeleton.Data.Name}' on '{Name}': image '{a.Image}' is on another texture than the rest and is not drawn");
+                _warned = true;
+                continue;
+            }
+            var color = Color * slot.Color;
+            var uv = sprite.OuterUV;
+            quad[0] = new UIVertex(new Vector3(c[0] * Scale, 0), color, new Vector2(uv.X, uv.Y));
+            quad[1] = new UIVertex(new Vector3(c[1] * Scale, 0), color, new Vector2(uv.X, uv.W));
+            quad[2] = new UIVertex(new Vector3(c[2] * Scale, 0), color, new Vector2(uv.Z, uv.W));
+            quad[3] = new UIVertex(new Vector3(c[3] * Scale, 0), color, new Vector2(uv.Z, uv.Y));
+            mesh.AddQuad(quad);
+        }
+    }
+}

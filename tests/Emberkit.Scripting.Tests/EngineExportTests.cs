@@ -91,6 +91,21 @@ public sealed class EngineExportTests : IDisposable
     }
 
     [Fact]
+    public void UiControlsTakeScriptListeners()
+    {
+        var r = _vm.DoString("""
+            local go = SceneObject('Button')
+            local b = go:AddComponent('Button')
+            clicks = 0
+            b.OnClick:AddListener(function() clicks = clicks + 1 end)
+            b.OnClick:Invoke()
+            b.OnClick:Invoke()
+            return clicks, b.OnClick.ListenerCount
+            """);
+        Assert.Equal(new object?[] { 2L, 1L }, r);
+    }
+
+    [Fact]
     public void FrameDriverStepsTheEventTables()
     {
         _vm.DoString("""

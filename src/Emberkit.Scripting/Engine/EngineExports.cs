@@ -24,3 +24,14 @@ using Emberkit.Scripting;
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.CanvasGroup))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.ImageType))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.FillMethod))]
+
+// UI controls.
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Selectable))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Button))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Toggle))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ToggleGroup))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Slider))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Dropdown))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.InputField))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ScrollRect))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.UIEvent))]

@@ -3,8 +3,11 @@ using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
 using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI;
 using Raylib_cs;
 using Color = Emberkit.Engine.Mathematics.Color;
+using Font = Raylib_cs.Font;
+using Image = Raylib_cs.Image;
 using Texture = Emberkit.Engine.Rendering.Texture;
 
 namespace Emberkit.Bench;
@@ -50,9 +53,24 @@ public sealed class UiDrawBench : IBench
         var builder = new SceneBuilder(scene, sheet, font, fontAtlas);
         host.SetService<IDrawListBuilder>(builder);
 
+        var submit = new Stopwatch();
+        // The same screen built from the UI toolkit's components on one canvas: 2,000 images with sprites
+        // of the sheet and 200 labels in the engine's own font (same face and size, its own glyph atlas).
+        using var toolkitHost = new GameHost();
+        toolkitHost.Time.FixedFrameStep = 1 / 60.0;
+        using var toolkitPlatform = DesktopPlatform.Install(toolkitHost);
+        int toolkitGraphics = BuildToolkitScene(toolkitHost, scene, sheet);
+        void Toolkit()
+        {
+            submit.Start();
+            DesktopRunner.BeginFrame(toolkitHost, window);
+            toolkitHost.Step();
+            submit.Stop();
+            window.EndFrame();
+        }
+
         // Submission: the time until every quad of the frame went to the GL driver (our renderer flushes
         // rlgl's batch itself so that end-of-frame captures see the frame; the bare loop flushes here).
-        var submit = new Stopwatch();
         void Ours()
         {
             submit.Start();
@@ -79,20 +97,25 @@ public sealed class UiDrawBench : IBench
         }
 
         window.SetFrameRate(-1);
-        Measure(Ours, 60); Measure(Bare, 60); // warm up: uploads, JIT, driver caches
-        List<double> ours = [], bare = [], oursSubmit = [], bareSubmit = [];
+        Measure(Toolkit, 60); Measure(Ours, 60); Measure(Bare, 60); // warm up: uploads, JIT, driver caches
+        List<double> toolkit = [], ours = [], bare = [], toolkitSubmit = [], oursSubmit = [], bareSubmit = [];
         for (int round = 0; round < 5; round++)
         {
+            toolkit.Add(MeasureSubmit(Toolkit, frames / 5, out var ts));
+            toolkitSubmit.Add(ts);
             ours.Add(MeasureSubmit(Ours, frames / 5, out var os));
             oursSubmit.Add(os);
             bare.Add(MeasureSubmit(Bare, frames / 5, out var bs));
             bareSubmit.Add(bs);
         }
-        double o = Median(ours), b = Median(bare), osub = Median(oursSubmit), bsub = Median(bareSubmit);
-        Console.WriteLine($"frames per round: {frames / 5}, 5 rounds alternating, medians; {builder.Quads} quads in {platform.Renderer.LastFrame.Commands.Count} draw commands");
-        Console.WriteLine($"engine frame  {o * 1000,8:0.000} ms  {1 / o,8:0.0} fps   submission {osub * 1000,7:0.000} ms");
+        double t = Median(toolkit), o = Median(ours), b = Median(bare);
+        double tsub = Median(toolkitSubmit), osub = Median(oursSubmit), bsub = Median(bareSubmit);
+        var toolkitFrame = toolkitPlatform.Renderer.LastFrame;
+        Console.WriteLine($"frames per round: {frames / 5}, 3 loops taking turns for 5 rounds, medians");
+        Console.WriteLine($"toolkit frame {t * 1000,8:0.000} ms  {1 / t,8:0.0} fps   submission {tsub * 1000,7:0.000} ms   ({toolkitGraphics} graphics, {toolkitFrame.Indices.Count / 6} quads, {toolkitFrame.Commands.Count} draw commands)");
+        Console.WriteLine($"draw list     {o * 1000,8:0.000} ms  {1 / o,8:0.0} fps   submission {osub * 1000,7:0.000} ms   ({builder.Quads} quads, {platform.Renderer.LastFrame.Commands.Count} draw commands)");
         Console.WriteLine($"bare raylib   {b * 1000,8:0.000} ms  {1 / b,8:0.0} fps   submission {bsub * 1000,7:0.000} ms");
-        Console.WriteLine($"ratio (engine / bare): frame {o / b:0.00}, submission {osub / bsub:0.00}");
+        Console.WriteLine($"ratio to bare: toolkit frame {t / b:0.00} (submission {tsub / bsub:0.00}), draw-list frame {o / b:0.00} (submission {osub / bsub:0.00})");
 
         // With a folder given, a picture of each loop's frame, to see that both draw the same.
         if (args.Length > 1)
@@ -107,11 +130,45 @@ public sealed class UiDrawBench : IBench
             DrawBare(scene, sheetGpu, font);
             File.WriteAllBytes(Path.Combine(args[1], "bare.png"), capture.CaptureScreenPng());
             Raylib.EndDrawing();
+            DesktopRunner.BeginFrame(toolkitHost, window);
+            toolkitHost.Step();
+            File.WriteAllBytes(Path.Combine(args[1], "toolkit.png"), capture.CaptureScreenPng());
+            window.EndFrame();
         }
 
         Raylib.UnloadTexture(sheetGpu);
         if (File.Exists(FontFile)) Raylib.UnloadFont(font);
         return 0;
+    }
+
+    private static int BuildToolkitScene(GameHost host, Scene scene, Texture sheet)
+    {
+        var ui = UISystem.Install(host);
+        var canvas = UIFactory.CreateCanvas("Canvas");
+        var sprites = Enumerable.Range(0, SpriteColumns * SpriteColumns).Select(i => new Sprite(sheet,
+            // Sprite rectangles count rows from the texture's bottom.
+            new Emberkit.Engine.Mathematics.Rect(i % SpriteColumns * SpriteSize, sheet.Height - (i / SpriteColumns + 1) * SpriteSize, SpriteSize, SpriteSize))).ToArray();
+        int n = 0;
+        foreach (var img in scene.Images)
+        {
+            var image = UIFactory.Create<Emberkit.Engine.UI.Image>("Image", canvas.SceneObject);
+            image.RectTransform.PlaceFromBottomLeft(img.X, img.Y, img.Size, img.Size);
+            image.Sprite = sprites[img.Sprite];
+            image.Color = Color.FromBytes(img.Tint.R, img.Tint.G, img.Tint.B, img.Tint.A);
+            n++;
+        }
+        foreach (var t in scene.Texts)
+        {
+            var label = UIFactory.Create<Label>("Label", canvas.SceneObject);
+            label.RectTransform.PlaceFromBottomLeft(t.X, t.Y, 400, FontSize * 1.5f);
+            label.Text = t.Text;
+            label.FontSize = (int)FontSize;
+            label.Color = Color.FromBytes(t.Color.R, t.Color.G, t.Color.B, t.Color.A);
+            label.RaycastTarget = false;
+            n++;
+        }
+        _ = ui;
+        return n;
     }
 
     private static double Measure(Action frame, int count)

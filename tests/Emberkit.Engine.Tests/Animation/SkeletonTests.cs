@@ -280,3 +280,38 @@ public class SkeletonTests
         Assert.False(hand.Enabled);
     }
 }
+
+public class SampleSkeletonTests
+{
+    private static string SampleFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return Path.Combine(dir.FullName, "samples", "skeletons");
+        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
+    }
+
+    [Fact]
+    public void The_sample_hero_loads_walks_with_footsteps_and_draws_every_part_from_its_atlas()
+    {
+        using var host = new GameHost { Time = { FixedFrameStep = 0.05 } };
+        var folder = SampleFolder();
+        var hero = new SceneObject("Hero").AddComponent<SkeletonUIGraphic>();
+        hero.Data = SkeletonData.LoadFile(Path.Combine(folder, "hero.json"));
+        hero.Images = SkeletonImageSet.LoadAtlasFile(Path.Combine(folder, "hero.atlas.json"));
+        Assert.Equal(new[] { "idle", "walk", "jump", "attack" }, hero.AnimationNames);
+        foreach (var slot in hero.Data.Slots)
+            foreach (var a in slot.Attachments.Values)
+                Assert.NotNull(hero.Images.Find(a.Image));
+
+        var steps = new List<string>();
+        hero.Play("walk");
+        hero.State!.EventRaised += (_, e) => steps.Add($"{e.Name}:{e.String}");
+        host.RunSeconds(2);
+        Assert.Equal(new[] { "footstep:left", "footstep:right", "footstep:left", "footstep:right" }, steps);
+        Assert.Equal(6 * 4, hero.GetMesh().Vertices.Length); // the sword is hidden outside the attack
+
+        hero.State.SetAnimation(0, "attack", false);
+        host.Step();
+        Assert.Equal(7 * 4, hero.GetMesh().Vertices.Length);
+    }
+}

@@ -221,3 +221,29 @@ public class EventSystemTests
         UITestHost.Near(new Vector2(100, 100), new Vector2(screen.X, screen.Y), 0.05f);
     }
 }
+
+public class EventTriggerTests
+{
+    [Fact]
+    public void Trigger_receives_every_kind_and_runs_the_listeners_of_that_kind()
+    {
+        using var t = new UITestHost(400, 400);
+        var canvas = UIFactory.CreateCanvas();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var image = UIFactory.Create<Image>("Target", canvas.SceneObject);
+        image.RectTransform.PlaceFromBottomLeft(0, 0, 100, 100);
+        var trigger = image.AddComponent<EventTrigger>();
+        var seen = new List<string>();
+        trigger.Add(UIEventKind.PointerClick).AddListener(d => seen.Add("click"));
+        trigger.Add(UIEventKind.Select).AddListener(d => seen.Add("select"));
+        t.Host.Input.SetPointer(new Vector2(50, 50));
+        t.Host.Input.SetPointerButton(0, true);
+        t.Host.Step();
+        t.Host.Input.SetPointerButton(0, false);
+        t.Host.Step();
+        Assert.Equal(["click"], seen);   // a trigger is not a selectable: pressing does not select it
+        Assert.True(ExecuteEvents.CanHandle<IDropHandler>(image.SceneObject));
+        ExecuteEvents.Execute(image.SceneObject, new BaseEventData(null), UIEventKind.Select);
+        Assert.Equal(["click", "select"], seen);
+    }
+}

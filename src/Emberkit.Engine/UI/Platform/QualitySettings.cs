@@ -1,0 +1,114 @@
+using Emberkit.Engine.Core;
+
+namespace Emberkit.Engine.UI;
+
+public enum ShadowQuality { Disable = 0, HardOnly = 1, All = 2 }
+
+/// <summary>The values of one quality level.</summary>
+public sealed record QualityLevel(
+    string Name,
+    int PixelLightCount,
+    int MasterTextureLimit,
+    int AntiAliasing,
+    bool SoftParticles,
+    bool RealtimeReflectionProbes,
+    bool BillboardsFaceCameraPosition,
+    ShadowQuality Shadows,
+    int VSyncCount);
+
+/// <summary>
+/// Quality settings of a host: named levels chosen by index, and the current values, which can also be
+/// set one by one. The desktop applies what the window can (vertical sync, anti-aliasing) when
+/// <see cref="Changed"/> is raised; everything else is recorded for the game to read back.
+/// </summary>
+public sealed class QualitySettings
+{
+    private readonly List<QualityLevel> _levels =
+    [
+        new("Low", 2, 1, 0, false, false, false, ShadowQuality.Disable, 0),
+        new("Medium", 4, 0, 2, false, true, true, ShadowQuality.HardOnly, 1),
+        new("High", 4, 0, 8, true, true, true, ShadowQuality.All, 1),
+    ];
+
+    private int _level = 2;
+    private int _pixelLightCount, _masterTextureLimit, _antiAliasing, _vSyncCount;
+    private bool _softParticles, _reflectionProbes, _billboards;
+    private ShadowQuality _shadows;
+
+    public QualitySettings() => Apply(_levels[_level]);
+
+    public static QualitySettings Of(GameHost host)
+    {
+        var q = host.GetService<QualitySettings>();
+        if (q is null)
+        {
+            q = new QualitySettings();
+            host.SetService(q);
+        }
+        return q;
+    }
+
+    /// <summary>The quality settings of the host driven on this thread.</summary>
+    public static QualitySettings Current => Of(GameHost.RequireCurrent());
+
+    /// <summary>Raised after any value changed (levels switched or single values set).</summary>
+    public event Action<QualitySettings>? Changed;
+
+    public IReadOnlyList<QualityLevel> Levels => _levels;
+    public string[] Names => _levels.Select(l => l.Name).ToArray();
+
+    /// <summary>Replaces the level list (the current level is clamped into it and applied).</summary>
+    public void SetLevels(IEnumerable<QualityLevel> levels)
+    {
+        var list = levels.ToList();
+        if (list.Count == 0) throw new ArgumentException("at least one quality level is needed", nameof(levels));
+        _levels.Clear();
+        _levels.AddRange(list);
+        SetQualityLevel(Math.Clamp(_level, 0, _levels.Count - 1));
+    }
+
+    public int GetQualityLevel() => _level;
+
+    /// <summary>Switches to level <paramref name="index"/> (clamped into the list) and takes its values.</summary>
+    public void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    {
+        _level = Math.Clamp(index, 0, _levels.Count - 1);
+        Apply(_levels[_level]);
+        Changed?.Invoke(this);
+    }
+
+    private void Apply(QualityLevel l)
+    {
+        _pixelLightCount = l.PixelLightCount;
+        _masterTextureLimit = l.MasterTextureLimit;
+        _antiAliasing = l.AntiAliasing;
+        _softParticles = l.SoftParticles;
+        _reflectionProbes = l.RealtimeReflectionProbes;
+        _billboards = l.BillboardsFaceCameraPosition;
+        _shadows = l.Shadows;
+        _vSyncCount = l.VSyncCount;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Changed?.Invoke(this);
+    }
+
+    public int PixelLightCount { get => _pixelLightCount; set => Set(ref _pixelLightCount, Math.Max(0, value)); }
+
+    /// <summary>Mip levels dropped from every texture (0 = full resolution).</summary>
+    public int MasterTextureLimit { get => _masterTextureLimit; set => Set(ref _masterTextureLimit, Math.Max(0, value)); }
+
+    /// <summary>Multisample count: 0, 2, 4 or 8 (other values round to the nearest of these).</summary>
+    public int AntiAliasing { get => _antiAliasing; set => Set(ref _antiAliasing, value <= 1 ? 0 : value <= 3 ? 2 : value <= 6 ? 4 : 8); }
+
+    public bool SoftParticles { get => _softParticles; set => Set(ref _softParticles, value); }
+    public bool RealtimeReflectionProbes { get => _reflectionProbes; set => Set(ref _reflectionProbes, value); }
+    public bool BillboardsFaceCameraPosition { get => _billboards; set => Set(ref _billboards, value); }
+    public ShadowQuality Shadows { get => _shadows; set => Set(ref _shadows, value); }
+
+    /// <summary>Vertical blanks per frame: 0 off, 1 every blank, 2 every second blank.</summary>
+    public int VSyncCount { get => _vSyncCount; set => Set(ref _vSyncCount, Math.Clamp(value, 0, 4)); }
+}

@@ -1,0 +1,24 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Rendering;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>The screen of the host driven on this thread: size, DPI and the sleep time-out.</summary>
+public static class Screen
+{
+    /// <summary>Sleep time-out value that keeps the screen awake.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Sleep time-out value that leaves it to the system's setting.</summary>
+    public const int SystemSetting = -2;
+
+    private static ScreenState State => GameHost.RequireCurrent().Screen;
+
+    public static int Width => State.Width;
+    public static int Height => State.Height;
+    public static float Dpi => State.Dpi;
+    public static bool FullScreen { get => State.FullScreen; set => State.FullScreen = value; }
+
+    /// <summary>Seconds without input before the screen may sleep; <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
+    public static int SleepTimeout { get => State.SleepTimeout; set => State.SleepTimeout = value; }
+}

@@ -1,0 +1,44 @@
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Engine.Tests.UI;
+
+public class BuilderCostTests
+{
+    [Fact]
+    public void Building_an_unchanged_ui_again_allocates_nothing_and_rebuilds_no_mesh()
+    {
+        using var t = new UITestHost(1920, 1080);
+        var canvas = UIFactory.CreateCanvas("Canvas", new System.Numerics.Vector2(1920, 1080));
+        var images = new List<Image>();
+        for (int i = 0; i < 2000; i++)
+        {
+            var image = UIFactory.Create<Image>($"Image {i}", canvas.SceneObject);
+            image.RectTransform.PlaceFromBottomLeft(i % 100 * 19, i / 100 * 50, 16, 16);
+            image.Color = new Color(i % 7 / 7f, 0.5f, 0.5f);
+            images.Add(image);
+        }
+        var labels = new List<Label>();
+        for (int i = 0; i < 200; i++)
+        {
+            var label = UIFactory.Create<Label>($"Text {i}", canvas.SceneObject);
+            label.RectTransform.PlaceFromBottomLeft(i % 10 * 190, i / 10 * 50, 180, 30);
+            label.Text = $"Label number {i}";
+            labels.Add(label);
+        }
+        var list = new DrawList();
+        var builder = t.Host.RequireService<IDrawListBuilder>();
+        builder.Build(t.Host, list);
+        builder.Build(t.Host, list);
+        int versions = images.Sum(i => i.MeshVersion) + labels.Sum(l => l.MeshVersion);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) builder.Build(t.Host, list);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(versions, images.Sum(i => i.MeshVersion) + labels.Sum(l => l.MeshVersion));
+        Assert.Equal(2200, t.UI.GraphicCount);
+    }
+}

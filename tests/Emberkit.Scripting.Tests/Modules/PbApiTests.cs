@@ -238,3 +238,60 @@ public class PbApiTests
         }
     }
 }
+
+/// <summary>A descriptor written by hand: relative type names, types left out, a field in a group-free proto2 file.</summary>
+public class PbHandBuiltDescriptorTests
+{
+    [Fact]
+    public void RelativeNamesAndMissingTypesResolveAtUse()
+    {
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "hand.proto", Package = "hb", Syntax = "proto2" };
+        var outer = new Google.Protobuf.Reflection.DescriptorProto { Name = "Outer" };
+        outer.EnumType.Add(new Google.Protobuf.Reflection.EnumDescriptorProto
+        {
+            Name = "Kind",
+            Value = { new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = "A", Number = 1 }, new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = "B", Number = 2 } },
+        });
+        outer.NestedType.Add(new Google.Protobuf.Reflection.DescriptorProto
+        {
+            Name = "Inner",
+            Field = { new Google.Protobuf.Reflection.FieldDescriptorProto { Name = "v", Number = 1, Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Sint32, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional } },
+        });
+        outer.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto { Name = "inner", Number = 1, TypeName = "Inner", Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional });
+        outer.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto { Name = "kinds", Number = 2, TypeName = "Outer.Kind", Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Repeated });
+        outer.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto { Name = "later", Number = 3, TypeName = ".hb2.Later", Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional });
+        file.MessageType.Add(outer);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet { File = { file } };
+
+        var later = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "later.proto", Package = "hb2", Syntax = "proto3" };
+        later.MessageType.Add(new Google.Protobuf.Reflection.DescriptorProto
+        {
+            Name = "Later",
+            Field = { new Google.Protobuf.Reflection.FieldDescriptorProto { Name = "s", Number = 1, Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.String, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional } },
+        });
+
+        using var pb = new PbLua(load: false);
+        pb.SetBytes("SET", set.ToByteArray());
+        pb.SetBytes("LATER", new Google.Protobuf.Reflection.FileDescriptorSet { File = { later } }.ToByteArray());
+        var lines = pb.Run("""
+            local pb = require "pb"
+            assert(pb.load(SET))
+            local bytes = pb.encode("hb.Outer", {inner = {v = -2}, kinds = {"B", 1, "A"}})
+            local t = pb.decode("hb.Outer", bytes)
+            print(t.inner.v, table.concat(t.kinds, ","), #bytes)
+            print(pb.field("hb.Outer", "inner"))
+            print(pb.field("hb.Outer", "kinds"))
+            print(pcall(pb.encode, "hb.Outer", {later = {s = "x"}}))
+            assert(pb.load(LATER))
+            print(pb.decode("hb.Outer", pb.encode("hb.Outer", {later = {s = "x"}})).later.s)
+            """);
+        Assert.Equal(
+        [
+            "-2\tB,A,A\t10",
+            "inner\t1\t.hb.Outer.Inner\tnil\toptional",
+            "kinds\t2\t.hb.Outer.Kind\tnil\trepeated",
+            "false\ttype '.hb2.Later' does not exists",
+            "x",
+        ], lines);
+    }
+}

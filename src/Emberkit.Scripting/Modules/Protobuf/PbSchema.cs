@@ -247,18 +247,20 @@ internal sealed class PbSchema
         var fields = new List<PbField>();
         foreach (var f in m.Field)
         {
+            // An unset type reads as TYPE_DOUBLE; hand-written descriptors may give only a type name.
+            var fieldType = f.HasType ? f.Type : 0;
             bool repeated = f.Label == FieldLabel.Repeated;
             bool realOneof = f.HasOneofIndex && !f.Proto3Optional && f.OneofIndex < m.OneofDecl.Count;
-            bool packable = repeated && IsPackable(f.Type);
+            bool packable = repeated && IsPackable(fieldType);
             bool packed = packable && (f.Options != null && f.Options.HasPacked ? f.Options.Packed : proto3);
-            bool isMessage = f.Type is FieldType.Message or FieldType.Group || (f.Type == 0 && f.HasTypeName);
+            bool isMessage = fieldType is FieldType.Message or FieldType.Group;
             var field = new PbField
             {
                 Owner = t,
                 Name = f.Name,
                 NameUtf8 = Encoding.UTF8.GetBytes(f.Name),
                 Number = f.Number,
-                Type = f.Type,
+                Type = fieldType,
                 TypeName = f.HasTypeName ? f.TypeName : null,
                 Repeated = repeated,
                 Required = f.Label == FieldLabel.Required,

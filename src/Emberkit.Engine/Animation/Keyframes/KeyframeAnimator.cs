@@ -1,0 +1,241 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.Animation;
+
+/// <summary>
+/// Plays keyframe clips on its object and the objects below it. Each frame (in its update) the clip time
+/// advances by the scaled frame time times <see cref="Speed"/> (unscaled time when
+/// <see cref="UseUnscaledTime"/>), the events passed are raised, then the keyed values are written.
+/// An event calls the method of its name on every component of the animator's object that has one
+/// taking an int (or nothing), in component order. A clip that does not loop stops on its last pose and
+/// raises <see cref="Finished"/>. Rotation keys replace only the animated axes of the Euler angles the
+/// object had when the clip started.
+/// </summary>
+public sealed class KeyframeAnimator : Behaviour
+{
+    private static readonly ConcurrentDictionary<Type, PropertyInfo?> ColorProperties = new();
+    private static readonly ConcurrentDictionary<Type, PropertyInfo?> AlphaProperties = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> EventMethods = new();
+
+    private readonly Dictionary<string, KeyframeClip> _clips = new(StringComparer.Ordinal);
+    private readonly List<Binding> _bindings = new();
+    private bool _fresh;
+
+    public IReadOnlyDictionary<string, KeyframeClip> Clips => _clips;
+
+    /// <summary>Clip played when the animator starts with nothing playing.</summary>
+    public string? DefaultClip { get; set; }
+
+    /// <summary>Playback speed; default 1.</summary>
+    public float Speed { get; set; } = 1f;
+
+    public bool UseUnscaledTime { get; set; }
+
+    public KeyframeClip? CurrentClip { get; private set; }
+
+    /// <summary>Seconds into the current clip, counting every pass of a looping one.</summary>
+    public double Time { get; private set; }
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Raised when a clip that does not loop reaches its end.</summary>
+    public event Action<KeyframeAnimator, KeyframeClip>? Finished;
+
+    public KeyframeAnimator AddClip(KeyframeClip clip)
+    {
+        _clips[clip.Name] = clip ?? throw new ArgumentNullException(nameof(clip));
+        return this;
+    }
+
+    /// <summary>Starts the named clip from <paramref name="startTime"/>; false (with a warning) when there is none.</summary>
+    public bool Play(string name, double startTime = 0)
+    {
+        if (!_clips.TryGetValue(name, out var clip))
+        {
+            Host.Log.Warning($"animator on '{Name}' has no clip named '{name}'");
+            return false;
+        }
+        CurrentClip = clip;
+        Bind(clip);
+        Time = Math.Max(0, startTime);
+        _fresh = Time == 0;
+        IsPlaying = true;
+        Sample();
+        return true;
+    }
+
+    /// <summary>Stops where it is; the pose stays.</summary>
+    public void Stop() => IsPlaying = false;
+
+    public void Pause() => IsPlaying = false;
+
+    public void Resume()
+    {
+        if (CurrentClip is not null) IsPlaying = true;
+    }
+
+    protected override void Start()
+    {
+        if (CurrentClip is null && DefaultClip is { } name) Play(name);
+    }
+
+    protected override void Update()
+    {
+        if (!IsPlaying || CurrentClip is not { } clip) return;
+        double delta = (UseUnscaledTime ? Host.Time.UnscaledDeltaTime : Host.Time.DeltaTime) * Speed;
+        double from = _fresh ? double.NegativeInfinity : Time;
+        _fresh = false;
+        double to = Time + Math.Max(0, delta);
+        bool ends = !clip.Loop && to >= clip.Duration;
+        if (ends) to = clip.Duration;
+        Time = to;
+        if (!RaiseEvents(clip, from, to)) return;
+        Sample();
+        if (ends)
+        {
+            IsPlaying = false;
+            Finished?.Invoke(this, clip);
+        }
+    }
+
+    /// <summary>Writes the current clip's values at the current time.</summary>
+    public void Sample()
+    {
+        if (CurrentClip is not { } clip) return;
+        float d = clip.Duration;
+        float t = d <= 0 ? 0 : clip.Loop ? (float)(Time % d) : (float)Math.Min(Time, d);
+        foreach (var b in _bindings) b.Apply(t);
+    }
+
+    private bool RaiseEvents(KeyframeClip clip, double from, double to)
+    {
+        if (clip.Events.Count == 0) return true;
+        double d = clip.Duration;
+        if (!clip.Loop || d <= 0)
+        {
+            foreach (var e in clip.Events)
+                if (e.Time > from && e.Time <= to && !Raise(clip, e)) return false;
+            return true;
+        }
+        long first = double.IsNegativeInfinity(from) ? 0 : (long)Math.Floor(from / d);
+        long last = Math.Min((long)Math.Floor(to / d), first + 10_000);
+        for (long k = first; k <= last; k++)
+            foreach (var e in clip.Events)
+            {
+                double at = k * d + e.Time;
+                if (at > from && at <= to && !Raise(clip, e)) return false;
+            }
+        return true;
+    }
+
+    /// <summary>Calls the event's method on the object's components; false when a receiver changed the clip.</summary>
+    private bool Raise(KeyframeClip clip, KeyframeEvent e)
+    {
+        bool received = false;
+        foreach (var component in SceneObject.Components.ToArray())
+        {
+            if (component.IsDestroyed) continue;
+            var method = EventMethods.GetOrAdd((component.GetType(), e.Function), static key =>
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+                return key.Item1.GetMethod(key.Item2, flags, [typeof(int)]) ?? key.Item1.GetMethod(key.Item2, flags, Type.EmptyTypes);
+            });
+            if (method is null) continue;
+            received = true;
+            try { method.Invoke(component, method.GetParameters().Length == 1 ? [e.Int] : null); }
+            catch (TargetInvocationException ex) { Host.Log.Exception(ex.InnerException ?? ex, $"in animation event {e.Function} of clip '{clip.Name}'"); }
+        }
+        if (!received) Host.Log.Warning($"animation event {e.Function} of clip '{clip.Name}' has no receiver on '{Name}'");
+        return IsPlaying && ReferenceEquals(CurrentClip, clip);
+    }
+
+    private void Bind(KeyframeClip clip)
+    {
+        _bindings.Clear();
+        foreach (var group in clip.Curves.GroupBy(c => c.Path))
+        {
+            var target = group.Key.Length == 0 ? SceneObject : SceneObject.Find(group.Key);
+            if (target is null)
+            {
+                Host.Log.Warning($"clip '{clip.Name}' animates '{group.Key}', which is not below '{Name}'");
+                continue;
+            }
+            var binding = new Binding(target, target.Transform.LocalEulerAngles);
+            foreach (var curve in group)
+            {
+                if (curve.Property.StartsWith("color.", StringComparison.Ordinal) && binding.ColorOwner is null)
+                    binding.ColorOwner = FindComponent(target, ColorProperties, "Color", typeof(Color), out binding.ColorProperty);
+                if (curve.Property == "alpha" && binding.AlphaOwner is null)
+                    binding.AlphaOwner = FindComponent(target, AlphaProperties, "Alpha", typeof(float), out binding.AlphaProperty);
+                if ((curve.Property.StartsWith("color.", StringComparison.Ordinal) && binding.ColorOwner is null)
+                    || (curve.Property == "alpha" && binding.AlphaOwner is null))
+                {
+                    Host.Log.Warning($"clip '{clip.Name}' animates {curve.Property} of '{target.Name}', which has no component with it");
+                    continue;
+                }
+                binding.Curves.Add(curve);
+            }
+            _bindings.Add(binding);
+        }
+    }
+
+    private static Component? FindComponent(SceneObject o, ConcurrentDictionary<Type, PropertyInfo?> cache, string name, Type type, out PropertyInfo? property)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c.IsDestroyed || c is Transform) continue;
+            var p = cache.GetOrAdd(c.GetType(), t =>
+                t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) is { CanRead: true, CanWrite: true } pi && pi.PropertyType == type ? pi : null);
+            if (p is null) continue;
+            property = p;
+            return c;
+        }
+        property = null;
+        return null;
+    }
+
+    private sealed class Binding(SceneObject target, Vector3 baseEuler)
+    {
+        public readonly List<KeyframeCurve> Curves = new();
+        public Component? ColorOwner, AlphaOwner;
+        public PropertyInfo? ColorProperty, AlphaProperty;
+
+        public void Apply(float t)
+        {
+            if (target.IsDestroyed) return;
+            var tr = target.Transform;
+            Vector3 position = tr.LocalPosition, euler = baseEuler, scale = tr.LocalScale;
+            Color color = ColorOwner is not null ? (Color)ColorProperty!.GetValue(ColorOwner)! : default;
+            bool moved = false, turned = false, scaled = false, coloured = false;
+            foreach (var curve in Curves)
+            {
+                float v = curve.ValueAt(t);
+                switch (curve.Property)
+                {
+                    case "position.x": position.X = v; moved = true; break;
+                    case "position.y": position.Y = v; moved = true; break;
+                    case "position.z": position.Z = v; moved = true; break;
+                    case "rotation.x": euler.X = v; turned = true; break;
+                    case "rotation.y": euler.Y = v; turned = true; break;
+                    case "rotation.z": euler.Z = v; turned = true; break;
+                    case "scale.x": scale.X = v; scaled = true; break;
+                    case "scale.y": scale.Y = v; scaled = true; break;
+                    case "scale.z": scale.Z = v; scaled = true; break;
+                    case "color.r": color = color with { R = v }; coloured = true; break;
+                    case "color.g": color = color with { G = v }; coloured = true; break;
+                    case "color.b": color = color with { B = v }; coloured = true; break;
+                    case "color.a": color = color with { A = v }; coloured = true; break;
+                    case "alpha": AlphaProperty!.SetValue(AlphaOwner, v); break;
+                }
+            }
+            if (moved) tr.LocalPosition = position;
+            if (turned) tr.LocalEulerAngles = euler;
+            if (scaled) tr.LocalScale = scale;
+            if (coloured) ColorProperty!.SetValue(ColorOwner, color);
+        }
+    }
+}

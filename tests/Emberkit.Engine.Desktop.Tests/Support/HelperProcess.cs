@@ -9,6 +9,21 @@ public static class HelperProcess
 
     public static Result Run(string display, string mode, params string[] args)
     {
+        using var process = Start(display, mode, args);
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException($"helper {mode} did not finish; its errors: {errors.Result}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Starts the helper and leaves its output to the caller.</summary>
+    public static Process Start(string display, string mode, params string[] args)
+    {
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var info = new ProcessStartInfo(host)
         {
@@ -23,15 +38,6 @@ public static class HelperProcess
         info.Environment["DISPLAY"] = display;
         // Mesa's software OpenGL: the same pixels on every machine, no GPU needed.
         info.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {host}");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new Xunit.Sdk.XunitException($"helper {mode} did not finish; its errors: {errors.Result}");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, output.Result, errors.Result);
+        return Process.Start(info) ?? throw new InvalidOperationException($"could not start {host}");
     }
 }

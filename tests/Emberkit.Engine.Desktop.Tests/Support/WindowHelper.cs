@@ -11,6 +11,19 @@ public static class WindowHelper
 {
     public const string DrawMode = "draw";
     public const string ClipboardMode = "clipboard";
+    public const string InputMode = "input";
+    public const string InputWindowTitle = "input check";
+
+    /// <summary>Runs a window whose <see cref="InputProbe"/> prints the input it receives, until Q (or 60 s).</summary>
+    public static int Input(string[] args)
+    {
+        using var host = new GameHost();
+        new Scenes.SceneObject("Probe").AddComponent<InputProbe>();
+        return DesktopRunner.Run(host, new DesktopOptions
+        {
+            Title = InputWindowTitle, Width = TestScenes.Width, Height = TestScenes.Height, Seconds = 60,
+        });
+    }
 
     /// <summary>
     /// Arguments: SCENE OUT.png [RECT.png X Y W H]. Runs the scene for three frames in a window, writes

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Emberkit.Engine.Desktop.Tests.Support;
+
+namespace Emberkit.Engine.Desktop.Tests.Input;
+
+/// <summary>
+/// Real X input events (sent with xdotool) reach the host's input state the way game code expects:
+/// pointer with the origin at the bottom-left, buttons, keys with Escape as Back, text, wheel.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowInputTests(XvfbDisplay display)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    [Fact]
+    public void Pointer_buttons_keys_text_and_wheel_reach_the_host_and_q_quits()
+    {
+        using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
+        var lines = new BlockingCollection<string>();
+        var errors = child.StandardError.ReadToEndAsync();
+        _ = Task.Run(() =>
+        {
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) is not null) lines.Add(line);
+            lines.CompleteAdding();
+        });
+        var seen = new List<string>();
+        void Expect(string expected)
+        {
+            while (true)
+            {
+                if (!lines.TryTake(out var line, Patience))
+                {
+                    if (!child.HasExited) child.Kill();
+                    Assert.Fail($"never saw \"{expected}\"; saw: {string.Join(" | ", seen)}; errors: {errors.Result}");
+                }
+                seen.Add(line!);
+                if (line == expected) return;
+            }
+        }
+
+        try
+        {
+            Expect("ready");
+            string window = Xdo("search", "--sync", "--name", WindowHelper.InputWindowTitle).Split('\n')[0].Trim();
+
+            Xdo("mousemove", "--window", window, "100", "50");
+            Expect($"pointer 100 {TestScenes.Height - 50}");
+            Xdo("mousedown", "1");
+            Expect("button 0 down");
+            Xdo("mouseup", "1");
+            Expect("button 0 up");
+            Xdo("mousedown", "3");
+            Expect("button 1 down");
+            Xdo("mouseup", "3");
+            Expect("button 1 up");
+
+            // Escape is the game's Back key: a quick tap is seen, and the window stays open.
+            Xdo("key", "Escape");
+            Expect("key Escape down");
+            Expect("key Escape up");
+
+            Xdo("type", "hi");
+            Expect("key H down");
+            Xdo("click", "4");
+            Expect("scroll 1");
+
+            Xdo("key", "q");
+            Expect("key Q down");
+            Expect("quit");
+            Assert.True(child.WaitForExit(30_000), "the window did not close after Q");
+            Assert.Equal(0, child.ExitCode);
+            Assert.Equal("hiq", string.Concat(seen.Where(l => l.StartsWith("text ")).Select(l => l[5..])));
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+
+    private string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display.Display;
+        // A missing xdotool fails here, loudly: CI installs it.
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+}

@@ -1,0 +1,43 @@
+using Emberkit.Engine.Input;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.Desktop.Tests.Support;
+
+/// <summary>
+/// Prints what the window fed into the host's input, one line per change: "pointer X Y" (screen pixels,
+/// origin bottom-left), "button N down|up", "key NAME down|up", "text T". Q ends the run; the quit
+/// notification prints "quit".
+/// </summary>
+public sealed class InputProbe : Behaviour
+{
+    private (int X, int Y) _pointer = (-1, -1);
+
+    protected override void Update()
+    {
+        var input = Host.Input;
+        if (Host.Time.FrameCount == 2) Say("ready");
+        var p = ((int)MathF.Round(input.PointerPosition.X), (int)MathF.Round(input.PointerPosition.Y));
+        if (input.PointerPresent && p != _pointer) { _pointer = p; Say($"pointer {p.Item1} {p.Item2}"); }
+        for (int b = 0; b < 3; b++)
+        {
+            if (input.GetPointerButtonDown(b)) Say($"button {b} down");
+            if (input.GetPointerButtonUp(b)) Say($"button {b} up");
+        }
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (input.GetKeyDown(key)) Say($"key {key} down");
+            if (input.GetKeyUp(key)) Say($"key {key} up");
+        }
+        if (input.TypedText.Length > 0) Say($"text {input.TypedText}");
+        if (input.ScrollDelta.Y != 0) Say($"scroll {input.ScrollDelta.Y:0}");
+        if (input.GetKeyDown(Key.Q)) Host.Quit();
+    }
+
+    protected override void OnApplicationQuit() => Say("quit");
+
+    private static void Say(string line)
+    {
+        Console.WriteLine(line);
+        Console.Out.Flush();
+    }
+}

@@ -206,6 +206,26 @@ public class ControlTests
         Assert.Equal("eXYl", field.Text);
     }
 
+    [Fact]
+    public void Held_backspace_repeats_after_a_delay()
+    {
+        using var s = new Scene();
+        var field = s.Make<InputField>("Field", 100, 100, 300, 40);
+        field.TextComponent = UIFactory.Create<Label>("Text", field.SceneObject);
+        s.Click(150, 120);
+        s.Type("abcdefghij");
+        s.T.Host.Input.SetKey(Key.Backspace, true);
+        s.T.Host.RunSeconds(0.4);                 // only the first press so far
+        Assert.Equal("abcdefghi", field.Text);
+        s.T.Host.RunSeconds(0.3);                 // then one more every 0.05 s
+        Assert.InRange(field.Text.Length, 2, 6);
+        s.T.Host.Input.SetKey(Key.Backspace, false);
+        s.T.Host.Step();
+        int left = field.Text.Length;
+        s.T.Host.RunSeconds(1);
+        Assert.Equal(left, field.Text.Length);
+    }
+
     [Theory]
     [InlineData(InputField.ContentKind.IntegerNumber, 0, "-12a3-4", "-1234", "-1234")]
     [InlineData(InputField.ContentKind.DecimalNumber, 0, "1.2.3", "1.23", "1.23")]

@@ -24,6 +24,10 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     private CaretGraphic? _caretGraphic;
     private Label? _textComponent;
     private bool _wasCanceled;
+    private Key _heldKey;
+    private double _nextRepeat;
+
+    private const double RepeatDelay = 0.5, RepeatInterval = 0.05;
 
     public Label? TextComponent
     {
@@ -219,18 +223,35 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         else if (ctrl && input.GetKeyDown(Key.C)) CopySelection();
         else if (ctrl && input.GetKeyDown(Key.X)) { CopySelection(); if (!ReadOnly) DeleteSelection(true); }
         else if (ctrl && input.GetKeyDown(Key.V)) { if (!ReadOnly) Insert(Host.GetService<IClipboard>()?.GetText() ?? ""); }
-        else if (input.GetKeyDown(Key.Backspace)) { if (!ReadOnly) Backspace(); }
-        else if (input.GetKeyDown(Key.Delete)) { if (!ReadOnly) ForwardDelete(); }
-        else if (input.GetKeyDown(Key.Left)) MoveCaret(_caret == _anchor || shift ? _caret - 1 : Math.Min(_caret, _anchor), shift);
-        else if (input.GetKeyDown(Key.Right)) MoveCaret(_caret == _anchor || shift ? _caret + 1 : Math.Max(_caret, _anchor), shift);
+        else if (Pressed(Key.Backspace)) { if (!ReadOnly) Backspace(); }
+        else if (Pressed(Key.Delete)) { if (!ReadOnly) ForwardDelete(); }
+        else if (Pressed(Key.Left)) MoveCaret(_caret == _anchor || shift ? _caret - 1 : Math.Min(_caret, _anchor), shift);
+        else if (Pressed(Key.Right)) MoveCaret(_caret == _anchor || shift ? _caret + 1 : Math.Max(_caret, _anchor), shift);
         else if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
         else if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
         else if (input.GetKeyDown(Key.Enter) && LineType == LineKind.MultiLineNewline && !ReadOnly) Insert("\n");
 
+        if (_heldKey != Key.None && !input.GetKey(_heldKey)) _heldKey = Key.None;
         var typed = input.TypedText;
         if (typed.Length > 0 && !ctrl && !ReadOnly) Insert(typed);
         UpdateCaretBlink();
         eventData.Use();
+    }
+
+    /// <summary>Down this frame, or held long enough to repeat (editing keys repeat while held).</summary>
+    private bool Pressed(Key key)
+    {
+        var input = Host.Input;
+        double now = Host.Time.UnscaledTime;
+        if (input.GetKeyDown(key))
+        {
+            _heldKey = key;
+            _nextRepeat = now + RepeatDelay;
+            return true;
+        }
+        if (_heldKey != key || !input.GetKey(key) || now < _nextRepeat) return false;
+        _nextRepeat = now + RepeatInterval;
+        return true;
     }
 
     private void CopySelection()

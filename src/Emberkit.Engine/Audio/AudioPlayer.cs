@@ -59,7 +59,7 @@ public sealed class AudioPlayer : Behaviour
         set { _mute = value; ApplyAll(); }
     }
 
-    /// <summary>Plays <see cref="Clip"/> whenever the player becomes enabled.</summary>
+    /// <summary>Plays <see cref="Clip"/> whenever the player becomes enabled (and at its first frame).</summary>
     public bool PlayOnEnable { get; set; }
 
     /// <summary>True while the main clip or a one-shot plays.</summary>
@@ -123,6 +123,12 @@ public sealed class AudioPlayer : Behaviour
     protected override void OnEnable()
     {
         if (PlayOnEnable) Play();
+    }
+
+    // A player set up after it was added (clip given later the same frame) still starts.
+    protected override void Start()
+    {
+        if (PlayOnEnable && !IsPlaying) Play();
     }
 
     protected override void Update() => Prune();

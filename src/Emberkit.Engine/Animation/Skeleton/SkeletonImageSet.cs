@@ -2,7 +2,6 @@ using System.Text.Json;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
-using StbImageSharp;
 
 namespace Emberkit.Engine.Animation;
 
@@ -44,7 +43,8 @@ public sealed class SkeletonImageSet
             var root = doc.RootElement;
             string picture = root.GetProperty("texture").GetString() ?? throw new SkeletonDataException($"atlas '{path}' names no texture");
             string picturePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, picture);
-            var texture = LoadPng(File.ReadAllBytes(picturePath), Path.GetFileNameWithoutExtension(picture));
+            var texture = TextureDecoder.TryDecode(File.ReadAllBytes(picturePath), out var error, Path.GetFileNameWithoutExtension(picture))
+                          ?? throw new SkeletonDataException($"atlas '{path}': picture '{picture}' could not be decoded: {error}");
             var regions = new Dictionary<string, Rect>(StringComparer.Ordinal);
             foreach (var r in root.GetProperty("regions").EnumerateObject())
             {
@@ -60,14 +60,5 @@ public sealed class SkeletonImageSet
         {
             throw new SkeletonDataException($"atlas '{path}' could not be read: {ex.Message}", ex);
         }
-    }
-
-    /// <summary>Decodes a PNG (or JPEG, BMP, TGA) picture into an RGBA texture.</summary>
-    public static Texture LoadPng(byte[] data, string name)
-    {
-        ImageResult image;
-        try { image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception ex) { throw new SkeletonDataException($"picture '{name}' could not be decoded: {ex.Message}", ex); }
-        return new Texture(image.Width, image.Height, image.Data) { Name = name };
     }
 }

@@ -194,6 +194,21 @@ public class DrawListBuilderTests
         Assert.Equal(8 * 6, image.GetMesh().Indices.Length);
     }
 
+    [Fact]
+    public void Tiled_image_repeats_its_sprite_and_cuts_the_last_tiles()
+    {
+        using var t = new UITestHost(400, 400);
+        var canvas = UIFactory.CreateCanvas();
+        var image = UIFactory.Create<Image>("Floor", canvas.SceneObject);
+        image.Sprite = Sprite.FromTexture(new Texture(20, 10));
+        image.Type = ImageType.Tiled;
+        image.RectTransform.PlaceFromBottomLeft(0, 0, 50, 10);
+        var (verts, idx) = image.GetMesh();
+        Assert.Equal(3 * 6, idx.Length);
+        Assert.Equal(50, verts.Max(v => v.Position.X));
+        Assert.Equal(0.5f, verts.Where(v => v.Position.X == 50).Max(v => v.UV.X), 4);
+    }
+
     private sealed class FloatComparer : IEqualityComparer<float>
     {
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-5f;

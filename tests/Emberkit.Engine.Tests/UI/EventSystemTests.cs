@@ -136,6 +136,27 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Right_clicks_reach_handlers_with_their_button_but_do_not_press_buttons()
+    {
+        using var s = new Scene();
+        var box = s.Box("Box", 0, 0, 100, 100);
+        var button = UIFactory.Create<Image>("Button", s.Canvas.SceneObject);
+        button.RectTransform.PlaceFromBottomLeft(200, 0, 100, 100);
+        int clicks = 0;
+        button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        foreach (var x in new[] { 50f, 250f })
+        {
+            s.T.Host.Input.SetPointer(new Vector2(x, 50));
+            s.T.Host.Input.SetPointerButton(1, true);
+            s.T.Host.Step();
+            s.T.Host.Input.SetPointerButton(1, false);
+            s.T.Host.Step();
+        }
+        Assert.Equal(["Box:enter", "Box:down", "Box:up", "Box:click", "Box:exit"], s.Journal);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void Drag_begins_only_after_the_threshold_and_cancels_a_click_on_another_object()
     {
         using var s = new Scene();

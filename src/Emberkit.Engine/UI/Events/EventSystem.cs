@@ -18,6 +18,7 @@ public sealed class EventSystem : Behaviour
 
     private readonly List<RaycastResult> _results = new();
     private PointerEventData? _pointer;
+    private readonly PointerEventData?[] _otherButtons = new PointerEventData?[3];
     private BaseEventData? _baseData;
     private AxisEventData? _axisData;
     private SceneObject? _selected;
@@ -169,6 +170,7 @@ public sealed class EventSystem : Behaviour
         if (input.GetPointerButtonDown(0)) Press(data, current);
         if (input.GetPointerButtonUp(0)) Release(data, current);
         if (input.GetPointerButton(0)) ProcessDrag(data);
+        for (int b = 1; b < 3; b++) ProcessOtherButton(b, data, current);
 
         if (data.IsScrolling && current is not null)
             ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.ScrollHandler);
@@ -217,6 +219,43 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
         data.Dragging = false;
         data.PointerDrag = null;
+    }
+
+    /// <summary>Right and middle buttons: down, up and click (controls ignore them; handlers may not).</summary>
+    private void ProcessOtherButton(int button, PointerEventData left, SceneObject? current)
+    {
+        var input = Host.Input;
+        bool down = input.GetPointerButtonDown(button), up = input.GetPointerButtonUp(button);
+        if (!down && !up) return;
+        var data = _otherButtons[button] ??= new PointerEventData(this) { Button = (PointerButton)button };
+        data.Reset();
+        data.Position = left.Position;
+        data.Delta = left.Delta;
+        data.ScrollDelta = Vector2.Zero;
+        data.PointerCurrentRaycast = left.PointerCurrentRaycast;
+        data.PointerEnter = left.PointerEnter;
+        if (down)
+        {
+            data.EligibleForClick = true;
+            data.PressPosition = data.Position;
+            data.PointerPressRaycast = data.PointerCurrentRaycast;
+            data.PointerPress = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
+                                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            data.RawPointerPress = current;
+            data.ClickCount = 1;
+            data.ClickTime = Host.Time.UnscaledTime;
+        }
+        if (up)
+        {
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
+            if (data.PointerPress is not null && data.EligibleForClick
+                && ReferenceEquals(data.PointerPress, ExecuteEvents.GetEventHandler<IPointerClickHandler>(current)))
+                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+            data.LastPress = data.PointerPress;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
+            data.EligibleForClick = false;
+        }
     }
 
     private void ProcessDrag(PointerEventData data)

@@ -71,6 +71,9 @@ public class Image : Graphic, ILayoutElement
             case ImageType.Sliced or ImageType.Tiled when HasBorder:
                 ImageMeshes.Sliced(mesh, rect, _sprite!, Color, _fillCenter, _ppuMultiplier);
                 break;
+            case ImageType.Tiled when _sprite is not null:
+                ImageMeshes.Tiled(mesh, rect, uv, _sprite.Size / _ppuMultiplier, Color);
+                break;
             case ImageType.Filled:
                 rect = PreserveAspectRect(rect);
                 ImageMeshes.Filled(mesh, rect, uv, Color, _fillMethod, _fillAmount, _fillOrigin, _fillClockwise);

@@ -32,6 +32,31 @@ internal static class ImageMeshes
         }
     }
 
+    /// <summary>The sprite repeated at its size from the lower-left corner; the last row and column are cut.</summary>
+    public static void Tiled(MeshBuilder mesh, Rect r, Vector4 uv, Vector2 tile, Color color)
+    {
+        if (tile.X <= 0 || tile.Y <= 0 || r.Width <= 0 || r.Height <= 0) return;
+        // Keep meshes bounded: past this many tiles, stretch the tiles instead of adding more.
+        const int maxTiles = 4096;
+        float nx = MathF.Ceiling(r.Width / tile.X), ny = MathF.Ceiling(r.Height / tile.Y);
+        if (nx * ny > maxTiles)
+        {
+            float k = MathF.Sqrt(nx * ny / maxTiles);
+            tile *= k;
+        }
+        for (float y = r.YMin; y < r.YMax - 1e-4f; y += tile.Y)
+        {
+            float y1 = Math.Min(y + tile.Y, r.YMax);
+            float v1 = uv.Y + (uv.W - uv.Y) * (y1 - y) / tile.Y;
+            for (float x = r.XMin; x < r.XMax - 1e-4f; x += tile.X)
+            {
+                float x1 = Math.Min(x + tile.X, r.XMax);
+                float u1 = uv.X + (uv.Z - uv.X) * (x1 - x) / tile.X;
+                mesh.AddQuad(new Vector2(x, y), new Vector2(x1, y1), color, new Vector2(uv.X, uv.Y), new Vector2(u1, v1));
+            }
+        }
+    }
+
     public static void Filled(MeshBuilder mesh, Rect r, Vector4 uv, Color color, FillMethod method, float amount, int origin, bool clockwise)
     {
         if (amount <= 0) return;

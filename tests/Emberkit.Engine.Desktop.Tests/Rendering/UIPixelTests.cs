@@ -66,4 +66,23 @@ public sealed class UIPixelTests(XvfbDisplay display) : IDisposable
         Assert.InRange(lit.Max(p => p.Y), (int)r.YMax - 12, (int)r.YMax);
         Assert.InRange(lit.Max(p => p.X) - lit.Min(p => p.X), 50, 110);
     }
+
+    [Fact]
+    public void Slider_draws_its_fill_up_to_its_value_and_its_handle_there()
+    {
+        var picture = Draw();
+        var r = UIScenes.OnScreen(UIScenes.Slider); // (50, 350) to (450, 370); a quarter: x = 150
+        int y = (int)r.Center.Y;
+        float at = r.X + r.Width * UIScenes.SliderValue / UIScenes.SliderMax;
+        picture.AssertColor((int)r.X + 5, y, (0, 255, 0), what: "fill at the slider's start");
+        picture.AssertColor((int)at - 10, y, (0, 255, 0), what: "fill just before the value");
+        picture.AssertColor((int)at + 10, y, (128, 128, 128), tolerance: 2, what: "track after the value");
+        picture.AssertColor((int)r.XMax - 5, y, (128, 128, 128), tolerance: 2, what: "track at the end");
+        // The handle: 10 px wide centred on the value, 5 px taller than the track at each end.
+        picture.AssertColor((int)at, y, (255, 255, 0), what: "handle at the value");
+        picture.AssertColor((int)at, (int)r.YMax + 3, (255, 255, 0), what: "handle above the track");
+        picture.AssertColor((int)at, (int)r.YMin - 3, (255, 255, 0), what: "handle below the track");
+        picture.AssertColor((int)at, (int)r.YMax + 8, (0, 0, 0), what: "above the handle");
+        picture.AssertColor((int)at + 8, (int)r.YMax + 3, (0, 0, 0), what: "right of the handle");
+    }
 }

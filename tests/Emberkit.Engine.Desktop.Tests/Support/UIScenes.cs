@@ -22,6 +22,11 @@ public static class UIScenes
     /// <summary>Canvas units; on screen (50, 250) to (350, 310).</summary>
     public static readonly Rect Greeting = new(100, 500, 600, 120);
     public const string GreetingText = "Hello";
+    /// <summary>Canvas units; on screen (50, 350) to (450, 370), at a quarter of its range.</summary>
+    public static readonly Rect Slider = new(100, 700, 800, 40);
+    public const float SliderValue = 25, SliderMax = 100;
+    /// <summary>Handle size beyond the slider's height, canvas units: 20 wide, 60 tall in all.</summary>
+    public static readonly Vector2 HandleSizeDelta = new(20, 20);
 
     public static void Build(GameHost host)
     {
@@ -44,6 +49,22 @@ public static class UIScenes
         label.Text = GreetingText;
         label.FontSize = 60;
         label.Color = Color.White;
+
+        var track = UIFactory.Create<Image>("Slider", canvas.SceneObject);
+        Place(track.RectTransform, Slider);
+        track.Color = Color.Gray;
+        var slider = track.AddComponent<Slider>();
+        var fill = UIFactory.Create<Image>("Fill", track.SceneObject);
+        fill.RectTransform.FillParent();
+        fill.Color = Color.Green;
+        var handle = UIFactory.Create<Image>("Handle", track.SceneObject);
+        handle.RectTransform.SizeDelta = HandleSizeDelta;
+        handle.RectTransform.AnchoredPosition = Vector2.Zero; // centred on the point the slider anchors it to
+        handle.Color = new Color(1, 1, 0);
+        slider.FillRect = fill.RectTransform;
+        slider.HandleRect = handle.RectTransform;
+        slider.MaxValue = SliderMax;
+        slider.Value = SliderValue;
     }
 
     private static void Place(RectTransform rt, Rect r) => rt.PlaceFromBottomLeft(r.X, r.Y, r.Width, r.Height);

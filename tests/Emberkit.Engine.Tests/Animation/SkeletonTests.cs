@@ -276,8 +276,22 @@ public class SkeletonTests
         // 20 units over a 32-pixel picture at 100 pixels per world unit and a scale of 0.01.
         Assert.Equal(20 * 0.01f / 0.32f, arm.LocalScale.X, 4);
         Assert.True(hand.Enabled);
+
+        // Drawn through the main camera as two world sprites, arm first.
+        var ui = Emberkit.Engine.UI.UISystem.Install(host);
+        var camera = new SceneObject("Camera") { Tag = Emberkit.Engine.UI.Camera.MainCameraTag };
+        camera.AddComponent<Emberkit.Engine.UI.Camera>();
+        var list = new DrawList();
+        host.GetService<IDrawListBuilder>()!.Build(host, list);
+        Assert.Equal(8, list.Vertices.Count);
+        // The arm's centre (0.1, 0.1) at 108 pixels per unit (1080 / 2 / orthographic size 5) from the screen's middle.
+        var centre = (list.Vertices[0].Position + list.Vertices[2].Position) / 2;
+        Assert.True(Vector3.Distance(new Vector3(960 + 10.8f, 540 + 10.8f, 0), centre) < 0.01f, $"arm drawn around {centre}");
+
         host.RunFrames(2);
         Assert.False(hand.Enabled);
+        host.GetService<IDrawListBuilder>()!.Build(host, list);
+        Assert.Equal(4, list.Vertices.Count);
     }
 }
 

@@ -21,6 +21,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
     private int _value;
     private SceneObject? _list, _blocker;
+    private Canvas? _addedCanvas;
     private readonly List<Toggle> _items = new();
 
     /// <summary>The list's frame, shown while open (kept inactive otherwise). Items go into its child "Content" if it has one.</summary>
@@ -99,7 +100,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
         _list = Template.SceneObject;
-        var listCanvas = _list.GetComponent<Canvas>() ?? _list.AddComponent<Canvas>();
+        var listCanvas = _list.GetComponent<Canvas>() ?? (_addedCanvas = _list.AddComponent<Canvas>());
         listCanvas.OverrideSorting = true;
         listCanvas.SortingOrder = 30000;
         var content = _list.Find("Content") ?? _list;
@@ -150,7 +151,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             foreach (var item in _items) item.SceneObject.Destroy();
             _items.Clear();
             list.SetActive(false);
-            if (list.GetComponent<Canvas>() is { } c) c.Destroy();
+            if (_addedCanvas is not null) Host.DestroyImmediate(_addedCanvas);
+            _addedCanvas = null;
         }
         _list = null;
         _blocker?.Destroy();

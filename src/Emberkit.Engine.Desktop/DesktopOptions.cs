@@ -20,11 +20,17 @@ public sealed record DesktopOptions
     /// <summary>Write a PNG of the window after the last frame to this file.</summary>
     public string? ScreenshotFile { get; init; }
 
-    /// <summary>Anti-aliasing samples asked of the window (Raylib offers 4x multisampling when 2 or more).</summary>
-    public int AntiAliasing { get; init; }
+    /// <summary>
+    /// Anti-aliasing samples asked of the window (Raylib offers 4x multisampling for 2 or more); when
+    /// null, the host's quality settings decide, if it has any. Fixed once the window is open.
+    /// </summary>
+    public int? AntiAliasing { get; init; }
 
-    /// <summary>Vertical sync count; anything above 0 turns vsync on (Raylib has no other intervals).</summary>
-    public int VSyncCount { get; init; }
+    /// <summary>
+    /// Vertical sync count; above 0 turns vsync on (Raylib has no other intervals). When null, the host's
+    /// quality settings decide, also while the window is open. Deterministic runs never wait for vsync.
+    /// </summary>
+    public int? VSyncCount { get; init; }
 
     /// <summary>Keep the window hidden (benchmarks and checks that only read pixels back).</summary>
     public bool Hidden { get; init; }

@@ -1,6 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop.Input;
 using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI;
 
 namespace Emberkit.Engine.Desktop;
 
@@ -20,6 +21,12 @@ public static class DesktopRunner
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         if (options.FixedDeltaTime is { } fixedDt) host.Time.FixedFrameStep = fixedDt;
+        var quality = host.GetService<QualitySettings>();
+        options = options with
+        {
+            AntiAliasing = options.AntiAliasing ?? quality?.AntiAliasing ?? 0,
+            VSyncCount = options.VSyncCount ?? quality?.VSyncCount ?? 0,
+        };
 
         DesktopWindow window;
         try
@@ -92,7 +99,11 @@ public static class DesktopRunner
     {
         window.SyncScreen(host.Screen);
         // Deterministic runs go as fast as they can; otherwise the game's rate, 60 when it set none.
-        window.SetFrameRate(host.Time.FixedFrameStep is not null ? -1 : host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : DefaultFrameRate);
+        bool deterministic = host.Time.FixedFrameStep is not null;
+        window.SetFrameRate(deterministic ? -1 : host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : DefaultFrameRate);
+        // The game's quality settings may switch vsync at any time; anti-aliasing stays as opened.
+        if (host.GetService<QualitySettings>() is { } quality) window.SetVSync(!deterministic && quality.VSyncCount > 0);
+        else if (deterministic) window.SetVSync(false);
         RaylibInput.Feed(host.Input, host.Screen.Height);
         window.BeginFrame();
     }

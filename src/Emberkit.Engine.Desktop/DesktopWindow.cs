@@ -14,6 +14,7 @@ public sealed class DesktopWindow : IDisposable
 {
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
+    private bool _vsync;
 
     private DesktopWindow() { }
 
@@ -33,7 +34,8 @@ public sealed class DesktopWindow : IDisposable
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
-        if (options.VSyncCount > 0 && options.FixedDeltaTime is null) flags |= ConfigFlags.VSyncHint;
+        bool vsync = options.VSyncCount > 0 && options.FixedDeltaTime is null;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -45,7 +47,7 @@ public sealed class DesktopWindow : IDisposable
         }
         // Escape is the Back key of the game, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new DesktopWindow { _open = true };
+        return new DesktopWindow { _open = true, _vsync = vsync };
     }
 
     /// <summary>True once the user asked the window to close (its close button, the window manager).</summary>
@@ -72,6 +74,17 @@ public sealed class DesktopWindow : IDisposable
         Raylib.SetTargetFPS(fps);
         _appliedFrameRate = fps;
     }
+
+    /// <summary>Turns waiting for the vertical blank on or off.</summary>
+    public void SetVSync(bool on)
+    {
+        if (on == _vsync) return;
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        _vsync = on;
+    }
+
+    public bool VSync => _vsync;
 
     public void BeginFrame() => Raylib.BeginDrawing();
 

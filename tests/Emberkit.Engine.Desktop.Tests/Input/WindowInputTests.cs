@@ -14,7 +14,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public void Pointer_buttons_keys_text_and_wheel_reach_the_host_and_q_quits()
+    public void Pointer_buttons_keys_text_wheel_and_window_size_reach_the_host_and_q_quits()
     {
         using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
         var lines = new BlockingCollection<string>();
@@ -65,6 +65,12 @@ public sealed class WindowInputTests(XvfbDisplay display)
             Expect("key H down");
             Xdo("click", "4");
             Expect("scroll 1");
+
+            // A resized window resizes the host's screen, and the pointer's origin moves with its bottom edge.
+            Xdo("windowsize", window, "800", "600");
+            Expect("screen 800x600");
+            Xdo("mousemove", "--window", window, "100", "50");
+            Expect("pointer 100 550");
 
             Xdo("key", "q");
             Expect("key Q down");

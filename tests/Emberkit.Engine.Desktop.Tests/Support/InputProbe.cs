@@ -5,17 +5,20 @@ namespace Emberkit.Engine.Desktop.Tests.Support;
 
 /// <summary>
 /// Prints what the window fed into the host's input, one line per change: "pointer X Y" (screen pixels,
-/// origin bottom-left), "button N down|up", "key NAME down|up", "text T". Q ends the run; the quit
+/// origin bottom-left), "screen WxH", "button N down|up", "key NAME down|up", "text T". Q ends the run; the quit
 /// notification prints "quit".
 /// </summary>
 public sealed class InputProbe : Behaviour
 {
     private (int X, int Y) _pointer = (-1, -1);
+    private (int W, int H) _screen;
 
     protected override void Update()
     {
         var input = Host.Input;
         if (Host.Time.FrameCount == 2) Say("ready");
+        var screen = (Host.Screen.Width, Host.Screen.Height);
+        if (screen != _screen) { _screen = screen; Say($"screen {screen.Width}x{screen.Height}"); }
         var p = ((int)MathF.Round(input.PointerPosition.X), (int)MathF.Round(input.PointerPosition.Y));
         if (input.PointerPresent && p != _pointer) { _pointer = p; Say($"pointer {p.Item1} {p.Item2}"); }
         for (int b = 0; b < 3; b++)

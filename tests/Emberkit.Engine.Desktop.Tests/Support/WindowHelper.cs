@@ -14,6 +14,32 @@ public static class WindowHelper
     public const string InputMode = "input";
     public const string InputWindowTitle = "input check";
 
+    public const string QualityMode = "quality";
+
+    /// <summary>
+    /// Opens a window for quality settings with 4x anti-aliasing and no vsync, turns vsync on in frame 3,
+    /// and prints the window's state each frame: "frame N msaa=BOOL vsync=BOOL".
+    /// </summary>
+    public static int Quality(string[] args)
+    {
+        using var host = new GameHost();
+        var quality = UI.QualitySettings.Of(host);
+        quality.AntiAliasing = 4;
+        quality.VSyncCount = 0;
+        host.Tasks.Start(Report(host, quality));
+        return DesktopRunner.Run(host, new DesktopOptions { Width = 64, Height = 64, Frames = 5 });
+    }
+
+    private static System.Collections.IEnumerator Report(GameHost host, UI.QualitySettings quality)
+    {
+        while (true)
+        {
+            if (host.Time.FrameCount == 3) quality.VSyncCount = 1;
+            Console.WriteLine($"frame {host.Time.FrameCount} msaa={(bool)Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.Msaa4xHint)} vsync={(bool)Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.VSyncHint)}");
+            yield return null;
+        }
+    }
+
     /// <summary>Runs a window whose <see cref="InputProbe"/> prints the input it receives, until Q (or 60 s).</summary>
     public static int Input(string[] args)
     {

@@ -142,3 +142,17 @@ public class LabelTests
         Assert.Equal(30, label.FontSizeUsedForBestFit);
     }
 }
+
+public class FontLookupTests
+{
+    [Fact]
+    public void System_fonts_are_found_by_file_name_and_shared_and_unknown_names_fall_back()
+    {
+        // CI installs fonts-dejavu-core.
+        var serif = Font.FromSystem("NoSuchFont", "DejaVuSans-Bold.ttf");
+        Assert.Equal("DejaVuSans-Bold", serif.Primary.Name);
+        Assert.Same(serif, Font.FromSystem("NoSuchFont", "DejaVuSans-Bold.ttf"));
+        Assert.Equal("DejaVuSans", serif.Faces[1].Name);             // then the default chain
+        Assert.Same(Font.Default, Font.FromSystem("NoSuchFont"));
+    }
+}

@@ -19,6 +19,7 @@ public sealed class Font
 
     private static readonly Lazy<Font> DefaultFont = new(CreateDefault);
     private static readonly Lazy<IReadOnlyList<FontFace>> FallbackFaces = new(CreateFallbackFaces);
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Font> SystemFonts = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly List<FontFace> _faces;
     private readonly object _gate = new();
@@ -68,9 +69,11 @@ public sealed class Font
     /// <summary>
     /// A font made of the installed fonts named (file names, with or without extension), in order,
     /// followed by the default chain. Names that are not installed are skipped; with none found this is
-    /// the default font.
+    /// the default font. The same list of names gives the same font (and atlas) every time.
     /// </summary>
-    public static Font FromSystem(params string[] names)
+    public static Font FromSystem(params string[] names) => SystemFonts.GetOrAdd(string.Join("\n", names), _ => LoadSystem(names));
+
+    private static Font LoadSystem(string[] names)
     {
         var faces = new List<FontFace>();
         foreach (var n in names)

@@ -87,4 +87,16 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
         Assert.Contains("error: the shader \"Tests/Broken\" did not compile", result.Output);
         Assert.Single(result.Output.Split('\n'), l => l.Contains("did not compile"));
     }
+
+    [Fact]
+    public void Changed_textures_are_uploaded_again_and_released_ones_freed()
+    {
+        var picture = DrawScene("texture-life", out var result);
+        var c = TextureLifeBuilder.Changing.Center;
+        picture.AssertColor((int)c.X, (int)c.Y, (0, 0, 255), what: "texture after its pixels changed");
+        var d = TextureLifeBuilder.Dropped.Center;
+        picture.AssertColor((int)d.X, (int)d.Y, (0, 0, 0), what: "where the released texture was");
+        Assert.Contains("frame 2 textures 2", result.Output);   // both uploaded in frame 1
+        Assert.Contains("frame 3 textures 1", result.Output);   // the released one freed in frame 2
+    }
 }

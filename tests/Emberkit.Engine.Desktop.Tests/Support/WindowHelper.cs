@@ -64,6 +64,7 @@ public static class WindowHelper
             "basic" => h => h.SetService<IDrawListBuilder>(new SceneBuilder(TestScenes.Basic)),
             "shader" => h => h.SetService<IDrawListBuilder>(new SceneBuilder(ShaderScenes.Build)),
             "ui" => UIScenes.Build,
+            "texture-life" => h => h.SetService<IDrawListBuilder>(new TextureLifeBuilder()),
             _ => throw new ArgumentException($"unknown scene {args[0]}"),
         };
         using var host = new GameHost();

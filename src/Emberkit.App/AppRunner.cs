@@ -36,6 +36,11 @@ public static class AppRunner
         host.SetService(PlatformFacts.Detect(dataRoot, packageDir, options.Platform));
         host.SetService(new BuiltInResources(packageDir));
 
+        // The window (and with it the sound output and the screen size) is settled before the scene is
+        // built, since the start scene adapts its canvas and may start sounds as it wakes.
+        bool windowed = !options.Headless && WindowSupport.CanOpen(host);
+        if (windowed) WindowSupport.Prepare(host, options);
+
         try
         {
             StartScene.Build(host, options);
@@ -47,9 +52,8 @@ public static class AppRunner
         }
 
         using var cancel = new CancelHandler(host);
-        int windowExit = 0;
-        if (!options.Headless && WindowSupport.TryRun(host, options, out windowExit)) return windowExit;
-        if (!options.Headless && options.ScreenshotFile is not null)
+        if (windowed) return WindowSupport.Run(host, options);
+        if (options.ScreenshotFile is not null)
             host.Log.Warning("--screenshot needs a window; no picture was written");
         RunHeadless(host, options);
         host.Shutdown();

@@ -8,12 +8,6 @@ internal static class StartScene
 {
     public static void Build(GameHost host, AppOptions options)
     {
-        // The root adapts the canvas to the screen once, as it wakes: give it the window's size now.
-        if (!options.Headless)
-        {
-            host.Screen.Width = options.Width ?? WindowSupport.DefaultWidth;
-            host.Screen.Height = options.Height ?? WindowSupport.DefaultHeight;
-        }
         try
         {
             ShellStartup.BuildStartScene(host, new ShellOptions

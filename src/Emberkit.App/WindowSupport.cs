@@ -1,5 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
+using Emberkit.Engine.Desktop.Audio;
 
 namespace Emberkit.App;
 
@@ -8,25 +9,31 @@ internal static class WindowSupport
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    /// <summary>False when there is no display to open a window on: the caller then runs headless.</summary>
-    public static bool TryRun(GameHost host, AppOptions options, out int exitCode)
+    /// <summary>False, with a warning, when there is no display to open a window on: the run is headless then.</summary>
+    public static bool CanOpen(GameHost host)
     {
-        exitCode = 0;
-        if (DesktopWindow.FindProblem() is { } problem)
-        {
-            host.Log.Warning($"no desktop window: {problem}; running headless");
-            return false;
-        }
-        exitCode = DesktopRunner.Run(host, new DesktopOptions
-        {
-            Title = "Emberkit",
-            Width = options.Width ?? DefaultWidth,
-            Height = options.Height ?? DefaultHeight,
-            Frames = options.Frames,
-            Seconds = options.Seconds,
-            FixedDeltaTime = options.FixedDt,
-            ScreenshotFile = options.ScreenshotFile,
-        });
-        return true;
+        if (DesktopWindow.FindProblem() is not { } problem) return true;
+        host.Log.Warning($"no desktop window: {problem}; running headless");
+        return false;
     }
+
+    /// <summary>Gives the host the window's size and the sound output before the start scene is built.</summary>
+    public static void Prepare(GameHost host, AppOptions options)
+    {
+        // The root adapts the canvas to the screen once, as it wakes: it needs the window's size now.
+        host.Screen.Width = options.Width ?? DefaultWidth;
+        host.Screen.Height = options.Height ?? DefaultHeight;
+        RaylibAudio.Install(host);
+    }
+
+    public static int Run(GameHost host, AppOptions options) => DesktopRunner.Run(host, new DesktopOptions
+    {
+        Title = "Emberkit",
+        Width = options.Width ?? DefaultWidth,
+        Height = options.Height ?? DefaultHeight,
+        Frames = options.Frames,
+        Seconds = options.Seconds,
+        FixedDeltaTime = options.FixedDt,
+        ScreenshotFile = options.ScreenshotFile,
+    });
 }

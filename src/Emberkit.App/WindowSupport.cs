@@ -28,7 +28,7 @@ internal static class WindowSupport
 
     public static int Run(GameHost host, AppOptions options) => DesktopRunner.Run(host, new DesktopOptions
     {
-        Title = "Emberkit",
+        Title = Title(),
         Width = options.Width ?? DefaultWidth,
         Height = options.Height ?? DefaultHeight,
         Frames = options.Frames,
@@ -36,4 +36,17 @@ internal static class WindowSupport
         FixedDeltaTime = options.FixedDt,
         ScreenshotFile = options.ScreenshotFile,
     });
+
+    /// <summary>The game's name from its settings record, or "Emberkit" when the record has none.</summary>
+    private static string Title()
+    {
+        try
+        {
+            return Shell.Framework.AppConst.AppName is { Length: > 0 } name ? name : "Emberkit";
+        }
+        catch (Shell.Framework.ShellConfigurationException)
+        {
+            return "Emberkit";
+        }
+    }
 }

@@ -13,8 +13,8 @@ public interface IScreenCapture
 
     /// <summary>
     /// The screen pixels of <paramref name="area"/> (screen pixels, x and y from the bottom-left corner;
-    /// each value truncated to a whole number) as an RGB picture of the area's size. Parts of the area
-    /// outside the screen read as black.
+    /// each value truncated to a whole number) as an RGB picture of the area's size, each side at most
+    /// <see cref="ScreenArea.MaxSide"/>. Parts of the area outside the screen read as black.
     /// </summary>
     RgbPicture ReadPixels(Rect area);
 }
@@ -38,8 +38,12 @@ public sealed class BlankScreenCapture : IScreenCapture
 /// <summary>Turns a capture rectangle into whole pixels the same way everywhere.</summary>
 public static class ScreenArea
 {
+    /// <summary>Longest side a capture picture gets (the largest texture side GPUs commonly allow), so a
+    /// wild rectangle from a script cannot ask for gigabytes.</summary>
+    public const int MaxSide = 16384;
+
     public static (int Width, int Height) Size(Rect area) =>
-        (Math.Max(0, Truncate(area.Width)), Math.Max(0, Truncate(area.Height)));
+        (Math.Clamp(Truncate(area.Width), 0, MaxSide), Math.Clamp(Truncate(area.Height), 0, MaxSide));
 
     public static (int X, int Y) Origin(Rect area) => (Truncate(area.X), Truncate(area.Y));
 

@@ -85,6 +85,39 @@ public sealed class WindowInputTests(XvfbDisplay display)
         }
     }
 
+    [Fact]
+    public async Task The_close_button_ends_the_run_with_quit_notifications_and_exit_code_0()
+    {
+        using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
+        var errors = child.StandardError.ReadToEndAsync();
+        var output = new System.Text.StringBuilder();
+        var ready = new TaskCompletionSource();
+        var reading = Task.Run(() =>
+        {
+            string? line;
+            while ((line = child.StandardOutput.ReadLine()) is not null)
+            {
+                lock (output) output.AppendLine(line);
+                if (line == "ready") ready.TrySetResult();
+            }
+        });
+        try
+        {
+            await ready.Task.WaitAsync(Patience);
+            ulong window = ulong.Parse(Xdo("search", "--sync", "--name", WindowHelper.InputWindowTitle).Split('\n')[0].Trim());
+            X11Close.Send(display.Display, window);
+            using var timeout = new CancellationTokenSource(Patience);
+            await child.WaitForExitAsync(timeout.Token);
+            await reading.WaitAsync(Patience);
+            Assert.True(child.ExitCode == 0, await errors);
+            lock (output) Assert.Contains("quit", output.ToString().Split('\n', StringSplitOptions.TrimEntries));
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+
     private string Xdo(params string[] args)
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -12,6 +12,10 @@ public static class AppProcess
 
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Emberkit.App.dll");
 
+    /// <summary>Runs the app in a window on <paramref name="display"/>, drawn with Mesa's software OpenGL.</summary>
+    public static Result RunInWindow(XvfbDisplay display, IEnumerable<string> args, int timeoutSeconds = 120) =>
+        Run(args, new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" }, timeoutSeconds);
+
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
     {
         var psi = new ProcessStartInfo("dotnet")

@@ -1,11 +1,11 @@
-using System.Diagnostics;
 using System.Globalization;
 using StbImageSharp;
 
 namespace Emberkit.App.Tests;
 
-/// <summary>The logo animation as a real window shows it (xvfb-run picks a free display).</summary>
-public sealed class LogoScreenshotTests
+/// <summary>The logo animation as a real window shows it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LogoScreenshotTests(AppDisplay display)
 {
     private sealed record Logo(int Left, int Top, int Right, int Bottom, int Brightest)
     {
@@ -15,26 +15,16 @@ public sealed class LogoScreenshotTests
     }
 
     /// <summary>Runs the app until <paramref name="seconds"/> of game time and measures the logo in its screenshot.</summary>
-    private static async Task<Logo> Shoot(double seconds, int width, int height)
+    private Logo Shoot(double seconds, int width, int height)
     {
         const double dt = 1.0 / 30.0;
         string dir = AppProcess.TempDataDir();
         string png = Path.Combine(dir, "logo.png");
         int frames = (int)Math.Round(seconds / dt);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet", AppProcess.AppDll, "--fixed-dt", dt.ToString("R", CultureInfo.InvariantCulture),
-                     "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--width", width.ToString(CultureInfo.InvariantCulture),
-                     "--height", height.ToString(CultureInfo.InvariantCulture), "--data-dir", dir })
-            psi.ArgumentList.Add(a);
-        psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await p.WaitForExitAsync(timeout.Token);
-        string errors = await stderr;
-        await stdout;
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {errors}");
+        var r = AppProcess.RunInWindow(display, ["--fixed-dt", dt.ToString("R", CultureInfo.InvariantCulture),
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png,
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture), "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((width, height), (image.Width, image.Height));
@@ -56,10 +46,10 @@ public sealed class LogoScreenshotTests
     }
 
     [Fact]
-    public async Task The_logo_grows_and_fades_centred_in_the_window()
+    public void The_logo_grows_and_fades_centred_in_the_window()
     {
-        var early = await Shoot(0.3, 1280, 720);
-        var late = await Shoot(2.0, 1280, 720);
+        var early = Shoot(0.3, 1280, 720);
+        var late = Shoot(2.0, 1280, 720);
         foreach (var logo in new[] { early, late })
         {
             Assert.InRange(logo.CentreX, 640 - 8, 640 + 8);
@@ -72,9 +62,9 @@ public sealed class LogoScreenshotTests
     [Theory]
     [InlineData(800, 600)]
     [InlineData(1600, 500)]
-    public async Task Other_window_sizes_keep_the_logo_centred(int width, int height)
+    public void Other_window_sizes_keep_the_logo_centred(int width, int height)
     {
-        var logo = await Shoot(2.0, width, height);
+        var logo = Shoot(2.0, width, height);
         Assert.InRange(logo.CentreX, width / 2.0 - 8, width / 2.0 + 8);
         Assert.InRange(logo.CentreY, height / 2.0 - 8, height / 2.0 + 8);
     }

@@ -1,16 +1,19 @@
 using System.Diagnostics;
 
-namespace Emberkit.Engine.Desktop.Tests.Support;
+namespace Emberkit.Testing;
 
 /// <summary>
-/// A private X server (Xvfb) for the window checks. Xvfb picks a free display number itself and reports
+/// A private X server (Xvfb) for the window checks, shared by the tests of one collection. Xvfb picks a free display number itself and reports
 /// it on the descriptor given by -displayfd (here its standard output).
 /// </summary>
-public sealed class XvfbDisplay : IDisposable
+public class XvfbDisplay : IDisposable
 {
     private readonly Process _server;
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this("1280x720x24") { }
+
+    /// <param name="screen">Screen size and depth, as Xvfb's -screen takes it ("1920x1080x24").</param>
+    protected XvfbDisplay(string screen)
     {
         var info = new ProcessStartInfo("Xvfb")
         {
@@ -18,7 +21,7 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) info.ArgumentList.Add(a);
         // A missing Xvfb fails here, loudly: CI installs it.
         _server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
         _server.ErrorDataReceived += (_, _) => { };
@@ -45,11 +48,6 @@ public sealed class XvfbDisplay : IDisposable
     {
         Kill();
         _server.Dispose();
+        GC.SuppressFinalize(this);
     }
-}
-
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
-{
-    public const string Name = "window";
 }

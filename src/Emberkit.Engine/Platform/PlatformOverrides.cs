@@ -92,8 +92,8 @@ public sealed record PlatformOverrides
                 error = $"unknown platform option {name}";
                 return false;
         }
-        var spec = Options.First(o => o.Name == option);
-        error = $"{option} expects {spec.ValueName}, got \"{value}\"";
+        var known = Options.First(o => o.Name == option);
+        error = $"{option} expects {known.ValueName}, got \"{value}\"";
         return false;
     }
 

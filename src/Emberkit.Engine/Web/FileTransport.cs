@@ -49,7 +49,7 @@ internal static class FileTransport
         {
             long length = source.Length;
             state.Progress.SetTotal(length);
-            using var sink = WebTransports.OpenSink(state.Spec.TargetFile, length);
+            using var sink = WebTransports.OpenSink(state.Plan.TargetFile, length);
             byte[] body;
             try
             {

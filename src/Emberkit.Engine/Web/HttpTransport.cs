@@ -28,11 +28,11 @@ internal static class HttpTransport
 
     public static async Task<WebOutcome> RunAsync(Uri uri, TransferState state, CancellationToken ct)
     {
-        var spec = state.Spec;
-        using var message = new HttpRequestMessage(new HttpMethod(spec.Method), uri);
-        if (spec.Body != null || spec.Method is "POST" or "PUT" or "PATCH")
-            message.Content = new ByteArrayContent(spec.Body ?? []);
-        foreach (var (name, value) in spec.Headers)
+        var plan = state.Plan;
+        using var message = new HttpRequestMessage(new HttpMethod(plan.Method), uri);
+        if (plan.Body != null || plan.Method is "POST" or "PUT" or "PATCH")
+            message.Content = new ByteArrayContent(plan.Body ?? []);
+        foreach (var (name, value) in plan.Headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             if (message.Content != null)
@@ -55,7 +55,7 @@ internal static class HttpTransport
             // An error answer's body goes to memory, so a 404 page never replaces the file being updated.
             using var sink = failedStatus
                 ? new MemoryBodySink(Math.Min(length ?? 0, ErrorBodyLimit))
-                : WebTransports.OpenSink(spec.TargetFile, length ?? -1);
+                : WebTransports.OpenSink(plan.TargetFile, length ?? -1);
             byte[] bytes;
             try
             {

@@ -130,8 +130,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
-        var spec = new WebRequestSpec(Url, Method, [.. _headers], UploadData, TimeoutSeconds, DownloadToFile);
-        _transfer = Task.Run(() => WebTransports.RunAsync(spec, _progress, _cancel.Token));
+        var plan = new WebRequestPlan(Url, Method, [.. _headers], UploadData, TimeoutSeconds, DownloadToFile);
+        _transfer = Task.Run(() => WebTransports.RunAsync(plan, _progress, _cancel.Token));
         _published = _transfer.ContinueWith(t =>
         {
             var outcome = OutcomeOf(t);

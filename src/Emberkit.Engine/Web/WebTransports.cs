@@ -7,20 +7,20 @@ internal static class WebTransports
 {
     public const int ChunkSize = 256 * 1024;
 
-    public static async Task<WebOutcome> RunAsync(WebRequestSpec spec, TransferProgress progress, CancellationToken released)
+    public static async Task<WebOutcome> RunAsync(WebRequestPlan plan, TransferProgress progress, CancellationToken released)
     {
-        using var timeout = spec.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(spec.TimeoutSeconds)) : null;
+        using var timeout = plan.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.TimeoutSeconds)) : null;
         using var linked = timeout == null
             ? CancellationTokenSource.CreateLinkedTokenSource(released)
             : CancellationTokenSource.CreateLinkedTokenSource(released, timeout.Token);
-        var state = new TransferState(spec, progress);
+        var state = new TransferState(plan, progress);
         try
         {
-            if (FileTransport.TryGetPath(spec.Url, out var path))
+            if (FileTransport.TryGetPath(plan.Url, out var path))
                 return await FileTransport.RunAsync(path, state, linked.Token).ConfigureAwait(false);
-            if (Uri.TryCreate(spec.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+            if (Uri.TryCreate(plan.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 return await HttpTransport.RunAsync(uri, state, linked.Token).ConfigureAwait(false);
-            return state.Fail(WebRequestStatus.ConnectionError, $"Unsupported address: {spec.Url}");
+            return state.Fail(WebRequestStatus.ConnectionError, $"Unsupported address: {plan.Url}");
         }
         catch (OperationCanceledException) when (released.IsCancellationRequested)
         {
@@ -28,7 +28,7 @@ internal static class WebTransports
         }
         catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
         {
-            return state.Fail(WebRequestStatus.ConnectionError, $"Request timeout after {spec.TimeoutSeconds} s");
+            return state.Fail(WebRequestStatus.ConnectionError, $"Request timeout after {plan.TimeoutSeconds} s");
         }
         catch (TargetFileException ex)
         {
@@ -86,9 +86,9 @@ internal static class WebTransports
 internal sealed class TargetFileException(Exception inner) : Exception($"Cannot write the target file: {inner.Message}", inner);
 
 /// <summary>What is known about a transfer so far, so a failure can still report the status and headers that arrived.</summary>
-internal sealed class TransferState(WebRequestSpec spec, TransferProgress progress)
+internal sealed class TransferState(WebRequestPlan plan, TransferProgress progress)
 {
-    public WebRequestSpec Spec { get; } = spec;
+    public WebRequestPlan Plan { get; } = plan;
     public TransferProgress Progress { get; } = progress;
     public long Code { get; set; }
     public IReadOnlyDictionary<string, string> Headers { get; set; } = WebOutcome.NoHeaders;

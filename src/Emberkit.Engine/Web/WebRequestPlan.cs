@@ -1,7 +1,7 @@
 namespace Emberkit.Engine.Web;
 
 /// <summary>The settings of a request, frozen at send time so the transfer thread never reads a mutable object.</summary>
-internal sealed record WebRequestSpec(
+internal sealed record WebRequestPlan(
     string Url,
     string Method,
     IReadOnlyList<KeyValuePair<string, string>> Headers,

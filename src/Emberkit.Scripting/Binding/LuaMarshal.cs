@@ -48,20 +48,11 @@ public static unsafe partial class LuaMarshal
         return p == IntPtr.Zero ? null : GCHandle.FromIntPtr(p).Target as ScriptVM;
     }
 
-    public static string TypeName(IntPtr L, int idx) => lua_type(L, idx) switch
+    public static string TypeName(IntPtr L, int idx)
     {
-        TNone => "no value",
-        TNil => "nil",
-        TBoolean => "boolean",
-        TLightUserdata => "userdata",
-        TNumber => "number",
-        TString => "string",
-        TTable => "table",
-        TFunction => "function",
-        TUserdata => HostTypeName(L, idx),
-        TThread => "thread",
-        _ => "?",
-    };
+        int t = lua_type(L, idx);
+        return t == TUserdata ? HostTypeName(L, idx) : LuaApi.TypeName(t);
+    }
 
     private static string HostTypeName(IntPtr L, int idx)
     {

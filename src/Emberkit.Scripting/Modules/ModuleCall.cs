@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 using System.Text;
-using static Emberkit.Scripting.Modules.LuaApi;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Modules.RawFields;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules;
 
@@ -56,7 +58,7 @@ internal static unsafe class ModuleCall
             fixed (byte* n = name)
                 rc = luaL_loadbufferx(L, s, (nuint)src.Length, n, null);
             if (rc != Ok)
-                throw new InvalidOperationException("module wrapper did not compile: " + ToText(L, -1));
+                throw new InvalidOperationException("module wrapper did not compile: " + LuaString.GetIfString(L, -1));
             lua_pushvalue(L, marker);
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
             GetField(L, -1, "error");
@@ -64,8 +66,8 @@ internal static unsafe class ModuleCall
             lua_remove(L, -3);
             if (lua_type(L, -1) != TFunction || lua_type(L, -2) != TFunction)
                 throw new InvalidOperationException("the modules need Lua's base library (error, select) to be open");
-            if (PCall(L, 3, 2) != Ok)
-                throw new InvalidOperationException("module wrapper failed: " + ToText(L, -1));
+            if (lua_pcallk(L, 3, 2, 0, IntPtr.Zero, IntPtr.Zero) != Ok)
+                throw new InvalidOperationException("module wrapper failed: " + LuaString.GetIfString(L, -1));
             lua_createtable(L, 2, 0);
             lua_insert(L, -3);
             lua_rawseti(L, -3, 2);
@@ -92,7 +94,7 @@ internal static unsafe class ModuleCall
         lua_rawgeti(L, -1, manyResults ? 2 : 1);
         lua_remove(L, -2);
         lua_insert(L, -2);
-        if (PCall(L, 1, 1) != Ok)
+        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != Ok)
         {
             // Only a memory error can get here; leave a harmless value instead of unwinding.
             lua_pop(L, 1);
@@ -113,7 +115,7 @@ internal static unsafe class ModuleCall
     {
         lua_settop(L, 0);
         lua_pushvalue(L, UpvalueIndex(1));
-        PushString(L, message);
+        LuaString.Push(L, message);
         return 2;
     }
 
@@ -128,12 +130,12 @@ internal static unsafe class ModuleCall
     public static string TypeNameOf(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
-        if (t == TLightUserData)
+        if (t == TLightUserdata)
             return "light userdata";
-        if (t is TUserData or TTable && lua_getmetatable(L, idx) != 0)
+        if (t is TUserdata or TTable && lua_getmetatable(L, idx) != 0)
         {
             GetField(L, -1, "__name");
-            string? name = ToText(L, -1);
+            string? name = LuaString.GetIfString(L, -1);
             lua_pop(L, 2);
             if (name != null)
                 return name;
@@ -190,7 +192,7 @@ internal static unsafe class ModuleCall
             {
                 if (lua_type(L, -2) == TString)
                 {
-                    string? module = ToText(L, -2);
+                    string? module = LuaString.GetIfString(L, -2);
                     if (lua_rawequal(L, fn, -1) != 0)
                         return Strip(module);
                     if (lua_type(L, -1) == TTable)
@@ -200,7 +202,7 @@ internal static unsafe class ModuleCall
                         while (lua_next(L, lib) != 0)
                         {
                             if (lua_type(L, -2) == TString && lua_rawequal(L, fn, -1) != 0)
-                                return Strip(module + "." + ToText(L, -2));
+                                return Strip(module + "." + LuaString.GetIfString(L, -2));
                             lua_pop(L, 1);
                         }
                     }

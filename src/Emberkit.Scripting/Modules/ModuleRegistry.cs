@@ -1,4 +1,5 @@
-using static Emberkit.Scripting.Modules.LuaApi;
+using static Emberkit.Scripting.Modules.RawFields;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules;
 

@@ -41,6 +41,27 @@ public static unsafe class LuaString
         return p == null ? null : Encoding.UTF8.GetString(p, (int)len);
     }
 
+    /// <summary>The bytes of a string value, read in place; empty and false for other types (numbers are not converted).</summary>
+    public static ReadOnlySpan<byte> Span(IntPtr L, int idx, out bool isString)
+    {
+        if (lua_type(L, idx) != TString)
+        {
+            isString = false;
+            return default;
+        }
+        nuint len;
+        byte* p = lua_tostringraw(L, idx, &len);
+        isString = true;
+        return new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    /// <summary>The text of a string value, or null for other types (numbers are not converted).</summary>
+    public static string? GetIfString(IntPtr L, int idx)
+    {
+        var span = Span(L, idx, out bool isString);
+        return isString ? Encoding.UTF8.GetString(span) : null;
+    }
+
     public static byte[]? GetBytes(IntPtr L, int idx)
     {
         nuint len;

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
-using static Emberkit.Scripting.Modules.LuaApi;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Modules.RawFields;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Bit;
 
@@ -149,7 +151,7 @@ public static unsafe class BitModule
         int n = 8;
         if (lua_gettop(L) >= 2 && !Arg(L, 2, out n))
             return BadArg(L, 2);
-        PushString(L, FormatHex(x, n));
+        LuaString.Push(L, FormatHex(x, n));
         return 1;
     }
 

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using KeraLua;
-using static Emberkit.Scripting.Modules.LuaApi;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Modules.RawFields;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Json;
 
@@ -68,9 +70,9 @@ public static unsafe class CjsonModule
 
         lua_pushlightuserdata(L, IntPtr.Zero);
         SetField(L, module, "null");
-        PushString(L, ModuleName);
+        LuaString.Push(L, ModuleName);
         SetField(L, module, "_NAME");
-        PushString(L, Version);
+        LuaString.Push(L, Version);
         SetField(L, module, "_VERSION");
     }
 
@@ -84,7 +86,7 @@ public static unsafe class CjsonModule
             lua_createtable(L, 0, 2);
             lua_pushcclosure(L, &CollectConfig, 0);
             SetField(L, -2, "__gc");
-            PushString(L, "cjson.config");
+            LuaString.Push(L, "cjson.config");
             SetField(L, -2, "__name");
             lua_pushvalue(L, -1);
             SetField(L, RegistryIndex, ConfigMetatableKey);
@@ -123,7 +125,7 @@ public static unsafe class CjsonModule
             return ModuleCall.Fail(L, message);
         lua_settop(L, 0);
         lua_pushnil(L);
-        PushString(L, message);
+        LuaString.Push(L, message);
         return 2;
     }
 
@@ -290,7 +292,7 @@ public static unsafe class CjsonModule
         if (setting == 0 || setting == 1)
             lua_pushboolean(L, setting);
         else
-            PushString(L, options[setting]);
+            LuaString.Push(L, options[setting]);
         return true;
     }
 

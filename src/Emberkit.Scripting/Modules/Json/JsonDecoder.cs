@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using static Emberkit.Scripting.Modules.LuaApi;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Json;
 

@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Runtime.CompilerServices;
-using static Emberkit.Scripting.Modules.LuaApi;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Json;
 
@@ -48,7 +48,7 @@ internal unsafe struct JsonEncoder
             case TNil:
                 buf->Append("null"u8);
                 return true;
-            case TLightUserData when lua_touserdata(L, -1) == IntPtr.Zero:
+            case TLightUserdata when lua_touserdata(L, -1) == IntPtr.Zero:
                 buf->Append("null"u8);
                 return true;
             case TTable:

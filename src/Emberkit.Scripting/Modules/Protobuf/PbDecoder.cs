@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
-using static Emberkit.Scripting.Modules.LuaApi;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Protobuf;
 
@@ -133,7 +134,7 @@ internal unsafe struct PbDecoder
         }
         else
         {
-            PushBytes(L, f.NameUtf8);
+            LuaString.Push(L, f.NameUtf8);
             if (!PushScalar(f, type, expected, ref pos, end))
                 return false;
             lua_rawset(L, table);
@@ -146,32 +147,32 @@ internal unsafe struct PbDecoder
     /// <summary>Records which member of a oneof is set (t[oneof] = field name), clearing the one set before.</summary>
     private void SetOneof(PbField f, int table)
     {
-        PushString(L, f.OneofName!);
+        LuaString.Push(L, f.OneofName!);
         if (lua_rawget(L, table) == TString)
         {
-            string? previous = ToText(L, -1);
+            string? previous = LuaString.GetIfString(L, -1);
             if (previous != null && previous != f.Name && f.Owner.FieldByName.TryGetValue(previous, out var old) && old.OneofName == f.OneofName)
             {
-                PushBytes(L, old.NameUtf8);
+                LuaString.Push(L, old.NameUtf8);
                 lua_pushnil(L);
                 lua_rawset(L, table);
             }
         }
         lua_pop(L, 1);
-        PushString(L, f.OneofName!);
-        PushBytes(L, f.NameUtf8);
+        LuaString.Push(L, f.OneofName!);
+        LuaString.Push(L, f.NameUtf8);
         lua_rawset(L, table);
     }
 
     /// <summary>Pushes t[field] when it is a table, else stores and pushes a new table there.</summary>
     private void PushChild(PbField f, int table)
     {
-        PushBytes(L, f.NameUtf8);
+        LuaString.Push(L, f.NameUtf8);
         if (lua_rawget(L, table) == TTable)
             return;
         lua_pop(L, 1);
         lua_createtable(L, 0, 0);
-        PushBytes(L, f.NameUtf8);
+        LuaString.Push(L, f.NameUtf8);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
     }
@@ -404,14 +405,14 @@ internal unsafe struct PbDecoder
         {
             if (!PbState.HasDefault(f, Schema))
                 continue;
-            PushBytes(L, f.NameUtf8);
+            LuaString.Push(L, f.NameUtf8);
             if (lua_rawget(L, table) != TNil)
             {
                 lua_pop(L, 1);
                 continue;
             }
             lua_pop(L, 1);
-            PushBytes(L, f.NameUtf8);
+            LuaString.Push(L, f.NameUtf8);
             S.PushDefault(L, f);
             lua_rawset(L, table);
         }

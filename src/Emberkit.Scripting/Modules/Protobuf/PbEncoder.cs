@@ -1,6 +1,7 @@
 using System.Globalization;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
-using static Emberkit.Scripting.Modules.LuaApi;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Protobuf;
 
@@ -34,7 +35,7 @@ internal unsafe struct PbEncoder
             return Fail($"message nesting too deep (more than {PbState.MaxDepth} levels) in type '{type.FullName}'");
         foreach (var f in type.FieldsByNumber)
         {
-            PushBytes(L, f.NameUtf8);
+            LuaString.Push(L, f.NameUtf8);
             if (lua_rawget(L, table) == TNil)
             {
                 lua_pop(L, 1);
@@ -210,7 +211,7 @@ internal unsafe struct PbEncoder
                     var et = f.RefType(Schema);
                     if (et == null || et.Kind != PbKind.Enum)
                         return Fail($"type '{f.TypeName}' does not exists");
-                    string name = ToText(L, idx)!;
+                    string name = LuaString.GetIfString(L, idx)!;
                     if (!et.ValueByName.TryGetValue(name, out int ev))
                     {
                         if (!ParseInteger(name, unsigned: false, out value))
@@ -268,7 +269,7 @@ internal unsafe struct PbEncoder
         int t = lua_type(L, idx);
         if (t == TString)
         {
-            string text = ToText(L, idx)!;
+            string text = LuaString.GetIfString(L, idx)!;
             if (ParseInteger(text, unsigned, out value))
                 return true;
             return Fail($"integer format error: '{text}' for field '{f.Name}'");

@@ -2,7 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Google.Protobuf.Reflection;
 using KeraLua;
-using static Emberkit.Scripting.Modules.LuaApi;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Modules.RawFields;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Protobuf;
 
@@ -64,7 +66,7 @@ public static unsafe class PbModule
             lua_createtable(L, 0, 2);
             lua_pushcclosure(L, &CollectState, 0);
             SetField(L, -2, "__gc");
-            PushString(L, "pb.state");
+            LuaString.Push(L, "pb.state");
             SetField(L, -2, "__name");
             lua_pushvalue(L, -1);
             SetField(L, RegistryIndex, StateMetatableKey);
@@ -143,7 +145,7 @@ public static unsafe class PbModule
 
     private static int LoadBody(IntPtr L, PbState s)
     {
-        var bytes = StringSpan(L, 1, out bool ok);
+        var bytes = LuaString.Span(L, 1, out bool ok);
         if (!ok)
             return ModuleCall.TypeError(L, 1, "string");
         return LoadBytes(L, s, bytes.ToArray());
@@ -183,7 +185,7 @@ public static unsafe class PbModule
             string reason = e is FileNotFoundException or DirectoryNotFoundException ? "No such file or directory" : e.Message;
             lua_settop(L, 0);
             lua_pushnil(L);
-            PushString(L, path + ": " + reason);
+            LuaString.Push(L, path + ": " + reason);
             return 2;
         }
         return LoadBytes(L, s, bytes);
@@ -274,9 +276,9 @@ public static unsafe class PbModule
     {
         if (t == null)
             return 0;
-        PushString(L, t.FullName);
-        PushString(L, t.BaseName);
-        PushString(L, t.KindName);
+        LuaString.Push(L, t.FullName);
+        LuaString.Push(L, t.BaseName);
+        LuaString.Push(L, t.KindName);
         return 3;
     }
 
@@ -309,7 +311,7 @@ public static unsafe class PbModule
         int next = 0;
         if (lua_type(L, 2) == TString)
         {
-            var prev = s.Schema.Find(ToText(L, 2)!);
+            var prev = s.Schema.Find(LuaString.GetIfString(L, 2)!);
             next = prev == null ? all.Count : s.Schema.IndexOf(prev) + 1;
         }
         return next < all.Count ? PushType(L, all[next]) : 0;
@@ -319,21 +321,21 @@ public static unsafe class PbModule
     {
         if (f == null)
             return 0;
-        PushString(L, f.Name);
+        LuaString.Push(L, f.Name);
         lua_pushinteger(L, f.Number);
         var type = f.EffectiveType(s.Schema);
         if (type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Enum or FieldDescriptorProto.Types.Type.Group)
-            PushString(L, f.RefType(s.Schema)?.FullName ?? f.TypeName ?? PbSchema.ScalarName(type));
+            LuaString.Push(L, f.RefType(s.Schema)?.FullName ?? f.TypeName ?? PbSchema.ScalarName(type));
         else
-            PushString(L, PbSchema.ScalarName(type));
+            LuaString.Push(L, PbSchema.ScalarName(type));
         if (f.DefaultText != null)
-            PushString(L, f.DefaultText);
+            LuaString.Push(L, f.DefaultText);
         else
             lua_pushnil(L);
-        PushString(L, f.Repeated ? f.Packed ? "packed" : "repeated" : "optional");
+        LuaString.Push(L, f.Repeated ? f.Packed ? "packed" : "repeated" : "optional");
         if (f.OneofName == null)
             return 5;
-        PushString(L, f.OneofName);
+        LuaString.Push(L, f.OneofName);
         lua_pushinteger(L, OneofIndex(f));
         return 7;
     }
@@ -357,7 +359,7 @@ public static unsafe class PbModule
             long n = lua_tointegerx(L, arg, &isint);
             return isint != 0 && n is > 0 and <= int.MaxValue ? t.FieldByNumber.GetValueOrDefault((int)n) : null;
         }
-        string? name = ToText(L, arg);
+        string? name = LuaString.GetIfString(L, arg);
         return name == null ? null : t.FieldByName.GetValueOrDefault(name);
     }
 
@@ -383,7 +385,7 @@ public static unsafe class PbModule
             return failure;
         lua_pushvalue(L, UpvalueIndex(2));
         ModuleCall.PushFunction(L, &NextField, 1, manyResults: true);
-        PushString(L, name);
+        LuaString.Push(L, name);
         return 2;
     }
 
@@ -393,12 +395,12 @@ public static unsafe class PbModule
 
     private static int NextFieldBody(IntPtr L, PbState s)
     {
-        string? typeName = ToText(L, 1);
+        string? typeName = LuaString.GetIfString(L, 1);
         var t = typeName == null ? null : s.Schema.Find(typeName);
         if (t == null || t.Kind != PbKind.Message)
             return 0;
         int next = 0;
-        if (lua_type(L, 2) == TString && t.FieldByName.TryGetValue(ToText(L, 2)!, out var prev))
+        if (lua_type(L, 2) == TString && t.FieldByName.TryGetValue(LuaString.GetIfString(L, 2)!, out var prev))
             next = Array.IndexOf(t.Fields, prev) + 1;
         return next < t.Fields.Length ? PushField(L, s, t.Fields[next]) : 0;
     }
@@ -420,10 +422,10 @@ public static unsafe class PbModule
             long v = lua_tointegerx(L, 2, &isint);
             if (isint == 0 || v < int.MinValue || v > int.MaxValue || !t.NameByValue.TryGetValue((int)v, out var valueName))
                 return 0;
-            PushString(L, valueName);
+            LuaString.Push(L, valueName);
             return 1;
         }
-        string? key = ToText(L, 2);
+        string? key = LuaString.GetIfString(L, 2);
         if (key == null || !t.ValueByName.TryGetValue(key, out int value))
             return 0;
         lua_pushinteger(L, value);
@@ -442,7 +444,7 @@ public static unsafe class PbModule
         lua_settop(L, 1);
         lua_getiuservalue(L, UpvalueIndex(2), 1);
         int cache = lua_gettop(L);
-        PushString(L, t.FullName);
+        LuaString.Push(L, t.FullName);
         if (lua_rawget(L, cache) != TTable)
         {
             lua_pop(L, 1);
@@ -453,18 +455,18 @@ public static unsafe class PbModule
                 {
                     if (!PbState.HasDefault(f, s.Schema))
                         continue;
-                    PushBytes(L, f.NameUtf8);
+                    LuaString.Push(L, f.NameUtf8);
                     s.PushDefault(L, f);
                     lua_rawset(L, -3);
                 }
             }
-            PushString(L, t.FullName);
+            LuaString.Push(L, t.FullName);
             lua_pushvalue(L, -2);
             lua_rawset(L, cache);
         }
         if (clear)
         {
-            PushString(L, t.FullName);
+            LuaString.Push(L, t.FullName);
             lua_pushnil(L);
             lua_rawset(L, cache);
         }

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
-using static Emberkit.Scripting.Modules.LuaApi;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Modules.Protobuf;
 
@@ -33,7 +34,7 @@ internal sealed class PbState
             string digits = Int64Mode == Int64Mode.HexString
                 ? "0x" + magnitude.ToString("X", CultureInfo.InvariantCulture)
                 : magnitude.ToString(CultureInfo.InvariantCulture);
-            PushString(L, (negative ? "#-" : "#") + digits);
+            LuaString.Push(L, (negative ? "#-" : "#") + digits);
             return;
         }
         lua_pushinteger(L, v);
@@ -42,7 +43,7 @@ internal sealed class PbState
     public void PushEnum(IntPtr L, PbType? enumType, int value)
     {
         if (EnumAsName && enumType != null && enumType.NameByValue.TryGetValue(value, out var name))
-            PushString(L, name);
+            LuaString.Push(L, name);
         else
             lua_pushinteger(L, value);
     }
@@ -66,10 +67,10 @@ internal sealed class PbState
                 lua_pushboolean(L, text == "true" ? 1 : 0);
                 return;
             case FieldType.String:
-                PushString(L, text ?? "");
+                LuaString.Push(L, text ?? "");
                 return;
             case FieldType.Bytes:
-                PushBytes(L, text == null ? [] : Unescape(text));
+                LuaString.Push(L, text == null ? [] : Unescape(text));
                 return;
             case FieldType.Enum:
                 var et = f.RefType(Schema);

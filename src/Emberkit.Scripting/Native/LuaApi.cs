@@ -45,6 +45,11 @@ public static unsafe class LuaApi
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushnil(IntPtr L);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushlightuserdata(IntPtr L, IntPtr p);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_pushvalue(IntPtr L, int idx);
+    /// <summary>
+    /// Dropping slots only runs code when one of them is to-be-closed, and only the C function that marked
+    /// it can drop it; lua_toclose is deliberately not bound, so here it only moves the top.
+    /// </summary>
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_settop(IntPtr L, int idx);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_rotate(IntPtr L, int idx, int n);
     [DllImport(Lib), SuppressGCTransition] public static extern void lua_copy(IntPtr L, int from, int to);
     [DllImport(Lib), SuppressGCTransition] public static extern int lua_rawequal(IntPtr L, int a, int b);
@@ -67,8 +72,7 @@ public static unsafe class LuaApi
     public static extern byte* lua_tostringraw(IntPtr L, int idx, nuint* len);
 
     // ---- calls that may allocate, run metamethods or collect garbage ----
-    // lua_settop can run __close handlers, lua_checkstack may grow the stack, raw sets may grow the table.
-    [DllImport(Lib)] public static extern void lua_settop(IntPtr L, int idx);
+    // lua_checkstack may grow the stack and raw sets may grow the table.
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);
     [DllImport(Lib)] public static extern void lua_rawseti(IntPtr L, int idx, long n);
     [DllImport(Lib)] public static extern void lua_rawset(IntPtr L, int idx);

@@ -65,6 +65,7 @@ internal unsafe struct JsonDecoder
     private byte* ptr;
     private NativeBuffer scratch;
     private int depth;
+    private StackRoom room;
 
     public string? Error;
 
@@ -216,7 +217,7 @@ internal unsafe struct JsonDecoder
     private bool Descend(int slots)
     {
         depth++;
-        if (depth <= cfg->DecodeMaxDepth && lua_checkstack(L, slots) != 0)
+        if (depth <= cfg->DecodeMaxDepth && room.Ensure(L, slots))
             return true;
         Error = $"Found too many nested data structures ({depth}) at character {ptr - data}";
         return false;

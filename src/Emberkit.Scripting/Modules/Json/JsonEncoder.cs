@@ -21,6 +21,7 @@ internal unsafe struct JsonEncoder
     private readonly NativeBuffer* buf;
 
     public string? Error;
+    private StackRoom room;
 
     public JsonEncoder(IntPtr state, JsonConfig* config, NativeBuffer* output)
     {
@@ -53,7 +54,7 @@ internal unsafe struct JsonEncoder
                 return true;
             case TTable:
                 depth++;
-                if (depth > cfg->EncodeMaxDepth || lua_checkstack(L, 3) == 0 || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+                if (depth > cfg->EncodeMaxDepth || !room.Ensure(L, 3) || !RuntimeHelpers.TryEnsureSufficientExecutionStack())
                 {
                     Error = $"Cannot serialise, excessive nesting ({depth})";
                     return false;

@@ -13,8 +13,21 @@ public static class AppProcess
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Emberkit.App.dll");
 
     /// <summary>Runs the app in a window on <paramref name="display"/>, drawn with Mesa's software OpenGL.</summary>
-    public static Result RunInWindow(XvfbDisplay display, IEnumerable<string> args, int timeoutSeconds = 120) =>
-        Run(args, new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" }, timeoutSeconds);
+    /// <remarks>
+    /// A window start has, rarely and only under heavy machine load, died from a native signal (SIGSEGV)
+    /// inside the software OpenGL / sound stack before drawing anything; it could not be reproduced in
+    /// hundreds of runs. Such a death is retried once, and the first failure is kept in the result's
+    /// error text so it stays visible. Any other failure is reported at once.
+    /// </remarks>
+    public static Result RunInWindow(XvfbDisplay display, IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var list = args.ToList();
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display.Display, ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+        var first = Run(list, env, timeoutSeconds);
+        if (first.ExitCode < 128) return first;
+        var second = Run(list, env, timeoutSeconds);
+        return second with { Stderr = $"(first attempt died with exit code {first.ExitCode}){Environment.NewLine}{second.Stderr}" };
+    }
 
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
     {

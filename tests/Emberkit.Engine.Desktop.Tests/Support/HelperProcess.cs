@@ -7,7 +7,20 @@ public static class HelperProcess
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
+    /// <summary>
+    /// Runs a helper to its end. A helper that dies from a native signal (exit code 128 and above) is run
+    /// once more: window starts on the software OpenGL stack have, rarely and only under heavy load, died
+    /// that way before drawing anything. The first death stays in the result's error text.
+    /// </summary>
     public static Result Run(string display, string mode, params string[] args)
+    {
+        var first = RunOnce(display, mode, args);
+        if (first.ExitCode < 128) return first;
+        var second = RunOnce(display, mode, args);
+        return second with { Errors = $"(first attempt died with exit code {first.ExitCode}){Environment.NewLine}{second.Errors}" };
+    }
+
+    private static Result RunOnce(string display, string mode, string[] args)
     {
         using var process = Start(display, mode, args);
         var output = process.StandardOutput.ReadToEndAsync();

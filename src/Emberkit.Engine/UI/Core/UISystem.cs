@@ -84,32 +84,25 @@ public sealed class UISystem
 
     // ---- registries -----------------------------------------------------------------------------
 
-    internal void Register(Canvas c)
-    {
-        if (_canvases.Contains(c)) return;
-        c.RegistrationSequence = _sequence++;
-        _canvases.Add(c);
-    }
+    internal void Register(Canvas c) => AddOnce(_canvases, c, ref c.RegistrationSequence);
 
     internal void Unregister(Canvas c) => _canvases.Remove(c);
 
-    internal void Register(Camera c)
-    {
-        if (_cameras.Contains(c)) return;
-        c.RegistrationSequence = _sequence++;
-        _cameras.Add(c);
-    }
+    internal void Register(Camera c) => AddOnce(_cameras, c, ref c.RegistrationSequence);
 
     internal void Unregister(Camera c) => _cameras.Remove(c);
 
-    internal void Register(SpriteRenderer s)
-    {
-        if (_sprites.Contains(s)) return;
-        s.RegistrationSequence = _sequence++;
-        _sprites.Add(s);
-    }
+    internal void Register(SpriteRenderer s) => AddOnce(_sprites, s, ref s.RegistrationSequence);
 
     internal void Unregister(SpriteRenderer s) => _sprites.Remove(s);
+
+    /// <summary>Adds an item once, stamping the order it came in (ties in draw order go by it).</summary>
+    private void AddOnce<T>(List<T> list, T item, ref int sequence)
+    {
+        if (list.Contains(item)) return;
+        sequence = _sequence++;
+        list.Add(item);
+    }
 
     internal void Register(EventSystem e)
     {

@@ -27,6 +27,14 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>Open, and the peer still answers the keep-alive pings.</summary>
     public bool IsAlive => _session.IsAlive;
 
+    /// <summary>How long the opening handshake may take; null (the default) uses <see cref="WebSocketSettings.HandshakeTimeout"/>.</summary>
+    public TimeSpan? HandshakeTimeout
+    {
+        get => _session.HandshakeTimeout;
+        set => _session.HandshakeTimeout = value is { } v && v <= TimeSpan.Zero
+            ? throw new ArgumentOutOfRangeException(nameof(value), "the handshake time-out must be positive") : value;
+    }
+
     /// <summary>Connects and waits for the handshake. Failure is reported through the error and close events.</summary>
     public void Connect() => _session.Connect();
 

@@ -40,9 +40,12 @@ internal sealed class WebSocketLink
     private ushort _sentCode = AbnormalClosure;
     private string _sentReason = "";
 
-    public WebSocketLink(Uri url, ISocketEventSink sink)
+    private readonly TimeSpan _handshakeTimeout;
+
+    public WebSocketLink(Uri url, ISocketEventSink sink, TimeSpan handshakeTimeout)
     {
         _url = url;
+        _handshakeTimeout = handshakeTimeout;
         _sink = sink;
         _socket.Options.KeepAliveInterval = KeepAlive;
         _socket.Options.KeepAliveTimeout = KeepAlive;
@@ -112,13 +115,18 @@ internal sealed class WebSocketLink
 
     private async Task RunAsync()
     {
+        var limit = _handshakeTimeout;
+        using var handshake = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        handshake.CancelAfter(limit);
         try
         {
-            await _socket.ConnectAsync(_url, _abort.Token).ConfigureAwait(false);
+            await _socket.ConnectAsync(_url, handshake.Token).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
             if (_abort.IsCancellationRequested) End(_sentCode, _sentReason, false, null, null);
+            else if (handshake.IsCancellationRequested)
+                End(AbnormalClosure, "", false, $"The WebSocket handshake with {_url.Authority} did not finish within {limit.TotalSeconds:0.###} s.", ex);
             else End(AbnormalClosure, "", false, WebTransports.Describe(ex), ex);
             return;
         }

@@ -30,12 +30,15 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
         Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? Validate(parsed) : throw new ArgumentException($"Not a ws:// or wss:// address: {url}", nameof(url));
 
     /// <summary>Starts a connection attempt unless one is already under way or open; returns the current one.</summary>
+    /// <summary>This connection's handshake limit; null uses <see cref="WebSocketSettings.HandshakeTimeout"/>.</summary>
+    public TimeSpan? HandshakeTimeout { get; set; }
+
     public WebSocketLink Start()
     {
         lock (_gate)
         {
             if (_link is { State: not SocketReadyState.Closed } running) return running;
-            var link = new WebSocketLink(Url, sink);
+            var link = new WebSocketLink(Url, sink, HandshakeTimeout ?? WebSocketSettings.HandshakeTimeout);
             Volatile.Write(ref _link, link);
             link.Start();
             return link;

@@ -51,12 +51,15 @@ internal static class TemplateMembers
         return list.ToArray();
     });
 
+    /// <summary>Drops the "m_" prefix of field names, so "m_luaUpdate" and "luaUpdate" name the same member.</summary>
+    private static string WithoutFieldPrefix(string name) => name.StartsWith("m_", StringComparison.Ordinal) ? name[2..] : name;
+
     /// <summary>The member of that name; JSON's lower camel case finds upper camel case members too.</summary>
     public static TemplateMember? Find(Type type, string name)
     {
         var members = For(type);
         return Array.Find(members, m => m.Name == name)
                ?? Array.Find(members, m => string.Equals(m.Name, name, StringComparison.OrdinalIgnoreCase))
-               ?? Array.Find(members, m => string.Equals(m.Name.TrimStart('m', '_'), name.TrimStart('m', '_'), StringComparison.OrdinalIgnoreCase));
+               ?? Array.Find(members, m => string.Equals(WithoutFieldPrefix(m.Name), WithoutFieldPrefix(name), StringComparison.OrdinalIgnoreCase));
     }
 }

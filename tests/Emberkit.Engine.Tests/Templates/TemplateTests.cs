@@ -13,7 +13,7 @@ public class TemplateTests
       "name": "Panel",
       "components": [
         { "type": "Transform", "fields": { "localPosition": [1, 2, 3], "localScale": [2, 2, 2] } },
-        { "type": "Widget", "fields": { "title": "Hello", "count": 3, "tint": "#FF000080", "mode": "Fast",
+        { "type": "Widget", "fields": { "title": "Hello", "m_count": 3, "tint": "#FF000080", "mode": "Fast",
                                         "offset": [4, 5], "target": { "ref": "Bar/Fill", "component": "Widget" },
                                         "owner": { "ref": "" }, "weights": [0.5, 1.5] } }
       ],
@@ -73,6 +73,7 @@ public class TemplateTests
     [Theory]
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchThing" } ] }""", "ui/x.json: unknown component type 'NoSuchThing'")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "colr": 1 } } ] }""", "ui/x.json: component type 'Widget' on 'X' has no field 'colr'")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "mtitle": "x" } } ] }""", "ui/x.json: component type 'Widget' on 'X' has no field 'mtitle'")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "count": "many" } } ] }""", "ui/x.json: field 'count' of 'Widget' on 'X'")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "target": { "ref": "Nope" } } } ] }""", "no object at path 'Nope'")]
     [InlineData("""{ "name": "X", "bogus": 1 }""", "ui/x.json: object 'X' has an unknown key 'bogus'")]

@@ -33,7 +33,7 @@ public sealed class StartUpSequenceTests
         Assert.InRange(lines[awake].Time, 3.0, 3.0 + dt + 0.001);
 
         var steps = lines.Where(l => l.Text.StartsWith("[Facade] AddManager ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(StartUpCommand.DefaultManagerOrder, steps.Select(s => s.Text["[Facade] AddManager ".Length..].Split(':')[0]));
+        Assert.Equal(StartUpCommand.DefaultManagerOrder.Select(s => s.Type.Name), steps.Select(s => s.Text["[Facade] AddManager ".Length..]));
         Assert.Equal(Enumerable.Range(1, steps.Count).Select(i => lines[awake].Frame + i), steps.Select(s => s.Frame));
         Assert.True(lines.IndexOf(steps[0]) > awakeEnd);
     }

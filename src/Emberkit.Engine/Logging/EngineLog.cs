@@ -25,8 +25,24 @@ public sealed class EngineLog
     public void Info(string text) => Write(LogLevel.Info, text, null);
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
     public void Error(string text) => Write(LogLevel.Error, text, null);
-    public void Exception(Exception ex, string? context = null) =>
-        Write(LogLevel.Exception, context is null ? $"{ex.GetType().Name}: {ex.Message}" : $"{ex.GetType().Name}: {ex.Message} ({context})", ex.StackTrace);
+    /// <summary>
+    /// Logs an exception with its whole chain: the text names each exception's type and message, outermost
+    /// first (a reflection wrapper is skipped for the exception it carries), and the stack trace holds every
+    /// exception's stack.
+    /// </summary>
+    public void Exception(Exception ex, string? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        if (ex is System.Reflection.TargetInvocationException { InnerException: { } carried }) ex = carried;
+        var text = new System.Text.StringBuilder();
+        for (var e = ex; e is not null; e = e.InnerException)
+        {
+            if (text.Length > 0) text.Append(" ---> ");
+            text.Append(e.GetType().Name).Append(": ").Append(e.Message);
+        }
+        if (context is not null) text.Append(" (").Append(context).Append(')');
+        Write(LogLevel.Exception, text.ToString(), ex.ToString());
+    }
 
     public void Write(LogLevel level, string text, string? stackTrace)
     {

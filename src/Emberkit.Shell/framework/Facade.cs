@@ -1,4 +1,3 @@
-using System.Reflection;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 
@@ -74,7 +73,7 @@ public class Facade
     /// no component type of the application has that name.</summary>
     public object? AddManager(string typeName)
     {
-        var type = FindApplicationType(typeName, t => t.FullName == typeName);
+        var type = FindApplicationType(typeName);
         return type is null ? null : AddManager(type);
     }
 
@@ -94,14 +93,6 @@ public class Facade
 
     public object? GetManager(Type type) => m_Managers.TryGetValue(type, out var m) ? m : null;
 
-    /// <summary>The first registered manager that is a <typeparamref name="T"/> (an interface or base type).</summary>
-    public T? FindManager<T>() where T : class
-    {
-        foreach (var m in m_Managers.Values)
-            if (m is T t && (m is not Engine.Core.EngineObject o || !o.IsDestroyed)) return t;
-        return null;
-    }
-
     public void RemoveManager<T>() => RemoveManager(typeof(T));
 
     public void RemoveManager(Type type)
@@ -120,17 +111,14 @@ public class Facade
         MessageSent = null;
     }
 
-    /// <summary>A component type of the application's own code (the Emberkit assemblies) that matches.</summary>
-    internal static Type? FindApplicationType(string display, Func<Type, bool> match)
+    /// <summary>The component type of the application's own code (the Emberkit assemblies) with this full name.</summary>
+    private static Type? FindApplicationType(string fullName)
     {
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (assembly.IsDynamic || assembly.GetName().Name is not { } name || !name.StartsWith("Emberkit", StringComparison.Ordinal)) continue;
-            Type[] types;
-            try { types = assembly.GetTypes(); }
-            catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var t in types)
-                if (t.IsClass && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && match(t)) return t;
+            var t = assembly.GetType(fullName, throwOnError: false);
+            if (t is { IsClass: true, IsAbstract: false } && typeof(Component).IsAssignableFrom(t)) return t;
         }
         return null;
     }

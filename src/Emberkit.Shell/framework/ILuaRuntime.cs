@@ -2,7 +2,7 @@ namespace Emberkit.Shell.Framework;
 
 /// <summary>
 /// What the shell's start-up needs of the Lua runtime manager: start the script side and call a script
-/// function by its dotted name. The runtime manager implements it; the facade finds it among its managers.
+/// function by its dotted name. The Lua runtime manager implements it once it owns a VM.
 /// </summary>
 public interface ILuaRuntime
 {

@@ -22,10 +22,9 @@ public class Lua_ChildGameView : View
     /// <summary>Starts the script VM through the Lua runtime manager.</summary>
     public void StartLua(object?[]? param)
     {
-        var runtime = facade.FindManager<ILuaRuntime>();
-        if (runtime is null)
+        if (LuaManager is not ILuaRuntime runtime)
         {
-            Host.Log.Error("StartLua: no Lua runtime manager is registered; the scripts cannot start");
+            Host.Log.Error("StartLua: no Lua runtime manager with a VM is registered; the scripts cannot start");
             return;
         }
         runtime.InitStart(param);

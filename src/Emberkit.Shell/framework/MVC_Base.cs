@@ -5,10 +5,8 @@ namespace Emberkit.Shell.Framework;
 
 /// <summary>
 /// Base of the shell's behaviours that need the facade or a manager. Each manager getter keeps the answer
-/// while that component exists and asks the facade again once it is gone (the answer may be null). The
-/// getters live beside their managers (partial class), one per manager: <c>GameManager</c>,
-/// <c>LuaManager</c>, <c>ResManager</c>, <c>NetManager</c>, <c>SoundManager</c>, <c>TimerManager</c>,
-/// <c>ObjPoolManager</c>.
+/// while that component exists and asks the facade again once it is gone (the answer may be null); the
+/// getters, one per manager, are in MVC_Base.Managers.cs.
 /// </summary>
 public abstract partial class MVC_Base : Behaviour
 {

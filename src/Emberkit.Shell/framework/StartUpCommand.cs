@@ -1,6 +1,10 @@
 using System.Collections;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
+using Emberkit.Shell.Managers;
+using Emberkit.Shell.Network;
+using Emberkit.Shell.Script;
+using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Update;
 
 namespace Emberkit.Shell.Framework;
 
@@ -11,71 +15,59 @@ namespace Emberkit.Shell.Framework;
 public class StartUpCommand : ControllerCommand
 {
     public const string DefaultNodeName = "Group_Default_Node";
-    public const string UpdateViewTypeName = "Lua_AppView";
-    public const string GameManagerTypeName = "Lua_GameManager";
 
     /// <summary>
     /// The managers in the order they are added: each gets the managers of earlier steps (the Lua runtime
-    /// exists before sound and timers, the SDK manager before the game manager). Managers are found by
-    /// class name among the application's types; a manager this build does not contain is skipped, but its
-    /// frame is still waited so the steps keep their frames whatever the build holds.
+    /// exists before sound and timers, the SDK manager before the game manager). The last one is the game
+    /// manager, whose Init starts the update chain.
     /// </summary>
-    public static readonly IReadOnlyList<string> DefaultManagerOrder =
+    public static readonly IReadOnlyList<ManagerStep> DefaultManagerOrder =
     [
-        "Lua_NetworkManager",
-        "Lua_LuaManager",
-        "Lua_SoundManager",
-        "Lua_TimerManager",
-        "Lua_ThreadManager",
-        "Lua_ObjectPoolManager",
-        "ResourceManager",
-        "SDKManager",
-        GameManagerTypeName,
+        ManagerStep.Of<Lua_NetworkManager>(),
+        ManagerStep.Of<Lua_LuaManager>(),
+        ManagerStep.Of<Lua_SoundManager>(),
+        ManagerStep.Of<Lua_TimerManager>(),
+        ManagerStep.Of<Lua_ThreadManager>(),
+        ManagerStep.Of<Lua_ObjectPoolManager>(),
+        ManagerStep.Of<ResourceManager>(),
+        ManagerStep.Of<SDKManager>(),
+        ManagerStep.Of<Lua_GameManager>(),
     ];
 
     /// <summary>The order in use (tests put their own managers here).</summary>
-    public static IReadOnlyList<string> ManagerOrder { get; internal set; } = DefaultManagerOrder;
+    public static IReadOnlyList<ManagerStep> ManagerOrder { get; internal set; } = DefaultManagerOrder;
 
     public override void Execute(IMessage message)
     {
         var host = GameHost.RequireCurrent();
         var node = host.Scenes.Find(DefaultNodeName, includeInactive: true);
-        Behaviour? view = null;
-        if (node is not null)
-        {
-            var viewType = Facade.FindApplicationType(UpdateViewTypeName, t => t.Name == UpdateViewTypeName && typeof(View).IsAssignableFrom(t));
-            view = viewType is not null ? (Behaviour)node.AddComponent(viewType) : node.AddComponent<StartUpTaskRunner>();
-        }
+        var view = node?.AddComponent<Lua_AppView>();
         AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        view?.StartTask(AddManager(host));
+        view?.StartTask(AddManager(host, ManagerOrder));
     }
 
-    private static IEnumerator AddManager(GameHost host)
+    private static IEnumerator AddManager(GameHost host, IReadOnlyList<ManagerStep> order)
     {
         yield return null;
         var facade = AppFacade.Instance;
-        var order = ManagerOrder;
         for (int i = 0; i < order.Count; i++)
         {
-            string name = order[i];
-            bool last = i == order.Count - 1;
-            var type = Facade.FindApplicationType(name, t => t.Name == name && typeof(MVC_Manager).IsAssignableFrom(t));
-            if (type is null)
+            var manager = order[i].AddTo(facade);
+            host.Log.Info($"[Facade] AddManager {order[i]}");
+            if (i < order.Count - 1)
             {
-                host.Log.Info($"[Facade] AddManager {name}: not in this build, skipped");
+                yield return null;
+                continue;
             }
-            else
+            try
             {
-                var manager = facade.AddManager(type);
-                host.Log.Info($"[Facade] AddManager {name}");
-                // The last manager is the game manager, whose Init starts the update chain. It is called by
-                // name so this command does not depend on the game manager's own code.
-                if (last) type.GetMethod("Init", Type.EmptyTypes)?.Invoke(manager, null);
+                manager.Init();
             }
-            if (!last) yield return null;
+            catch (Exception ex)
+            {
+                // The update chain does not start; the log shows the manager's own failure, not a wrapper.
+                host.Log.Exception(ex, $"[Facade] {order[i]}.Init failed");
+            }
         }
     }
 }
-
-/// <summary>Carries the manager start-up task on "Group_Default_Node" in builds without the update view.</summary>
-public sealed class StartUpTaskRunner : Behaviour;

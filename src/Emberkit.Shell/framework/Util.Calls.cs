@@ -11,7 +11,7 @@ public static partial class Util
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        var runtime = AppFacade.Instance.FindManager<ILuaRuntime>();
+        var runtime = AppFacade.Instance.GetManager<Script.Lua_LuaManager>() as ILuaRuntime;
         return runtime?.CallFunction(module + "." + func, args);
     }
 }

@@ -18,7 +18,12 @@ public sealed class TestSoundManager : MVC_Manager
 public sealed class TestGameManager : MVC_Manager
 {
     protected override void Awake() => TestNetManager.Events.Add($"awake {GetType().Name} frame={Host.Time.FrameCount}");
-    public void Init() => TestNetManager.Events.Add($"init {GetType().Name} frame={Host.Time.FrameCount}");
+    public override void Init() => TestNetManager.Events.Add($"init {GetType().Name} frame={Host.Time.FrameCount}");
+}
+
+public sealed class FailingGameManager : MVC_Manager
+{
+    public override void Init() => throw new InvalidOperationException("the update chain cannot start", new IOException("disk gone"));
 }
 
 /// <summary>Shows the cached getters of the manager base.</summary>
@@ -93,7 +98,7 @@ public sealed class FacadeTests : IDisposable
     public void Without_the_default_node_the_start_up_registers_the_socket_command_and_adds_no_manager()
     {
         new SceneObject("GameManager");
-        StartUpCommand.ManagerOrder = [nameof(TestNetManager)];
+        StartUpCommand.ManagerOrder = [ManagerStep.Of<TestNetManager>()];
         Facade.StartUp();
         _shell.Host.RunFrames(5);
         Assert.True(Facade.HasCommand(NotiConst.DISPATCH_MESSAGE));
@@ -101,23 +106,49 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void Managers_are_added_one_per_frame_in_order_skipping_missing_ones_and_the_last_is_initialised()
+    public void Managers_are_added_one_per_frame_in_order_and_the_last_is_initialised()
     {
         new SceneObject("GameManager");
         new SceneObject(StartUpCommand.DefaultNodeName);
-        StartUpCommand.ManagerOrder = [nameof(TestNetManager), "Lua_NotBuiltYet", nameof(TestSoundManager), nameof(TestGameManager)];
+        StartUpCommand.ManagerOrder = [ManagerStep.Of<TestNetManager>(), ManagerStep.Of<TestSoundManager>(), ManagerStep.Of<TestGameManager>()];
         _shell.Host.Step();
         Facade.StartUp();
         _shell.Host.RunFrames(6);
         Assert.Equal(
         [
             "awake TestNetManager frame=2",
-            "awake TestSoundManager frame=4",
-            "awake TestGameManager frame=5",
-            "init TestGameManager frame=5",
+            "awake TestSoundManager frame=3",
+            "awake TestGameManager frame=4",
+            "init TestGameManager frame=4",
         ], TestNetManager.Events);
-        Assert.Single(_shell.LogLines("AddManager Lua_NotBuiltYet: not in this build, skipped"));
-        Assert.NotNull(_shell.Host.Scenes.Find(StartUpCommand.DefaultNodeName)!.GetComponent<Behaviour>());
+        Assert.NotNull(_shell.Host.Scenes.Find(StartUpCommand.DefaultNodeName)!.GetComponent<Emberkit.Shell.Update.Lua_AppView>());
+    }
+
+    [Fact]
+    public void The_shipped_order_adds_every_manager_once_and_never_a_test_double()
+    {
+        new SceneObject("GameManager");
+        new SceneObject(StartUpCommand.DefaultNodeName);
+        _shell.Host.Step();
+        Facade.StartUp();
+        _shell.Host.RunFrames(12);
+        Assert.Equal(StartUpCommand.DefaultManagerOrder.Select(s => s.Type).OrderBy(t => t.FullName), Facade.RegisteredManagerTypes.OrderBy(t => t.FullName));
+        Assert.All(Facade.RegisteredManagerTypes, t => Assert.Equal(typeof(MVC_Manager).Assembly, t.Assembly));
+    }
+
+    [Fact]
+    public void An_Init_that_throws_is_logged_with_its_own_type_message_and_inner_exception()
+    {
+        new SceneObject("GameManager");
+        new SceneObject(StartUpCommand.DefaultNodeName);
+        StartUpCommand.ManagerOrder = [ManagerStep.Of<TestNetManager>(), ManagerStep.Of<FailingGameManager>()];
+        var stacks = new List<string?>();
+        _shell.Host.Log.Written += e => { if (e.Level == Engine.Logging.LogLevel.Exception) stacks.Add(e.StackTrace); };
+        Facade.StartUp();
+        _shell.Host.RunFrames(4);
+        var line = Assert.Single(_shell.LogLines("InvalidOperationException"));
+        Assert.Contains("InvalidOperationException: the update chain cannot start ---> IOException: disk gone ([Facade] FailingGameManager.Init failed)", line);
+        Assert.Contains(nameof(FailingGameManager.Init), Assert.Single(stacks));
     }
 
     [Fact]

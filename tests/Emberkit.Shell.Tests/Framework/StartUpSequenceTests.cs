@@ -132,6 +132,7 @@ public sealed class StartUpSequenceTests : IDisposable
     public void A_start_up_behaviour_without_a_logo_group_still_starts_the_facade()
     {
         _shell.UseSettings("\"AppName\": \"D\", \"LogMode\": true");
+        new SceneObject(Facade.GameManagerObjectName);
         new SceneObject(StartUpCommand.DefaultNodeName);
         new SceneObject("root").AddComponent<Lua_FrameworkStartup>();
         RunUntil(3.2);

@@ -1,0 +1,26 @@
+using Emberkit.Shell.Managers;
+using Emberkit.Shell.Network;
+using Emberkit.Shell.Script;
+using Emberkit.Shell.Update;
+
+namespace Emberkit.Shell.Framework;
+
+/// <summary>The cached manager getters: each is null until its manager has been added.</summary>
+public abstract partial class MVC_Base
+{
+    private Lua_GameManager? m_GameMgr;
+    private Lua_LuaManager? m_LuaMgr;
+    private ResourceManager? m_ResMgr;
+    private Lua_NetworkManager? m_NetMgr;
+    private Lua_SoundManager? m_SoundMgr;
+    private Lua_TimerManager? m_TimerMgr;
+    private Lua_ObjectPoolManager? m_ObjectPoolMgr;
+
+    public Lua_GameManager? GameManager => CachedManager(ref m_GameMgr);
+    public Lua_LuaManager? LuaManager => CachedManager(ref m_LuaMgr);
+    public ResourceManager? ResManager => CachedManager(ref m_ResMgr);
+    public Lua_NetworkManager? NetManager => CachedManager(ref m_NetMgr);
+    public Lua_SoundManager? SoundManager => CachedManager(ref m_SoundMgr);
+    public Lua_TimerManager? TimerManager => CachedManager(ref m_TimerMgr);
+    public Lua_ObjectPoolManager? ObjPoolManager => CachedManager(ref m_ObjectPoolMgr);
+}

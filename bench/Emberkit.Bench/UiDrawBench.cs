@@ -152,7 +152,7 @@ public sealed class UiDrawBench : IBench
         foreach (var img in scene.Images)
         {
             var image = UIFactory.Create<Emberkit.Engine.UI.Image>("Image", canvas.SceneObject);
-            image.RectTransform.PlaceFromBottomLeft(img.X, img.Y, img.Size, img.Size);
+            image.RectangleTransform.PlaceFromBottomLeft(img.X, img.Y, img.Size, img.Size);
             image.Sprite = sprites[img.Sprite];
             image.Color = Color.FromBytes(img.Tint.R, img.Tint.G, img.Tint.B, img.Tint.A);
             n++;
@@ -160,11 +160,11 @@ public sealed class UiDrawBench : IBench
         foreach (var t in scene.Texts)
         {
             var label = UIFactory.Create<Label>("Label", canvas.SceneObject);
-            label.RectTransform.PlaceFromBottomLeft(t.X, t.Y, 400, FontSize * 1.5f);
+            label.RectangleTransform.PlaceFromBottomLeft(t.X, t.Y, 400, FontSize * 1.5f);
             label.Text = t.Text;
             label.FontSize = (int)FontSize;
             label.Color = Color.FromBytes(t.Color.R, t.Color.G, t.Color.B, t.Color.A);
-            label.RaycastTarget = false;
+            label.IsPointerTarget = false;
             n++;
         }
         _ = ui;
@@ -208,7 +208,7 @@ public sealed class UiDrawBench : IBench
     private sealed class SceneBuilder(Scene scene, Texture sheet, Font font, Texture fontAtlas) : IDrawListBuilder
     {
         private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
-        private readonly UIVertex[][] _textMeshes = scene.Texts.Select(t => TextMesh(t, font, fontAtlas)).ToArray();
+        private readonly MeshVertex[][] _textMeshes = scene.Texts.Select(t => TextMesh(t, font, fontAtlas)).ToArray();
         private readonly int[][] _textIndices = scene.Texts.Select(t => GlyphIndices(TextMesh(t, font, fontAtlas).Length / 4)).ToArray();
 
         private static int[] GlyphIndices(int glyphs)
@@ -223,7 +223,7 @@ public sealed class UiDrawBench : IBench
         public void Build(GameHost host, DrawList list)
         {
             list.ClearColor = Color.FromBytes(30, 30, 40);
-            Span<UIVertex> quad = stackalloc UIVertex[4];
+            Span<MeshVertex> quad = stackalloc MeshVertex[4];
             int quads = 0;
             foreach (var img in scene.Images)
             {
@@ -247,9 +247,9 @@ public sealed class UiDrawBench : IBench
         }
 
         /// <summary>Glyph quads laid out the way DrawTextEx lays them out (advance, offsets, no spacing).</summary>
-        private static unsafe UIVertex[] TextMesh(Scene.TextItem t, Font font, Texture atlas)
+        private static unsafe MeshVertex[] TextMesh(Scene.TextItem t, Font font, Texture atlas)
         {
-            var vertices = new List<UIVertex>();
+            var vertices = new List<MeshVertex>();
             float scale = FontSize / font.BaseSize;
             float penX = t.X;
             float top = t.Y + FontSize; // the text's top edge, y up

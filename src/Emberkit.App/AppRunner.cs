@@ -51,7 +51,7 @@ public static class AppRunner
             return 1;
         }
 
-        using var cancel = new CancelHandler(host);
+        using var cancel = new CancelCall(host);
         if (windowed) return WindowSupport.Run(host, options);
         if (options.ScreenshotFile is not null)
             host.Log.Warning("--screenshot needs a window; no picture was written");
@@ -104,11 +104,11 @@ public static class AppRunner
     }
 
     /// <summary>Ctrl+C ends the run cleanly after the current frame.</summary>
-    private sealed class CancelHandler : IDisposable
+    private sealed class CancelCall : IDisposable
     {
         private readonly ConsoleCancelEventHandler _handler;
 
-        public CancelHandler(GameHost host)
+        public CancelCall(GameHost host)
         {
             _handler = (_, e) => { e.Cancel = true; host.Quit(); };
             Console.CancelKeyPress += _handler;

@@ -12,7 +12,7 @@ public readonly record struct DrawCommand(Texture Texture, int IndexStart, int I
 /// </summary>
 public sealed class DrawList
 {
-    public List<UIVertex> Vertices { get; } = new();
+    public List<MeshVertex> Vertices { get; } = new();
     public List<int> Indices { get; } = new();
     public List<DrawCommand> Commands { get; } = new();
 
@@ -27,7 +27,7 @@ public sealed class DrawList
     }
 
     /// <summary>Appends triangles; merges with the previous command when texture, clip and material match.</summary>
-    public void Add(Texture texture, ReadOnlySpan<UIVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null, object? material = null)
+    public void Add(Texture texture, ReadOnlySpan<MeshVertex> vertices, ReadOnlySpan<int> indices, Rect? clip = null, object? material = null)
     {
         int baseVertex = Vertices.Count;
         int indexStart = Indices.Count;

@@ -24,11 +24,11 @@ public static class UITweens
         Tweens.Start(group.Host, new ValueTween<float>(() => group.Alpha, a => group.Alpha = a, alpha, duration,
             TweenValues.Lerp, TweenValues.Add), group);
 
-    public static ValueTween<Color> ColorTo(this SpriteRenderer s, Color end, double duration) =>
+    public static ValueTween<Color> ColorTo(this WorldSprite s, Color end, double duration) =>
         Tweens.Start(s.Host, new ValueTween<Color>(() => s.Color, c => s.Color = c, end, duration,
             TweenValues.Lerp, TweenValues.Add), s);
 
-    public static ValueTween<float> FadeTo(this SpriteRenderer s, float alpha, double duration) =>
+    public static ValueTween<float> FadeTo(this WorldSprite s, float alpha, double duration) =>
         Tweens.Start(s.Host, new ValueTween<float>(() => s.Color.A, a => s.Color = s.Color with { A = a }, alpha, duration,
             TweenValues.Lerp, TweenValues.Add), s);
 

@@ -11,7 +11,7 @@ using Emberkit.Scripting;
     "GetComponents", "GetComponentsInChildren", "Host"])]
 [assembly: ScriptExport(typeof(Behaviour), Exclude = ["StartTask", "StopTask", "StopAllTasks", "Invoke", "InvokeRepeating", "CancelInvoke"])]
 [assembly: ScriptExport(typeof(Transform), Exclude = [".ctor", "Children", "LocalToWorld", "WorldToLocal"])]
-[assembly: ScriptExport(typeof(RectTransform), Exclude = [".ctor", "GetLocalCorners", "GetWorldCorners"])]
+[assembly: ScriptExport(typeof(RectangleTransform), Exclude = [".ctor", "CornersInLocal", "CornersInWorld"])]
 [assembly: ScriptExport(typeof(PlatformCode))]
 [assembly: ScriptExport(typeof(SystemLanguage))]
 

@@ -41,7 +41,7 @@ public class Lua_FrameworkStartup : MVC_Base
         }
         logoImg = TitleCGroup.SceneObject.GetComponentInChildren<Image>(includeInactive: true);
         if (logoImg == null) return;
-        logoImg.SetNativeSize();
+        logoImg.SetNaturalSize();
         // The home-market configurations show the logo at its own size, the others larger.
         float scale = AppConst.ConfigPlatform is PlatformSet.Home or PlatformSet.Quen ? 1.0f : 1.6f;
         logoImg.Transform.LocalScale = new Vector3(scale);
@@ -78,7 +78,7 @@ public class Lua_FrameworkStartup : MVC_Base
     {
         yield return Wait.Seconds(StartDelaySeconds);
         var camera = Camera.FindMain(Host);
-        if (camera != null) camera.ClearFlags = CameraClearMode.DepthOnly;
+        if (camera != null) camera.ClearMode = CameraClearMode.DepthOnly;
         Host.Log.Info("Lua_FrameworkStartup Awake:" + Now());
         if (IsStartup)
         {

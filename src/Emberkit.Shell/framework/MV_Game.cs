@@ -21,7 +21,7 @@ public class MV_Game : Lua_ChildGameView
 
     /// <summary>The root's child "Canvas" and its rectangle transform, found at creation.</summary>
     public Transform? UICanvasTf;
-    public RectTransform? UICanvasRT;
+    public RectangleTransform? UICanvasRT;
 
     /// <summary>Notice line used by the expansion-file fetch; cleared once the file is there.</summary>
     public Label? ObbNoticeText;
@@ -67,8 +67,8 @@ public class MV_Game : Lua_ChildGameView
             return;
         }
         UICanvasTf = canvas.Transform;
-        UICanvasRT = canvas.Transform as RectTransform;
-        scaler.MatchWidthOrHeight = MatchFor(scaler.ReferenceResolution.X, scaler.ReferenceResolution.Y, Host.Screen.Width, Host.Screen.Height);
+        UICanvasRT = canvas.Transform as RectangleTransform;
+        scaler.WidthHeightBlend = MatchFor(scaler.ReferenceResolution.X, scaler.ReferenceResolution.Y, Host.Screen.Width, Host.Screen.Height);
     }
 
     /// <summary>1 (match the height) when the screen is relatively wider than the reference, else 0.</summary>

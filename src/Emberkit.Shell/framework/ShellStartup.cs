@@ -37,7 +37,7 @@ public static class ShellStartup
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = cameraObject.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearMode.SolidColor;
+        camera.ClearMode = CameraClearMode.SolidColor;
         camera.BackgroundColor = new Color(0.06f, 0.05f, 0.08f, 1f);
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
@@ -49,19 +49,19 @@ public static class ShellStartup
         root.SetActive(false);
         var canvas = UIFactory.Create<Canvas>(MV_Game.CanvasChildName, root);
         var scaler = canvas.AddComponent<CanvasScaler>();
-        scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.Mode = CanvasScaleMode.FollowScreen;
         scaler.ReferenceResolution = ReferenceResolution;
 
         var defaultNode = UIFactory.CreateObject(StartUpCommand.DefaultNodeName, canvas.SceneObject);
-        Stretch((RectTransform)defaultNode.Transform);
+        Stretch((RectangleTransform)defaultNode.Transform);
 
         var logoGroup = UIFactory.Create<CanvasGroup>(LogoGroupName, canvas.SceneObject);
-        ((RectTransform)logoGroup.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        ((RectangleTransform)logoGroup.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var logo = UIFactory.Create<Image>(LogoImageName, logoGroup.SceneObject);
-        logo.RaycastTarget = false;
+        logo.IsPointerTarget = false;
         logo.Sprite = BuiltInImages.LoadSprite(host.RequireService<Engine.Resources.BuiltInResources>(), LogoResource);
         if (logo.Sprite is null) host.Log.Warning($"the logo image \"{LogoResource}\" is missing from the built-in resources");
-        ((RectTransform)logo.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(640, 320));
+        ((RectangleTransform)logo.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(640, 320));
 
         var game = root.AddComponent<MV_Game>();
         var startup = root.AddComponent<Lua_FrameworkStartup>();
@@ -84,11 +84,11 @@ public static class ShellStartup
         BuildData.Use(options.BuildDataFile is { } dataFile ? BuildData.LoadFile(dataFile) : BuildData.Get());
     }
 
-    private static void Stretch(RectTransform rt)
+    private static void Stretch(RectangleTransform rt)
     {
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
+        rt.MinCornerOffset = Vector2.Zero;
+        rt.MaxCornerOffset = Vector2.Zero;
     }
 }

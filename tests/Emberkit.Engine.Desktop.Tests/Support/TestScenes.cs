@@ -60,7 +60,7 @@ public static class TestScenes
     public static void Quad(DrawList list, Texture texture, Rect r, Color color, Rect? uv = null, Rect? clip = null)
     {
         var t = uv ?? new Rect(0, 0, 1, 1);
-        Span<UIVertex> v =
+        Span<MeshVertex> v =
         [
             new(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(t.XMin, t.YMin)),
             new(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(t.XMax, t.YMin)),

@@ -34,40 +34,40 @@ public static class UIScenes
         var canvas = UIFactory.CreateCanvas("Canvas", Reference);
 
         var bar = UIFactory.Create<Image>("Bar", canvas.SceneObject);
-        Place(bar.RectTransform, HalfFilledBar);
+        Place(bar.RectangleTransform, HalfFilledBar);
         bar.Color = Color.Red;
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0.5f;
 
         var raw = UIFactory.Create<RawImage>("Corners", canvas.SceneObject);
-        Place(raw.RectTransform, RawCorners);
+        Place(raw.RectangleTransform, RawCorners);
         raw.Texture = TestScenes.Corners();
 
         var label = UIFactory.Create<Label>("Greeting", canvas.SceneObject);
-        Place(label.RectTransform, Greeting);
+        Place(label.RectangleTransform, Greeting);
         label.Text = GreetingText;
         label.FontSize = 60;
         label.Color = Color.White;
 
         var track = UIFactory.Create<Image>("Slider", canvas.SceneObject);
-        Place(track.RectTransform, Slider);
+        Place(track.RectangleTransform, Slider);
         track.Color = Color.Gray;
         var slider = track.AddComponent<Slider>();
         var fill = UIFactory.Create<Image>("Fill", track.SceneObject);
-        fill.RectTransform.FillParent();
+        fill.RectangleTransform.FillParent();
         fill.Color = Color.Green;
         var handle = UIFactory.Create<Image>("Handle", track.SceneObject);
-        handle.RectTransform.SizeDelta = HandleSizeDelta;
-        handle.RectTransform.AnchoredPosition = Vector2.Zero; // centred on the point the slider anchors it to
+        handle.RectangleTransform.SizeOffset = HandleSizeDelta;
+        handle.RectangleTransform.AnchorOffset = Vector2.Zero; // centred on the point the slider anchors it to
         handle.Color = new Color(1, 1, 0);
-        slider.FillRect = fill.RectTransform;
-        slider.HandleRect = handle.RectTransform;
+        slider.FillRect = fill.RectangleTransform;
+        slider.HandleRect = handle.RectangleTransform;
         slider.MaxValue = SliderMax;
         slider.Value = SliderValue;
     }
 
-    private static void Place(RectTransform rt, Rect r) => rt.PlaceFromBottomLeft(r.X, r.Y, r.Width, r.Height);
+    private static void Place(RectangleTransform rt, Rect r) => rt.PlaceFromBottomLeft(r.X, r.Y, r.Width, r.Height);
 
     /// <summary>A canvas rectangle as screen pixels in the 640x480 window (scale 0.5).</summary>
     public static Rect OnScreen(Rect canvasRect) => new(canvasRect.X / 2, canvasRect.Y / 2, canvasRect.Width / 2, canvasRect.Height / 2);
@@ -107,7 +107,7 @@ public static class ShaderScenes
 
     private static void AddQuad(DrawList list, Rect r, Color color, Material? material)
     {
-        Span<UIVertex> v =
+        Span<MeshVertex> v =
         [
             new(new Vector3(r.XMin, r.YMin, 0), color, new Vector2(0, 0)),
             new(new Vector3(r.XMax, r.YMin, 0), color, new Vector2(1, 0)),

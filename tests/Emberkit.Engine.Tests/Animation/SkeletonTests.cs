@@ -269,7 +269,7 @@ public class SkeletonTests
         host.RunFrames(2);
 
         var arm = hero.Transform.Find("slot:arm")!;
-        var hand = hero.Transform.Find("slot:hand")!.SceneObject.GetComponent<Emberkit.Engine.UI.SpriteRenderer>()!;
+        var hand = hero.Transform.Find("slot:hand")!.SceneObject.GetComponent<Emberkit.Engine.UI.WorldSprite>()!;
         // At 0.5 s the arm points straight up: its picture's centre is 10 above the shoulder at (10, 0).
         Assert.True(Vector3.Distance(new Vector3(0.1f, 0.1f, 0), arm.LocalPosition) < 1e-5f);
         Assert.Equal(90f, arm.LocalEulerAngles.Z, 3);

@@ -76,10 +76,10 @@ public class AssetTests
         var cam = new Scenes.SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;                                   // 100 px per unit
-        cam.ClearFlags = CameraClearMode.SolidColor;
+        cam.ClearMode = CameraClearMode.SolidColor;
         cam.BackgroundColor = Color.Blue;
         var tex = new Texture(100, 100) { Name = "sprite" };
-        var sr = new Scenes.SceneObject("Hero").AddComponent<SpriteRenderer>();
+        var sr = new Scenes.SceneObject("Hero").AddComponent<WorldSprite>();
         sr.Sprite = Sprite.FromTexture(tex);
         sr.Transform.Position = new Vector3(1, 0, 0);
         var canvas = UIFactory.CreateCanvas();

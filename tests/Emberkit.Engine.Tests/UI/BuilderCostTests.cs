@@ -15,7 +15,7 @@ public class BuilderCostTests
         for (int i = 0; i < 2000; i++)
         {
             var image = UIFactory.Create<Image>($"Image {i}", canvas.SceneObject);
-            image.RectTransform.PlaceFromBottomLeft(i % 100 * 19, i / 100 * 50, 16, 16);
+            image.RectangleTransform.PlaceFromBottomLeft(i % 100 * 19, i / 100 * 50, 16, 16);
             image.Color = new Color(i % 7 / 7f, 0.5f, 0.5f);
             images.Add(image);
         }
@@ -23,7 +23,7 @@ public class BuilderCostTests
         for (int i = 0; i < 200; i++)
         {
             var label = UIFactory.Create<Label>($"Text {i}", canvas.SceneObject);
-            label.RectTransform.PlaceFromBottomLeft(i % 10 * 190, i / 10 * 50, 180, 30);
+            label.RectangleTransform.PlaceFromBottomLeft(i % 10 * 190, i / 10 * 50, 180, 30);
             label.Text = $"Label number {i}";
             labels.Add(label);
         }

@@ -11,18 +11,18 @@ public class ControlTests
     {
         public readonly UITestHost T = new(800, 600);
         public readonly Canvas Canvas;
-        public readonly EventSystem Events;
+        public readonly UIEventRouter Events;
 
         public Scene()
         {
             Canvas = UIFactory.CreateCanvas();
-            Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
+            Events = new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
         }
 
         public T Make<T>(string name, float x, float y, float w, float h) where T : Behaviour, new()
         {
             var image = UIFactory.Create<Image>(name, Canvas.SceneObject);
-            image.RectTransform.PlaceFromBottomLeft(x, y, w, h);
+            image.RectangleTransform.PlaceFromBottomLeft(x, y, w, h);
             return image.AddComponent<T>();
         }
 
@@ -112,7 +112,7 @@ public class ControlTests
     {
         using var s = new Scene();
         var slider = s.Make<Slider>("Slider", 100, 100, 200, 20);
-        var fill = (RectTransform)UIFactory.CreateObject("Fill", slider.SceneObject).Transform;
+        var fill = (RectangleTransform)UIFactory.CreateObject("Fill", slider.SceneObject).Transform;
         fill.FillParent();
         slider.FillRect = fill;
         var values = new List<float>();
@@ -141,7 +141,7 @@ public class ControlTests
         var dropdown = s.Make<Dropdown>("Dropdown", 100, 400, 200, 30);
         var caption = UIFactory.Create<Label>("Caption", dropdown.SceneObject);
         dropdown.CaptionText = caption;
-        var template = (RectTransform)UIFactory.CreateObject("Template", dropdown.SceneObject).Transform;
+        var template = (RectangleTransform)UIFactory.CreateObject("Template", dropdown.SceneObject).Transform;
         template.Place(Vector2.Zero, new Vector2(1, 0), Vector2.Zero, new Vector2(0, 90), new Vector2(0.5f, 1));
         dropdown.Template = template;
         dropdown.ItemHeight = 30;
@@ -173,7 +173,7 @@ public class ControlTests
         using var s = new Scene();
         var field = s.Make<InputField>("Field", 100, 100, 300, 40);
         var label = UIFactory.Create<Label>("Text", field.SceneObject);
-        ((RectTransform)label.Transform).FillParent();
+        ((RectangleTransform)label.Transform).FillParent();
         field.TextComponent = label;
         var changes = new List<string>();
         var ends = new List<string>();
@@ -257,10 +257,10 @@ public class ControlTests
         s.T.Host.Step();
         left.Select();
         s.Key(Key.Right);
-        Assert.Same(right.SceneObject, s.Events.CurrentSelectedObject);
+        Assert.Same(right.SceneObject, s.Events.SelectedObject);
         s.Key(Key.Left);
         s.Key(Key.Up);
-        Assert.Same(up.SceneObject, s.Events.CurrentSelectedObject);
+        Assert.Same(up.SceneObject, s.Events.SelectedObject);
         var submitted = 0;
         up.OnClick.AddListener(() => submitted++);
         s.Key(Key.Enter);

@@ -38,7 +38,7 @@ public class DrawListBuilderTests
         using var t = new UITestHost(1920, 1080);
         var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(960, 540));   // scale 2
         var image = UIFactory.Create<Image>("Bar", canvas.SceneObject);
-        image.RectTransform.PlaceFromBottomLeft(100, 50, 200, 40);
+        image.RectangleTransform.PlaceFromBottomLeft(100, 50, 200, 40);
         image.Color = Color.Red;
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Horizontal;
@@ -67,7 +67,7 @@ public class DrawListBuilderTests
         using var t = new UITestHost(400, 400);
         var canvas = UIFactory.CreateCanvas();
         var image = UIFactory.Create<Image>("Fill", canvas.SceneObject);
-        image.RectTransform.PlaceFromBottomLeft(0, 0, 100, 100);
+        image.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
         image.Type = ImageType.Filled;
         image.FillMethod = method;
         image.FillOrigin = origin;
@@ -83,7 +83,7 @@ public class DrawListBuilderTests
         using var t = new UITestHost(400, 400);
         var canvas = UIFactory.CreateCanvas();
         var image = UIFactory.Create<Image>("Fill", canvas.SceneObject);
-        image.RectTransform.PlaceFromBottomLeft(0, 0, 100, 100);
+        image.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Radial360;
         image.FillAmount = 0.25f;
@@ -143,13 +143,13 @@ public class DrawListBuilderTests
         using var t = new UITestHost(400, 400);
         var canvas = UIFactory.CreateCanvas();
         var viewport = UIFactory.Create<RectMask>("Viewport", canvas.SceneObject);
-        ((RectTransform)viewport.Transform).PlaceFromBottomLeft(100, 100, 100, 100);
+        ((RectangleTransform)viewport.Transform).PlaceFromBottomLeft(100, 100, 100, 100);
         var inside = UIFactory.Create<Image>("Inside", viewport.SceneObject);
-        inside.RectTransform.PlaceFromBottomLeft(10, 10, 20, 20);
+        inside.RectangleTransform.PlaceFromBottomLeft(10, 10, 20, 20);
         var across = UIFactory.Create<Image>("Across", viewport.SceneObject);
-        across.RectTransform.PlaceFromBottomLeft(80, 10, 40, 20);
+        across.RectangleTransform.PlaceFromBottomLeft(80, 10, 40, 20);
         var outside = UIFactory.Create<Image>("Outside", viewport.SceneObject);
-        outside.RectTransform.PlaceFromBottomLeft(150, 10, 20, 20);
+        outside.RectangleTransform.PlaceFromBottomLeft(150, 10, 20, 20);
 
         var list = t.Draw();
         Assert.Equal(2, list.Commands.Count);
@@ -168,7 +168,7 @@ public class DrawListBuilderTests
         image.Transform.LocalPosition += new Vector3(5, 0, 0);   // moving does not rebuild
         t.Draw();
         Assert.Equal(version, image.MeshVersion);
-        image.RectTransform.SizeDelta = new Vector2(10, 10);      // resizing does
+        image.RectangleTransform.SizeOffset = new Vector2(10, 10);      // resizing does
         t.Draw();
         Assert.Equal(version + 1, image.MeshVersion);
     }
@@ -182,7 +182,7 @@ public class DrawListBuilderTests
         var image = UIFactory.Create<Image>("Panel", canvas.SceneObject);
         image.Sprite = Sprite.FromTexture(tex, "panel", new Vector4(10, 10, 10, 10));
         image.Type = ImageType.Sliced;
-        image.RectTransform.PlaceFromBottomLeft(0, 0, 200, 100);
+        image.RectangleTransform.PlaceFromBottomLeft(0, 0, 200, 100);
         var (verts, idx) = image.GetMesh();
         Assert.Equal(9 * 6, idx.Length);
         var xs = verts.Select(v => v.Position.X).Distinct().Order().ToArray();
@@ -202,7 +202,7 @@ public class DrawListBuilderTests
         var image = UIFactory.Create<Image>("Floor", canvas.SceneObject);
         image.Sprite = Sprite.FromTexture(new Texture(20, 10));
         image.Type = ImageType.Tiled;
-        image.RectTransform.PlaceFromBottomLeft(0, 0, 50, 10);
+        image.RectangleTransform.PlaceFromBottomLeft(0, 0, 50, 10);
         var (verts, idx) = image.GetMesh();
         Assert.Equal(3 * 6, idx.Length);
         Assert.Equal(50, verts.Max(v => v.Position.X));

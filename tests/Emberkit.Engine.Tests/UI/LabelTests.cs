@@ -24,7 +24,7 @@ public class LabelTests
     {
         var canvas = UIFactory.CreateCanvas();
         var label = UIFactory.Create<Label>("Label", canvas.SceneObject);
-        label.RectTransform.PlaceFromBottomLeft(0, 0, width, height);
+        label.RectangleTransform.PlaceFromBottomLeft(0, 0, width, height);
         label.FontSize = 20;
         label.Text = text;
         return label;
@@ -65,7 +65,7 @@ public class LabelTests
         Assert.Equal(2 * lh, label.PreferredHeight, 2);     // "one two three" / "four five six"
         Assert.Equal(Width(text, 20), label.PreferredWidth, 2);
 
-        label.RectTransform.SizeDelta = new Vector2(label.RectTransform.SizeDelta.X, lh * 1.5f);
+        label.RectangleTransform.SizeOffset = new Vector2(label.RectangleTransform.SizeOffset.X, lh * 1.5f);
         label.GetMesh();
         Assert.Equal(1, label.LineCount);
         label.VerticalOverflow = VerticalWrapMode.Overflow;

@@ -5,22 +5,22 @@ namespace Emberkit.Engine.Tests.UI;
 
 public class LayoutTests
 {
-    private static (float X, float Y, float W, float H) Box(RectTransform rt, RectTransform parent)
+    private static (float X, float Y, float W, float H) Box(RectangleTransform rt, RectangleTransform parent)
     {
         // Bottom-left corner relative to the parent's bottom-left corner, and size.
-        var c = rt.GetWorldCorners();
-        var p = parent.GetWorldCorners();
+        var c = rt.CornersInWorld();
+        var p = parent.CornersInWorld();
         return (c[0].X - p[0].X, c[0].Y - p[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
     }
 
-    private static RectTransform Child(SceneObjectFactory f, string name, float prefW, float prefH, float flexW = -1)
+    private static RectangleTransform Child(SceneObjectFactory f, string name, float prefW, float prefH, float flexW = -1)
     {
         var o = UIFactory.CreateObject(name, f.Parent);
         var le = o.AddComponent<LayoutElement>();
         le.PreferredWidth = prefW;
         le.PreferredHeight = prefH;
         le.FlexibleWidth = flexW;
-        return (RectTransform)o.Transform;
+        return (RectangleTransform)o.Transform;
     }
 
     private sealed record SceneObjectFactory(Scenes.SceneObject Parent);
@@ -31,7 +31,7 @@ public class LayoutTests
         using var t = new UITestHost();
         var canvas = UIFactory.CreateCanvas();
         var group = UIFactory.Create<HorizontalLayoutGroup>("Row", canvas.SceneObject);
-        var rt = (RectTransform)group.Transform;
+        var rt = (RectangleTransform)group.Transform;
         rt.PlaceFromBottomLeft(0, 0, 400, 100);
         group.Padding = new RectOffset(10, 10, 5, 5);
         group.Spacing = 20;
@@ -63,7 +63,7 @@ public class LayoutTests
         using var t = new UITestHost();
         var canvas = UIFactory.CreateCanvas();
         var group = UIFactory.Create<VerticalLayoutGroup>("Column", canvas.SceneObject);
-        var rt = (RectTransform)group.Transform;
+        var rt = (RectangleTransform)group.Transform;
         rt.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(200, 10), new Vector2(0, 1));
         group.Spacing = 5;
         group.ChildForceExpandHeight = false;
@@ -96,13 +96,13 @@ public class LayoutTests
         using var t = new UITestHost();
         var canvas = UIFactory.CreateCanvas();
         var grid = UIFactory.Create<GridLayoutGroup>("Grid", canvas.SceneObject);
-        var rt = (RectTransform)grid.Transform;
+        var rt = (RectangleTransform)grid.Transform;
         rt.PlaceFromBottomLeft(0, 0, 110, 90);                 // two 50 x 40 cells with 10 spacing fit each way
         grid.CellSize = new Vector2(50, 40);
         grid.Spacing = new Vector2(10, 10);
         grid.StartCorner = corner;
         grid.StartAxis = axis;
-        var cells = Enumerable.Range(0, 3).Select(i => (RectTransform)UIFactory.CreateObject($"Cell{i}", grid.SceneObject).Transform).ToArray();
+        var cells = Enumerable.Range(0, 3).Select(i => (RectangleTransform)UIFactory.CreateObject($"Cell{i}", grid.SceneObject).Transform).ToArray();
         t.UI.Refresh(force: true);
         Assert.Equal((x0, y0, 50f, 40f), Box(cells[0], rt));
         Assert.Equal((x1, y1, 50f, 40f), Box(cells[1], rt));
@@ -125,6 +125,6 @@ public class LayoutTests
         var fitter = label.AddComponent<ContentSizeFitter>();
         fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
         t.UI.Refresh(force: true);
-        Assert.Equal(label.PreferredWidth, label.RectTransform.Size.X, 3);
+        Assert.Equal(label.PreferredWidth, label.RectangleTransform.Size.X, 3);
     }
 }

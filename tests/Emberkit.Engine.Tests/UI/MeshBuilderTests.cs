@@ -10,7 +10,7 @@ public sealed class PerQuadShade : MeshEffect
 {
     public int Groups;
 
-    public override void ModifyVertices(List<UIVertex> vertices)
+    public override void ModifyVertices(List<MeshVertex> vertices)
     {
         for (int g = 0; g + 6 <= vertices.Count; g += 6)
         {
@@ -34,12 +34,12 @@ public sealed class ShiftRight : MeshEffect
 
     public override void ModifyMesh(MeshBuilder mesh)
     {
-        var v = new UIVertex();
-        for (int i = 0; i < mesh.CurrentVertCount; i++)
+        var v = new MeshVertex();
+        for (int i = 0; i < mesh.VertexCount; i++)
         {
-            mesh.PopulateUIVertex(ref v, i);
+            mesh.ReadVertex(ref v, i);
             v.Position += new Vector3(By, 0, 0);
-            mesh.SetUIVertex(v, i);
+            mesh.WriteVertex(v, i);
         }
     }
 }
@@ -47,11 +47,11 @@ public sealed class ShiftRight : MeshEffect
 /// <summary>A custom graphic: a triangle.</summary>
 public sealed class Triangle : Graphic
 {
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void BuildMesh(MeshBuilder mesh)
     {
-        mesh.AddVert(new Vector3(0, 0, 0), Color, Vector2.Zero);
-        mesh.AddVert(new Vector3(10, 20, 0), Color, Vector2.Zero);
-        mesh.AddVert(new Vector3(20, 0, 0), Color, Vector2.Zero);
+        mesh.AddVertex(new Vector3(0, 0, 0), Color, Vector2.Zero);
+        mesh.AddVertex(new Vector3(10, 20, 0), Color, Vector2.Zero);
+        mesh.AddVertex(new Vector3(20, 0, 0), Color, Vector2.Zero);
         mesh.AddTriangle(0, 1, 2);
     }
 }
@@ -63,19 +63,19 @@ public class MeshBuilderTests
     {
         var mesh = new MeshBuilder();
         mesh.AddQuad(new Vector2(0, 0), new Vector2(10, 10), Color.White, Vector2.Zero, Vector2.One);
-        mesh.AddVert(new Vector3(20, 0, 0), Color.Red, Vector2.Zero);
-        Assert.Equal(5, mesh.CurrentVertCount);
-        Assert.Equal(6, mesh.CurrentIndexCount);
-        var stream = new List<UIVertex>();
-        mesh.GetUIVertexStream(stream);
+        mesh.AddVertex(new Vector3(20, 0, 0), Color.Red, Vector2.Zero);
+        Assert.Equal(5, mesh.VertexCount);
+        Assert.Equal(6, mesh.IndexCount);
+        var stream = new List<MeshVertex>();
+        mesh.CopyTriangleList(stream);
         Assert.Equal(6, stream.Count);
         Assert.Equal([new Vector3(0, 0, 0), new Vector3(0, 10, 0), new Vector3(10, 10, 0), new Vector3(10, 10, 0), new Vector3(10, 0, 0), new Vector3(0, 0, 0)],
             stream.Select(v => v.Position));
 
         mesh.Clear();
-        mesh.AddUIVertexTriangleStream(stream);
-        Assert.Equal(6, mesh.CurrentVertCount);
-        Assert.Equal(6, mesh.CurrentIndexCount);
+        mesh.AddTriangleList(stream);
+        Assert.Equal(6, mesh.VertexCount);
+        Assert.Equal(6, mesh.IndexCount);
     }
 
     [Fact]
@@ -84,14 +84,14 @@ public class MeshBuilderTests
         using var t = new UITestHost();
         var canvas = UIFactory.CreateCanvas();
         var label = UIFactory.Create<Label>("Text", canvas.SceneObject);
-        label.RectTransform.PlaceFromBottomLeft(0, 0, 300, 100);
+        label.RectangleTransform.PlaceFromBottomLeft(0, 0, 300, 100);
         label.FontSize = 30;
         label.Text = "ab\ncd";
         var shade = label.AddComponent<PerQuadShade>();
         var shift = label.AddComponent<ShiftRight>();
 
         var plainX = UIFactory.Create<Label>("Plain", canvas.SceneObject);
-        plainX.RectTransform.PlaceFromBottomLeft(0, 0, 300, 100);
+        plainX.RectangleTransform.PlaceFromBottomLeft(0, 0, 300, 100);
         plainX.FontSize = 30;
         plainX.Text = "ab\ncd";
 
@@ -113,7 +113,7 @@ public class MeshBuilderTests
         using var t = new UITestHost(400, 400);
         var canvas = UIFactory.CreateCanvas();
         var tri = UIFactory.Create<Triangle>("Tri", canvas.SceneObject);
-        tri.RectTransform.PlaceFromBottomLeft(100, 100, 20, 20);
+        tri.RectangleTransform.PlaceFromBottomLeft(100, 100, 20, 20);
         var material = new Material(Shader.Register(new Shader("Test/Holes")));
         material.SetFloat("_RectSwitch1", 1);
         material.SetVector("_RectThollowOutPos1", new Vector4(1, 2, 3, 4));

@@ -10,20 +10,20 @@ public class ScrollRectTests
     {
         public readonly UITestHost T = new(800, 600);
         public readonly ScrollRect Scroll;
-        public readonly RectTransform Content;
+        public readonly RectangleTransform Content;
         public readonly List<Vector2> Values = new();
 
         public View(ScrollRect.MovementType movement)
         {
             var canvas = UIFactory.CreateCanvas();
-            new SceneObject("EventSystem").AddComponent<EventSystem>();
+            new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
             var image = UIFactory.Create<Image>("Scroll View", canvas.SceneObject);
-            image.RectTransform.PlaceFromBottomLeft(100, 100, 200, 200);
+            image.RectangleTransform.PlaceFromBottomLeft(100, 100, 200, 200);
             Scroll = image.AddComponent<ScrollRect>();
             Scroll.Horizontal = false;
             Scroll.Movement = movement;
             Scroll.Inertia = false;
-            Content = (RectTransform)UIFactory.CreateObject("Content", image.SceneObject).Transform;
+            Content = (RectangleTransform)UIFactory.CreateObject("Content", image.SceneObject).Transform;
             // 1000 tall, top edge at the view's top.
             Content.Place(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 1000), new Vector2(0.5f, 1));
             Scroll.Content = Content;
@@ -55,9 +55,9 @@ public class ScrollRectTests
         using var v = new View(ScrollRect.MovementType.Clamped);
         Assert.Equal(1, v.Scroll.VerticalNormalizedPosition, 3);
         v.Scroll.VerticalNormalizedPosition = 0;
-        Assert.Equal(800, v.Content.AnchoredPosition.Y, 2);   // 1000 - 200 hidden
+        Assert.Equal(800, v.Content.AnchorOffset.Y, 2);   // 1000 - 200 hidden
         v.Scroll.VerticalNormalizedPosition = 0.25f;
-        Assert.Equal(600, v.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(600, v.Content.AnchorOffset.Y, 2);
         v.T.Host.Step();
         Assert.Equal(0.25f, v.Values[^1].Y, 3);
     }
@@ -67,11 +67,11 @@ public class ScrollRectTests
     {
         using var v = new View(ScrollRect.MovementType.Clamped);
         v.Drag(200, 150);                                      // pulling down past the top: nothing moves
-        Assert.Equal(0, v.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(0, v.Content.AnchorOffset.Y, 2);
         v.Drag(150, 260);                                      // pushing up scrolls, from where the drag began (27.5 px in)
-        Assert.Equal(110 - 27.5f, v.Content.AnchoredPosition.Y, 2);
+        Assert.Equal(110 - 27.5f, v.Content.AnchorOffset.Y, 2);
         for (int i = 0; i < 10; i++) v.Drag(110, 290, steps: 2);
-        Assert.Equal(800, v.Content.AnchoredPosition.Y, 2);    // never past the bottom
+        Assert.Equal(800, v.Content.AnchorOffset.Y, 2);    // never past the bottom
         Assert.Equal(0, v.Scroll.VerticalNormalizedPosition, 3);
     }
 
@@ -87,12 +87,12 @@ public class ScrollRectTests
         v.T.Host.Step();
         input.SetPointer(new Vector2(200, 150));               // 100 px down past the top
         v.T.Host.Step();
-        float overshoot = v.Content.AnchoredPosition.Y;
+        float overshoot = v.Content.AnchorOffset.Y;
         Assert.InRange(overshoot, -99, -10);                   // rubber band: less than the pointer moved
         input.SetPointerButton(0, false);
         v.T.Host.Step();
         v.T.Host.RunSeconds(1);
-        Assert.Equal(0, v.Content.AnchoredPosition.Y, 0);
+        Assert.Equal(0, v.Content.AnchorOffset.Y, 0);
     }
 
     [Fact]
@@ -101,9 +101,9 @@ public class ScrollRectTests
         using var v = new View(ScrollRect.MovementType.Clamped);
         v.Scroll.Inertia = true;
         v.Drag(110, 200, steps: 3);
-        float atRelease = v.Content.AnchoredPosition.Y;
+        float atRelease = v.Content.AnchorOffset.Y;
         v.T.Host.Step();
-        float moved1 = v.Content.AnchoredPosition.Y - atRelease;
+        float moved1 = v.Content.AnchorOffset.Y - atRelease;
         Assert.True(moved1 > 0, "coasting after release");
         v.T.Host.RunSeconds(5);
         Assert.Equal(Vector2.Zero, v.Scroll.Velocity);
@@ -114,7 +114,7 @@ public class ScrollRectTests
     {
         using var v = new View(ScrollRect.MovementType.Clamped);
         var item = UIFactory.Create<Image>("Item", v.Content.SceneObject);
-        item.RectTransform.Place(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 300), new Vector2(0.5f, 1));
+        item.RectangleTransform.Place(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 300), new Vector2(0.5f, 1));
         var list = v.T.Draw();
         Assert.Contains(list.Commands, c => c.Clip == new Mathematics.Rect(100, 100, 200, 200));
     }

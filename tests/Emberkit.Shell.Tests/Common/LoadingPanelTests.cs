@@ -24,7 +24,7 @@ public sealed class LoadingPanelTests : IDisposable
     [InlineData("bar", typeof(Slider))]
     [InlineData("bar/FakeFill", typeof(Image))]
     [InlineData("bar/FakeFill/BG/DownDesc", typeof(Label))]
-    [InlineData("Tips", typeof(RectTransform))]
+    [InlineData("Tips", typeof(RectangleTransform))]
     [InlineData("Tips/BtnCancel", typeof(Button))]
     [InlineData("Tips/BtnSure", typeof(Button))]
     [InlineData("Tips/Content", typeof(Label))]

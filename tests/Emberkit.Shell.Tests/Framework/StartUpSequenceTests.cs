@@ -34,7 +34,7 @@ public sealed class StartUpSequenceTests : IDisposable
         _shell.Host.Screen.Width = width;
         _shell.Host.Screen.Height = height;
         var root = Build();
-        Assert.Equal(match, root.Find(MV_Game.CanvasChildName)!.GetComponent<CanvasScaler>()!.MatchWidthOrHeight);
+        Assert.Equal(match, root.Find(MV_Game.CanvasChildName)!.GetComponent<CanvasScaler>()!.WidthHeightBlend);
         Assert.Same(root.Find(MV_Game.CanvasChildName)!.Transform, MV_Game.Instance!.UICanvasRT);
     }
 
@@ -59,7 +59,7 @@ public sealed class StartUpSequenceTests : IDisposable
         Build($"\"AppName\": \"D\", \"LogMode\": true, \"configPlatform\": {platform}");
         var logo = LogoGroup.SceneObject.GetComponentInChildren<Image>(includeInactive: true)!;
         Assert.Equal(scale, logo.Transform.LocalScale.X);
-        Assert.Equal(new System.Numerics.Vector2(logo.Sprite!.Texture.Width, logo.Sprite.Texture.Height), ((RectTransform)logo.Transform).SizeDelta);
+        Assert.Equal(new System.Numerics.Vector2(logo.Sprite!.Texture.Width, logo.Sprite.Texture.Height), ((RectangleTransform)logo.Transform).SizeOffset);
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class StartUpSequenceTests : IDisposable
         var root = Build();
         root.GetComponent<Lua_FrameworkStartup>()!.IsStartup = false;
         RunUntil(3.5);
-        Assert.Equal(CameraClearMode.DepthOnly, Camera.FindMain(_shell.Host)!.ClearFlags);
+        Assert.Equal(CameraClearMode.DepthOnly, Camera.FindMain(_shell.Host)!.ClearMode);
         Assert.Single(_shell.LogLines("Lua_FrameworkStartup Awake:"));
         Assert.Single(_shell.LogLines("Lua_FrameworkStartup Awake End:"));
         Assert.Empty(_shell.LogLines("AddManager"));

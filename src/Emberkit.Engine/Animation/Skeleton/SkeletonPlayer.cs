@@ -14,7 +14,7 @@ namespace Emberkit.Engine.Animation;
 public sealed class SkeletonPlayer : Behaviour
 {
     private readonly SkeletonDriver _driver = new();
-    private readonly List<SpriteRenderer> _parts = new();
+    private readonly List<WorldSprite> _parts = new();
     private SkeletonImageSet? _images;
 
     public SkeletonData? Data
@@ -78,12 +78,12 @@ public sealed class SkeletonPlayer : Behaviour
         foreach (var slot in skeleton.Slots)
         {
             var part = new SceneObject("slot:" + slot.Data.Name, SceneObject);
-            _parts.Add(part.AddComponent<SpriteRenderer>());
+            _parts.Add(part.AddComponent<WorldSprite>());
         }
         SyncParts();
     }
 
-    private static bool EngineObjectAlive(SpriteRenderer r) => Core.EngineObject.IsAlive(r) && Core.EngineObject.IsAlive(r.SceneObject);
+    private static bool EngineObjectAlive(WorldSprite r) => Core.EngineObject.IsAlive(r) && Core.EngineObject.IsAlive(r.SceneObject);
 
     private void SyncParts()
     {

@@ -20,13 +20,13 @@ public sealed class SkeletonUIGraphic : Graphic
     public SkeletonData? Data
     {
         get => _driver.Data;
-        set { _driver.Load(value); SetVerticesDirty(); }
+        set { _driver.Load(value); MarkMeshDirty(); }
     }
 
     public SkeletonImageSet? Images
     {
         get => _images;
-        set { _images = value; _texture = null; SetAllDirty(); }
+        set { _images = value; _texture = null; MarkAllDirty(); }
     }
 
     public Skeleton? Skeleton => _driver.Skeleton;
@@ -49,21 +49,21 @@ public sealed class SkeletonUIGraphic : Graphic
     {
         var entry = State?.SetAnimation(0, animation, loop);
         _driver.Pose();
-        SetVerticesDirty();
+        MarkMeshDirty();
         return entry;
     }
 
     protected override void Start()
     {
         _driver.StartIfIdle(StartAnimation, StartLoop);
-        SetVerticesDirty();
+        MarkMeshDirty();
     }
 
     protected override void Update()
     {
         if (State is null) return;
         _driver.Step(Host.Time.DeltaTime * TimeScale);
-        SetVerticesDirty();
+        MarkMeshDirty();
     }
 
     private Texture? FirstTexture()
@@ -75,12 +75,12 @@ public sealed class SkeletonUIGraphic : Graphic
         return null;
     }
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void BuildMesh(MeshBuilder mesh)
     {
         if (Skeleton is not { } skeleton || _images is null) return;
         var texture = MainTexture;
         Span<Vector2> c = stackalloc Vector2[4];
-        Span<UIVertex> quad = stackalloc UIVertex[4];
+        Span<MeshVertex> quad = stackalloc MeshVertex[4];
         foreach (var slot in skeleton.Slots)
         {
             if (slot.Attachment is not { } a || _images.Find(a.Image) is not { } sprite || !slot.GetCorners(c)) continue;
@@ -92,10 +92,10 @@ public sealed class SkeletonUIGraphic : Graphic
             }
             var color = Color * slot.Color;
             var uv = sprite.OuterUV;
-            quad[0] = new UIVertex(new Vector3(c[0] * Scale, 0), color, new Vector2(uv.X, uv.Y));
-            quad[1] = new UIVertex(new Vector3(c[1] * Scale, 0), color, new Vector2(uv.X, uv.W));
-            quad[2] = new UIVertex(new Vector3(c[2] * Scale, 0), color, new Vector2(uv.Z, uv.W));
-            quad[3] = new UIVertex(new Vector3(c[3] * Scale, 0), color, new Vector2(uv.Z, uv.Y));
+            quad[0] = new MeshVertex(new Vector3(c[0] * Scale, 0), color, new Vector2(uv.X, uv.Y));
+            quad[1] = new MeshVertex(new Vector3(c[1] * Scale, 0), color, new Vector2(uv.X, uv.W));
+            quad[2] = new MeshVertex(new Vector3(c[2] * Scale, 0), color, new Vector2(uv.Z, uv.W));
+            quad[3] = new MeshVertex(new Vector3(c[3] * Scale, 0), color, new Vector2(uv.Z, uv.Y));
             mesh.AddQuad(quad);
         }
     }

@@ -3,17 +3,17 @@ using Emberkit.Engine.Scenes;
 namespace Emberkit.Engine.UI;
 
 /// <summary>A selectable that raises <see cref="OnClick"/> on a left click or a submit while interactable.</summary>
-public class Button : Selectable, IPointerClickHandler, ISubmitHandler
+public class Button : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
     public UIEvent OnClick { get; set; } = new();
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
         Press();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Press();
+    public virtual void OnSubmit(UIEventData eventData) => Press();
 
     private void Press()
     {
@@ -24,7 +24,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 }
 
 /// <summary>An on/off control. In a group without switch-off, clicking the one that is on leaves it on.</summary>
-public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
+public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
     private bool _isOn;
     private ToggleGroup? _group;
@@ -67,7 +67,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     private void ShowGraphic()
     {
-        if (Graphic is { } g) g.CrossFadeAlpha(_isOn ? 1 : 0, 0, true);
+        if (Graphic is { } g) g.FadeAlpha(_isOn ? 1 : 0, 0, true);
     }
 
     protected override void OnEnable()
@@ -83,12 +83,12 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         base.OnDisable();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) Flip();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Flip();
+    public virtual void OnSubmit(UIEventData eventData) => Flip();
 
     private void Flip()
     {

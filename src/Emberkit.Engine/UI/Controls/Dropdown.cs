@@ -10,7 +10,7 @@ namespace Emberkit.Engine.UI;
 /// sets <see cref="Value"/> and raises <see cref="OnValueChanged"/> with its index. A click outside the
 /// list, or cancel, closes it.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
 {
     public sealed class OptionData
     {
@@ -25,7 +25,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     private readonly List<Toggle> _items = new();
 
     /// <summary>The list's frame, shown while open (kept inactive otherwise). Items go into its child "Content" if it has one.</summary>
-    public RectTransform? Template { get; set; }
+    public RectangleTransform? Template { get; set; }
     public Label? CaptionText { get; set; }
     public Image? CaptionImage { get; set; }
     /// <summary>Text settings copied to each item's label.</summary>
@@ -75,13 +75,13 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         RefreshShownValue();
     }
 
-    public virtual void OnPointerClick(PointerEventData eventData)
+    public virtual void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) Show();
     }
 
-    public virtual void OnSubmit(BaseEventData eventData) => Show();
-    public virtual void OnCancel(BaseEventData eventData) => Hide();
+    public virtual void OnSubmit(UIEventData eventData) => Show();
+    public virtual void OnCancel(UIEventData eventData) => Hide();
 
     /// <summary>Opens the list (nothing happens when it is open, the dropdown is not interactable, or there is no template).</summary>
     public void Show()
@@ -92,16 +92,16 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
         // A transparent full-canvas blocker closes the list when something else is clicked.
         _blocker = UIFactory.CreateObject("Blocker", root.SceneObject);
-        ((RectTransform)_blocker.Transform).FillParent();
+        ((RectangleTransform)_blocker.Transform).FillParent();
         var blockerCanvas = _blocker.AddComponent<Canvas>();
-        blockerCanvas.OverrideSorting = true;
+        blockerCanvas.OwnSorting = true;
         blockerCanvas.SortingOrder = 29999;
         _blocker.AddComponent<Image>().Color = Color.Clear;
         _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
 
         _list = Template.SceneObject;
         var listCanvas = _list.GetComponent<Canvas>() ?? (_addedCanvas = _list.AddComponent<Canvas>());
-        listCanvas.OverrideSorting = true;
+        listCanvas.OwnSorting = true;
         listCanvas.SortingOrder = 30000;
         var content = _list.Find("Content") ?? _list;
         _items.Clear();
@@ -109,17 +109,17 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         {
             int index = i;
             var item = UIFactory.CreateObject($"Item {i}: {Options[i].Text}", content);
-            var rt = (RectTransform)item.Transform;
+            var rt = (RectangleTransform)item.Transform;
             rt.AnchorMin = new Vector2(0, 1);
             rt.AnchorMax = new Vector2(1, 1);
             rt.Pivot = new Vector2(0.5f, 1);
-            rt.SizeDelta = new Vector2(0, ItemHeight);
-            rt.AnchoredPosition = new Vector2(0, -i * ItemHeight);
+            rt.SizeOffset = new Vector2(0, ItemHeight);
+            rt.AnchorOffset = new Vector2(0, -i * ItemHeight);
             var background = item.AddComponent<Image>();
             background.Color = Color.White;
             var toggle = item.AddComponent<Toggle>();
             var label = UIFactory.Create<Label>("Item Label", item);
-            ((RectTransform)label.Transform).FillParent();
+            ((RectangleTransform)label.Transform).FillParent();
             label.Text = Options[i].Text;
             label.Alignment = TextAnchor.MiddleLeft;
             if (ItemText is not null)
@@ -133,8 +133,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
             toggle.OnValueChanged.AddListener(_ => OnSelectItem(index));
             _items.Add(toggle);
         }
-        if (!ReferenceEquals(content, _list) && content.Transform is RectTransform contentRect)
-            contentRect.SizeDelta = new Vector2(contentRect.SizeDelta.X, Options.Count * ItemHeight);
+        if (!ReferenceEquals(content, _list) && content.Transform is RectangleTransform contentRect)
+            contentRect.SizeOffset = new Vector2(contentRect.SizeOffset.X, Options.Count * ItemHeight);
         _list.SetActive(true);
     }
 

@@ -12,7 +12,7 @@ namespace Emberkit.Engine.UI;
 /// Ctrl+C/X/V through the host's clipboard, Enter ends a single-line edit, Escape ends it and restores
 /// the text it started with. Content types restrict what may be typed; a password shows asterisks.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickReceiver, ISubmitReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
     public enum ContentKind { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
     public enum LineKind { SingleLine, MultiLineSubmit, MultiLineNewline }
@@ -142,13 +142,13 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         catch (Exception ex) { Host.Log.Exception(ex, $"in an end-edit listener of {Name}"); }
     }
 
-    public override void OnSelect(BaseEventData eventData)
+    public override void OnSelect(UIEventData eventData)
     {
         base.OnSelect(eventData);
         if (IsInteractable()) ActivateInputField();
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(UIEventData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
@@ -160,14 +160,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         base.OnDisable();
     }
 
-    public void OnSubmit(BaseEventData eventData)
+    public void OnSubmit(UIEventData eventData)
     {
         if (!IsFocused && IsInteractable()) ActivateInputField();
     }
 
     // ---- pointer ----------------------------------------------------------------------------------
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
         base.OnPointerDown(eventData);
         if (IsFocused && IndexAt(eventData) is { } i)
@@ -177,33 +177,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
         }
     }
 
-    public void OnPointerClick(PointerEventData eventData)
+    public void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
         if (!IsFocused && IsInteractable()) ActivateInputField();
     }
 
-    public void OnBeginDrag(PointerEventData eventData) { }
+    public void OnBeginDrag(PointerData eventData) { }
 
-    public void OnDrag(PointerEventData eventData)
+    public void OnDrag(PointerData eventData)
     {
         if (!IsFocused || IndexAt(eventData) is not { } i) return;
         _caret = i;
         Changed();
     }
 
-    public void OnEndDrag(PointerEventData eventData) { }
+    public void OnEndDrag(PointerData eventData) { }
 
-    private int? IndexAt(PointerEventData eventData)
+    private int? IndexAt(PointerData eventData)
     {
         if (_textComponent is null || ContentType is ContentKind.Password or ContentKind.Pin) return null;
-        if (!RectGeometry.ScreenPointToLocalPointInRectangle(_textComponent.RectTransform, eventData.Position, eventData.PressEventCamera, out var local)) return null;
+        if (!RectGeometry.ScreenToRectangleLocal(_textComponent.RectangleTransform, eventData.Position, eventData.PressCamera, out var local)) return null;
         return Math.Clamp(_textComponent.GetIndexAtPosition(local), 0, _text.Length);
     }
 
     // ---- keyboard ---------------------------------------------------------------------------------
 
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnUpdateSelected(UIEventData eventData)
     {
         if (!IsFocused) return;
         var input = Host.Input;
@@ -344,7 +344,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
     {
         if (_caretGraphic is null || CaretBlinkRate <= 0) return;
         bool visible = (Host.Time.UnscaledTime - _blinkStart) * CaretBlinkRate % 1 < 0.5;
-        if (visible != _caretGraphic.CaretVisible) { _caretGraphic.CaretVisible = visible; _caretGraphic.SetVerticesDirty(); }
+        if (visible != _caretGraphic.CaretVisible) { _caretGraphic.CaretVisible = visible; _caretGraphic.MarkMeshDirty(); }
     }
 
     private void UpdateCaret()
@@ -356,16 +356,16 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
             var o = UIFactory.CreateObject($"{Name} Caret", parent);
             o.SetSiblingIndex(_textComponent.SceneObject.GetSiblingIndex());
             _caretGraphic = o.AddComponent<CaretGraphic>();
-            _caretGraphic.RaycastTarget = false;
+            _caretGraphic.IsPointerTarget = false;
             _caretGraphic.Field = this;
         }
-        var rt = _caretGraphic.RectTransform;
-        var tr = _textComponent.RectTransform;
+        var rt = _caretGraphic.RectangleTransform;
+        var tr = _textComponent.RectangleTransform;
         rt.AnchorMin = tr.AnchorMin; rt.AnchorMax = tr.AnchorMax; rt.Pivot = tr.Pivot;
-        rt.SizeDelta = tr.SizeDelta; rt.AnchoredPosition = tr.AnchoredPosition;
+        rt.SizeOffset = tr.SizeOffset; rt.AnchorOffset = tr.AnchorOffset;
         _caretGraphic.Enabled = IsFocused;
         _caretGraphic.CaretVisible = true;
-        _caretGraphic.SetVerticesDirty();
+        _caretGraphic.MarkMeshDirty();
     }
 
     internal void BuildCaret(MeshBuilder mesh, bool caretVisible)
@@ -381,7 +381,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandl
                 mesh.AddQuad(new Vector2(x0, b0), new Vector2(x1, t0), SelectionColor, Vector2.Zero, Vector2.One);
             else
             {
-                var r = _textComponent.RectTransform.Rect;
+                var r = _textComponent.RectangleTransform.Rect;
                 mesh.AddQuad(new Vector2(x0, b0), new Vector2(r.XMax, t0), SelectionColor, Vector2.Zero, Vector2.One);
                 if (b0 - t1 > 0.5f) mesh.AddQuad(new Vector2(r.XMin, t1), new Vector2(r.XMax, b0), SelectionColor, Vector2.Zero, Vector2.One);
                 mesh.AddQuad(new Vector2(r.XMin, b1), new Vector2(x1, t1), SelectionColor, Vector2.Zero, Vector2.One);
@@ -406,5 +406,5 @@ internal sealed class CaretGraphic : Graphic
     public InputField? Field;
     public bool CaretVisible = true;
 
-    protected override void OnPopulateMesh(MeshBuilder mesh) => Field?.BuildCaret(mesh, CaretVisible);
+    protected override void BuildMesh(MeshBuilder mesh) => Field?.BuildCaret(mesh, CaretVisible);
 }

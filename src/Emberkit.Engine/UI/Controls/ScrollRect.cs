@@ -10,7 +10,7 @@ namespace Emberkit.Engine.UI;
 /// stops at the edges; inertia keeps it moving after a drag, slowing by <see cref="DecelerationRate"/>
 /// per second. The drag steps are virtual, so a derived scroll view can take them over.
 /// </summary>
-public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
@@ -19,8 +19,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private bool _dragging, _hasPrev;
     private Vector2 _velocity;
 
-    public RectTransform? Content { get; set; }
-    public RectTransform? Viewport { get; set; }
+    public RectangleTransform? Content { get; set; }
+    public RectangleTransform? Viewport { get; set; }
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
     public MovementType Movement { get; set; } = MovementType.Elastic;
@@ -43,7 +43,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>Raised with the normalised position whenever the content or the view moved or resized.</summary>
     public UIEvent<Vector2> OnValueChanged { get; set; } = new();
 
-    public RectTransform ViewRect => Viewport ?? (RectTransform)Transform;
+    public RectangleTransform ViewRect => Viewport ?? (RectangleTransform)Transform;
 
     protected override void OnEnable()
     {
@@ -60,27 +60,27 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
 
     // ---- drag and wheel ---------------------------------------------------------------------------
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData)
+    public virtual void OnPotentialDrag(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) _velocity = Vector2.Zero;
     }
 
-    public virtual void OnBeginDrag(PointerEventData eventData)
+    public virtual void OnBeginDrag(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
-        if (!RectGeometry.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStart)) return;
-        _contentStart = Content.AnchoredPosition;
+        if (!RectGeometry.ScreenToRectangleLocal(ViewRect, eventData.Position, eventData.PressCamera, out _pointerStart)) return;
+        _contentStart = Content.AnchorOffset;
         _dragging = true;
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerData eventData)
     {
         if (!_dragging || eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
-        if (!RectGeometry.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        if (!RectGeometry.ScreenToRectangleLocal(ViewRect, eventData.Position, eventData.PressCamera, out var local)) return;
         UpdateBounds();
         var position = _contentStart + (local - _pointerStart);
-        var offset = CalculateOffset(position - Content.AnchoredPosition);
+        var offset = CalculateOffset(position - Content.AnchorOffset);
         position += offset;
         if (Movement == MovementType.Elastic)
         {
@@ -90,12 +90,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         SetContentAnchoredPosition(position);
     }
 
-    public virtual void OnEndDrag(PointerEventData eventData)
+    public virtual void OnEndDrag(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) _dragging = false;
     }
 
-    public virtual void OnScroll(PointerEventData eventData)
+    public virtual void OnScroll(PointerData eventData)
     {
         if (!IsActiveAndEnabled || Content is null) return;
         UpdateBounds();
@@ -111,8 +111,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
-        var position = Content.AnchoredPosition + delta * ScrollSensitivity;
-        if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
+        var position = Content.AnchorOffset + delta * ScrollSensitivity;
+        if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
         SetContentAnchoredPosition(position);
         UpdateBounds();
     }
@@ -123,11 +123,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     protected virtual void SetContentAnchoredPosition(Vector2 position)
     {
         if (Content is null) return;
-        if (!Horizontal) position.X = Content.AnchoredPosition.X;
-        if (!Vertical) position.Y = Content.AnchoredPosition.Y;
-        if (position != Content.AnchoredPosition)
+        if (!Horizontal) position.X = Content.AnchorOffset.X;
+        if (!Vertical) position.Y = Content.AnchorOffset.Y;
+        if (position != Content.AnchorOffset)
         {
-            Content.AnchoredPosition = position;
+            Content.AnchorOffset = position;
             UpdateBounds();
         }
     }
@@ -142,7 +142,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var offset = CalculateOffset(Vector2.Zero);
         if (!_dragging && (offset != Vector2.Zero || _velocity != Vector2.Zero) && dt > 0)
         {
-            var position = Content.AnchoredPosition;
+            var position = Content.AnchorOffset;
             for (int axis = 0; axis < 2; axis++)
             {
                 float o = axis == 0 ? offset.X : offset.Y;
@@ -162,15 +162,15 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 else v = 0;
                 if (axis == 0) { position.X = p; _velocity.X = v; } else { position.Y = p; _velocity.Y = v; }
             }
-            if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
+            if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
             SetContentAnchoredPosition(position);
         }
         if (_dragging && Inertia && dt > 0)
         {
-            var newVelocity = (Content.AnchoredPosition - _prevPosition) / dt;
+            var newVelocity = (Content.AnchorOffset - _prevPosition) / dt;
             _velocity = Vector2.Lerp(_velocity, newVelocity, Math.Min(1, dt * 10));
         }
-        if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchoredPosition != _prevPosition)
+        if (!_hasPrev || _viewBounds != _prevViewBounds || _contentBounds != _prevContentBounds || Content.AnchorOffset != _prevPosition)
         {
             if (_hasPrev)
             {
@@ -179,7 +179,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             }
             _prevViewBounds = _viewBounds;
             _prevContentBounds = _contentBounds;
-            _prevPosition = Content.AnchoredPosition;
+            _prevPosition = Content.AnchorOffset;
             _hasPrev = true;
         }
     }
@@ -207,7 +207,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         _viewBounds = view.Rect;
         if (Content is null) { _contentBounds = default; return; }
         Span<Vector3> corners = stackalloc Vector3[4];
-        Content.GetWorldCorners(corners);
+        Content.CornersInWorld(corners);
         var toView = view.WorldToLocal;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var c in corners)
@@ -280,11 +280,11 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         float hidden = contentSize - viewSize;
         float target = viewMin - value * hidden;
         float move = target - contentMin;
-        var p = Content.AnchoredPosition;
+        var p = Content.AnchorOffset;
         if (MathF.Abs(move) > 0.01f)
         {
             if (axis == 0) p.X += move; else p.Y += move;
-            Content.AnchoredPosition = p;
+            Content.AnchorOffset = p;
             if (axis == 0) _velocity.X = 0; else _velocity.Y = 0;
             UpdateBounds();
         }

@@ -31,8 +31,8 @@ public struct ColorBlock
 /// selection, tints its target graphic for each state, and moves the selection with the arrow keys to the
 /// nearest selectable in that direction.
 /// </summary>
-public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler,
-    ISelectHandler, IDeselectHandler, IMoveHandler
+public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver, IPointerExitReceiver,
+    ISelectReceiver, IDeselectReceiver, IMoveReceiver
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
@@ -41,7 +41,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public bool Interactable
     {
         get => _interactable;
-        set { if (_interactable == value) return; _interactable = value; if (!value && HasSelection) EventSystem.Current?.SetSelectedObject(null); Refresh(true); }
+        set { if (_interactable == value) return; _interactable = value; if (!value && HasSelection) UIEventRouter.Current?.SelectObject(null); Refresh(true); }
     }
 
     /// <summary>The graphic tinted for the states; the graphic on the same object unless set.</summary>
@@ -60,11 +60,11 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
     public bool IsInteractable() => _interactable && IsAttached && CanvasGroup.AllowsInteraction(SceneObject);
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectangleTransform RectangleTransform => (RectangleTransform)Transform;
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectTransform) SceneObject.AddComponent<UI.RectTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
     }
 
     protected override void OnEnable()
@@ -83,12 +83,12 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     /// <summary>Makes this the selected object of the current event system.</summary>
     public virtual void Select()
     {
-        var es = UISystem.Of(Host).CurrentEventSystem;
-        if (es is null || es.AlreadySelecting) return;
-        es.SetSelectedObject(SceneObject);
+        var es = UISystem.Of(Host).CurrentEventRouter;
+        if (es is null || es.IsSelecting) return;
+        es.SelectObject(SceneObject);
     }
 
-    public virtual void OnPointerDown(PointerEventData eventData)
+    public virtual void OnPointerDown(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
         if (IsInteractable()) Select();
@@ -96,19 +96,19 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         Refresh(false);
     }
 
-    public virtual void OnPointerUp(PointerEventData eventData)
+    public virtual void OnPointerUp(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
         IsPointerDown = false;
         Refresh(false);
     }
 
-    public virtual void OnPointerEnter(PointerEventData eventData) { IsPointerInside = true; Refresh(false); }
-    public virtual void OnPointerExit(PointerEventData eventData) { IsPointerInside = false; Refresh(false); }
-    public virtual void OnSelect(BaseEventData eventData) { HasSelection = true; Refresh(false); }
-    public virtual void OnDeselect(BaseEventData eventData) { HasSelection = false; Refresh(false); }
+    public virtual void OnPointerEnter(PointerData eventData) { IsPointerInside = true; Refresh(false); }
+    public virtual void OnPointerExit(PointerData eventData) { IsPointerInside = false; Refresh(false); }
+    public virtual void OnSelect(UIEventData eventData) { HasSelection = true; Refresh(false); }
+    public virtual void OnDeselect(UIEventData eventData) { HasSelection = false; Refresh(false); }
 
-    public virtual void OnMove(AxisEventData eventData)
+    public virtual void OnMove(NavigationData eventData)
     {
         var next = FindSelectable(eventData.MoveVector);
         if (next is null || !next.IsActiveAndEnabled) return;
@@ -140,7 +140,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
 
     private static Vector2 Center(Selectable s)
     {
-        var c = s.RectTransform.GetWorldCorners();
+        var c = s.RectangleTransform.CornersInWorld();
         return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
@@ -166,6 +166,6 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             SelectionState.Disabled => colors.DisabledColor,
             _ => colors.NormalColor,
         } * colors.ColorMultiplier;
-        g.CrossFadeColor(tint, instant ? 0 : colors.FadeDuration, true, true);
+        g.FadeColor(tint, instant ? 0 : colors.FadeDuration, true, true);
     }
 }

@@ -10,15 +10,15 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// or dragging along the slider, or with the arrow keys. The fill rectangle's anchors (or a filled
 /// image's fill amount) and the handle's anchors follow the value.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 {
     private float _min, _max = 1, _value;
     private bool _wholeNumbers;
-    private RectTransform? _fill, _handle;
+    private RectangleTransform? _fill, _handle;
     private SliderDirection _direction;
 
-    public RectTransform? FillRect { get => _fill; set { _fill = value; UpdateVisuals(); } }
-    public RectTransform? HandleRect { get => _handle; set { _handle = value; UpdateVisuals(); } }
+    public RectangleTransform? FillRect { get => _fill; set { _fill = value; UpdateVisuals(); } }
+    public RectangleTransform? HandleRect { get => _handle; set { _handle = value; UpdateVisuals(); } }
     public SliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
     public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
@@ -97,24 +97,24 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         static void Set(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
     }
 
-    public override void OnPointerDown(PointerEventData eventData)
+    public override void OnPointerDown(PointerData eventData)
     {
         base.OnPointerDown(eventData);
         if (eventData.Button == PointerButton.Left && IsInteractable()) UpdateDrag(eventData);
     }
 
-    public virtual void OnDrag(PointerEventData eventData)
+    public virtual void OnDrag(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left && IsActiveAndEnabled && IsInteractable()) UpdateDrag(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+    public virtual void OnPotentialDrag(PointerData eventData) => eventData.UseDragThreshold = false;
 
-    private void UpdateDrag(PointerEventData eventData)
+    private void UpdateDrag(PointerData eventData)
     {
         // The area the value spans: the handle's parent, else the fill's parent, else the slider itself.
-        var area = _handle?.Parent as RectTransform ?? _fill?.Parent as RectTransform ?? RectTransform;
-        if (!RectGeometry.ScreenPointToLocalPointInRectangle(area, eventData.Position, eventData.PressEventCamera, out var local)) return;
+        var area = _handle?.Parent as RectangleTransform ?? _fill?.Parent as RectangleTransform ?? RectangleTransform;
+        if (!RectGeometry.ScreenToRectangleLocal(area, eventData.Position, eventData.PressCamera, out var local)) return;
         var r = area.Rect;
         float size = Axis == 0 ? r.Width : r.Height;
         if (size <= 0) return;
@@ -122,7 +122,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         NormalizedValue = Reverse ? 1 - t : t;
     }
 
-    public override void OnMove(AxisEventData eventData)
+    public override void OnMove(NavigationData eventData)
     {
         if (!IsActiveAndEnabled || !IsInteractable()) { base.OnMove(eventData); return; }
         float step = _wholeNumbers ? 1 : (_max - _min) * 0.1f;

@@ -8,7 +8,7 @@ namespace Emberkit.Engine.UI;
 /// <summary>What a camera clears before drawing. The numbers are the ones game scripts use.</summary>
 public enum CameraClearMode
 {
-    Skybox = 1,
+    Backdrop = 1,
     SolidColor = 2,
     DepthOnly = 3,
     Nothing = 4,
@@ -25,7 +25,7 @@ public sealed class Camera : Behaviour
 
     internal int RegistrationSequence;
 
-    public CameraClearMode ClearFlags { get; set; } = CameraClearMode.Skybox;
+    public CameraClearMode ClearMode { get; set; } = CameraClearMode.Backdrop;
     public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 1f);
     public bool Orthographic { get; set; } = true;
 
@@ -35,8 +35,8 @@ public sealed class Camera : Behaviour
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float FieldOfView { get; set; } = 60f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
+    public float NearPlane { get; set; } = 0.3f;
+    public float FarPlane { get; set; } = 1000f;
 
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
@@ -54,7 +54,7 @@ public sealed class Camera : Behaviour
     protected override void OnDisable() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>World point to screen pixels; z is the distance in front of the camera.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreen(Vector3 world)
     {
         var t = Transform;
         var v = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
@@ -70,7 +70,7 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>Screen pixels (x, y) and a distance z in front of the camera to a world point.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    public Vector3 ScreenToWorld(Vector3 screen)
     {
         var t = Transform;
         float w = PixelWidth, h = PixelHeight;
@@ -89,12 +89,12 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The ray from the camera through a screen point (origin on the near plane for orthographic cameras).</summary>
-    public Ray ScreenPointToRay(Vector2 screen)
+    public Ray RayFromScreen(Vector2 screen)
     {
         var forward = Transform.Forward;
-        if (Orthographic) return new Ray(ScreenToWorldPoint(new Vector3(screen, NearClipPlane)), forward);
+        if (Orthographic) return new Ray(ScreenToWorld(new Vector3(screen, NearPlane)), forward);
         var origin = Transform.Position;
-        return new Ray(origin, Vector3.Normalize(ScreenToWorldPoint(new Vector3(screen, 1f)) - origin));
+        return new Ray(origin, Vector3.Normalize(ScreenToWorld(new Vector3(screen, 1f)) - origin));
     }
 }
 

@@ -6,11 +6,11 @@ namespace Emberkit.Engine.UI;
 public enum CanvasRenderMode
 {
     /// <summary>Drawn over everything, in screen pixels; needs no camera.</summary>
-    ScreenSpaceOverlay = 0,
+    Overlay = 0,
     /// <summary>Placed in front of a camera at <see cref="Canvas.PlaneDistance"/>, filling its view.</summary>
-    ScreenSpaceCamera = 1,
+    CameraPlane = 1,
     /// <summary>A rectangle in the world, seen through a camera.</summary>
-    WorldSpace = 2,
+    InWorld = 2,
 }
 
 /// <summary>
@@ -23,7 +23,7 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     internal int RegistrationSequence;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.Overlay;
 
     /// <summary>Camera of a camera-space or world-space canvas; when null the main camera serves.</summary>
     public Camera? WorldCamera { get; set; }
@@ -34,7 +34,7 @@ public sealed class Canvas : Behaviour
     public int SortingOrder { get; set; }
 
     /// <summary>A nested canvas with this set is drawn on its own, at its own sorting order.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OwnSorting { get; set; }
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
@@ -51,13 +51,13 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectangleTransform RectangleTransform => (RectangleTransform)Transform;
 
     /// <summary>True for a canvas without a canvas above it.</summary>
     public bool IsRootCanvas => ParentCanvas is null;
 
     /// <summary>Root canvases and nested canvases that sort themselves are drawn as separate layers.</summary>
-    public bool DrawsSeparately => OverrideSorting || ParentCanvas is null;
+    public bool DrawsSeparately => OwnSorting || ParentCanvas is null;
 
     public Canvas? ParentCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>();
 
@@ -72,11 +72,11 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera its graphics are seen through, or null for an overlay canvas.</summary>
-    public Camera? EventCamera => RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : WorldCamera ?? Camera.FindMain(Host);
+    public Camera? EventCamera => RenderMode == CanvasRenderMode.Overlay ? null : WorldCamera ?? Camera.FindMain(Host);
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectTransform) SceneObject.AddComponent<UI.RectTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
     }
 
     protected override void OnEnable()
@@ -93,28 +93,28 @@ public sealed class Canvas : Behaviour
     /// </summary>
     public void UpdateRootRect()
     {
-        if (!IsAttached || IsDestroyed || Transform is not RectTransform rt || !IsRootCanvas) return;
+        if (!IsAttached || IsDestroyed || Transform is not RectangleTransform rt || !IsRootCanvas) return;
         var screen = Host.Screen;
         float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
         var scaler = GetComponent<CanvasScaler>();
-        if (scaler is not null && scaler.Enabled && RenderMode != CanvasRenderMode.WorldSpace)
+        if (scaler is not null && scaler.Enabled && RenderMode != CanvasRenderMode.InWorld)
         {
             float f = scaler.ComputeScaleFactor(w, h, screen.Dpi);
             if (f > 0 && !float.IsNaN(f) && !float.IsInfinity(f)) _scaleFactor = f;
         }
         var mode = RenderMode;
-        var cam = mode == CanvasRenderMode.ScreenSpaceCamera ? WorldCamera ?? Camera.FindMain(Host) : null;
-        if (mode == CanvasRenderMode.WorldSpace) return;
-        if (mode == CanvasRenderMode.ScreenSpaceCamera && cam is null) mode = CanvasRenderMode.ScreenSpaceOverlay;
+        var cam = mode == CanvasRenderMode.CameraPlane ? WorldCamera ?? Camera.FindMain(Host) : null;
+        if (mode == CanvasRenderMode.InWorld) return;
+        if (mode == CanvasRenderMode.CameraPlane && cam is null) mode = CanvasRenderMode.Overlay;
 
         var size = new Vector2(w / _scaleFactor, h / _scaleFactor);
-        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        if (rt.SizeOffset != size) rt.SizeOffset = size;
         if (rt.AnchorMin != rt.AnchorMax) { rt.AnchorMin = new Vector2(0.5f); rt.AnchorMax = new Vector2(0.5f); }
 
         Vector3 position;
         Quaternion rotation;
         float worldPerUnit;
-        if (mode == CanvasRenderMode.ScreenSpaceOverlay)
+        if (mode == CanvasRenderMode.Overlay)
         {
             var pivot = rt.Pivot;
             position = new Vector3(pivot.X * w, pivot.Y * h, 0);

@@ -6,17 +6,17 @@ namespace Emberkit.Engine.UI;
 public enum CanvasScaleMode
 {
     /// <summary>One UI unit is <see cref="CanvasScaler.ScaleFactor"/> pixels, whatever the screen.</summary>
-    ConstantPixelSize = 0,
+    FixedPixels = 0,
     /// <summary>The UI is laid out for <see cref="CanvasScaler.ReferenceResolution"/> and scaled to the screen.</summary>
-    ScaleWithScreenSize = 1,
+    FollowScreen = 1,
     /// <summary>UI units are physical sizes (1/96 inch by default), scaled by the screen's DPI.</summary>
-    ConstantPhysicalSize = 2,
+    FixedPhysical = 2,
 }
 
-public enum ScreenMatchMode
+public enum ScreenFit
 {
     /// <summary>Blend between matching the width (0) and the height (1), in log space.</summary>
-    MatchWidthOrHeight = 0,
+    Blend = 0,
     /// <summary>The whole reference area stays visible (the smaller scale).</summary>
     Expand = 1,
     /// <summary>The reference area fills the screen, cropping (the larger scale).</summary>
@@ -26,19 +26,19 @@ public enum ScreenMatchMode
 /// <summary>Sets its canvas's scale factor so a UI made for one resolution fits any screen.</summary>
 public sealed class CanvasScaler : Behaviour
 {
-    private CanvasScaleMode _mode = CanvasScaleMode.ConstantPixelSize;
+    private CanvasScaleMode _mode = CanvasScaleMode.FixedPixels;
     private Vector2 _reference = new(800, 600);
-    private ScreenMatchMode _match = ScreenMatchMode.MatchWidthOrHeight;
-    private float _matchWidthOrHeight;
+    private ScreenFit _match = ScreenFit.Blend;
+    private float _widthHeightBlend;
     private float _scaleFactor = 1f;
     private float _defaultDpi = 96f;
 
-    public CanvasScaleMode UIScaleMode { get => _mode; set { _mode = value; Apply(); } }
+    public CanvasScaleMode Mode { get => _mode; set { _mode = value; Apply(); } }
     public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Apply(); } }
-    public ScreenMatchMode ScreenMatchMode { get => _match; set { _match = value; Apply(); } }
+    public ScreenFit ScreenFit { get => _match; set { _match = value; Apply(); } }
 
     /// <summary>0 matches the width, 1 the height, values between blend.</summary>
-    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set { _matchWidthOrHeight = Math.Clamp(value, 0f, 1f); Apply(); } }
+    public float WidthHeightBlend { get => _widthHeightBlend; set { _widthHeightBlend = Math.Clamp(value, 0f, 1f); Apply(); } }
 
     /// <summary>Scale of the constant-pixel-size mode.</summary>
     public float ScaleFactor { get => _scaleFactor; set { _scaleFactor = Math.Max(0.01f, value); Apply(); } }
@@ -53,18 +53,18 @@ public sealed class CanvasScaler : Behaviour
     {
         switch (_mode)
         {
-            case CanvasScaleMode.ConstantPixelSize:
+            case CanvasScaleMode.FixedPixels:
                 return _scaleFactor;
-            case CanvasScaleMode.ConstantPhysicalSize:
+            case CanvasScaleMode.FixedPhysical:
                 return (dpi > 0 ? dpi : _defaultDpi) / _defaultDpi;
         }
         if (_reference.X <= 0 || _reference.Y <= 0) return 1f;
         float sx = width / _reference.X, sy = height / _reference.Y;
         return _match switch
         {
-            ScreenMatchMode.Expand => Math.Min(sx, sy),
-            ScreenMatchMode.Shrink => Math.Max(sx, sy),
-            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), _matchWidthOrHeight)),
+            ScreenFit.Expand => Math.Min(sx, sy),
+            ScreenFit.Shrink => Math.Max(sx, sy),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(sx), MathF.Log2(sy), _widthHeightBlend)),
         };
     }
 

@@ -11,19 +11,19 @@ public static class RectGeometry
     /// rectangle's plane, and the hit is expressed in the rectangle's local space (pivot at the origin).
     /// Answers false when the line runs parallel to the plane.
     /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
+    public static bool ScreenToRectangleLocal(RectangleTransform rect, Vector2 screenPoint, Camera? camera, out Vector2 localPoint)
     {
         localPoint = default;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world)) return false;
+        if (!ScreenToRectangleWorld(rect, screenPoint, camera, out var world)) return false;
         var local = rect.InverseTransformPoint(world);
         localPoint = new Vector2(local.X, local.Y);
         return true;
     }
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    public static bool ScreenToRectangleWorld(RectangleTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         worldPoint = default;
-        var ray = camera is null ? new Ray(new Vector3(screenPoint, 0), Vector3.UnitZ) : camera.ScreenPointToRay(screenPoint);
+        var ray = camera is null ? new Ray(new Vector3(screenPoint, 0), Vector3.UnitZ) : camera.RayFromScreen(screenPoint);
         var normal = rect.Forward;
         var planePoint = rect.Position;
         float denom = Vector3.Dot(ray.Direction, normal);
@@ -35,12 +35,12 @@ public static class RectGeometry
     }
 
     /// <summary>Whether the screen point falls on the rectangle (edges included).</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera = null) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
+    public static bool ContainsScreenPoint(RectangleTransform rect, Vector2 screenPoint, Camera? camera = null) =>
+        ScreenToRectangleLocal(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
 
     /// <summary>World point to screen pixels: identity for overlay canvases (camera null).</summary>
-    public static Vector2 WorldToScreenPoint(Camera? camera, Vector3 world) =>
-        camera is null ? new Vector2(world.X, world.Y) : AsVector2(camera.WorldToScreenPoint(world));
+    public static Vector2 WorldToScreen(Camera? camera, Vector3 world) =>
+        camera is null ? new Vector2(world.X, world.Y) : AsVector2(camera.WorldToScreen(world));
 
     private static Vector2 AsVector2(Vector3 v) => new(v.X, v.Y);
 }

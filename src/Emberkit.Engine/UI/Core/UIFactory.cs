@@ -10,7 +10,7 @@ public static class UIFactory
     public static SceneObject CreateObject(string name, SceneObject? parent)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<RectTransform>();
+        o.AddComponent<RectangleTransform>();
         return o;
     }
 
@@ -19,31 +19,31 @@ public static class UIFactory
         CreateObject(name, parent).AddComponent<T>();
 
     /// <summary>A root overlay canvas; with a reference resolution it gets a scaler that matches it.</summary>
-    public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float matchWidthOrHeight = 0f)
+    public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float widthHeightBlend = 0f)
     {
         var canvas = Create<Canvas>(name, null);
         if (referenceResolution is { } reference)
         {
             var scaler = canvas.AddComponent<CanvasScaler>();
-            scaler.UIScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+            scaler.Mode = CanvasScaleMode.FollowScreen;
             scaler.ReferenceResolution = reference;
-            scaler.MatchWidthOrHeight = matchWidthOrHeight;
+            scaler.WidthHeightBlend = widthHeightBlend;
         }
         return canvas;
     }
 
     /// <summary>Places a rectangle by its anchors and size: anchors min/max, pivot, anchored position, size delta.</summary>
-    public static RectTransform Place(this RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta, Vector2? pivot = null)
+    public static RectangleTransform Place(this RectangleTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchorOffset, Vector2 sizeOffset, Vector2? pivot = null)
     {
         rt.AnchorMin = anchorMin;
         rt.AnchorMax = anchorMax;
         if (pivot is { } p) rt.Pivot = p;
-        rt.SizeDelta = sizeDelta;
-        rt.AnchoredPosition = anchoredPosition;
+        rt.SizeOffset = sizeOffset;
+        rt.AnchorOffset = anchorOffset;
         return rt;
     }
 
     /// <summary>Places a rectangle at a fixed offset from its parent's lower-left corner (x, y, width, height).</summary>
-    public static RectTransform PlaceFromBottomLeft(this RectTransform rt, float x, float y, float width, float height) =>
+    public static RectangleTransform PlaceFromBottomLeft(this RectangleTransform rt, float x, float y, float width, float height) =>
         rt.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height), Vector2.Zero);
 }

@@ -29,13 +29,13 @@ public sealed class UISystem
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
     private readonly List<Camera> _cameras = new();
-    private readonly List<SpriteRenderer> _sprites = new();
-    private readonly List<SpriteRenderer> _sortedSprites = new();
+    private readonly List<WorldSprite> _sprites = new();
+    private readonly List<WorldSprite> _sortedSprites = new();
     private readonly List<Graphic> _fading = new();
-    private readonly List<EventSystem> _eventSystems = new();
+    private readonly List<UIEventRouter> _eventSystems = new();
     private readonly List<Selectable> _selectables = new();
     private readonly MeshBuilder _scratch = new();
-    private UIVertex[] _vertexScratch = new UIVertex[256];
+    private MeshVertex[] _vertexScratch = new MeshVertex[256];
     private int _sequence;
     private long _refreshedFrame = -1, _fadedFrame = -1;
 
@@ -92,9 +92,9 @@ public sealed class UISystem
 
     internal void Unregister(Camera c) => _cameras.Remove(c);
 
-    internal void Register(SpriteRenderer s) => AddOnce(_sprites, s, ref s.RegistrationSequence);
+    internal void Register(WorldSprite s) => AddOnce(_sprites, s, ref s.RegistrationSequence);
 
-    internal void Unregister(SpriteRenderer s) => _sprites.Remove(s);
+    internal void Unregister(WorldSprite s) => _sprites.Remove(s);
 
     /// <summary>Adds an item once, stamping the order it came in (ties in draw order go by it).</summary>
     private void AddOnce<T>(List<T> list, T item, ref int sequence)
@@ -104,13 +104,13 @@ public sealed class UISystem
         list.Add(item);
     }
 
-    internal void Register(EventSystem e)
+    internal void Register(UIEventRouter e)
     {
         _eventSystems.Remove(e);
         _eventSystems.Add(e);
     }
 
-    internal void Unregister(EventSystem e) => _eventSystems.Remove(e);
+    internal void Unregister(UIEventRouter e) => _eventSystems.Remove(e);
 
     internal void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
     internal void Unregister(Selectable s) => _selectables.Remove(s);
@@ -119,7 +119,7 @@ public sealed class UISystem
     public IReadOnlyList<Selectable> Selectables => _selectables;
 
     /// <summary>The most recently enabled event system; only it turns input into events.</summary>
-    public EventSystem? CurrentEventSystem => _eventSystems.Count > 0 ? _eventSystems[^1] : null;
+    public UIEventRouter? CurrentEventRouter => _eventSystems.Count > 0 ? _eventSystems[^1] : null;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
@@ -197,8 +197,8 @@ public sealed class UISystem
 
     private static int CompareCanvases(Canvas a, Canvas b)
     {
-        int la = a.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
-        int lb = b.RootCanvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? 1 : 0;
+        int la = a.RootCanvas.RenderMode == CanvasRenderMode.Overlay ? 1 : 0;
+        int lb = b.RootCanvas.RenderMode == CanvasRenderMode.Overlay ? 1 : 0;
         if (la != lb) return la - lb;
         if (a.SortingOrder != b.SortingOrder) return a.SortingOrder.CompareTo(b.SortingOrder);
         return a.RegistrationSequence.CompareTo(b.RegistrationSequence);
@@ -236,13 +236,13 @@ public sealed class UISystem
         {
             switch (components[i])
             {
-                case Canvas nested when !root && nested.Enabled && !nested.IsDestroyed && nested.OverrideSorting:
+                case Canvas nested when !root && nested.Enabled && !nested.IsDestroyed && nested.OwnSorting:
                     return;
                 case CanvasGroup g when g.Enabled && !g.IsDestroyed:
                     if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
                     else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
                     break;
-                case RectMask m when m.Enabled && !m.IsDestroyed && t is RectTransform mrt:
+                case RectMask m when m.Enabled && !m.IsDestroyed && t is RectangleTransform mrt:
                 {
                     var bounds = ScreenBounds(mrt.Rect, world, camera);
                     if (m.Padding != 0) bounds = new Rect(bounds.X - m.Padding, bounds.Y - m.Padding, bounds.Width + 2 * m.Padding, bounds.Height + 2 * m.Padding);
@@ -299,7 +299,7 @@ public sealed class UISystem
         foreach (var c in corners)
         {
             var w = Vector3.Transform(c, world);
-            var s = camera is null ? w : camera.WorldToScreenPoint(w);
+            var s = camera is null ? w : camera.WorldToScreen(w);
             minX = Math.Min(minX, s.X); minY = Math.Min(minY, s.Y);
             maxX = Math.Max(maxX, s.X); maxY = Math.Max(maxY, s.Y);
         }
@@ -320,18 +320,18 @@ public sealed class UISystem
     /// (reverse draw order: later canvases and later siblings first). Canvas groups that do not block
     /// raycasts, rect masks and raycast filters are honoured.
     /// </summary>
-    public void Raycast(Vector2 screenPoint, List<RaycastResult> results)
+    public void Raycast(Vector2 screenPoint, List<PointerHit> results)
     {
         Refresh();
         for (int i = DrawnCount - 1; i >= 0; i--)
         {
             ref var d = ref Drawn[i];
             var g = d.Graphic;
-            if (!g.RaycastTarget || !d.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            if (!g.IsPointerTarget || !d.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
             if (d.Clip is { } clip && !clip.Contains(screenPoint)) continue;
             if (!HitsRect(g, ref d, screenPoint, out var world)) continue;
             if (!g.Raycast(screenPoint, d.Camera)) continue;
-            results.Add(new RaycastResult
+            results.Add(new PointerHit
             {
                 SceneObject = g.SceneObject,
                 Graphic = g,
@@ -348,9 +348,9 @@ public sealed class UISystem
 
     private static bool HitsRect(Graphic g, ref DrawnGraphic d, Vector2 point, out Vector3 world)
     {
-        var rt = g.RectTransform;
+        var rt = g.RectangleTransform;
         var r = rt.Rect;
-        var pad = g.RaycastPadding;
+        var pad = g.HitPadding;
         r = new Rect(r.X + pad.X, r.Y + pad.Y, r.Width - pad.X - pad.Z, r.Height - pad.Y - pad.W);
         ref readonly var m = ref d.World;
         if (d.Camera is null && m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M31 == 0 && m.M32 == 0
@@ -361,7 +361,7 @@ public sealed class UISystem
             world = new Vector3(point, m.M43);
             return r.Contains(local);
         }
-        if (!RectGeometry.ScreenPointToWorldPointInRectangle(rt, point, d.Camera, out world)) return false;
+        if (!RectGeometry.ScreenToRectangleWorld(rt, point, d.Camera, out world)) return false;
         var l = rt.InverseTransformPoint(world);
         return r.Contains(new Vector2(l.X, l.Y));
     }
@@ -373,7 +373,7 @@ public sealed class UISystem
         list.Clear();
         Refresh(force: true);
         var main = FindMainCamera();
-        list.ClearColor = main is { ClearFlags: CameraClearMode.SolidColor or CameraClearMode.Skybox } ? main.BackgroundColor : Color.Black;
+        list.ClearColor = main is { ClearMode: CameraClearMode.SolidColor or CameraClearMode.Backdrop } ? main.BackgroundColor : Color.Black;
         if (main is not null) EmitSprites(list, main);
         for (int i = 0; i < DrawnCount; i++) EmitGraphic(list, ref Drawn[i]);
     }
@@ -387,7 +387,7 @@ public sealed class UISystem
         var tint = g.TintColor;
         float alpha = d.Alpha * tint.A;
         if (alpha <= 0) return;
-        if (_vertexScratch.Length < n) _vertexScratch = new UIVertex[Math.Max(n, _vertexScratch.Length * 2)];
+        if (_vertexScratch.Length < n) _vertexScratch = new MeshVertex[Math.Max(n, _vertexScratch.Length * 2)];
         var source = g.MeshVertexBuffer;
         var camera = d.Camera;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
@@ -396,10 +396,10 @@ public sealed class UISystem
         {
             ref readonly var v = ref source[i];
             var p = Vector3.Transform(v.Position, d.World);
-            if (camera is not null) p = camera.WorldToScreenPoint(p) with { Z = 0 };
+            if (camera is not null) p = camera.WorldToScreen(p) with { Z = 0 };
             var c = v.Color;
             c = plainTint ? c with { A = c.A * alpha } : new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * alpha);
-            _vertexScratch[i] = new UIVertex(p, c, v.UV);
+            _vertexScratch[i] = new MeshVertex(p, c, v.UV);
             if (p.X < minX) minX = p.X;
             if (p.X > maxX) maxX = p.X;
             if (p.Y < minY) minY = p.Y;
@@ -424,7 +424,7 @@ public sealed class UISystem
         for (int i = 1; i < _sortedSprites.Count; i++)
             for (int j = i; j > 0 && CompareSprites(_sortedSprites[j], _sortedSprites[j - 1]) < 0; j--)
                 (_sortedSprites[j], _sortedSprites[j - 1]) = (_sortedSprites[j - 1], _sortedSprites[j]);
-        Span<UIVertex> quad = stackalloc UIVertex[4];
+        Span<MeshVertex> quad = stackalloc MeshVertex[4];
         ReadOnlySpan<int> indices = [0, 1, 2, 2, 3, 0];
         foreach (var s in _sortedSprites)
         {
@@ -433,7 +433,7 @@ public sealed class UISystem
         }
     }
 
-    private static int CompareSprites(SpriteRenderer a, SpriteRenderer b) =>
+    private static int CompareSprites(WorldSprite a, WorldSprite b) =>
         a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.RegistrationSequence.CompareTo(b.RegistrationSequence);
 }
 

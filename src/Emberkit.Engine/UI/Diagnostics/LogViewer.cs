@@ -15,7 +15,7 @@ namespace Emberkit.Engine.UI;
 /// example when an error is logged). It keeps the last <see cref="Capacity"/> lines written after it was
 /// created; log lines may come from any thread.
 /// </summary>
-public sealed class LogViewer : Behaviour, IScrollHandler
+public sealed class LogViewer : Behaviour, IScrollReceiver
 {
     public const string ObjectName = "LogViewer";
 
@@ -65,7 +65,7 @@ public sealed class LogViewer : Behaviour, IScrollHandler
     public static LogViewer Create(GameHost host)
     {
         var root = new SceneObject(host.Scenes.ActiveScene, ObjectName);
-        root.AddComponent<RectTransform>();
+        root.AddComponent<RectangleTransform>();
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = short.MaxValue;
         return root.AddComponent<LogViewer>();
@@ -111,7 +111,7 @@ public sealed class LogViewer : Behaviour, IScrollHandler
         _dirty = true;
     }
 
-    public void OnScroll(PointerEventData eventData) => ScrollOffset += eventData.ScrollDelta.Y > 0 ? 3 : eventData.ScrollDelta.Y < 0 ? -3 : 0;
+    public void OnScroll(PointerData eventData) => ScrollOffset += eventData.ScrollDelta.Y > 0 ? 3 : eventData.ScrollDelta.Y < 0 ? -3 : 0;
 
     protected override void Update()
     {
@@ -183,19 +183,19 @@ public sealed class LogViewer : Behaviour, IScrollHandler
         var canvas = GetComponent<Canvas>();
         if (canvas is null) return;
         canvas.UpdateRootRect();
-        var size = ((RectTransform)Transform).Size;
+        var size = ((RectangleTransform)Transform).Size;
         float lineHeight = Font.Default.LineHeight(FontSize);
         const float barHeight = 32;
 
         var panel = UIFactory.Create<Image>("Panel", SceneObject);
-        panel.RectTransform.FillParent();
+        panel.RectangleTransform.FillParent();
         panel.Color = new Color(0, 0, 0, 0.85f);
         _panel = panel.SceneObject;
         var relay = _panel.AddComponent<LogViewerScrollRelay>();
         relay.Viewer = this;
 
         var bar = UIFactory.Create<HorizontalLayoutGroup>("Bar", _panel);
-        ((RectTransform)bar.Transform).Place(new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, barHeight), new Vector2(0.5f, 1));
+        ((RectangleTransform)bar.Transform).Place(new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, barHeight), new Vector2(0.5f, 1));
         bar.Padding = new RectOffset(4, 4, 4, 4);
         bar.Spacing = 4;
         bar.ChildForceExpandWidth = false;
@@ -213,13 +213,13 @@ public sealed class LogViewer : Behaviour, IScrollHandler
         for (int i = 0; i < rows; i++)
         {
             var line = UIFactory.Create<Label>($"Line {i}", _panel);
-            line.RectTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0, -barHeight - 4 - i * lineHeight),
+            line.RectangleTransform.Place(new Vector2(0, 1), Vector2.One, new Vector2(0, -barHeight - 4 - i * lineHeight),
                 new Vector2(-12, lineHeight), new Vector2(0.5f, 1));
             line.FontSize = FontSize;
             line.RichText = false;
             line.HorizontalOverflow = HorizontalWrapMode.Overflow;
             line.VerticalOverflow = VerticalWrapMode.Overflow;
-            line.RaycastTarget = false;
+            line.IsPointerTarget = false;
             _lines.Add(line);
         }
         _panel.SetActive(false);
@@ -233,8 +233,8 @@ public sealed class LogViewer : Behaviour, IScrollHandler
         le.PreferredWidth = 240;
         var field = bg.AddComponent<InputField>();
         var text = UIFactory.Create<Label>("Text", bg.SceneObject);
-        text.RectTransform.FillParent();
-        text.RectTransform.OffsetMin = new Vector2(4, 0);
+        text.RectangleTransform.FillParent();
+        text.RectangleTransform.MinCornerOffset = new Vector2(4, 0);
         text.FontSize = FontSize;
         text.Color = Color.Black;
         text.Alignment = TextAnchor.MiddleLeft;
@@ -249,9 +249,9 @@ public sealed class LogViewer : Behaviour, IScrollHandler
         bg.AddComponent<LayoutElement>().PreferredWidth = 80;
         var toggle = bg.AddComponent<Toggle>();
         var check = UIFactory.Create<Image>("Checkmark", bg.SceneObject);
-        check.RectTransform.FillParent();
+        check.RectangleTransform.FillParent();
         check.Color = color.WithAlpha(0.35f);
-        check.RaycastTarget = false;
+        check.IsPointerTarget = false;
         toggle.Graphic = check;
         toggle.SetIsOnWithoutNotify(true);
         toggle.OnValueChanged.AddListener(changed);
@@ -270,19 +270,19 @@ public sealed class LogViewer : Behaviour, IScrollHandler
     private void AddCaption(SceneObject parent, string text, Color color)
     {
         var label = UIFactory.Create<Label>("Text", parent);
-        label.RectTransform.FillParent();
+        label.RectangleTransform.FillParent();
         label.Text = text;
         label.FontSize = FontSize;
         label.Color = color;
         label.Alignment = TextAnchor.MiddleCenter;
-        label.RaycastTarget = false;
+        label.IsPointerTarget = false;
     }
 }
 
 /// <summary>Passes wheel movement over the viewer's panel to the viewer.</summary>
-internal sealed class LogViewerScrollRelay : Behaviour, IScrollHandler
+internal sealed class LogViewerScrollRelay : Behaviour, IScrollReceiver
 {
     public LogViewer? Viewer;
 
-    public void OnScroll(PointerEventData eventData) => Viewer?.OnScroll(eventData);
+    public void OnScroll(PointerData eventData) => Viewer?.OnScroll(eventData);
 }

@@ -4,11 +4,11 @@ using Emberkit.Engine.Scenes;
 namespace Emberkit.Engine.UI;
 
 /// <summary>What every UI event carries: the event system that sent it and whether a handler used it up.</summary>
-public class BaseEventData
+public class UIEventData
 {
-    public BaseEventData(EventSystem? eventSystem) => EventSystem = eventSystem;
+    public UIEventData(UIEventRouter? router) => UIEventRouter = router;
 
-    public EventSystem? EventSystem { get; }
+    public UIEventRouter? UIEventRouter { get; }
 
     /// <summary>Set by a handler that consumed the event, so later steps leave it alone.</summary>
     public bool Used { get; private set; }
@@ -17,7 +17,7 @@ public class BaseEventData
 
     public virtual void Reset() => Used = false;
 
-    public SceneObject? SelectedObject => EventSystem?.CurrentSelectedObject;
+    public SceneObject? SelectedObject => UIEventRouter?.SelectedObject;
 }
 
 public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
@@ -25,9 +25,9 @@ public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
 public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
 
 /// <summary>One pointer (the mouse, or a finger) as the event system tracks it across frames.</summary>
-public sealed class PointerEventData : BaseEventData
+public sealed class PointerData : UIEventData
 {
-    public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
+    public PointerData(UIEventRouter? router) : base(router) { }
 
     public int PointerId { get; set; } = -1;
 
@@ -55,7 +55,7 @@ public sealed class PointerEventData : BaseEventData
 
     public bool Dragging { get; set; }
 
-    public bool EligibleForClick { get; set; }
+    public bool CanClick { get; set; }
 
     /// <summary>The object under the pointer that received the enter event.</summary>
     public SceneObject? PointerEnter { get; set; }
@@ -72,15 +72,15 @@ public sealed class PointerEventData : BaseEventData
     /// <summary>The object receiving drag events for this press.</summary>
     public SceneObject? PointerDrag { get; set; }
 
-    public RaycastResult PointerCurrentRaycast { get; set; }
+    public PointerHit CurrentHit { get; set; }
 
-    public RaycastResult PointerPressRaycast { get; set; }
+    public PointerHit PressHit { get; set; }
 
     /// <summary>Objects the pointer is inside of (the entered object and its ancestors up to the root).</summary>
     public List<SceneObject> Hovered { get; } = new();
 
-    public Camera? EnterEventCamera => PointerCurrentRaycast.Camera;
-    public Camera? PressEventCamera => PointerPressRaycast.Camera;
+    public Camera? HoverCamera => CurrentHit.Camera;
+    public Camera? PressCamera => PressHit.Camera;
 
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
     public bool IsScrolling => ScrollDelta.LengthSquared() > 0;
@@ -90,16 +90,16 @@ public sealed class PointerEventData : BaseEventData
 }
 
 /// <summary>A navigation move (arrow keys).</summary>
-public sealed class AxisEventData : BaseEventData
+public sealed class NavigationData : UIEventData
 {
-    public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }
+    public NavigationData(UIEventRouter? router) : base(router) { }
 
     public Vector2 MoveVector { get; set; }
     public MoveDirection MoveDir { get; set; } = MoveDirection.None;
 }
 
 /// <summary>One graphic under a screen point, as a raycast found it.</summary>
-public struct RaycastResult
+public struct PointerHit
 {
     public SceneObject? SceneObject;
     public Graphic? Graphic;

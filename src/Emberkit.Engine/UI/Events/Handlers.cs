@@ -1,30 +1,30 @@
 namespace Emberkit.Engine.UI;
 
 /// <summary>Marker of every UI event handler interface.</summary>
-public interface IEventSystemHandler { }
+public interface IUIEventReceiver { }
 
-public interface IPointerEnterHandler : IEventSystemHandler { void OnPointerEnter(PointerEventData eventData); }
-public interface IPointerExitHandler : IEventSystemHandler { void OnPointerExit(PointerEventData eventData); }
-public interface IPointerDownHandler : IEventSystemHandler { void OnPointerDown(PointerEventData eventData); }
-public interface IPointerUpHandler : IEventSystemHandler { void OnPointerUp(PointerEventData eventData); }
-public interface IPointerClickHandler : IEventSystemHandler { void OnPointerClick(PointerEventData eventData); }
-public interface IInitializePotentialDragHandler : IEventSystemHandler { void OnInitializePotentialDrag(PointerEventData eventData); }
-public interface IBeginDragHandler : IEventSystemHandler { void OnBeginDrag(PointerEventData eventData); }
-public interface IDragHandler : IEventSystemHandler { void OnDrag(PointerEventData eventData); }
-public interface IEndDragHandler : IEventSystemHandler { void OnEndDrag(PointerEventData eventData); }
-public interface IDropHandler : IEventSystemHandler { void OnDrop(PointerEventData eventData); }
-public interface IScrollHandler : IEventSystemHandler { void OnScroll(PointerEventData eventData); }
-public interface IUpdateSelectedHandler : IEventSystemHandler { void OnUpdateSelected(BaseEventData eventData); }
-public interface ISelectHandler : IEventSystemHandler { void OnSelect(BaseEventData eventData); }
-public interface IDeselectHandler : IEventSystemHandler { void OnDeselect(BaseEventData eventData); }
-public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData eventData); }
-public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData eventData); }
-public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData eventData); }
+public interface IPointerEnterReceiver : IUIEventReceiver { void OnPointerEnter(PointerData eventData); }
+public interface IPointerExitReceiver : IUIEventReceiver { void OnPointerExit(PointerData eventData); }
+public interface IPointerDownReceiver : IUIEventReceiver { void OnPointerDown(PointerData eventData); }
+public interface IPointerUpReceiver : IUIEventReceiver { void OnPointerUp(PointerData eventData); }
+public interface IPointerClickReceiver : IUIEventReceiver { void OnPointerClick(PointerData eventData); }
+public interface IPotentialDragReceiver : IUIEventReceiver { void OnPotentialDrag(PointerData eventData); }
+public interface IBeginDragReceiver : IUIEventReceiver { void OnBeginDrag(PointerData eventData); }
+public interface IDragReceiver : IUIEventReceiver { void OnDrag(PointerData eventData); }
+public interface IEndDragReceiver : IUIEventReceiver { void OnEndDrag(PointerData eventData); }
+public interface IDropReceiver : IUIEventReceiver { void OnDrop(PointerData eventData); }
+public interface IScrollReceiver : IUIEventReceiver { void OnScroll(PointerData eventData); }
+public interface IUpdateSelectedReceiver : IUIEventReceiver { void OnUpdateSelected(UIEventData eventData); }
+public interface ISelectReceiver : IUIEventReceiver { void OnSelect(UIEventData eventData); }
+public interface IDeselectReceiver : IUIEventReceiver { void OnDeselect(UIEventData eventData); }
+public interface IMoveReceiver : IUIEventReceiver { void OnMove(NavigationData eventData); }
+public interface ISubmitReceiver : IUIEventReceiver { void OnSubmit(UIEventData eventData); }
+public interface ICancelReceiver : IUIEventReceiver { void OnCancel(UIEventData eventData); }
 
-/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="ExecuteEvents.Execute(Scenes.SceneObject, BaseEventData, UIEventKind)"/>).</summary>
+/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Execute(Scenes.SceneObject, UIEventData, UIEventKind)"/>).</summary>
 public enum UIEventKind
 {
     PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick,
-    InitializePotentialDrag, BeginDrag, Drag, EndDrag, Drop, Scroll,
+    PotentialDrag, BeginDrag, Drag, EndDrag, Drop, Scroll,
     UpdateSelected, Select, Deselect, Move, Submit, Cancel,
 }

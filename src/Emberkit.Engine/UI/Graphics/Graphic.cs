@@ -26,7 +26,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     private bool _verticesDirty = true;
     private Action? _onVerticesDirty, _onMaterialDirty;
 
-    internal UIVertex[] MeshVertexBuffer = [];
+    internal MeshVertex[] MeshVertexBuffer = [];
     internal int MeshVertexCount;
     internal int[] MeshIndexBuffer = [];
     internal int MeshIndexCount;
@@ -38,19 +38,19 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public Color Color
     {
         get => _color;
-        set { if (_color == value) return; _color = value; SetVerticesDirty(); }
+        set { if (_color == value) return; _color = value; MarkMeshDirty(); }
     }
 
     /// <summary>Whether pointer raycasts can hit this graphic.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool IsPointerTarget { get; set; } = true;
 
     /// <summary>Shrinks (positive) or grows the hit area: X left, Y bottom, Z right, W top, in UI units.</summary>
-    public Vector4 RaycastPadding { get; set; }
+    public Vector4 HitPadding { get; set; }
 
     public virtual Material Material
     {
         get => _material ?? DefaultMaterial;
-        set { if (ReferenceEquals(_material, value)) return; _material = value; SetMaterialDirty(); }
+        set { if (ReferenceEquals(_material, value)) return; _material = value; MarkMaterialDirty(); }
     }
 
     /// <summary>The material set on this graphic, or null when it draws with the default one.</summary>
@@ -59,7 +59,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>The texture the graphic draws with (plain white when it has none).</summary>
     public virtual Texture MainTexture => Texture.White;
 
-    public RectTransform RectTransform => Transform as RectTransform ?? SceneObject.AddComponent<RectTransform>();
+    public RectangleTransform RectangleTransform => Transform as RectangleTransform ?? SceneObject.AddComponent<RectangleTransform>();
 
     public Canvas? Canvas => GetComponentInParent<Canvas>();
 
@@ -80,44 +80,44 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     // ---- dirtiness --------------------------------------------------------------------------------
 
-    public void SetVerticesDirty()
+    public void MarkMeshDirty()
     {
         _verticesDirty = true;
         _onVerticesDirty?.Invoke();
     }
 
-    public void SetMaterialDirty()
+    public void MarkMaterialDirty()
     {
         MaterialVersion++;
         _onMaterialDirty?.Invoke();
     }
 
-    public void SetAllDirty()
+    public void MarkAllDirty()
     {
-        SetVerticesDirty();
-        SetMaterialDirty();
+        MarkMeshDirty();
+        MarkMaterialDirty();
     }
 
     /// <summary>Called whenever the mesh is marked for rebuilding.</summary>
-    public void RegisterDirtyVerticesCallback(Action action) => _onVerticesDirty += action;
-    public void UnregisterDirtyVerticesCallback(Action action) => _onVerticesDirty -= action;
-    public void RegisterDirtyMaterialCallback(Action action) => _onMaterialDirty += action;
-    public void UnregisterDirtyMaterialCallback(Action action) => _onMaterialDirty -= action;
+    public void AddMeshDirtyListener(Action action) => _onVerticesDirty += action;
+    public void RemoveMeshDirtyListener(Action action) => _onVerticesDirty -= action;
+    public void AddMaterialDirtyListener(Action action) => _onMaterialDirty += action;
+    public void RemoveMaterialDirtyListener(Action action) => _onMaterialDirty -= action;
 
-    void IRectChangeListener.OnRectChanged() => OnRectTransformDimensionsChange();
+    void IRectChangeListener.OnRectChanged() => OnRectangleResized();
 
-    protected virtual void OnRectTransformDimensionsChange() => SetVerticesDirty();
+    protected virtual void OnRectangleResized() => MarkMeshDirty();
 
     // ---- mesh -------------------------------------------------------------------------------------
 
     /// <summary>Fills the mesh in the rectangle's local space. The default is one quad over the rectangle.</summary>
-    protected virtual void OnPopulateMesh(MeshBuilder mesh)
+    protected virtual void BuildMesh(MeshBuilder mesh)
     {
-        var r = GetPixelAdjustedRect();
+        var r = GetDrawRect();
         mesh.AddQuad(r.Min, r.Max, Color, Vector2.Zero, Vector2.One);
     }
 
-    public Rect GetPixelAdjustedRect() => RectTransform.Rect;
+    public Rect GetDrawRect() => RectangleTransform.Rect;
 
     /// <summary>True when something the mesh depends on changed without a dirty call (a text's font atlas grew).</summary>
     protected virtual bool IsMeshOutOfDate => false;
@@ -128,7 +128,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         if (!_verticesDirty && !IsMeshOutOfDate) return;
         _verticesDirty = false;
         scratch.Clear();
-        OnPopulateMesh(scratch);
+        BuildMesh(scratch);
         var components = SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is IMeshEffect effect && components[i] is not Behaviour { IsActiveAndEnabled: false })
@@ -140,7 +140,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        if (MeshVertexBuffer.Length < v.Length) MeshVertexBuffer = new UIVertex[Math.Max(v.Length, 4)];
+        if (MeshVertexBuffer.Length < v.Length) MeshVertexBuffer = new MeshVertex[Math.Max(v.Length, 4)];
         if (MeshIndexBuffer.Length < idx.Length) MeshIndexBuffer = new int[Math.Max(idx.Length, 6)];
         v.CopyTo(MeshVertexBuffer);
         idx.CopyTo(MeshIndexBuffer);
@@ -150,7 +150,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     }
 
     /// <summary>The current mesh (built if dirty), for tests and tools.</summary>
-    public (UIVertex[] Vertices, int[] Indices) GetMesh()
+    public (MeshVertex[] Vertices, int[] Indices) GetMesh()
     {
         UpdateMesh(new MeshBuilder());
         return (MeshVertexBuffer[..MeshVertexCount], MeshIndexBuffer[..MeshIndexCount]);
@@ -187,10 +187,10 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     // ---- sizes and fades --------------------------------------------------------------------------
 
     /// <summary>Sizes the rectangle to the graphic's natural size (a sprite's or texture's pixels).</summary>
-    public virtual void SetNativeSize() { }
+    public virtual void SetNaturalSize() { }
 
     /// <summary>Fades the draw-time tint to <paramref name="target"/> over <paramref name="duration"/> seconds.</summary>
-    public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha = true)
+    public void FadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha = true)
     {
         if (!useAlpha) target = target with { A = TintColor.A };
         if (duration <= 0 || !IsAttached)
@@ -204,17 +204,17 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     }
 
     /// <summary>Fades the draw-time alpha (keeping the tint's colour).</summary>
-    public void CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
-        CrossFadeColor(TintColor with { A = alpha }, duration, ignoreTimeScale);
+    public void FadeAlpha(float alpha, float duration, bool ignoreTimeScale) =>
+        FadeColor(TintColor with { A = alpha }, duration, ignoreTimeScale);
 
     // ---- lifecycle --------------------------------------------------------------------------------
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectTransform) SceneObject.AddComponent<UI.RectTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
     }
 
-    protected override void OnEnable() => SetAllDirty();
+    protected override void OnEnable() => MarkAllDirty();
 }
 
 internal sealed class ColorFade(Color from, Color to, float duration, bool unscaled)

@@ -29,42 +29,42 @@ public class Image : Graphic, ILayoutElement
     private int _fillOrigin;
     private float _ppuMultiplier = 1f;
 
-    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; SetAllDirty(); } }
-    public ImageType Type { get => _type; set { if (_type == value) return; _type = value; SetVerticesDirty(); } }
-    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; SetVerticesDirty(); } }
-    public bool FillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; SetVerticesDirty(); } }
-    public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; _fillOrigin = 0; SetVerticesDirty(); } }
+    public Sprite? Sprite { get => _sprite; set { if (ReferenceEquals(_sprite, value)) return; _sprite = value; MarkAllDirty(); } }
+    public ImageType Type { get => _type; set { if (_type == value) return; _type = value; MarkMeshDirty(); } }
+    public bool PreserveAspect { get => _preserveAspect; set { if (_preserveAspect == value) return; _preserveAspect = value; MarkMeshDirty(); } }
+    public bool FillCenter { get => _fillCenter; set { if (_fillCenter == value) return; _fillCenter = value; MarkMeshDirty(); } }
+    public FillMethod FillMethod { get => _fillMethod; set { if (_fillMethod == value) return; _fillMethod = value; _fillOrigin = 0; MarkMeshDirty(); } }
 
     /// <summary>Filled part, 0..1 (values outside are clamped).</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set { var v = Math.Clamp(value, 0f, 1f); if (_fillAmount == v) return; _fillAmount = v; SetVerticesDirty(); }
+        set { var v = Math.Clamp(value, 0f, 1f); if (_fillAmount == v) return; _fillAmount = v; MarkMeshDirty(); }
     }
 
-    public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise == value) return; _fillClockwise = value; SetVerticesDirty(); } }
+    public bool FillClockwise { get => _fillClockwise; set { if (_fillClockwise == value) return; _fillClockwise = value; MarkMeshDirty(); } }
 
     /// <summary>Where the fill starts; the meaning depends on <see cref="FillMethod"/> (see the Origin enums).</summary>
-    public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin == value) return; _fillOrigin = value; SetVerticesDirty(); } }
+    public int FillOrigin { get => _fillOrigin; set { if (_fillOrigin == value) return; _fillOrigin = value; MarkMeshDirty(); } }
 
     /// <summary>Divides sliced borders and native sizes (2 draws borders half as wide).</summary>
-    public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set { _ppuMultiplier = Math.Max(0.01f, value); SetVerticesDirty(); } }
+    public float PixelsPerUnitMultiplier { get => _ppuMultiplier; set { _ppuMultiplier = Math.Max(0.01f, value); MarkMeshDirty(); } }
 
     public override Texture MainTexture => _sprite?.Texture ?? Texture.White;
 
     public bool HasBorder => _sprite is { } s && s.Border != Vector4.Zero;
 
-    public override void SetNativeSize()
+    public override void SetNaturalSize()
     {
         if (_sprite is null) return;
-        var rt = RectTransform;
+        var rt = RectangleTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = _sprite.Size / _ppuMultiplier;
+        rt.SizeOffset = _sprite.Size / _ppuMultiplier;
     }
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void BuildMesh(MeshBuilder mesh)
     {
-        var rect = GetPixelAdjustedRect();
+        var rect = GetDrawRect();
         var uv = _sprite?.OuterUV ?? new Vector4(0, 0, 1, 1);
         switch (_type)
         {
@@ -90,7 +90,7 @@ public class Image : Graphic, ILayoutElement
         if (!_preserveAspect || _sprite is null || _sprite.Rect.Height <= 0 || r.Height <= 0) return r;
         float spriteRatio = _sprite.Rect.Width / _sprite.Rect.Height;
         float rectRatio = r.Width / r.Height;
-        var pivot = RectTransform.Pivot;
+        var pivot = RectangleTransform.Pivot;
         if (spriteRatio > rectRatio)
         {
             float h = r.Width / spriteRatio;

@@ -153,9 +153,9 @@ internal static class ImageMeshes
                 (points[j], points[j - 1]) = (points[j - 1], points[j]);
             }
 
-        int c0 = mesh.CurrentVertCount;
-        mesh.AddVert(new Vector3(Map(r, center), 0), color, MapUV(uv, center));
-        for (int i = 0; i < count; i++) mesh.AddVert(new Vector3(Map(r, points[i]), 0), color, MapUV(uv, points[i]));
+        int c0 = mesh.VertexCount;
+        mesh.AddVertex(new Vector3(Map(r, center), 0), color, MapUV(uv, center));
+        for (int i = 0; i < count; i++) mesh.AddVertex(new Vector3(Map(r, points[i]), 0), color, MapUV(uv, points[i]));
         for (int i = 0; i < count - 1; i++)
         {
             // Same winding as quads (clockwise with y up).

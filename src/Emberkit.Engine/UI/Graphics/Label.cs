@@ -34,11 +34,11 @@ public sealed class Label : Graphic, ILayoutElement
 
     public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize == value) return; _fontSize = value; Changed(); } }
 
-    public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; SetVerticesDirty(); } }
+    public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; MarkMeshDirty(); } }
 
     public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set { if (_horizontal == value) return; _horizontal = value; Changed(); } }
 
-    public VerticalWrapMode VerticalOverflow { get => _vertical; set { if (_vertical == value) return; _vertical = value; SetVerticesDirty(); } }
+    public VerticalWrapMode VerticalOverflow { get => _vertical; set { if (_vertical == value) return; _vertical = value; MarkMeshDirty(); } }
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
@@ -61,7 +61,7 @@ public sealed class Label : Graphic, ILayoutElement
     private void Changed()
     {
         _preferred = null;
-        SetVerticesDirty();
+        MarkMeshDirty();
     }
 
     protected override bool IsMeshOutOfDate => _builtAtlasVersion != Font.AtlasVersion || _builtRasterScale != RasterScale();
@@ -92,7 +92,7 @@ public sealed class Label : Graphic, ILayoutElement
 
     private (string Text, int Size, float Width, float PrefWidth, float PrefHeight) Preferred()
     {
-        float width = IsAttached ? RectTransform.Rect.Width : 0;
+        float width = IsAttached ? RectangleTransform.Rect.Width : 0;
         if (_preferred is { } p && ReferenceEquals(p.Text, _text) && p.Size == _fontSize && p.Width == width) return p;
         LayOut(_measure, _fontSize, false, 0);
         float prefWidth = _measure.MaxLineWidth;
@@ -111,13 +111,13 @@ public sealed class Label : Graphic, ILayoutElement
 
     // ---- the mesh ---------------------------------------------------------------------------------
 
-    protected override void OnPopulateMesh(MeshBuilder mesh)
+    protected override void BuildMesh(MeshBuilder mesh)
     {
         var font = Font;
         for (int attempt = 0; attempt < 3; attempt++)
         {
             int version = font.AtlasVersion;
-            int start = mesh.CurrentVertCount;
+            int start = mesh.VertexCount;
             Build(mesh, font);
             _builtAtlasVersion = font.AtlasVersion;
             if (version == font.AtlasVersion) return;
@@ -128,7 +128,7 @@ public sealed class Label : Graphic, ILayoutElement
 
     private void Build(MeshBuilder mesh, Font font)
     {
-        var rect = GetPixelAdjustedRect();
+        var rect = GetDrawRect();
         float rs = RasterScale();
         _builtRasterScale = rs;
         bool wrap = _horizontal == HorizontalWrapMode.Wrap;
@@ -211,7 +211,7 @@ public sealed class Label : Graphic, ILayoutElement
     public (float X, float Bottom, float Top) GetCaretPosition(int index)
     {
         var font = Font;
-        var rect = GetPixelAdjustedRect();
+        var rect = GetDrawRect();
         var lines = _layout.Lines;
         if (lines.Count == 0) LayOut(_layout, _fontSize, _horizontal == HorizontalWrapMode.Wrap, rect.Width);
         int size = FontSizeUsedForBestFit > 0 ? FontSizeUsedForBestFit : _fontSize;
@@ -239,7 +239,7 @@ public sealed class Label : Graphic, ILayoutElement
     public int GetIndexAtPosition(Vector2 local)
     {
         var font = Font;
-        var rect = GetPixelAdjustedRect();
+        var rect = GetDrawRect();
         var lines = _layout.Lines;
         if (lines.Count == 0) return 0;
         float h = TextAnchorMath.Horizontal(_alignment), v = TextAnchorMath.Vertical(_alignment);

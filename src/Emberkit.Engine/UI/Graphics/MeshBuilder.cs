@@ -13,13 +13,13 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private readonly List<UIVertex> _vertices = new();
+    private readonly List<MeshVertex> _vertices = new();
     private readonly List<int> _indices = new();
 
-    public int CurrentVertCount => _vertices.Count;
-    public int CurrentIndexCount => _indices.Count;
+    public int VertexCount => _vertices.Count;
+    public int IndexCount => _indices.Count;
 
-    internal ReadOnlySpan<UIVertex> Vertices => CollectionsMarshal.AsSpan(_vertices);
+    internal ReadOnlySpan<MeshVertex> Vertices => CollectionsMarshal.AsSpan(_vertices);
     internal ReadOnlySpan<int> Indices => CollectionsMarshal.AsSpan(_indices);
 
     public void Clear()
@@ -28,9 +28,9 @@ public sealed class MeshBuilder
         _indices.Clear();
     }
 
-    public void AddVert(Vector3 position, Color color, Vector2 uv) => _vertices.Add(new UIVertex(position, color, uv));
+    public void AddVertex(Vector3 position, Color color, Vector2 uv) => _vertices.Add(new MeshVertex(position, color, uv));
 
-    public void AddVert(UIVertex vertex) => _vertices.Add(vertex);
+    public void AddVertex(MeshVertex vertex) => _vertices.Add(vertex);
 
     public void AddTriangle(int a, int b, int c)
     {
@@ -40,7 +40,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Adds four vertices (A, B, C, D) and the triangles A-B-C and C-D-A.</summary>
-    public void AddQuad(ReadOnlySpan<UIVertex> quad)
+    public void AddQuad(ReadOnlySpan<MeshVertex> quad)
     {
         if (quad.Length < 4) throw new ArgumentException("a quad needs four vertices", nameof(quad));
         int start = _vertices.Count;
@@ -53,16 +53,16 @@ public sealed class MeshBuilder
     public void AddQuad(Vector2 min, Vector2 max, Color color, Vector2 uvMin, Vector2 uvMax)
     {
         int start = _vertices.Count;
-        _vertices.Add(new UIVertex(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)));
-        _vertices.Add(new UIVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)));
-        _vertices.Add(new UIVertex(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)));
-        _vertices.Add(new UIVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)));
+        _vertices.Add(new MeshVertex(new Vector3(min.X, min.Y, 0), color, new Vector2(uvMin.X, uvMin.Y)));
+        _vertices.Add(new MeshVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uvMin.X, uvMax.Y)));
+        _vertices.Add(new MeshVertex(new Vector3(max.X, max.Y, 0), color, new Vector2(uvMax.X, uvMax.Y)));
+        _vertices.Add(new MeshVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uvMax.X, uvMin.Y)));
         AddTriangle(start, start + 1, start + 2);
         AddTriangle(start + 2, start + 3, start);
     }
 
     /// <summary>Appends vertices and indices (indices relative to the appended vertices).</summary>
-    public void AddUIVertexStream(IReadOnlyList<UIVertex> vertices, IReadOnlyList<int> indices)
+    public void AddVertices(IReadOnlyList<MeshVertex> vertices, IReadOnlyList<int> indices)
     {
         int start = _vertices.Count;
         for (int i = 0; i < vertices.Count; i++) _vertices.Add(vertices[i]);
@@ -70,7 +70,7 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Appends a triangle stream: every three vertices make one triangle.</summary>
-    public void AddUIVertexTriangleStream(IReadOnlyList<UIVertex> stream)
+    public void AddTriangleList(IReadOnlyList<MeshVertex> stream)
     {
         int start = _vertices.Count;
         int n = stream.Count - stream.Count % 3;
@@ -82,17 +82,17 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Writes the mesh as a triangle stream into <paramref name="stream"/> (cleared first).</summary>
-    public void GetUIVertexStream(List<UIVertex> stream)
+    public void CopyTriangleList(List<MeshVertex> stream)
     {
         stream.Clear();
         foreach (var i in _indices) stream.Add(_vertices[i]);
     }
 
-    public void PopulateUIVertex(ref UIVertex vertex, int index) => vertex = _vertices[index];
+    public void ReadVertex(ref MeshVertex vertex, int index) => vertex = _vertices[index];
 
-    public void SetUIVertex(UIVertex vertex, int index) => _vertices[index] = vertex;
+    public void WriteVertex(MeshVertex vertex, int index) => _vertices[index] = vertex;
 
-    public UIVertex GetVertex(int index) => _vertices[index];
+    public MeshVertex GetVertex(int index) => _vertices[index];
 
     public int GetIndex(int i) => _indices[i];
 }

@@ -17,24 +17,24 @@ public interface IMeshEffect
 /// </summary>
 public abstract class MeshEffect : Behaviour, IMeshEffect
 {
-    [ThreadStatic] private static List<UIVertex>? _stream;
+    [ThreadStatic] private static List<MeshVertex>? _stream;
 
     public Graphic? Graphic => GetComponent<Graphic>();
 
     public virtual void ModifyMesh(MeshBuilder mesh)
     {
         if (!IsActiveAndEnabled) return;
-        var stream = _stream ??= new List<UIVertex>();
-        mesh.GetUIVertexStream(stream);
+        var stream = _stream ??= new List<MeshVertex>();
+        mesh.CopyTriangleList(stream);
         ModifyVertices(stream);
         mesh.Clear();
-        mesh.AddUIVertexTriangleStream(stream);
+        mesh.AddTriangleList(stream);
     }
 
-    public virtual void ModifyVertices(List<UIVertex> vertices) { }
+    public virtual void ModifyVertices(List<MeshVertex> vertices) { }
 
     /// <summary>Asks the graphic on this object to rebuild its mesh (after changing the effect's settings).</summary>
-    public void Refresh() => Graphic?.SetVerticesDirty();
+    public void Refresh() => Graphic?.MarkMeshDirty();
 
     protected override void OnEnable() => Refresh();
     protected override void OnDisable() => Refresh();

@@ -37,7 +37,7 @@ public sealed class GridLayoutGroup : LayoutGroup
             case ConstraintMode.FixedColumnCount: return (int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f);
             case ConstraintMode.FixedRowCount: return ConstraintCount;
             default:
-                float width = RectTransform.Rect.Width;
+                float width = RectangleTransform.Rect.Width;
                 int perRow = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
                 return (int)MathF.Ceiling(n / (float)perRow);
         }
@@ -58,7 +58,7 @@ public sealed class GridLayoutGroup : LayoutGroup
         var children = RectChildren;
         int n = children.Count;
         if (n == 0) return;
-        var rect = RectTransform.Rect;
+        var rect = RectangleTransform.Rect;
         int countX, countY;
         switch (Constraint)
         {

@@ -26,7 +26,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool Control(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
     private bool Expand(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
 
-    private void ChildSizes(RectTransform child, int axis, out float min, out float preferred, out float flexible)
+    private void ChildSizes(RectangleTransform child, int axis, out float min, out float preferred, out float flexible)
     {
         if (!Control(axis))
         {
@@ -74,7 +74,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     private void SetChildrenAlongAxis(int axis)
     {
-        float size = axis == 0 ? RectTransform.Rect.Width : RectTransform.Rect.Height;
+        float size = axis == 0 ? RectangleTransform.Rect.Width : RectangleTransform.Rect.Height;
         bool across = _vertical ^ (axis == 1);
         float alignment = AlignmentOnAxis(axis);
         var totals = Totals(axis);

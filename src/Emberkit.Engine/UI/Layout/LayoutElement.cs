@@ -26,19 +26,19 @@ public struct RectOffset(int left, int right, int top, int bottom)
 /// <summary>Reads the sizes the layout elements of an object ask for.</summary>
 public static class LayoutUtility
 {
-    public static float GetMinSize(RectTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
-    public static float GetPreferredSize(RectTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
-    public static float GetFlexibleSize(RectTransform rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
+    public static float GetMinSize(RectangleTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
+    public static float GetPreferredSize(RectangleTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
+    public static float GetFlexibleSize(RectangleTransform rect, int axis) => axis == 0 ? GetFlexibleWidth(rect) : GetFlexibleHeight(rect);
 
-    public static float GetMinWidth(RectTransform rect) => Get(rect, static e => e.MinWidth, 0);
-    public static float GetPreferredWidth(RectTransform rect) => Math.Max(GetMinWidth(rect), Get(rect, static e => e.PreferredWidth, 0));
-    public static float GetFlexibleWidth(RectTransform rect) => Get(rect, static e => e.FlexibleWidth, 0);
-    public static float GetMinHeight(RectTransform rect) => Get(rect, static e => e.MinHeight, 0);
-    public static float GetPreferredHeight(RectTransform rect) => Math.Max(GetMinHeight(rect), Get(rect, static e => e.PreferredHeight, 0));
-    public static float GetFlexibleHeight(RectTransform rect) => Get(rect, static e => e.FlexibleHeight, 0);
+    public static float GetMinWidth(RectangleTransform rect) => Get(rect, static e => e.MinWidth, 0);
+    public static float GetPreferredWidth(RectangleTransform rect) => Math.Max(GetMinWidth(rect), Get(rect, static e => e.PreferredWidth, 0));
+    public static float GetFlexibleWidth(RectangleTransform rect) => Get(rect, static e => e.FlexibleWidth, 0);
+    public static float GetMinHeight(RectangleTransform rect) => Get(rect, static e => e.MinHeight, 0);
+    public static float GetPreferredHeight(RectangleTransform rect) => Math.Max(GetMinHeight(rect), Get(rect, static e => e.PreferredHeight, 0));
+    public static float GetFlexibleHeight(RectangleTransform rect) => Get(rect, static e => e.FlexibleHeight, 0);
 
     /// <summary>The value of the highest-priority element with an opinion (>= 0); the largest among equals.</summary>
-    private static float Get(RectTransform rect, Func<ILayoutElement, float> read, float fallback)
+    private static float Get(RectangleTransform rect, Func<ILayoutElement, float> read, float fallback)
     {
         float value = fallback;
         int priority = int.MinValue;

@@ -16,14 +16,14 @@ public interface ILayoutController
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 {
-    private readonly List<RectTransform> _children = new();
+    private readonly List<RectangleTransform> _children = new();
 
     public RectOffset Padding { get; set; }
     public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
 
-    protected RectTransform RectTransform => (RectTransform)Transform;
+    protected RectangleTransform RectangleTransform => (RectangleTransform)Transform;
 
-    protected List<RectTransform> RectChildren
+    protected List<RectangleTransform> RectChildren
     {
         get
         {
@@ -32,7 +32,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
             for (int i = 0; i < children.Count; i++)
             {
                 var c = children[i];
-                if (!c.ActiveInHierarchy || c.Transform is not RectTransform rt || LayoutUtility.IgnoresLayout(c)) continue;
+                if (!c.ActiveInHierarchy || c.Transform is not RectangleTransform rt || LayoutUtility.IgnoresLayout(c)) continue;
                 _children.Add(rt);
             }
             return _children;
@@ -52,7 +52,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectTransform) SceneObject.AddComponent<UI.RectTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
     }
 
     protected override void OnEnable() => UISystem.Of(Host).Layout.Register(this);
@@ -64,12 +64,12 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     protected float StartOffset(int axis, float requiredWithoutPadding)
     {
         float required = requiredWithoutPadding + (axis == 0 ? Padding.Horizontal : Padding.Vertical);
-        float available = axis == 0 ? RectTransform.Rect.Width : RectTransform.Rect.Height;
+        float available = axis == 0 ? RectangleTransform.Rect.Width : RectangleTransform.Rect.Height;
         return (axis == 0 ? Padding.Left : Padding.Top) + (available - required) * AlignmentOnAxis(axis);
     }
 
     /// <summary>Puts a child at <paramref name="pos"/> from the left (axis 0) or top (axis 1) edge, with a size when given.</summary>
-    protected static void SetChildAlongAxis(RectTransform child, int axis, float pos, float? size = null)
+    protected static void SetChildAlongAxis(RectangleTransform child, int axis, float pos, float? size = null)
     {
         float s = size ?? (axis == 0 ? child.Size.X : child.Size.Y);
         child.SetEdgeIfChanged(axis == 0 ? RectEdge.Left : RectEdge.Top, pos, s);
@@ -92,7 +92,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
 
     private void Fit(int axis, FitMode mode)
     {
-        if (mode == FitMode.Unconstrained || Transform is not RectTransform rt) return;
+        if (mode == FitMode.Unconstrained || Transform is not RectangleTransform rt) return;
         float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
         rt.SetSizeIfChanged(axis == 0 ? RectAxis.Horizontal : RectAxis.Vertical, size);
     }

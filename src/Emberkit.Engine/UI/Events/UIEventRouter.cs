@@ -8,39 +8,39 @@ namespace Emberkit.Engine.UI;
 /// <summary>
 /// Turns the host's input into UI events, once per frame: raycasts the pointer into the canvases, sends
 /// enter/exit, down/up/click (a click needs down and up on the same object), drag (after
-/// <see cref="PixelDragThreshold"/> pixels of movement), drop and scroll; keeps the selected object and
+/// <see cref="DragThresholdPixels"/> pixels of movement), drop and scroll; keeps the selected object and
 /// sends it update-selected every frame, and move, submit and cancel from the keyboard (arrows,
 /// Enter/Space, Escape). One per scene; the most recently enabled one is current.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed class UIEventRouter : Behaviour
 {
     private const double DoubleClickTime = 0.3;
 
-    private readonly List<RaycastResult> _results = new();
-    private PointerEventData? _pointer;
-    private readonly PointerEventData?[] _otherButtons = new PointerEventData?[3];
-    private BaseEventData? _baseData;
-    private AxisEventData? _axisData;
+    private readonly List<PointerHit> _results = new();
+    private PointerData? _pointer;
+    private readonly PointerData?[] _otherButtons = new PointerData?[3];
+    private UIEventData? _baseData;
+    private NavigationData? _axisData;
     private SceneObject? _selected;
     private bool _selecting;
     private bool _hadPointer;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
-    public int PixelDragThreshold { get; set; } = 10;
+    public int DragThresholdPixels { get; set; } = 10;
 
-    public bool SendNavigationEvents { get; set; } = true;
+    public bool SendsNavigation { get; set; } = true;
 
-    public SceneObject? FirstSelectedObject { get; set; }
+    public SceneObject? InitialSelection { get; set; }
 
-    public SceneObject? CurrentSelectedObject => _selected is { IsDestroyed: false } s ? s : null;
+    public SceneObject? SelectedObject => _selected is { IsDestroyed: false } s ? s : null;
 
-    public bool AlreadySelecting => _selecting;
+    public bool IsSelecting => _selecting;
 
     /// <summary>The current event system of the host driven on this thread.</summary>
-    public static EventSystem? Current => GameHost.Current is { } host ? UISystem.Of(host).CurrentEventSystem : null;
+    public static UIEventRouter? Current => GameHost.Current is { } host ? UISystem.Of(host).CurrentEventRouter : null;
 
     /// <summary>The pointer's state as of this frame.</summary>
-    public PointerEventData Pointer => _pointer ??= new PointerEventData(this);
+    public PointerData Pointer => _pointer ??= new PointerData(this);
 
     protected override void OnEnable() => UISystem.Of(Host).Register(this);
 
@@ -48,27 +48,27 @@ public sealed class EventSystem : Behaviour
 
     protected override void Start()
     {
-        if (FirstSelectedObject is not null && _selected is null) SetSelectedObject(FirstSelectedObject);
+        if (InitialSelection is not null && _selected is null) SelectObject(InitialSelection);
     }
 
     /// <summary>Whether the pointer is over a UI object that takes raycasts.</summary>
-    public bool IsPointerOverGameObject() => Pointer.PointerEnter is { IsDestroyed: false };
+    public bool IsPointerOverObject() => Pointer.PointerEnter is { IsDestroyed: false };
 
     /// <summary>Every graphic under the pointer position of <paramref name="eventData"/>, top-most first.</summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results)
+    public void FindHits(PointerData eventData, List<PointerHit> results)
     {
         results.Clear();
         UISystem.Of(Host).Raycast(eventData.Position, results);
     }
 
-    public List<RaycastResult> RaycastAll(Vector2 screenPoint)
+    public List<PointerHit> FindHits(Vector2 screenPoint)
     {
-        var results = new List<RaycastResult>();
+        var results = new List<PointerHit>();
         UISystem.Of(Host).Raycast(screenPoint, results);
         return results;
     }
 
-    public void SetSelectedObject(SceneObject? selected, BaseEventData? data = null)
+    public void SelectObject(SceneObject? selected, UIEventData? data = null)
     {
         if (_selecting)
         {
@@ -80,43 +80,43 @@ public sealed class EventSystem : Behaviour
         try
         {
             data ??= BaseData();
-            ExecuteEvents.Execute(_selected, data, ExecuteEvents.DeselectHandler);
+            UIEventDispatch.Execute(_selected, data, UIEventDispatch.DeselectCall);
             _selected = selected;
-            ExecuteEvents.Execute(_selected, data, ExecuteEvents.SelectHandler);
+            UIEventDispatch.Execute(_selected, data, UIEventDispatch.SelectCall);
         }
         finally { _selecting = false; }
     }
 
-    private BaseEventData BaseData()
+    private UIEventData BaseData()
     {
-        var d = _baseData ??= new BaseEventData(this);
+        var d = _baseData ??= new UIEventData(this);
         d.Reset();
         return d;
     }
 
     protected override void Update()
     {
-        if (!ReferenceEquals(UISystem.Of(Host).CurrentEventSystem, this)) return;
+        if (!ReferenceEquals(UISystem.Of(Host).CurrentEventRouter, this)) return;
         if (_selected is { IsDestroyed: true }) _selected = null;
         bool used = SendUpdateSelected();
         ProcessPointer();
-        if (!used && SendNavigationEvents) ProcessKeys();
+        if (!used && SendsNavigation) ProcessKeys();
     }
 
     // ---- keyboard ---------------------------------------------------------------------------------
 
     private bool SendUpdateSelected()
     {
-        if (CurrentSelectedObject is not { } selected) return false;
+        if (SelectedObject is not { } selected) return false;
         var data = BaseData();
-        ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelectedHandler);
+        UIEventDispatch.Execute(selected, data, UIEventDispatch.UpdateSelectedCall);
         return data.Used;
     }
 
     private void ProcessKeys()
     {
         var input = Host.Input;
-        var selected = CurrentSelectedObject;
+        var selected = SelectedObject;
         var move = MoveDirection.None;
         if (input.GetKeyDown(Key.Left)) move = MoveDirection.Left;
         else if (input.GetKeyDown(Key.Right)) move = MoveDirection.Right;
@@ -124,7 +124,7 @@ public sealed class EventSystem : Behaviour
         else if (input.GetKeyDown(Key.Down)) move = MoveDirection.Down;
         if (move != MoveDirection.None && selected is not null)
         {
-            var axis = _axisData ??= new AxisEventData(this);
+            var axis = _axisData ??= new NavigationData(this);
             axis.Reset();
             axis.MoveDir = move;
             axis.MoveVector = move switch
@@ -132,14 +132,14 @@ public sealed class EventSystem : Behaviour
                 MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX,
                 MoveDirection.Up => Vector2.UnitY, _ => -Vector2.UnitY,
             };
-            ExecuteEvents.Execute(selected, axis, ExecuteEvents.MoveHandler);
-            selected = CurrentSelectedObject;
+            UIEventDispatch.Execute(selected, axis, UIEventDispatch.MoveCall);
+            selected = SelectedObject;
         }
         if (selected is null) return;
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-            ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.SubmitHandler);
+            UIEventDispatch.Execute(selected, BaseData(), UIEventDispatch.SubmitCall);
         if (input.GetKeyDown(Key.Escape))
-            ExecuteEvents.Execute(CurrentSelectedObject, BaseData(), ExecuteEvents.CancelHandler);
+            UIEventDispatch.Execute(SelectedObject, BaseData(), UIEventDispatch.CancelCall);
     }
 
     // ---- pointer ----------------------------------------------------------------------------------
@@ -162,8 +162,8 @@ public sealed class EventSystem : Behaviour
         data.ScrollDelta = input.ScrollDelta;
         data.Button = PointerButton.Left;
 
-        RaycastAll(data, _results);
-        data.PointerCurrentRaycast = _results.Count > 0 ? _results[0] : default;
+        FindHits(data, _results);
+        data.CurrentHit = _results.Count > 0 ? _results[0] : default;
         var current = _results.Count > 0 ? _results[0].SceneObject : null;
 
         HandleEnterExit(data, current);
@@ -173,118 +173,118 @@ public sealed class EventSystem : Behaviour
         for (int b = 1; b < 3; b++) ProcessOtherButton(b, data, current);
 
         if (data.IsScrolling && current is not null)
-            ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.ScrollHandler);
+            UIEventDispatch.SendUpward(current, data, UIEventDispatch.ScrollCall);
     }
 
-    private void Press(PointerEventData data, SceneObject? current)
+    private void Press(PointerData data, SceneObject? current)
     {
-        data.EligibleForClick = true;
+        data.CanClick = true;
         data.Delta = Vector2.Zero;
         data.Dragging = false;
         data.UseDragThreshold = true;
         data.PressPosition = data.Position;
-        data.PointerPressRaycast = data.PointerCurrentRaycast;
+        data.PressHit = data.CurrentHit;
 
         // Clicking somewhere else drops the selection; a selectable under the pointer selects itself.
-        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(current);
-        if (!ReferenceEquals(selectHandler, CurrentSelectedObject)) SetSelectedObject(null, data);
+        var selectCall = UIEventDispatch.FindReceiver<ISelectReceiver>(current);
+        if (!ReferenceEquals(selectCall, SelectedObject)) SelectObject(null, data);
 
-        var pressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
-                      ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        var pressed = UIEventDispatch.SendUpward(current, data, UIEventDispatch.PointerDownCall)
+                      ?? UIEventDispatch.FindReceiver<IPointerClickReceiver>(current);
         double now = Host.Time.UnscaledTime;
         if (pressed is not null && ReferenceEquals(pressed, data.LastPress) && now - data.ClickTime < DoubleClickTime) data.ClickCount++;
         else data.ClickCount = 1;
         data.ClickTime = now;
         data.PointerPress = pressed;
         data.RawPointerPress = current;
-        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
+        data.PointerDrag = UIEventDispatch.FindReceiver<IDragReceiver>(current);
         if (data.PointerDrag is not null)
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDragHandler);
+            UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.PotentialDragCall);
     }
 
-    private void Release(PointerEventData data, SceneObject? current)
+    private void Release(PointerData data, SceneObject? current)
     {
-        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        if (data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+        UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerUpCall);
+        var clickHandler = UIEventDispatch.FindReceiver<IPointerClickReceiver>(current);
+        if (data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.CanClick)
+            UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerClickCall);
         if (data.PointerDrag is not null && data.Dragging && current is not null)
-            ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.DropHandler);
+            UIEventDispatch.SendUpward(current, data, UIEventDispatch.DropCall);
 
-        data.EligibleForClick = false;
+        data.CanClick = false;
         data.LastPress = data.PointerPress ?? data.LastPress;
         data.PointerPress = null;
         data.RawPointerPress = null;
         if (data.PointerDrag is not null && data.Dragging)
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDragHandler);
+            UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.EndDragCall);
         data.Dragging = false;
         data.PointerDrag = null;
     }
 
     /// <summary>Right and middle buttons: down, up and click (controls ignore them; handlers may not).</summary>
-    private void ProcessOtherButton(int button, PointerEventData left, SceneObject? current)
+    private void ProcessOtherButton(int button, PointerData left, SceneObject? current)
     {
         var input = Host.Input;
         bool down = input.GetPointerButtonDown(button), up = input.GetPointerButtonUp(button);
         if (!down && !up) return;
-        var data = _otherButtons[button] ??= new PointerEventData(this) { Button = (PointerButton)button };
+        var data = _otherButtons[button] ??= new PointerData(this) { Button = (PointerButton)button };
         data.Reset();
         data.Position = left.Position;
         data.Delta = left.Delta;
         data.ScrollDelta = Vector2.Zero;
-        data.PointerCurrentRaycast = left.PointerCurrentRaycast;
+        data.CurrentHit = left.CurrentHit;
         data.PointerEnter = left.PointerEnter;
         if (down)
         {
-            data.EligibleForClick = true;
+            data.CanClick = true;
             data.PressPosition = data.Position;
-            data.PointerPressRaycast = data.PointerCurrentRaycast;
-            data.PointerPress = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.PointerDownHandler)
-                                ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+            data.PressHit = data.CurrentHit;
+            data.PointerPress = UIEventDispatch.SendUpward(current, data, UIEventDispatch.PointerDownCall)
+                                ?? UIEventDispatch.FindReceiver<IPointerClickReceiver>(current);
             data.RawPointerPress = current;
             data.ClickCount = 1;
             data.ClickTime = Host.Time.UnscaledTime;
         }
         if (up)
         {
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-            if (data.PointerPress is not null && data.EligibleForClick
-                && ReferenceEquals(data.PointerPress, ExecuteEvents.GetEventHandler<IPointerClickHandler>(current)))
-                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClickHandler);
+            UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerUpCall);
+            if (data.PointerPress is not null && data.CanClick
+                && ReferenceEquals(data.PointerPress, UIEventDispatch.FindReceiver<IPointerClickReceiver>(current)))
+                UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerClickCall);
             data.LastPress = data.PointerPress;
             data.PointerPress = null;
             data.RawPointerPress = null;
-            data.EligibleForClick = false;
+            data.CanClick = false;
         }
     }
 
-    private void ProcessDrag(PointerEventData data)
+    private void ProcessDrag(PointerData data)
     {
         if (data.PointerDrag is null || data.PointerDrag.IsDestroyed || !data.IsPointerMoving) return;
         if (!data.Dragging && (!data.UseDragThreshold
-                || (data.Position - data.PressPosition).LengthSquared() >= (float)PixelDragThreshold * PixelDragThreshold))
+                || (data.Position - data.PressPosition).LengthSquared() >= (float)DragThresholdPixels * DragThresholdPixels))
         {
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDragHandler);
+            UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.BeginDragCall);
             data.Dragging = true;
         }
         if (!data.Dragging) return;
         if (data.PointerPress is not null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
         {
             // Dragging something else than what was pressed cancels the press: no click at release.
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUpHandler);
-            data.EligibleForClick = false;
+            UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerUpCall);
+            data.CanClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        if (data.PointerDrag is not null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.DragHandler);
+        if (data.PointerDrag is not null) UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.DragCall);
     }
 
-    private static void HandleEnterExit(PointerEventData data, SceneObject? entered)
+    private static void HandleEnterExit(PointerData data, SceneObject? entered)
     {
         if (entered is null || data.PointerEnter is null)
         {
             for (int i = data.Hovered.Count - 1; i >= 0; i--)
-                ExecuteEvents.Execute(data.Hovered[i], data, ExecuteEvents.PointerExitHandler);
+                UIEventDispatch.Execute(data.Hovered[i], data, UIEventDispatch.PointerExitCall);
             data.Hovered.Clear();
             if (entered is null)
             {
@@ -297,13 +297,13 @@ public sealed class EventSystem : Behaviour
         var common = CommonRoot(data.PointerEnter, entered);
         for (var t = data.PointerEnter; t is not null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute(t, data, ExecuteEvents.PointerExitHandler);
+            UIEventDispatch.Execute(t, data, UIEventDispatch.PointerExitCall);
             data.Hovered.Remove(t);
         }
         data.PointerEnter = entered;
         for (var t = entered; t is not null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            ExecuteEvents.Execute(t, data, ExecuteEvents.PointerEnterHandler);
+            UIEventDispatch.Execute(t, data, UIEventDispatch.PointerEnterCall);
             if (!data.Hovered.Contains(t)) data.Hovered.Add(t);
         }
     }

@@ -9,7 +9,7 @@ namespace Emberkit.Engine.UI;
 /// A sprite placed in the world (not on a canvas), drawn through the main camera before the canvases,
 /// in <see cref="SortingOrder"/> order. Its size in world units is its pixel size over its pixels per unit.
 /// </summary>
-public sealed class SpriteRenderer : Behaviour
+public sealed class WorldSprite : Behaviour
 {
     internal int RegistrationSequence;
 
@@ -18,14 +18,14 @@ public sealed class SpriteRenderer : Behaviour
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     public int SortingOrder { get; set; }
-    public string SortingLayerName { get; set; } = "Default";
+    public string SortingLayer { get; set; } = "Default";
     public Material? Material { get; set; }
 
     protected override void OnEnable() => UISystem.Of(Host).Register(this);
     protected override void OnDisable() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>The four corners in screen pixels (bottom-left, top-left, top-right, bottom-right).</summary>
-    internal void GetQuad(Span<UIVertex> quad, Camera camera)
+    internal void GetQuad(Span<MeshVertex> quad, Camera camera)
     {
         var sprite = Sprite!;
         var size = sprite.Size / sprite.PixelsPerUnit;
@@ -41,10 +41,10 @@ public sealed class SpriteRenderer : Behaviour
         quad[2] = Corner(max.X, max.Y, u1, v1);
         quad[3] = Corner(max.X, min.Y, u1, v0);
 
-        UIVertex Corner(float x, float y, float u, float v)
+        MeshVertex Corner(float x, float y, float u, float v)
         {
-            var p = camera.WorldToScreenPoint(Vector3.Transform(new Vector3(x, y, 0), m)) with { Z = 0 };
-            return new UIVertex(p, Color, new Vector2(u, v));
+            var p = camera.WorldToScreen(Vector3.Transform(new Vector3(x, y, 0), m)) with { Z = 0 };
+            return new MeshVertex(p, Color, new Vector2(u, v));
         }
     }
 }

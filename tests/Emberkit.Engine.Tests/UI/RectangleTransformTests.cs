@@ -3,7 +3,7 @@ using Emberkit.Engine.UI;
 
 namespace Emberkit.Engine.Tests.UI;
 
-public class RectTransformTests
+public class RectangleTransformTests
 {
     [Theory]
     // anchors min, anchors max, pivot, anchored position, size delta -> rect (x, y, w, h) in a 400x200 parent, local position
@@ -18,9 +18,9 @@ public class RectTransformTests
         float rx, float ry, float rw, float rh, float lpX, float lpY)
     {
         using var t = new UITestHost();
-        var parent = UIFactory.CreateObject("Parent", null).Transform as RectTransform;
-        parent!.SizeDelta = new Vector2(400, 200);
-        var child = (RectTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
+        var parent = UIFactory.CreateObject("Parent", null).Transform as RectangleTransform;
+        parent!.SizeOffset = new Vector2(400, 200);
+        var child = (RectangleTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
         child.Place(new(aminX, aminY), new(amaxX, amaxY), new(posX, posY), new(sdX, sdY), new(pivX, pivY));
 
         var r = child.Rect;
@@ -32,15 +32,15 @@ public class RectTransformTests
     public void Stretched_child_follows_its_parent_when_the_parent_resizes()
     {
         using var t = new UITestHost();
-        var parent = (RectTransform)UIFactory.CreateObject("Parent", null).Transform;
-        parent.SizeDelta = new Vector2(100, 100);
-        var child = (RectTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
+        var parent = (RectangleTransform)UIFactory.CreateObject("Parent", null).Transform;
+        parent.SizeOffset = new Vector2(100, 100);
+        var child = (RectangleTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
         child.Place(Vector2.Zero, new Vector2(1, 0), new Vector2(0, 10), new Vector2(-20, 20), new Vector2(0.5f, 0));
 
-        parent.SizeDelta = new Vector2(300, 50);
+        parent.SizeOffset = new Vector2(300, 50);
 
         Assert.Equal(280, child.Rect.Width);
-        var corners = child.GetWorldCorners();
+        var corners = child.CornersInWorld();
         UITestHost.Near(new Vector2(-140, -15), new Vector2(corners[0].X, corners[0].Y));
         UITestHost.Near(new Vector2(140, 5), new Vector2(corners[2].X, corners[2].Y));
     }
@@ -49,37 +49,37 @@ public class RectTransformTests
     public void Offsets_and_edge_insets_write_the_matching_anchors_and_sizes()
     {
         using var t = new UITestHost();
-        var parent = (RectTransform)UIFactory.CreateObject("Parent", null).Transform;
-        parent.SizeDelta = new Vector2(400, 200);
-        var child = (RectTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
+        var parent = (RectangleTransform)UIFactory.CreateObject("Parent", null).Transform;
+        parent.SizeOffset = new Vector2(400, 200);
+        var child = (RectangleTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
         child.AnchorMin = Vector2.Zero;
         child.AnchorMax = Vector2.One;
-        child.OffsetMin = new Vector2(10, 20);
-        child.OffsetMax = new Vector2(-30, -40);
+        child.MinCornerOffset = new Vector2(10, 20);
+        child.MaxCornerOffset = new Vector2(-30, -40);
         Assert.Equal(new Vector2(360, 140), child.Size);
-        Assert.Equal(new Vector2(10, 20), child.OffsetMin);
-        Assert.Equal(new Vector2(-30, -40), child.OffsetMax);
-        var c = child.GetWorldCorners();
+        Assert.Equal(new Vector2(10, 20), child.MinCornerOffset);
+        Assert.Equal(new Vector2(-30, -40), child.MaxCornerOffset);
+        var c = child.CornersInWorld();
         UITestHost.Near(new Vector2(-190, -80), new Vector2(c[0].X, c[0].Y));
         UITestHost.Near(new Vector2(170, 60), new Vector2(c[2].X, c[2].Y));
 
         // Filling the parent from all four edges, the way panels are reset.
-        child.SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 0, 0);
-        child.SetInsetAndSizeFromParentEdge(RectEdge.Top, 0, 0);
-        child.SetInsetAndSizeFromParentEdge(RectEdge.Left, 0, 0);
-        child.SetInsetAndSizeFromParentEdge(RectEdge.Right, 0, 0);
+        child.PlaceFromParentEdge(RectEdge.Bottom, 0, 0);
+        child.PlaceFromParentEdge(RectEdge.Top, 0, 0);
+        child.PlaceFromParentEdge(RectEdge.Left, 0, 0);
+        child.PlaceFromParentEdge(RectEdge.Right, 0, 0);
         child.AnchorMax = Vector2.One;
         child.AnchorMin = Vector2.Zero;
         Assert.Equal(new Vector2(400, 200), child.Size);
-        c = child.GetWorldCorners();
+        c = child.CornersInWorld();
         UITestHost.Near(new Vector2(-200, -100), new Vector2(c[0].X, c[0].Y));
 
         // A 50-wide strip inset 10 from the right edge.
-        child.SetInsetAndSizeFromParentEdge(RectEdge.Right, 10, 50);
-        c = child.GetWorldCorners();
+        child.PlaceFromParentEdge(RectEdge.Right, 10, 50);
+        c = child.CornersInWorld();
         UITestHost.Near(new Vector2(140, 190), new Vector2(c[0].X, c[2].X));
 
-        child.SetSizeWithCurrentAnchors(RectAxis.Vertical, 80);
+        child.SetSizeKeepingAnchors(RectAxis.Vertical, 80);
         Assert.Equal(80, child.Size.Y);
     }
 
@@ -87,12 +87,12 @@ public class RectTransformTests
     public void Moving_the_local_position_moves_the_anchored_position()
     {
         using var t = new UITestHost();
-        var parent = (RectTransform)UIFactory.CreateObject("Parent", null).Transform;
-        parent.SizeDelta = new Vector2(200, 200);
-        var child = (RectTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
+        var parent = (RectangleTransform)UIFactory.CreateObject("Parent", null).Transform;
+        parent.SizeOffset = new Vector2(200, 200);
+        var child = (RectangleTransform)UIFactory.CreateObject("Child", parent.SceneObject).Transform;
         child.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(10, 10));
         child.LocalPosition = new Vector3(-50, -60, 0);
-        Assert.Equal(new Vector2(50, 40), child.AnchoredPosition);
+        Assert.Equal(new Vector2(50, 40), child.AnchorOffset);
     }
 
     [Theory]
@@ -109,10 +109,10 @@ public class RectTransformTests
         using var t = new UITestHost(w, h);
         var canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1920, 1080), match);
         Assert.Equal(expected, canvas.ScaleFactor, 4);
-        var size = canvas.RectTransform.Size;
+        var size = canvas.RectangleTransform.Size;
         Assert.Equal(w / expected, size.X, 2);
         Assert.Equal(h / expected, size.Y, 2);
-        var corners = canvas.RectTransform.GetWorldCorners();
+        var corners = canvas.RectangleTransform.CornersInWorld();
         UITestHost.Near(Vector2.Zero, new Vector2(corners[0].X, corners[0].Y));
         UITestHost.Near(new Vector2(w, h), new Vector2(corners[2].X, corners[2].Y));
     }
@@ -122,10 +122,10 @@ public class RectTransformTests
     {
         using var t = new UITestHost(800, 600);
         var canvas = UIFactory.CreateCanvas();
-        Assert.Equal(new Vector2(800, 600), canvas.RectTransform.Size);
+        Assert.Equal(new Vector2(800, 600), canvas.RectangleTransform.Size);
         t.Host.Screen.Width = 1024;
         t.Host.Step();
         t.UI.Refresh(force: true);
-        Assert.Equal(new Vector2(1024, 600), canvas.RectTransform.Size);
+        Assert.Equal(new Vector2(1024, 600), canvas.RectangleTransform.Size);
     }
 }

@@ -12,16 +12,16 @@ public interface IRectChangeListener
 
 /// <summary>
 /// A transform that places a rectangle inside its parent's rectangle. Two anchors (fractions of the
-/// parent's rectangle) fix a reference area; <see cref="SizeDelta"/> is the size beyond the anchor area
-/// and <see cref="AnchoredPosition"/> the offset of the pivot from the anchor reference point. The local
+/// parent's rectangle) fix a reference area; <see cref="SizeOffset"/> is the size beyond the anchor area
+/// and <see cref="AnchorOffset"/> the offset of the pivot from the anchor reference point. The local
 /// position follows these values (and the parent's rectangle) automatically. Units are UI units; the
 /// canvas maps them to pixels.
 /// </summary>
-public class RectTransform : Transform
+public class RectangleTransform : Transform
 {
     private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100, 100);
+    private Vector2 _anchorOffset;
+    private Vector2 _sizeOffset = new(100, 100);
     private bool _syncing;
 
     /// <summary>Bumped whenever the rectangle's size, pivot or place in its parent changes.</summary>
@@ -31,21 +31,21 @@ public class RectTransform : Transform
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; RectChanged(); } }
     public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; RectChanged(); } }
 
-    public Vector2 AnchoredPosition
+    public Vector2 AnchorOffset
     {
-        get => _anchoredPosition;
-        set { if (_anchoredPosition == value) return; _anchoredPosition = value; RectChanged(); }
+        get => _anchorOffset;
+        set { if (_anchorOffset == value) return; _anchorOffset = value; RectChanged(); }
     }
 
-    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta == value) return; _sizeDelta = value; RectChanged(); } }
+    public Vector2 SizeOffset { get => _sizeOffset; set { if (_sizeOffset == value) return; _sizeOffset = value; RectChanged(); } }
 
     /// <summary>Pivot position with z, relative to the anchor reference point.</summary>
-    public Vector3 AnchoredPosition3D
+    public Vector3 AnchorOffset3D
     {
-        get => new(_anchoredPosition, LocalPosition.Z);
+        get => new(_anchorOffset, LocalPosition.Z);
         set
         {
-            _anchoredPosition = new Vector2(value.X, value.Y);
+            _anchorOffset = new Vector2(value.X, value.Y);
             var lp = LocalPosition;
             if (lp.Z != value.Z) { _syncing = true; LocalPosition = lp with { Z = value.Z }; _syncing = false; }
             RectChanged();
@@ -53,27 +53,27 @@ public class RectTransform : Transform
     }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
-    public Vector2 OffsetMin
+    public Vector2 MinCornerOffset
     {
-        get => _anchoredPosition - _sizeDelta * _pivot;
+        get => _anchorOffset - _sizeOffset * _pivot;
         set
         {
-            var offset = value - OffsetMin;
-            _sizeDelta -= offset;
-            _anchoredPosition += offset * (Vector2.One - _pivot);
+            var offset = value - MinCornerOffset;
+            _sizeOffset -= offset;
+            _anchorOffset += offset * (Vector2.One - _pivot);
             RectChanged();
         }
     }
 
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
-    public Vector2 OffsetMax
+    public Vector2 MaxCornerOffset
     {
-        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
+        get => _anchorOffset + _sizeOffset * (Vector2.One - _pivot);
         set
         {
-            var offset = value - OffsetMax;
-            _sizeDelta += offset;
-            _anchoredPosition += offset * _pivot;
+            var offset = value - MaxCornerOffset;
+            _sizeOffset += offset;
+            _anchorOffset += offset * _pivot;
             RectChanged();
         }
     }
@@ -89,26 +89,26 @@ public class RectTransform : Transform
     }
 
     /// <summary>Width and height in UI units.</summary>
-    public Vector2 Size => ParentRect.Size * (_anchorMax - _anchorMin) + _sizeDelta;
+    public Vector2 Size => ParentRect.Size * (_anchorMax - _anchorMin) + _sizeOffset;
 
     /// <summary>The parent's rectangle, or an empty one at the origin when the parent has no rectangle.</summary>
-    public Rect ParentRect => Parent is RectTransform p ? p.Rect : default;
+    public Rect ParentRect => Parent is RectangleTransform p ? p.Rect : default;
 
-    public void SetInsetAndSizeFromParentEdge(RectEdge edge, float inset, float size)
+    public void PlaceFromParentEdge(RectEdge edge, float inset, float size)
     {
         int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
         bool end = edge is RectEdge.Top or RectEdge.Right;
         float anchor = end ? 1 : 0;
         SetAxis(ref _anchorMin, axis, anchor);
         SetAxis(ref _anchorMax, axis, anchor);
-        SetAxis(ref _sizeDelta, axis, size);
+        SetAxis(ref _sizeOffset, axis, size);
         float pivot = axis == 0 ? _pivot.X : _pivot.Y;
-        SetAxis(ref _anchoredPosition, axis, end ? -inset - size * (1 - pivot) : inset + size * pivot);
+        SetAxis(ref _anchorOffset, axis, end ? -inset - size * (1 - pivot) : inset + size * pivot);
         RectChanged();
     }
 
     /// <summary>
-    /// Like <see cref="SetInsetAndSizeFromParentEdge"/>, but leaves everything alone when the rectangle is
+    /// Like <see cref="PlaceFromParentEdge"/>, but leaves everything alone when the rectangle is
     /// already there, so layout passes that repeat every frame do not mark meshes dirty.
     /// </summary>
     internal void SetEdgeIfChanged(RectEdge edge, float inset, float size)
@@ -118,13 +118,13 @@ public class RectTransform : Transform
         float anchor = end ? 1 : 0;
         float pivot = axis == 0 ? _pivot.X : _pivot.Y;
         float pos = end ? -inset - size * (1 - pivot) : inset + size * pivot;
-        var amin = _anchorMin; var amax = _anchorMax; var sd = _sizeDelta; var ap = _anchoredPosition;
+        var amin = _anchorMin; var amax = _anchorMax; var sd = _sizeOffset; var ap = _anchorOffset;
         SetAxis(ref amin, axis, anchor);
         SetAxis(ref amax, axis, anchor);
         SetAxis(ref sd, axis, size);
         SetAxis(ref ap, axis, pos);
-        if (amin == _anchorMin && amax == _anchorMax && Near(sd, _sizeDelta) && Near(ap, _anchoredPosition)) return;
-        _anchorMin = amin; _anchorMax = amax; _sizeDelta = sd; _anchoredPosition = ap;
+        if (amin == _anchorMin && amax == _anchorMax && Near(sd, _sizeOffset) && Near(ap, _anchorOffset)) return;
+        _anchorMin = amin; _anchorMax = amax; _sizeOffset = sd; _anchorOffset = ap;
         RectChanged();
     }
 
@@ -133,17 +133,17 @@ public class RectTransform : Transform
     {
         var current = Size;
         if (MathF.Abs((axis == RectAxis.Horizontal ? current.X : current.Y) - size) < 0.001f) return;
-        SetSizeWithCurrentAnchors(axis, size);
+        SetSizeKeepingAnchors(axis, size);
     }
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 0.001f && MathF.Abs(a.Y - b.Y) < 0.001f;
 
-    public void SetSizeWithCurrentAnchors(RectAxis axis, float size)
+    public void SetSizeKeepingAnchors(RectAxis axis, float size)
     {
         int a = (int)axis;
         var parentSize = ParentRect.Size;
         float anchorSpan = a == 0 ? _anchorMax.X - _anchorMin.X : _anchorMax.Y - _anchorMin.Y;
-        SetAxis(ref _sizeDelta, a, size - (a == 0 ? parentSize.X : parentSize.Y) * anchorSpan);
+        SetAxis(ref _sizeOffset, a, size - (a == 0 ? parentSize.X : parentSize.Y) * anchorSpan);
         RectChanged();
     }
 
@@ -152,13 +152,13 @@ public class RectTransform : Transform
     {
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.One;
-        _sizeDelta = Vector2.Zero;
-        _anchoredPosition = Vector2.Zero;
+        _sizeOffset = Vector2.Zero;
+        _anchorOffset = Vector2.Zero;
         RectChanged();
     }
 
     /// <summary>Corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetLocalCorners(Span<Vector3> corners)
+    public void CornersInLocal(Span<Vector3> corners)
     {
         if (corners.Length < 4) throw new ArgumentException("four corners are needed", nameof(corners));
         var r = Rect;
@@ -168,25 +168,25 @@ public class RectTransform : Transform
         corners[3] = new Vector3(r.XMax, r.YMin, 0);
     }
 
-    /// <summary>Corners in world space (screen pixels for an overlay canvas), in the order of <see cref="GetLocalCorners"/>.</summary>
-    public void GetWorldCorners(Span<Vector3> corners)
+    /// <summary>Corners in world space (screen pixels for an overlay canvas), in the order of <see cref="CornersInLocal"/>.</summary>
+    public void CornersInWorld(Span<Vector3> corners)
     {
-        GetLocalCorners(corners);
+        CornersInLocal(corners);
         var m = LocalToWorld;
         for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
     }
 
-    public Vector3[] GetWorldCorners()
+    public Vector3[] CornersInWorld()
     {
         var c = new Vector3[4];
-        GetWorldCorners(c);
+        CornersInWorld(c);
         return c;
     }
 
-    public Vector3[] GetLocalCorners()
+    public Vector3[] CornersInLocal()
     {
         var c = new Vector3[4];
-        GetLocalCorners(c);
+        CornersInLocal(c);
         return c;
     }
 
@@ -194,14 +194,14 @@ public class RectTransform : Transform
 
     private Vector2 AnchorReferencePoint()
     {
-        if (Parent is not RectTransform p) return Vector2.Zero;
+        if (Parent is not RectangleTransform p) return Vector2.Zero;
         var pr = p.Rect;
         return pr.Min + pr.Size * (_anchorMin + (_anchorMax - _anchorMin) * _pivot);
     }
 
     private void SyncLocalPosition()
     {
-        var xy = AnchorReferencePoint() + _anchoredPosition;
+        var xy = AnchorReferencePoint() + _anchorOffset;
         var lp = LocalPosition;
         if (lp.X == xy.X && lp.Y == xy.Y) return;
         _syncing = true;
@@ -216,7 +216,7 @@ public class RectTransform : Transform
         NotifyListeners();
         var children = SceneObject.Children;
         for (int i = 0; i < children.Count; i++)
-            if (children[i].Transform is RectTransform rt) rt.RectChanged();
+            if (children[i].Transform is RectangleTransform rt) rt.RectChanged();
     }
 
     private void NotifyListeners()
@@ -231,7 +231,7 @@ public class RectTransform : Transform
         // Someone moved the object directly: the anchored position follows the new local position.
         if (_syncing || !IsAttached) return;
         var lp = LocalPosition;
-        _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReferencePoint();
+        _anchorOffset = new Vector2(lp.X, lp.Y) - AnchorReferencePoint();
     }
 
     protected override void OnHierarchyChanged()

@@ -5,35 +5,35 @@ using Emberkit.Engine.UI;
 namespace Emberkit.Engine.Tests.UI;
 
 /// <summary>Writes every UI event it gets into a shared journal as "object:event".</summary>
-public sealed class EventRecorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
-    IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler, IScrollHandler,
-    ISelectHandler, IDeselectHandler, ISubmitHandler, ICancelHandler, IInitializePotentialDragHandler
+public sealed class EventRecorder : Behaviour, IPointerEnterReceiver, IPointerExitReceiver, IPointerDownReceiver, IPointerUpReceiver,
+    IPointerClickReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IDropReceiver, IScrollReceiver,
+    ISelectReceiver, IDeselectReceiver, ISubmitReceiver, ICancelReceiver, IPotentialDragReceiver
 {
     public List<string> Journal { get; set; } = new();
     private void Log(string e) => Journal.Add($"{Name}:{e}");
-    public void OnPointerEnter(PointerEventData d) => Log("enter");
-    public void OnPointerExit(PointerEventData d) => Log("exit");
-    public void OnPointerDown(PointerEventData d) => Log("down");
-    public void OnPointerUp(PointerEventData d) => Log("up");
-    public void OnPointerClick(PointerEventData d) => Log("click");
-    public void OnInitializePotentialDrag(PointerEventData d) => Log("init");
-    public void OnBeginDrag(PointerEventData d) => Log("begin");
-    public void OnDrag(PointerEventData d) => Log("drag");
-    public void OnEndDrag(PointerEventData d) => Log("end");
-    public void OnDrop(PointerEventData d) => Log("drop");
-    public void OnScroll(PointerEventData d) => Log("scroll");
-    public void OnSelect(BaseEventData d) => Log("select");
-    public void OnDeselect(BaseEventData d) => Log("deselect");
-    public void OnSubmit(BaseEventData d) => Log("submit");
-    public void OnCancel(BaseEventData d) => Log("cancel");
+    public void OnPointerEnter(PointerData d) => Log("enter");
+    public void OnPointerExit(PointerData d) => Log("exit");
+    public void OnPointerDown(PointerData d) => Log("down");
+    public void OnPointerUp(PointerData d) => Log("up");
+    public void OnPointerClick(PointerData d) => Log("click");
+    public void OnPotentialDrag(PointerData d) => Log("init");
+    public void OnBeginDrag(PointerData d) => Log("begin");
+    public void OnDrag(PointerData d) => Log("drag");
+    public void OnEndDrag(PointerData d) => Log("end");
+    public void OnDrop(PointerData d) => Log("drop");
+    public void OnScroll(PointerData d) => Log("scroll");
+    public void OnSelect(UIEventData d) => Log("select");
+    public void OnDeselect(UIEventData d) => Log("deselect");
+    public void OnSubmit(UIEventData d) => Log("submit");
+    public void OnCancel(UIEventData d) => Log("cancel");
 }
 
 /// <summary>Presses and clicks, like a button.</summary>
-public sealed class ClickCounter : Behaviour, IPointerClickHandler, IPointerDownHandler
+public sealed class ClickCounter : Behaviour, IPointerClickReceiver, IPointerDownReceiver
 {
     public int Clicks;
-    public void OnPointerDown(PointerEventData d) { }
-    public void OnPointerClick(PointerEventData d) => Clicks++;
+    public void OnPointerDown(PointerData d) { }
+    public void OnPointerClick(PointerData d) => Clicks++;
 }
 
 /// <summary>Lets the pointer through in the left half of its rectangle.</summary>
@@ -41,30 +41,30 @@ public sealed class LeftHalfHole : Behaviour, IRaycastFilter
 {
     public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
-        RectGeometry.ScreenPointToLocalPointInRectangle((RectTransform)Transform, screenPoint, eventCamera, out var local);
-        return local.X >= ((RectTransform)Transform).Rect.Center.X;
+        RectGeometry.ScreenToRectangleLocal((RectangleTransform)Transform, screenPoint, eventCamera, out var local);
+        return local.X >= ((RectangleTransform)Transform).Rect.Center.X;
     }
 }
 
-public class EventSystemTests
+public class UIEventRouterTests
 {
     private sealed class Scene : IDisposable
     {
         public readonly UITestHost T = new(800, 600);
         public readonly Canvas Canvas;
-        public readonly EventSystem Events;
+        public readonly UIEventRouter Events;
         public readonly List<string> Journal = new();
 
         public Scene()
         {
             Canvas = UIFactory.CreateCanvas();
-            Events = new SceneObject("EventSystem").AddComponent<EventSystem>();
+            Events = new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
         }
 
         public EventRecorder Box(string name, float x, float y, float w, float h, SceneObject? parent = null)
         {
             var image = UIFactory.Create<Image>(name, parent ?? Canvas.SceneObject);
-            image.RectTransform.PlaceFromBottomLeft(x, y, w, h);
+            image.RectangleTransform.PlaceFromBottomLeft(x, y, w, h);
             var r = image.AddComponent<EventRecorder>();
             r.Journal = Journal;
             return r;
@@ -87,22 +87,22 @@ public class EventSystemTests
         s.Box("Back", 0, 0, 200, 200);
         s.Box("Front", 50, 50, 100, 100);
         var noTarget = s.Box("NoTarget", 60, 60, 10, 10);
-        noTarget.GetComponent<Image>()!.RaycastTarget = false;
+        noTarget.GetComponent<Image>()!.IsPointerTarget = false;
         var group = UIFactory.Create<CanvasGroup>("Group", s.Canvas.SceneObject);
         group.BlocksRaycasts = false;
-        ((RectTransform)group.Transform).FillParent();
+        ((RectangleTransform)group.Transform).FillParent();
         s.Box("InGroup", 0, 0, 300, 300, group.SceneObject);
         var overlay = UIFactory.CreateCanvas("Overlay");
         overlay.SortingOrder = 10;
         var popup = UIFactory.Create<Image>("Popup", overlay.SceneObject);
-        popup.RectTransform.PlaceFromBottomLeft(55, 55, 20, 20);
+        popup.RectangleTransform.PlaceFromBottomLeft(55, 55, 20, 20);
 
-        var names = s.Events.RaycastAll(new Vector2(65, 65)).Select(r => r.SceneObject!.Name);
+        var names = s.Events.FindHits(new Vector2(65, 65)).Select(r => r.SceneObject!.Name);
         Assert.Equal(["Popup", "Front", "Back"], names);
 
         group.BlocksRaycasts = true;
         s.T.UI.Refresh(force: true);
-        Assert.Equal(["Popup", "InGroup", "Front", "Back"], s.Events.RaycastAll(new Vector2(65, 65)).Select(r => r.SceneObject!.Name));
+        Assert.Equal(["Popup", "InGroup", "Front", "Back"], s.Events.FindHits(new Vector2(65, 65)).Select(r => r.SceneObject!.Name));
     }
 
     [Fact]
@@ -112,8 +112,8 @@ public class EventSystemTests
         s.Box("Below", 0, 0, 200, 200);
         var mask = s.Box("Mask", 0, 0, 200, 200);
         mask.AddComponent<LeftHalfHole>();
-        Assert.Equal("Below", s.Events.RaycastAll(new Vector2(50, 100))[0].SceneObject!.Name);
-        Assert.Equal("Mask", s.Events.RaycastAll(new Vector2(150, 100))[0].SceneObject!.Name);
+        Assert.Equal("Below", s.Events.FindHits(new Vector2(50, 100))[0].SceneObject!.Name);
+        Assert.Equal("Mask", s.Events.FindHits(new Vector2(150, 100))[0].SceneObject!.Name);
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public class EventSystemTests
         using var s = new Scene();
         var box = s.Box("Box", 0, 0, 100, 100);
         var button = UIFactory.Create<Image>("Button", s.Canvas.SceneObject);
-        button.RectTransform.PlaceFromBottomLeft(200, 0, 100, 100);
+        button.RectangleTransform.PlaceFromBottomLeft(200, 0, 100, 100);
         int clicks = 0;
         button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         foreach (var x in new[] { 50f, 250f })
@@ -161,9 +161,9 @@ public class EventSystemTests
     {
         using var s = new Scene();
         var list = s.Box("List", 0, 0, 400, 400);
-        list.GetComponent<Image>()!.RaycastTarget = true;
+        list.GetComponent<Image>()!.IsPointerTarget = true;
         var button = UIFactory.Create<Image>("Button", list.SceneObject);
-        button.RectTransform.PlaceFromBottomLeft(10, 10, 100, 100);
+        button.RectangleTransform.PlaceFromBottomLeft(10, 10, 100, 100);
         var clicks = button.AddComponent<ClickCounter>();
 
         s.Pointer(50, 50, down: true);
@@ -188,13 +188,13 @@ public class EventSystemTests
         using var s = new Scene();
         var parent = s.Box("Parent", 0, 0, 400, 400);
         var child = UIFactory.Create<Image>("Child", parent.SceneObject);
-        child.RectTransform.PlaceFromBottomLeft(0, 0, 10, 10);
+        child.RectangleTransform.PlaceFromBottomLeft(0, 0, 10, 10);
         s.T.Host.Input.SetPointer(new Vector2(5, 5));
         s.T.Host.Input.AddScroll(new Vector2(0, 1));
         s.T.Host.Step();
         Assert.Contains("Parent:scroll", s.Journal);
 
-        s.Events.SetSelectedObject(parent.SceneObject);
+        s.Events.SelectObject(parent.SceneObject);
         s.T.Host.Input.SetKey(Emberkit.Engine.Input.Key.Escape, true);
         s.T.Host.Step();
         Assert.Equal(["Parent:select", "Parent:cancel"], s.Journal.Where(j => j is "Parent:select" or "Parent:cancel"));
@@ -206,16 +206,16 @@ public class EventSystemTests
         using var s = new Scene();
         var below = s.Box("Below", 0, 0, 100, 100);
         var top = UIFactory.Create<Image>("Top", s.Canvas.SceneObject);
-        top.RectTransform.PlaceFromBottomLeft(0, 0, 100, 100);
-        var hits = s.Events.RaycastAll(new Vector2(10, 10));
+        top.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
+        var hits = s.Events.FindHits(new Vector2(10, 10));
         Assert.Equal("Top", hits[0].SceneObject!.Name);
-        var data = new PointerEventData(s.Events) { Position = new Vector2(10, 10) };
+        var data = new PointerData(s.Events) { Position = new Vector2(10, 10) };
         bool delivered = false;
         foreach (var hit in hits.Skip(1))
-            if (delivered = ExecuteEvents.Execute(hit.SceneObject, data, UIEventKind.PointerClick)) break;
+            if (delivered = UIEventDispatch.Execute(hit.SceneObject, data, UIEventKind.PointerClick)) break;
         Assert.True(delivered);
         Assert.Equal(["Below:click"], s.Journal);
-        Assert.False(ExecuteEvents.Execute(top.SceneObject, data, UIEventKind.PointerClick));
+        Assert.False(UIEventDispatch.Execute(top.SceneObject, data, UIEventKind.PointerClick));
     }
 
     [Fact]
@@ -226,19 +226,19 @@ public class EventSystemTests
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;   // 600 px = 6 world units
         var canvas = UIFactory.CreateCanvas();
-        canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        canvas.RenderMode = CanvasRenderMode.CameraPlane;
         canvas.PlaneDistance = 5;
         canvas.UpdateRootRect();
-        Assert.Equal(new Vector2(800, 600), canvas.RectTransform.Size);
+        Assert.Equal(new Vector2(800, 600), canvas.RectangleTransform.Size);
         var box = UIFactory.Create<Image>("Box", canvas.SceneObject);
-        box.RectTransform.PlaceFromBottomLeft(100, 100, 50, 50);
+        box.RectangleTransform.PlaceFromBottomLeft(100, 100, 50, 50);
 
-        Assert.True(RectGeometry.ScreenPointToLocalPointInRectangle(box.RectTransform, new Vector2(125, 110), cam, out var local));
+        Assert.True(RectGeometry.ScreenToRectangleLocal(box.RectangleTransform, new Vector2(125, 110), cam, out var local));
         UITestHost.Near(new Vector2(25, 10), local, 0.05f);
-        var es = new SceneObject("ES").AddComponent<EventSystem>();
-        Assert.Equal("Box", es.RaycastAll(new Vector2(125, 110))[0].SceneObject!.Name);
-        Assert.Empty(es.RaycastAll(new Vector2(90, 110)));
-        var screen = cam.WorldToScreenPoint(box.RectTransform.GetWorldCorners()[0]);
+        var es = new SceneObject("ES").AddComponent<UIEventRouter>();
+        Assert.Equal("Box", es.FindHits(new Vector2(125, 110))[0].SceneObject!.Name);
+        Assert.Empty(es.FindHits(new Vector2(90, 110)));
+        var screen = cam.WorldToScreen(box.RectangleTransform.CornersInWorld()[0]);
         UITestHost.Near(new Vector2(100, 100), new Vector2(screen.X, screen.Y), 0.05f);
     }
 }
@@ -250,9 +250,9 @@ public class EventTriggerTests
     {
         using var t = new UITestHost(400, 400);
         var canvas = UIFactory.CreateCanvas();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
         var image = UIFactory.Create<Image>("Target", canvas.SceneObject);
-        image.RectTransform.PlaceFromBottomLeft(0, 0, 100, 100);
+        image.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
         var trigger = image.AddComponent<EventTrigger>();
         var seen = new List<string>();
         trigger.Add(UIEventKind.PointerClick).AddListener(d => seen.Add("click"));
@@ -263,8 +263,8 @@ public class EventTriggerTests
         t.Host.Input.SetPointerButton(0, false);
         t.Host.Step();
         Assert.Equal(["click"], seen);   // a trigger is not a selectable: pressing does not select it
-        Assert.True(ExecuteEvents.CanHandle<IDropHandler>(image.SceneObject));
-        ExecuteEvents.Execute(image.SceneObject, new BaseEventData(null), UIEventKind.Select);
+        Assert.True(UIEventDispatch.CanHandle<IDropReceiver>(image.SceneObject));
+        UIEventDispatch.Execute(image.SceneObject, new UIEventData(null), UIEventKind.Select);
         Assert.Equal(["click", "select"], seen);
     }
 }

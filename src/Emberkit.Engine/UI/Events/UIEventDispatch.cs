@@ -1,0 +1,115 @@
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// Delivers UI events to the handler components of an object, or of the first object up its parent
+/// chain that has one. Disabled behaviours do not receive events. An exception in a handler is logged
+/// and does not stop the other handlers.
+/// </summary>
+public static class UIEventDispatch
+{
+    [ThreadStatic] private static List<IUIEventReceiver>? _scratch;
+
+    public static readonly Action<IPointerEnterReceiver, UIEventData> PointerEnterCall = (h, d) => h.OnPointerEnter((PointerData)d);
+    public static readonly Action<IPointerExitReceiver, UIEventData> PointerExitCall = (h, d) => h.OnPointerExit((PointerData)d);
+    public static readonly Action<IPointerDownReceiver, UIEventData> PointerDownCall = (h, d) => h.OnPointerDown((PointerData)d);
+    public static readonly Action<IPointerUpReceiver, UIEventData> PointerUpCall = (h, d) => h.OnPointerUp((PointerData)d);
+    public static readonly Action<IPointerClickReceiver, UIEventData> PointerClickCall = (h, d) => h.OnPointerClick((PointerData)d);
+    public static readonly Action<IPotentialDragReceiver, UIEventData> PotentialDragCall = (h, d) => h.OnPotentialDrag((PointerData)d);
+    public static readonly Action<IBeginDragReceiver, UIEventData> BeginDragCall = (h, d) => h.OnBeginDrag((PointerData)d);
+    public static readonly Action<IDragReceiver, UIEventData> DragCall = (h, d) => h.OnDrag((PointerData)d);
+    public static readonly Action<IEndDragReceiver, UIEventData> EndDragCall = (h, d) => h.OnEndDrag((PointerData)d);
+    public static readonly Action<IDropReceiver, UIEventData> DropCall = (h, d) => h.OnDrop((PointerData)d);
+    public static readonly Action<IScrollReceiver, UIEventData> ScrollCall = (h, d) => h.OnScroll((PointerData)d);
+    public static readonly Action<IUpdateSelectedReceiver, UIEventData> UpdateSelectedCall = (h, d) => h.OnUpdateSelected(d);
+    public static readonly Action<ISelectReceiver, UIEventData> SelectCall = (h, d) => h.OnSelect(d);
+    public static readonly Action<IDeselectReceiver, UIEventData> DeselectCall = (h, d) => h.OnDeselect(d);
+    public static readonly Action<IMoveReceiver, UIEventData> MoveCall = (h, d) => h.OnMove((NavigationData)d);
+    public static readonly Action<ISubmitReceiver, UIEventData> SubmitCall = (h, d) => h.OnSubmit(d);
+    public static readonly Action<ICancelReceiver, UIEventData> CancelCall = (h, d) => h.OnCancel(d);
+
+    /// <summary>Calls every handler of type T on <paramref name="target"/>; true when there was at least one.</summary>
+    public static bool Execute<T>(SceneObject? target, UIEventData data, Action<T, UIEventData> functor) where T : class, IUIEventReceiver
+    {
+        if (target is null || target.IsDestroyed) return false;
+        var handlers = _scratch ??= new List<IUIEventReceiver>();
+        int start = handlers.Count;   // the list is shared by nested deliveries: use our own slice
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T h && IsLive(components[i])) handlers.Add(h);
+        int count = handlers.Count - start;
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var handler = (T)handlers[start + i];
+                if (handler is Component c && !IsLive(c)) continue;
+                try { functor(handler, data); }
+                catch (Exception ex) { target.Host.Log.Exception(ex, $"in the {typeof(T).Name} of {target.Name}"); }
+            }
+        }
+        finally { handlers.RemoveRange(start, count); }
+        return count > 0;
+    }
+
+    /// <summary>Delivers to the first object, from <paramref name="root"/> up its parents, that handles T; returns it (or null).</summary>
+    public static SceneObject? SendUpward<T>(SceneObject? root, UIEventData data, Action<T, UIEventData> functor) where T : class, IUIEventReceiver
+    {
+        for (var o = root; o is not null; o = o.Parent)
+            if (CanHandle<T>(o) && Execute(o, data, functor)) return o;
+        return null;
+    }
+
+    /// <summary>The first object, from <paramref name="root"/> up its parents, with a live handler of type T.</summary>
+    public static SceneObject? FindReceiver<T>(SceneObject? root) where T : class, IUIEventReceiver
+    {
+        for (var o = root; o is not null; o = o.Parent)
+            if (CanHandle<T>(o)) return o;
+        return null;
+    }
+
+    public static bool CanHandle<T>(SceneObject? o) where T : class, IUIEventReceiver
+    {
+        if (o is null || o.IsDestroyed) return false;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T && IsLive(components[i])) return true;
+        return false;
+    }
+
+    private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+
+    // ---- by kind ----------------------------------------------------------------------------------
+
+    /// <summary>Delivers an event of <paramref name="kind"/> to <paramref name="target"/>; true when it had a handler.</summary>
+    public static bool Execute(SceneObject? target, UIEventData data, UIEventKind kind) => kind switch
+    {
+        UIEventKind.PointerEnter => Execute(target, data, PointerEnterCall),
+        UIEventKind.PointerExit => Execute(target, data, PointerExitCall),
+        UIEventKind.PointerDown => Execute(target, data, PointerDownCall),
+        UIEventKind.PointerUp => Execute(target, data, PointerUpCall),
+        UIEventKind.PointerClick => Execute(target, data, PointerClickCall),
+        UIEventKind.PotentialDrag => Execute(target, data, PotentialDragCall),
+        UIEventKind.BeginDrag => Execute(target, data, BeginDragCall),
+        UIEventKind.Drag => Execute(target, data, DragCall),
+        UIEventKind.EndDrag => Execute(target, data, EndDragCall),
+        UIEventKind.Drop => Execute(target, data, DropCall),
+        UIEventKind.Scroll => Execute(target, data, ScrollCall),
+        UIEventKind.UpdateSelected => Execute(target, data, UpdateSelectedCall),
+        UIEventKind.Select => Execute(target, data, SelectCall),
+        UIEventKind.Deselect => Execute(target, data, DeselectCall),
+        UIEventKind.Move => Execute(target, data, MoveCall),
+        UIEventKind.Submit => Execute(target, data, SubmitCall),
+        UIEventKind.Cancel => Execute(target, data, CancelCall),
+        _ => false,
+    };
+
+    /// <summary>Delivers an event of <paramref name="kind"/> to the first object up the parent chain that handles it.</summary>
+    public static SceneObject? SendUpward(SceneObject? root, UIEventData data, UIEventKind kind)
+    {
+        for (var o = root; o is not null; o = o.Parent)
+            if (Execute(o, data, kind)) return o;
+        return null;
+    }
+}

@@ -32,13 +32,13 @@ public sealed class AppOptions
         new("--frames", "N", "stop after N frames", (o, v) => Long(v, x => o.Frames = x, min: 0)),
         new("--seconds", "S", "stop after S seconds of game time", (o, v) => Double(v, x => o.Seconds = x, positiveOnly: false)),
         new("--fixed-dt", "S", "deterministic mode: every frame advances game time by S seconds", (o, v) => Double(v, x => o.FixedDt = x, positiveOnly: true)),
-        new("--data-dir", "DIR", "root of the persistent folder (default: the per-user data folder)", (o, v) => { o.DataDir = v; return null; }),
-        new("--package", "DIR", "application package folder (default: next to the executable)", (o, v) => { o.PackageDir = v; return null; }),
+        new("--data-dir", "DIR", "root of the persistent folder (default: the per-user data folder)", (o, v) => Path("--data-dir", v, x => o.DataDir = x)),
+        new("--package", "DIR", "application package folder (default: next to the executable)", (o, v) => Path("--package", v, x => o.PackageDir = x)),
         new("--trace", null, "print every log line as 'frame=<n> time=<s.sss> <level> <text>'", (o, _) => { o.Trace = true; return null; }),
         new("--trace-messages", null, "log every facade message as 'message <name> <body>'", (o, _) => { o.TraceMessages = true; return null; }),
-        new("--screenshot", "FILE", "write a PNG of the window after the last frame", (o, v) => { o.ScreenshotFile = v; return null; }),
-        new("--settings", "FILE", "replace the built-in settings record with this JSON file", (o, v) => { o.SettingsFile = v; return null; }),
-        new("--build-data", "FILE", "replace the build data file", (o, v) => { o.BuildDataFile = v; return null; }),
+        new("--screenshot", "FILE", "write a PNG of the window after the last frame", (o, v) => Path("--screenshot", v, x => o.ScreenshotFile = x)),
+        new("--settings", "FILE", "replace the built-in settings record with this JSON file", (o, v) => Path("--settings", v, x => o.SettingsFile = x)),
+        new("--build-data", "FILE", "replace the build data file", (o, v) => Path("--build-data", v, x => o.BuildDataFile = x)),
         new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64)),
         new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64)),
         new("--network", "none|lan|carrier", "pretend the network is unreachable, on a local-area network or on carrier data", (o, v) => o.ParseNetwork(v)),
@@ -95,6 +95,14 @@ public sealed class AppOptions
             _ => null,
         };
         return Network is null ? $"'{v}' is not a network state (none, lan or carrier)" : null;
+    }
+
+    // An empty path would stand for the working folder or fail deep inside start-up: it is a usage error.
+    private static string? Path(string name, string v, Action<string> set)
+    {
+        if (v.Length == 0) return $"option {name} needs a path, not an empty text";
+        set(v);
+        return null;
     }
 
     private static string? Long(string v, Action<long> set, long min)

@@ -68,7 +68,7 @@ public sealed class StartUpSequenceTests
         var dir = AppProcess.TempDataDir();
         var file = Path.Combine(dir, "settings.json");
         // LogMode is left out: a new record has it off, so the log is switched off once the root wakes.
-        File.WriteAllText(file, "{\"AppName\": \"Demo\"}");
+        File.WriteAllText(file, "{\"AppName\": \"Demo\", \"ResVersion\": \"R1\", \"UpdateMode\": false}");
         var r = AppProcess.Run(["--headless", "--fixed-dt", "0.1", "--seconds", "4", "--trace", "--data-dir", dir, "--settings", file]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains(r.Lines, l => l.Contains("---DevicePerformanceLevel---:", StringComparison.Ordinal));

@@ -15,9 +15,15 @@ public static class MD5Tools
     public static char[] SecretKey
     {
         get => _secretKey ??= BuildData.Get().ScriptScramblerKey.ToCharArray();
-        set => _secretKey = value.Length == BuildData.ScramblerKeyLength
-            ? value
-            : throw new ArgumentException($"the scrambler key must be {BuildData.ScramblerKeyLength} characters long", nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length != BuildData.ScramblerKeyLength)
+                throw new ArgumentException($"the scrambler key must be {BuildData.ScramblerKeyLength} characters long", nameof(value));
+            if (!System.Text.Ascii.IsValid(value))
+                throw new ArgumentException("the scrambler key must be ASCII", nameof(value));
+            _secretKey = value;
+        }
     }
 
     public static string MD5Encrypt(string sToEncrypt) => Transform(sToEncrypt, SecretKey);

@@ -25,7 +25,7 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData(-1)]
     public void A_ModeUrl_wins_over_any_mode(int mode)
     {
-        _shell.UseSettings($"\"AppName\": \"Demo\", \"Mode\": {mode}, \"ModeUrl\": \"http://127.0.0.1:9/\"");
+        _shell.UseSettings($"\"AppName\": \"Demo\", \"ResVersion\": \"R1\", \"UpdateMode\": false, \"Mode\": {mode}, \"ModeUrl\": \"http://127.0.0.1:9/\"");
         Assert.Equal("http://127.0.0.1:9/", AppConst.GateUrl);
         Assert.Null(LuaGameSettingsCo.Get().Problem());
     }
@@ -79,6 +79,53 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Null(LuaGameSettingsCo.Get().Problem());
     }
 
+    // A record every check accepts; each case below changes one member.
+    private const string StartableRecord =
+        "\"AppName\": \"Demo\", \"ResVersion\": \"R1\", \"UpdateMode\": true, " +
+        "\"UpdateWebUrl\": \"http://127.0.0.1:8080/\", \"BackUpWebUrl\": \"http://localhost:8080/\"";
+
+    [Theory]
+    [InlineData("\"AppName\": \"../x\"", "AppName \"../x\" is not a plain folder name")]
+    [InlineData("\"AppName\": \"a\\\\b\"", "is not a plain folder name")]
+    [InlineData("\"AppName\": \"..\"", "is not a plain folder name")]
+    [InlineData("\"AppName\": \".\"", "is not a plain folder name")]
+    [InlineData("\"AppName\": \"a\\u0000b\"", "AppName holds a control character")]
+    [InlineData("\"AppName\": \"\"", "AppName is empty")]
+    [InlineData("\"ResVersion\": null", "ResVersion is empty")]
+    [InlineData("\"ResVersion\": \" \"", "ResVersion is empty")]
+    [InlineData("\"UpdateWebUrl\": null", "UpdateWebUrl is empty while UpdateMode is on")]
+    [InlineData("\"UpdateWebUrl\": \"http://127.0.0.1:8080\"", "UpdateWebUrl \"http://127.0.0.1:8080\" does not end in \"/\"")]
+    [InlineData("\"BackUpWebUrl\": \"\"", "BackUpWebUrl is empty")]
+    [InlineData("\"BackUpWebUrl\": \"http://localhost:8080/res\"", "BackUpWebUrl \"http://localhost:8080/res\" does not end")]
+    [InlineData("\"configPlatform\": 0", "configPlatform is 0, not one of 1 (HaiWai), 2 (TaiWan), 3 (Home)")]
+    [InlineData("\"configPlatform\": 7", "configPlatform is 7")]
+    [InlineData("\"SDK\": 0", "SDK is 0, not one of 1 (NONE)")]
+    [InlineData("\"SDK\": 7", "SDK is 7")]
+    public void A_record_a_build_cannot_use_names_the_member(string change, string expected)
+    {
+        var record = LuaGameSettingsCo.Parse("{" + StartableRecord + ", " + change + "}", "test");
+        Assert.Contains(expected, record.Problem());
+        Assert.DoesNotContain('\n', record.Problem()!);
+    }
+
+    [Theory]
+    [InlineData("\"UpdateMode\": false, \"UpdateWebUrl\": null, \"BackUpWebUrl\": \"no-slash\"")]
+    [InlineData("\"AppName\": \"Ember Demo 2\"")]
+    [InlineData("\"AppName\": \"a.b\"")]
+    [InlineData("\"configPlatform\": 6, \"SDK\": 6")]
+    public void A_record_with_what_a_build_needs_can_start(string change) =>
+        Assert.Null(LuaGameSettingsCo.Parse("{" + StartableRecord + ", " + change + "}", "test").Problem());
+
+    [Fact]
+    public void AppName_has_a_length_limit_and_the_message_does_not_repeat_a_long_name()
+    {
+        string Record(int length) => "{" + StartableRecord + ", \"AppName\": \"" + new string('n', length) + "\"}";
+        Assert.Null(LuaGameSettingsCo.Parse(Record(LuaGameSettingsCo.AppNameMaxLength), "test").Problem());
+        var problem = LuaGameSettingsCo.Parse(Record(1_000_000), "test").Problem();
+        Assert.StartsWith("AppName is 1000000 characters long, more than 64", problem);
+        Assert.True(problem!.Length < 200);
+    }
+
     [Theory]
     [InlineData("{\"AppName\": 5}", "not a valid settings record")]
     [InlineData("{\"AppNmae\": \"typo\"}", "AppNmae")]
@@ -102,12 +149,38 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("gateUrls", "[\"http://a:5100/\",\"http://a:5100\",\"http://a:5100\",\"http://a:5100\",\"http://a:5100\",\"http://a:5100\",\"http://a:5100\",\"http://a:5100\",\"http://a:5100\"]", "gateUrls[0]")]
     [InlineData("scriptScramblerKey", "\"short\"", "6 characters")]
     [InlineData("recordSigningConstant", "\"ABCDEF\"", "32 lower-case")]
+    [InlineData("scriptScramblerKey", "\"Emb3r\u00e9\"", "scriptScramblerKey must be ASCII")]
+    [InlineData("scriptScramblerKey", "\"\ud83d\ude00Emb3\"", "scriptScramblerKey must be ASCII")]
     public void Build_data_with_a_value_of_the_wrong_form_is_refused(string member, string value, string expected)
     {
         var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json")))!;
         shipped[member] = System.Text.Json.Nodes.JsonNode.Parse(value);
         var error = Assert.Throws<ShellConfigurationException>(() => BuildData.Parse(shipped.ToJsonString(), "file b"));
         Assert.Contains(expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData("gateUrls", "gateUrls is null")]
+    [InlineData("gateUrls/4", "gateUrls[4] is null")]
+    [InlineData("recordSigningConstant", "recordSigningConstant is null")]
+    [InlineData("scriptScramblerKey", "scriptScramblerKey is null")]
+    [InlineData("networkFamilyCheckHost", "networkFamilyCheckHost is null")]
+    [InlineData("analyticsEventTokens", "analyticsEventTokens is null")]
+    [InlineData("analyticsEventTokens/vemofirstupdatebegin", "analyticsEventTokens.vemofirstupdatebegin is null")]
+    [InlineData("analyticsEventTokens/vemofirstupdateend/platform1", "analyticsEventTokens.vemofirstupdateend.platform1 is null")]
+    [InlineData("analyticsEventTokens/vemofirstgetresdir/other", "analyticsEventTokens.vemofirstgetresdir.other is null")]
+    [InlineData("adapterValues", "adapterValues is null")]
+    [InlineData("adapterValues/TavorSDK.APP_KEY", "adapterValues.TavorSDK.APP_KEY is null")]
+    public void A_null_anywhere_in_the_build_data_is_refused_naming_the_member(string path, string expected)
+    {
+        var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json")))!;
+        var steps = path.Split('/');
+        var parent = shipped;
+        foreach (var step in steps[..^1]) parent = int.TryParse(step, out var i) ? parent[i]! : parent[step]!;
+        if (int.TryParse(steps[^1], out var index)) parent[index] = null;
+        else parent[steps[^1]] = null;
+        var error = Assert.Throws<ShellConfigurationException>(() => BuildData.Parse(shipped.ToJsonString(), "file b"));
+        Assert.Equal($"the file b is not usable: {expected}", error.Message);
     }
 
     [Fact]

@@ -13,7 +13,8 @@ public sealed class StartUpSequenceTests : IDisposable
 
     private SceneObject Build(string? settings = null)
     {
-        if (settings is not null) _shell.UseSettings(settings);
+        // Start-up checks the record, so the given members come on top of the few every build needs.
+        if (settings is not null) _shell.UseSettings("\"ResVersion\": \"R1\", \"UpdateMode\": false, " + settings);
         return ShellStartup.BuildStartScene(_shell.Host, new ShellOptions());
     }
 

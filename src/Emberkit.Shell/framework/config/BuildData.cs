@@ -98,6 +98,8 @@ public sealed class BuildData
     /// <summary>Why these values are unusable, or null.</summary>
     public string? Problem()
     {
+        if (NullMember() is { } member)
+            return $"{member} is null";
         if (GateUrls.Length != GateCount)
             return $"gateUrls must hold {GateCount} addresses (one per game mode), it holds {GateUrls.Length}";
         for (int i = 0; i < GateUrls.Length; i++)
@@ -108,8 +110,38 @@ public sealed class BuildData
         }
         if (ScriptScramblerKey.Length != ScramblerKeyLength)
             return $"scriptScramblerKey must be {ScramblerKeyLength} characters long, it is {ScriptScramblerKey.Length}";
+        // Scrambling with an ASCII key keeps every code unit in its own block of 128, so text stays valid
+        // UTF-16; a wider key could turn characters into lone surrogates, which the UTF-8 round trip loses.
+        if (!System.Text.Ascii.IsValid(ScriptScramblerKey))
+            return "scriptScramblerKey must be ASCII: a wider key can scramble text into lone surrogates that UTF-8 cannot keep";
         if (RecordSigningConstant.Length != 32 || !RecordSigningConstant.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
             return "recordSigningConstant must be 32 lower-case hexadecimal digits";
+        return null;
+    }
+
+    /// <summary>
+    /// The JSON name of the first member that holds null ("gateUrls[3]", "adapterValues.SDK_NAME" ...),
+    /// or null. A null written in the file overrides the empty default, and every reader of these values
+    /// expects text.
+    /// </summary>
+    private string? NullMember()
+    {
+        if (GateUrls is null) return "gateUrls";
+        for (int i = 0; i < GateUrls.Length; i++)
+            if (GateUrls[i] is null) return $"gateUrls[{i}]";
+        if (RecordSigningConstant is null) return "recordSigningConstant";
+        if (ScriptScramblerKey is null) return "scriptScramblerKey";
+        if (NetworkFamilyCheckHost is null) return "networkFamilyCheckHost";
+        if (AnalyticsEventTokens is null) return "analyticsEventTokens";
+        foreach (var (key, tokens) in AnalyticsEventTokens)
+        {
+            if (tokens is null) return $"analyticsEventTokens.{key}";
+            if (tokens.Platform1 is null) return $"analyticsEventTokens.{key}.platform1";
+            if (tokens.Other is null) return $"analyticsEventTokens.{key}.other";
+        }
+        if (AdapterValues is null) return "adapterValues";
+        foreach (var (key, value) in AdapterValues)
+            if (value is null) return $"adapterValues.{key}";
         return null;
     }
 

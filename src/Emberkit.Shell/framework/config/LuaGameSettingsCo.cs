@@ -104,13 +104,65 @@ public sealed class LuaGameSettingsCo
         }
     }
 
-    /// <summary>Why this record cannot start the application, or null when it can.</summary>
+    /// <summary>
+    /// The longest <see cref="AppName"/> a build may use, in UTF-16 code units. The name becomes a folder
+    /// name (at most 255 bytes on common file systems, and 64 units are at most 192 UTF-8 bytes), the
+    /// prefix of saved keys and the window title (an X server ends a client whose title request exceeds
+    /// its request size); real application names are far shorter.
+    /// </summary>
+    public const int AppNameMaxLength = 64;
+
+    /// <summary>
+    /// Why this record cannot start the application, or null when it can. The checks follow what a build
+    /// needs: a plain folder name in <see cref="AppName"/>, a gate, a <see cref="ResVersion"/>, both
+    /// resource-server addresses ending in "/" when <see cref="UpdateMode"/> is on, and a platform
+    /// configuration and SDK choice inside their enumerations.
+    /// </summary>
     public string? Problem()
     {
         if (string.IsNullOrEmpty(AppName))
             return "AppName is empty: the persistent folder and the prefix of saved keys are named after it";
+        if (AppNameProblem(AppName) is { } nameProblem)
+            return nameProblem;
         if (string.IsNullOrEmpty(ModeUrl) && (int)Mode is < 0 or > 8)
             return $"Mode is {(int)Mode}, outside 0..8, and ModeUrl is empty: there is no gate to use";
+        if (string.IsNullOrWhiteSpace(ResVersion))
+            return "ResVersion is empty: the build's folder on the resource server is found by it";
+        if (UpdateMode)
+        {
+            if (AddressProblem(nameof(UpdateWebUrl), UpdateWebUrl) is { } main) return main;
+            if (AddressProblem(nameof(BackUpWebUrl), BackUpWebUrl) is { } backup) return backup;
+        }
+        if (!Enum.IsDefined(configPlatform))
+            return EnumProblem(nameof(configPlatform), configPlatform);
+        if (!Enum.IsDefined(SDK))
+            return EnumProblem(nameof(SDK), SDK);
         return null;
     }
+
+    private static string? AppNameProblem(string name)
+    {
+        if (name.Length > AppNameMaxLength)
+            return $"AppName is {name.Length} characters long, more than {AppNameMaxLength}: the persistent folder and the window title are named after it";
+        // The name is shown only when it holds no control characters, so the message stays one line.
+        if (name.Any(char.IsControl))
+            return "AppName holds a control character: it is not a plain folder name";
+        if (name.Contains('/') || name.Contains('\\') || name.Contains("..", StringComparison.Ordinal) || name == ".")
+            return $"AppName \"{name}\" is not a plain folder name (no \"/\", \"\\\" or \"..\"): the persistent folder is named after it";
+        return null;
+    }
+
+    private static string? AddressProblem(string member, string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address))
+            return $"{member} is empty while UpdateMode is on: the update needs both resource-server addresses";
+        if (!address.EndsWith('/'))
+            return $"{member} \"{address}\" does not end in \"/\" while UpdateMode is on: file paths are appended to it";
+        return null;
+    }
+
+    private static string EnumProblem<T>(string member, T value) where T : struct, Enum =>
+        $"{member} is {Number(value)}, not one of " + string.Join(", ", Enum.GetValues<T>().Select(v => $"{Number(v)} ({v})"));
+
+    private static int Number<T>(T value) where T : struct, Enum => Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -35,6 +35,4 @@ public static class AudioClipLoader
         }
         throw new AudioDecodeException($"'{name}' is not a sound format that can be read here (WAVE, Ogg Vorbis{(Extra.IsEmpty ? "" : ", " + string.Join(", ", Extra.Keys))})");
     }
-
-    public static AudioClip LoadFile(string path) => Load(File.ReadAllBytes(path), Path.GetFileName(path));
 }

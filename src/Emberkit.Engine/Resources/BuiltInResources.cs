@@ -100,6 +100,25 @@ public sealed class BuiltInResources
         return bytes is not null;
     }
 
+    /// <summary>
+    /// The resource <paramref name="name"/> read through the asset-reader registry as a
+    /// <paramref name="type"/> (a picture as a texture or sprite, a JSON file as a template ...), or null
+    /// when there is none. Templates read here leave their resource references to the host's resolver.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The resource cannot be decoded.</exception>
+    public object? LoadAsset(string name, Type type, Assets.AssetReaders? readers = null)
+    {
+        var folder = readers is null || readers == Assets.AssetReaders.Default
+            ? _assets ??= new Assets.LooseFolder(Assets.AssetReaders.Default, ResourcesPath, find: FindFile, ownReferences: false)
+            : new Assets.LooseFolder(readers, ResourcesPath, find: FindFile, ownReferences: false);
+        return folder.Load(name, type);
+    }
+
+    /// <inheritdoc cref="LoadAsset(string, Type, Assets.AssetReaders)"/>
+    public T? LoadAsset<T>(string name, Assets.AssetReaders? readers = null) where T : class => LoadAsset(name, typeof(T), readers) as T;
+
+    private Assets.LooseFolder? _assets;
+
     private string Require(string name, bool textOnly)
     {
         PackageName.Resolve(ResourcesPath, name, "built-in resource"); // throws for a name that is not allowed

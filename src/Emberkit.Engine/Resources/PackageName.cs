@@ -4,7 +4,7 @@ namespace Emberkit.Engine.Resources;
 /// Turns a "/"-separated name into a path below a root folder, refusing anything that could reach outside
 /// it: rooted names, backslashes, "." or ".." parts, empty parts, NUL characters.
 /// </summary>
-internal static class PackageName
+public static class PackageName
 {
     /// <summary>Why <paramref name="name"/> is not allowed, or null when it is.</summary>
     public static string? Problem(string name)

@@ -10,13 +10,13 @@ public sealed class SceneTemplate(TemplateNode root, string source)
 
     public string Source { get; } = source;
 
+    /// <summary>
+    /// Answers this template's resource references (a bundle's template finds its bundle's assets
+    /// first); without one the host's <see cref="ITemplateResourceResolver"/> service does.
+    /// </summary>
+    public ITemplateResourceResolver? Resolver { get; init; }
+
     /// <summary>Makes a new object tree from this template under <paramref name="parent"/> (or as a root of the active scene).</summary>
     public Scenes.SceneObject Instantiate(Scenes.SceneObject? parent = null, Core.GameHost? host = null) =>
         TemplateInstantiator.Instantiate(this, parent, host);
-
-    /// <summary>Reads the built-in resource <paramref name="name"/> (a JSON file) as a template.</summary>
-    public static SceneTemplate LoadBuiltIn(Resources.BuiltInResources resources, string name) =>
-        resources.TryLoadText(name, out var text)
-            ? TemplateReader.Parse(text, name)
-            : throw new TemplateException($"{name}: no such built-in template");
 }

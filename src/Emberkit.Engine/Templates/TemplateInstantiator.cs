@@ -63,7 +63,7 @@ public static class TemplateInstantiator
                              ?? throw new TemplateException($"{template.Source}: component type '{c.Type.Name}' on '{obj.Name}' has no field '{field}'");
                 try
                 {
-                    member.Set(component, Resolve(value, member.Type, root, host));
+                    member.Set(component, Resolve(value, member.Type, root, template.Resolver ?? host.GetService<ITemplateResourceResolver>()));
                 }
                 catch (Exception ex) when (ex is not TemplateException)
                 {
@@ -74,20 +74,19 @@ public static class TemplateInstantiator
         }
     }
 
-    private static object? Resolve(TemplateValue value, Type target, SceneObject root, GameHost host) => value switch
+    private static object? Resolve(TemplateValue value, Type target, SceneObject root, ITemplateResourceResolver? resolver) => value switch
     {
         TemplateValue.Live live => live.Value,
-        TemplateValue.Json json => TemplateValueConverter.Convert(json.Element, target, (name, type) =>
-            host.GetService<ITemplateResourceResolver>()?.Resolve(name, type)),
+        TemplateValue.Json json => TemplateValueConverter.Convert(json.Element, target, (name, type) => resolver?.Resolve(name, type)),
         TemplateValue.Reference r => ResolveReference(r, target, root),
-        TemplateValue.List list => ResolveList(list, target, root, host),
+        TemplateValue.List list => ResolveList(list, target, root, resolver),
         _ => throw new TemplateException($"unsupported template value {value}"),
     };
 
-    private static object? ResolveList(TemplateValue.List list, Type target, SceneObject root, GameHost host)
+    private static object? ResolveList(TemplateValue.List list, Type target, SceneObject root, ITemplateResourceResolver? resolver)
     {
         var elementType = target.IsArray ? target.GetElementType()! : target.GetGenericArguments()[0];
-        var items = list.Items.Select(i => Resolve(i, elementType, root, host)).ToList();
+        var items = list.Items.Select(i => Resolve(i, elementType, root, resolver)).ToList();
         if (target.IsArray)
         {
             var array = Array.CreateInstance(elementType, items.Count);

@@ -32,14 +32,14 @@ public sealed class VideoClip
 
     /// <summary>
     /// Reads a clip description: <c>{ "duration": 12.5, "frameRate": 30, "width": 1280, "height": 720 }</c>
-    /// (only the duration is required); the clip is named after the file.
+    /// (only the duration is required).
     /// </summary>
-    public static VideoClip LoadDescription(string path)
+    /// <exception cref="InvalidDataException">The description cannot be read.</exception>
+    public static VideoClip ReadDescription(string json, string name)
     {
-        string name = Path.GetFileNameWithoutExtension(path);
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(json);
             var r = doc.RootElement;
             return new VideoClip(name, r.GetProperty("duration").GetDouble(),
                 r.TryGetProperty("frameRate", out var f) ? f.GetDouble() : 30,
@@ -48,7 +48,7 @@ public sealed class VideoClip
         }
         catch (Exception ex) when (ex is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or ArgumentOutOfRangeException)
         {
-            throw new InvalidDataException($"video description '{path}' could not be read: {ex.Message}", ex);
+            throw new InvalidDataException($"video description '{name}' could not be read: {ex.Message}", ex);
         }
     }
 

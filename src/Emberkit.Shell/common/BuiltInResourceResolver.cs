@@ -30,7 +30,7 @@ public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITempl
     public Texture? Texture(string name)
     {
         if (!_textures.TryGetValue(name, out var texture))
-            _textures[name] = texture = BuiltInImages.LoadTexture(resources, name);
+            _textures[name] = texture = TryLoad(name);
         return texture;
     }
 
@@ -41,6 +41,12 @@ public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITempl
         var border = Borders().TryGetValue(name, out var b) && b.Length == 4 ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
         _sprites[name] = sprite = texture is null ? null : Engine.UI.Sprite.FromTexture(texture, name, border);
         return sprite;
+    }
+
+    private Texture? TryLoad(string name)
+    {
+        try { return resources.LoadAsset<Texture>(name); }
+        catch (InvalidDataException) { return null; }
     }
 
     private Dictionary<string, float[]> Borders()

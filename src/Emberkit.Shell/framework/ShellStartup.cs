@@ -59,7 +59,7 @@ public static class ShellStartup
         ((RectangleTransform)logoGroup.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var logo = UIFactory.Create<Image>(LogoImageName, logoGroup.SceneObject);
         logo.IsPointerTarget = false;
-        logo.Sprite = BuiltInImages.LoadSprite(host.RequireService<Engine.Resources.BuiltInResources>(), LogoResource);
+        logo.Sprite = host.RequireService<Engine.Resources.BuiltInResources>().LoadAsset<Engine.UI.Sprite>(LogoResource);
         if (logo.Sprite is null) host.Log.Warning($"the logo image \"{LogoResource}\" is missing from the built-in resources");
         ((RectangleTransform)logo.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(640, 320));
 

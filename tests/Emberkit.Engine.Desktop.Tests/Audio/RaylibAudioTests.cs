@@ -1,3 +1,4 @@
+using Emberkit.Engine.Assets;
 using System.Diagnostics;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Core;
@@ -61,7 +62,7 @@ public class RaylibAudioTests
             }
             AudioClipLoader.RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
 
-            var clip = AudioClipLoader.LoadFile(mp3);
+            var clip = AssetReaders.Default.LoadFile<AudioClip>(mp3)!;
 
             Assert.Equal((2, 44100), (clip.Channels, clip.SampleRate));
             // MP3 adds encoder padding, a few tens of milliseconds at most.

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Assets;
 using System.Numerics;
 using Emberkit.Engine.Animation;
 using Emberkit.Engine.Core;
@@ -310,8 +311,8 @@ public class SampleSkeletonTests
         using var host = new GameHost { Time = { FixedFrameStep = 0.05 } };
         var folder = SampleFolder();
         var hero = new SceneObject("Hero").AddComponent<SkeletonUIGraphic>();
-        hero.Data = SkeletonData.LoadFile(Path.Combine(folder, "hero.json"));
-        hero.Images = SkeletonImageSet.LoadAtlasFile(Path.Combine(folder, "hero.atlas.json"));
+        hero.Data = AssetReaders.Default.LoadFile<SkeletonData>(Path.Combine(folder, "hero.json"))!;
+        hero.Images = AssetReaders.Default.LoadFile<SkeletonImageSet>(Path.Combine(folder, "hero.atlas.json"))!;
         Assert.Equal(new[] { "idle", "walk", "jump", "attack" }, hero.AnimationNames);
         foreach (var slot in hero.Data.Slots)
             foreach (var a in slot.Attachments.Values)

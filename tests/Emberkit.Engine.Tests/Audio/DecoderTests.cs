@@ -1,3 +1,4 @@
+using Emberkit.Engine.Assets;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Tests.Support;
 
@@ -21,7 +22,7 @@ public class DecoderTests
         var tones = new[] { "sine", "440", "sine", "660", "square", "100" }.Take(channels * 2).ToArray();
         Sox.Run(["-n", "-r", "8000", "-c", channels.ToString(), "-b", bits.ToString(), "-e", encoding, wav, "synth", "0.25", .. tones, "vol", "0.8"]);
 
-        var clip = AudioClipLoader.LoadFile(wav);
+        var clip = AssetReaders.Default.LoadFile<AudioClip>(wav)!;
         var reference = Sox.ReadAsFloats(wav, dir.Path);
 
         Assert.Equal("tone", clip.Name);
@@ -58,7 +59,7 @@ public class DecoderTests
         string ogg = dir["tone.ogg"];
         Sox.Run("-n", "-r", "22050", "-c", "1", ogg, "synth", "0.5", "sine", "440", "vol", "0.5");
 
-        var clip = AudioClipLoader.LoadFile(ogg);
+        var clip = AssetReaders.Default.LoadFile<AudioClip>(ogg)!;
 
         Assert.Equal((1, 22050), (clip.Channels, clip.SampleRate));
         Assert.Equal(0.5, clip.Length, 2);

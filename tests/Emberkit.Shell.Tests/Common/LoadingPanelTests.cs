@@ -16,7 +16,7 @@ public sealed class LoadingPanelTests : IDisposable
     {
         _shell.Host.SetService<ITemplateResourceResolver>(new BuiltInResourceResolver(_shell.Resources));
         var canvas = UIFactory.CreateCanvas("Canvas", new System.Numerics.Vector2(1920, 1080));
-        return SceneTemplate.LoadBuiltIn(_shell.Resources, "Lua_DataLoadPanel").Instantiate(canvas.SceneObject);
+        return _shell.Resources.LoadAsset<SceneTemplate>("Lua_DataLoadPanel")!.Instantiate(canvas.SceneObject);
     }
 
     [Theory]

@@ -72,8 +72,6 @@ public sealed class KeyframeClip
     /// <summary>Events sorted by time.</summary>
     public IReadOnlyList<KeyframeEvent> Events { get; }
 
-    public static KeyframeClip LoadFile(string path) => Parse(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
-
     public static KeyframeClip Parse(string json, string name = "clip")
     {
         try

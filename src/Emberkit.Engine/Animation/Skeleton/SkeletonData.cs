@@ -31,8 +31,6 @@ public sealed class SkeletonData
     /// <summary>Reads skeleton JSON text; see <see cref="SkeletonDataReader"/> for the format.</summary>
     public static SkeletonData Parse(string json, string name = "skeleton") => SkeletonDataReader.Read(json, name);
 
-    public static SkeletonData LoadFile(string path) =>
-        SkeletonDataReader.Read(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path));
 
     public override string ToString() => Name;
 }

@@ -34,31 +34,33 @@ public sealed class SkeletonImageSet
         return set;
     }
 
+    /// <summary>
+    /// Reads an atlas description; <paramref name="picture"/> gives the texture its "texture" member
+    /// names (null when there is none). <paramref name="source"/> names the atlas in errors.
+    /// </summary>
     /// <exception cref="SkeletonDataException">The atlas or its picture cannot be read.</exception>
-    public static SkeletonImageSet LoadAtlasFile(string path)
+    public static SkeletonImageSet Read(string json, string source, Func<string, Texture?> picture)
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            string picture = root.GetProperty("texture").GetString() ?? throw new SkeletonDataException($"atlas '{path}' names no texture");
-            string picturePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, picture);
-            var texture = TextureDecoder.TryDecode(File.ReadAllBytes(picturePath), out var error, Path.GetFileNameWithoutExtension(picture))
-                          ?? throw new SkeletonDataException($"atlas '{path}': picture '{picture}' could not be decoded: {error}");
+            string pictureName = root.GetProperty("texture").GetString() ?? throw new SkeletonDataException($"atlas '{source}' names no texture");
+            var texture = picture(pictureName) ?? throw new SkeletonDataException($"atlas '{source}': picture '{pictureName}' could not be found or decoded");
             var regions = new Dictionary<string, Rect>(StringComparer.Ordinal);
             foreach (var r in root.GetProperty("regions").EnumerateObject())
             {
                 float x = r.Value.GetProperty("x").GetSingle(), y = r.Value.GetProperty("y").GetSingle();
                 float w = r.Value.GetProperty("width").GetSingle(), h = r.Value.GetProperty("height").GetSingle();
                 if (w <= 0 || h <= 0 || x < 0 || y < 0 || x + w > texture.Width || y + h > texture.Height)
-                    throw new SkeletonDataException($"atlas '{path}': region '{r.Name}' lies outside its {texture.Width}x{texture.Height} picture");
+                    throw new SkeletonDataException($"atlas '{source}': region '{r.Name}' lies outside its {texture.Width}x{texture.Height} picture");
                 regions[r.Name] = new Rect(x, texture.Height - y - h, w, h);
             }
             return FromAtlas(texture, regions);
         }
         catch (Exception ex) when (ex is IOException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            throw new SkeletonDataException($"atlas '{path}' could not be read: {ex.Message}", ex);
+            throw new SkeletonDataException($"atlas '{source}' could not be read: {ex.Message}", ex);
         }
     }
 }

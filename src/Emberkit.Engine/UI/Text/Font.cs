@@ -51,15 +51,6 @@ public sealed class Font
     /// <summary>The built-in face, with an installed CJK face as fallback when there is one.</summary>
     public static Font Default => DefaultFont.Value;
 
-    /// <summary>A font from a file (face <paramref name="faceIndex"/> of a collection), falling back to the default chain; null when unreadable.</summary>
-    public static Font? FromFile(string path, int faceIndex = 0)
-    {
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
-        return FromBytes(data, Path.GetFileNameWithoutExtension(path), faceIndex);
-    }
-
     public static Font? FromBytes(byte[] data, string name, int faceIndex = 0)
     {
         var face = FontFace.Load(data, faceIndex, name);

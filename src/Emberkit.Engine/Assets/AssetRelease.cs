@@ -1,0 +1,24 @@
+using Emberkit.Engine.Animation;
+using Emberkit.Engine.Audio;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Engine.Assets;
+
+/// <summary>Frees what an asset holds (pixels on the renderer, samples on the sound device) when its source is closed thoroughly.</summary>
+public static class AssetRelease
+{
+    public static void Release(object? asset)
+    {
+        switch (asset)
+        {
+            case Texture texture: texture.Release(); break;
+            case Sprite sprite: sprite.Texture.Release(); break;
+            case SpriteAtlas atlas: atlas.Texture.Release(); break;
+            case AudioClip clip: clip.UnloadData(); break;
+            case SkeletonImageSet images:
+                foreach (var region in images.Regions.Values) region.Texture.Release();
+                break;
+        }
+    }
+}

@@ -133,10 +133,12 @@ public class BundleFileTests
         using var host = new GameHost { Time = { FixedFrameStep = 0.02 } };
         var seen = new List<string>();
         host.Tasks.Start(OpenAndLoad(path, missing, seen));
-        for (int frame = 0; frame < 100_000 && seen.Count < 3; frame++)
+        // The work runs on pool threads: frames step until it is back, bounded by wall time, not frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (seen.Count < 3 && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             host.Step();
-            Thread.Yield();
+            Thread.Sleep(1);
         }
         Assert.Equal(2, seen.Count(s => s.StartsWith("texture 2x2") || s == "text hello"));
         Assert.Contains(seen, s => s.StartsWith("missing: ") && s.Contains("missing.pakra"));

@@ -15,7 +15,8 @@ public static class LocalizationManager
 {
     public const string LanguageSettingKey = "LanguageSetting";
 
-    public static Dictionary<string, string> LocalLanguageDic { get; } = new(StringComparer.Ordinal);
+    /// <summary>The text table of this thread's shell run (see <see cref="ShellContext"/>).</summary>
+    public static Dictionary<string, string> LocalLanguageDic => ShellContext.Current.LocalLanguageDic;
 
     /// <summary>Fills the language tables and the text table from the current host's resources and settings.</summary>
     public static void InitLanguage() =>
@@ -34,6 +35,7 @@ public static class LocalizationManager
     internal static void LoadTexts(BuiltInResources resources, string name, EngineLog log)
     {
         if (!resources.TryLoadText(name, out var text) || text.Length == 0) return;
+        var table = LocalLanguageDic;
         foreach (var line in text.Split('\n'))
         {
             if (line.Length == 0) continue;
@@ -43,13 +45,11 @@ public static class LocalizationManager
                 log.Error(LuaCommonFun.FormatError + line);
                 continue;
             }
-            LocalLanguageDic.TryAdd(parts[0], parts[1].Replace("#", "\n"));
+            table.TryAdd(parts[0], parts[1].Replace("#", "\n"));
         }
     }
 
     /// <summary>The text stored under <paramref name="lkey"/>, or <paramref name="dWord"/> when there is none.</summary>
     public static string GetLanKeyWord(string dWord, string lkey) =>
         LocalLanguageDic.TryGetValue(lkey, out var text) ? text : dWord;
-
-    internal static void Reset() => LocalLanguageDic.Clear();
 }

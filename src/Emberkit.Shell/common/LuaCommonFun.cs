@@ -18,9 +18,19 @@ public class LuaCommonFun
     public const string DefaultHelpCode = "en";
     internal const string FormatError = "数据格式错误：";
 
-    public static Dictionary<string, string> imgLanguageNameDic { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Language key to image-language name, of this thread's shell run (see <see cref="ShellContext"/>).</summary>
+    public static Dictionary<string, string> imgLanguageNameDic
+    {
+        get => ShellContext.Current.ImgLanguageNameDic;
+        set => ShellContext.Current.ImgLanguageNameDic = value;
+    }
 
-    public static Dictionary<string, string> helpCodeDic { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Language key to help-service language code, of this thread's shell run.</summary>
+    public static Dictionary<string, string> helpCodeDic
+    {
+        get => ShellContext.Current.HelpCodeDic;
+        set => ShellContext.Current.HelpCodeDic = value;
+    }
 
     /// <summary>Reads the language list of the current host into the two tables.</summary>
     public static void GetResources() => GetResources(ShellEnvironment.Resources, ShellEnvironment.Host.Log);
@@ -29,6 +39,8 @@ public class LuaCommonFun
     public static void GetResources(BuiltInResources resources, EngineLog log)
     {
         if (!resources.TryLoadText(LanguageListName, out var text) || text.Length == 0) return;
+        var names = imgLanguageNameDic;
+        var helpCodes = helpCodeDic;
         foreach (var line in text.Split('\n'))
         {
             if (line.Length == 0) continue;
@@ -42,10 +54,10 @@ public class LuaCommonFun
             var nameParts = fields[4].Split('=');
             if (fields[1].Split('=')[1] != "1") continue;
             string key = keyParts[1];
-            if (nameParts.Length >= 2) imgLanguageNameDic.TryAdd(key, nameParts[1].Replace("#", "\n"));
+            if (nameParts.Length >= 2) names.TryAdd(key, nameParts[1].Replace("#", "\n"));
             else log.Error(FormatError + key);
             var helpParts = fields[6].Split('=');
-            if (helpParts.Length >= 2) helpCodeDic.TryAdd(key, helpParts[1].Replace("#", "\n"));
+            if (helpParts.Length >= 2) helpCodes.TryAdd(key, helpParts[1].Replace("#", "\n"));
             else log.Error(FormatError + key);
         }
     }
@@ -64,10 +76,4 @@ public class LuaCommonFun
 
     public static string GetSystemLanguageAIhelp(int _langCode) =>
         helpCodeDic.TryGetValue(LanguageKey(_langCode), out var code) ? code : DefaultHelpCode;
-
-    internal static void Reset()
-    {
-        imgLanguageNameDic = new(StringComparer.Ordinal);
-        helpCodeDic = new(StringComparer.Ordinal);
-    }
 }

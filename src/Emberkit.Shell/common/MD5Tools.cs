@@ -9,12 +9,10 @@ namespace Emberkit.Shell.Common;
 /// </summary>
 public static class MD5Tools
 {
-    private static char[]? _secretKey;
-
-    /// <summary>The 6 key units, read from the build data on first use.</summary>
+    /// <summary>The 6 key units of this thread's shell run, read from the build data on first use.</summary>
     public static char[] SecretKey
     {
-        get => _secretKey ??= BuildData.Get().ScriptScramblerKey.ToCharArray();
+        get => ShellContext.Current.ScramblerKey ??= BuildData.Get().ScriptScramblerKey.ToCharArray();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -22,7 +20,7 @@ public static class MD5Tools
                 throw new ArgumentException($"the scrambler key must be {BuildData.ScramblerKeyLength} characters long", nameof(value));
             if (!System.Text.Ascii.IsValid(value))
                 throw new ArgumentException("the scrambler key must be ASCII", nameof(value));
-            _secretKey = value;
+            ShellContext.Current.ScramblerKey = value;
         }
     }
 
@@ -40,6 +38,4 @@ public static class MD5Tools
             for (int i = 0; i < span.Length; i++) span[i] = (char)(source[i] ^ k[i % k.Length]);
         });
     }
-
-    internal static void Reset() => _secretKey = null;
 }

@@ -2,17 +2,16 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Shell.Framework;
 
-/// <summary>The application's facade: one per process, created on first access.</summary>
+/// <summary>The application's facade: one per shell run (see <see cref="ShellContext"/>), made on first access.</summary>
 public class AppFacade : Facade
 {
-    private static AppFacade? _instance;
-
     /// <summary>The start-up behaviour that started the facade.</summary>
     public Behaviour? Main;
 
-    protected AppFacade() { }
+    protected internal AppFacade(ShellContext context) : base(context) { }
 
-    public static AppFacade Instance => _instance ??= new AppFacade();
+    /// <summary>The facade of the shell run on this thread's host.</summary>
+    public static AppFacade Instance => ShellContext.Current.Facade;
 
     protected override void InitFramework()
     {
@@ -26,6 +25,4 @@ public class AppFacade : Facade
         SendMessageCommand(NotiConst.START_UP);
         RemoveMultiCommand(NotiConst.START_UP);
     }
-
-    internal static void ResetInstance() => _instance = null;
 }

@@ -1,48 +1,28 @@
 namespace Emberkit.Shell.Framework;
 
 /// <summary>
-/// The process-wide router: at most one command type per message name, and views per name in registration
-/// order. Every operation holds a re-entrant lock for its map work; views are called while it is held (so a
-/// view may register, remove or send from inside its handler), commands only after it is released.
+/// The router of one shell run (one per <see cref="ShellContext"/>): at most one command type per message
+/// name, and views per name in registration order. Every operation holds a re-entrant lock for its map
+/// work; views are called while it is held (so a view may register, remove or send from inside its
+/// handler), commands only after it is released.
 /// </summary>
 public class Controller : IController
 {
     /// <summary>With this many names or fewer, a name whose last view is removed keeps its empty list.</summary>
     internal const int EmptyListKeepLimit = 50;
 
-    private static volatile Controller? m_instance;
-    private static readonly object m_staticSyncRoot = new();
-
     protected IDictionary<string, Type> m_commandMap = null!;
     protected IDictionary<string, List<IView>> mViewCmdMap = null!;
     protected readonly object m_syncRoot;
 
-    protected Controller()
+    protected internal Controller()
     {
         m_syncRoot = new object();
         InitializeController();
     }
 
-    public static IController Instance
-    {
-        get
-        {
-            if (m_instance is null)
-            {
-                lock (m_staticSyncRoot)
-                {
-                    m_instance ??= new Controller();
-                }
-            }
-            return m_instance;
-        }
-    }
-
-    /// <summary>Forgets the router (tests start each case from a fresh process-wide state).</summary>
-    internal static void ResetInstance()
-    {
-        lock (m_staticSyncRoot) m_instance = null;
-    }
+    /// <summary>The router of the shell run on this thread's host (see <see cref="ShellContext"/>).</summary>
+    public static IController Instance => ShellContext.Current.Router;
 
     protected virtual void InitializeController()
     {

@@ -1,4 +1,3 @@
-using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Shell.Framework;
@@ -6,27 +5,40 @@ namespace Emberkit.Shell.Framework;
 /// <summary>
 /// Carries messages to the router and keeps the manager registry: each manager is a component on the
 /// scene object "GameManager", registered under its type from the moment it is added until it is removed.
-/// The registry and the remembered "GameManager" object are used from the main thread only.
+/// There is one per shell run (<see cref="ShellContext"/>); the registry and the remembered "GameManager"
+/// object are used from the host's main thread only.
 /// </summary>
 public class Facade
 {
     public const string GameManagerObjectName = "GameManager";
 
     protected IController? m_controller;
-    private static SceneObject? m_GameManager;
-    private static readonly Dictionary<Type, object> m_Managers = new();
+    private readonly ShellContext _context;
+    private SceneObject? m_GameManager;
+    private readonly Dictionary<Type, object> m_Managers = new();
 
-    protected Facade() => InitFramework();
+    protected Facade(ShellContext context)
+    {
+        _context = context;
+        InitFramework();
+    }
 
-    /// <summary>Called for every message sent through any facade; set by the message trace option.</summary>
-    public static Action<IMessage>? MessageSent { get; set; }
+    /// <summary>
+    /// Called for every message sent through the facade of this thread's shell run; set by the message
+    /// trace option.
+    /// </summary>
+    public static Action<IMessage>? MessageSent
+    {
+        get => ShellContext.Current.MessageSent;
+        set => ShellContext.Current.MessageSent = value;
+    }
 
     protected virtual void InitFramework()
     {
-        m_controller ??= Controller.Instance;
+        m_controller ??= _context.Router;
     }
 
-    private IController Router => m_controller ??= Controller.Instance;
+    private IController Router => m_controller ??= _context.Router;
 
     public virtual void RegisterCommand(string commandName, Type commandType) => Router.RegisterCommand(commandName, commandType);
 
@@ -48,21 +60,19 @@ public class Facade
     public void SendMessageCommand(string message, object? body = null)
     {
         var msg = new Message(message, body);
-        MessageSent?.Invoke(msg);
+        _context.MessageSent?.Invoke(msg);
         Router.ExecuteCommand(msg);
     }
 
     /// <summary>
     /// The scene object that carries every manager; looked up by name on first use and again whenever the
-    /// remembered one was destroyed or belongs to another host.
+    /// remembered one was destroyed.
     /// </summary>
     public SceneObject? AppGameManager
     {
         get
         {
-            var host = GameHost.Current;
-            if (m_GameManager == null || (host is not null && !ReferenceEquals(m_GameManager.Host, host)))
-                m_GameManager = host?.Scenes.Find(GameManagerObjectName, includeInactive: true);
+            if (m_GameManager == null) m_GameManager = _context.Host.Scenes.Find(GameManagerObjectName, includeInactive: true);
             return m_GameManager;
         }
     }
@@ -103,13 +113,6 @@ public class Facade
 
     /// <summary>Every registered manager type, in no particular order (diagnostics and tests).</summary>
     public IReadOnlyCollection<Type> RegisteredManagerTypes => m_Managers.Keys;
-
-    internal static void ResetRegistry()
-    {
-        m_Managers.Clear();
-        m_GameManager = null;
-        MessageSent = null;
-    }
 
     /// <summary>The component type of the application's own code (the Emberkit assemblies) with this full name.</summary>
     private static Type? FindApplicationType(string fullName)

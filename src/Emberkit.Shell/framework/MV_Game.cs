@@ -15,9 +15,8 @@ public class MV_Game : Lua_ChildGameView
     public const string CanvasChildName = "Canvas";
     public const string LogViewerObjectName = "LogViewer";
 
-    private static MV_Game? m_Instance;
-
-    public static MV_Game? Instance => m_Instance;
+    /// <summary>The root of this thread's shell run (see <see cref="ShellContext"/>), set when it is created.</summary>
+    public static MV_Game? Instance => ShellContext.Current.Root;
 
     /// <summary>The root's child "Canvas" and its rectangle transform, found at creation.</summary>
     public Transform? UICanvasTf;
@@ -32,13 +31,25 @@ public class MV_Game : Lua_ChildGameView
     public Transform? UITf;
 
     /// <summary>An expansion file is being fetched (only scripts set this).</summary>
-    public static bool IsFetching;
+    public static bool IsFetching
+    {
+        get => ShellContext.Current.IsFetching;
+        set => ShellContext.Current.IsFetching = value;
+    }
 
     /// <summary>Set by scripts if at all.</summary>
-    public static IExpansionFileDownloader? ObbDownloader;
+    public static IExpansionFileDownloader? ObbDownloader
+    {
+        get => ShellContext.Current.ObbDownloader;
+        set => ShellContext.Current.ObbDownloader = value;
+    }
 
     /// <summary>The logo animation finished while a fetch was pending.</summary>
-    public static bool IsSplashOK;
+    public static bool IsSplashOK
+    {
+        get => ShellContext.Current.IsSplashOK;
+        set => ShellContext.Current.IsSplashOK = value;
+    }
 
     protected override void Awake()
     {
@@ -46,7 +57,7 @@ public class MV_Game : Lua_ChildGameView
         Host.Log.Info("---DevicePerformanceLevel---:" + level);
         base.Awake();
         LocalizationManager.InitLanguage();
-        m_Instance = this;
+        ShellContext.Of(Host).Root = this;
         AdaptCanvas();
         if (ShellEnvironment.Facts.IsDevelopmentEnvironment) Host.Log.Enabled = true;
         Host.Screen.SleepTimeout = -1;
@@ -114,14 +125,7 @@ public class MV_Game : Lua_ChildGameView
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(m_Instance, this)) m_Instance = null;
-    }
-
-    internal static void ResetStatics()
-    {
-        m_Instance = null;
-        IsFetching = false;
-        ObbDownloader = null;
-        IsSplashOK = false;
+        var context = ShellContext.Of(Host);
+        if (ReferenceEquals(context.Root, this)) context.Root = null;
     }
 }

@@ -1,15 +1,16 @@
 using System.Runtime.CompilerServices;
 using System.Globalization;
-using Emberkit.Engine.Logging;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Shell.Framework;
 
 /// <summary>Writes every facade message to the log as "message &lt;name&gt; &lt;body&gt;" (byte buffers as their length).</summary>
 public static class MessageTrace
 {
-    public static void Attach(EngineLog log) => Facade.MessageSent = m => log.Info(Format(m));
+    /// <summary>Logs every message of <paramref name="host"/>'s shell run to its log.</summary>
+    public static void Attach(GameHost host) => ShellContext.Of(host).MessageSent = m => host.Log.Info(Format(m));
 
-    public static void Detach() => Facade.MessageSent = null;
+    public static void Detach(GameHost host) => ShellContext.Of(host).MessageSent = null;
 
     public static string Format(IMessage message) => "message " + message.Name + " " + BodyText(message.Body);
 

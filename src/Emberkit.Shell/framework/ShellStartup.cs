@@ -28,7 +28,7 @@ public static class ShellStartup
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         LoadConfiguration(options);
-        if (options.TraceMessages) MessageTrace.Attach(host.Log);
+        if (options.TraceMessages) MessageTrace.Attach(host);
         UISystem.Install(host);
         if (host.GetService<Engine.Templates.ITemplateResourceResolver>() is null)
             host.SetService<Engine.Templates.ITemplateResourceResolver>(new BuiltInResourceResolver(host.RequireService<Engine.Resources.BuiltInResources>()));

@@ -34,22 +34,25 @@ public class StartUpCommand : ControllerCommand
         ManagerStep.Of<Lua_GameManager>(),
     ];
 
-    /// <summary>The order in use (tests put their own managers here).</summary>
-    public static IReadOnlyList<ManagerStep> ManagerOrder { get; internal set; } = DefaultManagerOrder;
+    /// <summary>The order of this thread's shell run (tests put their own managers here).</summary>
+    public static IReadOnlyList<ManagerStep> ManagerOrder
+    {
+        get => ShellContext.Current.ManagerOrder;
+        internal set => ShellContext.Current.ManagerOrder = value;
+    }
 
     public override void Execute(IMessage message)
     {
-        var host = GameHost.RequireCurrent();
-        var node = host.Scenes.Find(DefaultNodeName, includeInactive: true);
+        var context = ShellContext.Current;
+        var node = context.Host.Scenes.Find(DefaultNodeName, includeInactive: true);
         var view = node?.AddComponent<Lua_AppView>();
-        AppFacade.Instance.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
-        view?.StartTask(AddManager(host, ManagerOrder));
+        context.Facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
+        view?.StartTask(AddManager(context.Host, context.Facade, context.ManagerOrder));
     }
 
-    private static IEnumerator AddManager(GameHost host, IReadOnlyList<ManagerStep> order)
+    private static IEnumerator AddManager(GameHost host, Facade facade, IReadOnlyList<ManagerStep> order)
     {
         yield return null;
-        var facade = AppFacade.Instance;
         for (int i = 0; i < order.Count; i++)
         {
             var manager = order[i].AddTo(facade);

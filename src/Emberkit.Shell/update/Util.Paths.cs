@@ -8,8 +8,6 @@ public static partial class Util
 {
     public const string PlatformFolder = "android/";
 
-    private static string? _resPath;
-
     /// <summary>The device copy: the persistent data folder + "/" + AppName in lower case + "/".</summary>
     public static string PersistDataPath =>
         ShellEnvironment.PersistentDataPath + "/" + (AppConst.AppName ?? "").ToLowerInvariant() + "/";
@@ -47,7 +45,7 @@ public static partial class Util
     }
 
     /// <summary>ResPath in lower case with "/" separators and a final "/"; worked out once.</summary>
-    internal static string LocalResPath => _resPath ??= NormalizeResPath(AppConst.ResPath);
+    internal static string LocalResPath => ShellContext.Current.LocalResPath ??= NormalizeResPath(AppConst.ResPath);
 
     internal static string NormalizeResPath(string? resPath)
     {
@@ -62,6 +60,4 @@ public static partial class Util
     public static string Random(DateTime localTime) => localTime.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
 
     public static string Random() => Random(DateTime.Now);
-
-    internal static void ResetPaths() => _resPath = null;
 }

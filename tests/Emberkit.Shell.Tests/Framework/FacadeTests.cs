@@ -154,7 +154,7 @@ public sealed class FacadeTests : IDisposable
     [Fact]
     public void The_message_trace_writes_names_and_body_text_with_buffers_as_their_length()
     {
-        MessageTrace.Attach(_shell.Host.Log);
+        MessageTrace.Attach(_shell.Host);
         Facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, 0.25f);
         Facade.SendMessageCommand(NotiConst.DISPATCH_MESSAGE, new KeyValuePair<int, byte[]>(7, new byte[12]));
         Facade.SendMessageCommand(NotiConst.UPDATE_END);

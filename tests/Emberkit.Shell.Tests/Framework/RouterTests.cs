@@ -112,8 +112,10 @@ public sealed class RouterTests : IDisposable
         Router.RegisterViewCommand(new RecordingView("B", calls) { During = _ => throw new InvalidOperationException("boom") }, "m");
         Assert.Throws<InvalidOperationException>(() => Router.ExecuteCommand(new Message("m")));
         Assert.Equal(["B:m"], calls);
-        // Another thread can still take the router's lock.
-        await Task.Run(() => Router.HasCommand("m")).WaitAsync(TimeSpan.FromSeconds(10));
+        // Another thread (which reaches the router through a reference, having no host of its own) can
+        // still take the router's lock.
+        var router = Router;
+        await Task.Run(() => router.HasCommand("m")).WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Fact]

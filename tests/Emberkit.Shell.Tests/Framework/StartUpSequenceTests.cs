@@ -89,7 +89,7 @@ public sealed class StartUpSequenceTests : IDisposable
     public void An_agreement_before_the_logo_start_gives_two_delayed_starts_and_one_start_up()
     {
         var root = Build();
-        MessageTrace.Attach(_shell.Host.Log);
+        MessageTrace.Attach(_shell.Host);
         root.GetComponent<Lua_FrameworkStartup>()!.ReceiveNotify("{\"callbackType\":\"Agreement\",\"code\":\"1\",\"data\":\"\"}");
         RunUntil(3.2);
         Assert.Equal(2, _shell.LogLines("Lua_FrameworkStartup Awake End:").Count());

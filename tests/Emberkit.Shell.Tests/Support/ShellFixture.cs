@@ -8,8 +8,8 @@ namespace Emberkit.Shell.Tests.Support;
 
 /// <summary>
 /// A fresh shell run for one test: a deterministic host with platform facts, built-in resources (the
-/// shipped ones, or a scratch package) and a settings store in a scratch folder, with the shell's
-/// process-wide state forgotten before and after.
+/// shipped ones, or a scratch package) and a settings store in a scratch folder. The shell's state
+/// belongs to the host, so fixtures of tests running in parallel never share it.
 /// </summary>
 public sealed class ShellFixture : IDisposable
 {
@@ -17,7 +17,6 @@ public sealed class ShellFixture : IDisposable
 
     public ShellFixture(string? packagePath = null, SystemLanguage language = SystemLanguage.English)
     {
-        ShellState.Reset();
         Root = Directory.CreateTempSubdirectory("emberkit-shell-").FullName;
         DataPath = Path.Combine(Root, "persist");
         Directory.CreateDirectory(DataPath);
@@ -66,7 +65,6 @@ public sealed class ShellFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ShellState.Reset();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

@@ -6,7 +6,8 @@ namespace Emberkit.Shell.Framework;
 
 /// <summary>
 /// The one place through which code and scripts read the build's settings. Each accessor reads the
-/// settings record at the moment of the call; the gate table comes from the build data.
+/// settings record of this thread's shell run (see <see cref="ShellContext"/>) at the moment of the call;
+/// the gate table comes from the build data.
 /// </summary>
 public static class AppConst
 {
@@ -19,17 +20,23 @@ public static class AppConst
     /// <summary>Name of the package's built-in data folder; the bundle build names the bundle manifest after it too.</summary>
     public const string AssetDir = BuiltInResources.DataFolderName;
 
-    private static string? _appPrefix;
-
     /// <summary><see cref="AppName"/> + "_", worked out on first read; scripts may replace it.</summary>
     public static string AppPrefix
     {
-        get => _appPrefix ??= AppName + "_";
-        set => _appPrefix = value;
+        get
+        {
+            var context = ShellContext.Current;
+            return context.AppPrefix ??= AppName + "_";
+        }
+        set => ShellContext.Current.AppPrefix = value;
     }
 
-    /// <summary>Set by scripts.</summary>
-    public static string UserId { get; set; } = "";
+    /// <summary>Set by scripts; empty at start.</summary>
+    public static string UserId
+    {
+        get => ShellContext.Current.UserId;
+        set => ShellContext.Current.UserId = value;
+    }
 
     /// <summary>Gate base addresses indexed by <see cref="GameMode"/>, from the build data.</summary>
     public static IReadOnlyList<string> Gate_Urls => BuildData.Get().GateUrls;
@@ -84,12 +91,6 @@ public static class AppConst
 
     /// <summary>The package folder + "/Emberkit" (development-time file checks only).</summary>
     public static string FrameworkRoot => ShellEnvironment.PackagePath + "/Emberkit";
-
-    internal static void Reset()
-    {
-        _appPrefix = null;
-        UserId = "";
-    }
 }
 
 /// <summary>The host services the shell reads its folders and facts from (those of the current host).</summary>

@@ -51,22 +51,25 @@ public sealed class BuildData
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    public static BuildData? Instance { get; private set; }
+    /// <summary>The build data of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded.</summary>
+    public static BuildData? Instance => GameHost.Current is { } host ? ShellContext.Of(host).BuildData : null;
 
     /// <summary>The build data, loaded from the built-in resources of the current host on first call.</summary>
     /// <exception cref="ShellConfigurationException">Missing or not valid.</exception>
     public static BuildData Get()
     {
-        if (Instance is not null) return Instance;
-        var resources = GameHost.Current?.GetService<BuiltInResources>()
+        var host = GameHost.Current
+            ?? throw new ShellConfigurationException($"the build data \"{ResourceName}\" cannot be loaded: no game host runs on this thread");
+        var context = ShellContext.Of(host);
+        if (context.BuildData is { } loaded) return loaded;
+        var resources = host.GetService<BuiltInResources>()
             ?? throw new ShellConfigurationException($"the build data \"{ResourceName}\" cannot be loaded: no built-in resources are set up");
-        Instance = LoadBuiltIn(resources);
-        return Instance;
+        context.BuildData = LoadBuiltIn(resources);
+        return context.BuildData;
     }
 
-    public static void Use(BuildData data) => Instance = data;
-
-    internal static void Forget() => Instance = null;
+    /// <summary>Makes <paramref name="data"/> the build data of this thread's shell run.</summary>
+    public static void Use(BuildData data) => ShellContext.Current.BuildData = data;
 
     public static BuildData LoadBuiltIn(BuiltInResources resources) =>
         resources.TryLoadText(ResourceName, out var text)

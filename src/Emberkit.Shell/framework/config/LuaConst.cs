@@ -1,37 +1,50 @@
+using System.Globalization;
+
 namespace Emberkit.Shell.Framework;
 
-/// <summary>Folders and switches the script binding layer reads; set on first use.</summary>
+/// <summary>
+/// Folders and switches the script binding layer reads, kept per shell run (see <see cref="ShellContext"/>);
+/// each folder is worked out on first read.
+/// </summary>
 public static class LuaConst
 {
     public const string osDir = "Android";
-    public static bool openLuaSocket = true;
-    public static bool openLuaDebugger;
 
-    private static string? _luaDir, _bindingLuaDir, _luaResDir;
+    private static ShellContext C => ShellContext.Current;
+
+    public static bool openLuaSocket
+    {
+        get => C.OpenLuaSocket;
+        set => C.OpenLuaSocket = value;
+    }
+
+    public static bool openLuaDebugger
+    {
+        get => C.OpenLuaDebugger;
+        set => C.OpenLuaDebugger = value;
+    }
 
     /// <summary>Development-time script folder: the package folder + "/Lua".</summary>
     public static string luaDir
     {
-        get => _luaDir ??= ShellEnvironment.PackagePath + "/Lua";
-        set => _luaDir = value;
+        get => C.LuaDir ??= ShellEnvironment.PackagePath + "/Lua";
+        set => C.LuaDir = value;
     }
 
     /// <summary>Development-time folder of the binding layer's own scripts.</summary>
     public static string bindingLuaDir
     {
-        get => _bindingLuaDir ??= ShellEnvironment.PackagePath + "/Scripting/Lua";
-        set => _bindingLuaDir = value;
+        get => C.BindingLuaDir ??= ShellEnvironment.PackagePath + "/Scripting/Lua";
+        set => C.BindingLuaDir = value;
     }
 
     /// <summary>"{persistent data path}/{osDir}/Lua".</summary>
     public static string luaResDir
     {
-        get => _luaResDir ??= string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}/Lua", ShellEnvironment.PersistentDataPath, osDir);
-        set => _luaResDir = value;
+        get => C.LuaResDir ??= string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Lua", ShellEnvironment.PersistentDataPath, osDir);
+        set => C.LuaResDir = value;
     }
 
     /// <summary>Remote script debugger files.</summary>
     public static string zbsDir => luaResDir + "/mobdebug/";
-
-    internal static void Reset() => _luaDir = _bindingLuaDir = _luaResDir = null;
 }

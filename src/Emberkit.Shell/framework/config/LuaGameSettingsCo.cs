@@ -51,23 +51,28 @@ public sealed class LuaGameSettingsCo
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    /// <summary>The loaded record; replaced by <see cref="Use"/> (the --settings option, tests).</summary>
-    public static LuaGameSettingsCo? Instance { get; private set; }
+    /// <summary>
+    /// The record of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded;
+    /// replaced by <see cref="Use"/> (the --settings option, tests).
+    /// </summary>
+    public static LuaGameSettingsCo? Instance => GameHost.Current is { } host ? ShellContext.Of(host).Settings : null;
 
     /// <summary>The settings record, loaded from the built-in resources of the current host on first call.</summary>
     /// <exception cref="ShellConfigurationException">The record is missing or not valid.</exception>
     public static LuaGameSettingsCo Get()
     {
-        if (Instance is not null) return Instance;
-        var resources = GameHost.Current?.GetService<BuiltInResources>()
+        var host = GameHost.Current
+            ?? throw new ShellConfigurationException($"the settings record \"{ResourceName}\" cannot be loaded: no game host runs on this thread");
+        var context = ShellContext.Of(host);
+        if (context.Settings is { } loaded) return loaded;
+        var resources = host.GetService<BuiltInResources>()
             ?? throw new ShellConfigurationException($"the settings record \"{ResourceName}\" cannot be loaded: no built-in resources are set up");
-        Instance = LoadBuiltIn(resources);
-        return Instance;
+        context.Settings = LoadBuiltIn(resources);
+        return context.Settings;
     }
 
-    public static void Use(LuaGameSettingsCo settings) => Instance = settings;
-
-    internal static void Forget() => Instance = null;
+    /// <summary>Makes <paramref name="settings"/> the record of this thread's shell run.</summary>
+    public static void Use(LuaGameSettingsCo settings) => ShellContext.Current.Settings = settings;
 
     /// <exception cref="ShellConfigurationException">The record is missing or not valid.</exception>
     public static LuaGameSettingsCo LoadBuiltIn(BuiltInResources resources)

@@ -35,7 +35,7 @@ public sealed class ShellContextTests
     private static RunResult StartUp(string appName, SystemLanguage language)
     {
         using var shell = new ShellFixture(language: language);
-        shell.UseSettings($"\"AppName\": \"{appName}\", \"LogMode\": true");
+        shell.UseSettings($"\"AppName\": \"{appName}\", \"ResVersion\": \"R1\", \"UpdateMode\": false, \"LogMode\": true");
         ShellStartup.BuildStartScene(shell.Host, new ShellOptions());
         shell.Host.RunSeconds(3.6);
         return new RunResult(AppConst.AppName, ReferenceEquals(MV_Game.Instance?.Host, shell.Host),

@@ -55,7 +55,7 @@ public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITempl
         _borders = new(StringComparer.Ordinal);
         if (resources.TryLoadText(BordersResource, out var text))
         {
-            try { _borders = JsonSerializer.Deserialize<Dictionary<string, float[]>>(text) ?? _borders; }
+            try { _borders = JsonSerializer.Deserialize(text, Framework.ShellJsonContext.Default.DictionaryStringSingleArray) ?? _borders; }
             catch (JsonException) { /* no borders: sprites stretch whole */ }
         }
         return _borders;

@@ -69,6 +69,13 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
+    public void A_record_may_carry_comments_and_trailing_commas()
+    {
+        var r = LuaGameSettingsCo.Parse("{ // the game\n \"AppName\": \"x\", /* gate */ \"Mode\": 4, }", "test");
+        Assert.Equal(("x", (GameMode)4), (r.AppName, r.Mode));
+    }
+
+    [Fact]
     public void The_shipped_record_lists_every_member_in_declaration_order_and_can_start()
     {
         var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "LuaGameSettingsCo.json"));

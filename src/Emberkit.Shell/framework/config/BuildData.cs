@@ -44,13 +44,6 @@ public sealed class BuildData
         [JsonPropertyName("other")] public string Other { get; init; } = "";
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The build data of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded.</summary>
     public static BuildData? Instance => GameHost.Current is { } host ? ShellContext.Of(host).BuildData : null;
 
@@ -91,7 +84,7 @@ public sealed class BuildData
     public static BuildData Parse(string json, string source)
     {
         BuildData? data;
-        try { data = JsonSerializer.Deserialize<BuildData>(json, JsonOptions); }
+        try { data = JsonSerializer.Deserialize(json, ShellJsonContext.Default.BuildData); }
         catch (JsonException ex) { throw new ShellConfigurationException($"the {source} is not valid build data: {ex.Message}", ex); }
         if (data is null) throw new ShellConfigurationException($"the {source} is empty (null)");
         if (data.Problem() is { } problem) throw new ShellConfigurationException($"the {source} is not usable: {problem}");

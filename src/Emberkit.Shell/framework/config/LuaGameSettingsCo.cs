@@ -43,14 +43,6 @@ public sealed class LuaGameSettingsCo
     public bool IsPreHot;
     public string? PreHotPath = "r0";
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>
     /// The record of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded;
     /// replaced by <see cref="Use"/> (the --settings option, tests).
@@ -100,7 +92,7 @@ public sealed class LuaGameSettingsCo
     {
         try
         {
-            return JsonSerializer.Deserialize<LuaGameSettingsCo>(json, JsonOptions)
+            return JsonSerializer.Deserialize(json, ShellJsonContext.Default.LuaGameSettingsCo)
                 ?? throw new ShellConfigurationException($"the {source} is empty (null)");
         }
         catch (JsonException ex)

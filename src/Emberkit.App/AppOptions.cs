@@ -89,7 +89,7 @@ public sealed class AppOptions
     {
         Network = v.ToLowerInvariant() switch
         {
-            "none" => Emberkit.Engine.Web.Reachability.NotReachable,
+            "none" => Emberkit.Engine.Web.Reachability.Unreachable,
             "lan" => Emberkit.Engine.Web.Reachability.LocalAreaNetwork,
             "carrier" => Emberkit.Engine.Web.Reachability.CarrierData,
             _ => null,

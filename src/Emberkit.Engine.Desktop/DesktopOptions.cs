@@ -30,7 +30,7 @@ public sealed record DesktopOptions
     /// Vertical sync count; above 0 turns vsync on (Raylib has no other intervals). When null, the host's
     /// quality settings decide, also while the window is open. Deterministic runs never wait for vsync.
     /// </summary>
-    public int? VSyncCount { get; init; }
+    public int? VerticalSyncCount { get; init; }
 
     /// <summary>Keep the window hidden (benchmarks and checks that only read pixels back).</summary>
     public bool Hidden { get; init; }

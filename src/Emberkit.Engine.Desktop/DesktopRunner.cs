@@ -25,7 +25,7 @@ public static class DesktopRunner
         options = options with
         {
             AntiAliasing = options.AntiAliasing ?? quality?.AntiAliasing ?? 0,
-            VSyncCount = options.VSyncCount ?? quality?.VSyncCount ?? 0,
+            VerticalSyncCount = options.VerticalSyncCount ?? quality?.VerticalSyncCount ?? 0,
         };
 
         DesktopWindow window;
@@ -102,7 +102,7 @@ public static class DesktopRunner
         bool deterministic = host.Time.FixedFrameStep is not null;
         window.SetFrameRate(deterministic ? -1 : host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : DefaultFrameRate);
         // The game's quality settings may switch vsync at any time; anti-aliasing stays as opened.
-        if (host.GetService<QualitySettings>() is { } quality) window.SetVSync(!deterministic && quality.VSyncCount > 0);
+        if (host.GetService<QualitySettings>() is { } quality) window.SetVSync(!deterministic && quality.VerticalSyncCount > 0);
         else if (deterministic) window.SetVSync(false);
         RaylibInput.Feed(host.Input, host.Screen.Height);
         window.BeginFrame();

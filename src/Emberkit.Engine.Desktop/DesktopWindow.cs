@@ -34,7 +34,7 @@ public sealed class DesktopWindow : IDisposable
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint;
-        bool vsync = options.VSyncCount > 0 && options.FixedDeltaTime is null;
+        bool vsync = options.VerticalSyncCount > 0 && options.FixedDeltaTime is null;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);

@@ -68,10 +68,10 @@ public sealed class EngineExportTests : IDisposable
         _vm.SetGlobal("go", go);
         var r = _vm.DoString("""
             go:SetActive(false)
-            local a = go.ActiveSelf
+            local a = go.IsSelfActive
             go:SetActive(true)
             local d = go:GetComponent('ScriptFrameDriver')
-            return a, go.ActiveSelf, d ~= nil, go:GetComponent('Nope'), #go:GetComponents('Component')
+            return a, go.IsSelfActive, d ~= nil, go:GetComponent('Nope'), #go:GetComponents('Component')
             """);
         Assert.Equal(new object?[] { false, true, true, null, 0L }, r);
     }
@@ -173,7 +173,7 @@ public sealed class EngineExportTests : IDisposable
                 Settings.SetInt('count', 4)
                 Log.Warning('careful')
                 print('printed', 1)
-                return Settings.GetString('LangType'), Settings.GetInt('count'), Settings.HasKey('none'), Settings.GetString('none', 'fallback')
+                return Settings.GetString('LangType'), Settings.GetInt('count'), Settings.Contains('none'), Settings.GetString('none', 'fallback')
                 """);
             Assert.Equal(new object?[] { "en", 4L, false, "fallback" }, r);
             Assert.Equal("en", store.GetString("LangType"));

@@ -99,7 +99,7 @@ public sealed class DownloadBench : IBench
     {
         Clear(output);
         var clock = Stopwatch.StartNew();
-        var requests = urls.Select((u, i) => new WebRequest(u) { DownloadToFile = Path.Combine(output, $"ours{i}.bin"), TimeoutSeconds = 55 }.Send(null)).ToList();
+        var requests = urls.Select((u, i) => new WebRequest(u) { SaveToFile = Path.Combine(output, $"ours{i}.bin"), TimeoutSeconds = 55 }.Send(null)).ToList();
         foreach (var r in requests)
         {
             r.Wait();

@@ -82,7 +82,7 @@ internal sealed class AtlasReader : IAssetReader
 
 /// <summary>
 /// A material and its shader: <c>{"shader": "Custom/Glow", "fragment": "glow.frag", "vertex": "glow.vert",
-/// "color": [r, g, b, a], "floats": {"_Strength": 1}, "textures": {"_MainTex": "glow.png"}}</c>. The shader
+/// "color": [r, g, b, a], "floats": {"_Strength": 1}, "textures": {"_Texture": "glow.png"}}</c>. The shader
 /// sources name text assets of the same source; a shader that comes with its source is registered under
 /// its name, one without is looked up (and registered bare when unknown, so its name still reaches the renderer).
 /// </summary>

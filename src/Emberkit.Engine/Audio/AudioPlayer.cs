@@ -4,7 +4,7 @@ namespace Emberkit.Engine.Audio;
 
 /// <summary>
 /// Plays clips from a scene object on the host's audio device. <see cref="Play"/> plays <see cref="Clip"/>
-/// (looping when <see cref="Loop"/> is set); <see cref="PlayOneShot"/> plays any clip once on top, without
+/// (looping when <see cref="Loop"/> is set); <see cref="PlayOnce"/> plays any clip once on top, without
 /// touching the main clip. Defaults: volume 1, pitch 1, no loop, not muted, nothing plays on enable.
 /// Disabling the player or deactivating its object stops everything it plays.
 /// </summary>
@@ -81,7 +81,7 @@ public sealed class AudioPlayer : Behaviour
     /// <summary>Starts the main clip from the start (or from a time set while stopped).</summary>
     public void Play()
     {
-        if (_clip is null || !IsActiveAndEnabled) return;
+        if (_clip is null || !IsEnabledInTree) return;
         if (!_clip.IsLoaded)
         {
             Host.Log.Warning($"audio clip '{_clip.Name}' was unloaded and cannot play on '{Name}'");
@@ -96,10 +96,10 @@ public sealed class AudioPlayer : Behaviour
     }
 
     /// <summary>Plays <paramref name="clip"/> once at this player's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    public void PlayOnce(AudioClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!IsActiveAndEnabled || !clip.IsLoaded) return;
+        if (!IsEnabledInTree || !clip.IsLoaded) return;
         Prune();
         var voice = AudioSystem.DeviceOf(Host).CreateVoice(clip);
         float scale = Math.Clamp(volumeScale, 0f, 1f);

@@ -202,7 +202,7 @@ public sealed partial class GameHost : IDisposable
     }
 
     /// <summary>Destroys at once, running the destroy steps now. Prefer <see cref="Destroy(EngineObject?)"/>.</summary>
-    public void DestroyImmediate(EngineObject? target)
+    public void DestroyAtOnce(EngineObject? target)
     {
         switch (target)
         {
@@ -219,7 +219,7 @@ public sealed partial class GameHost : IDisposable
         {
             var batch = _destroyQueue.ToArray();
             _destroyQueue.Clear();
-            foreach (var target in batch) DestroyImmediate(target);
+            foreach (var target in batch) DestroyAtOnce(target);
         }
     }
 

@@ -30,15 +30,15 @@ public sealed class InputState
     /// <summary>Text typed this frame.</summary>
     public string TypedText => _typedThisFrame;
 
-    public bool GetPointerButton(int button) => (uint)button < ButtonCount && _buttons[button];
-    public bool GetPointerButtonDown(int button) => (uint)button < ButtonCount && _buttons[button] && !_buttonsBefore[button];
-    public bool GetPointerButtonUp(int button) => (uint)button < ButtonCount && !_buttons[button] && _buttonsBefore[button];
+    public bool IsPointerButtonHeld(int button) => (uint)button < ButtonCount && _buttons[button];
+    public bool WasPointerButtonPressed(int button) => (uint)button < ButtonCount && _buttons[button] && !_buttonsBefore[button];
+    public bool WasPointerButtonReleased(int button) => (uint)button < ButtonCount && !_buttons[button] && _buttonsBefore[button];
 
-    public bool GetKey(Key key) => _keys.Contains(key);
-    public bool GetKeyDown(Key key) => _keys.Contains(key) && !_keysBefore.Contains(key);
-    public bool GetKeyUp(Key key) => !_keys.Contains(key) && _keysBefore.Contains(key);
+    public bool IsKeyHeld(Key key) => _keys.Contains(key);
+    public bool WasKeyPressed(Key key) => _keys.Contains(key) && !_keysBefore.Contains(key);
+    public bool WasKeyReleased(Key key) => !_keys.Contains(key) && _keysBefore.Contains(key);
 
-    public bool AnyKeyDown => _keys.Any(k => !_keysBefore.Contains(k));
+    public bool AnyKeyPressed => _keys.Any(k => !_keysBefore.Contains(k));
 
     // ---- feeding (platform side, between frames) ----------------------------------------------
 

@@ -18,11 +18,11 @@ internal static class DeviceIdentifier
     public const string FileName = "device-id";
     private static readonly byte[] Purpose = Encoding.UTF8.GetBytes("Emberkit device identifier");
 
-    public static string Get(SystemProbe probe, string persistentDataPath)
+    public static string Get(SystemProbe probe, string persistentFolder)
     {
         if (probe.MachineId() is { } machineId)
             return Hex(HMACSHA256.HashData(Encoding.UTF8.GetBytes(machineId), Purpose).AsSpan(0, 16));
-        return FromFile(Path.Combine(persistentDataPath, FileName));
+        return FromFile(Path.Combine(persistentFolder, FileName));
     }
 
     private static string FromFile(string path)

@@ -24,26 +24,26 @@ public sealed class PlatformFacts
     private bool? _isDevelopmentEnvironment;
     private string? _deviceUniqueIdentifier;
 
-    private PlatformFacts(SystemProbe probe, string persistentDataPath, string packagePath)
+    private PlatformFacts(SystemProbe probe, string persistentFolder, string packagePath)
     {
         _probe = probe;
-        PersistentDataPath = persistentDataPath;
+        PersistentFolder = persistentFolder;
         PackagePath = packagePath;
     }
 
     /// <summary>Reads the facts of this machine and applies <paramref name="overrides"/>.</summary>
-    /// <param name="persistentDataPath">The persistent folder (see <see cref="DefaultPersistentDataPath"/>).</param>
+    /// <param name="persistentFolder">The persistent folder (see <see cref="DefaultPersistentFolder"/>).</param>
     /// <param name="packagePath">The application package folder (see <see cref="DefaultPackagePath"/>).</param>
-    public static PlatformFacts Detect(string persistentDataPath, string packagePath, PlatformOverrides? overrides = null) =>
-        Detect(persistentDataPath, packagePath, overrides, SystemProbe.ForThisMachine(), SystemLanguageDetector.Detect());
+    public static PlatformFacts Detect(string persistentFolder, string packagePath, PlatformOverrides? overrides = null) =>
+        Detect(persistentFolder, packagePath, overrides, SystemProbe.ForThisMachine(), SystemLanguageDetector.Detect());
 
-    internal static PlatformFacts Detect(string persistentDataPath, string packagePath, PlatformOverrides? overrides,
+    internal static PlatformFacts Detect(string persistentFolder, string packagePath, PlatformOverrides? overrides,
         SystemProbe probe, SystemLanguage language)
     {
-        ArgumentNullException.ThrowIfNull(persistentDataPath);
+        ArgumentNullException.ThrowIfNull(persistentFolder);
         ArgumentNullException.ThrowIfNull(packagePath);
         var (vendor, graphicsMemory) = probe.Graphics();
-        var facts = new PlatformFacts(probe, FullFolder(persistentDataPath), FullFolder(packagePath))
+        var facts = new PlatformFacts(probe, FullFolder(persistentFolder), FullFolder(packagePath))
         {
             Platform = HostPlatform(),
             DeviceModel = probe.DeviceModel() ?? FallbackDeviceModel(),
@@ -51,7 +51,7 @@ public sealed class PlatformFacts
             ProcessorCount = Environment.ProcessorCount,
             SystemMemoryMB = probe.SystemMemoryMB() ?? (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024)),
             GraphicsMemoryMB = graphicsMemory ?? FallbackGraphicsMemoryMB,
-            GraphicsDeviceVendorId = vendor ?? UnknownGraphicsVendorId,
+            GraphicsVendorId = vendor ?? UnknownGraphicsVendorId,
             SystemLanguage = language,
             ApplicationVersion = EntryAssemblyVersion() ?? FallbackApplicationVersion,
         };
@@ -60,8 +60,8 @@ public sealed class PlatformFacts
     }
 
     /// <summary>
-    /// The runtime platform. Detected as the player code of the host OS (LinuxPlayer, WindowsPlayer,
-    /// OSXPlayer; Android and IPhonePlayer when running there); the editor codes only ever come from an override.
+    /// The runtime platform. Detected as the desktop code of the host OS (LinuxDesktop, WindowsDesktop,
+    /// MacDesktop; Android and IPhone when running there); the editor codes only ever come from an override.
     /// </summary>
     public PlatformCode Platform { get; set; }
 
@@ -69,7 +69,7 @@ public sealed class PlatformFacts
     /// editor codes) unless set.</summary>
     public bool IsDevelopmentEnvironment
     {
-        get => _isDevelopmentEnvironment ?? Platform.IsEditor();
+        get => _isDevelopmentEnvironment ?? Platform.IsDevelopment();
         set => _isDevelopmentEnvironment = value;
     }
 
@@ -95,7 +95,7 @@ public sealed class PlatformFacts
 
     /// <summary>PCI vendor id of the primary graphics card (0x8086 Intel, 0x1002 AMD, 0x10DE NVIDIA, 0x5143
     /// Qualcomm, ...). Fallback <see cref="UnknownGraphicsVendorId"/> (0).</summary>
-    public int GraphicsDeviceVendorId { get; set; }
+    public int GraphicsVendorId { get; set; }
 
     /// <summary>The device language; see <see cref="SystemLanguageDetector"/> for where it is read and how
     /// locales map. Fallback <see cref="Platform.SystemLanguage.Unknown"/>.</summary>
@@ -105,12 +105,12 @@ public sealed class PlatformFacts
     /// once and kept in "device-id" in the persistent folder. Worked out on first read.</summary>
     public string DeviceUniqueIdentifier
     {
-        get => _deviceUniqueIdentifier ??= DeviceIdentifier.Get(_probe, PersistentDataPath);
+        get => _deviceUniqueIdentifier ??= DeviceIdentifier.Get(_probe, PersistentFolder);
         set => _deviceUniqueIdentifier = value;
     }
 
     /// <summary>The persistent folder: the device copy of the resources and the settings store.</summary>
-    public string PersistentDataPath { get; set; }
+    public string PersistentFolder { get; set; }
 
     /// <summary>The application package folder: built-in resources and the built-in data folder.</summary>
     public string PackagePath { get; set; }
@@ -122,7 +122,7 @@ public sealed class PlatformFacts
     /// <summary>The per-user data folder of the OS with <paramref name="applicationName"/> below it
     /// (Linux: $XDG_DATA_HOME or ~/.local/share; Windows: %LOCALAPPDATA%; macOS: ~/Library/Application Support);
     /// the temp folder when the OS has none.</summary>
-    public static string DefaultPersistentDataPath(string applicationName = "Emberkit")
+    public static string DefaultPersistentFolder(string applicationName = "Emberkit")
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(root) ? Path.GetTempPath() : root, applicationName);
@@ -133,10 +133,10 @@ public sealed class PlatformFacts
 
     private static PlatformCode HostPlatform() =>
         System.OperatingSystem.IsAndroid() ? PlatformCode.Android
-        : System.OperatingSystem.IsIOS() ? PlatformCode.IPhonePlayer
-        : System.OperatingSystem.IsWindows() ? PlatformCode.WindowsPlayer
-        : System.OperatingSystem.IsMacOS() ? PlatformCode.OSXPlayer
-        : PlatformCode.LinuxPlayer;
+        : System.OperatingSystem.IsIOS() ? PlatformCode.IPhone
+        : System.OperatingSystem.IsWindows() ? PlatformCode.WindowsDesktop
+        : System.OperatingSystem.IsMacOS() ? PlatformCode.MacDesktop
+        : PlatformCode.LinuxDesktop;
 
     private static string FullFolder(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
 

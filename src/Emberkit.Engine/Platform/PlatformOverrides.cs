@@ -19,7 +19,7 @@ public sealed record PlatformOverrides
     public int? ProcessorCount { get; set; }
     public int? SystemMemoryMB { get; set; }
     public int? GraphicsMemoryMB { get; set; }
-    public int? GraphicsDeviceVendorId { get; set; }
+    public int? GraphicsVendorId { get; set; }
     public SystemLanguage? SystemLanguage { get; set; }
     public string? DeviceUniqueIdentifier { get; set; }
     public string? ApplicationVersion { get; set; }
@@ -27,8 +27,8 @@ public sealed record PlatformOverrides
     /// <summary>Every option <see cref="TryParseOption"/> understands.</summary>
     public static IReadOnlyList<PlatformOption> Options { get; } =
     [
-        new("--platform", "NAME", "platform to pretend to be: Android, IPhonePlayer, WindowsPlayer, OSXPlayer, LinuxPlayer, WindowsEditor, OSXEditor, LinuxEditor, or its number"),
-        new("--development", "true|false", "whether to act as the development environment (default: true for the editor platforms)"),
+        new("--platform", "NAME", "platform to pretend to be: Android (11), IPhone (8), WindowsDesktop (2), MacDesktop (1), LinuxDesktop (13), WindowsDevelopment (7), MacDevelopment (0), LinuxDevelopment (16), or its number"),
+        new("--development", "true|false", "whether to act as the development environment (default: true for the development platforms)"),
         new("--device-model", "TEXT", "device model text"),
         new("--operating-system", "TEXT", "operating-system text"),
         new("--processor-count", "N", "processor count (at least 1)"),
@@ -77,7 +77,7 @@ public sealed record PlatformOverrides
                 if (ParseInt(value) is >= 0 and var graphics) { GraphicsMemoryMB = graphics; return true; }
                 break;
             case "--graphics-vendor":
-                if (SystemProbe.ParseNumber(value) is { } vendor) { GraphicsDeviceVendorId = vendor; return true; }
+                if (SystemProbe.ParseNumber(value) is { } vendor) { GraphicsVendorId = vendor; return true; }
                 break;
             case "--system-language":
                 if (ParseEnum<SystemLanguage>(value) is { } language) { SystemLanguage = language; return true; }
@@ -108,7 +108,7 @@ public sealed record PlatformOverrides
         if (ProcessorCount is { } count) facts.ProcessorCount = count;
         if (SystemMemoryMB is { } system) facts.SystemMemoryMB = system;
         if (GraphicsMemoryMB is { } graphics) facts.GraphicsMemoryMB = graphics;
-        if (GraphicsDeviceVendorId is { } vendor) facts.GraphicsDeviceVendorId = vendor;
+        if (GraphicsVendorId is { } vendor) facts.GraphicsVendorId = vendor;
         if (SystemLanguage is { } language) facts.SystemLanguage = language;
         if (DeviceUniqueIdentifier is { } id) facts.DeviceUniqueIdentifier = id;
         if (ApplicationVersion is { } version) facts.ApplicationVersion = version;

@@ -33,7 +33,7 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>True while the behaviour is enabled and its object is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => IsAttached && !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+    public bool IsEnabledInTree => IsAttached && !IsDestroyed && _enabled && SceneObject.IsActiveInTree;
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -80,25 +80,25 @@ public abstract class Behaviour : Component
     // ---- repeating invocations -------------------------------------------------------------------
 
     /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(Action action, float delay) => Host.Invocations.Add(this, action, delay, -1);
+    public void RunAfter(Action action, float delay) => Host.Invocations.Add(this, action, delay, -1);
 
     /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="rate"/> seconds.</summary>
-    public void InvokeRepeating(Action action, float delay, float rate)
+    public void RunRepeating(Action action, float delay, float rate)
     {
         if (rate <= 0) throw new ArgumentOutOfRangeException(nameof(rate), "the repeat interval must be positive");
         Host.Invocations.Add(this, action, delay, rate);
     }
 
     /// <summary>Calls the parameterless method of that name on this behaviour after a delay.</summary>
-    public void Invoke(string methodName, float delay) => Invoke(MethodByName(methodName), delay);
+    public void RunAfter(string methodName, float delay) => RunAfter(MethodByName(methodName), delay);
 
-    public void InvokeRepeating(string methodName, float delay, float rate) => InvokeRepeating(MethodByName(methodName), delay, rate);
+    public void RunRepeating(string methodName, float delay, float rate) => RunRepeating(MethodByName(methodName), delay, rate);
 
-    public void CancelInvoke() => Host.Invocations.CancelAll(this);
+    public void CancelRuns() => Host.Invocations.CancelAll(this);
 
-    public void CancelInvoke(Action action) => Host.Invocations.Cancel(this, action);
+    public void CancelRuns(Action action) => Host.Invocations.Cancel(this, action);
 
-    public bool IsInvoking() => Host.Invocations.Any(this);
+    public bool HasPendingRuns() => Host.Invocations.Any(this);
 
     private Action MethodByName(string name)
     {

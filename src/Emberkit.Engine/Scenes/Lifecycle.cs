@@ -28,7 +28,7 @@ internal sealed class Lifecycle
 
     public void OnBehaviourAttached(Behaviour b)
     {
-        if (b.SceneObject.ActiveInHierarchy) Awaken(b);
+        if (b.SceneObject.IsActiveInTree) Awaken(b);
     }
 
     private void Awaken(Behaviour b)
@@ -41,7 +41,7 @@ internal sealed class Lifecycle
     /// <summary>Brings the enabled notification in line with the behaviour's current state.</summary>
     public void RefreshEnabled(Behaviour b)
     {
-        bool should = b.Awoken && b.IsActiveAndEnabled;
+        bool should = b.Awoken && b.IsEnabledInTree;
         if (should && !b.EnableNotified)
         {
             b.EnableNotified = true;

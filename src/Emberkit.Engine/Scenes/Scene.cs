@@ -48,7 +48,7 @@ public sealed class Scene
             {
                 if (root.Name != rootName || root.IsDestroyed) continue;
                 var hit = slash < 0 ? root : root.Find(trimmed[(slash + 1)..]);
-                if (hit is not null && (includeInactive || hit.ActiveInHierarchy)) return hit;
+                if (hit is not null && (includeInactive || hit.IsActiveInTree)) return hit;
             }
             return null;
         }

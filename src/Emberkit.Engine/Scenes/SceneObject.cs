@@ -12,8 +12,8 @@ public sealed class SceneObject : EngineObject
     private readonly List<SceneObject> _children = new();
     private SceneObject? _parent;
     private Scene _scene;
-    private bool _activeSelf = true;
-    private bool _activeInHierarchy = true;
+    private bool _isSelfActive = true;
+    private bool _isActiveInTree = true;
 
     /// <summary>Creates a root object in the active scene of the current host.</summary>
     public SceneObject(string name = "New Object") : this(GameHost.RequireCurrent().Scenes.ActiveScene, name) { }
@@ -39,7 +39,7 @@ public sealed class SceneObject : EngineObject
 
     public string Name { get; set; }
 
-    public string Tag { get; set; } = "Untagged";
+    public string Tag { get; set; } = "";
 
     public int Layer { get; set; }
 
@@ -58,9 +58,9 @@ public sealed class SceneObject : EngineObject
 
     public SceneObject GetChild(int index) => _children[index];
 
-    public bool ActiveSelf => _activeSelf;
+    public bool IsSelfActive => _isSelfActive;
 
-    public bool ActiveInHierarchy => _activeInHierarchy && !IsDestroyed;
+    public bool IsActiveInTree => _isActiveInTree && !IsDestroyed;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -71,16 +71,16 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool active)
     {
-        if (_activeSelf == active) return;
-        _activeSelf = active;
+        if (_isSelfActive == active) return;
+        _isSelfActive = active;
         RefreshHierarchyActive();
     }
 
     private void RefreshHierarchyActive()
     {
-        bool now = _activeSelf && (_parent?._activeInHierarchy ?? true);
-        if (now == _activeInHierarchy) return;
-        _activeInHierarchy = now;
+        bool now = _isSelfActive && (_parent?._isActiveInTree ?? true);
+        if (now == _isActiveInTree) return;
+        _isActiveInTree = now;
         if (now)
         {
             // Parents wake before children, as their steps may prepare what children use.
@@ -166,7 +166,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Depth-first search of the subtree (this object first) for an object of that name.</summary>
     public SceneObject? FindInDescendants(string name, bool includeInactive = true)
     {
-        if (Name == name && !IsDestroyed && (includeInactive || ActiveInHierarchy)) return this;
+        if (Name == name && !IsDestroyed && (includeInactive || IsActiveInTree)) return this;
         foreach (var child in _children)
         {
             var hit = child.FindInDescendants(name, includeInactive);
@@ -255,7 +255,7 @@ public sealed class SceneObject : EngineObject
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return null;
+        if (!includeInactive && !IsActiveInTree) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
         foreach (var child in _children)
@@ -275,7 +275,7 @@ public sealed class SceneObject : EngineObject
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy) return;
+        if (!includeInactive && !IsActiveInTree) return;
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) list.Add(t);
         foreach (var child in _children) child.CollectInChildren(list, includeInactive);

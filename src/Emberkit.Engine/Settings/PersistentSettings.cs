@@ -79,7 +79,7 @@ public sealed class PersistentSettings : IDisposable
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, SettingKind.String, out var value) ? (string)value : defaultValue;
 
-    public bool HasKey(string key)
+    public bool Contains(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -103,7 +103,7 @@ public sealed class PersistentSettings : IDisposable
     }
 
     /// <summary>Removes the key; a missing key is not an error.</summary>
-    public void DeleteKey(string key)
+    public void Remove(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -115,12 +115,12 @@ public sealed class PersistentSettings : IDisposable
     }
 
     /// <summary>Removes every key of the store (also those written by other processes).</summary>
-    public void DeleteAll()
+    public void RemoveAll()
     {
         lock (_gate)
         {
             ThrowIfDisposed();
-            _database.DeleteAll();
+            _database.RemoveAll();
             _cache.Clear();
         }
     }

@@ -125,7 +125,7 @@ internal sealed class SettingsDatabase : IDisposable
         Run(_delete);
     }
 
-    public void DeleteAll()
+    public void RemoveAll()
     {
         using var command = _connection.CreateCommand();
         command.CommandText = "DELETE FROM settings";

@@ -53,7 +53,7 @@ public sealed class Invocations
         {
             var e = _entries[i];
             if (e.Cancelled || e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
-            if (!e.Owner.SceneObject.ActiveInHierarchy) continue;
+            if (!e.Owner.SceneObject.IsActiveInTree) continue;
             int fired = 0;
             while (!e.Cancelled && e.Due <= now + 1e-9 && fired < MaxCatchUpPerFrame)
             {

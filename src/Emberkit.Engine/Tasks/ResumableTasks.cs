@@ -29,7 +29,7 @@ public sealed class ResumableTasks
         var task = new ResumableTask(routine, owner);
         if (owner is not null)
         {
-            if (owner.IsDestroyed || !owner.IsAttached || !owner.SceneObject.ActiveInHierarchy)
+            if (owner.IsDestroyed || !owner.IsAttached || !owner.SceneObject.IsActiveInTree)
             {
                 _host.Log.Warning($"a resumable task cannot start on {owner}: its object is inactive or destroyed");
                 task.Stop();

@@ -18,7 +18,7 @@ public static class TemplateCapture
 
     private static TemplateNode CaptureNode(SceneObject obj, SceneObject root)
     {
-        var node = new TemplateNode { Name = obj.Name, Active = obj.ActiveSelf, Tag = obj.Tag, Layer = obj.Layer };
+        var node = new TemplateNode { Name = obj.Name, Active = obj.IsSelfActive, Tag = obj.Tag, Layer = obj.Layer };
         foreach (var c in obj.Components)
         {
             if (c.IsDestroyed || c.IsDestroyPending) continue;

@@ -22,7 +22,7 @@ public static class TemplateInstantiator
         }
         catch
         {
-            host.DestroyImmediate(root);
+            host.DestroyAtOnce(root);
             throw;
         }
         root.SetActive(template.Root.Active);

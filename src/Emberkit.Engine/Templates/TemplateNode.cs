@@ -7,7 +7,7 @@ public sealed class TemplateNode
 {
     public string Name { get; set; } = "New Object";
     public bool Active { get; set; } = true;
-    public string Tag { get; set; } = "Untagged";
+    public string Tag { get; set; } = "";
     public int Layer { get; set; }
     public List<TemplateComponent> Components { get; } = new();
     public List<TemplateNode> Children { get; } = new();

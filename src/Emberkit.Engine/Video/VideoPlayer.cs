@@ -7,7 +7,7 @@ namespace Emberkit.Engine.Video;
 /// Plays a <see cref="VideoClip"/> on the game clock: each frame (in its update) the time advances by the
 /// scaled frame time times <see cref="PlaybackSpeed"/>, or unscaled time with <see cref="UseUnscaledTime"/>,
 /// so waits of game time in resumable tasks (subtitles) stay in step with it. The picture is a blank
-/// placeholder (<see cref="Texture"/>) and there is no sound. At the end <see cref="LoopPointReached"/>
+/// placeholder (<see cref="Texture"/>) and there is no sound. At the end <see cref="ReachedEnd"/>
 /// is raised; a looping player goes on from the start, any other stops on the last frame.
 /// Defaults: not looping, speed 1, nothing plays on enable.
 /// </summary>
@@ -58,11 +58,11 @@ public sealed class VideoPlayer : Behaviour
     public event Action<VideoPlayer>? PlaybackStarted;
 
     /// <summary>Raised each time the end of the clip is reached (every pass when looping).</summary>
-    public event Action<VideoPlayer>? LoopPointReached;
+    public event Action<VideoPlayer>? ReachedEnd;
 
     public void Play()
     {
-        if (_clip is null || !IsActiveAndEnabled) return;
+        if (_clip is null || !IsEnabledInTree) return;
         if (IsPlaying) return;
         bool fromStop = !IsPaused;
         IsPlaying = true;
@@ -105,11 +105,11 @@ public sealed class VideoPlayer : Behaviour
             // Several passes in one frame (a very short clip) still report each end.
             int passes = (int)Math.Min(1000, Math.Floor((_time + 1e-9) / d));
             _time = Math.Max(0, _time - passes * d);
-            for (int i = 0; i < passes && IsPlaying; i++) LoopPointReached?.Invoke(this);
+            for (int i = 0; i < passes && IsPlaying; i++) ReachedEnd?.Invoke(this);
             return;
         }
         _time = d;
         IsPlaying = false;
-        LoopPointReached?.Invoke(this);
+        ReachedEnd?.Invoke(this);
     }
 }

@@ -42,7 +42,7 @@ internal static class FileTransport
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return state.Fail(WebRequestStatus.ConnectionError, $"Cannot read {path}: {ex.Message}");
+            return state.Fail(WebRequestStatus.ConnectFailed, $"Cannot read {path}: {ex.Message}");
         }
 
         await using (source.ConfigureAwait(false))
@@ -57,7 +57,7 @@ internal static class FileTransport
             }
             catch (IOException ex)
             {
-                return state.Fail(WebRequestStatus.ConnectionError, $"Cannot read {path}: {ex.Message}");
+                return state.Fail(WebRequestStatus.ConnectFailed, $"Cannot read {path}: {ex.Message}");
             }
             state.Code = 200;
             return state.Finish(WebRequestStatus.Success, null, body);

@@ -66,12 +66,12 @@ internal static class HttpTransport
             {
                 // The answer had begun: whether the server closed early or reset the connection, the body is short.
                 string expected = length is long l ? $" of {l}" : "";
-                return state.Fail(WebRequestStatus.ConnectionError,
+                return state.Fail(WebRequestStatus.ConnectFailed,
                     $"Response body cut short after {state.Progress.Received}{expected} bytes: {WebTransports.Describe(ex)}");
             }
 
             if (failedStatus)
-                return state.Finish(WebRequestStatus.HttpError, $"HTTP/{response.Version} {state.Code} {response.ReasonPhrase}".TrimEnd(), bytes);
+                return state.Finish(WebRequestStatus.ErrorStatus, $"HTTP/{response.Version} {state.Code} {response.ReasonPhrase}".TrimEnd(), bytes);
             return state.Finish(WebRequestStatus.Success, null, bytes);
         }
     }

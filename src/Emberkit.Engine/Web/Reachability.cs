@@ -3,7 +3,7 @@ namespace Emberkit.Engine.Web;
 /// <summary>How the device can reach the network.</summary>
 public enum Reachability
 {
-    NotReachable,
+    Unreachable,
     LocalAreaNetwork,
     CarrierData,
 }

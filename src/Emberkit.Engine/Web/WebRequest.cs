@@ -29,7 +29,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     public static WebRequest Post(string url, byte[] body, string? contentType = null)
     {
-        var request = new WebRequest(url, "POST") { UploadData = body };
+        var request = new WebRequest(url, "POST") { RequestBody = body };
         if (contentType != null) request.SetRequestHeader("Content-Type", contentType);
         return request;
     }
@@ -38,7 +38,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public string Method { get; }
 
     /// <summary>Raw request body (POST); sent as is.</summary>
-    public byte[]? UploadData { get; set; }
+    public byte[]? RequestBody { get; set; }
 
     /// <summary>Time limit of the whole request in seconds; 0 or less means none.</summary>
     public int TimeoutSeconds { get; set; }
@@ -48,7 +48,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// file beside it and moved over any earlier file only once complete, so a failed transfer leaves the old
     /// file untouched.
     /// </summary>
-    public string? DownloadToFile { get; set; }
+    public string? SaveToFile { get; set; }
 
     /// <summary>Adds or replaces a request header. Headers are kept so they can be read back later by name.</summary>
     public void SetRequestHeader(string name, string value)
@@ -73,14 +73,14 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     public WebRequestStatus Status => Volatile.Read(ref _outcome)?.Status ?? WebRequestStatus.InProgress;
 
-    /// <summary>Failed for lack of a complete answer (see <see cref="WebRequestStatus.ConnectionError"/>).</summary>
-    public bool IsNetworkError => Status is WebRequestStatus.ConnectionError or WebRequestStatus.DataError;
+    /// <summary>Failed for lack of a complete answer (see <see cref="WebRequestStatus.ConnectFailed"/>).</summary>
+    public bool IsTransferError => Status is WebRequestStatus.ConnectFailed or WebRequestStatus.StoreFailed;
 
     /// <summary>The server answered with a status of 400 or above.</summary>
-    public bool IsHttpError => Status == WebRequestStatus.HttpError;
+    public bool IsErrorStatus => Status == WebRequestStatus.ErrorStatus;
 
     /// <summary>HTTP status code; 200 for a local file read; 0 while running or when no answer came.</summary>
-    public long ResponseCode => Volatile.Read(ref _outcome)?.Code ?? 0;
+    public long StatusCode => Volatile.Read(ref _outcome)?.Code ?? 0;
 
     /// <summary>Error text, or null when the request succeeded or is still running.</summary>
     public string? Error => Volatile.Read(ref _outcome)?.Error;
@@ -100,10 +100,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     }
 
     /// <summary>Bytes of body received so far (live while running).</summary>
-    public long DownloadedBytes => Volatile.Read(ref _outcome)?.ReceivedBytes ?? _progress.Received;
+    public long ReceivedBytes => Volatile.Read(ref _outcome)?.ReceivedBytes ?? _progress.Received;
 
     /// <summary>Download progress from 0 to 1: received over announced length; 0 while the length is unknown; 1 once succeeded.</summary>
-    public float DownloadProgress
+    public float ReceiveProgress
     {
         get
         {
@@ -130,7 +130,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
-        var plan = new WebRequestPlan(Url, Method, [.. _headers], UploadData, TimeoutSeconds, DownloadToFile);
+        var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile);
         _transfer = Task.Run(() => WebTransports.RunAsync(plan, _progress, _cancel.Token));
         _published = _transfer.ContinueWith(t =>
         {
@@ -173,7 +173,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     // which would otherwise leave the request never done.
     private static WebOutcome OutcomeOf(Task<WebOutcome> transfer) => transfer.IsCompletedSuccessfully
         ? transfer.Result
-        : new WebOutcome(WebRequestStatus.ConnectionError, 0, transfer.Exception?.GetBaseException().Message ?? "Request failed",
+        : new WebOutcome(WebRequestStatus.ConnectFailed, 0, transfer.Exception?.GetBaseException().Message ?? "Request failed",
             [], WebOutcome.NoHeaders, 0);
 
     private void Publish(WebOutcome outcome)

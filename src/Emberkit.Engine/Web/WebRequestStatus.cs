@@ -11,11 +11,11 @@ public enum WebRequestStatus
 
     /// <summary>No complete answer: refused connection, unknown host, TLS failure, time-out, a body cut
     /// short, a missing local file, or the request was released while running.</summary>
-    ConnectionError,
+    ConnectFailed,
 
     /// <summary>The server answered with a status of 400 or above; the body is still available.</summary>
-    HttpError,
+    ErrorStatus,
 
     /// <summary>The answer arrived but could not be stored (for example the target file could not be written).</summary>
-    DataError,
+    StoreFailed,
 }

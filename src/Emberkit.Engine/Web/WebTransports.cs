@@ -20,23 +20,23 @@ internal static class WebTransports
                 return await FileTransport.RunAsync(path, state, linked.Token).ConfigureAwait(false);
             if (Uri.TryCreate(plan.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
                 return await HttpTransport.RunAsync(uri, state, linked.Token).ConfigureAwait(false);
-            return state.Fail(WebRequestStatus.ConnectionError, $"Unsupported address: {plan.Url}");
+            return state.Fail(WebRequestStatus.ConnectFailed, $"Unsupported address: {plan.Url}");
         }
         catch (OperationCanceledException) when (released.IsCancellationRequested)
         {
-            return state.Fail(WebRequestStatus.ConnectionError, "Request aborted");
+            return state.Fail(WebRequestStatus.ConnectFailed, "Request aborted");
         }
         catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
         {
-            return state.Fail(WebRequestStatus.ConnectionError, $"Request timeout after {plan.TimeoutSeconds} s");
+            return state.Fail(WebRequestStatus.ConnectFailed, $"Request timeout after {plan.TimeoutSeconds} s");
         }
         catch (TargetFileException ex)
         {
-            return state.Fail(WebRequestStatus.DataError, ex.Message);
+            return state.Fail(WebRequestStatus.StoreFailed, ex.Message);
         }
         catch (Exception ex)
         {
-            return state.Fail(WebRequestStatus.ConnectionError, Describe(ex));
+            return state.Fail(WebRequestStatus.ConnectFailed, Describe(ex));
         }
     }
 

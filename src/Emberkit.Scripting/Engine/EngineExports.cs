@@ -9,7 +9,7 @@ using Emberkit.Scripting;
     "GetComponentInChildren", "GetComponentsInChildren", "GetComponentInParent", "SelfAndDescendants", "Host"])]
 [assembly: ScriptExport(typeof(Component), Exclude = ["GetComponent", "AddComponent", "GetComponentInChildren", "GetComponentInParent",
     "GetComponents", "GetComponentsInChildren", "Host"])]
-[assembly: ScriptExport(typeof(Behaviour), Exclude = ["StartTask", "StopTask", "StopAllTasks", "Invoke", "InvokeRepeating", "CancelInvoke"])]
+[assembly: ScriptExport(typeof(Behaviour), Exclude = ["StartTask", "StopTask", "StopAllTasks", "RunAfter", "RunRepeating", "CancelRuns"])]
 [assembly: ScriptExport(typeof(Transform), Exclude = [".ctor", "Children", "LocalToWorld", "WorldToLocal"])]
 [assembly: ScriptExport(typeof(RectangleTransform), Exclude = [".ctor", "CornersInLocal", "CornersInWorld"])]
 [assembly: ScriptExport(typeof(PlatformCode))]

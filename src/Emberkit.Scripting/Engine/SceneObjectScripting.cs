@@ -22,7 +22,7 @@ public static class SceneObjectScripting
             {
                 if (root.Name != first) continue;
                 var found = path.Contains('/') ? root.Find(path[(first.Length + 1)..]) : root;
-                if (found is not null && found.ActiveInHierarchy) return found;
+                if (found is not null && found.IsActiveInTree) return found;
             }
         return null;
     }
@@ -50,7 +50,7 @@ public static class SceneObjectScripting
     {
         foreach (var o in go.SelfAndDescendants())
         {
-            if (!includeInactive && !o.ActiveInHierarchy) continue;
+            if (!includeInactive && !o.IsActiveInTree) continue;
             if (GetComponent(o, typeName) is { } c) return c;
         }
         return null;

@@ -11,7 +11,7 @@ public static class ScriptApplication
 
     public static PlatformCode Platform => Facts?.Platform ?? default;
     public static bool IsDevelopmentEnvironment => Facts?.IsDevelopmentEnvironment ?? false;
-    public static string PersistentDataPath => Facts?.PersistentDataPath ?? "";
+    public static string PersistentFolder => Facts?.PersistentFolder ?? "";
     public static string PackagePath => Facts?.PackagePath ?? "";
     public static string Version => Facts?.ApplicationVersion ?? PlatformFacts.FallbackApplicationVersion;
     public static SystemLanguage SystemLanguage => Facts?.SystemLanguage ?? default;

@@ -30,11 +30,11 @@ public static class ScriptSettings
     public static int GetInt(string key, int defaultValue = 0) => Store?.GetInt(key, defaultValue) ?? defaultValue;
     public static float GetFloat(string key, float defaultValue = 0f) => Store?.GetFloat(key, defaultValue) ?? defaultValue;
     public static string GetString(string key, string defaultValue = "") => Store?.GetString(key, defaultValue) ?? defaultValue;
-    public static bool HasKey(string key) => Store?.HasKey(key) ?? false;
+    public static bool Contains(string key) => Store?.Contains(key) ?? false;
     public static void SetInt(string key, int value) { if (Writable(key)) Store!.SetInt(key, value); }
     public static void SetFloat(string key, float value) { if (Writable(key)) Store!.SetFloat(key, value); }
     public static void SetString(string key, string value) { if (Writable(key)) Store!.SetString(key, value); }
-    public static void DeleteKey(string key) => Store?.DeleteKey(key);
-    public static void DeleteAll() => Store?.DeleteAll();
+    public static void Remove(string key) => Store?.Remove(key);
+    public static void RemoveAll() => Store?.RemoveAll();
     public static void Save() => Store?.Save();
 }

@@ -26,7 +26,7 @@ public static class LocalizationManager
     {
         LuaCommonFun.GetResources(resources, log);
         string name = LuaCommonFun.GetimgLanguageName((int)deviceLanguage);
-        if (settings is not null && settings.HasKey(LanguageSettingKey))
+        if (settings is not null && settings.Contains(LanguageSettingKey))
             name = LuaCommonFun.GetimgLanguageName(settings.GetInt(LanguageSettingKey));
         LoadTexts(resources, name, log);
     }

@@ -4,16 +4,16 @@ namespace Emberkit.Shell.Framework;
 public interface IExpansionFileDownloader
 {
     /// <summary>Starts fetching the main expansion file.</summary>
-    void FetchOBB();
+    void FetchExpansionFile();
 
     /// <summary>The main expansion file's path, or null while it is absent.</summary>
-    string? GetMainOBBPath();
+    string? GetMainExpansionFilePath();
 }
 
 /// <summary>Desktops have no expansion files: fetching does nothing and there is never a path.</summary>
 public sealed class DesktopExpansionFileDownloader : IExpansionFileDownloader
 {
-    public void FetchOBB() { }
+    public void FetchExpansionFile() { }
 
-    public string? GetMainOBBPath() => null;
+    public string? GetMainExpansionFilePath() => null;
 }

@@ -64,7 +64,7 @@ public class Lua_FrameworkStartup : MVC_Base
                     {
                         Host.Log.Info("Begin Fetch");
                         MV_Game.IsSplashOK = true;
-                        downloader.FetchOBB();
+                        downloader.FetchExpansionFile();
                     }
                 }));
         }

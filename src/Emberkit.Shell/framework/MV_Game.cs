@@ -60,7 +60,7 @@ public class MV_Game : Lua_ChildGameView
         ShellContext.Of(Host).Root = this;
         AdaptCanvas();
         if (ShellEnvironment.Facts.IsDevelopmentEnvironment) Host.Log.Enabled = true;
-        Host.Screen.SleepTimeout = -1;
+        Host.Screen.ScreenSleep = -1;
         if (!IsFetching) InitReporter();
     }
 
@@ -107,7 +107,7 @@ public class MV_Game : Lua_ChildGameView
     {
         Host.Log.Info("OnApplicationPause fetching:" + (IsFetching ? "True" : "False"));
         if (paused || !IsFetching || !IsSplashOK) return;
-        string? path = ObbDownloader?.GetMainOBBPath();
+        string? path = ObbDownloader?.GetMainExpansionFilePath();
         Host.Log.Info("OnApplicationPause mainPath:" + path);
         if (path is not null)
         {
@@ -119,7 +119,7 @@ public class MV_Game : Lua_ChildGameView
         else
         {
             Host.Log.Info("Fetch again");
-            ObbDownloader?.FetchOBB();
+            ObbDownloader?.FetchExpansionFile();
         }
     }
 

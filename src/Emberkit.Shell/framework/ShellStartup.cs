@@ -35,7 +35,7 @@ public static class ShellStartup
 
         host.Scenes.CreateEmpty(SceneName);
 
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainTag };
         var camera = cameraObject.AddComponent<Camera>();
         camera.ClearMode = CameraClearMode.SolidColor;
         camera.BackgroundColor = new Color(0.06f, 0.05f, 0.08f, 1f);

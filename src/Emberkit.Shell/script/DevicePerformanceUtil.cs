@@ -20,7 +20,7 @@ public enum QualityLevel
 /// <summary>The device facts the performance rule reads.</summary>
 public interface IPerformanceFacts
 {
-    int GraphicsDeviceVendorId { get; }
+    int GraphicsVendorId { get; }
     int ProcessorCount { get; }
     int GraphicsMemoryMB { get; }
     int SystemMemoryMB { get; }
@@ -29,7 +29,7 @@ public interface IPerformanceFacts
 /// <summary>Reads the performance facts from the platform facts.</summary>
 public sealed class PlatformPerformanceFacts(PlatformFacts facts) : IPerformanceFacts
 {
-    public int GraphicsDeviceVendorId => facts.GraphicsDeviceVendorId;
+    public int GraphicsVendorId => facts.GraphicsVendorId;
     public int ProcessorCount => facts.ProcessorCount;
     public int GraphicsMemoryMB => facts.GraphicsMemoryMB;
     public int SystemMemoryMB => facts.SystemMemoryMB;
@@ -44,7 +44,7 @@ public static partial class DevicePerformanceUtil
     {
         try
         {
-            if (facts.GraphicsDeviceVendorId == IntelVendorId)
+            if (facts.GraphicsVendorId == IntelVendorId)
             {
                 log.Info("--集显--");
                 return DevicePerformanceLevel.Low;

@@ -10,7 +10,7 @@ public static partial class Util
 
     /// <summary>The device copy: the persistent data folder + "/" + AppName in lower case + "/".</summary>
     public static string PersistDataPath =>
-        ShellEnvironment.PersistentDataPath + "/" + (AppConst.AppName ?? "").ToLowerInvariant() + "/";
+        ShellEnvironment.PersistentFolder + "/" + (AppConst.AppName ?? "").ToLowerInvariant() + "/";
 
     /// <summary>The package's built-in folder as a URL: "file://" + built-in data folder + "/".</summary>
     public static string StreamAssetPath => "file://" + ShellEnvironment.DataPath + "/";

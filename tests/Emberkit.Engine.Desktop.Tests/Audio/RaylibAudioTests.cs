@@ -32,7 +32,7 @@ public class RaylibAudioTests
 
         // One-shots, pauses and unloading a clip that is still playing leave nothing behind.
         var blip = AudioClip.Silence("blip", 0.5, 8000, channels: 2);
-        player.PlayOneShot(blip);
+        player.PlayOnce(blip);
         player.Play();
         player.Pause();
         player.Volume = 0.3f;

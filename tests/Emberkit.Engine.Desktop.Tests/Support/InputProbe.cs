@@ -23,17 +23,17 @@ public sealed class InputProbe : Behaviour
         if (input.PointerPresent && p != _pointer) { _pointer = p; Say($"pointer {p.Item1} {p.Item2}"); }
         for (int b = 0; b < 3; b++)
         {
-            if (input.GetPointerButtonDown(b)) Say($"button {b} down");
-            if (input.GetPointerButtonUp(b)) Say($"button {b} up");
+            if (input.WasPointerButtonPressed(b)) Say($"button {b} down");
+            if (input.WasPointerButtonReleased(b)) Say($"button {b} up");
         }
         foreach (var key in Enum.GetValues<Key>())
         {
-            if (input.GetKeyDown(key)) Say($"key {key} down");
-            if (input.GetKeyUp(key)) Say($"key {key} up");
+            if (input.WasKeyPressed(key)) Say($"key {key} down");
+            if (input.WasKeyReleased(key)) Say($"key {key} up");
         }
         if (input.TypedText.Length > 0) Say($"text {input.TypedText}");
         if (input.ScrollDelta.Y != 0) Say($"scroll {input.ScrollDelta.Y:0}");
-        if (input.GetKeyDown(Key.Q)) Host.Quit();
+        if (input.WasKeyPressed(Key.Q)) Host.Quit();
     }
 
     protected override void OnApplicationQuit() => Say("quit");

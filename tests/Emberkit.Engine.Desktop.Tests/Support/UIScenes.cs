@@ -26,7 +26,7 @@ public static class UIScenes
     public static readonly Rect Slider = new(100, 700, 800, 40);
     public const float SliderValue = 25, SliderMax = 100;
     /// <summary>Handle size beyond the slider's height, canvas units: 20 wide, 60 tall in all.</summary>
-    public static readonly Vector2 HandleSizeDelta = new(20, 20);
+    public static readonly Vector2 HandleSizeOffset = new(20, 20);
 
     public static void Build(GameHost host)
     {
@@ -58,7 +58,7 @@ public static class UIScenes
         fill.RectangleTransform.FillParent();
         fill.Color = Color.Green;
         var handle = UIFactory.Create<Image>("Handle", track.SceneObject);
-        handle.RectangleTransform.SizeOffset = HandleSizeDelta;
+        handle.RectangleTransform.SizeOffset = HandleSizeOffset;
         handle.RectangleTransform.AnchorOffset = Vector2.Zero; // centred on the point the slider anchors it to
         handle.Color = new Color(1, 1, 0);
         slider.FillRect = fill.RectangleTransform;

@@ -25,7 +25,7 @@ public static class WindowHelper
         using var host = new GameHost();
         var quality = UI.QualitySettings.Of(host);
         quality.AntiAliasing = 4;
-        quality.VSyncCount = 0;
+        quality.VerticalSyncCount = 0;
         host.Tasks.Start(Report(host, quality));
         return DesktopRunner.Run(host, new DesktopOptions { Width = 64, Height = 64, Frames = 5 });
     }
@@ -34,7 +34,7 @@ public static class WindowHelper
     {
         while (true)
         {
-            if (host.Time.FrameCount == 3) quality.VSyncCount = 1;
+            if (host.Time.FrameCount == 3) quality.VerticalSyncCount = 1;
             Console.WriteLine($"frame {host.Time.FrameCount} msaa={(bool)Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.Msaa4xHint)} vsync={(bool)Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.VSyncHint)}");
             yield return null;
         }

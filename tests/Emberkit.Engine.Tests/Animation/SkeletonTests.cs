@@ -280,7 +280,7 @@ public class SkeletonTests
 
         // Drawn through the main camera as two world sprites, arm first.
         var ui = Emberkit.Engine.UI.UISystem.Install(host);
-        var camera = new SceneObject("Camera") { Tag = Emberkit.Engine.UI.Camera.MainCameraTag };
+        var camera = new SceneObject("Camera") { Tag = Emberkit.Engine.UI.Camera.MainTag };
         camera.AddComponent<Emberkit.Engine.UI.Camera>();
         var list = new DrawList();
         host.GetService<IDrawListBuilder>()!.Build(host, list);

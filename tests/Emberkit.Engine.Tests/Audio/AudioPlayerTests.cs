@@ -60,8 +60,8 @@ public class AudioPlayerTests
         player.Volume = 0.5f;
         var hit = AudioClip.Silence("hit", 0.5, 8000);
 
-        player.PlayOneShot(hit, 0.5f);
-        player.PlayOneShot(hit);
+        player.PlayOnce(hit, 0.5f);
+        player.PlayOnce(hit);
         Assert.True(player.IsPlaying);
         host.RunFrames(2);
         Assert.False(player.IsPlaying);
@@ -77,7 +77,7 @@ public class AudioPlayerTests
         using var host = Host();
         var device = new RecordingAudioDevice();
         AudioSystem.Use(host, device);
-        var listener = new SceneObject("Ears").AddComponent<AudioListener>();
+        var listener = new SceneObject("Ears").AddComponent<SoundListener>();
         var player = new SceneObject("Music").AddComponent<AudioPlayer>();
         var song = AudioClip.Silence("song", 10, 8000);
         player.Clip = song;

@@ -38,16 +38,16 @@ public class FrameLoopTests
         var owner = new SceneObject("O").AddComponent<Idle>();
         var fires = new List<double>();
         int once = 0;
-        owner.InvokeRepeating(() => fires.Add(Math.Round(host.Time.Time, 3)), 0.25f, 0.25f);
-        owner.Invoke(() => once++, 0f);
+        owner.RunRepeating(() => fires.Add(Math.Round(host.Time.Time, 3)), 0.25f, 0.25f);
+        owner.RunAfter(() => once++, 0f);
         host.RunFrames(10);
         Assert.Equal(new[] { 0.3, 0.5, 0.8, 1.0 }, fires);
         Assert.Equal(1, once);
-        Assert.True(owner.IsInvoking());
-        owner.CancelInvoke();
+        Assert.True(owner.HasPendingRuns());
+        owner.CancelRuns();
         host.RunFrames(5);
         Assert.Equal(4, fires.Count);
-        Assert.False(owner.IsInvoking());
+        Assert.False(owner.HasPendingRuns());
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public class FrameLoopTests
         using var host = new GameHost { Time = { FixedFrameStep = 0.1 } };
         var owner = new SceneObject("O").AddComponent<Idle>();
         int count = 0;
-        owner.InvokeRepeating(() => count++, 0f, 0.01f);
+        owner.RunRepeating(() => count++, 0f, 0.01f);
         host.RunFrames(10);
         Assert.InRange(count, 100, 101);
     }

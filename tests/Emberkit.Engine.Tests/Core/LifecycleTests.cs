@@ -67,8 +67,8 @@ public class LifecycleTests
         journal.Clear();
 
         parent.SetActive(false);
-        Assert.False(child.ActiveInHierarchy);
-        Assert.True(child.ActiveSelf);
+        Assert.False(child.IsActiveInTree);
+        Assert.True(child.IsSelfActive);
         host.Step();
         parent.SetActive(true);
         host.Step();

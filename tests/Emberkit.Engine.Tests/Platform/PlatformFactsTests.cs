@@ -36,14 +36,14 @@ public sealed class PlatformFactsTests : IDisposable
 
         var facts = Detect();
         Assert.Equal(15932, facts.SystemMemoryMB);
-        Assert.Equal(0x1002, facts.GraphicsDeviceVendorId);
+        Assert.Equal(0x1002, facts.GraphicsVendorId);
         Assert.Equal(8192, facts.GraphicsMemoryMB);
         Assert.Equal("ACME Rocket 3000", facts.DeviceModel);
         Assert.Equal("Debian GNU/Linux 12 (bookworm), Linux 6.1.0-18-amd64", facts.OperatingSystem);
         Assert.Equal(SystemLanguage.German, facts.SystemLanguage);
         Assert.Equal(Environment.ProcessorCount, facts.ProcessorCount);
         Assert.Equal(Path.GetFullPath("/opt/game"), facts.PackagePath);
-        Assert.Equal(_data.Path, facts.PersistentDataPath);
+        Assert.Equal(_data.Path, facts.PersistentFolder);
     }
 
     [Fact]
@@ -51,14 +51,14 @@ public sealed class PlatformFactsTests : IDisposable
     {
         _root.Write("sys/class/drm/card0/device/vendor", "0x8086\n"); // integrated: vendor but no memory figure
         var facts = Detect();
-        Assert.Equal(0x8086, facts.GraphicsDeviceVendorId);
+        Assert.Equal(0x8086, facts.GraphicsVendorId);
         Assert.Equal(PlatformFacts.FallbackGraphicsMemoryMB, facts.GraphicsMemoryMB);
         Assert.Equal($"Desktop ({RuntimeInformation.OSArchitecture})", facts.DeviceModel);
         Assert.Equal(RuntimeInformation.OSDescription, facts.OperatingSystem);
         Assert.True(facts.SystemMemoryMB > 0);
 
         File.Delete(_root["sys/class/drm/card0/device/vendor"]);
-        Assert.Equal(PlatformFacts.UnknownGraphicsVendorId, Detect().GraphicsDeviceVendorId);
+        Assert.Equal(PlatformFacts.UnknownGraphicsVendorId, Detect().GraphicsVendorId);
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public sealed class PlatformFactsTests : IDisposable
         Assert.Equal("Pixel 7", facts.DeviceModel);
         Assert.Equal(4096, facts.SystemMemoryMB);
         Assert.Equal(2048, facts.GraphicsMemoryMB);
-        Assert.Equal(0x5143, facts.GraphicsDeviceVendorId);
+        Assert.Equal(0x5143, facts.GraphicsVendorId);
         Assert.Equal(8, facts.ProcessorCount);
         Assert.Equal(SystemLanguage.Chinese, facts.SystemLanguage);
         Assert.Equal("ABC", facts.DeviceUniqueIdentifier);
@@ -119,12 +119,14 @@ public sealed class PlatformFactsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("LinuxEditor", null, true)]
-    [InlineData("0", null, true)]            // OSXEditor by number
-    [InlineData("windowseditor", "false", false)]
+    [InlineData("LinuxDevelopment", null, true)]
+    [InlineData("0", null, true)]            // MacDevelopment by number
+    [InlineData("windowsdevelopment", "false", false)]
+    [InlineData("7", null, true)]            // WindowsDevelopment by number
+    [InlineData("8", null, false)]           // IPhone by number
     [InlineData("Android", "true", true)]
-    [InlineData("LinuxPlayer", null, false)]
-    public void The_development_environment_follows_the_editor_platforms_unless_set(string platform, string? development, bool expected)
+    [InlineData("LinuxDesktop", null, false)]
+    public void The_development_environment_follows_the_development_platforms_unless_set(string platform, string? development, bool expected)
     {
         var overrides = new PlatformOverrides();
         Assert.True(overrides.TryParseOption("platform", platform, out _));
@@ -135,7 +137,7 @@ public sealed class PlatformFactsTests : IDisposable
     [Theory]
     [InlineData("--platform", "Playstation")]
     [InlineData("--platform", "3")]
-    [InlineData("--platform", "Android, LinuxPlayer")]
+    [InlineData("--platform", "Android, LinuxDesktop")]
     [InlineData("--processor-count", "0")]
     [InlineData("--system-memory", "lots")]
     [InlineData("--graphics-vendor", "0xZZ")]

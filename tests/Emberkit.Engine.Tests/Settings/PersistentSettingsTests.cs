@@ -22,7 +22,7 @@ public sealed class PersistentSettingsTests : IDisposable
             settings.SetString("LangType", "中文\nline 2");
             settings.SetString("empty", "");
             settings.SetString("gone", "x");
-            settings.DeleteKey("gone");
+            settings.Remove("gone");
             settings.SetInt("LanguageSetting", 6); // overwrite
         }
 
@@ -34,9 +34,9 @@ public sealed class PersistentSettingsTests : IDisposable
         Assert.True(float.IsNaN(reopened.GetFloat("nan")));
         Assert.Equal(float.NegativeInfinity, reopened.GetFloat("inf"));
         Assert.Equal("中文\nline 2", reopened.GetString("LangType"));
-        Assert.True(reopened.HasKey("empty"));
+        Assert.True(reopened.Contains("empty"));
         Assert.Equal("", reopened.GetString("empty", "default"));
-        Assert.False(reopened.HasKey("gone"));
+        Assert.False(reopened.Contains("gone"));
         Assert.Equal("d", reopened.GetString("gone", "d"));
     }
 
@@ -47,7 +47,7 @@ public sealed class PersistentSettingsTests : IDisposable
         settings.SetInt("k", 3);
         Assert.Equal(1.5f, settings.GetFloat("k", 1.5f));
         Assert.Equal("d", settings.GetString("k", "d"));
-        Assert.True(settings.HasKey("k"));
+        Assert.True(settings.Contains("k"));
 
         settings.SetString("k", "text");
         Assert.Equal(-1, settings.GetInt("k", -1));
@@ -55,7 +55,7 @@ public sealed class PersistentSettingsTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAll_clears_the_store_for_this_and_later_instances()
+    public void RemoveAll_clears_the_store_for_this_and_later_instances()
     {
         using var other = PersistentSettings.Open(_folder.Path);
         using (var settings = PersistentSettings.Open(_folder.Path))
@@ -65,13 +65,13 @@ public sealed class PersistentSettingsTests : IDisposable
             other.Reload();
             Assert.Equal(1, other.GetInt("a"));
 
-            settings.DeleteAll();
-            Assert.False(settings.HasKey("a"));
+            settings.RemoveAll();
+            Assert.False(settings.Contains("a"));
             settings.SetInt("after", 7);
         }
         other.Reload();
-        Assert.False(other.HasKey("a"));
-        Assert.False(other.HasKey("b"));
+        Assert.False(other.Contains("a"));
+        Assert.False(other.Contains("b"));
         Assert.Equal(7, other.GetInt("after"));
     }
 

@@ -41,7 +41,7 @@ public class TemplateTests
         Assert.Same(obj.Find("Bar/Fill")!.GetComponent<Widget>(), w.Target);
         Assert.Equal(new List<float> { 0.5f, 1.5f }, w.Weights);
         Assert.Equal("Hello", w.TitleSeenInAwake);
-        Assert.False(obj.Find("Bar/Fill")!.ActiveSelf);
+        Assert.False(obj.Find("Bar/Fill")!.IsSelfActive);
     }
 
     [Fact]

@@ -324,7 +324,7 @@ public class UITweenTests
         Assert.Equal(new Vector3(1f), logo.Transform.LocalScale);
         host.RunSeconds(1.0);
         Assert.Equal(0.2f, group.Alpha, 5);
-        Assert.False(logo.ActiveSelf);
+        Assert.False(logo.IsSelfActive);
         Assert.Equal(2.5, hiddenAt!.Value, 6);
         Assert.Equal(0, image.KillTweens());
     }

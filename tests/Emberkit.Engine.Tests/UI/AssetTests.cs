@@ -58,14 +58,14 @@ public class AssetTests
         var changes = 0;
         q.Changed += _ => changes++;
         Assert.Equal(["Low", "Medium", "High"], q.Names);
-        q.SetQualityLevel(0);
-        Assert.Equal((2, 1, 0, ShadowQuality.Disable, 0), (q.PixelLightCount, q.MasterTextureLimit, q.AntiAliasing, q.Shadows, q.VSyncCount));
+        q.SetLevel(0);
+        Assert.Equal((2, 1, 0, ShadowQuality.Disable, 0), (q.PerPixelLights, q.TextureMipsDropped, q.AntiAliasing, q.Shadows, q.VerticalSyncCount));
         q.AntiAliasing = 3;
-        q.VSyncCount = 2;
+        q.VerticalSyncCount = 2;
         Assert.Equal(2, q.AntiAliasing);
-        Assert.Equal(0, q.GetQualityLevel());
-        q.SetQualityLevel(7);
-        Assert.Equal(2, q.GetQualityLevel());
+        Assert.Equal(0, q.GetLevel());
+        q.SetLevel(7);
+        Assert.Equal(2, q.GetLevel());
         Assert.Equal(4, changes);
     }
 
@@ -73,7 +73,7 @@ public class AssetTests
     public void World_sprites_are_projected_by_the_main_camera_under_the_canvases()
     {
         using var t = new UITestHost(800, 600);
-        var cam = new Scenes.SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cam = new Scenes.SceneObject("Main Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;                                   // 100 px per unit
         cam.ClearMode = CameraClearMode.SolidColor;

@@ -129,7 +129,7 @@ public class ControlTests
         Assert.Equal(8, slider.Value);
         slider.Value = 42;
         Assert.Equal(10, slider.Value);
-        slider.SetValueWithoutNotify(3);
+        slider.SetValueQuietly(3);
         Assert.Equal(8f, values[^2]);
         Assert.DoesNotContain(3f, values);
     }
@@ -150,7 +150,7 @@ public class ControlTests
         dropdown.OnValueChanged.AddListener(chosen.Add);
         s.T.Host.Step();
         Assert.Equal("red", caption.Text);
-        Assert.False(template.SceneObject.ActiveSelf);
+        Assert.False(template.SceneObject.IsSelfActive);
 
         s.Click(200, 415);
         Assert.True(dropdown.IsExpanded);

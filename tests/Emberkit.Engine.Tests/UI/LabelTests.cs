@@ -68,11 +68,11 @@ public class LabelTests
         label.RectangleTransform.SizeOffset = new Vector2(label.RectangleTransform.SizeOffset.X, lh * 1.5f);
         label.GetMesh();
         Assert.Equal(1, label.LineCount);
-        label.VerticalOverflow = VerticalWrapMode.Overflow;
+        label.VerticalOverflow = VerticalOverflowMode.Overflow;
         label.GetMesh();
         Assert.Equal(2, label.LineCount);
 
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
         Assert.Equal(lh, label.PreferredHeight, 2);
     }
 
@@ -81,7 +81,7 @@ public class LabelTests
     {
         using var t = new UITestHost();
         var label = NewLabel(t, "Hi", width: 300, height: 100);
-        label.Alignment = TextAnchor.MiddleCenter;
+        label.Alignment = TextPlacement.MiddleCenter;
         var (verts, idx) = label.GetMesh();
         Assert.Equal(2 * 6, idx.Length);                       // two glyphs, one quad each
         float minX = verts.Min(v => v.Position.X), maxX = verts.Max(v => v.Position.X);
@@ -90,7 +90,7 @@ public class LabelTests
         Assert.InRange((minX + maxX) / 2, 150 - 3, 150 + 3);
         Assert.InRange((minY + maxY) / 2, 50 - 6, 50 + 6);
 
-        label.Alignment = TextAnchor.UpperLeft;
+        label.Alignment = TextPlacement.UpperLeft;
         verts = label.GetMesh().Vertices;
         Assert.InRange(verts.Min(v => v.Position.X), 0, 4);
         Assert.InRange(verts.Max(v => v.Position.Y), 100 - Font.Default.LineHeight(20) * 0.5f, 100);
@@ -134,12 +134,12 @@ public class LabelTests
     {
         using var t = new UITestHost();
         var label = NewLabel(t, "Fit me", width: Width("Fit me", 30) + 0.5f, height: 100);
-        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 10;
-        label.ResizeTextMaxSize = 60;
+        label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
+        label.BestFit = true;
+        label.BestFitMinSize = 10;
+        label.BestFitMaxSize = 60;
         label.GetMesh();
-        Assert.Equal(30, label.FontSizeUsedForBestFit);
+        Assert.Equal(30, label.FittedFontSize);
     }
 }
 

@@ -30,13 +30,13 @@ public class LayoutTests
     {
         using var t = new UITestHost();
         var canvas = UIFactory.CreateCanvas();
-        var group = UIFactory.Create<HorizontalLayoutGroup>("Row", canvas.SceneObject);
+        var group = UIFactory.Create<RowLayout>("Row", canvas.SceneObject);
         var rt = (RectangleTransform)group.Transform;
         rt.PlaceFromBottomLeft(0, 0, 400, 100);
         group.Padding = new RectOffset(10, 10, 5, 5);
         group.Spacing = 20;
-        group.ChildForceExpandWidth = false;
-        group.ChildForceExpandHeight = false;
+        group.StretchChildWidth = false;
+        group.StretchChildHeight = false;
         var f = new SceneObjectFactory(group.SceneObject);
         var a = Child(f, "A", 50, 30);
         var b = Child(f, "B", 70, 40, flexW: 1);
@@ -52,7 +52,7 @@ public class LayoutTests
 
         // No flexible child: the block is placed by the child alignment.
         b.GetComponent<LayoutElement>()!.FlexibleWidth = -1;
-        group.ChildAlignment = TextAnchor.MiddleRight;
+        group.ChildAlignment = TextPlacement.MiddleRight;
         t.UI.Refresh(force: true);
         Assert.Equal((200f, 35f, 50f, 30f), Box(a, rt));
     }
@@ -62,11 +62,11 @@ public class LayoutTests
     {
         using var t = new UITestHost();
         var canvas = UIFactory.CreateCanvas();
-        var group = UIFactory.Create<VerticalLayoutGroup>("Column", canvas.SceneObject);
+        var group = UIFactory.Create<ColumnLayout>("Column", canvas.SceneObject);
         var rt = (RectangleTransform)group.Transform;
         rt.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(200, 10), new Vector2(0, 1));
         group.Spacing = 5;
-        group.ChildForceExpandHeight = false;
+        group.StretchChildHeight = false;
         var fitter = group.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         var f = new SceneObjectFactory(group.SceneObject);
@@ -87,15 +87,15 @@ public class LayoutTests
     }
 
     [Theory]
-    [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Horizontal, 0f, 50f, 60f, 50f, 0f, 0f)]
-    [InlineData(GridLayoutGroup.Corner.LowerRight, GridLayoutGroup.Axis.Horizontal, 60f, 0f, 0f, 0f, 60f, 50f)]
-    [InlineData(GridLayoutGroup.Corner.UpperLeft, GridLayoutGroup.Axis.Vertical, 0f, 50f, 0f, 0f, 60f, 50f)]
-    public void Grid_fills_cells_from_the_start_corner_along_the_start_axis(GridLayoutGroup.Corner corner, GridLayoutGroup.Axis axis,
+    [InlineData(GridLayout.Corner.UpperLeft, GridLayout.Axis.Horizontal, 0f, 50f, 60f, 50f, 0f, 0f)]
+    [InlineData(GridLayout.Corner.LowerRight, GridLayout.Axis.Horizontal, 60f, 0f, 0f, 0f, 60f, 50f)]
+    [InlineData(GridLayout.Corner.UpperLeft, GridLayout.Axis.Vertical, 0f, 50f, 0f, 0f, 60f, 50f)]
+    public void Grid_fills_cells_from_the_start_corner_along_the_start_axis(GridLayout.Corner corner, GridLayout.Axis axis,
         float x0, float y0, float x1, float y1, float x2, float y2)
     {
         using var t = new UITestHost();
         var canvas = UIFactory.CreateCanvas();
-        var grid = UIFactory.Create<GridLayoutGroup>("Grid", canvas.SceneObject);
+        var grid = UIFactory.Create<GridLayout>("Grid", canvas.SceneObject);
         var rt = (RectangleTransform)grid.Transform;
         rt.PlaceFromBottomLeft(0, 0, 110, 90);                 // two 50 x 40 cells with 10 spacing fit each way
         grid.CellSize = new Vector2(50, 40);
@@ -108,7 +108,7 @@ public class LayoutTests
         Assert.Equal((x1, y1, 50f, 40f), Box(cells[1], rt));
         Assert.Equal((x2, y2, 50f, 40f), Box(cells[2], rt));
 
-        grid.Constraint = GridLayoutGroup.ConstraintMode.FixedColumnCount;
+        grid.Constraint = GridLayout.ConstraintMode.FixedColumnCount;
         grid.ConstraintCount = 2;
         Assert.Equal(50 * 2 + 10, grid.PreferredWidth);
         Assert.Equal(40 * 2 + 10, grid.PreferredHeight);

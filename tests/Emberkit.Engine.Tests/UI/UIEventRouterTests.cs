@@ -222,7 +222,7 @@ public class UIEventRouterTests
     public void Screen_point_to_local_point_works_through_a_camera_canvas()
     {
         using var t = new UITestHost(800, 600);
-        var cam = new SceneObject("Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var cam = new SceneObject("Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;   // 600 px = 6 world units
         var canvas = UIFactory.CreateCanvas();

@@ -17,7 +17,7 @@ public class VideoPlayerTests
         player.Clip = new VideoClip("intro", 5.0, frameRate: 25);
         var shown = new List<(string Line, double VideoTime)>();
         int ends = 0;
-        player.LoopPointReached += _ => ends++;
+        player.ReachedEnd += _ => ends++;
 
         IEnumerator Subtitles()
         {
@@ -50,7 +50,7 @@ public class VideoPlayerTests
         player.Clip = new VideoClip("loop", 1.0);
         player.IsLooping = true;
         int ends = 0, starts = 0;
-        player.LoopPointReached += _ => ends++;
+        player.ReachedEnd += _ => ends++;
         player.PlaybackStarted += _ => starts++;
 
         player.Play();

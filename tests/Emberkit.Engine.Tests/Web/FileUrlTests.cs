@@ -19,10 +19,10 @@ public sealed class FileUrlTests : IDisposable
         var request = await RunAsync(WebRequest.Get("file://" + path));
 
         Assert.Equal(WebRequestStatus.Success, request.Status);
-        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(200, request.StatusCode);
         Assert.Equal("a|b", request.Text);
         Assert.Equal(6, request.Bytes.Length);
-        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(1f, request.ReceiveProgress);
     }
 
     [Fact]
@@ -31,8 +31,8 @@ public sealed class FileUrlTests : IDisposable
         var path = Path.Combine(_folder, "versiontime.txt");
         var request = await RunAsync(WebRequest.Get("file://" + path));
 
-        Assert.Equal(WebRequestStatus.ConnectionError, request.Status);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal(WebRequestStatus.ConnectFailed, request.Status);
+        Assert.True(request.IsTransferError);
         Assert.Contains(path, request.Error);
         Assert.Empty(request.Text);
     }
@@ -46,7 +46,7 @@ public sealed class FileUrlTests : IDisposable
         var content = Enumerable.Range(0, 700_000).Select(i => (byte)i).ToArray();
         File.WriteAllBytes(source, content);
 
-        var request = await RunAsync(new WebRequest("file://" + source) { DownloadToFile = target });
+        var request = await RunAsync(new WebRequest("file://" + source) { SaveToFile = target });
 
         Assert.Equal(WebRequestStatus.Success, request.Status);
         Assert.Equal(content, File.ReadAllBytes(target));

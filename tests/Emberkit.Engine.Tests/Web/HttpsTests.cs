@@ -21,7 +21,7 @@ public sealed class HttpsTests
         var url = server.BaseUrl.Replace("127.0.0.1", "localhost") + "/";
 
         var refused = await RunAsync(WebRequest.Get(url));
-        Assert.Equal(WebRequestStatus.ConnectionError, refused.Status);
+        Assert.Equal(WebRequestStatus.ConnectFailed, refused.Status);
         Assert.Contains("SSL", refused.Error, StringComparison.OrdinalIgnoreCase);
 
         var seen = new List<string>();

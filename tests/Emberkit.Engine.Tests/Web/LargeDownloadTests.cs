@@ -31,12 +31,12 @@ public sealed class LargeDownloadTests
         {
             var target = Path.Combine(folder, "big.bin");
             long before = GC.GetTotalAllocatedBytes(precise: true);
-            var request = await RunAsync(new WebRequest(server.Url("/big")) { DownloadToFile = target, TimeoutSeconds = 55 });
+            var request = await RunAsync(new WebRequest(server.Url("/big")) { SaveToFile = target, TimeoutSeconds = 55 });
             long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
 
             Assert.Equal(WebRequestStatus.Success, request.Status);
             Assert.Equal(Size, new FileInfo(target).Length);
-            Assert.Equal(Size, request.DownloadedBytes);
+            Assert.Equal(Size, request.ReceivedBytes);
             // Client and server share this process; together they must stay far below the body size.
             Assert.True(allocated < 16 * 1024 * 1024, $"allocated {allocated / 1024 / 1024} MiB for a {Size / 1024 / 1024} MiB download");
 

@@ -9,22 +9,22 @@ namespace Emberkit.Engine.Tests.Web;
 public sealed class NetworkProbeTests
 {
     [Theory]
-    [InlineData(Reachability.NotReachable, false)]
+    [InlineData(Reachability.Unreachable, false)]
     [InlineData(Reachability.LocalAreaNetwork, true)]
     [InlineData(Reachability.CarrierData, true)]
     public void Override_forces_reachability(Reachability forced, bool reachable)
     {
-        NetworkReachability.Override = forced;
+        NetworkCheck.Override = forced;
         try
         {
-            Assert.Equal(forced, NetworkReachability.Current);
-            Assert.Equal(reachable, NetworkReachability.IsReachable);
+            Assert.Equal(forced, NetworkCheck.Current);
+            Assert.Equal(reachable, NetworkCheck.IsReachable);
         }
         finally
         {
-            NetworkReachability.Override = null;
+            NetworkCheck.Override = null;
         }
-        Assert.Equal(NetworkReachability.Detect(), NetworkReachability.Current);
+        Assert.Equal(NetworkCheck.Detect(), NetworkCheck.Current);
     }
 
     [Fact]

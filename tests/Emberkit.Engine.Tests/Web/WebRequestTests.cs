@@ -74,17 +74,17 @@ public sealed class WebRequestTests : IAsyncLifetime
     [Theory]
     [InlineData(200, WebRequestStatus.Success, "answer 200")]
     [InlineData(204, WebRequestStatus.Success, "")]
-    [InlineData(404, WebRequestStatus.HttpError, "answer 404")]
-    [InlineData(500, WebRequestStatus.HttpError, "answer 500")]
+    [InlineData(404, WebRequestStatus.ErrorStatus, "answer 404")]
+    [InlineData(500, WebRequestStatus.ErrorStatus, "answer 500")]
     public async Task Answers_report_status_code_error_and_body(int code, WebRequestStatus status, string body)
     {
         var request = await RunAsync(WebRequest.Get(_server.Url($"/status/{code}")));
 
         Assert.Equal(status, request.Status);
-        Assert.Equal(code, request.ResponseCode);
+        Assert.Equal(code, request.StatusCode);
         Assert.Equal(body, request.Text);
-        Assert.Equal(status == WebRequestStatus.HttpError, request.IsHttpError);
-        Assert.False(request.IsNetworkError);
+        Assert.Equal(status == WebRequestStatus.ErrorStatus, request.IsErrorStatus);
+        Assert.False(request.IsTransferError);
         if (status == WebRequestStatus.Success) Assert.Null(request.Error);
         else Assert.Contains(code.ToString(), request.Error);
     }
@@ -97,12 +97,12 @@ public sealed class WebRequestTests : IAsyncLifetime
         await request.Finished.WaitAsync(Generous);
 
         Assert.False(request.IsDone);
-        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal(0, request.StatusCode);
         Assert.Equal(1, queue.Count);
 
         queue.Drain(ex => throw ex);
         Assert.True(request.IsDone);
-        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(200, request.StatusCode);
         Assert.Equal("answer 200", request.Text);
     }
 
@@ -142,7 +142,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         var body = Encoding.UTF8.GetBytes("{\"cmd\":\"login\",\"名\":1}");
         var request = await RunAsync(WebRequest.Post(_server.Url("/echo"), body, "application/json"));
 
-        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(200, request.StatusCode);
         Assert.Equal("application/json|{\"cmd\":\"login\",\"名\":1}", request.Text);
     }
 
@@ -160,9 +160,9 @@ public sealed class WebRequestTests : IAsyncLifetime
         var request = new WebRequest(_server.Url("/hang")) { TimeoutSeconds = 1 };
         await RunAsync(request);
 
-        Assert.Equal(WebRequestStatus.ConnectionError, request.Status);
+        Assert.Equal(WebRequestStatus.ConnectFailed, request.Status);
         Assert.Contains("timeout", request.Error, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal(0, request.StatusCode);
     }
 
     [Fact]
@@ -170,10 +170,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         var target = Path.Combine(_folder, "half.bin");
         File.WriteAllText(target, "old");
-        var request = new WebRequest(_server.Url("/half")) { TimeoutSeconds = 1, DownloadToFile = target };
+        var request = new WebRequest(_server.Url("/half")) { TimeoutSeconds = 1, SaveToFile = target };
         await RunAsync(request);
 
-        Assert.Equal(WebRequestStatus.ConnectionError, request.Status);
+        Assert.Equal(WebRequestStatus.ConnectFailed, request.Status);
         Assert.Contains("timeout", request.Error, StringComparison.OrdinalIgnoreCase);
         Assert.Equal("old", File.ReadAllText(target));
         Assert.Single(Directory.GetFiles(_folder));
@@ -185,8 +185,8 @@ public sealed class WebRequestTests : IAsyncLifetime
         var queue = new MainThreadQueue();
         var request = WebRequest.Get(_server.Url("/half")).Send(queue);
 
-        await Until(() => request.DownloadedBytes >= 1000, "the first half of the body");
-        Assert.Equal(0.5f, request.DownloadProgress, 3);
+        await Until(() => request.ReceivedBytes >= 1000, "the first half of the body");
+        Assert.Equal(0.5f, request.ReceiveProgress, 3);
         Assert.False(request.IsDone);
 
         _releaseHalf.SetResult();
@@ -194,7 +194,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         queue.Drain(ex => throw ex);
 
         Assert.Equal(WebRequestStatus.Success, request.Status);
-        Assert.Equal(1f, request.DownloadProgress);
+        Assert.Equal(1f, request.ReceiveProgress);
         Assert.Equal(2000, request.Bytes.Length);
         Assert.Equal(7, request.Bytes[^1]);
     }
@@ -207,16 +207,16 @@ public sealed class WebRequestTests : IAsyncLifetime
         var target = Path.Combine(_folder, "cut.bin");
         File.WriteAllText(target, "old");
         var queue = new MainThreadQueue();
-        var request = new WebRequest(_server.Url("/cut")) { DownloadToFile = toFile ? target : null }.Send(queue);
-        await Until(() => request.DownloadedBytes >= 500, "the first part of the body");
+        var request = new WebRequest(_server.Url("/cut")) { SaveToFile = toFile ? target : null }.Send(queue);
+        await Until(() => request.ReceivedBytes >= 500, "the first part of the body");
         _cutNow.SetResult();
         await request.Finished.WaitAsync(Generous);
         queue.Drain(ex => throw ex);
 
-        Assert.Equal(WebRequestStatus.ConnectionError, request.Status);
-        Assert.True(request.IsNetworkError);
+        Assert.Equal(WebRequestStatus.ConnectFailed, request.Status);
+        Assert.True(request.IsTransferError);
         Assert.Contains("cut short after 500 of 1000 bytes", request.Error);
-        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(200, request.StatusCode);
         Assert.Empty(request.Bytes);
         Assert.Equal("old", File.ReadAllText(target));
         Assert.Single(Directory.GetFiles(_folder));
@@ -229,13 +229,13 @@ public sealed class WebRequestTests : IAsyncLifetime
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllText(target, "a much longer earlier content");
 
-        var request = await RunAsync(new WebRequest(_server.Url("/file")) { DownloadToFile = target });
+        var request = await RunAsync(new WebRequest(_server.Url("/file")) { SaveToFile = target });
         Assert.Equal(WebRequestStatus.Success, request.Status);
         Assert.Equal("new content", File.ReadAllText(target));
         Assert.Empty(request.Bytes);
 
         var fresh = Path.Combine(_folder, "other", "res.txt");
-        await RunAsync(new WebRequest(_server.Url("/file")) { DownloadToFile = fresh });
+        await RunAsync(new WebRequest(_server.Url("/file")) { SaveToFile = fresh });
         Assert.Equal("new content", File.ReadAllText(fresh));
     }
 
@@ -246,9 +246,9 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         File.WriteAllText(Path.Combine(_folder, "blocker"), "x");
         Directory.CreateDirectory(Path.Combine(_folder, "folder"));
-        var request = await RunAsync(new WebRequest(_server.Url("/file")) { DownloadToFile = Path.Combine(_folder, target) });
+        var request = await RunAsync(new WebRequest(_server.Url("/file")) { SaveToFile = Path.Combine(_folder, target) });
 
-        Assert.Equal(WebRequestStatus.DataError, request.Status);
+        Assert.Equal(WebRequestStatus.StoreFailed, request.Status);
         Assert.Contains("target file", request.Error);
         Assert.Equal(["blocker"], Directory.GetFiles(_folder).Select(Path.GetFileName));
     }
@@ -258,9 +258,9 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         var target = Path.Combine(_folder, "keep.txt");
         File.WriteAllText(target, "old");
-        var request = await RunAsync(new WebRequest(_server.Url("/status/404")) { DownloadToFile = target });
+        var request = await RunAsync(new WebRequest(_server.Url("/status/404")) { SaveToFile = target });
 
-        Assert.Equal(WebRequestStatus.HttpError, request.Status);
+        Assert.Equal(WebRequestStatus.ErrorStatus, request.Status);
         Assert.Equal("answer 404", request.Text);
         Assert.Equal("old", File.ReadAllText(target));
         Assert.Single(Directory.GetFiles(_folder));
@@ -272,14 +272,14 @@ public sealed class WebRequestTests : IAsyncLifetime
         var target = Path.Combine(_folder, "abort.bin");
         File.WriteAllText(target, "old");
         var queue = new MainThreadQueue();
-        var request = new WebRequest(_server.Url("/half")) { DownloadToFile = target }.Send(queue);
-        await Until(() => request.DownloadedBytes >= 1000, "the first half of the body");
+        var request = new WebRequest(_server.Url("/half")) { SaveToFile = target }.Send(queue);
+        await Until(() => request.ReceivedBytes >= 1000, "the first half of the body");
 
         request.Release();
         await request.Finished.WaitAsync(Generous);
         queue.Drain(ex => throw ex);
 
-        Assert.Equal(WebRequestStatus.ConnectionError, request.Status);
+        Assert.Equal(WebRequestStatus.ConnectFailed, request.Status);
         Assert.Equal("Request aborted", request.Error);
         Assert.Equal("old", File.ReadAllText(target));
         Assert.Single(Directory.GetFiles(_folder));
@@ -292,9 +292,9 @@ public sealed class WebRequestTests : IAsyncLifetime
     public async Task Unreachable_or_unsupported_addresses_fail_without_throwing(string url)
     {
         var request = await RunAsync(WebRequest.Get(url));
-        Assert.Equal(WebRequestStatus.ConnectionError, request.Status);
+        Assert.Equal(WebRequestStatus.ConnectFailed, request.Status);
         Assert.False(string.IsNullOrEmpty(request.Error));
-        Assert.Equal(0, request.ResponseCode);
+        Assert.Equal(0, request.StatusCode);
     }
 }
 

@@ -46,8 +46,8 @@ public sealed class LoadingPanelTests : IDisposable
         Assert.Equal(0f, bar.Value);
         Assert.Same(panel.Find("bar/Fill Area/Fill")!.Transform, bar.FillRect);
         Assert.Equal(ImageType.Filled, panel.Find("bar/FakeFill")!.GetComponent<Image>()!.Type);
-        Assert.False(panel.Find("Tips")!.ActiveSelf);
-        Assert.False(panel.Find("bar/FakeFill")!.ActiveSelf);
+        Assert.False(panel.Find("Tips")!.IsSelfActive);
+        Assert.False(panel.Find("bar/FakeFill")!.IsSelfActive);
         Assert.NotNull(panel.Find("Background")!.GetComponent<Image>()!.Sprite);
     }
 }

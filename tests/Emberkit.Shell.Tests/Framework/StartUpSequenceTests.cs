@@ -44,7 +44,7 @@ public sealed class StartUpSequenceTests : IDisposable
     {
         Build();
         Assert.Equal("Check for Updates", Emberkit.Shell.Common.LocalizationManager.GetLanKeyWord("", "UpdateCheckVersion1"));
-        Assert.Equal(-1, _shell.Host.Screen.SleepTimeout);
+        Assert.Equal(-1, _shell.Host.Screen.ScreenSleep);
         foreach (var name in new[] { Facade.GameManagerObjectName, StartUpCommand.DefaultNodeName, MV_Game.LogViewerObjectName, "Main Camera" })
             Assert.NotNull(_shell.Host.Scenes.Find(name, includeInactive: true));
         Assert.NotNull(Camera.FindMain(_shell.Host));
@@ -80,9 +80,9 @@ public sealed class StartUpSequenceTests : IDisposable
         RunUntil(2.0);
         Assert.InRange(group.Alpha, 0.3f, 0.5f);
         RunUntil(2.45);
-        Assert.True(group.SceneObject.ActiveSelf);
+        Assert.True(group.SceneObject.IsSelfActive);
         RunUntil(2.6);
-        Assert.False(group.SceneObject.ActiveSelf);
+        Assert.False(group.SceneObject.IsSelfActive);
     }
 
     [Fact]
@@ -144,8 +144,8 @@ public sealed class StartUpSequenceTests : IDisposable
     private sealed class Downloader(string? path) : IExpansionFileDownloader
     {
         public int Fetches;
-        public void FetchOBB() => Fetches++;
-        public string? GetMainOBBPath() => path;
+        public void FetchExpansionFile() => Fetches++;
+        public string? GetMainExpansionFilePath() => path;
     }
 
     [Theory]

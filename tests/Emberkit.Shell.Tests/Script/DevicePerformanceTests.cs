@@ -5,11 +5,11 @@ namespace Emberkit.Shell.Tests.Script;
 
 public sealed class DevicePerformanceTests
 {
-    private sealed record Facts(int GraphicsDeviceVendorId, int ProcessorCount, int GraphicsMemoryMB, int SystemMemoryMB) : IPerformanceFacts;
+    private sealed record Facts(int GraphicsVendorId, int ProcessorCount, int GraphicsMemoryMB, int SystemMemoryMB) : IPerformanceFacts;
 
     private sealed class FailingFacts : IPerformanceFacts
     {
-        public int GraphicsDeviceVendorId => 0;
+        public int GraphicsVendorId => 0;
         public int ProcessorCount => 8;
         public int GraphicsMemoryMB => throw new IOException("no driver");
         public int SystemMemoryMB => 0;

@@ -27,11 +27,11 @@ public sealed class ShellFixture : IDisposable
         Facts = PlatformFacts.Detect(DataPath, PackagePath, new PlatformOverrides
         {
             SystemLanguage = language,
-            Platform = PlatformCode.LinuxPlayer,
+            Platform = PlatformCode.LinuxDesktop,
             ProcessorCount = 8,
             GraphicsMemoryMB = 2048,
             SystemMemoryMB = 8192,
-            GraphicsDeviceVendorId = 0x10DE,
+            GraphicsVendorId = 0x10DE,
         });
         Host.SetService(Facts);
         Resources = new BuiltInResources(PackagePath);

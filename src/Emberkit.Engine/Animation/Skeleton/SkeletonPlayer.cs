@@ -23,7 +23,7 @@ public sealed class SkeletonPlayer : Behaviour
         set
         {
             _driver.Load(value);
-            if (IsAttached && SceneObject.ActiveInHierarchy) BuildParts();
+            if (IsAttached && SceneObject.IsActiveInTree) BuildParts();
         }
     }
 
@@ -72,7 +72,7 @@ public sealed class SkeletonPlayer : Behaviour
 
     private void BuildParts()
     {
-        foreach (var p in _parts) if (EngineObjectAlive(p)) Host.DestroyImmediate(p.SceneObject);
+        foreach (var p in _parts) if (EngineObjectAlive(p)) Host.DestroyAtOnce(p.SceneObject);
         _parts.Clear();
         if (Skeleton is not { } skeleton) return;
         foreach (var slot in skeleton.Slots)

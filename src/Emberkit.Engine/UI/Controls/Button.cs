@@ -17,7 +17,7 @@ public class Button : Selectable, IPointerClickReceiver, ISubmitReceiver
 
     private void Press()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsEnabledInTree || !IsInteractable()) return;
         try { OnClick.Invoke(); }
         catch (Exception ex) { Host.Log.Exception(ex, $"in a click listener of {Name}"); }
     }
@@ -41,7 +41,7 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
         {
             _group?.Unregister(this);
             _group = value;
-            if (value is not null && IsActiveAndEnabled)
+            if (value is not null && IsEnabledInTree)
             {
                 value.Register(this);
                 if (_isOn) value.NotifyToggleOn(this);
@@ -51,14 +51,14 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 
     public bool IsOn { get => _isOn; set => Set(value, true); }
 
-    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+    public void SetOnQuietly(bool value) => Set(value, false);
 
     private void Set(bool value, bool notify)
     {
         if (_isOn == value) { ShowGraphic(); return; }
-        if (!value && _group is { AllowSwitchOff: false } g && g.IsOnlyActiveToggle(this) && IsActiveAndEnabled) return;
+        if (!value && _group is { AllowSwitchOff: false } g && g.IsOnlyActiveToggle(this) && IsEnabledInTree) return;
         _isOn = value;
-        if (value && _group is not null && IsActiveAndEnabled) _group.NotifyToggleOn(this, notify);
+        if (value && _group is not null && IsEnabledInTree) _group.NotifyToggleOn(this, notify);
         ShowGraphic();
         if (!notify) return;
         try { OnValueChanged.Invoke(value); }
@@ -92,7 +92,7 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 
     private void Flip()
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (!IsEnabledInTree || !IsInteractable()) return;
         IsOn = !_isOn;
     }
 }
@@ -124,7 +124,7 @@ public sealed class ToggleGroup : Behaviour
         // Switching another toggle off is allowed even without switch-off: one is on.
         bool allow = AllowSwitchOff;
         AllowSwitchOff = true;
-        try { if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false); }
+        try { if (notify) t.IsOn = false; else t.SetOnQuietly(false); }
         finally { AllowSwitchOff = allow; }
     }
 
@@ -139,7 +139,7 @@ public sealed class ToggleGroup : Behaviour
         try
         {
             foreach (var t in _toggles.ToArray())
-                if (notify) t.IsOn = false; else t.SetIsOnWithoutNotify(false);
+                if (notify) t.IsOn = false; else t.SetOnQuietly(false);
         }
         finally { AllowSwitchOff = allow; }
     }

@@ -12,9 +12,9 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
 {
-    public sealed class OptionData
+    public sealed class DropdownOption
     {
-        public OptionData(string? text = null, Sprite? image = null) { Text = text ?? ""; Image = image; }
+        public DropdownOption(string? text = null, Sprite? image = null) { Text = text ?? ""; Image = image; }
         public string Text { get; set; }
         public Sprite? Image { get; set; }
     }
@@ -32,33 +32,33 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     public Label? ItemText { get; set; }
     public float ItemHeight { get; set; } = 30;
 
-    public List<OptionData> Options { get; } = new();
+    public List<DropdownOption> Options { get; } = new();
 
     public UIEvent<int> OnValueChanged { get; set; } = new();
 
-    public bool IsExpanded => _list is { IsDestroyed: false } l && l.ActiveInHierarchy;
+    public bool IsExpanded => _list is { IsDestroyed: false } l && l.IsActiveInTree;
 
     public int Value { get => _value; set => Set(value, true); }
 
-    public void SetValueWithoutNotify(int value) => Set(value, false);
+    public void SetValueQuietly(int value) => Set(value, false);
 
     private void Set(int value, bool notify)
     {
         value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
-        if (value == _value && !notify) { RefreshShownValue(); return; }
+        if (value == _value && !notify) { RefreshCaption(); return; }
         bool changed = value != _value;
         _value = value;
-        RefreshShownValue();
+        RefreshCaption();
         if (!notify || !changed) return;
         try { OnValueChanged.Invoke(value); }
         catch (Exception ex) { Host.Log.Exception(ex, $"in a value listener of {Name}"); }
     }
 
-    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options.Select(o => new OptionData(o))); RefreshShownValue(); }
-    public void AddOptions(IEnumerable<OptionData> options) { Options.AddRange(options); RefreshShownValue(); }
-    public void ClearOptions() { Options.Clear(); _value = 0; RefreshShownValue(); }
+    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options.Select(o => new DropdownOption(o))); RefreshCaption(); }
+    public void AddOptions(IEnumerable<DropdownOption> options) { Options.AddRange(options); RefreshCaption(); }
+    public void ClearOptions() { Options.Clear(); _value = 0; RefreshCaption(); }
 
-    public void RefreshShownValue()
+    public void RefreshCaption()
     {
         var option = Options.Count > 0 && _value < Options.Count ? Options[_value] : null;
         if (CaptionText is not null) CaptionText.Text = option?.Text ?? "";
@@ -72,7 +72,7 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     protected override void Start()
     {
         Template?.SceneObject.SetActive(false);
-        RefreshShownValue();
+        RefreshCaption();
     }
 
     public virtual void OnPointerClick(PointerData eventData)
@@ -86,7 +86,7 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     /// <summary>Opens the list (nothing happens when it is open, the dropdown is not interactable, or there is no template).</summary>
     public void Show()
     {
-        if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded || Template is null) return;
+        if (!IsEnabledInTree || !IsInteractable() || IsExpanded || Template is null) return;
         var root = GetComponentInParent<Canvas>()?.RootCanvas;
         if (root is null) return;
 
@@ -121,7 +121,7 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
             var label = UIFactory.Create<Label>("Item Label", item);
             ((RectangleTransform)label.Transform).FillParent();
             label.Text = Options[i].Text;
-            label.Alignment = TextAnchor.MiddleLeft;
+            label.Alignment = TextPlacement.MiddleLeft;
             if (ItemText is not null)
             {
                 label.Font = ItemText.Font;
@@ -129,7 +129,7 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
                 label.Color = ItemText.Color;
             }
             else label.Color = Color.Black;
-            toggle.SetIsOnWithoutNotify(i == _value);
+            toggle.SetOnQuietly(i == _value);
             toggle.OnValueChanged.AddListener(_ => OnSelectItem(index));
             _items.Add(toggle);
         }
@@ -151,13 +151,13 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
             foreach (var item in _items) item.SceneObject.Destroy();
             _items.Clear();
             list.SetActive(false);
-            if (_addedCanvas is not null) Host.DestroyImmediate(_addedCanvas);
+            if (_addedCanvas is not null) Host.DestroyAtOnce(_addedCanvas);
             _addedCanvas = null;
         }
         _list = null;
         _blocker?.Destroy();
         _blocker = null;
-        if (IsActiveAndEnabled) Select();
+        if (IsEnabledInTree) Select();
     }
 
     /// <summary>The items of the open list (empty when closed), for tests and tools.</summary>

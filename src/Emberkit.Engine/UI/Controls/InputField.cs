@@ -64,7 +64,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         set => SetText(value, true);
     }
 
-    public void SetTextWithoutNotify(string value) => SetText(value, false);
+    public void SetTextQuietly(string value) => SetText(value, false);
 
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); Changed(); } }
     public int SelectionAnchorPosition { get => _anchor; set { _anchor = Math.Clamp(value, 0, _text.Length); Changed(); } }
@@ -121,9 +121,9 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     // ---- focus ------------------------------------------------------------------------------------
 
-    public void ActivateInputField()
+    public void StartEditing()
     {
-        if (IsFocused || !IsActiveAndEnabled) return;
+        if (IsFocused || !IsEnabledInTree) return;
         IsFocused = true;
         _original = _text;
         _wasCanceled = false;
@@ -131,7 +131,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         Changed();
     }
 
-    public void DeactivateInputField()
+    public void StopEditing()
     {
         if (!IsFocused) return;
         IsFocused = false;
@@ -145,24 +145,24 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     public override void OnSelect(UIEventData eventData)
     {
         base.OnSelect(eventData);
-        if (IsInteractable()) ActivateInputField();
+        if (IsInteractable()) StartEditing();
     }
 
     public override void OnDeselect(UIEventData eventData)
     {
-        DeactivateInputField();
+        StopEditing();
         base.OnDeselect(eventData);
     }
 
     protected override void OnDisable()
     {
-        DeactivateInputField();
+        StopEditing();
         base.OnDisable();
     }
 
     public void OnSubmit(UIEventData eventData)
     {
-        if (!IsFocused && IsInteractable()) ActivateInputField();
+        if (!IsFocused && IsInteractable()) StartEditing();
     }
 
     // ---- pointer ----------------------------------------------------------------------------------
@@ -180,7 +180,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     public void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
-        if (!IsFocused && IsInteractable()) ActivateInputField();
+        if (!IsFocused && IsInteractable()) StartEditing();
     }
 
     public void OnBeginDrag(PointerData eventData) { }
@@ -207,31 +207,31 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     {
         if (!IsFocused) return;
         var input = Host.Input;
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        bool ctrl = input.IsKeyHeld(Key.LeftControl) || input.IsKeyHeld(Key.RightControl);
+        bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
 
-        if (input.GetKeyDown(Key.Escape)) { _wasCanceled = true; DeactivateInputField(); eventData.Use(); return; }
-        if (input.GetKeyDown(Key.Enter) && LineType != LineKind.MultiLineNewline)
+        if (input.WasKeyPressed(Key.Escape)) { _wasCanceled = true; StopEditing(); eventData.Use(); return; }
+        if (input.WasKeyPressed(Key.Enter) && LineType != LineKind.MultiLineNewline)
         {
             try { OnSubmitted.Invoke(_text); }
             catch (Exception ex) { Host.Log.Exception(ex, $"in a submit listener of {Name}"); }
-            DeactivateInputField();
+            StopEditing();
             eventData.Use();
             return;
         }
-        if (ctrl && input.GetKeyDown(Key.A)) { _anchor = 0; _caret = _text.Length; Changed(); }
-        else if (ctrl && input.GetKeyDown(Key.C)) CopySelection();
-        else if (ctrl && input.GetKeyDown(Key.X)) { CopySelection(); if (!ReadOnly) DeleteSelection(true); }
-        else if (ctrl && input.GetKeyDown(Key.V)) { if (!ReadOnly) Insert(Host.GetService<IClipboard>()?.GetText() ?? ""); }
+        if (ctrl && input.WasKeyPressed(Key.A)) { _anchor = 0; _caret = _text.Length; Changed(); }
+        else if (ctrl && input.WasKeyPressed(Key.C)) CopySelection();
+        else if (ctrl && input.WasKeyPressed(Key.X)) { CopySelection(); if (!ReadOnly) DeleteSelection(true); }
+        else if (ctrl && input.WasKeyPressed(Key.V)) { if (!ReadOnly) Insert(Host.GetService<IClipboard>()?.GetText() ?? ""); }
         else if (Pressed(Key.Backspace)) { if (!ReadOnly) Backspace(); }
         else if (Pressed(Key.Delete)) { if (!ReadOnly) ForwardDelete(); }
         else if (Pressed(Key.Left)) MoveCaret(_caret == _anchor || shift ? _caret - 1 : Math.Min(_caret, _anchor), shift);
         else if (Pressed(Key.Right)) MoveCaret(_caret == _anchor || shift ? _caret + 1 : Math.Max(_caret, _anchor), shift);
-        else if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
-        else if (input.GetKeyDown(Key.End)) MoveCaret(_text.Length, shift);
-        else if (input.GetKeyDown(Key.Enter) && LineType == LineKind.MultiLineNewline && !ReadOnly) Insert("\n");
+        else if (input.WasKeyPressed(Key.Home)) MoveCaret(0, shift);
+        else if (input.WasKeyPressed(Key.End)) MoveCaret(_text.Length, shift);
+        else if (input.WasKeyPressed(Key.Enter) && LineType == LineKind.MultiLineNewline && !ReadOnly) Insert("\n");
 
-        if (_heldKey != Key.None && !input.GetKey(_heldKey)) _heldKey = Key.None;
+        if (_heldKey != Key.None && !input.IsKeyHeld(_heldKey)) _heldKey = Key.None;
         var typed = input.TypedText;
         if (typed.Length > 0 && !ctrl && !ReadOnly) Insert(typed);
         UpdateCaretBlink();
@@ -243,13 +243,13 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     {
         var input = Host.Input;
         double now = Host.Time.UnscaledTime;
-        if (input.GetKeyDown(key))
+        if (input.WasKeyPressed(key))
         {
             _heldKey = key;
             _nextRepeat = now + RepeatDelay;
             return true;
         }
-        if (_heldKey != key || !input.GetKey(key) || now < _nextRepeat) return false;
+        if (_heldKey != key || !input.IsKeyHeld(key) || now < _nextRepeat) return false;
         _nextRepeat = now + RepeatInterval;
         return true;
     }

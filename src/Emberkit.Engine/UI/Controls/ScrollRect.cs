@@ -67,7 +67,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
 
     public virtual void OnBeginDrag(PointerData eventData)
     {
-        if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
+        if (eventData.Button != PointerButton.Left || !IsEnabledInTree || Content is null) return;
         UpdateBounds();
         if (!RectGeometry.ScreenToRectangleLocal(ViewRect, eventData.Position, eventData.PressCamera, out _pointerStart)) return;
         _contentStart = Content.AnchorOffset;
@@ -76,7 +76,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
 
     public virtual void OnDrag(PointerData eventData)
     {
-        if (!_dragging || eventData.Button != PointerButton.Left || !IsActiveAndEnabled || Content is null) return;
+        if (!_dragging || eventData.Button != PointerButton.Left || !IsEnabledInTree || Content is null) return;
         if (!RectGeometry.ScreenToRectangleLocal(ViewRect, eventData.Position, eventData.PressCamera, out var local)) return;
         UpdateBounds();
         var position = _contentStart + (local - _pointerStart);
@@ -87,7 +87,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
             if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.Width);
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
         }
-        SetContentAnchoredPosition(position);
+        SetContentAnchorOffset(position);
     }
 
     public virtual void OnEndDrag(PointerData eventData)
@@ -97,7 +97,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
 
     public virtual void OnScroll(PointerData eventData)
     {
-        if (!IsActiveAndEnabled || Content is null) return;
+        if (!IsEnabledInTree || Content is null) return;
         UpdateBounds();
         var delta = eventData.ScrollDelta;
         delta.Y *= -1;   // wheel away from the user shows what is above
@@ -113,14 +113,14 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
         }
         var position = Content.AnchorOffset + delta * ScrollSensitivity;
         if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
-        SetContentAnchoredPosition(position);
+        SetContentAnchorOffset(position);
         UpdateBounds();
     }
 
     private static float RubberDelta(float overStretching, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
-    protected virtual void SetContentAnchoredPosition(Vector2 position)
+    protected virtual void SetContentAnchorOffset(Vector2 position)
     {
         if (Content is null) return;
         if (!Horizontal) position.X = Content.AnchorOffset.X;
@@ -163,7 +163,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
                 if (axis == 0) { position.X = p; _velocity.X = v; } else { position.Y = p; _velocity.Y = v; }
             }
             if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
-            SetContentAnchoredPosition(position);
+            SetContentAnchorOffset(position);
         }
         if (_dragging && Inertia && dt > 0)
         {

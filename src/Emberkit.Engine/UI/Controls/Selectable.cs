@@ -9,12 +9,12 @@ public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 public enum SelectableTransition { None, ColorTint }
 
 /// <summary>Tints of a selectable's target graphic per state.</summary>
-public struct ColorBlock
+public struct StateColors
 {
     public Color NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor;
     public float ColorMultiplier, FadeDuration;
 
-    public static ColorBlock Default => new()
+    public static StateColors Default => new()
     {
         NormalColor = Color.White,
         HighlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f),
@@ -49,7 +49,7 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
 
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
 
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public StateColors Colors { get; set; } = StateColors.Default;
 
     protected bool IsPointerInside { get; private set; }
     protected bool IsPointerDown { get; private set; }
@@ -111,7 +111,7 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
     public virtual void OnMove(NavigationData eventData)
     {
         var next = FindSelectable(eventData.MoveVector);
-        if (next is null || !next.IsActiveAndEnabled) return;
+        if (next is null || !next.IsEnabledInTree) return;
         eventData.Use();
         next.Select();
     }
@@ -126,7 +126,7 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
         float bestScore = float.MaxValue;
         foreach (var s in UISystem.Of(Host).Selectables)
         {
-            if (ReferenceEquals(s, this) || !s.IsActiveAndEnabled || !s.IsInteractable()) continue;
+            if (ReferenceEquals(s, this) || !s.IsEnabledInTree || !s.IsInteractable()) continue;
             var d = Center(s) - from;
             float along = Vector2.Dot(d, direction);
             if (along <= 0) continue;

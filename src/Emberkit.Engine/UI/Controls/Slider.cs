@@ -35,7 +35,7 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 
     public UIEvent<float> OnValueChanged { get; set; } = new();
 
-    public void SetValueWithoutNotify(float value) => Set(value, false);
+    public void SetValueQuietly(float value) => Set(value, false);
 
     private float Clamp(float v)
     {
@@ -105,7 +105,7 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 
     public virtual void OnDrag(PointerData eventData)
     {
-        if (eventData.Button == PointerButton.Left && IsActiveAndEnabled && IsInteractable()) UpdateDrag(eventData);
+        if (eventData.Button == PointerButton.Left && IsEnabledInTree && IsInteractable()) UpdateDrag(eventData);
     }
 
     public virtual void OnPotentialDrag(PointerData eventData) => eventData.UseDragThreshold = false;
@@ -124,7 +124,7 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 
     public override void OnMove(NavigationData eventData)
     {
-        if (!IsActiveAndEnabled || !IsInteractable()) { base.OnMove(eventData); return; }
+        if (!IsEnabledInTree || !IsInteractable()) { base.OnMove(eventData); return; }
         float step = _wholeNumbers ? 1 : (_max - _min) * 0.1f;
         int axis = Axis;
         int sign = eventData.MoveDir switch

@@ -17,11 +17,11 @@ public enum CameraClearMode
 /// <summary>
 /// A view of the world. It looks along its object's forward axis (+z) with +y up; the screen has its
 /// origin at the bottom-left in pixels. The main camera is the enabled camera whose object carries the
-/// tag "MainCamera".
+/// tag "Main".
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    public const string MainCameraTag = "MainCamera";
+    public const string MainTag = "Main";
 
     internal int RegistrationSequence;
 
@@ -48,7 +48,7 @@ public sealed class Camera : Behaviour
     /// <summary>The main camera of the host driven on this thread, or null.</summary>
     public static Camera? Main => GameHost.Current is { } host ? FindMain(host) : null;
 
-    public static Camera? FindMain(GameHost host) => UISystem.Of(host).FindMainCamera();
+    public static Camera? FindMain(GameHost host) => UISystem.Of(host).FindViewCamera();
 
     protected override void OnEnable() => UISystem.Of(Host).Register(this);
     protected override void OnDisable() => UISystem.Of(Host).Unregister(this);

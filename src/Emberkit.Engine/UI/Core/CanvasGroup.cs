@@ -24,7 +24,7 @@ public sealed class CanvasGroup : Behaviour
         {
             foreach (var c in p.Components)
             {
-                if (c is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                if (c is not CanvasGroup g || !g.IsEnabledInTree) continue;
                 if (!g.Interactable) return false;
                 if (g.IgnoreParentGroups) return true;
             }

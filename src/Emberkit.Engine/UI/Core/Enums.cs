@@ -1,7 +1,7 @@
 namespace Emberkit.Engine.UI;
 
 /// <summary>Where text or children sit inside their rectangle.</summary>
-public enum TextAnchor
+public enum TextPlacement
 {
     UpperLeft, UpperCenter, UpperRight,
     MiddleLeft, MiddleCenter, MiddleRight,
@@ -12,11 +12,11 @@ public enum RectEdge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 
 public enum RectAxis { Horizontal = 0, Vertical = 1 }
 
-public static class TextAnchorMath
+public static class TextPlacementMath
 {
     /// <summary>0, 0.5 or 1 across (left to right) for an anchor.</summary>
-    public static float Horizontal(TextAnchor a) => ((int)a % 3) * 0.5f;
+    public static float Horizontal(TextPlacement a) => ((int)a % 3) * 0.5f;
 
     /// <summary>0, 0.5 or 1 upwards (bottom to top) for an anchor.</summary>
-    public static float Vertical(TextAnchor a) => 1f - ((int)a / 3) * 0.5f;
+    public static float Vertical(TextPlacement a) => 1f - ((int)a / 3) * 0.5f;
 }

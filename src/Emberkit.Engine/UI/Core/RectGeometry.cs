@@ -15,7 +15,7 @@ public static class RectGeometry
     {
         localPoint = default;
         if (!ScreenToRectangleWorld(rect, screenPoint, camera, out var world)) return false;
-        var local = rect.InverseTransformPoint(world);
+        var local = rect.ToLocalPoint(world);
         localPoint = new Vector2(local.X, local.Y);
         return true;
     }

@@ -123,11 +123,11 @@ public sealed class UISystem
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    internal Camera? FindMainCamera()
+    internal Camera? FindViewCamera()
     {
         Camera? best = null;
         foreach (var c in _cameras)
-            if (c.IsActiveAndEnabled && c.SceneObject.Tag == Camera.MainCameraTag && (best is null || c.Depth < best.Depth))
+            if (c.IsEnabledInTree && c.SceneObject.Tag == Camera.MainTag && (best is null || c.Depth < best.Depth))
                 best = c;
         return best;
     }
@@ -178,7 +178,7 @@ public sealed class UISystem
         DrawnCount = 0;
         _sorted.Clear();
         foreach (var c in _canvases)
-            if (c.IsActiveAndEnabled && c.DrawsSeparately) _sorted.Add(c);
+            if (c.IsEnabledInTree && c.DrawsSeparately) _sorted.Add(c);
         // Insertion sort (stable, allocation-free): camera and world canvases under overlay ones, then by order.
         for (int i = 1; i < _sorted.Count; i++)
             for (int j = i; j > 0 && CompareCanvases(_sorted[j], _sorted[j - 1]) < 0; j--)
@@ -214,7 +214,7 @@ public sealed class UISystem
             var components = p.Components;
             for (int i = 0; i < components.Count; i++)
             {
-                if (components[i] is not CanvasGroup g || !g.IsActiveAndEnabled) continue;
+                if (components[i] is not CanvasGroup g || !g.IsEnabledInTree) continue;
                 alpha *= g.Alpha;
                 blocks &= g.BlocksRaycasts;
                 interactable &= g.Interactable;
@@ -227,7 +227,7 @@ public sealed class UISystem
     private void Walk(SceneObject o, in Matrix4x4 parent, float alpha, bool blocks, bool interactable, Rect? clip,
         Canvas canvas, Camera? camera, bool root, ref int order)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!o.IsSelfActive || o.IsDestroyed) return;
         var t = o.Transform;
         var world = LocalMatrix(t) * parent;
         Graphic? graphic = null;
@@ -327,7 +327,7 @@ public sealed class UISystem
         {
             ref var d = ref Drawn[i];
             var g = d.Graphic;
-            if (!g.IsPointerTarget || !d.BlocksRaycasts || g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            if (!g.IsPointerTarget || !d.BlocksRaycasts || g.IsDestroyed || !g.IsEnabledInTree) continue;
             if (d.Clip is { } clip && !clip.Contains(screenPoint)) continue;
             if (!HitsRect(g, ref d, screenPoint, out var world)) continue;
             if (!g.Raycast(screenPoint, d.Camera)) continue;
@@ -362,7 +362,7 @@ public sealed class UISystem
             return r.Contains(local);
         }
         if (!RectGeometry.ScreenToRectangleWorld(rt, point, d.Camera, out world)) return false;
-        var l = rt.InverseTransformPoint(world);
+        var l = rt.ToLocalPoint(world);
         return r.Contains(new Vector2(l.X, l.Y));
     }
 
@@ -372,7 +372,7 @@ public sealed class UISystem
     {
         list.Clear();
         Refresh(force: true);
-        var main = FindMainCamera();
+        var main = FindViewCamera();
         list.ClearColor = main is { ClearMode: CameraClearMode.SolidColor or CameraClearMode.Backdrop } ? main.BackgroundColor : Color.Black;
         if (main is not null) EmitSprites(list, main);
         for (int i = 0; i < DrawnCount; i++) EmitGraphic(list, ref Drawn[i]);
@@ -420,7 +420,7 @@ public sealed class UISystem
     {
         _sortedSprites.Clear();
         foreach (var s in _sprites)
-            if (s.IsActiveAndEnabled && s.Sprite is not null) _sortedSprites.Add(s);
+            if (s.IsEnabledInTree && s.Sprite is not null) _sortedSprites.Add(s);
         for (int i = 1; i < _sortedSprites.Count; i++)
             for (int j = i; j > 0 && CompareSprites(_sortedSprites[j], _sortedSprites[j - 1]) < 0; j--)
                 (_sortedSprites[j], _sortedSprites[j - 1]) = (_sortedSprites[j - 1], _sortedSprites[j]);

@@ -48,13 +48,13 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     public string Filter
     {
         get => _filter;
-        set { _filter = value ?? ""; _dirty = true; if (_filterField is not null && _filterField.Text != _filter) _filterField.SetTextWithoutNotify(_filter); }
+        set { _filter = value ?? ""; _dirty = true; if (_filterField is not null && _filterField.Text != _filter) _filterField.SetTextQuietly(_filter); }
     }
 
     /// <summary>Lines scrolled up from the newest (0 shows the newest at the bottom).</summary>
     public int ScrollOffset { get => _scroll; set { _scroll = Math.Max(0, value); _dirty = true; } }
 
-    public bool IsVisible => _panel is { IsDestroyed: false } p && p.ActiveSelf;
+    public bool IsVisible => _panel is { IsDestroyed: false } p && p.IsSelfActive;
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
@@ -123,13 +123,13 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         if (_entries.Count > Capacity) _entries.RemoveRange(0, _entries.Count - Capacity);
 
         var input = Host.Input;
-        if (input.GetKeyDown(ToggleKey) || input.GetKeyDown(AlternateToggleKey)) Toggle();
+        if (input.WasKeyPressed(ToggleKey) || input.WasKeyPressed(AlternateToggleKey)) Toggle();
         if (!IsVisible) return;
         int page = Math.Max(1, _lines.Count - 1);
-        if (input.GetKeyDown(Key.PageUp)) ScrollOffset += page;
-        if (input.GetKeyDown(Key.PageDown)) ScrollOffset -= page;
-        if (input.GetKeyDown(Key.Up) && !(_filterField?.IsFocused ?? false)) ScrollOffset += 1;
-        if (input.GetKeyDown(Key.Down) && !(_filterField?.IsFocused ?? false)) ScrollOffset -= 1;
+        if (input.WasKeyPressed(Key.PageUp)) ScrollOffset += page;
+        if (input.WasKeyPressed(Key.PageDown)) ScrollOffset -= page;
+        if (input.WasKeyPressed(Key.Up) && !(_filterField?.IsFocused ?? false)) ScrollOffset += 1;
+        if (input.WasKeyPressed(Key.Down) && !(_filterField?.IsFocused ?? false)) ScrollOffset -= 1;
         Refresh();
     }
 
@@ -194,11 +194,11 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         var relay = _panel.AddComponent<LogViewerScrollRelay>();
         relay.Viewer = this;
 
-        var bar = UIFactory.Create<HorizontalLayoutGroup>("Bar", _panel);
+        var bar = UIFactory.Create<RowLayout>("Bar", _panel);
         ((RectangleTransform)bar.Transform).Place(new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, barHeight), new Vector2(0.5f, 1));
         bar.Padding = new RectOffset(4, 4, 4, 4);
         bar.Spacing = 4;
-        bar.ChildForceExpandWidth = false;
+        bar.StretchChildWidth = false;
 
         _filterField = MakeField(bar.SceneObject, "Filter");
         _filterField.OnValueChanged.AddListener(t => { _filter = t; _dirty = true; });
@@ -217,8 +217,8 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
                 new Vector2(-12, lineHeight), new Vector2(0.5f, 1));
             line.FontSize = FontSize;
             line.RichText = false;
-            line.HorizontalOverflow = HorizontalWrapMode.Overflow;
-            line.VerticalOverflow = VerticalWrapMode.Overflow;
+            line.HorizontalOverflow = HorizontalOverflowMode.Overflow;
+            line.VerticalOverflow = VerticalOverflowMode.Overflow;
             line.IsPointerTarget = false;
             _lines.Add(line);
         }
@@ -237,7 +237,7 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         text.RectangleTransform.MinCornerOffset = new Vector2(4, 0);
         text.FontSize = FontSize;
         text.Color = Color.Black;
-        text.Alignment = TextAnchor.MiddleLeft;
+        text.Alignment = TextPlacement.MiddleLeft;
         field.TextComponent = text;
         return field;
     }
@@ -253,7 +253,7 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         check.Color = color.WithAlpha(0.35f);
         check.IsPointerTarget = false;
         toggle.Graphic = check;
-        toggle.SetIsOnWithoutNotify(true);
+        toggle.SetOnQuietly(true);
         toggle.OnValueChanged.AddListener(changed);
         AddCaption(bg.SceneObject, name, color);
     }
@@ -274,7 +274,7 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         label.Text = text;
         label.FontSize = FontSize;
         label.Color = color;
-        label.Alignment = TextAnchor.MiddleCenter;
+        label.Alignment = TextPlacement.MiddleCenter;
         label.IsPointerTarget = false;
     }
 }

@@ -78,7 +78,7 @@ public static class UIEventDispatch
         return false;
     }
 
-    private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+    private static bool IsLive(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsEnabledInTree);
 
     // ---- by kind ----------------------------------------------------------------------------------
 

@@ -118,10 +118,10 @@ public sealed class UIEventRouter : Behaviour
         var input = Host.Input;
         var selected = SelectedObject;
         var move = MoveDirection.None;
-        if (input.GetKeyDown(Key.Left)) move = MoveDirection.Left;
-        else if (input.GetKeyDown(Key.Right)) move = MoveDirection.Right;
-        else if (input.GetKeyDown(Key.Up)) move = MoveDirection.Up;
-        else if (input.GetKeyDown(Key.Down)) move = MoveDirection.Down;
+        if (input.WasKeyPressed(Key.Left)) move = MoveDirection.Left;
+        else if (input.WasKeyPressed(Key.Right)) move = MoveDirection.Right;
+        else if (input.WasKeyPressed(Key.Up)) move = MoveDirection.Up;
+        else if (input.WasKeyPressed(Key.Down)) move = MoveDirection.Down;
         if (move != MoveDirection.None && selected is not null)
         {
             var axis = _axisData ??= new NavigationData(this);
@@ -136,9 +136,9 @@ public sealed class UIEventRouter : Behaviour
             selected = SelectedObject;
         }
         if (selected is null) return;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
+        if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
             UIEventDispatch.Execute(selected, BaseData(), UIEventDispatch.SubmitCall);
-        if (input.GetKeyDown(Key.Escape))
+        if (input.WasKeyPressed(Key.Escape))
             UIEventDispatch.Execute(SelectedObject, BaseData(), UIEventDispatch.CancelCall);
     }
 
@@ -167,9 +167,9 @@ public sealed class UIEventRouter : Behaviour
         var current = _results.Count > 0 ? _results[0].SceneObject : null;
 
         HandleEnterExit(data, current);
-        if (input.GetPointerButtonDown(0)) Press(data, current);
-        if (input.GetPointerButtonUp(0)) Release(data, current);
-        if (input.GetPointerButton(0)) ProcessDrag(data);
+        if (input.WasPointerButtonPressed(0)) Press(data, current);
+        if (input.WasPointerButtonReleased(0)) Release(data, current);
+        if (input.IsPointerButtonHeld(0)) ProcessDrag(data);
         for (int b = 1; b < 3; b++) ProcessOtherButton(b, data, current);
 
         if (data.IsScrolling && current is not null)
@@ -225,7 +225,7 @@ public sealed class UIEventRouter : Behaviour
     private void ProcessOtherButton(int button, PointerData left, SceneObject? current)
     {
         var input = Host.Input;
-        bool down = input.GetPointerButtonDown(button), up = input.GetPointerButtonUp(button);
+        bool down = input.WasPointerButtonPressed(button), up = input.WasPointerButtonReleased(button);
         if (!down && !up) return;
         var data = _otherButtons[button] ??= new PointerData(this) { Button = (PointerButton)button };
         data.Reset();

@@ -131,7 +131,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         BuildMesh(scratch);
         var components = SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IMeshEffect effect && components[i] is not Behaviour { IsActiveAndEnabled: false })
+            if (components[i] is IMeshEffect effect && components[i] is not Behaviour { IsEnabledInTree: false })
                 effect.ModifyMesh(scratch);
         StoreMesh(scratch);
     }
@@ -165,7 +165,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// </summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
     {
-        if (!IsActiveAndEnabled) return false;
+        if (!IsEnabledInTree) return false;
         for (var o = SceneObject; o is not null; o = o.Parent)
         {
             bool reachedCanvas = false;
@@ -175,7 +175,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
                 var c = components[i];
                 if (c.IsDestroyed) continue;
                 if (c is Canvas) reachedCanvas = true;
-                if (c is IRaycastFilter filter && c is not Behaviour { IsActiveAndEnabled: false }
+                if (c is IRaycastFilter filter && c is not Behaviour { IsEnabledInTree: false }
                     && !filter.IsRaycastLocationValid(screenPoint, eventCamera))
                     return false;
             }

@@ -15,9 +15,9 @@ public sealed class Label : Graphic, ILayoutElement
     private Font? _font;
     private string _text = "";
     private int _fontSize = 14;
-    private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode _horizontal = HorizontalWrapMode.Wrap;
-    private VerticalWrapMode _vertical = VerticalWrapMode.Truncate;
+    private TextPlacement _alignment = TextPlacement.UpperLeft;
+    private HorizontalOverflowMode _horizontal = HorizontalOverflowMode.Wrap;
+    private VerticalOverflowMode _vertical = VerticalOverflowMode.Truncate;
     private float _lineSpacing = 1f;
     private bool _richText = true, _bestFit;
     private int _minSize = 10, _maxSize = 40;
@@ -34,11 +34,11 @@ public sealed class Label : Graphic, ILayoutElement
 
     public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize == value) return; _fontSize = value; Changed(); } }
 
-    public TextAnchor Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; MarkMeshDirty(); } }
+    public TextPlacement Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; MarkMeshDirty(); } }
 
-    public HorizontalWrapMode HorizontalOverflow { get => _horizontal; set { if (_horizontal == value) return; _horizontal = value; Changed(); } }
+    public HorizontalOverflowMode HorizontalOverflow { get => _horizontal; set { if (_horizontal == value) return; _horizontal = value; Changed(); } }
 
-    public VerticalWrapMode VerticalOverflow { get => _vertical; set { if (_vertical == value) return; _vertical = value; MarkMeshDirty(); } }
+    public VerticalOverflowMode VerticalOverflow { get => _vertical; set { if (_vertical == value) return; _vertical = value; MarkMeshDirty(); } }
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
@@ -46,12 +46,12 @@ public sealed class Label : Graphic, ILayoutElement
     public bool RichText { get => _richText; set { if (_richText == value) return; _richText = value; Changed(); } }
 
     /// <summary>Picks the largest size between the limits at which the text fits its rectangle.</summary>
-    public bool ResizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
-    public int ResizeTextMinSize { get => _minSize; set { _minSize = Math.Max(1, value); Changed(); } }
-    public int ResizeTextMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); Changed(); } }
+    public bool BestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
+    public int BestFitMinSize { get => _minSize; set { _minSize = Math.Max(1, value); Changed(); } }
+    public int BestFitMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); Changed(); } }
 
     /// <summary>The size the last build used (differs from <see cref="FontSize"/> with best fit).</summary>
-    public int FontSizeUsedForBestFit { get; private set; }
+    public int FittedFontSize { get; private set; }
 
     /// <summary>Lines drawn by the last build.</summary>
     public int LineCount { get; private set; }
@@ -96,7 +96,7 @@ public sealed class Label : Graphic, ILayoutElement
         if (_preferred is { } p && ReferenceEquals(p.Text, _text) && p.Size == _fontSize && p.Width == width) return p;
         LayOut(_measure, _fontSize, false, 0);
         float prefWidth = _measure.MaxLineWidth;
-        if (_horizontal == HorizontalWrapMode.Wrap) LayOut(_measure, _fontSize, true, width);
+        if (_horizontal == HorizontalOverflowMode.Wrap) LayOut(_measure, _fontSize, true, width);
         float prefHeight = _measure.Height(Font, _lineSpacing);
         var result = (_text, _fontSize, width, prefWidth, prefHeight);
         _preferred = result;
@@ -131,17 +131,17 @@ public sealed class Label : Graphic, ILayoutElement
         var rect = GetDrawRect();
         float rs = RasterScale();
         _builtRasterScale = rs;
-        bool wrap = _horizontal == HorizontalWrapMode.Wrap;
+        bool wrap = _horizontal == HorizontalOverflowMode.Wrap;
         int size = _fontSize;
         if (_bestFit) size = BestFitSize(rect, wrap);
-        FontSizeUsedForBestFit = size;
+        FittedFontSize = size;
         LayOut(_layout, size, wrap, rect.Width);
 
-        float h = TextAnchorMath.Horizontal(_alignment), v = TextAnchorMath.Vertical(_alignment);
+        float h = TextPlacementMath.Horizontal(_alignment), v = TextPlacementMath.Vertical(_alignment);
         var lines = _layout.Lines;
         int visible = lines.Count;
         float blockHeight = _layout.Height(font, _lineSpacing);
-        if (_vertical == VerticalWrapMode.Truncate)
+        if (_vertical == VerticalOverflowMode.Truncate)
         {
             float used = 0;
             visible = 0;
@@ -213,9 +213,9 @@ public sealed class Label : Graphic, ILayoutElement
         var font = Font;
         var rect = GetDrawRect();
         var lines = _layout.Lines;
-        if (lines.Count == 0) LayOut(_layout, _fontSize, _horizontal == HorizontalWrapMode.Wrap, rect.Width);
-        int size = FontSizeUsedForBestFit > 0 ? FontSizeUsedForBestFit : _fontSize;
-        float h = TextAnchorMath.Horizontal(_alignment), v = TextAnchorMath.Vertical(_alignment);
+        if (lines.Count == 0) LayOut(_layout, _fontSize, _horizontal == HorizontalOverflowMode.Wrap, rect.Width);
+        int size = FittedFontSize > 0 ? FittedFontSize : _fontSize;
+        float h = TextPlacementMath.Horizontal(_alignment), v = TextPlacementMath.Vertical(_alignment);
         float blockHeight = _layout.Height(font, _lineSpacing);
         float top = rect.YMax - (rect.Height - blockHeight) * (1 - v);
         int charIndex = CharIndexForTextIndex(index);
@@ -242,7 +242,7 @@ public sealed class Label : Graphic, ILayoutElement
         var rect = GetDrawRect();
         var lines = _layout.Lines;
         if (lines.Count == 0) return 0;
-        float h = TextAnchorMath.Horizontal(_alignment), v = TextAnchorMath.Vertical(_alignment);
+        float h = TextPlacementMath.Horizontal(_alignment), v = TextPlacementMath.Vertical(_alignment);
         float top = rect.YMax - (rect.Height - _layout.Height(font, _lineSpacing)) * (1 - v);
         int li = 0;
         for (; li < lines.Count - 1; li++)

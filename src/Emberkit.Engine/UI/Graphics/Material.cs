@@ -38,9 +38,9 @@ public sealed class Material
 
     public int Version { get; private set; }
 
-    public Color Color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }
+    public Color Color { get => GetColor("_Tint", Color.White); set => SetColor("_Tint", value); }
 
-    public Texture? MainTexture { get => GetTexture("_MainTex"); set => SetTexture("_MainTex", value); }
+    public Texture? MainTexture { get => GetTexture("_Texture"); set => SetTexture("_Texture", value); }
 
     public void SetFloat(string name, float value) { _floats[name] = value; Version++; }
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;

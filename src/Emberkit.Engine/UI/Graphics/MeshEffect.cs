@@ -23,7 +23,7 @@ public abstract class MeshEffect : Behaviour, IMeshEffect
 
     public virtual void ModifyMesh(MeshBuilder mesh)
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsEnabledInTree) return;
         var stream = _stream ??= new List<MeshVertex>();
         mesh.CopyTriangleList(stream);
         ModifyVertices(stream);

@@ -24,7 +24,7 @@ public struct RectOffset(int left, int right, int top, int bottom)
 }
 
 /// <summary>Reads the sizes the layout elements of an object ask for.</summary>
-public static class LayoutUtility
+public static class LayoutSizes
 {
     public static float GetMinSize(RectangleTransform rect, int axis) => axis == 0 ? GetMinWidth(rect) : GetMinHeight(rect);
     public static float GetPreferredSize(RectangleTransform rect, int axis) => axis == 0 ? GetPreferredWidth(rect) : GetPreferredHeight(rect);
@@ -45,7 +45,7 @@ public static class LayoutUtility
         var components = rect.SceneObject.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutElement e || components[i] is Behaviour { IsActiveAndEnabled: false }) continue;
+            if (components[i] is not ILayoutElement e || components[i] is Behaviour { IsEnabledInTree: false }) continue;
             if (e is LayoutElement { IgnoreLayout: true }) continue;
             float v = read(e);
             if (v < 0) continue;
@@ -59,7 +59,7 @@ public static class LayoutUtility
     {
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is LayoutElement { IgnoreLayout: true } le && le.IsActiveAndEnabled) return true;
+            if (components[i] is LayoutElement { IgnoreLayout: true } le && le.IsEnabledInTree) return true;
         return false;
     }
 }

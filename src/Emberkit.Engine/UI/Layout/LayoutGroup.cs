@@ -19,7 +19,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     private readonly List<RectangleTransform> _children = new();
 
     public RectOffset Padding { get; set; }
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextPlacement ChildAlignment { get; set; } = TextPlacement.UpperLeft;
 
     protected RectangleTransform RectangleTransform => (RectangleTransform)Transform;
 
@@ -32,7 +32,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
             for (int i = 0; i < children.Count; i++)
             {
                 var c = children[i];
-                if (!c.ActiveInHierarchy || c.Transform is not RectangleTransform rt || LayoutUtility.IgnoresLayout(c)) continue;
+                if (!c.IsActiveInTree || c.Transform is not RectangleTransform rt || LayoutSizes.IgnoresLayout(c)) continue;
                 _children.Add(rt);
             }
             return _children;
@@ -93,7 +93,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
     private void Fit(int axis, FitMode mode)
     {
         if (mode == FitMode.Unconstrained || Transform is not RectangleTransform rt) return;
-        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        float size = mode == FitMode.MinSize ? LayoutSizes.GetMinSize(rt, axis) : LayoutSizes.GetPreferredSize(rt, axis);
         rt.SetSizeIfChanged(axis == 0 ? RectAxis.Horizontal : RectAxis.Vertical, size);
     }
 }

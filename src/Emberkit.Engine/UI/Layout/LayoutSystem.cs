@@ -29,7 +29,7 @@ public sealed class LayoutSystem
         for (int i = 0; i < _controllers.Count; i++)
         {
             var c = _controllers[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsEnabledInTree) continue;
             int depth = 0;
             for (var p = c.SceneObject.Parent; p is not null; p = p.Parent) depth++;
             // On one object, the size fitter goes first so the group arranges children in the final size.

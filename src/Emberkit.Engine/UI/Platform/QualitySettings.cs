@@ -7,14 +7,14 @@ public enum ShadowQuality { Disable = 0, HardOnly = 1, All = 2 }
 /// <summary>The values of one quality level.</summary>
 public sealed record QualityLevel(
     string Name,
-    int PixelLightCount,
-    int MasterTextureLimit,
+    int PerPixelLights,
+    int TextureMipsDropped,
     int AntiAliasing,
     bool SoftParticles,
-    bool RealtimeReflectionProbes,
-    bool BillboardsFaceCameraPosition,
+    bool ReflectionProbes,
+    bool BillboardsFaceCamera,
     ShadowQuality Shadows,
-    int VSyncCount);
+    int VerticalSyncCount);
 
 /// <summary>
 /// Quality settings of a host: named levels chosen by index, and the current values, which can also be
@@ -31,7 +31,7 @@ public sealed class QualitySettings
     ];
 
     private int _level = 2;
-    private int _pixelLightCount, _masterTextureLimit, _antiAliasing, _vSyncCount;
+    private int _perPixelLights, _textureMipsDropped, _antiAliasing, _vSyncCount;
     private bool _softParticles, _reflectionProbes, _billboards;
     private ShadowQuality _shadows;
 
@@ -64,13 +64,13 @@ public sealed class QualitySettings
         if (list.Count == 0) throw new ArgumentException("at least one quality level is needed", nameof(levels));
         _levels.Clear();
         _levels.AddRange(list);
-        SetQualityLevel(Math.Clamp(_level, 0, _levels.Count - 1));
+        SetLevel(Math.Clamp(_level, 0, _levels.Count - 1));
     }
 
-    public int GetQualityLevel() => _level;
+    public int GetLevel() => _level;
 
     /// <summary>Switches to level <paramref name="index"/> (clamped into the list) and takes its values.</summary>
-    public void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    public void SetLevel(int index, bool applyExpensiveChanges = true)
     {
         _level = Math.Clamp(index, 0, _levels.Count - 1);
         Apply(_levels[_level]);
@@ -79,14 +79,14 @@ public sealed class QualitySettings
 
     private void Apply(QualityLevel l)
     {
-        _pixelLightCount = l.PixelLightCount;
-        _masterTextureLimit = l.MasterTextureLimit;
+        _perPixelLights = l.PerPixelLights;
+        _textureMipsDropped = l.TextureMipsDropped;
         _antiAliasing = l.AntiAliasing;
         _softParticles = l.SoftParticles;
-        _reflectionProbes = l.RealtimeReflectionProbes;
-        _billboards = l.BillboardsFaceCameraPosition;
+        _reflectionProbes = l.ReflectionProbes;
+        _billboards = l.BillboardsFaceCamera;
         _shadows = l.Shadows;
-        _vSyncCount = l.VSyncCount;
+        _vSyncCount = l.VerticalSyncCount;
     }
 
     private void Set<T>(ref T field, T value)
@@ -96,19 +96,19 @@ public sealed class QualitySettings
         Changed?.Invoke(this);
     }
 
-    public int PixelLightCount { get => _pixelLightCount; set => Set(ref _pixelLightCount, Math.Max(0, value)); }
+    public int PerPixelLights { get => _perPixelLights; set => Set(ref _perPixelLights, Math.Max(0, value)); }
 
     /// <summary>Mip levels dropped from every texture (0 = full resolution).</summary>
-    public int MasterTextureLimit { get => _masterTextureLimit; set => Set(ref _masterTextureLimit, Math.Max(0, value)); }
+    public int TextureMipsDropped { get => _textureMipsDropped; set => Set(ref _textureMipsDropped, Math.Max(0, value)); }
 
     /// <summary>Multisample count: 0, 2, 4 or 8 (other values round to the nearest of these).</summary>
     public int AntiAliasing { get => _antiAliasing; set => Set(ref _antiAliasing, value <= 1 ? 0 : value <= 3 ? 2 : value <= 6 ? 4 : 8); }
 
     public bool SoftParticles { get => _softParticles; set => Set(ref _softParticles, value); }
-    public bool RealtimeReflectionProbes { get => _reflectionProbes; set => Set(ref _reflectionProbes, value); }
-    public bool BillboardsFaceCameraPosition { get => _billboards; set => Set(ref _billboards, value); }
+    public bool ReflectionProbes { get => _reflectionProbes; set => Set(ref _reflectionProbes, value); }
+    public bool BillboardsFaceCamera { get => _billboards; set => Set(ref _billboards, value); }
     public ShadowQuality Shadows { get => _shadows; set => Set(ref _shadows, value); }
 
     /// <summary>Vertical blanks per frame: 0 off, 1 every blank, 2 every second blank.</summary>
-    public int VSyncCount { get => _vSyncCount; set => Set(ref _vSyncCount, Math.Clamp(value, 0, 4)); }
+    public int VerticalSyncCount { get => _vSyncCount; set => Set(ref _vSyncCount, Math.Clamp(value, 0, 4)); }
 }

@@ -7,10 +7,10 @@ namespace Emberkit.Engine.UI;
 public static class Screen
 {
     /// <summary>Sleep time-out value that keeps the screen awake.</summary>
-    public const int NeverSleep = -1;
+    public const int KeepAwake = -1;
 
     /// <summary>Sleep time-out value that leaves it to the system's setting.</summary>
-    public const int SystemSetting = -2;
+    public const int SystemDefault = -2;
 
     private static ScreenState State => GameHost.RequireCurrent().Screen;
 
@@ -19,6 +19,6 @@ public static class Screen
     public static float Dpi => State.Dpi;
     public static bool FullScreen { get => State.FullScreen; set => State.FullScreen = value; }
 
-    /// <summary>Seconds without input before the screen may sleep; <see cref="NeverSleep"/> or <see cref="SystemSetting"/>.</summary>
-    public static int SleepTimeout { get => State.SleepTimeout; set => State.SleepTimeout = value; }
+    /// <summary>Seconds without input before the screen may sleep; <see cref="KeepAwake"/> or <see cref="SystemDefault"/>.</summary>
+    public static int ScreenSleep { get => State.ScreenSleep; set => State.ScreenSleep = value; }
 }

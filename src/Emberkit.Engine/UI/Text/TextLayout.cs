@@ -3,8 +3,8 @@ using Emberkit.Engine.Mathematics;
 
 namespace Emberkit.Engine.UI;
 
-public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }
-public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
+public enum HorizontalOverflowMode { Wrap = 0, Overflow = 1 }
+public enum VerticalOverflowMode { Truncate = 0, Overflow = 1 }
 
 internal struct TextLine
 {

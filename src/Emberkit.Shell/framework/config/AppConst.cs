@@ -113,7 +113,7 @@ public static class ShellEnvironment
     public static string DataPath => Slashes(Resources.DataPath);
 
     /// <summary>The persistent data folder with "/" separators and no trailing slash.</summary>
-    public static string PersistentDataPath => Slashes(Facts.PersistentDataPath);
+    public static string PersistentFolder => Slashes(Facts.PersistentFolder);
 
     internal static string Slashes(string path) => path.Replace('\\', '/').TrimEnd('/');
 }

@@ -41,7 +41,7 @@ public static class LuaConst
     /// <summary>"{persistent data path}/{osDir}/Lua".</summary>
     public static string luaResDir
     {
-        get => C.LuaResDir ??= string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Lua", ShellEnvironment.PersistentDataPath, osDir);
+        get => C.LuaResDir ??= string.Format(CultureInfo.InvariantCulture, "{0}/{1}/Lua", ShellEnvironment.PersistentFolder, osDir);
         set => C.LuaResDir = value;
     }
 

@@ -9,7 +9,7 @@ namespace Emberkit.Engine.Web;
 /// loopback and has a default route (a gateway) counts as a local-area network; a desktop never reports
 /// carrier data by itself. <see cref="Override"/> forces any state, for the "no network" paths and for tests.
 /// </summary>
-public static class NetworkReachability
+public static class NetworkCheck
 {
     // Callers look every frame; the interface table is read at most this often, or again as soon as the
     // platform reports an address or availability change.
@@ -46,7 +46,7 @@ public static class NetworkReachability
         }
     }
 
-    public static bool IsReachable => Current != Reachability.NotReachable;
+    public static bool IsReachable => Current != Reachability.Unreachable;
 
     /// <summary>Reads the interface table now, ignoring <see cref="Override"/>.</summary>
     public static Reachability Detect()
@@ -61,7 +61,7 @@ public static class NetworkReachability
             }
         }
         catch (NetworkInformationException) { }
-        return Reachability.NotReachable;
+        return Reachability.Unreachable;
     }
 
     private static bool HasDefaultRoute(NetworkInterface nic)

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Emberkit.Engine.UI;
 
 /// <summary>Children in cells of one size, filled row by row (or column by column) from a start corner.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public sealed class GridLayout : LayoutGroup
 {
     public enum Corner { UpperLeft = 0, UpperRight = 1, LowerLeft = 2, LowerRight = 3 }
     public enum Axis { Horizontal = 0, Vertical = 1 }

@@ -7,15 +7,15 @@ namespace Emberkit.Engine.Audio;
 /// <see cref="PauseAll"/> holds every sound. Sounds are two-dimensional, so players are heard at full
 /// volume without a listener too. Only one listener should be enabled; the last one enabled rules.
 /// </summary>
-public sealed class AudioListener : Behaviour
+public sealed class SoundListener : Behaviour
 {
     private float _volume = 1f;
     private bool _pauseAll;
 
     /// <summary>The listener in use on <paramref name="host"/>, if any.</summary>
-    public static AudioListener? CurrentOf(Core.GameHost host) => host.GetService<Slot>()?.Listener;
+    public static SoundListener? CurrentOf(Core.GameHost host) => host.GetService<Slot>()?.Listener;
 
-    private AudioListener? Current
+    private SoundListener? Current
     {
         get => CurrentOf(Host);
         set
@@ -28,7 +28,7 @@ public sealed class AudioListener : Behaviour
 
     private sealed class Slot
     {
-        public AudioListener? Listener;
+        public SoundListener? Listener;
     }
 
     /// <summary>Master gain 0..1; default 1.</summary>
@@ -46,7 +46,7 @@ public sealed class AudioListener : Behaviour
 
     protected override void OnEnable()
     {
-        if (Current is { } other && !ReferenceEquals(other, this) && other.IsActiveAndEnabled)
+        if (Current is { } other && !ReferenceEquals(other, this) && other.IsEnabledInTree)
             Host.Log.Warning($"two audio listeners are enabled ('{other.Name}' and '{Name}'); '{Name}' is used");
         Current = this;
         Apply();

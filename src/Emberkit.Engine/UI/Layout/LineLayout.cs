@@ -1,17 +1,17 @@
 namespace Emberkit.Engine.UI;
 
 /// <summary>Children in a row or a column, sized from their layout elements when it controls their size.</summary>
-public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+public abstract class LineLayout : LayoutGroup
 {
     private readonly bool _vertical;
 
-    protected HorizontalOrVerticalLayoutGroup(bool vertical) => _vertical = vertical;
+    protected LineLayout(bool vertical) => _vertical = vertical;
 
     public float Spacing { get; set; }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
+    public bool StretchChildWidth { get; set; } = true;
+    public bool StretchChildHeight { get; set; } = true;
+    public bool SizeChildWidth { get; set; } = true;
+    public bool SizeChildHeight { get; set; } = true;
 
     public override float MinWidth => Totals(0).Min;
     public override float PreferredWidth => Totals(0).Preferred;
@@ -23,8 +23,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
     public override void SetLayoutVertical() => SetChildrenAlongAxis(1);
 
-    private bool Control(int axis) => axis == 0 ? ChildControlWidth : ChildControlHeight;
-    private bool Expand(int axis) => axis == 0 ? ChildForceExpandWidth : ChildForceExpandHeight;
+    private bool Control(int axis) => axis == 0 ? SizeChildWidth : SizeChildHeight;
+    private bool Expand(int axis) => axis == 0 ? StretchChildWidth : StretchChildHeight;
 
     private void ChildSizes(RectangleTransform child, int axis, out float min, out float preferred, out float flexible)
     {
@@ -35,9 +35,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            min = LayoutSizes.GetMinSize(child, axis);
+            preferred = LayoutSizes.GetPreferredSize(child, axis);
+            flexible = LayoutSizes.GetFlexibleSize(child, axis);
         }
         if (Expand(axis)) flexible = Math.Max(flexible, 1);
     }
@@ -121,12 +121,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 }
 
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class RowLayout : LineLayout
 {
-    public HorizontalLayoutGroup() : base(false) { }
+    public RowLayout() : base(false) { }
 }
 
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class ColumnLayout : LineLayout
 {
-    public VerticalLayoutGroup() : base(true) { }
+    public ColumnLayout() : base(true) { }
 }

@@ -30,12 +30,15 @@ public sealed partial class ScriptVM
         SetGlobalTop("arg");
     }
 
-    /// <summary>Runs a main chunk (source or compiled) with string arguments as its ...; returns its results.</summary>
-    public object?[] RunMain(ReadOnlySpan<byte> chunk, string chunkName, IReadOnlyList<string> args)
+    /// <summary>
+    /// Runs the bytes of a main script file (source or compiled, a first "#" line skipped) with string
+    /// arguments as its ...; returns its results.
+    /// </summary>
+    public object?[] RunMain(ReadOnlySpan<byte> file, string chunkName, IReadOnlyList<string> args)
     {
         EnsureAlive();
         int top = lua_gettop(Handle);
-        LoadChunk(chunk, "@" + chunkName);
+        LoadChunk(Files.FileChunk.Of(file), "@" + chunkName);
         foreach (var a in args) LuaString.Push(Handle, a);
         return CallAndCollect(top, args.Count);
     }

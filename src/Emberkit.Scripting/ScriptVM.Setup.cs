@@ -182,11 +182,12 @@ public sealed unsafe partial class ScriptVM
         }
         byte[] name = LuaString.Z("@" + ScriptFileFinder.ChunkNameOf(fileName));
         byte[] m = LuaString.Z(mode ?? "bt");
+        var chunk = FileChunk.Of(bytes);
         int status;
-        fixed (byte* p = bytes)
+        fixed (byte* p = chunk)
         fixed (byte* n = name)
         fixed (byte* mp = m)
-            status = luaL_loadbufferx(L, p, (nuint)bytes.Length, n, mp);
+            status = luaL_loadbufferx(L, p, (nuint)chunk.Length, n, mp);
         return status == Ok;
     }
 

@@ -101,7 +101,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     {
         EnsureAlive();
         var bytes = _finder.ReadFile(fileName) ?? throw new ScriptException($"cannot open {fileName}: no such script");
-        return DoBytes(bytes, ScriptFileFinder.ChunkNameOf(fileName));
+        return DoBytes(FileChunk.Of(bytes), ScriptFileFinder.ChunkNameOf(fileName));
     }
 
     /// <summary>require(name) from host code.</summary>

@@ -107,6 +107,8 @@ namespace Emberkit.Scripting.Generator
             {
                 if (j < k)
                 {
+                    if (MustNotBeNil(cand.Method.Parameters[j], cand.Params[j]) is { } expected)
+                        Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {j + 1}, {fn}, {expected});", indent + 1);
                     Line($"var a{j} = {cand.Params[j].Read($"{first + j}", $"{j + 1}", fn, this)};", indent + 1);
                     args.Add("a" + j);
                 }
@@ -144,6 +146,13 @@ namespace Emberkit.Scripting.Generator
             }
             Line("}", indent);
         }
+
+        /// <summary>
+        /// A reference parameter declared without "?" and without a default takes no nil: scripts get the
+        /// standard bad-argument error instead of a null the method would trip over.
+        /// </summary>
+        private static string? MustNotBeNil(IParameterSymbol p, TypeMarshal t) =>
+            p.Type.IsReferenceType && p.NullableAnnotation == NullableAnnotation.NotAnnotated && !p.IsOptional ? t.ExpectedWhenNil : null;
 
         private static string Checks(Candidate cand, int k, int first, bool strict)
         {
@@ -218,6 +227,22 @@ namespace Emberkit.Scripting.Generator
                     Line($"if (argc >= {group.Key})");
                     Line("{");
                     EmitChoice(c, group.ToList(), group.Key, first, fn, true, 5);
+                    Line("}");
+                }
+                // With one candidate, too few arguments read as missing values, so the first missing one
+                // gets the standard "got no value" error.
+                if (single != null && single.ParamsElement == null && single.Required > 0)
+                {
+                    Line($"if (argc < {single.Required})");
+                    Line("{");
+                    for (int j = 0; j < single.Required; j++)
+                    {
+                        if (MustNotBeNil(single.Method.Parameters[j], single.Params[j]) is { } expected)
+                            Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {j + 1}, {fn}, {expected});", 5);
+                        Line($"_ = {single.Params[j].Read($"{first + j}", $"{j + 1}", fn, this)};", 5);
+                    }
+                    // Only reached when the missing ones are booleans or values of any type.
+                    Line($"throw LuaMarshal.ArgError(L, argc + {first}, argc + 1, {fn}, \"value\");", 5);
                     Line("}");
                 }
                 Line($"throw LuaMarshal.NoOverload(L, {fn}, {first});");

@@ -106,6 +106,19 @@ namespace Emberkit.Scripting.Generator
             _ => "default",
         };
 
+        /// <summary>
+        /// The type name a bad-argument error states for a reference kind that may not be nil, or null for
+        /// kinds where nil is a value (numbers and booleans have their own checks).
+        /// </summary>
+        public string? ExpectedWhenNil => Kind switch
+        {
+            Kind.String or Kind.Bytes => "\"string\"",
+            Kind.Function or Kind.Delegate => "\"function\"",
+            Kind.Table or Kind.Array or Kind.List or Kind.Dictionary => "\"table\"",
+            Kind.HostClass => $"vm.ScriptNameOf(typeof({TypeName}))",
+            _ => null,
+        };
+
         /// <summary>A statement pushing the value of expression v.</summary>
         public string Push(string v, Emitter em) => Kind switch
         {

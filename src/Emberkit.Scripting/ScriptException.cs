@@ -13,8 +13,23 @@ public sealed class ScriptException : Exception
         LuaTraceback = luaTraceback ?? "";
     }
 
+    internal ScriptException(string message, string luaTraceback, Exception? inner, RaisedValue raised)
+        : this(message, luaTraceback, inner)
+    {
+        Raised = raised;
+    }
+
     /// <summary>The "stack traceback:" text Lua produced, or empty when there was none.</summary>
     public string LuaTraceback { get; }
+
+    /// <summary>
+    /// The value the script raised, as a host value: a string, number, boolean or null, or a reference for a
+    /// table, function or host object. Null as well for errors that did not come from a script.
+    /// </summary>
+    public object? ErrorValue => Raised?.HostValue;
+
+    /// <summary>What the script raised, kept so that it crosses back into Lua unchanged; null for host-made errors.</summary>
+    internal RaisedValue? Raised { get; }
 
     public override string ToString() =>
         LuaTraceback.Length == 0 ? $"{GetType().FullName}: {Message}" : $"{GetType().FullName}: {Message}\n{LuaTraceback}";

@@ -123,8 +123,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (status != Ok)
         {
             string msg = LuaString.Get(_L, -1) ?? "cannot load chunk";
+            var raised = RaisedValue.Take(_L, this);
             lua_pop(_L, 1);
-            throw new ScriptException(msg);
+            throw new ScriptException(msg, "", null, raised);
         }
     }
 
@@ -149,15 +150,33 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _lastHostException = null;
         int status = lua_pcallk(_L, nargs, nresults, func, IntPtr.Zero, IntPtr.Zero);
         lua_remove(_L, func);
-        if (status != Ok)
-        {
-            string text = LuaString.Get(_L, -1) ?? "error object is not a string";
-            lua_pop(_L, 1);
-            throw MakeException(text);
-        }
+        if (status != Ok) throw TakeError();
     }
 
-    private ScriptException MakeException(string text)
+    /// <summary>
+    /// Turns the error value at the top of the stack (popped) into an exception that keeps the value, with
+    /// the text and traceback the message handler left.
+    /// </summary>
+    private ScriptException TakeError()
+    {
+        var raised = RaisedValue.Take(_L, this);
+        string? text = LuaString.GetIfString(_L, -1);
+        lua_pop(_L, 1);
+        PushKernel("lastError");
+        string? handled = LuaString.GetIfString(_L, -1);
+        lua_pop(_L, 1);
+        if (handled is not null)
+        {
+            lua_rawgeti(_L, RegistryIndex, _kernelRef);
+            lua_pushnil(_L);
+            SetFieldTop("lastError");
+            lua_pop(_L, 1);
+            text = handled;
+        }
+        return MakeException(text ?? "error object is not a string", raised);
+    }
+
+    private ScriptException MakeException(string text, RaisedValue raised)
     {
         const string marker = "\nstack traceback:\n";
         int at = text.IndexOf(marker, StringComparison.Ordinal);
@@ -165,7 +184,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         string traceback = at < 0 ? "" : text[(at + 1)..];
         Exception? inner = _lastHostException is { } h && message.EndsWith(h.Message, StringComparison.Ordinal) ? h : null;
         _lastHostException = null;
-        return new ScriptException(message, traceback, inner);
+        return new ScriptException(message, traceback, inner, raised);
     }
 
     internal void NoteHostException(Exception e) => _lastHostException = e;

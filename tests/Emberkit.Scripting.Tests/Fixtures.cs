@@ -83,6 +83,7 @@ public static class AnimalTricks
 {
     public static string Greet(this Animal a, string who) => $"{a.Name} greets {who}";
     public static Animal MakePuppy() => new Puppy { Name = "rex" };
+    public static string Describe(Animal animal) => animal.Speak();
 }
 
 [ScriptClass]

@@ -19,23 +19,34 @@ public static unsafe partial class LuaMarshal
     /// <summary>The private marker a host function returns first to say "raise the message after me".</summary>
     public static readonly IntPtr ErrorMarker = (IntPtr)NativeMemory.Alloc(1);
 
-    /// <summary>Reports an exception from a host function: returns the marker and the message to the wrapper.</summary>
+    /// <summary>
+    /// Reports an exception from a host function: returns the marker, the error value and the level for the
+    /// wrapper to raise. A script error that came up through this host call goes back as the value the script
+    /// raised, at level 0 (no second "file:line:"); anything else is a message blaming the calling line.
+    /// </summary>
     public static int Fail(IntPtr L, Exception e)
     {
         try
         {
             var vm = FromStateOrNull(L);
             vm?.NoteHostException(e);
-            lua_checkstack(L, 2);
+            lua_checkstack(L, 3);
             lua_pushlightuserdata(L, ErrorMarker);
+            if (e is ScriptException { Raised: { } raised } && ReferenceEquals(raised.VM, vm) && raised.PushAndRelease(L))
+            {
+                lua_pushinteger(L, 0);
+                return 3;
+            }
             LuaString.Push(L, e is ScriptException or ScriptBindingException ? e.Message : DescribeHostException(e));
-            return 2;
+            lua_pushinteger(L, 2);
+            return 3;
         }
         catch
         {
             lua_pushlightuserdata(L, ErrorMarker);
             lua_pushnil(L);
-            return 2;
+            lua_pushinteger(L, 2);
+            return 3;
         }
     }
 

@@ -1,6 +1,7 @@
 -- The binding's Lua half. Host functions never raise Lua errors themselves (a native longjmp would skip
--- managed frames); they return the private marker ERR and the message, and the wrappers made here raise
--- the error from Lua, blaming the script line that made the call.
+-- managed frames); they return the private marker ERR, the error value and a level, and the wrappers
+-- made here raise it from Lua: level 2 blames the script line that made the call, level 0 passes an
+-- error raised by a script callback inside the host call through unchanged.
 local ERR, isDestroyed = ...
 local error, setmetatable, getmetatable, rawget, rawset, type, tostring, load, select =
       error, setmetatable, getmetatable, rawget, rawset, type, tostring, load, select
@@ -9,38 +10,36 @@ local concat = table.concat
 local K = {}
 
 local function check(a, ...)
-  if a == ERR then error((...), 2) end
+  if a == ERR then
+    local e, level = ...
+    error(e, level)
+  end
   return a, ...
 end
 
+-- Every wrapper takes "...", so a host function sees how many arguments were really passed and a missing
+-- one reads as "no value", not nil.
 local factories = {}
-local function factory(nargs, nres)
-  local key = nargs * 4 + nres
-  local f = factories[key]
+local function factory(nres)
+  local f = factories[nres]
   if f then return f end
-  local params
-  if nargs < 0 then params = "..." else
-    local p = {}
-    for i = 1, nargs do p[i] = "a" .. i end
-    params = concat(p, ",")
-  end
   local body
   if nres == 0 then
-    body = "local r, e = f(" .. params .. ") if r == ERR then error(e, 2) end"
+    body = "local r, e, l = f(...) if r == ERR then error(e, l) end"
   elseif nres == 1 then
-    body = "local r, e = f(" .. params .. ") if r == ERR then error(e, 2) end return r"
+    body = "local r, e, l = f(...) if r == ERR then error(e, l) end return r"
   else
-    body = "return check(f(" .. params .. "))"
+    body = "return check(f(...))"
   end
-  local src = "local f, ERR, error, check = ... return function(" .. params .. ") " .. body .. " end"
+  local src = "local f, ERR, error, check = ... return function(...) " .. body .. " end"
   f = load(src, "=[host]")
-  factories[key] = f
+  factories[nres] = f
   return f
 end
 
--- nargs: fixed argument count or -1 for any; nres: 0, 1 or -1 for any number of results.
+-- nargs: fixed argument count or -1 for any (the host function checks it); nres: 0, 1 or -1 for any.
 function K.wrap(f, nargs, nres)
-  return factory(nargs, nres)(f, ERR, error, check)
+  return factory(nres)(f, ERR, error, check)
 end
 
 local EventProxy = {}
@@ -110,15 +109,20 @@ function K.IsNull(o)
   return false
 end
 
+-- The host's message handler: leaves the error value as it is (so it can travel on unchanged) and puts
+-- its text with the stack traceback in K.lastError for the host to read right after the call.
 local traceback = debug.traceback
 function K.msgh(m)
+  local text = m
   if type(m) ~= "string" then
     local mt = getmetatable(m)
-    if mt ~= nil and mt.__tostring ~= nil then m = tostring(m)
-    elseif m == nil then m = "nil"
-    else m = "(error object is a " .. type(m) .. " value)" end
+    if mt ~= nil and mt.__tostring ~= nil then text = tostring(m)
+    elseif type(m) == "number" then text = tostring(m)
+    elseif m == nil then text = "nil"
+    else text = "(error object is a " .. type(m) .. " value)" end
   end
-  return traceback(m, 2)
+  K.lastError = traceback(text, 2)
+  return m
 end
 
 -- Host reads and writes of script tables honour metatables; these run under pcall from the host.

@@ -70,10 +70,12 @@ public sealed class ScriptRoutine : IEnumerator, IDisposable
             Finish();
             return false;
         }
-        string message = LuaString.Get(_thread, -1) ?? "error in script coroutine";
+        var raised = RaisedValue.Take(_thread, _vm);
+        string message = LuaString.GetIfString(_thread, -1) ?? (lua_type(_thread, -1) == TNumber
+            ? LuaString.Get(_thread, -1)! : $"(error object is a {LuaApi.TypeName(lua_type(_thread, -1))} value)");
         string traceback = _vm.TracebackOf(_thread);
         Finish();
-        throw new ScriptException(message, traceback);
+        throw new ScriptException(message, traceback, null, raised);
     }
 
     private void Finish()

@@ -2,6 +2,7 @@ using System.Globalization;
 using Emberkit.Engine.Logging;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
+using Emberkit.Scripting;
 using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Common;
@@ -9,13 +10,15 @@ namespace Emberkit.Shell.Common;
 /// <summary>
 /// The language list "LanguageList" and the two tables it fills: language key to image-language name
 /// (also the name of that language's text file) and to help-service language code. Scripts read and may
-/// replace both tables.
+/// replace both tables (a read gives a copy; assigning a table replaces the host's). Scripts may also
+/// create an instance, which has no state of its own.
 /// </summary>
+[ScriptClass]
 public class LuaCommonFun
 {
-    public const string LanguageListName = "LanguageList";
-    public const string DefaultImageLanguage = "EN";
-    public const string DefaultHelpCode = "en";
+    [ScriptHidden] public const string LanguageListName = "LanguageList";
+    [ScriptHidden] public const string DefaultImageLanguage = "EN";
+    [ScriptHidden] public const string DefaultHelpCode = "en";
     internal const string FormatError = "数据格式错误：";
 
     /// <summary>Language key to image-language name, of this thread's shell run (see <see cref="ShellContext"/>).</summary>
@@ -36,6 +39,7 @@ public class LuaCommonFun
     public static void GetResources() => GetResources(ShellEnvironment.Resources, ShellEnvironment.Host.Log);
 
     /// <summary>Adds the enabled lines of the language list; keys already present keep their values.</summary>
+    [ScriptHidden]
     public static void GetResources(BuiltInResources resources, EngineLog log)
     {
         if (!resources.TryLoadText(LanguageListName, out var text) || text.Length == 0) return;
@@ -66,6 +70,7 @@ public class LuaCommonFun
     public static string GetSystemLanguage() => GetimgLanguageName((int)ShellEnvironment.Facts.SystemLanguage);
 
     /// <summary>"6#40" for Chinese and ChineseSimplified, else the number's decimal text.</summary>
+    [ScriptHidden]
     public static string LanguageKey(int langCode) =>
         langCode is (int)SystemLanguage.Chinese or (int)SystemLanguage.ChineseSimplified
             ? "6#40"

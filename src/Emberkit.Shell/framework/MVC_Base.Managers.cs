@@ -1,3 +1,4 @@
+using Emberkit.Scripting;
 using Emberkit.Shell.Managers;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Script;
@@ -5,7 +6,7 @@ using Emberkit.Shell.Update;
 
 namespace Emberkit.Shell.Framework;
 
-/// <summary>The cached manager getters: each is null until its manager has been added.</summary>
+/// <summary>The cached manager getters: each is null until its manager has been added (host code only).</summary>
 public abstract partial class MVC_Base
 {
     private Lua_GameManager? m_GameMgr;
@@ -16,11 +17,11 @@ public abstract partial class MVC_Base
     private Lua_TimerManager? m_TimerMgr;
     private Lua_ObjectPoolManager? m_ObjectPoolMgr;
 
-    public Lua_GameManager? GameManager => CachedManager(ref m_GameMgr);
-    public Lua_LuaManager? LuaManager => CachedManager(ref m_LuaMgr);
-    public ResourceManager? ResManager => CachedManager(ref m_ResMgr);
-    public Lua_NetworkManager? NetManager => CachedManager(ref m_NetMgr);
-    public Lua_SoundManager? SoundManager => CachedManager(ref m_SoundMgr);
-    public Lua_TimerManager? TimerManager => CachedManager(ref m_TimerMgr);
-    public Lua_ObjectPoolManager? ObjPoolManager => CachedManager(ref m_ObjectPoolMgr);
+    [ScriptHidden] public Lua_GameManager? GameManager => CachedManager(ref m_GameMgr);
+    [ScriptHidden] public Lua_LuaManager? LuaManager => CachedManager(ref m_LuaMgr);
+    [ScriptHidden] public ResourceManager? ResManager => CachedManager(ref m_ResMgr);
+    [ScriptHidden] public Lua_NetworkManager? NetManager => CachedManager(ref m_NetMgr);
+    [ScriptHidden] public Lua_SoundManager? SoundManager => CachedManager(ref m_SoundMgr);
+    [ScriptHidden] public Lua_TimerManager? TimerManager => CachedManager(ref m_TimerMgr);
+    [ScriptHidden] public Lua_ObjectPoolManager? ObjPoolManager => CachedManager(ref m_ObjectPoolMgr);
 }

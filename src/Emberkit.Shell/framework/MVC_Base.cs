@@ -1,5 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
+using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Framework;
 
@@ -15,6 +16,7 @@ public abstract partial class MVC_Base : Behaviour
     /// <summary>Never filled by the shell; kept for scripts that look for it.</summary>
     protected object? m_ThreadMgr;
 
+    [ScriptHidden]
     public AppFacade facade => m_Facade ??= AppFacade.Instance;
 
     /// <summary>The cached manager of type T: kept while alive, else looked up again.</summary>

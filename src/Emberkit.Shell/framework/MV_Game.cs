@@ -1,5 +1,6 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Scripting;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Script;
 
@@ -8,12 +9,14 @@ namespace Emberkit.Shell.Framework;
 /// <summary>
 /// The application root of the start scene: it rates the device, fills the shell's texts, adapts the UI
 /// canvas to the screen, keeps the screen awake and sets up the log; later, as the scene's child-framework
-/// view, it starts the script runtime.
+/// view, it starts the script runtime. Scripts see the root, its canvas and notice line, the
+/// expansion-file state and the log set-up.
 /// </summary>
+[ScriptClass]
 public class MV_Game : Lua_ChildGameView
 {
-    public const string CanvasChildName = "Canvas";
-    public const string LogViewerObjectName = "LogViewer";
+    [ScriptHidden] public const string CanvasChildName = "Canvas";
+    [ScriptHidden] public const string LogViewerObjectName = "LogViewer";
 
     /// <summary>The root of this thread's shell run (see <see cref="ShellContext"/>), set when it is created.</summary>
     public static MV_Game? Instance => ShellContext.Current.Root;
@@ -26,9 +29,10 @@ public class MV_Game : Lua_ChildGameView
     public Label? ObbNoticeText;
 
     /// <summary>The start-up behaviour; set by the scene.</summary>
-    public Lua_FrameworkStartup? frameworksStartUp;
+    [ScriptHidden] public Lua_FrameworkStartup? frameworksStartUp;
 
-    public Transform? UITf;
+    /// <summary>Set by the scene; not read by the shell.</summary>
+    [ScriptHidden] public Transform? UITf;
 
     /// <summary>An expansion file is being fetched (only scripts set this).</summary>
     public static bool IsFetching
@@ -83,6 +87,7 @@ public class MV_Game : Lua_ChildGameView
     }
 
     /// <summary>1 (match the height) when the screen is relatively wider than the reference, else 0.</summary>
+    [ScriptHidden]
     public static float MatchFor(float referenceWidth, float referenceHeight, float screenWidth, float screenHeight) =>
         screenWidth / referenceWidth > screenHeight / referenceHeight ? 1f : 0f;
 

@@ -1,17 +1,20 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
+using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Framework;
 
 /// <summary>
 /// The one place through which code and scripts read the build's settings. Each accessor reads the
 /// settings record of this thread's shell run (see <see cref="ShellContext"/>) at the moment of the call;
-/// the gate table comes from the build data.
+/// the gate table comes from the build data. Scripts see every accessor and the folder and prefix values,
+/// not the timer interval or the gate table.
 /// </summary>
+[ScriptClass]
 public static class AppConst
 {
-    public const int TimerInterval = 1;
+    [ScriptHidden] public const int TimerInterval = 1;
     public const string LuaTempDir = "LuaTemp/";
 
     /// <summary>File extension of bundle files; the script loader strips it from script bundle names.</summary>
@@ -39,6 +42,7 @@ public static class AppConst
     }
 
     /// <summary>Gate base addresses indexed by <see cref="GameMode"/>, from the build data.</summary>
+    [ScriptHidden]
     public static IReadOnlyList<string> Gate_Urls => BuildData.Get().GateUrls;
 
     private static LuaGameSettingsCo S => LuaGameSettingsCo.Get();

@@ -24,7 +24,9 @@ public sealed unsafe partial class ScriptVM
     /// <summary>The names scripts know the registered classes and enums by.</summary>
     public IReadOnlyCollection<string> ScriptClassNames => _scriptNames.Values;
 
-    internal string ScriptNameOf(Type t) => _scriptNames.TryGetValue(t, out var n) ? n : t.Name;
+    /// <summary>The name scripts know a host type by (its simple name when it is not registered); generated
+    /// registration code of every assembly uses it in argument errors.</summary>
+    public string ScriptNameOf(Type t) => _scriptNames.TryGetValue(t, out var n) ? n : t.Name;
 
     private void RegisterHostClasses()
     {

@@ -92,12 +92,16 @@ public static class DesktopRunner
     }
 
     /// <summary>
-    /// Everything a frame does before the host's step: screen size, frame pace, input, and the start of
-    /// drawing. After the step, <see cref="DesktopWindow.EndFrame"/> presents.
+    /// Everything a frame does before the host's step: screen size, focus and minimised state (as pause and
+    /// resume), frame pace, input, and the start of drawing. After the step, <see cref="DesktopWindow.EndFrame"/>
+    /// presents.
     /// </summary>
     public static void BeginFrame(GameHost host, DesktopWindow window)
     {
         window.SyncScreen(host.Screen);
+        // The game keeps running in the background (a desktop game may still play music or talk to its
+        // server); the behaviours hear of it through their pause reaction.
+        window.Activity.Observe(host, window.IsFocused, window.IsMinimised);
         // Deterministic runs go as fast as they can; otherwise the game's rate, 60 when it set none.
         bool deterministic = host.Time.FixedFrameStep is not null;
         window.SetFrameRate(deterministic ? -1 : host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : DefaultFrameRate);

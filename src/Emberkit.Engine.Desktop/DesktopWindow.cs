@@ -53,6 +53,15 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>True once the user asked the window to close (its close button, the window manager).</summary>
     public bool CloseRequested => _open && Raylib.WindowShouldClose();
 
+    /// <summary>True while the window has the keyboard focus.</summary>
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    /// <summary>True while the window is minimised (iconified).</summary>
+    public bool IsMinimised => Raylib.IsWindowMinimized();
+
+    /// <summary>Pause and resume as the window goes to the background and comes back.</summary>
+    public WindowActivity Activity { get; } = new();
+
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
 

@@ -17,28 +17,9 @@ public sealed class WindowInputTests(XvfbDisplay display)
     public void Pointer_buttons_keys_text_wheel_and_window_size_reach_the_host_and_q_quits()
     {
         using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
-        var lines = new BlockingCollection<string>();
-        var errors = child.StandardError.ReadToEndAsync();
-        _ = Task.Run(() =>
-        {
-            string? line;
-            while ((line = child.StandardOutput.ReadLine()) is not null) lines.Add(line);
-            lines.CompleteAdding();
-        });
-        var seen = new List<string>();
-        void Expect(string expected)
-        {
-            while (true)
-            {
-                if (!lines.TryTake(out var line, Patience))
-                {
-                    if (!child.HasExited) child.Kill();
-                    Assert.Fail($"never saw \"{expected}\"; saw: {string.Join(" | ", seen)}; errors: {errors.Result}");
-                }
-                seen.Add(line!);
-                if (line == expected) return;
-            }
-        }
+        var lines = new ChildLines(child);
+        var seen = lines.Seen;
+        void Expect(string expected) => lines.Expect(expected);
 
         try
         {
@@ -86,6 +67,38 @@ public sealed class WindowInputTests(XvfbDisplay display)
     }
 
     [Fact]
+    public void Losing_the_focus_pauses_the_host_and_getting_it_back_resumes_it()
+    {
+        using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
+        var lines = new ChildLines(child);
+        try
+        {
+            lines.Expect("ready");
+            ulong window = ulong.Parse(Xdo("search", "--sync", "--name", WindowHelper.InputWindowTitle).Split('\n')[0].Trim());
+            // Minimising needs a window manager, which the test display lacks: WindowActivityTests covers
+            // it through the window's state. Each trip to the background is one pause and one resume.
+            X11Window.Focus(display.Display, window);
+            for (int trip = 0; trip < 2; trip++)
+            {
+                X11Window.Focus(display.Display, 0);
+                lines.Expect("paused");
+                X11Window.Focus(display.Display, window);
+                lines.Expect("resumed");
+            }
+
+            X11Window.Close(display.Display, window);
+            lines.Expect("quit");
+            Assert.True(child.WaitForExit(30_000), "the window did not close");
+            Assert.Equal(0, child.ExitCode);
+            Assert.Equal(2, lines.Seen.Count(l => l == "paused"));
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+
+    [Fact]
     public async Task The_close_button_ends_the_run_with_quit_notifications_and_exit_code_0()
     {
         using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
@@ -105,7 +118,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
         {
             await ready.Task.WaitAsync(Patience);
             ulong window = ulong.Parse(Xdo("search", "--sync", "--name", WindowHelper.InputWindowTitle).Split('\n')[0].Trim());
-            X11Close.Send(display.Display, window);
+            X11Window.Close(display.Display, window);
             using var timeout = new CancellationTokenSource(Patience);
             await child.WaitForExitAsync(timeout.Token);
             await reading.WaitAsync(Patience);
@@ -129,5 +142,43 @@ public sealed class WindowInputTests(XvfbDisplay display)
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
         return output;
+    }
+
+    /// <summary>The helper's output lines as they come, for waiting on one line after the other.</summary>
+    private sealed class ChildLines
+    {
+        private readonly BlockingCollection<string> _lines = new();
+        private readonly Process _child;
+        private readonly Task<string> _errors;
+
+        public ChildLines(Process child)
+        {
+            _child = child;
+            _errors = child.StandardError.ReadToEndAsync();
+            _ = Task.Run(() =>
+            {
+                string? line;
+                while ((line = child.StandardOutput.ReadLine()) is not null) _lines.Add(line);
+                _lines.CompleteAdding();
+            });
+        }
+
+        /// <summary>Every line read so far.</summary>
+        public List<string> Seen { get; } = new();
+
+        /// <summary>Reads lines until one equals <paramref name="expected"/>; fails with what was seen otherwise.</summary>
+        public void Expect(string expected)
+        {
+            while (true)
+            {
+                if (!_lines.TryTake(out var line, Patience))
+                {
+                    if (!_child.HasExited) _child.Kill();
+                    Assert.Fail($"never saw \"{expected}\"; saw: {string.Join(" | ", Seen)}; errors: {_errors.Result}");
+                }
+                Seen.Add(line!);
+                if (line == expected) return;
+            }
+        }
     }
 }

@@ -5,8 +5,8 @@ namespace Emberkit.Engine.Desktop.Tests.Support;
 
 /// <summary>
 /// Prints what the window fed into the host's input, one line per change: "pointer X Y" (screen pixels,
-/// origin bottom-left), "screen WxH", "button N down|up", "key NAME down|up", "text T". Q ends the run; the quit
-/// notification prints "quit".
+/// origin bottom-left), "screen WxH", "button N down|up", "key NAME down|up", "text T", and "paused" or
+/// "resumed" when the host reports the application's pause. Q ends the run; the quit notification prints "quit".
 /// </summary>
 public sealed class InputProbe : Behaviour
 {
@@ -35,6 +35,8 @@ public sealed class InputProbe : Behaviour
         if (input.ScrollDelta.Y != 0) Say($"scroll {input.ScrollDelta.Y:0}");
         if (input.WasKeyPressed(Key.Q)) Host.Quit();
     }
+
+    protected override void OnApplicationPause(bool paused) => Say(paused ? "paused" : "resumed");
 
     protected override void OnApplicationQuit() => Say("quit");
 

@@ -5,9 +5,3 @@ public interface IRenderer
 {
     void Render(GameHost host);
 }
-
-public sealed class NullRenderer : IRenderer
-{
-    public static readonly NullRenderer Instance = new();
-    public void Render(GameHost host) { }
-}

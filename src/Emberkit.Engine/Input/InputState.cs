@@ -4,7 +4,7 @@ namespace Emberkit.Engine.Input;
 
 /// <summary>
 /// Pointer, keyboard and text input of the current frame. A platform (the window, or a test) feeds it
-/// between frames; game code and the event system read it during the frame. "Down"/"Up" are true only
+/// between frames; game code and the event router read it during the frame. "Pressed"/"Released" are true only
 /// in the frame the change happened.
 /// </summary>
 public sealed class InputState

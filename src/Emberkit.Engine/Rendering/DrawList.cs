@@ -2,9 +2,6 @@ using Emberkit.Engine.Mathematics;
 
 namespace Emberkit.Engine.Rendering;
 
-/// <summary>One batch of triangles drawn with one texture, optionally clipped to a screen rectangle.</summary>
-public readonly record struct DrawCommand(Texture Texture, int IndexStart, int IndexCount, Rect? Clip, object? Material = null);
-
 /// <summary>
 /// What one frame draws, in order: triangles in screen pixels (origin bottom-left, y up). The scene is
 /// turned into a draw list headless, so what a frame would show can be tested without a window; a
@@ -45,10 +42,4 @@ public sealed class DrawList
         }
         Commands.Add(new DrawCommand(texture, indexStart, indices.Length, clip, material));
     }
-}
-
-/// <summary>Builds the frame's draw list from the scene (the UI model provides it; renderers call it).</summary>
-public interface IDrawListBuilder
-{
-    void Build(Core.GameHost host, DrawList list);
 }

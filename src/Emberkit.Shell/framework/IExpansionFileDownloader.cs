@@ -9,11 +9,3 @@ public interface IExpansionFileDownloader
     /// <summary>The main expansion file's path, or null while it is absent.</summary>
     string? GetMainExpansionFilePath();
 }
-
-/// <summary>Desktops have no expansion files: fetching does nothing and there is never a path.</summary>
-public sealed class DesktopExpansionFileDownloader : IExpansionFileDownloader
-{
-    public void FetchExpansionFile() { }
-
-    public string? GetMainExpansionFilePath() => null;
-}

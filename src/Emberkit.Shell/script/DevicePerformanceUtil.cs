@@ -17,24 +17,6 @@ public enum QualityLevel
     High = 2,
 }
 
-/// <summary>The device facts the performance rule reads.</summary>
-public interface IPerformanceFacts
-{
-    int GraphicsVendorId { get; }
-    int ProcessorCount { get; }
-    int GraphicsMemoryMB { get; }
-    int SystemMemoryMB { get; }
-}
-
-/// <summary>Reads the performance facts from the platform facts.</summary>
-public sealed class PlatformPerformanceFacts(PlatformFacts facts) : IPerformanceFacts
-{
-    public int GraphicsVendorId => facts.GraphicsVendorId;
-    public int ProcessorCount => facts.ProcessorCount;
-    public int GraphicsMemoryMB => facts.GraphicsMemoryMB;
-    public int SystemMemoryMB => facts.SystemMemoryMB;
-}
-
 /// <summary>Rates the device Low, Mid or High from its graphics vendor, processors and memory.</summary>
 public static partial class DevicePerformanceUtil
 {

@@ -3,40 +3,6 @@ using System.Text.Json;
 
 namespace Emberkit.Engine.Animation;
 
-/// <summary>A keyframe clip that cannot be used (bad JSON, unknown property, keys out of order).</summary>
-public sealed class KeyframeClipException(string message, Exception? inner = null) : Exception(message, inner);
-
-/// <summary>One key of a curve: a value at a time; stepped keys hold until the next key, others blend linearly.</summary>
-public readonly record struct Keyframe(float Time, float Value, bool Stepped);
-
-/// <summary>
-/// Keys of one number of one object: <see cref="Path"/> is the object below the animator's ("" for its
-/// own, "Body/Arm" for a descendant), <see cref="Property"/> one of "position.x|y|z" (local position),
-/// "rotation.x|y|z" (local Euler angles in degrees), "scale.x|y|z" (local scale), "color.r|g|b|a"
-/// (the colour of the object's first component that has one: image, text, sprite ...) or "alpha" (the
-/// alpha of its first component that has one: a canvas group).
-/// </summary>
-public sealed record KeyframeCurve(string Path, string Property, Keyframe[] Keys)
-{
-    public float ValueAt(float time)
-    {
-        var keys = Keys;
-        if (time <= keys[0].Time) return keys[0].Value;
-        for (int i = 0; i < keys.Length - 1; i++)
-        {
-            var a = keys[i];
-            var b = keys[i + 1];
-            if (time >= b.Time) continue;
-            if (a.Stepped || b.Time <= a.Time) return a.Value;
-            return a.Value + (b.Value - a.Value) * (time - a.Time) / (b.Time - a.Time);
-        }
-        return keys[^1].Value;
-    }
-}
-
-/// <summary>An animation event: calls the method <see cref="Function"/> with <see cref="Int"/> on the animator's components.</summary>
-public sealed record KeyframeEvent(float Time, string Function, int Int);
-
 /// <summary>
 /// A clip of keyed transform and colour values with events, read from JSON:
 /// <code>

@@ -80,7 +80,7 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
         Refresh(true);
     }
 
-    /// <summary>Makes this the selected object of the current event system.</summary>
+    /// <summary>Makes this the selected object of the current event router.</summary>
     public virtual void Select()
     {
         var es = UISystem.Of(Host).CurrentEventRouter;

@@ -97,8 +97,3 @@ public sealed class Camera : Behaviour
         return new Ray(origin, Vector3.Normalize(ScreenToWorld(new Vector3(screen, 1f)) - origin));
     }
 }
-
-public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
-{
-    public Vector3 GetPoint(float distance) => Origin + Direction * distance;
-}

@@ -4,12 +4,6 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
-/// <summary>Told when the rectangle of its object changes size or place in its parent.</summary>
-public interface IRectChangeListener
-{
-    void OnRectChanged();
-}
-
 /// <summary>
 /// A transform that places a rectangle inside its parent's rectangle. Two anchors (fractions of the
 /// parent's rectangle) fix a reference area; <see cref="SizeOffset"/> is the size beyond the anchor area

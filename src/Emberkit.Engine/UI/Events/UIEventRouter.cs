@@ -36,7 +36,7 @@ public sealed class UIEventRouter : Behaviour
 
     public bool IsSelecting => _selecting;
 
-    /// <summary>The current event system of the host driven on this thread.</summary>
+    /// <summary>The current event router of the host driven on this thread.</summary>
     public static UIEventRouter? Current => GameHost.Current is { } host ? UISystem.Of(host).CurrentEventRouter : null;
 
     /// <summary>The pointer's state as of this frame.</summary>

@@ -6,15 +6,6 @@ using Emberkit.Engine.Scenes;
 namespace Emberkit.Engine.UI;
 
 /// <summary>
-/// Answers whether a screen point hits its object, for pointer raycasts (a mask with holes says "no"
-/// inside its holes). Components on the graphic's object and on its ancestors up to the canvas are asked.
-/// </summary>
-public interface IRaycastFilter
-{
-    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
-}
-
-/// <summary>
 /// Base of everything a canvas draws. A graphic builds its mesh (in its rectangle's local space) when it
 /// is marked dirty and keeps it until the next change, so unchanged graphics cost only their transform
 /// each frame. Mesh effects on the same object see the mesh after it is built.

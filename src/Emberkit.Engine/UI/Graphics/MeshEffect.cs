@@ -3,12 +3,6 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
-/// <summary>Receives a graphic's freshly built mesh (on the same object) and may change it before it is drawn.</summary>
-public interface IMeshEffect
-{
-    void ModifyMesh(MeshBuilder mesh);
-}
-
 /// <summary>
 /// Base of mesh effect components. Override <see cref="ModifyMesh"/> to work on the indexed mesh, or
 /// <see cref="ModifyVertices"/> to work on the triangle stream (three vertices per triangle, six per quad;

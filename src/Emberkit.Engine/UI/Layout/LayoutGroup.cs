@@ -3,13 +3,6 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
-/// <summary>Something the layout pass drives: sized along x first for all controllers, then along y.</summary>
-public interface ILayoutController
-{
-    void SetLayoutHorizontal();
-    void SetLayoutVertical();
-}
-
 /// <summary>
 /// Arranges its active children (those with rectangles and not ignoring layout). Positions are measured
 /// from the top-left inside the padding; child alignment places the block when there is spare room.
@@ -73,27 +66,5 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     {
         float s = size ?? (axis == 0 ? child.Size.X : child.Size.Y);
         child.SetEdgeIfChanged(axis == 0 ? RectEdge.Left : RectEdge.Top, pos, s);
-    }
-}
-
-/// <summary>Sizes its object to what its layout elements (or layout group) ask for.</summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutController
-{
-    public enum FitMode { Unconstrained = 0, MinSize = 1, PreferredSize = 2 }
-
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
-
-    protected override void OnEnable() => UISystem.Of(Host).Layout.Register(this);
-    protected override void OnDisable() => UISystem.Of(Host).Layout.Unregister(this);
-
-    public void SetLayoutHorizontal() => Fit(0, HorizontalFit);
-    public void SetLayoutVertical() => Fit(1, VerticalFit);
-
-    private void Fit(int axis, FitMode mode)
-    {
-        if (mode == FitMode.Unconstrained || Transform is not RectangleTransform rt) return;
-        float size = mode == FitMode.MinSize ? LayoutSizes.GetMinSize(rt, axis) : LayoutSizes.GetPreferredSize(rt, axis);
-        rt.SetSizeIfChanged(axis == 0 ? RectAxis.Horizontal : RectAxis.Vertical, size);
     }
 }

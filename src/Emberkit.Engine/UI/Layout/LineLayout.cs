@@ -120,13 +120,3 @@ public abstract class LineLayout : LayoutGroup
         }
     }
 }
-
-public sealed class RowLayout : LineLayout
-{
-    public RowLayout() : base(false) { }
-}
-
-public sealed class ColumnLayout : LineLayout
-{
-    public ColumnLayout() : base(true) { }
-}

@@ -3,27 +3,6 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
-/// <summary>What every UI event carries: the event system that sent it and whether a handler used it up.</summary>
-public class UIEventData
-{
-    public UIEventData(UIEventRouter? router) => UIEventRouter = router;
-
-    public UIEventRouter? UIEventRouter { get; }
-
-    /// <summary>Set by a handler that consumed the event, so later steps leave it alone.</summary>
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
-    public virtual void Reset() => Used = false;
-
-    public SceneObject? SelectedObject => UIEventRouter?.SelectedObject;
-}
-
-public enum PointerButton { Left = 0, Right = 1, Middle = 2 }
-
-public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
-
 /// <summary>One pointer (the mouse, or a finger) as the event system tracks it across frames.</summary>
 public sealed class PointerData : UIEventData
 {
@@ -89,32 +68,4 @@ public sealed class PointerData : UIEventData
         $"position {Position}, delta {Delta}, press {PointerPress?.Name ?? "none"}, drag {PointerDrag?.Name ?? "none"}, dragging {Dragging}";
 }
 
-/// <summary>A navigation move (arrow keys).</summary>
-public sealed class NavigationData : UIEventData
-{
-    public NavigationData(UIEventRouter? router) : base(router) { }
-
-    public Vector2 MoveVector { get; set; }
-    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
-}
-
-/// <summary>One graphic under a screen point, as a raycast found it.</summary>
-public struct PointerHit
-{
-    public SceneObject? SceneObject;
-    public Graphic? Graphic;
-    public Camera? Camera;
-    /// <summary>Distance from the camera (0 for overlay canvases).</summary>
-    public float Distance;
-    /// <summary>Draw order of the graphic (higher is drawn later, on top).</summary>
-    public int Depth;
-    public int SortingOrder;
-    public Vector2 ScreenPosition;
-    public Vector3 WorldPosition;
-    /// <summary>Place in the result list (0 is the top-most).</summary>
-    public int Index;
-
-    public readonly bool IsValid => SceneObject is not null && !SceneObject.IsDestroyed;
-
-    public override readonly string ToString() => IsValid ? $"{SceneObject!.Name} (depth {Depth})" : "nothing";
-}
+public enum PointerButton { Left = 0, Right = 1, Middle = 2 }

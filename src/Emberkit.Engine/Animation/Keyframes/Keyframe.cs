@@ -1,0 +1,7 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Emberkit.Engine.Animation;
+
+/// <summary>One key of a curve: a value at a time; stepped keys hold until the next key, others blend linearly.</summary>
+public readonly record struct Keyframe(float Time, float Value, bool Stepped);

@@ -1,0 +1,7 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Emberkit.Engine.Animation;
+
+/// <summary>A keyframe clip that cannot be used (bad JSON, unknown property, keys out of order).</summary>
+public sealed class KeyframeClipException(string message, Exception? inner = null) : Exception(message, inner);

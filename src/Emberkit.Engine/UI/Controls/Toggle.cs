@@ -1,0 +1,77 @@
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>An on/off control. In a group without switch-off, clicking the one that is on leaves it on.</summary>
+public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
+{
+    private bool _isOn;
+    private ToggleGroup? _group;
+
+    /// <summary>Shown while on (the check mark), hidden while off.</summary>
+    public Graphic? Graphic { get; set; }
+
+    public UIEvent<bool> OnValueChanged { get; set; } = new();
+
+    public ToggleGroup? Group
+    {
+        get => _group;
+        set
+        {
+            _group?.Unregister(this);
+            _group = value;
+            if (value is not null && IsEnabledInTree)
+            {
+                value.Register(this);
+                if (_isOn) value.NotifyToggleOn(this);
+            }
+        }
+    }
+
+    public bool IsOn { get => _isOn; set => Set(value, true); }
+
+    public void SetOnQuietly(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        if (_isOn == value) { ShowGraphic(); return; }
+        if (!value && _group is { AllowSwitchOff: false } g && g.IsOnlyActiveToggle(this) && IsEnabledInTree) return;
+        _isOn = value;
+        if (value && _group is not null && IsEnabledInTree) _group.NotifyToggleOn(this, notify);
+        ShowGraphic();
+        if (!notify) return;
+        try { OnValueChanged.Invoke(value); }
+        catch (Exception ex) { Host.Log.Exception(ex, $"in a value listener of {Name}"); }
+    }
+
+    private void ShowGraphic()
+    {
+        if (Graphic is { } g) g.FadeAlpha(_isOn ? 1 : 0, 0, true);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_group is not null) { _group.Register(this); if (_isOn) _group.NotifyToggleOn(this); }
+        ShowGraphic();
+    }
+
+    protected override void OnDisable()
+    {
+        _group?.Unregister(this);
+        base.OnDisable();
+    }
+
+    public virtual void OnPointerClick(PointerData eventData)
+    {
+        if (eventData.Button == PointerButton.Left) Flip();
+    }
+
+    public virtual void OnSubmit(UIEventData eventData) => Flip();
+
+    private void Flip()
+    {
+        if (!IsEnabledInTree || !IsInteractable()) return;
+        IsOn = !_isOn;
+    }
+}

@@ -1,0 +1,51 @@
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>Keeps at most one of its toggles on (and exactly one unless <see cref="AllowSwitchOff"/>).</summary>
+public sealed class ToggleGroup : Behaviour
+{
+    private readonly List<Toggle> _toggles = new();
+
+    public bool AllowSwitchOff { get; set; }
+
+    internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
+    internal void Unregister(Toggle t) => _toggles.Remove(t);
+
+    internal bool IsOnlyActiveToggle(Toggle t) => t.IsOn && _toggles.All(o => ReferenceEquals(o, t) || !o.IsOn);
+
+    internal void NotifyToggleOn(Toggle on, bool notify = true)
+    {
+        foreach (var t in _toggles.ToArray())
+        {
+            if (ReferenceEquals(t, on) || !t.IsOn) continue;
+            if (notify) ForceOff(t, true);
+            else ForceOff(t, false);
+        }
+    }
+
+    private void ForceOff(Toggle t, bool notify)
+    {
+        // Switching another toggle off is allowed even without switch-off: one is on.
+        bool allow = AllowSwitchOff;
+        AllowSwitchOff = true;
+        try { if (notify) t.IsOn = false; else t.SetOnQuietly(false); }
+        finally { AllowSwitchOff = allow; }
+    }
+
+    public bool AnyTogglesOn() => _toggles.Any(t => t.IsOn);
+
+    public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
+
+    public void SetAllTogglesOff(bool notify = true)
+    {
+        bool allow = AllowSwitchOff;
+        AllowSwitchOff = true;
+        try
+        {
+            foreach (var t in _toggles.ToArray())
+                if (notify) t.IsOn = false; else t.SetOnQuietly(false);
+        }
+        finally { AllowSwitchOff = allow; }
+    }
+}

@@ -1,0 +1,11 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>Told when the rectangle of its object changes size or place in its parent.</summary>
+public interface IRectChangeListener
+{
+    void OnRectChanged();
+}

@@ -1,0 +1,14 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Rendering;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>The host's draw-list builder: layout, then every canvas and world sprite into the frame's list.</summary>
+public sealed class UIDrawListBuilder : IDrawListBuilder
+{
+    private readonly UISystem _ui;
+
+    internal UIDrawListBuilder(UISystem ui) => _ui = ui;
+
+    public void Build(GameHost host, DrawList list) => _ui.Build(list);
+}

@@ -1,0 +1,15 @@
+using System.Numerics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>A navigation move (arrow keys).</summary>
+public sealed class NavigationData : UIEventData
+{
+    public NavigationData(UIEventRouter? router) : base(router) { }
+
+    public Vector2 MoveVector { get; set; }
+    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+}
+
+public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }

@@ -1,0 +1,15 @@
+using System.Numerics;
+using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Rendering;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// Answers whether a screen point hits its object, for pointer raycasts (a mask with holes says "no"
+/// inside its holes). Components on the graphic's object and on its ancestors up to the canvas are asked.
+/// </summary>
+public interface IRaycastFilter
+{
+    bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
+}

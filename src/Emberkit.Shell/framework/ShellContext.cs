@@ -78,6 +78,14 @@ public sealed class ShellContext
     internal string? LocalResPath { get; set; }
     internal char[]? ScramblerKey { get; set; }
 
+    // ---- resources ----------------------------------------------------------------------------
+
+    /// <summary>The resource manager's base folder (empty until it initialises).</summary>
+    internal string BaseDownloadingURL { get; set; } = "";
+
+    /// <summary>Whether bundles come from the package's built-in data folder.</summary>
+    internal bool IsLoadSAssets { get; set; }
+
     // ---- shell texts --------------------------------------------------------------------------
 
     internal Dictionary<string, string> LocalLanguageDic { get; } = new(StringComparer.Ordinal);

@@ -11,7 +11,8 @@ namespace Emberkit.Scripting.Modules;
 /// Each C# function ("raw") gets the state's failure marker as upvalue 1; on failure it returns
 /// the marker and the message, and a small Lua wrapper around it turns that into
 /// <c>error(message, 2)</c>, so the message carries the caller's position exactly as a C
-/// function's luaL_error would. Scripts only ever see the wrappers.
+/// function's luaL_error would. Scripts only ever see the wrappers. A third result of true
+/// (<see cref="Rethrow"/>) raises the value as it is, for errors of script callbacks.
 /// </summary>
 internal static unsafe class ModuleCall
 {
@@ -22,13 +23,16 @@ internal static unsafe class ModuleCall
     private const string FactorySource = """
         local FAIL, error, select = ...
         local function pass(...)
-          if ... == FAIL then error((select(2, ...)), 2) end
+          if ... == FAIL then
+            local _, e, asis = ...
+            error(e, asis and 0 or 2)
+          end
           return ...
         end
         return function(raw)
           return function(...)
-            local r, e = raw(...)
-            if r == FAIL then error(e, 2) end
+            local r, e, asis = raw(...)
+            if r == FAIL then error(e, asis and 0 or 2) end
             return r
           end
         end, function(raw)
@@ -117,6 +121,19 @@ internal static unsafe class ModuleCall
         lua_pushvalue(L, UpvalueIndex(1));
         LuaString.Push(L, message);
         return 2;
+    }
+
+    /// <summary>
+    /// Raises the value at <paramref name="idx"/> unchanged, as a Lua error raised by a script callback
+    /// propagates through a C function (no position is added; tables stay tables).
+    /// </summary>
+    public static int Rethrow(IntPtr L, int idx)
+    {
+        idx = lua_absindex(L, idx);
+        lua_pushvalue(L, UpvalueIndex(1));
+        lua_pushvalue(L, idx);
+        lua_pushboolean(L, 1);
+        return 3;
     }
 
     /// <summary>Like luaL_argerror: "bad argument #n to 'name' (message)".</summary>

@@ -81,13 +81,14 @@ public class PbApiTests
             """);
         Assert.Equal(
         [
-            "big=-9000000000 blob=a\u0001b f=inf id=0 level=7 mode=SLOW name=anon no_default_mode=FAST on=true ratio=0.5 ubig=0",
+            // proto2: only declared defaults; proto3: every singular field without presence.
+            "big=-9000000000 blob=a\u0001b f=inf level=7 mode=SLOW name=anon on=true ratio=0.5",
             "true\t3\ttrue",
             "id=3",
-            "big=-9000000000 blob=a\u0001b f=inf id=3 level=1 mode=SLOW name=anon no_default_mode=FAST on=true ratio=0.5 ubig=0",
+            "big=-9000000000 blob=a\u0001b f=inf id=3 level=1 mode=SLOW name=anon on=true ratio=0.5",
             "after=0",
-            "b=false by= color=COLOR_UNSPECIFIED d=0.0 f=0.0 fx32=0 fx64=0 i32=0 i64=0 opt_i32=0 s= s32=0 s64=0 sfx32=0 sfx64=0 u32=0 u64=0",
-            "2\t1",
+            "b=false by= color=COLOR_UNSPECIFIED d=0.0 f=0.0 fx32=0 fx64=0 i32=0 i64=0 s= s32=0 s64=0 sfx32=0 sfx64=0 u32=0 u64=0",
+            "2\tnil",
             "",
         ], lines);
     }
@@ -105,7 +106,7 @@ public class PbApiTests
         { "local r = pb.encode('emberkit.test.Repeated', {items = {1}})", "table expected for field 'items', got number" },
         { "local r = pb.encode('emberkit.test.Maps', {names = {x = 'y'}})", "integer format error: 'x' for field 'key'" },
         { "local n = {} n.child = n local r = pb.encode('emberkit.test.Node', n)", "message nesting too deep (more than 100 levels) in type '.emberkit.test.Node'" },
-        { "local r = pb.decode('emberkit.test.Scalars', {})", "bad argument #2 to 'decode' (string expected, got table)" },
+        { "local r = pb.decode('emberkit.test.Scalars', {})", "bad argument #2 to 'decode' (string/buffer/slice expected, got table)" },
         { "local r = pb.decode('emberkit.test.Scalars', '\\24')", "invalid varint value at offset 2" },
         { "local r = pb.decode('emberkit.test.Scalars', '\\114\\5ab')", "un-finished bytes (len 5 at offset 2)" },
         { "local r = pb.decode('emberkit.test.Scalars', '\\21\\1\\2')", "un-finished 32bit value at offset 2" },
@@ -116,7 +117,7 @@ public class PbApiTests
         { "local r = pb.decode('emberkit.test.Scalars', '\\251\\1')", "un-finished group at offset 1" },
         { "local r = pb.option('fast')", "bad argument #1 to 'option' (invalid option 'fast')" },
         { "local r = pb.defaults('nope')", "bad argument #1 to 'defaults' (type not found)" },
-        { "local r = pb.load({})", "bad argument #1 to 'load' (string expected, got table)" },
+        { "local r = pb.load({})", "bad argument #1 to 'load' (string/buffer/slice expected, got table)" },
     };
 
     [Theory]

@@ -122,7 +122,7 @@ public class PbRoundTripTests
         Assert.Equal(
         [
             "0.25\t1.5\t-7\t9007199254740993\t-1\t-3\t-9223372036854775808\t-1\ttrue\ts\t2\tBLUE\t0",
-            "integer\tinteger\tnil\tnil\ttrue",
+            "integer\tinteger\t0\t0\ttrue",
             "#9007199254740993\t#18446744073709551615\t#-9223372036854775808\t#18446744073709551615\t-7",
             "#0x20000000000001\t#0xFFFFFFFFFFFFFFFF\t#-0x8000000000000000",
             "-3",
@@ -203,6 +203,7 @@ public class PbRoundTripTests
             print(m.child.name, m.child.children[1].name)
             print(next(pb.decode(T)), next(pb.decode(T, "")))
             """);
-        Assert.Equal(["true\ttrue\ta\tb", "x\ty", "nil\tnil"], lines);
+        // A proto3 message decodes with its defaults (here only name = "").
+        Assert.Equal(["true\ttrue\ta\tb", "x\ty", "name\tname\t"], lines);
     }
 }

@@ -9,22 +9,66 @@ namespace Emberkit.Scripting.Modules.Protobuf;
 /// Decodes message bytes into a Lua table. Unknown fields are skipped; repeated fields accept
 /// packed and unpacked data; a later value of a singular field replaces an earlier one and a
 /// later nested message merges into the earlier one. Truncated or malformed data is an error
-/// that names its byte offset (1-based).
+/// that names its byte offset (1-based). Each decoded message gets its type's defaults as the
+/// state's options say; with decode hooks on, each decoded message or enum value is passed to its
+/// type's hook and a non-nil result takes its place.
 /// </summary>
 internal unsafe struct PbDecoder
 {
     private readonly IntPtr L;
     private readonly PbState S;
     private readonly byte* data;
+    private readonly int stateObject;
+    private readonly int hooks;
 
     public string? Error;
 
-    public PbDecoder(IntPtr state, PbState pb, byte* bytes)
+    /// <summary>A hook raised an error; the error value is on top of the stack.</summary>
+    public bool HookFailed;
+
+    /// <param name="stateIdx">Stack index of the state object (for its defaults tables).</param>
+    /// <param name="hooksIdx">Stack index of the decode hooks table, or 0 when hooks are off.</param>
+    public PbDecoder(IntPtr state, PbState pb, byte* bytes, int stateIdx, int hooksIdx)
     {
         L = state;
         S = pb;
         data = bytes;
+        stateObject = stateIdx;
+        hooks = hooksIdx;
         Error = null;
+        HookFailed = false;
+    }
+
+    /// <summary>
+    /// Passes the value on top of the stack to the type's decode hook, if there is one; a non-nil
+    /// result replaces it there.
+    /// </summary>
+    public bool ApplyHook(PbType? type)
+    {
+        if (hooks == 0 || type == null)
+            return true;
+        LuaString.Push(L, type.FullName);
+        if (lua_rawget(L, hooks) != TFunction)
+        {
+            lua_pop(L, 1);
+            return true;
+        }
+        lua_pushvalue(L, -2);
+        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != Ok)
+        {
+            HookFailed = true;
+            return false;
+        }
+        if (lua_type(L, -1) == TNil)
+        {
+            lua_pop(L, 1);
+        }
+        else
+        {
+            lua_copy(L, -1, -2);
+            lua_pop(L, 1);
+        }
+        return true;
     }
 
     private PbSchema Schema => S.Schema;
@@ -59,8 +103,7 @@ internal unsafe struct PbDecoder
             if (!DecodeField(f, wire, ref pos, end, table, tagPos, depth))
                 return false;
         }
-        if (S.UseDefaultValues)
-            FillDefaults(type, table);
+        FillDefaults(type, table, nested: true);
         return true;
     }
 
@@ -109,7 +152,7 @@ internal unsafe struct PbDecoder
                 if (type == FieldType.Message)
                 {
                     lua_createtable(L, 0, 0);
-                    if (!DecodeNested(f, ref pos, end, lua_gettop(L), depth))
+                    if (!DecodeNested(f, ref pos, end, lua_gettop(L), depth) || !ApplyHook(f.RefType(Schema)))
                         return false;
                 }
                 else if (!PushScalar(f, type, expected, ref pos, end))
@@ -127,10 +170,17 @@ internal unsafe struct PbDecoder
         if (type == FieldType.Message)
         {
             PushChild(f, table);
-            bool ok = DecodeNested(f, ref pos, end, lua_gettop(L), depth);
-            lua_pop(L, 1);
-            if (!ok)
+            if (!DecodeNested(f, ref pos, end, lua_gettop(L), depth))
                 return false;
+            if (hooks != 0)
+            {
+                if (!ApplyHook(f.RefType(Schema)))
+                    return false;
+                LuaString.Push(L, f.NameUtf8);
+                lua_pushvalue(L, -2);
+                lua_rawset(L, table);
+            }
+            lua_pop(L, 1);
         }
         else
         {
@@ -220,7 +270,7 @@ internal unsafe struct PbDecoder
         var keyType = keyField.EffectiveType(Schema);
         if (keyPos < 0)
         {
-            S.PushDefault(L, keyField);
+            S.PushZero(L, keyField);
         }
         else
         {
@@ -242,10 +292,16 @@ internal unsafe struct PbDecoder
                 if (!DecodeNested(valueField, ref valuePos, end, lua_gettop(L), depth))
                     return false;
             }
+            else
+            {
+                FillDefaults(valueField.RefType(Schema)!, lua_gettop(L), nested: true);
+            }
+            if (!ApplyHook(valueField.RefType(Schema)))
+                return false;
         }
         else if (valuePos < 0)
         {
-            S.PushDefault(L, valueField);
+            S.PushZero(L, valueField);
         }
         else
         {
@@ -279,7 +335,12 @@ internal unsafe struct PbDecoder
                         case FieldType.Uint64: S.PushInt64(L, (long)v, unsigned: true); break;
                         case FieldType.Sint64: S.PushInt64(L, PbWire.UnZigZag(v), unsigned: false); break;
                         case FieldType.Bool: lua_pushboolean(L, v != 0 ? 1 : 0); break;
-                        case FieldType.Enum: S.PushEnum(L, f.RefType(Schema), (int)v); break;
+                        case FieldType.Enum:
+                            var et = f.RefType(Schema);
+                            S.PushEnum(L, et, (int)v);
+                            if (!ApplyHook(et))
+                                return false;
+                            break;
                         default: lua_pushinteger(L, (long)v); break;
                     }
                 }
@@ -399,11 +460,29 @@ internal unsafe struct PbDecoder
         }
     }
 
-    private void FillDefaults(PbType type, int table)
+    /// <summary>
+    /// Gives a decoded table of <paramref name="type"/> what the options ask for missing fields: the
+    /// defaults copied in or as a metatable, empty tables for repeated fields, default tables for
+    /// message fields (one level deep: <paramref name="nested"/> is false inside those).
+    /// </summary>
+    public void FillDefaults(PbType type, int table, bool nested)
     {
+        table = lua_absindex(L, table);
+        if (S.CopiesDefaults(type))
+            PbDefaults.CopyInto(L, S, stateObject, type, table);
+        else if (S.DefaultMode == DefaultMode.Metatable)
+        {
+            PbDefaults.PushMetatable(L, S, stateObject, type);
+            lua_setmetatable(L, table);
+        }
+        if (!nested || !(S.DecodeDefaultArray || S.DecodeDefaultMessage))
+            return;
         foreach (var f in type.Fields)
         {
-            if (!PbState.HasDefault(f, Schema))
+            bool array = f.Repeated && S.DecodeDefaultArray;
+            bool message = S.DecodeDefaultMessage && !f.Repeated && f.OneofName == null
+                && f.EffectiveType(Schema) == FieldType.Message && f.RefType(Schema)?.Kind == PbKind.Message;
+            if (!array && !message)
                 continue;
             LuaString.Push(L, f.NameUtf8);
             if (lua_rawget(L, table) != TNil)
@@ -413,7 +492,9 @@ internal unsafe struct PbDecoder
             }
             lua_pop(L, 1);
             LuaString.Push(L, f.NameUtf8);
-            S.PushDefault(L, f);
+            lua_createtable(L, 0, 0);
+            if (message)
+                FillDefaults(f.RefType(Schema)!, lua_gettop(L), nested: false);
             lua_rawset(L, table);
         }
     }

@@ -8,22 +8,72 @@ namespace Emberkit.Scripting.Modules.Protobuf;
 /// <summary>
 /// Encodes a Lua table as a message of a loaded type. Fields are written in field-number order
 /// (as protoc-generated code does); keys that are not fields are ignored; proto3 fields without
-/// presence are left out when they hold their zero value. Only raw table access is used.
+/// presence are left out when they hold their zero value (unless "encode_default_values"). Only raw
+/// table access is used. With encode hooks on, a message or enum value is first passed to its
+/// type's hook, and a non-nil result is encoded instead.
 /// </summary>
 internal unsafe struct PbEncoder
 {
     private readonly IntPtr L;
     private readonly PbState S;
     private readonly NativeBuffer* buf;
+    private readonly int hooks;
 
     public string? Error;
 
-    public PbEncoder(IntPtr state, PbState pb, NativeBuffer* output)
+    /// <summary>A hook raised an error; the error value is on top of the stack.</summary>
+    public bool HookFailed;
+
+    /// <param name="hooksIdx">Stack index of the encode hooks table, or 0 when hooks are off.</param>
+    public PbEncoder(IntPtr state, PbState pb, NativeBuffer* output, int hooksIdx)
     {
         L = state;
         S = pb;
         buf = output;
+        hooks = hooksIdx;
         Error = null;
+        HookFailed = false;
+    }
+
+    /// <summary>Encodes the value at <paramref name="idx"/> as a whole message of <paramref name="type"/>, hook first.</summary>
+    public bool EncodeTop(PbType type, int idx)
+    {
+        int top = lua_gettop(L);
+        if (!CallHook(type, ref idx))
+            return false;
+        if (lua_type(L, idx) != TTable)
+            return Fail($"table expected for type '{type.FullName}', got {TypeName(lua_type(L, idx))}");
+        if (!EncodeMessage(type, idx, 0))
+            return false;
+        lua_settop(L, top);
+        return true;
+    }
+
+    /// <summary>
+    /// Passes the value at <paramref name="idx"/> to the type's encode hook, if there is one, and points
+    /// <paramref name="idx"/> at a non-nil result (left on the stack for the caller to drop).
+    /// </summary>
+    private bool CallHook(PbType? type, ref int idx)
+    {
+        if (hooks == 0 || type == null)
+            return true;
+        LuaString.Push(L, type.FullName);
+        if (lua_rawget(L, hooks) != TFunction)
+        {
+            lua_pop(L, 1);
+            return true;
+        }
+        lua_pushvalue(L, idx);
+        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != Ok)
+        {
+            HookFailed = true;
+            return false;
+        }
+        if (lua_type(L, -1) == TNil)
+            lua_pop(L, 1);
+        else
+            idx = lua_gettop(L);
+        return true;
     }
 
     private PbSchema Schema => S.Schema;
@@ -63,7 +113,7 @@ internal unsafe struct PbEncoder
         var type = f.EffectiveType(Schema);
         int v = lua_gettop(L);
         if (!f.Repeated)
-            return WriteField(f, type, v, depth, skipZero: !f.HasPresence);
+            return WriteField(f, type, v, depth, skipZero: !f.HasPresence && !S.EncodeDefaultValues);
 
         if (lua_type(L, v) != TTable)
             return TypeFail(f, "table", v);
@@ -124,6 +174,17 @@ internal unsafe struct PbEncoder
         WriteValue(f, type, idx, depth, skipZero, withTag: true);
 
     private bool WriteValue(PbField f, FieldType type, int idx, int depth, bool skipZero, bool withTag)
+    {
+        if (hooks == 0 || type is not (FieldType.Message or FieldType.Enum))
+            return WritePlain(f, type, idx, depth, skipZero, withTag);
+        int top = lua_gettop(L);
+        if (!CallHook(f.RefType(Schema), ref idx) || !WritePlain(f, type, idx, depth, skipZero, withTag))
+            return false;
+        lua_settop(L, top);
+        return true;
+    }
+
+    private bool WritePlain(PbField f, FieldType type, int idx, int depth, bool skipZero, bool withTag)
     {
         switch (type)
         {

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Google.Protobuf.Reflection;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using KeraLua;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Modules.RawFields;
@@ -9,35 +10,48 @@ using static Emberkit.Scripting.Native.LuaApi;
 namespace Emberkit.Scripting.Modules.Protobuf;
 
 /// <summary>
-/// The "pb" module: load descriptor sets (protoc -o output) and encode/decode Lua tables as
-/// messages of the loaded types, with the usual introspection functions. Each Lua state has its
-/// own types and options. Function upvalue 2 is the state's userdata, which holds a handle to
-/// its <see cref="PbState"/> and, as user value 1, the cache of pb.defaults tables.
+/// The "pb" module and its submodules "pb.buffer", "pb.slice", "pb.conv" and "pb.io": load
+/// descriptor sets (protoc -o output, or the same bytes built in Lua), encode/decode Lua tables as
+/// messages of the loaded types, introspection, defaults, hooks and options, and the raw wire
+/// helpers. Every Lua state has its own module state; function upvalue 2 is the holder of the
+/// current "pb.State" object (see <see cref="PbStates"/>).
 /// </summary>
 public static unsafe class PbModule
 {
     public const string ModuleName = "pb";
-    private const string StateMetatableKey = "emberkit.pb.state";
 
     public static void Open(Lua state)
     {
         IntPtr L = state.Handle;
         ModuleCall.EnsureRuntime(L);
+        PbStates.PushHolder(L);
         Push(L);
         ModuleRegistry.SetLoaded(L, ModuleName);
         lua_pop(L, 1);
+        PbBufferModule.Push(L);
+        ModuleRegistry.SetLoaded(L, ModuleName + ".buffer");
+        lua_pop(L, 1);
+        PbSliceModule.Push(L);
+        ModuleRegistry.SetLoaded(L, ModuleName + ".slice");
+        lua_pop(L, 1);
+        PbConvModule.Push(L);
+        ModuleRegistry.SetLoaded(L, ModuleName + ".conv");
+        lua_pop(L, 1);
+        PbIoModule.Push(L);
+        ModuleRegistry.SetLoaded(L, ModuleName + ".io");
+        lua_pop(L, 2);
     }
 
-    internal static void Push(IntPtr L)
+    /// <summary>Pushes the "pb" table; the holder table is on top of the stack and stays there.</summary>
+    private static void Push(IntPtr L)
     {
-        lua_createtable(L, 0, 14);
+        int holder = lua_gettop(L);
+        lua_createtable(L, 0, 32);
         int module = lua_gettop(L);
-        PushState(L);
-        int st = lua_gettop(L);
 
         void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = true)
         {
-            lua_pushvalue(L, st);
+            lua_pushvalue(L, holder);
             ModuleCall.SetFunction(L, module, name, fn, upvalues: 1, manyResults: many);
         }
 
@@ -52,50 +66,25 @@ public static unsafe class PbModule
         Add("fields", &Fields);
         Add("enum", &Enum);
         Add("defaults", &Defaults, many: false);
+        Add("hook", &Hook, many: false);
+        Add("encode_hook", &EncodeHook, many: false);
         Add("option", &Option);
-        lua_pop(L, 1);
+        Add("state", &StateFn, many: false);
+        Add("typefmt", &TypeFmt);
+        Add("pack", &PbBufferModule.Pack, many: false);
+        Add("unpack", &PbSliceModule.Unpack);
+        Add("tohex", &ToHex, many: false);
+        Add("fromhex", &FromHex, many: false);
+        Add("result", &Result, many: false);
     }
 
-    private static void PushState(IntPtr L)
-    {
-        var slot = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 1);
-        *slot = IntPtr.Zero;
-        if (GetField(L, RegistryIndex, StateMetatableKey) != TTable)
-        {
-            lua_pop(L, 1);
-            lua_createtable(L, 0, 2);
-            lua_pushcclosure(L, &CollectState, 0);
-            SetField(L, -2, "__gc");
-            LuaString.Push(L, "pb.state");
-            SetField(L, -2, "__name");
-            lua_pushvalue(L, -1);
-            SetField(L, RegistryIndex, StateMetatableKey);
-        }
-        lua_setmetatable(L, -2);
-        *slot = GCHandle.ToIntPtr(GCHandle.Alloc(new PbState()));
-        lua_createtable(L, 0, 0);
-        lua_setiuservalue(L, -2, 1);
-    }
+    private static PbState State(IntPtr L) => PbStates.Current(L);
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int CollectState(IntPtr L)
-    {
-        var slot = (IntPtr*)lua_touserdata(L, 1);
-        if (slot != null && *slot != IntPtr.Zero)
-        {
-            GCHandle.FromIntPtr(*slot).Free();
-            *slot = IntPtr.Zero;
-        }
-        return 0;
-    }
-
-    private static PbState State(IntPtr L) => (PbState)GCHandle.FromIntPtr(*(IntPtr*)lua_touserdata(L, UpvalueIndex(2))).Target!;
-
-    /// <summary>Drops the cached pb.defaults tables (after loads, clears and option changes).</summary>
+    /// <summary>Drops the cached pb.defaults tables and their metatables (after loads, clears and option changes).</summary>
     private static void ResetDefaults(IntPtr L)
     {
-        lua_createtable(L, 0, 0);
-        lua_setiuservalue(L, UpvalueIndex(2), 1);
+        PbStates.ResetSlot(L, PbStates.DefaultsSlot);
+        PbStates.ResetSlot(L, PbStates.MetatablesSlot);
     }
 
     /// <summary>Runs a module function body, turning unexpected exceptions into Lua errors.</summary>
@@ -145,10 +134,9 @@ public static unsafe class PbModule
 
     private static int LoadBody(IntPtr L, PbState s)
     {
-        var bytes = LuaString.Span(L, 1, out bool ok);
-        if (!ok)
-            return ModuleCall.TypeError(L, 1, "string");
-        return LoadBytes(L, s, bytes.ToArray());
+        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure))
+            return failure;
+        return LoadBytes(L, s, new ReadOnlySpan<byte>(p, len).ToArray());
     }
 
     private static int LoadBytes(IntPtr L, PbState s, byte[] bytes)
@@ -180,13 +168,9 @@ public static unsafe class PbModule
         {
             bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (PbIoModule.IsFileError(e))
         {
-            string reason = e is FileNotFoundException or DirectoryNotFoundException ? "No such file or directory" : e.Message;
-            lua_settop(L, 0);
-            lua_pushnil(L);
-            LuaString.Push(L, path + ": " + reason);
-            return 2;
+            return PbIoModule.FileFailure(L, path, e);
         }
         return LoadBytes(L, s, bytes);
     }
@@ -199,13 +183,27 @@ public static unsafe class PbModule
         if (lua_type(L, 1) is TNone or TNil)
         {
             s.Schema.Clear();
+            PbStates.ResetSlot(L, PbStates.DecodeHooksSlot);
+            PbStates.ResetSlot(L, PbStates.EncodeHooksSlot);
         }
         else
         {
             string? name = CheckName(L, 1, out int failure);
             if (name == null)
                 return failure;
-            s.Schema.Remove(name);
+            var t = s.Schema.Find(name);
+            if (t != null)
+            {
+                s.Schema.Remove(name);
+                foreach (int slot in (ReadOnlySpan<int>)[PbStates.DecodeHooksSlot, PbStates.EncodeHooksSlot])
+                {
+                    PbStates.PushSlot(L, slot);
+                    LuaString.Push(L, t.FullName);
+                    lua_pushnil(L);
+                    lua_rawset(L, -3);
+                    lua_pop(L, 1);
+                }
+            }
         }
         ResetDefaults(L);
         return 0;
@@ -216,6 +214,7 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Encode(IntPtr L) => Guard(L, &EncodeBody);
 
+    /// <summary>pb.encode(type, table) gives the bytes; pb.encode(type, table, buffer) appends them to the buffer and returns it.</summary>
     private static int EncodeBody(IntPtr L, PbState s)
     {
         var t = CheckType(L, s, 1, "type '{0}' does not exists", out int failure);
@@ -223,13 +222,34 @@ public static unsafe class PbModule
             return failure;
         if (lua_type(L, 2) != TTable)
             return ModuleCall.TypeError(L, 2, "table");
+        NativeBuffer* target = null;
+        if (lua_type(L, 3) is not (TNone or TNil))
+        {
+            target = PbBytes.TestBuffer(L, 3);
+            if (target == null)
+                return ModuleCall.TypeError(L, 3, PbBytes.BufferKey);
+        }
+        lua_settop(L, 3);
+        int hooks = 0;
+        if (s.EncodeHooks)
+        {
+            PbStates.PushSlot(L, PbStates.EncodeHooksSlot);
+            hooks = lua_gettop(L);
+        }
+        // Encode into a private buffer: a hook may change or empty the target buffer meanwhile.
         NativeBuffer buf = default;
         try
         {
-            var encoder = new PbEncoder(L, s, &buf);
-            if (!encoder.EncodeMessage(t, 2, 0))
-                return ModuleCall.Fail(L, encoder.Error!);
-            lua_pushlstring(L, buf.Data, (nuint)buf.Length);
+            var encoder = new PbEncoder(L, s, &buf, hooks);
+            if (!encoder.EncodeTop(t, 2))
+                return encoder.HookFailed ? ModuleCall.Rethrow(L, -1) : ModuleCall.Fail(L, encoder.Error!);
+            if (target != null)
+            {
+                target->Append(new ReadOnlySpan<byte>(buf.Data, buf.Length));
+                lua_settop(L, 3);
+                return 1;
+            }
+            PbBytes.Push(L, buf.Data, buf.Length);
             return 1;
         }
         finally
@@ -241,14 +261,24 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Decode(IntPtr L) => Guard(L, &DecodeBody);
 
+    /// <summary>pb.decode(type[, data[, table]]): data is a string, buffer or slice; the table, when given, is filled and returned.</summary>
     private static int DecodeBody(IntPtr L, PbState s)
     {
         var t = CheckType(L, s, 1, "type '{0}' does not exists", out int failure);
         if (t == null)
             return failure;
+        byte* p = null;
+        int len = 0;
+        byte[]? copy = null;
         int dataType = lua_type(L, 2);
-        if (dataType is not (TNone or TNil or TString))
-            return ModuleCall.TypeError(L, 2, "string");
+        if (dataType is not (TNone or TNil))
+        {
+            if (!PbBytes.Check(L, 2, out p, out len, out failure))
+                return failure;
+            // A buffer or slice may be changed by a hook during the decode: read a copy of it.
+            if (dataType == TUserdata)
+                copy = new ReadOnlySpan<byte>(p, len).ToArray();
+        }
         int tt = lua_type(L, 3);
         if (tt is not (TNone or TNil or TTable))
             return ModuleCall.TypeError(L, 3, "table");
@@ -259,14 +289,23 @@ public static unsafe class PbModule
             lua_copy(L, -1, 3);
             lua_pop(L, 1);
         }
-        nuint len = 0;
-        byte* p = dataType == TString ? lua_tostringraw(L, 2, &len) : null;
-        if (len > int.MaxValue)
-            return ModuleCall.Fail(L, "pb.decode: data too large");
-        var decoder = new PbDecoder(L, s, p);
-        if (!decoder.DecodeMessage(t, 0, (int)len, 3, 0))
-            return ModuleCall.Fail(L, decoder.Error!);
-        lua_settop(L, 3);
+        PbStates.PushCurrent(L);
+        int stateIdx = lua_gettop(L);
+        int hooks = 0;
+        if (s.DecodeHooks)
+        {
+            lua_getiuservalue(L, stateIdx, PbStates.DecodeHooksSlot);
+            hooks = lua_gettop(L);
+        }
+        fixed (byte* copied = copy)
+        {
+            var decoder = new PbDecoder(L, s, copy != null ? copied : p, stateIdx, hooks);
+            if (!decoder.DecodeMessage(t, 0, len, 3, 0))
+                return decoder.HookFailed ? ModuleCall.Rethrow(L, -1) : ModuleCall.Fail(L, decoder.Error!);
+            lua_pushvalue(L, 3);
+            if (!decoder.ApplyHook(t))
+                return ModuleCall.Rethrow(L, -1);
+        }
         return 1;
     }
 
@@ -435,49 +474,65 @@ public static unsafe class PbModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Defaults(IntPtr L) => Guard(L, &DefaultsBody);
 
+    /// <summary>
+    /// pb.defaults(type) gives the type's defaults table; pb.defaults(type, table) makes the table the
+    /// defaults and returns it; any other true second argument returns the table and forgets it.
+    /// </summary>
     private static int DefaultsBody(IntPtr L, PbState s)
     {
         var t = CheckType(L, s, 1, "type not found", out int failure);
         if (t == null)
             return failure;
-        bool clear = lua_toboolean(L, 2) != 0;
-        lua_settop(L, 1);
-        lua_getiuservalue(L, UpvalueIndex(2), 1);
-        int cache = lua_gettop(L);
-        LuaString.Push(L, t.FullName);
-        if (lua_rawget(L, cache) != TTable)
+        lua_settop(L, 2);
+        PbStates.PushCurrent(L);
+        int stateIdx = lua_gettop(L);
+        if (lua_type(L, 2) == TTable)
         {
-            lua_pop(L, 1);
-            lua_createtable(L, 0, t.Fields.Length);
-            if (t.Kind == PbKind.Message)
-            {
-                foreach (var f in t.Fields)
-                {
-                    if (!PbState.HasDefault(f, s.Schema))
-                        continue;
-                    LuaString.Push(L, f.NameUtf8);
-                    s.PushDefault(L, f);
-                    lua_rawset(L, -3);
-                }
-            }
-            LuaString.Push(L, t.FullName);
-            lua_pushvalue(L, -2);
-            lua_rawset(L, cache);
+            PbDefaults.Set(L, stateIdx, t, 2);
+            lua_pushvalue(L, 2);
+            return 1;
         }
-        if (clear)
+        PbDefaults.Push(L, s, stateIdx, t);
+        if (lua_toboolean(L, 2) != 0)
         {
-            LuaString.Push(L, t.FullName);
             lua_pushnil(L);
-            lua_rawset(L, cache);
+            PbDefaults.Set(L, stateIdx, t, -1);
+            lua_pop(L, 1);
         }
         return 1;
     }
 
-    private static readonly string[] OptionNames =
-    [
-        "enum_as_name", "enum_as_value", "int64_as_number", "int64_as_string", "int64_as_hexstring",
-        "use_default_values", "no_default_values",
-    ];
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Hook(IntPtr L) => Guard(L, &HookBody);
+
+    private static int HookBody(IntPtr L, PbState s) => SwapHook(L, s, PbStates.DecodeHooksSlot);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int EncodeHook(IntPtr L) => Guard(L, &EncodeHookBody);
+
+    private static int EncodeHookBody(IntPtr L, PbState s) => SwapHook(L, s, PbStates.EncodeHooksSlot);
+
+    /// <summary>pb.hook(type) gives the type's hook; pb.hook(type, fn or nil) sets it and gives the previous one.</summary>
+    private static int SwapHook(IntPtr L, PbState s, int slot)
+    {
+        var t = CheckType(L, s, 1, "type not found", out int failure);
+        if (t == null)
+            return failure;
+        int arg = lua_type(L, 2);
+        if (arg is not (TNone or TNil or TFunction))
+            return ModuleCall.TypeError(L, 2, "function");
+        lua_settop(L, 2);
+        PbStates.PushSlot(L, slot);
+        LuaString.Push(L, t.FullName);
+        lua_rawget(L, 3);
+        if (arg != TNone)
+        {
+            LuaString.Push(L, t.FullName);
+            lua_pushvalue(L, 2);
+            lua_rawset(L, 3);
+        }
+        return 1;
+    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Option(IntPtr L) => Guard(L, &OptionBody);
@@ -487,18 +542,129 @@ public static unsafe class PbModule
         string? name = CheckName(L, 1, out int failure);
         if (name == null)
             return failure;
-        switch (Array.IndexOf(OptionNames, name))
+        bool changesDefaults = true;
+        switch (name)
         {
-            case 0: s.EnumAsName = true; break;
-            case 1: s.EnumAsName = false; break;
-            case 2: s.Int64Mode = Int64Mode.Number; break;
-            case 3: s.Int64Mode = Int64Mode.String; break;
-            case 4: s.Int64Mode = Int64Mode.HexString; break;
-            case 5: s.UseDefaultValues = true; break;
-            case 6: s.UseDefaultValues = false; break;
-            default: return ModuleCall.ArgError(L, 1, $"invalid option '{name}'");
+            case "enum_as_name": s.EnumAsName = true; break;
+            case "enum_as_value": s.EnumAsName = false; break;
+            case "int64_as_number": s.Int64Mode = Int64Mode.Number; break;
+            case "int64_as_string": s.Int64Mode = Int64Mode.String; break;
+            case "int64_as_hexstring": s.Int64Mode = Int64Mode.HexString; break;
+            default:
+                changesDefaults = false;
+                switch (name)
+                {
+                    case "auto_default_values": s.DefaultMode = DefaultMode.Auto; break;
+                    case "use_default_values": s.DefaultMode = DefaultMode.Copy; break;
+                    case "use_default_metatable": s.DefaultMode = DefaultMode.Metatable; break;
+                    case "no_default_values": s.DefaultMode = DefaultMode.None; break;
+                    case "enable_hooks": s.DecodeHooks = true; break;
+                    case "disable_hooks": s.DecodeHooks = false; break;
+                    case "enable_enchooks": s.EncodeHooks = true; break;
+                    case "disable_enchooks": s.EncodeHooks = false; break;
+                    case "encode_default_values": s.EncodeDefaultValues = true; break;
+                    case "no_encode_default_values": s.EncodeDefaultValues = false; break;
+                    case "decode_default_array": s.DecodeDefaultArray = true; break;
+                    case "no_decode_default_array": s.DecodeDefaultArray = false; break;
+                    case "decode_default_message": s.DecodeDefaultMessage = true; break;
+                    case "no_decode_default_message": s.DecodeDefaultMessage = false; break;
+                    // Fields are always written in field-number order, which is also a valid table order.
+                    case "encode_order":
+                    case "no_encode_order": break;
+                    default: return ModuleCall.ArgError(L, 1, $"invalid option '{name}'");
+                }
+                break;
         }
-        ResetDefaults(L);
+        // Enum and 64-bit defaults are stored in the form these options choose.
+        if (changesDefaults)
+            ResetDefaults(L);
         return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int StateFn(IntPtr L) => Guard(L, &StateBody);
+
+    /// <summary>pb.state() gives the current state object; pb.state(st or nil) switches to st (nil: a fresh state on next use) and gives the previous one.</summary>
+    private static int StateBody(IntPtr L, PbState s)
+    {
+        int top = lua_gettop(L);
+        if (top == 0)
+        {
+            PbStates.PushCurrent(L);
+            return 1;
+        }
+        int arg = lua_type(L, 1);
+        if (arg != TNil && PbStates.Test(L, 1) == null)
+            return ModuleCall.TypeError(L, 1, PbStates.MetatableKey);
+        lua_settop(L, 1);
+        PbStates.PushCurrent(L);
+        lua_pushvalue(L, 1);
+        lua_rawseti(L, UpvalueIndex(2), 1);
+        return 1;
+    }
+
+    private static readonly string[] TypeNames =
+    [
+        "", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
+        "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
+    ];
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int TypeFmt(IntPtr L) => Guard(L, &TypeFmtBody);
+
+    /// <summary>pb.typefmt("i") gives "int32" and its type number; pb.typefmt("int32") gives "i" and the number. Unknown ones give "!" and -1.</summary>
+    private static int TypeFmtBody(IntPtr L, PbState s)
+    {
+        string? name = CheckName(L, 1, out int failure);
+        if (name == null)
+            return failure;
+        FieldType type;
+        if (name.Length == 1)
+        {
+            type = PbPack.TypeOf((byte)name[0]);
+            LuaString.Push(L, type == 0 ? "!" : TypeNames[(int)type]);
+        }
+        else
+        {
+            int n = Array.IndexOf(TypeNames, name);
+            type = n > 0 ? (FieldType)n : 0;
+            char c = type == 0 ? '!' : PbPack.FormatOf(type);
+            LuaString.Push(L, c.ToString());
+        }
+        lua_pushinteger(L, type == 0 ? -1 : (int)type);
+        return 2;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToHex(IntPtr L) => Guard(L, &ToHexBody);
+
+    private static int ToHexBody(IntPtr L, PbState s)
+    {
+        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure) || !PbBytes.Range(L, 2, len, out int start, out int count, out failure))
+            return failure;
+        PbBytes.PushHex(L, p + start, count);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FromHex(IntPtr L) => Guard(L, &FromHexBody);
+
+    private static int FromHexBody(IntPtr L, PbState s)
+    {
+        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure))
+            return failure;
+        PbBytes.PushFromHex(L, p, len);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Result(IntPtr L) => Guard(L, &ResultBody);
+
+    private static int ResultBody(IntPtr L, PbState s)
+    {
+        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure) || !PbBytes.Range(L, 2, len, out int start, out int count, out failure))
+            return failure;
+        PbBytes.Push(L, p + start, count);
+        return 1;
     }
 }

@@ -48,6 +48,8 @@ internal sealed class PbField
     public required bool HasPresence { get; init; }
     public string? DefaultText { get; init; }
     public string? OneofName { get; init; }
+    /// <summary>A proto3 "optional" field: it has presence, so it gets no default.</summary>
+    public bool IsProto3Optional { get; init; }
 
     private PbType? resolved;
     private int resolvedVersion = -1;
@@ -268,6 +270,7 @@ internal sealed class PbSchema
                 HasPresence = !proto3 || f.Proto3Optional || realOneof || isMessage,
                 DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
                 OneofName = realOneof ? m.OneofDecl[f.OneofIndex].Name : null,
+                IsProto3Optional = proto3 && f.Proto3Optional,
             };
             fields.Add(field);
             t.FieldByName.TryAdd(field.Name, field);

@@ -1,0 +1,214 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using static Emberkit.Scripting.Modules.RawFields;
+using static Emberkit.Scripting.Native.LuaApi;
+
+namespace Emberkit.Scripting.Modules.Protobuf;
+
+/// <summary>
+/// "pb.buffer": growable byte buffers ("pb.Buffer" userdata) that pack() writes to and
+/// pb.encode can append to. The module table is also the buffers' method table.
+/// </summary>
+internal static unsafe class PbBufferModule
+{
+    /// <summary>Pushes the module table; the holder table is on top of the stack and stays there.</summary>
+    public static void Push(IntPtr L)
+    {
+        int holder = lua_gettop(L);
+        lua_createtable(L, 0, 10);
+        int module = lua_gettop(L);
+
+        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = false)
+        {
+            lua_pushvalue(L, holder);
+            ModuleCall.SetFunction(L, module, name, fn, upvalues: 1, manyResults: many);
+        }
+
+        Add("new", &New);
+        Add("delete", &Delete);
+        Add("reset", &Reset);
+        Add("len", &Len);
+        Add("tohex", &ToHex);
+        Add("result", &Result);
+        Add("pack", &Pack);
+
+        PbUserdata.PushMetatable(L, PbBytes.BufferKey);
+        lua_pushcclosure(L, &Collect, 0);
+        SetField(L, -2, "__gc");
+        lua_pushcclosure(L, &Length, 0);
+        SetField(L, -2, "__len");
+        lua_pushvalue(L, module);
+        SetField(L, -2, "__index");
+        lua_pop(L, 1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Collect(IntPtr L)
+    {
+        var b = PbBytes.TestBuffer(L, 1);
+        if (b != null)
+            b->Free();
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Length(IntPtr L)
+    {
+        var b = PbBytes.TestBuffer(L, 1);
+        lua_pushinteger(L, b == null ? 0 : b->Length);
+        return 1;
+    }
+
+    private static int Guard(IntPtr L, delegate*<IntPtr, int> body)
+    {
+        try
+        {
+            return body(L);
+        }
+        catch (Exception e)
+        {
+            return ModuleCall.Fail(L, "pb.buffer: " + e.Message);
+        }
+    }
+
+    private static NativeBuffer* Check(IntPtr L, int idx, out int failure)
+    {
+        failure = 0;
+        var b = PbBytes.TestBuffer(L, idx);
+        if (b == null)
+            failure = ModuleCall.TypeError(L, idx, PbBytes.BufferKey);
+        return b;
+    }
+
+    /// <summary>Pushes a new empty buffer.</summary>
+    public static NativeBuffer* PushNew(IntPtr L)
+    {
+        var b = (NativeBuffer*)lua_newuserdatauv(L, (nuint)sizeof(NativeBuffer), 0);
+        *b = default;
+        GetField(L, RegistryIndex, PbBytes.BufferKey);
+        lua_setmetatable(L, -2);
+        return b;
+    }
+
+    /// <summary>Replaces the content with the concatenation of the byte arguments from <paramref name="first"/> on.</summary>
+    private static int Fill(IntPtr L, NativeBuffer* b, int first, int last)
+    {
+        // Gather first: an argument may be this very buffer.
+        var parts = new List<byte[]>();
+        for (int i = first; i <= last; i++)
+        {
+            if (!PbBytes.Check(L, i, out byte* p, out int len, out int failure))
+                return failure;
+            parts.Add(new ReadOnlySpan<byte>(p, len).ToArray());
+        }
+        b->Length = 0;
+        foreach (var part in parts)
+            b->Append(part);
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int New(IntPtr L) => Guard(L, &NewBody);
+
+    private static int NewBody(IntPtr L)
+    {
+        int top = lua_gettop(L);
+        int first = lua_type(L, 1) == TTable ? 2 : 1; // buffer:new(...) as well as buffer.new(...)
+        var b = PushNew(L);
+        int failure = Fill(L, b, first, top);
+        return failure != 0 ? failure : 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Delete(IntPtr L) => Guard(L, &DeleteBody);
+
+    private static int DeleteBody(IntPtr L)
+    {
+        var b = Check(L, 1, out int failure);
+        if (b == null)
+            return failure;
+        b->Free();
+        return 0;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Reset(IntPtr L) => Guard(L, &ResetBody);
+
+    private static int ResetBody(IntPtr L)
+    {
+        var b = Check(L, 1, out int failure);
+        if (b == null)
+            return failure;
+        failure = Fill(L, b, 2, lua_gettop(L));
+        if (failure != 0)
+            return failure;
+        lua_settop(L, 1);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Len(IntPtr L) => Guard(L, &LenBody);
+
+    private static int LenBody(IntPtr L)
+    {
+        var b = Check(L, 1, out int failure);
+        if (b == null)
+            return failure;
+        lua_pushinteger(L, b->Length);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int ToHex(IntPtr L) => Guard(L, &ToHexBody);
+
+    private static int ToHexBody(IntPtr L)
+    {
+        var b = Check(L, 1, out int failure);
+        if (b == null || !PbBytes.Range(L, 2, b->Length, out int start, out int count, out failure))
+            return failure;
+        PbBytes.PushHex(L, b->Data + start, count);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Result(IntPtr L) => Guard(L, &ResultBody);
+
+    private static int ResultBody(IntPtr L)
+    {
+        var b = Check(L, 1, out int failure);
+        if (b == null || !PbBytes.Range(L, 2, b->Length, out int start, out int count, out failure))
+            return failure;
+        PbBytes.Push(L, b->Data + start, count);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    internal static int Pack(IntPtr L) => Guard(L, &PackBody);
+
+    /// <summary>b:pack(fmt, ...) appends and returns b; buffer.pack(fmt, ...) (and pb.pack) return a string.</summary>
+    internal static int PackBody(IntPtr L)
+    {
+        var b = PbBytes.TestBuffer(L, 1);
+        if (b != null)
+        {
+            int failure = PbPack.Pack(L, b, 2, 3);
+            if (failure != 0)
+                return failure;
+            lua_settop(L, 1);
+            return 1;
+        }
+        NativeBuffer tmp = default;
+        try
+        {
+            int failure = PbPack.Pack(L, &tmp, 1, 2);
+            if (failure != 0)
+                return failure;
+            PbBytes.Push(L, tmp.Data, tmp.Length);
+            return 1;
+        }
+        finally
+        {
+            tmp.Free();
+        }
+    }
+}

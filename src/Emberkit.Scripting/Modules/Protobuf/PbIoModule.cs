@@ -1,0 +1,146 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Emberkit.Scripting.Native;
+using static Emberkit.Scripting.Native.LuaApi;
+
+namespace Emberkit.Scripting.Modules.Protobuf;
+
+/// <summary>
+/// "pb.io": whole-file binary reads and writes. read([name]) gives a file's bytes (stdin without a
+/// name), write(...) writes byte values to stdout, dump(name, ...) writes them to a file. A file that
+/// cannot be read or written gives nil and "name: reason" instead of an error.
+/// </summary>
+internal static unsafe class PbIoModule
+{
+    public static void Push(IntPtr L)
+    {
+        int holder = lua_gettop(L);
+        lua_createtable(L, 0, 3);
+        int module = lua_gettop(L);
+
+        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+        {
+            lua_pushvalue(L, holder);
+            ModuleCall.SetFunction(L, module, name, fn, upvalues: 1, manyResults: true);
+        }
+
+        Add("read", &Read);
+        Add("write", &Write);
+        Add("dump", &Dump);
+    }
+
+    private static int Guard(IntPtr L, delegate*<IntPtr, int> body)
+    {
+        try
+        {
+            return body(L);
+        }
+        catch (Exception e)
+        {
+            return ModuleCall.Fail(L, "pb.io: " + e.Message);
+        }
+    }
+
+    /// <summary>nil and "name: reason", as a failed file operation reports itself.</summary>
+    internal static int FileFailure(IntPtr L, string name, Exception e)
+    {
+        string reason = e switch
+        {
+            FileNotFoundException or DirectoryNotFoundException => "No such file or directory",
+            UnauthorizedAccessException => "Permission denied",
+            _ => e.Message,
+        };
+        lua_settop(L, 0);
+        lua_pushnil(L);
+        LuaString.Push(L, name + ": " + reason);
+        return 2;
+    }
+
+    internal static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+
+    /// <summary>Gathers the byte arguments from <paramref name="first"/> on, failing on any other value.</summary>
+    private static byte[]? Gather(IntPtr L, int first, out int failure)
+    {
+        failure = 0;
+        var all = new MemoryStream();
+        for (int i = first; i <= lua_gettop(L); i++)
+        {
+            if (!PbBytes.Check(L, i, out byte* p, out int len, out failure))
+                return null;
+            all.Write(new ReadOnlySpan<byte>(p, len));
+        }
+        return all.ToArray();
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Read(IntPtr L) => Guard(L, &ReadBody);
+
+    private static int ReadBody(IntPtr L)
+    {
+        byte[] bytes;
+        if (lua_type(L, 1) is TNone or TNil)
+        {
+            var all = new MemoryStream();
+            using (var stdin = Console.OpenStandardInput())
+                stdin.CopyTo(all);
+            bytes = all.ToArray();
+        }
+        else
+        {
+            if (lua_type(L, 1) is not (TString or TNumber))
+                return ModuleCall.TypeError(L, 1, "string");
+            string name = LuaString.Get(L, 1)!;
+            try
+            {
+                bytes = File.ReadAllBytes(name);
+            }
+            catch (Exception e) when (IsFileError(e))
+            {
+                return FileFailure(L, name, e);
+            }
+        }
+        fixed (byte* p = bytes)
+            PbBytes.Push(L, p, bytes.Length);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Write(IntPtr L) => Guard(L, &WriteBody);
+
+    private static int WriteBody(IntPtr L)
+    {
+        var bytes = Gather(L, 1, out int failure);
+        if (bytes == null)
+            return failure;
+        using (var stdout = Console.OpenStandardOutput())
+        {
+            stdout.Write(bytes);
+            stdout.Flush();
+        }
+        lua_pushboolean(L, 1);
+        return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Dump(IntPtr L) => Guard(L, &DumpBody);
+
+    private static int DumpBody(IntPtr L)
+    {
+        if (lua_type(L, 1) is not (TString or TNumber))
+            return ModuleCall.TypeError(L, 1, "string");
+        string name = LuaString.Get(L, 1)!;
+        var bytes = Gather(L, 2, out int failure);
+        if (bytes == null)
+            return failure;
+        try
+        {
+            File.WriteAllBytes(name, bytes);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            return FileFailure(L, name, e);
+        }
+        lua_pushboolean(L, 1);
+        return 1;
+    }
+}

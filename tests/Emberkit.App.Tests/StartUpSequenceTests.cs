@@ -11,7 +11,7 @@ public sealed class StartUpSequenceTests
 
     private sealed record Line(long Frame, double Time, string Text);
 
-    private static List<Line> Parse(AppProcess.Result r) =>
+    private static List<Line> Parse(ChildProcess.Result r) =>
         r.Lines.Select(l => Trace.Match(l)).Where(m => m.Success)
             .Select(m => new Line(long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), m.Groups[4].Value))
             .ToList();

@@ -1,5 +1,4 @@
 using Emberkit.Engine.Assets;
-using System.Diagnostics;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop.Audio;
@@ -47,29 +46,17 @@ public class RaylibAudioTests
     [Fact]
     public void Mp3_files_decode_through_the_desktop_decoder()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "emberkit-mp3-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            string mp3 = Path.Combine(dir, "tone.mp3");
-            var psi = new ProcessStartInfo("sox", ["-n", "-r", "44100", "-c", "2", mp3, "synth", "0.5", "sine", "440", "vol", "0.5"])
-                { RedirectStandardError = true };
-            using (var sox = Process.Start(psi)!)
-            {
-                string err = sox.StandardError.ReadToEnd();
-                sox.WaitForExit();
-                Assert.True(sox.ExitCode == 0, $"sox could not write MP3 (apt-get install sox libsox-fmt-mp3): {err}");
-            }
-            AudioClipLoader.RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
+        using var dir = new ScratchFolder();
+        string mp3 = dir["tone.mp3"];
+        Sox.Run("-n", "-r", "44100", "-c", "2", mp3, "synth", "0.5", "sine", "440", "vol", "0.5");
+        AudioClipLoader.RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
 
-            var clip = AssetReaders.Default.LoadFile<AudioClip>(mp3)!;
+        var clip = AssetReaders.Default.LoadFile<AudioClip>(mp3)!;
 
-            Assert.Equal((2, 44100), (clip.Channels, clip.SampleRate));
-            // MP3 adds encoder padding, a few tens of milliseconds at most.
-            Assert.InRange(clip.Length, 0.5, 0.6);
-            double rms = Math.Sqrt(clip.Samples!.Average(s => (double)s * s));
-            Assert.InRange(rms, 0.3, 0.4);
-        }
-        finally { Directory.Delete(dir, true); }
+        Assert.Equal((2, 44100), (clip.Channels, clip.SampleRate));
+        // MP3 adds encoder padding, a few tens of milliseconds at most.
+        Assert.InRange(clip.Length, 0.5, 0.6);
+        double rms = Math.Sqrt(clip.Samples!.Average(s => (double)s * s));
+        Assert.InRange(rms, 0.3, 0.4);
     }
 }

@@ -11,7 +11,7 @@ public sealed class ClipboardTests(XvfbDisplay display)
     public void Text_put_on_the_window_clipboard_reads_back_unchanged(string text)
     {
         var result = HelperProcess.Run(display.Display, WindowHelper.ClipboardMode, text);
-        Assert.True(result.ExitCode == 0, result.Errors);
-        Assert.Equal("clipboard:" + text, result.Output.TrimEnd('\n', '\r'));
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        Assert.Equal("clipboard:" + text, result.Stdout.TrimEnd('\n', '\r'));
     }
 }

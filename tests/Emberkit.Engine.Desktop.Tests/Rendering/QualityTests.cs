@@ -9,8 +9,8 @@ public sealed class QualityTests(XvfbDisplay display)
     public void Window_opens_with_the_quality_anti_aliasing_and_follows_vsync_changes()
     {
         var result = HelperProcess.Run(display.Display, WindowHelper.QualityMode);
-        Assert.True(result.ExitCode == 0, result.Errors);
-        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(result.ExitCode == 0, result.Stderr);
+        var lines = result.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Contains("frame 2 msaa=True vsync=False", lines);
         // Switched during frame 3, applied before frame 4 is drawn.
         Assert.Contains("frame 4 msaa=True vsync=True", lines);

@@ -15,8 +15,8 @@ public sealed class UIPixelTests(XvfbDisplay display) : IDisposable
     {
         string file = Path.Combine(_dir, "ui.png");
         var result = HelperProcess.Run(display.Display, WindowHelper.DrawMode, "ui", file);
-        Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Errors}{result.Output}");
-        Assert.DoesNotContain("error:", result.Output);
+        Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Stderr}{result.Stdout}");
+        Assert.DoesNotContain("error:", result.Stdout);
         return Picture.Load(file);
     }
 

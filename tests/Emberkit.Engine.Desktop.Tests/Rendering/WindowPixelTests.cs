@@ -9,13 +9,13 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private Picture DrawBasic(out HelperProcess.Result result, params string[] extra) => DrawScene("basic", out result, extra);
+    private Picture DrawBasic(out ChildProcess.Result result, params string[] extra) => DrawScene("basic", out result, extra);
 
-    private Picture DrawScene(string scene, out HelperProcess.Result result, params string[] extra)
+    private Picture DrawScene(string scene, out ChildProcess.Result result, params string[] extra)
     {
         string file = Path.Combine(_dir, scene + ".png");
         result = HelperProcess.Run(display.Display, WindowHelper.DrawMode, [scene, file, .. extra]);
-        Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Errors}{result.Output}");
+        Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Stderr}{result.Stdout}");
         return Picture.Load(file);
     }
 
@@ -24,8 +24,8 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
     {
         var picture = DrawBasic(out var result);
         Assert.Equal((TestScenes.Width, TestScenes.Height), (picture.Width, picture.Height));
-        Assert.Contains($"screen {TestScenes.Width}x{TestScenes.Height}", result.Output);
-        Assert.Contains("shut down", result.Output);
+        Assert.Contains($"screen {TestScenes.Width}x{TestScenes.Height}", result.Stdout);
+        Assert.Contains("shut down", result.Stdout);
 
         var gray = (51, 51, 51);
         picture.AssertColor(5, 5, gray, what: "background");
@@ -58,7 +58,7 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
         string rect = Path.Combine(_dir, "rect.png");
         // From 5 px left of the textured quad and 5 px below it; 100.7 x 60.9 truncates to 100 x 60.
         DrawBasic(out var result, rect, "195.5", "95.2", "100.7", "60.9");
-        Assert.Contains("rect 100x60", result.Output);
+        Assert.Contains("rect 100x60", result.Stdout);
         var picture = Picture.Load(rect);
         Assert.Equal((100, 60), (picture.Width, picture.Height));
         picture.AssertColor(2, 2, (51, 51, 51), what: "left of and below the quad");
@@ -72,8 +72,8 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
     {
         var result = HelperProcess.Run("", WindowHelper.DrawMode, "basic", Path.Combine(_dir, "none.png"));
         Assert.Equal(1, result.ExitCode);
-        Assert.Contains("could not open a window: the DISPLAY environment variable is not set", result.Errors);
-        Assert.Contains("shut down", result.Output);
+        Assert.Contains("could not open a window: the DISPLAY environment variable is not set", result.Stderr);
+        Assert.Contains("shut down", result.Stdout);
         Assert.False(File.Exists(Path.Combine(_dir, "none.png")));
     }
 
@@ -84,8 +84,8 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
         picture.AssertColor(100, 100, (255, 128, 0), tolerance: 2, what: "quad drawn by the tint program");
         picture.AssertColor(250, 100, (0, 255, 0), what: "next quad, back on the default program");
         picture.AssertColor(400, 100, (0, 0, 255), what: "quad whose program did not compile");
-        Assert.Contains("error: the shader \"Tests/Broken\" did not compile", result.Output);
-        Assert.Single(result.Output.Split('\n'), l => l.Contains("did not compile"));
+        Assert.Contains("error: the shader \"Tests/Broken\" did not compile", result.Stdout);
+        Assert.Single(result.Stdout.Split('\n'), l => l.Contains("did not compile"));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
         picture.AssertColor((int)c.X, (int)c.Y, (0, 0, 255), what: "texture after its pixels changed");
         var d = TextureLifeBuilder.Dropped.Center;
         picture.AssertColor((int)d.X, (int)d.Y, (0, 0, 0), what: "where the released texture was");
-        Assert.Contains("frame 2 textures 2", result.Output);   // both uploaded in frame 1
-        Assert.Contains("frame 3 textures 1", result.Output);   // the released one freed in frame 2
+        Assert.Contains("frame 2 textures 2", result.Stdout);   // both uploaded in frame 1
+        Assert.Contains("frame 3 textures 1", result.Stdout);   // the released one freed in frame 2
     }
 }

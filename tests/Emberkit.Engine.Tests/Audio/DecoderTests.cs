@@ -1,6 +1,5 @@
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Audio;
-using Emberkit.Engine.Tests.Support;
 
 namespace Emberkit.Engine.Tests.Audio;
 

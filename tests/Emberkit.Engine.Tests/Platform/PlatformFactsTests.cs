@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Emberkit.Engine.Platform;
-using Emberkit.Engine.Tests.Support;
 
 namespace Emberkit.Engine.Tests.Platform;
 

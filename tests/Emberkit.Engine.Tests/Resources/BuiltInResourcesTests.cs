@@ -1,6 +1,5 @@
 using System.Text;
 using Emberkit.Engine.Resources;
-using Emberkit.Engine.Tests.Support;
 
 namespace Emberkit.Engine.Tests.Resources;
 

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Tests.Support;
+namespace Emberkit.Testing;
 
 /// <summary>A fresh folder under the system temp folder, deleted again when the test ends.</summary>
 public sealed class ScratchFolder : IDisposable

@@ -16,7 +16,7 @@ namespace Emberkit.Shell.Framework;
 public class MV_Game : Lua_ChildGameView
 {
     [ScriptHidden] public const string CanvasChildName = "Canvas";
-    [ScriptHidden] public const string LogViewerObjectName = "LogViewer";
+    [ScriptHidden] public const string LogViewerObjectName = LogViewer.ObjectName;
 
     /// <summary>The root of this thread's shell run (see <see cref="ShellContext"/>), set when it is created.</summary>
     public static MV_Game? Instance => ShellContext.Current.Root;

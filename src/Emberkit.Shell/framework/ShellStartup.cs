@@ -42,7 +42,8 @@ public static class ShellStartup
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
         new SceneObject(Facade.GameManagerObjectName);
-        new SceneObject(MV_Game.LogViewerObjectName).AddComponent<LogViewer>();
+        // The engine's log overlay is the on-device log viewer; builds without log mode remove it at start.
+        LogViewer.Create(host);
 
         // The root stays inactive while it is put together, so its behaviours wake with their fields set.
         var root = new SceneObject(RootName);

@@ -47,6 +47,7 @@ public sealed class StartUpSequenceTests : IDisposable
         Assert.Equal(-1, _shell.Host.Screen.ScreenSleep);
         foreach (var name in new[] { Facade.GameManagerObjectName, StartUpCommand.DefaultNodeName, MV_Game.LogViewerObjectName, "Main Camera" })
             Assert.NotNull(_shell.Host.Scenes.Find(name, includeInactive: true));
+        Assert.NotNull(LogViewer.Find(_shell.Host));
         Assert.NotNull(Camera.FindMain(_shell.Host));
     }
 

@@ -28,7 +28,7 @@ public sealed partial class GameHost : IDisposable
         Log = new EngineLog();
         Log.SetClock(() => (Time.FrameCount, Time.Time));
         MainThread = new MainThreadQueue();
-        Scenes = new SceneManager(this);
+        Scenes = new SceneSet(this);
         Tasks = new ResumableTasks(this);
         Invocations = new Invocations(this);
         Lifecycle = new Lifecycle(this);
@@ -46,7 +46,7 @@ public sealed partial class GameHost : IDisposable
     public GameTime Time { get; }
     public EngineLog Log { get; }
     public MainThreadQueue MainThread { get; }
-    public SceneManager Scenes { get; }
+    public SceneSet Scenes { get; }
     public ResumableTasks Tasks { get; }
     public Invocations Invocations { get; }
     internal Lifecycle Lifecycle { get; }
@@ -230,7 +230,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
-        Lifecycle.Broadcast(b => b.RunOnApplicationPause(paused));
+        Lifecycle.Broadcast(b => b.RunOnPauseChanged(paused));
     }
 
     /// <summary>Asks the run to end after the current frame.</summary>
@@ -242,7 +242,7 @@ public sealed partial class GameHost : IDisposable
         if (_shutDown) return;
         _shutDown = true;
         QuitRequested = true;
-        Lifecycle.Broadcast(static b => b.RunOnApplicationQuit());
+        Lifecycle.Broadcast(static b => b.RunOnQuitting());
         try { ShuttingDown?.Invoke(); }
         catch (Exception ex) { Log.Exception(ex, "while shutting down"); }
     }

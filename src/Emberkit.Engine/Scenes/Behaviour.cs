@@ -43,8 +43,8 @@ public abstract class Behaviour : Component
     protected virtual void FixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
-    protected virtual void OnApplicationPause(bool paused) { }
-    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnPauseChanged(bool paused) { }
+    protected virtual void OnQuitting() { }
 
     internal void RunAwake() => Awake();
     internal void RunOnEnable() => OnEnable();
@@ -54,8 +54,8 @@ public abstract class Behaviour : Component
     internal void RunFixedUpdate() => FixedUpdate();
     internal void RunOnDisable() => OnDisable();
     internal void RunOnDestroy() => OnDestroy();
-    internal void RunOnApplicationPause(bool paused) => OnApplicationPause(paused);
-    internal void RunOnApplicationQuit() => OnApplicationQuit();
+    internal void RunOnPauseChanged(bool paused) => OnPauseChanged(paused);
+    internal void RunOnQuitting() => OnQuitting();
 
     internal override void OnAttachedInternal()
     {

@@ -108,12 +108,12 @@ public class MV_Game : Lua_ChildGameView
         host.Log.Enabled = false;
     }
 
-    protected override void OnApplicationPause(bool paused)
+    protected override void OnPauseChanged(bool paused)
     {
-        Host.Log.Info("OnApplicationPause fetching:" + (IsFetching ? "True" : "False"));
+        Host.Log.Info("OnPauseChanged fetching:" + (IsFetching ? "True" : "False"));
         if (paused || !IsFetching || !IsSplashOK) return;
         string? path = ObbDownloader?.GetMainExpansionFilePath();
-        Host.Log.Info("OnApplicationPause mainPath:" + path);
+        Host.Log.Info("OnPauseChanged mainPath:" + path);
         if (path is not null)
         {
             IsFetching = false;

@@ -10,7 +10,7 @@ public sealed class WindowActivityTests
     {
         public List<string> Heard { get; } = new();
 
-        protected override void OnApplicationPause(bool paused) => Heard.Add(paused ? "pause" : "resume");
+        protected override void OnPauseChanged(bool paused) => Heard.Add(paused ? "pause" : "resume");
     }
 
     // Each observation is "F" (focused), "f" (not focused), optionally followed by "m" (minimised).

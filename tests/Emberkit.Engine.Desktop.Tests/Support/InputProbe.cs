@@ -36,9 +36,9 @@ public sealed class InputProbe : Behaviour
         if (input.WasKeyPressed(Key.Q)) Host.Quit();
     }
 
-    protected override void OnApplicationPause(bool paused) => Say(paused ? "paused" : "resumed");
+    protected override void OnPauseChanged(bool paused) => Say(paused ? "paused" : "resumed");
 
-    protected override void OnApplicationQuit() => Say("quit");
+    protected override void OnQuitting() => Say("quit");
 
     private static void Say(string line)
     {

@@ -18,8 +18,8 @@ internal class Probe : Behaviour
     protected override void FixedUpdate() => Note("FixedUpdate");
     protected override void OnDisable() => Note("OnDisable");
     protected override void OnDestroy() => Note("OnDestroy");
-    protected override void OnApplicationPause(bool paused) => Note(paused ? "Pause" : "Resume");
-    protected override void OnApplicationQuit() => Note("Quit");
+    protected override void OnPauseChanged(bool paused) => Note(paused ? "Pause" : "Resume");
+    protected override void OnQuitting() => Note("Quit");
 }
 
 /// <summary>A behaviour with no per-frame steps, standing for the many idle components of a real scene.</summary>

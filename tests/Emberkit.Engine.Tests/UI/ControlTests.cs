@@ -178,7 +178,7 @@ public class ControlTests
         var changes = new List<string>();
         var ends = new List<string>();
         field.OnValueChanged.AddListener(changes.Add);
-        field.OnEndEdit.AddListener(ends.Add);
+        field.OnEditEnded.AddListener(ends.Add);
         s.T.Host.RequireService<IClipboard>().SetText("XY");
 
         s.Click(150, 120);

@@ -89,7 +89,7 @@ public class UIEventRouterTests
         var noTarget = s.Box("NoTarget", 60, 60, 10, 10);
         noTarget.GetComponent<Image>()!.IsPointerTarget = false;
         var group = UIFactory.Create<CanvasGroup>("Group", s.Canvas.SceneObject);
-        group.BlocksRaycasts = false;
+        group.BlocksPointer = false;
         ((RectangleTransform)group.Transform).FillParent();
         s.Box("InGroup", 0, 0, 300, 300, group.SceneObject);
         var overlay = UIFactory.CreateCanvas("Overlay");
@@ -100,7 +100,7 @@ public class UIEventRouterTests
         var names = s.Events.FindHits(new Vector2(65, 65)).Select(r => r.SceneObject!.Name);
         Assert.Equal(["Popup", "Front", "Back"], names);
 
-        group.BlocksRaycasts = true;
+        group.BlocksPointer = true;
         s.T.UI.Refresh(force: true);
         Assert.Equal(["Popup", "InGroup", "Front", "Back"], s.Events.FindHits(new Vector2(65, 65)).Select(r => r.SceneObject!.Name));
     }

@@ -165,7 +165,7 @@ public sealed class StartUpSequenceTests : IDisposable
         _shell.Host.SetPaused(true);
         _shell.Host.SetPaused(false);
         RunUntil(7.0);
-        Assert.Equal(2, _shell.LogLines("OnApplicationPause fetching:" + (fetching ? "True" : "False")).Count());
+        Assert.Equal(2, _shell.LogLines("OnPauseChanged fetching:" + (fetching ? "True" : "False")).Count());
         Assert.Equal(fetches, downloader.Fetches);
         Assert.Equal(starts ? 2 : 1, _shell.LogLines("Lua_FrameworkStartup Awake End:").Count());
         if (starts) Assert.False(MV_Game.IsFetching);

@@ -192,8 +192,8 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PlatformCode.LinuxDesktop, false, "UI/Default")]
-    [InlineData(PlatformCode.LinuxDevelopment, true, "UI/Default")]
+    [InlineData(PlatformCode.LinuxDesktop, false, "Emberkit/UI")]
+    [InlineData(PlatformCode.LinuxDevelopment, true, "Emberkit/UI")]
     [InlineData(PlatformCode.LinuxDevelopment, false, "rebound")]
     public void The_render_reset_rebinds_shaders_by_name_only_in_the_editor(PlatformCode platform, bool forcePathResources, string expected)
     {
@@ -204,7 +204,7 @@ public sealed class ResourceManagerTests : IDisposable
         image.Material = new Material(stale);
         Shader.Register(new Shader("Test/Rebind", "// rebound"));
         _manager.ResetRender(image.SceneObject);
-        Assert.Equal(expected, image.Material.Shader == stale ? "UI/Default" : "rebound");
+        Assert.Equal(expected, image.Material.Shader == stale ? "Emberkit/UI" : "rebound");
     }
 
     [Fact]

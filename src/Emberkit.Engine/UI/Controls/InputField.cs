@@ -43,7 +43,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public char AsteriskChar { get; set; } = '*';
+    public char MaskCharacter { get; set; } = '*';
     public bool ReadOnly { get; set; }
     public Color CaretColor { get; set; } = new(0.196f, 0.196f, 0.196f);
     public Color SelectionColor { get; set; } = new(0.659f, 0.808f, 1f, 0.753f);
@@ -51,7 +51,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     public float CaretBlinkRate { get; set; } = 0.85f;
 
     public UIEvent<string> OnValueChanged { get; set; } = new();
-    public UIEvent<string> OnEndEdit { get; set; } = new();
+    public UIEvent<string> OnEditEnded { get; set; } = new();
     public UIEvent<string> OnSubmitted { get; set; } = new();
 
     public bool IsFocused { get; private set; }
@@ -138,7 +138,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         if (_wasCanceled) SetText(_original, true);
         _anchor = _caret;
         Changed();
-        try { OnEndEdit.Invoke(_text); }
+        try { OnEditEnded.Invoke(_text); }
         catch (Exception ex) { Host.Log.Exception(ex, $"in an end-edit listener of {Name}"); }
     }
 
@@ -325,7 +325,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     // ---- display ----------------------------------------------------------------------------------
 
-    private string DisplayText => ContentType is ContentKind.Password or ContentKind.Pin ? new string(AsteriskChar, _text.Length) : _text;
+    private string DisplayText => ContentType is ContentKind.Password or ContentKind.Pin ? new string(MaskCharacter, _text.Length) : _text;
 
     private void UpdateLabel()
     {

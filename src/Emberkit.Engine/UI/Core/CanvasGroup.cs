@@ -12,7 +12,7 @@ public sealed class CanvasGroup : Behaviour
 
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
     public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksPointer { get; set; } = true;
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>

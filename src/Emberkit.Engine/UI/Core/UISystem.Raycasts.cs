@@ -19,7 +19,7 @@ public sealed partial class UISystem
         {
             ref var d = ref Drawn[i];
             var g = d.Graphic;
-            if (!g.IsPointerTarget || !d.BlocksRaycasts || g.IsDestroyed || !g.IsEnabledInTree) continue;
+            if (!g.IsPointerTarget || !d.BlocksPointer || g.IsDestroyed || !g.IsEnabledInTree) continue;
             if (d.Clip is { } clip && !clip.Contains(screenPoint)) continue;
             if (!HitsRect(g, ref d, screenPoint, out var world)) continue;
             if (!g.Raycast(screenPoint, d.Camera)) continue;

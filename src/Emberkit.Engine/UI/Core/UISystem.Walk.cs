@@ -12,7 +12,7 @@ internal struct DrawnGraphic
     public Matrix4x4 World;
     public float Alpha;
     public Rect? Clip;
-    public bool BlocksRaycasts;
+    public bool BlocksPointer;
     public bool Interactable;
     public Canvas Canvas;
     public Camera? Camera;
@@ -69,7 +69,7 @@ public sealed partial class UISystem
             {
                 if (components[i] is not CanvasGroup g || !g.IsEnabledInTree) continue;
                 alpha *= g.Alpha;
-                blocks &= g.BlocksRaycasts;
+                blocks &= g.BlocksPointer;
                 interactable &= g.Interactable;
                 if (g.IgnoreParentGroups) return (alpha, blocks, interactable);
             }
@@ -92,8 +92,8 @@ public sealed partial class UISystem
                 case Canvas nested when !root && nested.Enabled && !nested.IsDestroyed && nested.OwnSorting:
                     return;
                 case CanvasGroup g when g.Enabled && !g.IsDestroyed:
-                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksRaycasts; interactable = g.Interactable; }
-                    else { alpha *= g.Alpha; blocks &= g.BlocksRaycasts; interactable &= g.Interactable; }
+                    if (g.IgnoreParentGroups) { alpha = g.Alpha; blocks = g.BlocksPointer; interactable = g.Interactable; }
+                    else { alpha *= g.Alpha; blocks &= g.BlocksPointer; interactable &= g.Interactable; }
                     break;
                 case RectMask m when m.Enabled && !m.IsDestroyed && t is RectangleTransform mrt:
                 {
@@ -115,7 +115,7 @@ public sealed partial class UISystem
             d.World = world;
             d.Alpha = alpha;
             d.Clip = clip;
-            d.BlocksRaycasts = blocks;
+            d.BlocksPointer = blocks;
             d.Interactable = interactable;
             d.Canvas = canvas;
             d.Camera = camera;

@@ -23,7 +23,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     internal int MeshIndexCount;
 
     /// <summary>Material used when none is set: the default UI shader.</summary>
-    public static Material DefaultMaterial { get; } = new(Shader.DefaultUI) { Name = "Default UI Material" };
+    public static Material DefaultMaterial { get; } = new(Shader.DefaultUI) { Name = "UI material" };
 
     /// <summary>Colour of the graphic's vertices (changing it rebuilds the mesh).</summary>
     public Color Color

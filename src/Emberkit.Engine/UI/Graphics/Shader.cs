@@ -9,8 +9,8 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public sealed class Shader
 {
-    public const string DefaultUIName = "UI/Default";
-    public const string DefaultSpriteName = "Sprites/Default";
+    public const string DefaultUIName = "Emberkit/UI";
+    public const string DefaultSpriteName = "Emberkit/Sprite";
 
     private static readonly ConcurrentDictionary<string, Shader> Registry = new(StringComparer.Ordinal);
 

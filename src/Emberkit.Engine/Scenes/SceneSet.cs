@@ -6,13 +6,13 @@ namespace Emberkit.Engine.Scenes;
 /// The loaded scenes: one active scene, additive ones, and a hidden scene for objects kept across loads.
 /// Scenes are built by code registered under a name.
 /// </summary>
-public sealed class SceneManager
+public sealed class SceneSet
 {
     private readonly GameHost _host;
     private readonly List<Scene> _loaded = new();
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
 
-    internal SceneManager(GameHost host)
+    internal SceneSet(GameHost host)
     {
         _host = host;
         Persistent = new Scene(host, "KeptAcrossScenes");

@@ -38,17 +38,39 @@ namespace Emberkit.Scripting.Generator
             return name;
         }
 
+        private readonly Dictionary<string, string> _callbacks = new Dictionary<string, string>();
+
+        /// <summary>
+        /// A lambda making a delegate of type d from a ScriptFunction. The delegate's target is a generated
+        /// ScriptCallback class, so holders can release the function and removal finds it by equality.
+        /// </summary>
         public string DelegateFactory(TypeMarshal d)
         {
-            var invoke = ((INamedTypeSymbol)d.Type).DelegateInvokeMethod!;
-            var ps = invoke.Parameters.Select((p, i) => $"{Classifier.Name(p.Type)} p{i}").ToList();
-            var args = string.Join(", ", invoke.Parameters.Select((p, i) => "p" + i));
-            string body;
-            if (invoke.ReturnsVoid)
-                body = invoke.Parameters.Length <= 4 ? $"__f.Call({args})" : $"__f.Call(new object[] {{ {args} }})";
-            else
-                body = $"__f.Invoke<{Classifier.Name(invoke.ReturnType)}>(new object[] {{ {args} }})";
-            return $"static __f => new {d.TypeName}(({string.Join(", ", ps)}) => {body})";
+            if (!_callbacks.TryGetValue(d.TypeName, out var cls))
+            {
+                cls = "C" + (_next++);
+                _callbacks[d.TypeName] = cls;
+                var invoke = ((INamedTypeSymbol)d.Type).DelegateInvokeMethod!;
+                var ps = invoke.Parameters.Select((p, i) => $"{Classifier.Name(p.Type)} p{i}").ToList();
+                var args = string.Join(", ", invoke.Parameters.Select((p, i) => "p" + i));
+                string ret, body;
+                if (invoke.ReturnsVoid)
+                {
+                    ret = "void";
+                    body = invoke.Parameters.Length <= 4 ? $"Function.Call({args})" : $"Function.Call(new object[] {{ {args} }})";
+                }
+                else
+                {
+                    ret = Classifier.Name(invoke.ReturnType);
+                    body = $"Function.Invoke<{ret}>(new object[] {{ {args} }})";
+                }
+                _helpers.AppendLine($"        private sealed class {cls} : ScriptCallback");
+                _helpers.AppendLine("        {");
+                _helpers.AppendLine($"            public {cls}(ScriptFunction f) : base(f) {{ }}");
+                _helpers.AppendLine($"            public {ret} Run({string.Join(", ", ps)}) => {body};");
+                _helpers.AppendLine("        }");
+            }
+            return $"static __f => new {d.TypeName}(new {cls}(__f).Run)";
         }
 
         private string NewFunction() => "F" + (_next++);
@@ -272,7 +294,16 @@ namespace Emberkit.Scripting.Generator
             string target = v.IsStatic ? Classifier.Name(v.Symbol.ContainingType) : "self";
             if (!v.IsStatic) Line(Self(c, fn));
             int idx = v.IsStatic ? 1 : 2;
-            Line($"{target}.{v.Symbol.Name} = {v.Type.Read(idx.ToString(CultureInfo.InvariantCulture), "1", fn, this)};");
+            string read = v.Type.Read(idx.ToString(CultureInfo.InvariantCulture), "1", fn, this);
+            if ((v.Type.Kind == Kind.Function || v.Type.Kind == Kind.Table || v.Type.Kind == Kind.Delegate) && v.CanRead)
+            {
+                // The slot owns the reference it holds: replacing or clearing it from a script releases the old one.
+                Line($"var __new = {read};");
+                Line($"var __old = {target}.{v.Symbol.Name};");
+                Line($"{target}.{v.Symbol.Name} = __new;");
+                Line("if (!ReferenceEquals(__old, __new)) LuaMarshal.ReleaseDropped(__old);");
+            }
+            else Line($"{target}.{v.Symbol.Name} = {read};");
             Line("return 0;");
             EndFunction();
             return $"new HostFunction(&{name}, {(v.IsStatic ? 1 : 2)}, 0)";

@@ -59,6 +59,13 @@ public static unsafe partial class LuaMarshal
         return f is null ? null : make(f);
     }
 
+    /// <summary>Releases a reference or script-made delegate that a slot let go of (anything else is left alone).</summary>
+    public static void ReleaseDropped(object? dropped)
+    {
+        if (dropped is ScriptReference r) r.Release();
+        else if (dropped is Delegate d) Emberkit.Engine.Core.OwnedCallbacks.Release(d);
+    }
+
     /// <summary>Subscribes a script function to a host event: makes the delegate and remembers it.</summary>
     public static TDelegate EventAdd<TDelegate>(IntPtr L, ScriptVM vm, object target, string eventName, int idx,
         Func<ScriptFunction, TDelegate> make) where TDelegate : Delegate

@@ -1,8 +1,14 @@
+using Emberkit.Engine.Core;
+
 namespace Emberkit.Engine.UI;
 
 /// <summary>
 /// A list of listeners called in the order they were added. Listeners added or removed while the event
-/// runs take effect from the next call. Invoking does not allocate.
+/// runs take effect from the next call, except that a script listener removed meanwhile is not called
+/// again (its function is already released). Invoking does not allocate.
+/// The event owns the listeners it is given: one that holds a script function (an
+/// <see cref="IOwnedCallback"/> target) is released as soon as the event drops it, and so is the one
+/// handed to <see cref="RemoveListener"/> to say which to remove.
 /// </summary>
 public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
@@ -16,22 +22,32 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         _listeners = [.. _listeners, listener];
     }
 
-    /// <summary>Removes the last-added occurrence of <paramref name="listener"/>; nothing happens when it is absent.</summary>
+    /// <summary>
+    /// Removes the last-added occurrence of <paramref name="listener"/> (or of a listener calling the same
+    /// script function); nothing is removed when it is absent.
+    /// </summary>
     public void RemoveListener(TDelegate listener)
     {
         var list = _listeners;
         for (int i = list.Length - 1; i >= 0; i--)
         {
-            if (!Equals(list[i], listener)) continue;
+            if (!OwnedCallbacks.Same(list[i], listener)) continue;
             var copy = new TDelegate[list.Length - 1];
             Array.Copy(list, 0, copy, 0, i);
             Array.Copy(list, i + 1, copy, i, list.Length - i - 1);
             _listeners = copy;
-            return;
+            OwnedCallbacks.Release(list[i]);
+            break;
         }
+        OwnedCallbacks.Release(listener);
     }
 
-    public void RemoveAllListeners() => _listeners = [];
+    public void RemoveAllListeners()
+    {
+        var list = _listeners;
+        _listeners = [];
+        foreach (var l in list) OwnedCallbacks.Release(l);
+    }
 
     protected TDelegate[] Snapshot => _listeners;
 }

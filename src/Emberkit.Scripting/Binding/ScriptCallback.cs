@@ -1,0 +1,24 @@
+using System.ComponentModel;
+using Emberkit.Engine.Core;
+
+namespace Emberkit.Scripting.Binding;
+
+/// <summary>
+/// The target of a delegate the binding makes from a script function passed to a host member. It owns its
+/// own reference to the function: whoever holds the delegate releases it when dropping it (a UI event does
+/// on removal). Two callbacks of the same delegate type and function are equal, so a script can remove a
+/// listener by passing the same function again. The generated code derives one class per delegate type,
+/// with an invoke method of that delegate's signature.
+/// </summary>
+[EditorBrowsable(EditorBrowsableState.Never)]
+public abstract class ScriptCallback(ScriptFunction function) : IOwnedCallback
+{
+    /// <summary>The function called; released (and then skipped silently) once the holder drops it.</summary>
+    protected ScriptFunction Function { get; } = function;
+
+    public void Release() => Function.Release();
+
+    public override bool Equals(object? obj) => obj is ScriptCallback o && o.GetType() == GetType() && o.Function == Function;
+
+    public override int GetHashCode() => Function.GetHashCode();
+}

@@ -30,6 +30,9 @@ public class PbWireTests
         { "hex('abcdef', 2, -2), hex('abc', 5), hex('abc', -10, 1)", "62 63 64 65\t\t61" },
         { "hex(pb.fromhex('0a:FF zz 1'))", "0A FF" },
         { "pb.result(buffer.new('hello'), 2, 3), pb.result('hello', -2)", "el\tlo" },
+        { "pb.typefmt('i'), pb.typefmt('J')", "int32\tsint64\t18" },
+        { "pb.typefmt('sint64'), pb.typefmt('message'), pb.typefmt('enum')", "J\ts\tv\t14" },
+        { "pb.typefmt('?'), pb.typefmt('nothing')", "!\t!\t-1" },
     };
 
     [Theory]
@@ -112,6 +115,41 @@ public class PbWireTests
             "true 1.5 -2.5 -1 -7 4294967295 1 -2 -9223372036854775808 -3 -1 -1 -5",
             "#18446744073709551615\t5",
         ], lines);
+    }
+
+    [Fact]
+    public void IoReadsAndDumpsWholeFiles()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "emberkit-pbio-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var pb = new PbLua();
+            pb.SetBytes("DIR", System.Text.Encoding.UTF8.GetBytes(dir));
+            var lines = pb.Run(Prelude + "\n" + """
+                local io = require "pb.io"
+                local file = DIR .. "/out.bin"
+                print(io.dump(file, "a\0", buffer.new("b"), slice.new("xyz", 3)))
+                print(hex(io.read(file)))
+                local r, e = io.read(DIR .. "/missing.bin")
+                print(r, e == DIR .. "/missing.bin: No such file or directory")
+                r, e = io.dump(DIR .. "/no/dir.bin", "x")
+                print(r, e:sub(1, #DIR + 12) == DIR .. "/no/dir.bin:")
+                print(io.write(), pcall(io.dump, file, {}))
+                """);
+            Assert.Equal(
+            [
+                "true",
+                "61 00 62 7A",
+                "nil\ttrue",
+                "nil\ttrue",
+                "true\tfalse\tbad argument #2 to 'pb.io.dump' (string/buffer/slice expected, got table)",
+            ], lines);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     public static TheoryData<string, string> Conversions => new()

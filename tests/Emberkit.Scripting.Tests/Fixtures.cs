@@ -49,6 +49,7 @@ public class Calculator
     public int CallBack(Func<int, int> f, int x) => f(x);
     public ScriptFunction? Stored { get; set; }
     public Action<int>? Finished { get; set; }
+    public void Finish(int value) => Finished?.Invoke(value);
     public object? Echo(object? o) => o;
 
     [ScriptHidden] public void Secret() { }

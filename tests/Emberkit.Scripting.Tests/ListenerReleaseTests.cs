@@ -56,6 +56,21 @@ public sealed class ListenerReleaseTests : IDisposable
     }
 
     [Fact]
+    public void ADelegateCopiedToASecondSlotOutlivesTheFirst()
+    {
+        var r = _vm.DoString("""
+            local got
+            c.Finished = function(v) got = v end
+            local other = Calculator()
+            other.Finished = c.Finished
+            c.Finished = nil
+            other:Finish(5)
+            return got
+            """);
+        Assert.Equal(5L, r[0]);
+    }
+
+    [Fact]
     public void RemovingByFunctionLeavesTheOtherListeners()
     {
         var r = _vm.DoString("""

@@ -54,7 +54,17 @@ public static unsafe partial class LuaMarshal
     {
         int t = lua_type(L, idx);
         if (t <= TNil) return null;
-        if (t == TUserdata && TryGetHost(L, vm, idx, out var o) && o is TDelegate d) return d;
+        if (t == TUserdata && TryGetHost(L, vm, idx, out var o) && o is TDelegate d)
+        {
+            // A script-made delegate read from one slot and put in another gets its own reference, so
+            // each holder releases only what it owns.
+            if (d.HasSingleTarget && d.Target is ScriptCallback { Held: { IsAlive: true } held })
+            {
+                lua_rawgeti(L, RegistryIndex, held.Reference);
+                return make(new ScriptFunction(vm, luaL_ref(L, RegistryIndex)));
+            }
+            return d;
+        }
         var f = CheckFunction(L, vm, idx, arg, function);
         return f is null ? null : make(f);
     }

@@ -16,6 +16,9 @@ public abstract class ScriptCallback(ScriptFunction function) : IOwnedCallback
     /// <summary>The function called; released (and then skipped silently) once the holder drops it.</summary>
     protected ScriptFunction Function { get; } = function;
 
+    /// <summary>The function, for making a copy that a second holder owns.</summary>
+    internal ScriptFunction Held => Function;
+
     public void Release() => Function.Release();
 
     public override bool Equals(object? obj) => obj is ScriptCallback o && o.GetType() == GetType() && o.Function == Function;

@@ -1,5 +1,3 @@
-using Emberkit.Engine.Mathematics;
-
 namespace Emberkit.Engine.Rendering;
 
 /// <summary>Builds the frame's draw list from the scene (the UI model provides it; renderers call it).</summary>

@@ -1,5 +1,3 @@
-using Emberkit.Engine.Mathematics;
-
 namespace Emberkit.Engine.Rendering;
 
 public static class ScreenCapture

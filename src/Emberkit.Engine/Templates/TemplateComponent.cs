@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Emberkit.Engine.Templates;
 
 /// <summary>A component of a template node: its type and the values of its fields.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Emberkit.Engine.Templates;
 
 /// <summary>One scene object of a template: its name, active flag, components and children.</summary>

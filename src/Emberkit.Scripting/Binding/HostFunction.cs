@@ -1,5 +1,3 @@
-using System.ComponentModel;
-
 namespace Emberkit.Scripting.Binding;
 
 /// <summary>A host C function as the generated code hands it over.</summary>

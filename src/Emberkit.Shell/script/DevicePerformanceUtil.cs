@@ -1,5 +1,4 @@
 using Emberkit.Engine.Logging;
-using Emberkit.Engine.Platform;
 
 namespace Emberkit.Shell.Script;
 

@@ -1,6 +1,3 @@
-using Emberkit.Engine.Logging;
-using Emberkit.Engine.Platform;
-
 namespace Emberkit.Shell.Script;
 
 /// <summary>The device facts the performance rule reads.</summary>

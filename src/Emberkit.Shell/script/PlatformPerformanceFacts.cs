@@ -1,4 +1,3 @@
-using Emberkit.Engine.Logging;
 using Emberkit.Engine.Platform;
 
 namespace Emberkit.Shell.Script;

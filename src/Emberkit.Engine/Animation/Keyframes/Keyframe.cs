@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Emberkit.Engine.Animation;
 
 /// <summary>One key of a curve: a value at a time; stepped keys hold until the next key, others blend linearly.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Emberkit.Engine.Animation;
 
 /// <summary>A keyframe clip that cannot be used (bad JSON, unknown property, keys out of order).</summary>

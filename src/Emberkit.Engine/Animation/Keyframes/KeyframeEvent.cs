@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Emberkit.Engine.Animation;
 
 /// <summary>An animation event: calls the method <see cref="Function"/> with <see cref="Int"/> on the animator's components.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberkit.Engine.Mathematics;
 
 namespace Emberkit.Engine.Animation;
 

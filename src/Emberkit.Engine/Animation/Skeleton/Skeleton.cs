@@ -1,6 +1,3 @@
-using System.Numerics;
-using Emberkit.Engine.Mathematics;
-
 namespace Emberkit.Engine.Animation;
 
 /// <summary>

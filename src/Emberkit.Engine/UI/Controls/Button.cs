@@ -1,5 +1,3 @@
-using Emberkit.Engine.Scenes;
-
 namespace Emberkit.Engine.UI;
 
 /// <summary>A selectable that raises <see cref="OnClick"/> on a left click or a submit while interactable.</summary>

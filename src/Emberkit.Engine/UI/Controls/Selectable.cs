@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
@@ -7,24 +6,6 @@ namespace Emberkit.Engine.UI;
 public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
 
 public enum SelectableTransition { None, ColorTint }
-
-/// <summary>Tints of a selectable's target graphic per state.</summary>
-public struct StateColors
-{
-    public Color NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor;
-    public float ColorMultiplier, FadeDuration;
-
-    public static StateColors Default => new()
-    {
-        NormalColor = Color.White,
-        HighlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f),
-        PressedColor = new Color(0.78431374f, 0.78431374f, 0.78431374f),
-        SelectedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f),
-        DisabledColor = new Color(0.78431374f, 0.78431374f, 0.78431374f, 0.5019608f),
-        ColorMultiplier = 1,
-        FadeDuration = 0.1f,
-    };
-}
 
 /// <summary>
 /// Base of the controls: can be interactable or not (also through canvas groups), tracks hover, press and

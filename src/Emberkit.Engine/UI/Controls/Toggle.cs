@@ -1,5 +1,3 @@
-using Emberkit.Engine.Scenes;
-
 namespace Emberkit.Engine.UI;
 
 /// <summary>An on/off control. In a group without switch-off, clicking the one that is on leaves it on.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
-
 namespace Emberkit.Engine.UI;
 
 /// <summary>Told when the rectangle of its object changes size or place in its parent.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Rendering;
 
 namespace Emberkit.Engine.UI;
 

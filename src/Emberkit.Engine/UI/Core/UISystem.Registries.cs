@@ -1,5 +1,3 @@
-using Emberkit.Engine.Core;
-
 namespace Emberkit.Engine.UI;
 
 // Which canvases, cameras, world sprites, event routers and selectables the host has, in arrival order.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;

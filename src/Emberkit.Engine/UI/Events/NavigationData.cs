@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 

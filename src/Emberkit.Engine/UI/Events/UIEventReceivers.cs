@@ -20,11 +20,3 @@ public interface IDeselectReceiver : IUIEventReceiver { void OnDeselect(UIEventD
 public interface IMoveReceiver : IUIEventReceiver { void OnMove(NavigationData eventData); }
 public interface ISubmitReceiver : IUIEventReceiver { void OnSubmit(UIEventData eventData); }
 public interface ICancelReceiver : IUIEventReceiver { void OnCancel(UIEventData eventData); }
-
-/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Execute(Scenes.SceneObject, UIEventData, UIEventKind)"/>).</summary>
-public enum UIEventKind
-{
-    PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick,
-    PotentialDrag, BeginDrag, Drag, EndDrag, Drop, Scroll,
-    UpdateSelected, Select, Deselect, Move, Submit, Cancel,
-}

@@ -1,6 +1,3 @@
-using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Scenes;
-
 namespace Emberkit.Engine.UI;
 
 /// <summary>Receives a graphic's freshly built mesh (on the same object) and may change it before it is drawn.</summary>

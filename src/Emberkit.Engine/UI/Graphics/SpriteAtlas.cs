@@ -1,5 +1,4 @@
 using System.Numerics;
-using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Emberkit.Engine.Scenes;
-
 namespace Emberkit.Engine.UI;
 
 /// <summary>Something the layout pass drives: sized along x first for all controllers, then along y.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;

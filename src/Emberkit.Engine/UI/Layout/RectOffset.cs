@@ -1,5 +1,3 @@
-using Emberkit.Engine.Scenes;
-
 namespace Emberkit.Engine.UI;
 
 /// <summary>Padding inside a layout group, in UI units.</summary>

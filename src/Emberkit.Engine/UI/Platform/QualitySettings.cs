@@ -4,18 +4,6 @@ namespace Emberkit.Engine.UI;
 
 public enum ShadowQuality { Disable = 0, HardOnly = 1, All = 2 }
 
-/// <summary>The values of one quality level.</summary>
-public sealed record QualityLevel(
-    string Name,
-    int PerPixelLights,
-    int TextureMipsDropped,
-    int AntiAliasing,
-    bool SoftParticles,
-    bool ReflectionProbes,
-    bool BillboardsFaceCamera,
-    ShadowQuality Shadows,
-    int VerticalSyncCount);
-
 /// <summary>
 /// Quality settings of a host: named levels chosen by index, and the current values, which can also be
 /// set one by one. The desktop applies what the window can (vertical sync, anti-aliasing) when

@@ -8,10 +8,6 @@ public enum TextPlacement
     LowerLeft, LowerCenter, LowerRight,
 }
 
-public enum RectEdge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
-
-public enum RectAxis { Horizontal = 0, Vertical = 1 }
-
 public static class TextPlacementMath
 {
     /// <summary>0, 0.5 or 1 across (left to right) for an anchor.</summary>

@@ -1,0 +1,9 @@
+namespace Emberkit.Engine.UI;
+
+/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Execute(Scenes.SceneObject, UIEventData, UIEventKind)"/>).</summary>
+public enum UIEventKind
+{
+    PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick,
+    PotentialDrag, BeginDrag, Drag, EndDrag, Drop, Scroll,
+    UpdateSelected, Select, Deselect, Move, Submit, Cancel,
+}

@@ -19,4 +19,31 @@ public sealed class WindowRunTests(AppDisplay display)
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
         Assert.Equal((800, 600), (image.Width, image.Height));
     }
+
+    [Fact]
+    public async Task Moving_the_focus_away_and_back_runs_the_roots_pause_reaction_each_way()
+    {
+        string dir = AppProcess.TempDataDir();
+        var info = ChildProcess.DotnetExec(AppProcess.AppDll, ["--trace", "--width", "320", "--height", "240", "--data-dir", dir]).OnDisplay(display.Display);
+        using var app = ChildProcess.Start(info);
+        try
+        {
+            ulong window = Xdotool.FindWindow(display.Display, "EmberDemo");
+            X11Window.Focus(display.Display, window);
+            X11Window.Focus(display.Display, 0);
+            ChildProcess.WaitForLine(app, l => l.EndsWith(" info OnPauseChanged fetching:False", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+            X11Window.Focus(display.Display, window);
+            ChildProcess.WaitForLine(app, l => l.EndsWith(" info OnPauseChanged fetching:False", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
+            // Nobody waits for lines any more: keep the pipe drained so the app's last lines cannot block it.
+            var rest = app.StandardOutput.ReadToEndAsync();
+            X11Window.Close(display.Display, window);
+            using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            await app.WaitForExitAsync(patience.Token);
+            Assert.True(app.ExitCode == 0, await rest + await app.StandardError.ReadToEndAsync());
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
 }

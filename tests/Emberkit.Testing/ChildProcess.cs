@@ -81,19 +81,24 @@ public static class ChildProcess
 
     /// <summary>Reads the child's output until a line equals <paramref name="expected"/>.</summary>
     /// <exception cref="TimeoutException">The line did not come in time or the output ended first (the child is killed; its error output is in the message).</exception>
-    public static void WaitForLine(Process process, string expected, TimeSpan timeout)
+    public static void WaitForLine(Process process, string expected, TimeSpan timeout) =>
+        WaitForLine(process, line => line == expected, timeout, $"\"{expected}\"");
+
+    /// <summary>Reads the child's output until a line matches <paramref name="wanted"/>.</summary>
+    /// <exception cref="TimeoutException">No such line came in time or the output ended first (the child is killed; its error output is in the message).</exception>
+    public static void WaitForLine(Process process, Func<string, bool> wanted, TimeSpan timeout, string? description = null)
     {
         var read = Task.Run(() =>
         {
             string? line;
             while ((line = process.StandardOutput.ReadLine()) is not null)
-                if (line == expected) return true;
+                if (wanted(line)) return true;
             return false;
         });
         if (!read.Wait(timeout) || !read.Result)
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the child process did not print \"{expected}\"; its errors: {process.StandardError.ReadToEnd()}");
+            throw new TimeoutException($"the child process did not print {description ?? "the line waited for"}; its errors: {process.StandardError.ReadToEnd()}");
         }
     }
 

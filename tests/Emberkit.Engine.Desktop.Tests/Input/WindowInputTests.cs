@@ -74,7 +74,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
         try
         {
             lines.Expect("ready");
-            ulong window = ulong.Parse(Xdo("search", "--sync", "--name", WindowHelper.InputWindowTitle).Split('\n')[0].Trim());
+            ulong window = Xdotool.FindWindow(display.Display, WindowHelper.InputWindowTitle);
             // Minimising needs a window manager, which the test display lacks: WindowActivityTests covers
             // it through the window's state. Each trip to the background is one pause and one resume.
             X11Window.Focus(display.Display, window);
@@ -117,7 +117,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
         try
         {
             await ready.Task.WaitAsync(Patience);
-            ulong window = ulong.Parse(Xdo("search", "--sync", "--name", WindowHelper.InputWindowTitle).Split('\n')[0].Trim());
+            ulong window = Xdotool.FindWindow(display.Display, WindowHelper.InputWindowTitle);
             X11Window.Close(display.Display, window);
             using var timeout = new CancellationTokenSource(Patience);
             await child.WaitForExitAsync(timeout.Token);
@@ -131,18 +131,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
         }
     }
 
-    private string Xdo(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display.Display;
-        // A missing xdotool fails here, loudly: CI installs it.
-        using var p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
+    private string Xdo(params string[] args) => Xdotool.Run(display.Display, args);
 
     /// <summary>The helper's output lines as they come, for waiting on one line after the other.</summary>
     private sealed class ChildLines

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Emberkit.Engine.Desktop.Tests.Support;
+namespace Emberkit.Testing;
 
 /// <summary>
 /// Does to a window what a window manager would: asks it to close (a WM_DELETE_WINDOW client message) and

@@ -71,6 +71,16 @@ public class PbHookAndStateTests
             print(pb.tohex(pb.encode(S, {color = "MAGENTA", i32 = 1})))
             pb.encode_hook(N, function() return 5 end)
             print(pcall(pb.encode, N, {}))
+            -- A hook that rebuilds the map being written: keys taken before the walk, vanished ones skipped.
+            local items = {[1] = {s = "a"}, [2] = {s = "b"}}
+            pb.encode_hook(S, function(t)
+              for k in pairs(items) do items[k] = nil end
+              for i = 10, 60 do items[i] = {s = "new"} end
+            end)
+            local ok, bytes = pcall(pb.encode, M, {items = items})
+            local count = 0
+            for k in pairs(pb.decode(M, bytes).items) do count = count + 1 end
+            print(ok, count)
             pb.option("disable_enchooks")
             print(pb.tohex(pb.encode(N, {name = "q"})))
             """);
@@ -80,6 +90,7 @@ public class PbHookAndStateTests
             "X\tY",
             "18 01 80 01 FD FF FF FF FF FF FF FF FF 01",
             "false\ttable expected for type '.emberkit.test.Node', got number",
+            "true\t1",
             "0A 01 71",
         ], lines);
     }

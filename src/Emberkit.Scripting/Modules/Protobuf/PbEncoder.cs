@@ -125,6 +125,8 @@ internal unsafe struct PbEncoder
                 return Fail($"map entry type '{entry.FullName}' lacks its key or value field");
             var keyType = keyField.EffectiveType(Schema);
             var valueType = valueField.EffectiveType(Schema);
+            if (hooks != 0)
+                return EncodeMapSnapshot(f, keyField, keyType, valueField, valueType, v, depth);
             lua_pushnil(L);
             while (lua_next(L, v) != 0)
             {
@@ -167,6 +169,43 @@ internal unsafe struct PbEncoder
                 return false;
             lua_pop(L, 1);
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a map from a list of its keys taken first: a hook may change the map, and lua_next over a
+    /// table changed under it can raise an error, which must never happen inside this walk.
+    /// </summary>
+    private bool EncodeMapSnapshot(PbField f, PbField keyField, FieldType keyType, PbField valueField, FieldType valueType, int map, int depth)
+    {
+        lua_createtable(L, 0, 0);
+        int keys = lua_gettop(L);
+        long n = 0;
+        lua_pushnil(L);
+        while (lua_next(L, map) != 0)
+        {
+            lua_pop(L, 1);
+            lua_pushvalue(L, -1);
+            lua_rawseti(L, keys, ++n);
+        }
+        for (long i = 1; i <= n; i++)
+        {
+            lua_rawgeti(L, keys, i);
+            lua_pushvalue(L, -1);
+            if (lua_rawget(L, map) == TNil)
+            {
+                lua_pop(L, 2);
+                continue;
+            }
+            WriteTag(f.Number, PbWire.Bytes);
+            int mark = BeginLength();
+            if (!WriteField(keyField, keyType, lua_gettop(L) - 1, depth, skipZero: false)
+                || !WriteField(valueField, valueType, lua_gettop(L), depth, skipZero: false))
+                return false;
+            EndLength(mark);
+            lua_pop(L, 2);
+        }
+        lua_pop(L, 1);
         return true;
     }
 

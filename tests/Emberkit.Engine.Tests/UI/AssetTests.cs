@@ -59,7 +59,7 @@ public class AssetTests
         q.Changed += _ => changes++;
         Assert.Equal(["Low", "Medium", "High"], q.Names);
         q.SetLevel(0);
-        Assert.Equal((2, 1, 0, ShadowQuality.Disable, 0), (q.PerPixelLights, q.TextureMipsDropped, q.AntiAliasing, q.Shadows, q.VerticalSyncCount));
+        Assert.Equal((2, 1, 0, ShadowQuality.None, 0), (q.PerPixelLights, q.TextureMipsDropped, q.AntiAliasing, q.Shadows, q.VerticalSyncCount));
         q.AntiAliasing = 3;
         q.VerticalSyncCount = 2;
         Assert.Equal(2, q.AntiAliasing);

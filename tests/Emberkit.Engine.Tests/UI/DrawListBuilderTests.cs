@@ -51,16 +51,16 @@ public class DrawListBuilderTests
         Assert.Equal((200f, 100f, 400f, 180f), Bounds(list, cmd));
         Assert.All(list.Vertices, v => Assert.Equal(Color.Red, v.Color));
 
-        image.FillOrigin = (int)OriginHorizontal.Right;
+        image.FillOrigin = (int)HorizontalFillOrigin.Right;
         list = t.Draw();
         Assert.Equal((400f, 100f, 600f, 180f), Bounds(list, list.Commands[0]));
     }
 
     [Theory]
-    [InlineData(FillMethod.Radial360, 0, 0.25f)]
-    [InlineData(FillMethod.Radial360, 2, 0.625f)]
-    [InlineData(FillMethod.Radial180, 1, 0.5f)]
-    [InlineData(FillMethod.Radial90, 3, 0.5f)]
+    [InlineData(FillMethod.FullCircle, 0, 0.25f)]
+    [InlineData(FillMethod.FullCircle, 2, 0.625f)]
+    [InlineData(FillMethod.HalfCircle, 1, 0.5f)]
+    [InlineData(FillMethod.QuarterCircle, 3, 0.5f)]
     [InlineData(FillMethod.Vertical, 1, 0.7f)]
     public void Fills_cover_the_filled_share_of_a_square(FillMethod method, int origin, float amount)
     {
@@ -85,7 +85,7 @@ public class DrawListBuilderTests
         var image = UIFactory.Create<Image>("Fill", canvas.SceneObject);
         image.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
         image.Type = ImageType.Filled;
-        image.FillMethod = FillMethod.Radial360;
+        image.FillMethod = FillMethod.FullCircle;
         image.FillAmount = 0.25f;
         var list = t.Draw();
         Assert.Equal((0f, 0f, 50f, 50f), Bounds(list, list.Commands[0]));

@@ -12,9 +12,9 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
 {
-    public sealed class DropdownOption
+    public sealed class Option
     {
-        public DropdownOption(string? text = null, Sprite? image = null) { Text = text ?? ""; Image = image; }
+        public Option(string? text = null, Sprite? image = null) { Text = text ?? ""; Image = image; }
         public string Text { get; set; }
         public Sprite? Image { get; set; }
     }
@@ -32,7 +32,7 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     public Label? ItemText { get; set; }
     public float ItemHeight { get; set; } = 30;
 
-    public List<DropdownOption> Options { get; } = new();
+    public List<Option> Options { get; } = new();
 
     public UIEvent<int> OnValueChanged { get; set; } = new();
 
@@ -54,8 +54,8 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
         catch (Exception ex) { Host.Log.Exception(ex, $"in a value listener of {Name}"); }
     }
 
-    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options.Select(o => new DropdownOption(o))); RefreshCaption(); }
-    public void AddOptions(IEnumerable<DropdownOption> options) { Options.AddRange(options); RefreshCaption(); }
+    public void AddOptions(IEnumerable<string> options) { Options.AddRange(options.Select(o => new Option(o))); RefreshCaption(); }
+    public void AddOptions(IEnumerable<Option> options) { Options.AddRange(options); RefreshCaption(); }
     public void ClearOptions() { Options.Clear(); _value = 0; RefreshCaption(); }
 
     public void RefreshCaption()

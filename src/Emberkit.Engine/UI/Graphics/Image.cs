@@ -6,14 +6,14 @@ namespace Emberkit.Engine.UI;
 
 public enum ImageType { Simple = 0, Sliced = 1, Tiled = 2, Filled = 3 }
 
-public enum FillMethod { Horizontal = 0, Vertical = 1, Radial90 = 2, Radial180 = 3, Radial360 = 4 }
+public enum FillMethod { Horizontal = 0, Vertical = 1, QuarterCircle = 2, HalfCircle = 3, FullCircle = 4 }
 
 /// <summary>Fill origins: horizontal 0 left, 1 right; vertical 0 bottom, 1 top.</summary>
-public enum OriginHorizontal { Left = 0, Right = 1 }
-public enum OriginVertical { Bottom = 0, Top = 1 }
-public enum Origin90 { BottomLeft = 0, TopLeft = 1, TopRight = 2, BottomRight = 3 }
-public enum Origin180 { Bottom = 0, Left = 1, Top = 2, Right = 3 }
-public enum Origin360 { Bottom = 0, Right = 1, Top = 2, Left = 3 }
+public enum HorizontalFillOrigin { Left = 0, Right = 1 }
+public enum VerticalFillOrigin { Bottom = 0, Top = 1 }
+public enum QuarterFillOrigin { BottomLeft = 0, TopLeft = 1, TopRight = 2, BottomRight = 3 }
+public enum HalfFillOrigin { Bottom = 0, Left = 1, Top = 2, Right = 3 }
+public enum FullFillOrigin { Bottom = 0, Right = 1, Top = 2, Left = 3 }
 
 /// <summary>
 /// Draws a sprite (or a plain colour) over its rectangle: stretched, nine-sliced by the sprite's borders,
@@ -24,7 +24,7 @@ public class Image : Graphic, ILayoutElement
     private Sprite? _sprite;
     private ImageType _type;
     private bool _preserveAspect, _fillCenter = true, _fillClockwise = true;
-    private FillMethod _fillMethod = FillMethod.Radial360;
+    private FillMethod _fillMethod = FillMethod.FullCircle;
     private float _fillAmount = 1f;
     private int _fillOrigin;
     private float _ppuMultiplier = 1f;

@@ -96,7 +96,7 @@ internal static class ImageMeshes
         float dir = clockwise ? -1 : 1;
         switch (method)
         {
-            case FillMethod.Radial90:
+            case FillMethod.QuarterCircle:
             {
                 origin &= 3;
                 center = origin switch { 0 => new(0, 0), 1 => new(0, 1), 2 => new(1, 1), _ => new(1, 0) };
@@ -105,7 +105,7 @@ internal static class ImageMeshes
                 start = bisector - dir * 45;
                 break;
             }
-            case FillMethod.Radial180:
+            case FillMethod.HalfCircle:
             {
                 origin &= 3;
                 center = origin switch { 0 => new(0.5f, 0), 1 => new(0, 0.5f), 2 => new(0.5f, 1), _ => new(1, 0.5f) };
@@ -122,7 +122,7 @@ internal static class ImageMeshes
                 break;
         }
 
-        if (amount >= 1 && method == FillMethod.Radial360)
+        if (amount >= 1 && method == FillMethod.FullCircle)
         {
             mesh.AddQuad(r.Min, r.Max, color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
             return;

@@ -2,7 +2,7 @@ using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.UI;
 
-public enum ShadowQuality { Disable = 0, HardOnly = 1, All = 2 }
+public enum ShadowQuality { None = 0, HardOnly = 1, All = 2 }
 
 /// <summary>
 /// Quality settings of a host: named levels chosen by index, and the current values, which can also be
@@ -13,7 +13,7 @@ public sealed class QualitySettings
 {
     private readonly List<QualityLevel> _levels =
     [
-        new("Low", 2, 1, 0, false, false, false, ShadowQuality.Disable, 0),
+        new("Low", 2, 1, 0, false, false, false, ShadowQuality.None, 0),
         new("Medium", 4, 0, 2, false, true, true, ShadowQuality.HardOnly, 1),
         new("High", 4, 0, 8, true, true, true, ShadowQuality.All, 1),
     ];

@@ -130,8 +130,8 @@ namespace Emberkit.Scripting.Generator
                 if (j < k)
                 {
                     if (MustNotBeNil(cand.Method.Parameters[j], cand.Params[j]) is { } expected)
-                        Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {j + 1}, {fn}, {expected});", indent + 1);
-                    Line($"var a{j} = {cand.Params[j].Read($"{first + j}", $"{j + 1}", fn, this)};", indent + 1);
+                        Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {ArgNumber(j)}, {fn}, {expected});", indent + 1);
+                    Line($"var a{j} = {cand.Params[j].Read($"{first + j}", $"{ArgNumber(j)}", fn, this)};", indent + 1);
                     args.Add("a" + j);
                 }
                 else args.Add(DefaultLiteral(cand.Method.Parameters[j]));
@@ -145,7 +145,7 @@ namespace Emberkit.Scripting.Generator
                 {
                     Line($"int np = Math.Max(0, LuaApi.lua_gettop(L) - {start - 1});", indent + 1);
                     Line($"var ap = new {cand.ParamsElement.TypeName}[np];", indent + 1);
-                    Line($"for (int q = 0; q < np; q++) ap[q] = {cand.ParamsElement.Read($"{start} + q", $"{cand.Fixed + 1} + q", fn, this)};", indent + 1);
+                    Line($"for (int q = 0; q < np; q++) ap[q] = {cand.ParamsElement.Read($"{start} + q", $"{cand.Fixed + 1 - _shift} + q", fn, this)};", indent + 1);
                 }
                 args.Add("ap");
             }
@@ -209,8 +209,21 @@ namespace Emberkit.Scripting.Generator
             }
         }
 
+        // 1 while emitting an extension method for use as obj:Method(...): its first parameter is the
+        // object, so argument numbers in messages count from the one after it, as for any method.
+        private int _shift;
+
+        private string ArgNumber(int j) => (j + 1 - _shift).ToString(CultureInfo.InvariantCulture);
+
         /// <summary>Emits one host function for a group of overloads; returns its registration expression.</summary>
-        public string EmitGroup(ClassModel c, List<Candidate> cands, bool isInstance, string scriptName)
+        public string EmitGroup(ClassModel c, List<Candidate> cands, bool isInstance, string scriptName, bool asExtension = false)
+        {
+            _shift = asExtension ? 1 : 0;
+            try { return EmitGroupCore(c, cands, isInstance, scriptName); }
+            finally { _shift = 0; }
+        }
+
+        private string EmitGroupCore(ClassModel c, List<Candidate> cands, bool isInstance, string scriptName)
         {
             string name = NewFunction();
             string fn = Lit(scriptName);
@@ -260,12 +273,33 @@ namespace Emberkit.Scripting.Generator
                     for (int j = 0; j < single.Required; j++)
                     {
                         if (MustNotBeNil(single.Method.Parameters[j], single.Params[j]) is { } expected)
-                            Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {j + 1}, {fn}, {expected});", 5);
-                        Line($"_ = {single.Params[j].Read($"{first + j}", $"{j + 1}", fn, this)};", 5);
+                            Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {ArgNumber(j)}, {fn}, {expected});", 5);
+                        Line($"_ = {single.Params[j].Read($"{first + j}", $"{ArgNumber(j)}", fn, this)};", 5);
                     }
                     // Only reached when the missing ones are booleans or values of any type.
-                    Line($"throw LuaMarshal.ArgError(L, argc + {first}, argc + 1, {fn}, \"value\");", 5);
+                    Line($"throw LuaMarshal.ArgError(L, argc + {first}, argc + {1 - _shift}, {fn}, \"value\");", 5);
                     Line("}");
+                }
+                else if (cands.Count > 1)
+                {
+                    // Fewer arguments than any overload takes: the first missing one is "no value", named
+                    // by its type when every overload agrees on it.
+                    int least = cands.Min(x => x.ParamsElement == null ? x.Required : x.Fixed);
+                    if (least > 0)
+                    {
+                        Line($"if (argc < {least})");
+                        Line("{");
+                        Line("string __expected;", 5);
+                        for (int j = 0; j < least; j++)
+                        {
+                            var names = cands.Select(x => x.Params[j].ExpectedName).Distinct().ToList();
+                            string expected = names.Count == 1 ? names[0] : "\"value\"";
+                            Line($"{(j == 0 ? "" : "else ")}if (argc == {j}) __expected = {expected};", 5);
+                        }
+                        Line("else __expected = \"value\";", 5);
+                        Line($"throw LuaMarshal.ArgError(L, argc + {first}, argc + {1 - _shift}, {fn}, __expected);", 5);
+                        Line("}");
+                    }
                 }
                 Line($"throw LuaMarshal.NoOverload(L, {fn}, {first});");
             }
@@ -351,8 +385,9 @@ namespace Emberkit.Scripting.Generator
             {
                 string f = EmitGroup(c, g.Candidates, !g.IsStatic, g.ScriptName);
                 _register.AppendLine($"                c.{(g.IsStatic ? "StaticMethod" : "Method")}({Lit(g.ScriptName)}, {f});");
+                string? asMember = g.ExtensionTargets.Count == 0 ? null : EmitGroup(c, g.Candidates, false, g.ScriptName, asExtension: true);
                 foreach (var target in g.ExtensionTargets)
-                    _register.AppendLine($"                r.Extension(typeof({Classifier.Name(target)}), {Lit(g.ScriptName)}, {f});");
+                    _register.AppendLine($"                r.Extension(typeof({Classifier.Name(target)}), {Lit(g.ScriptName)}, {asMember});");
             }
             foreach (var v in c.Values)
             {

@@ -119,6 +119,22 @@ namespace Emberkit.Scripting.Generator
             _ => null,
         };
 
+        /// <summary>An expression for the type name a bad-argument error states for this kind.</summary>
+        public string ExpectedName => ExpectedWhenNil ?? Kind switch
+        {
+            Kind.Bool => "\"boolean\"",
+            Kind.Integral or Kind.Enum or Kind.Float or Kind.Decimal => "\"number\"",
+            Kind.Char => "\"string\"",
+            Kind.Vector2 => "\"Vector2\"",
+            Kind.Vector3 => "\"Vector3\"",
+            Kind.Quaternion => "\"Quaternion\"",
+            Kind.Color => "\"Color\"",
+            Kind.Rect => "\"Rect\"",
+            Kind.HostStruct => $"vm.ScriptNameOf(typeof({TypeName}))",
+            Kind.Nullable => Element!.ExpectedName,
+            _ => "\"value\"",
+        };
+
         /// <summary>A statement pushing the value of expression v.</summary>
         public string Push(string v, Emitter em) => Kind switch
         {

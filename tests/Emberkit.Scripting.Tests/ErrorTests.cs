@@ -158,6 +158,10 @@ public class ErrorCrossingTests
     [InlineData("Calculator():Doubled(nil)", "bad argument #1 to 'Doubled' (table expected, got nil)")]
     [InlineData("Calculator():Lengths()", "bad argument #1 to 'Lengths' (table expected, got no value)")]
     [InlineData("Calculator.Add(1)", "bad argument #2 to 'Add' (number expected, got no value)")]
+    [InlineData("Calculator.Pick()", "bad argument #1 to 'Pick' (value expected, got no value)")]
+    [InlineData("Animal():Greet()", "bad argument #1 to 'Greet' (string expected, got no value)")]
+    [InlineData("Animal().Greet(nil, 'you')", "calling 'Greet' on bad self (Animal expected, got nil)")]
+    [InlineData("AnimalTricks.Greet(nil, 'you')", "bad argument #1 to 'Greet' (Animal expected, got nil)")]
     public void NilForARequiredArgumentIsABadArgument(string call, string message)
     {
         using var vm = new ScriptVM();

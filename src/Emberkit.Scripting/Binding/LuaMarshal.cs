@@ -74,7 +74,9 @@ public static unsafe partial class LuaMarshal
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static Exception ArgError(IntPtr L, int idx, int arg, string function, string expected) =>
-        new ScriptBindingException($"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, idx)})");
+        new ScriptBindingException(arg == 0
+            ? $"calling '{function}' on bad self ({expected} expected, got {TypeName(L, idx)})"
+            : $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, idx)})");
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static Exception NoOverload(IntPtr L, string function, int first)

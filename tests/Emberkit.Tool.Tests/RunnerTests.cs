@@ -12,13 +12,10 @@ public sealed class RunnerTests : IDisposable
 
     internal static (int Code, string Out, string Err) Exec(string program, params string[] args)
     {
-        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {program}");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException($"{program} did not finish"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
+        var result = ChildProcess.Run(psi, TimeSpan.FromSeconds(60));
+        return (result.ExitCode, result.Stdout, result.Stderr);
     }
 
     internal static (int Code, string Out, string Err) Runner(params string[] args) =>

@@ -62,38 +62,20 @@ internal static class ModuleLua
     /// <summary>Runs the script file with a reference interpreter (lua5.4 or luajit) from a temp folder.</summary>
     public static string[] RunReference(string interpreter, string script, string name = "script.lua")
     {
-        string dir = Path.Combine(Path.GetTempPath(), "emberkit-ref-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new ScratchFolder();
+        dir.Write(name, script);
+        var psi = new ProcessStartInfo(interpreter, name)
         {
-            File.WriteAllBytes(Path.Combine(dir, name), Encoding.UTF8.GetBytes(script));
-            var psi = new ProcessStartInfo(interpreter, name)
-            {
-                WorkingDirectory = dir,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                StandardOutputEncoding = Encoding.Latin1,
-                StandardErrorEncoding = Encoding.Latin1,
-            };
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start " + interpreter);
-            var stderr = p.StandardError.ReadToEndAsync();
-            string stdout = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(60_000))
-            {
-                p.Kill();
-                throw new TimeoutException(interpreter + " did not finish");
-            }
-            var lines = stdout.TrimEnd('\n').Split('\n').ToList();
-            if (stdout.Length == 0)
-                lines.Clear();
-            if (p.ExitCode != 0)
-                lines.Add("uncaught: " + stderr.Result.Trim());
-            return lines.ToArray();
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+            WorkingDirectory = dir.Path,
+            StandardOutputEncoding = Encoding.Latin1,
+            StandardErrorEncoding = Encoding.Latin1,
+        };
+        var result = ChildProcess.Run(psi, TimeSpan.FromSeconds(60));
+        var lines = result.Stdout.TrimEnd('\n').Split('\n').ToList();
+        if (result.Stdout.Length == 0)
+            lines.Clear();
+        if (result.ExitCode != 0)
+            lines.Add("uncaught: " + result.Stderr.Trim());
+        return lines.ToArray();
     }
 }

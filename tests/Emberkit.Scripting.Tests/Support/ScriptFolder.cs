@@ -38,21 +38,12 @@ internal sealed class ScriptFolder : IDisposable
 
     public string[] RunReference(string main = "main.lua")
     {
-        var psi = new ProcessStartInfo("lua5.4", main)
-        {
-            WorkingDirectory = Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start lua5.4");
-        var stderr = p.StandardError.ReadToEndAsync();
-        string stdout = p.StandardOutput.ReadToEnd();
-        if (!p.WaitForExit(30_000)) { p.Kill(); throw new TimeoutException("lua5.4 did not finish"); }
+        var result = ChildProcess.Run(new ProcessStartInfo("lua5.4", main) { WorkingDirectory = Path }, TimeSpan.FromSeconds(30));
+        string stdout = result.Stdout;
         // lua5.4 names required files "./mod.lua" where our finder says "mod.lua".
         var lines = stdout.Length == 0 ? [] : stdout.TrimEnd('\n').Replace("./", "").Split('\n').ToList();
-        if (p.ExitCode != 0)
-            lines.Add("uncaught: " + stderr.Result.Split('\n')[0].Replace("lua5.4: ", "").Replace("./", ""));
+        if (result.ExitCode != 0)
+            lines.Add("uncaught: " + result.Stderr.Split('\n')[0].Replace("lua5.4: ", "").Replace("./", ""));
         return [.. lines];
     }
 

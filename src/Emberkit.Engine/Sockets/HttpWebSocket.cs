@@ -27,6 +27,22 @@ public sealed class HttpWebSocket : IDisposable
 
     public bool IsOpen => _session.State == SocketReadyState.Open;
 
+    /// <summary>The largest message in bytes this connection accepts; null (the default) uses
+    /// <see cref="WebSocketSettings.MaxMessageSize"/>.</summary>
+    public long? MaxMessageSize
+    {
+        get => _session.MaxMessageSize;
+        set => _session.MaxMessageSize = value is { } v ? WebSocketSettings.CheckMessageSize(v) : null;
+    }
+
+    /// <summary>How much received data may wait for this connection's handlers; null (the default) uses
+    /// <see cref="WebSocketSettings.MaxQueuedBytes"/>.</summary>
+    public long? MaxQueuedBytes
+    {
+        get => _session.MaxQueuedBytes;
+        set => _session.MaxQueuedBytes = value is { } v ? WebSocketSettings.CheckQueuedBytes(v) : null;
+    }
+
     /// <summary>Starts connecting and returns at once.</summary>
     public void Open() => _session.Start();
 

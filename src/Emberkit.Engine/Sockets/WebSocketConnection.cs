@@ -5,7 +5,10 @@ namespace Emberkit.Engine.Sockets;
 /// <summary>
 /// The WebSocket connection handed to scripts. Its open, message, error and close events are raised on the
 /// connection's own event thread, never on the main thread: handlers must only queue what they receive.
-/// A connection that drops without a close handshake raises an error and then a close with code 1006.
+/// A connection that drops without a close handshake raises an error and then a close with code 1006. A connection
+/// that has to give up on what the peer sent (a message past <see cref="MaxMessageSize"/>, an event queue past
+/// <see cref="MaxQueuedBytes"/>, a protocol error) raises an error naming the reason, sends the peer a close frame
+/// with the fitting status (1009, 1008, 1002 or 1007) and drops the connection; its close event carries that status.
 /// </summary>
 public sealed class WebSocketConnection : IDisposable
 {
@@ -31,8 +34,23 @@ public sealed class WebSocketConnection : IDisposable
     public TimeSpan? HandshakeTimeout
     {
         get => _session.HandshakeTimeout;
-        set => _session.HandshakeTimeout = value is { } v && v <= TimeSpan.Zero
-            ? throw new ArgumentOutOfRangeException(nameof(value), "the handshake time-out must be positive") : value;
+        set => _session.HandshakeTimeout = value is { } v ? WebSocketSettings.CheckHandshakeTimeout(v) : null;
+    }
+
+    /// <summary>The largest message in bytes this connection accepts; null (the default) uses
+    /// <see cref="WebSocketSettings.MaxMessageSize"/>. Read when a connection attempt starts.</summary>
+    public long? MaxMessageSize
+    {
+        get => _session.MaxMessageSize;
+        set => _session.MaxMessageSize = value is { } v ? WebSocketSettings.CheckMessageSize(v) : null;
+    }
+
+    /// <summary>How much received data may wait for this connection's handlers; null (the default) uses
+    /// <see cref="WebSocketSettings.MaxQueuedBytes"/>. Read when a connection attempt starts.</summary>
+    public long? MaxQueuedBytes
+    {
+        get => _session.MaxQueuedBytes;
+        set => _session.MaxQueuedBytes = value is { } v ? WebSocketSettings.CheckQueuedBytes(v) : null;
     }
 
     /// <summary>Connects and waits for the handshake. Failure is reported through the error and close events.</summary>

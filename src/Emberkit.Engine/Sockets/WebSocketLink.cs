@@ -11,6 +11,10 @@ namespace Emberkit.Engine.Sockets;
 /// an asynchronous loop, fragments are joined into whole messages, and every event goes through a queue to the
 /// link's own event thread, which raises them one at a time in order. Outgoing messages and the close frame go
 /// through one send queue, so they leave in the order they were given.
+/// <para>What the peer can make us hold is bounded: a message past the size limit and an event queue past its
+/// limit both end the attempt (error, a close frame with 1009 or 1008, then the connection is dropped), so memory
+/// never grows with what a server sends. A frame watch on the incoming bytes names the rule a broken server
+/// violated, which the socket library itself does not report.</para>
 /// </summary>
 internal sealed class WebSocketLink
 {
@@ -20,12 +24,18 @@ internal sealed class WebSocketLink
     /// <summary>Keep-alive pings; a peer that stops answering them is reported as an error and a close.</summary>
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
-    private const ushort AbnormalClosure = 1006;
+    private const ushort AbnormalClosure = CloseStatusCodes.Abnormal;
     private const int ReceiveChunk = 16 * 1024;
+
+    // What an event costs in the queue besides its message: the queue slot, the event and string headers.
+    private const long EventCost = 128;
 
     private readonly Uri _url;
     private readonly ISocketEventSink _sink;
     private readonly ClientWebSocket _socket = new();
+    private readonly HttpMessageInvoker _invoker;
+    private readonly IncomingFrameWatch _watch = new();
+    private readonly WebSocketLimits _limits;
     private readonly Channel<SocketLinkEvent> _events =
         Channel.CreateUnbounded<SocketLinkEvent>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<Outgoing> _outgoing =
@@ -37,19 +47,27 @@ internal sealed class WebSocketLink
     private readonly Thread _eventThread;
     private int _state = (int)SocketReadyState.Connecting;
     private bool _ended;
+    private bool _failing; // we gave up on the peer; set under the emit gate
+    private long _queuedBytes;
     private ushort _sentCode = AbnormalClosure;
     private string _sentReason = "";
 
-    private readonly TimeSpan _handshakeTimeout;
-
-    public WebSocketLink(Uri url, ISocketEventSink sink, TimeSpan handshakeTimeout)
+    public WebSocketLink(Uri url, ISocketEventSink sink, WebSocketLimits limits)
     {
         _url = url;
-        _handshakeTimeout = handshakeTimeout;
+        _limits = limits;
         _sink = sink;
         _socket.Options.KeepAliveInterval = KeepAlive;
         _socket.Options.KeepAliveTimeout = KeepAlive;
-        _socket.Options.RemoteCertificateValidationCallback = ServerCertificateCheck.Validate;
+        // A handler of its own per attempt, so the watch sees this connection's bytes and no other's; an
+        // upgraded connection is never pooled anyway.
+        _invoker = new HttpMessageInvoker(new SocketsHttpHandler
+        {
+            UseCookies = false,
+            PooledConnectionLifetime = TimeSpan.Zero,
+            SslOptions = { RemoteCertificateValidationCallback = ServerCertificateCheck.Validate },
+            PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new WatchedStream(context.PlaintextStream, _watch)),
+        });
         _eventThread = new Thread(RaiseEvents) { IsBackground = true, Name = "WebSocket events " + url.Authority };
     }
 
@@ -110,17 +128,22 @@ internal sealed class WebSocketLink
     public void Abort() => _abort.Cancel();
 
     private static bool IsSendableClose(ushort code, string reason) =>
-        code is (>= 1000 and <= 1003) or (>= 1007 and <= 1014) or (>= 3000 and <= 4999)
-        && Encoding.UTF8.GetByteCount(reason) <= 123;
+        CloseStatusCodes.IsValid(code) && Encoding.UTF8.GetByteCount(reason) <= 123;
 
     private async Task RunAsync()
     {
-        var limit = _handshakeTimeout;
+        try { await ConnectAndRunAsync().ConfigureAwait(false); }
+        finally { _invoker.Dispose(); }
+    }
+
+    private async Task ConnectAndRunAsync()
+    {
+        var limit = _limits.HandshakeTimeout;
         using var handshake = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         handshake.CancelAfter(limit);
         try
         {
-            await _socket.ConnectAsync(_url, handshake.Token).ConfigureAwait(false);
+            await _socket.ConnectAsync(_url, _invoker, handshake.Token).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -151,7 +174,7 @@ internal sealed class WebSocketLink
         int joinedLength = 0;
         try
         {
-            while (true)
+            while (!Volatile.Read(ref _failing))
             {
                 var result = await _socket.ReceiveAsync(buffer.AsMemory(), _abort.Token).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
@@ -160,35 +183,41 @@ internal sealed class WebSocketLink
                     End((ushort)(_socket.CloseStatus ?? WebSocketCloseStatus.Empty), _socket.CloseStatusDescription ?? "", true, null, null);
                     return;
                 }
+                long length = (long)joinedLength + result.Count;
+                if (length > _limits.MaxMessageSize)
+                {
+                    Fail(CloseStatusCodes.MessageTooBig, "message too big",
+                        $"A message from {_url.Authority} is larger than the limit of {ByteSizes.Describe(_limits.MaxMessageSize)}; the connection was closed with status 1009.");
+                    break;
+                }
                 if (result.EndOfMessage && joinedLength == 0)
                 {
                     Deliver(result.MessageType, buffer.AsSpan(0, result.Count));
                     continue;
                 }
                 // A message in several frames (or longer than one receive): gather it, deliver it once whole.
-                if (joined == null || joinedLength + result.Count > joined.Length)
-                {
-                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(joinedLength + result.Count, (joined?.Length ?? ReceiveChunk) * 2));
-                    if (joined != null)
-                    {
-                        joined.AsSpan(0, joinedLength).CopyTo(bigger);
-                        ArrayPool<byte>.Shared.Return(joined);
-                    }
-                    joined = bigger;
-                }
+                if (joined == null || length > joined.Length) joined = Grow(joined, joinedLength, length);
                 buffer.AsSpan(0, result.Count).CopyTo(joined.AsSpan(joinedLength));
-                joinedLength += result.Count;
+                joinedLength = (int)length;
                 if (result.EndOfMessage)
                 {
                     Deliver(result.MessageType, joined.AsSpan(0, joinedLength));
                     joinedLength = 0;
                 }
             }
+            // We gave up on the peer: nothing more is read, the close frame goes out and the connection is dropped.
+            await Task.Delay(Timeout.Infinite, _abort.Token).ConfigureAwait(false);
         }
         catch (Exception) when (_abort.IsCancellationRequested)
         {
             // Our close was not answered in time, or the connection was dropped on purpose: no error.
             End(_sentCode, _sentReason, false, null, null);
+        }
+        catch (Exception ex) when (_watch.Violation is { } violation)
+        {
+            // The socket library has already sent the close frame for it and dropped the connection.
+            End(violation.Status, "", false,
+                $"Protocol error from {_url.Authority}: the server sent {violation.What}; the connection was closed with status {violation.Status}.", ex);
         }
         catch (Exception ex)
         {
@@ -199,6 +228,20 @@ internal sealed class WebSocketLink
             ArrayPool<byte>.Shared.Return(buffer);
             if (joined != null) ArrayPool<byte>.Shared.Return(joined);
         }
+    }
+
+    /// <summary>A bigger buffer for a message being joined: doubling, but never past the message limit, which
+    /// is at most 1 GiB, so the sizes stay well inside an int.</summary>
+    private byte[] Grow(byte[]? joined, int used, long needed)
+    {
+        long capacity = Math.Min(Math.Max(needed, (joined?.Length ?? ReceiveChunk) * 2L), _limits.MaxMessageSize);
+        var bigger = ArrayPool<byte>.Shared.Rent((int)capacity);
+        if (joined != null)
+        {
+            joined.AsSpan(0, used).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(joined);
+        }
+        return bigger;
     }
 
     private void Deliver(WebSocketMessageType type, ReadOnlySpan<byte> data)
@@ -260,9 +303,12 @@ internal sealed class WebSocketLink
         lock (_emitGate)
         {
             if (_ended) return;
+            // After giving up on the peer its error has been reported; however the drop happens, the close
+            // event carries the status we closed with.
+            if (_failing) (code, reason, clean, error) = (_sentCode, _sentReason, false, null);
             Volatile.Write(ref _state, (int)SocketReadyState.Closed);
-            if (error != null) _events.Writer.TryWrite(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure(error, exception)));
-            _events.Writer.TryWrite(new SocketLinkEvent(SocketEventKind.Closed, null, code, reason, clean));
+            if (error != null) Enqueue(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure(error, exception)));
+            Enqueue(new SocketLinkEvent(SocketEventKind.Closed, null, code, reason, clean));
             _events.Writer.TryComplete();
             _ended = true;
         }
@@ -273,20 +319,72 @@ internal sealed class WebSocketLink
         if (_socket.State is WebSocketState.None or WebSocketState.Connecting) _socket.Dispose();
     }
 
-    private void Emit(SocketLinkEvent e)
+    /// <summary>
+    /// Gives up on the peer: reports why, sends it a close frame with <paramref name="status"/> behind anything
+    /// already queued, and drops the connection once that frame is out (or after <see cref="CloseWait"/>).
+    /// </summary>
+    private void Fail(ushort status, string reason, string error)
     {
         lock (_emitGate)
         {
-            if (!_ended) _events.Writer.TryWrite(e);
+            if (_ended || _failing) return;
+            Volatile.Write(ref _failing, true);
+            (_sentCode, _sentReason) = (status, reason);
+            Enqueue(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure(error, null)));
         }
+        if (Interlocked.CompareExchange(ref _state, (int)SocketReadyState.Closing, (int)SocketReadyState.Open) == (int)SocketReadyState.Open)
+        {
+            _outgoing.Writer.TryWrite(new Outgoing(default, WebSocketMessageType.Close, status, reason, _ => _abort.Cancel()));
+            _abort.CancelAfter(CloseWait);
+            return;
+        }
+        Interlocked.CompareExchange(ref _state, (int)SocketReadyState.Closing, (int)SocketReadyState.Connecting);
+        _abort.Cancel();
     }
+
+    /// <summary>Queues an event for the event thread unless the queue is past its limit, which ends the attempt.</summary>
+    private void Emit(SocketLinkEvent e)
+    {
+        long cost = CostOf(e), waiting;
+        lock (_emitGate)
+        {
+            if (_ended || _failing) return;
+            waiting = Interlocked.Read(ref _queuedBytes);
+            // One message is always taken when nothing waits, so a limit below the message size still delivers.
+            if (waiting == 0 || waiting + cost <= _limits.MaxQueuedBytes)
+            {
+                Enqueue(e);
+                return;
+            }
+        }
+        Fail(CloseStatusCodes.PolicyViolation, "event queue full",
+            $"The event handlers of {_url.Authority} fell behind: {ByteSizes.Describe(waiting)} of events were waiting, " +
+            $"past the queue limit of {ByteSizes.Describe(_limits.MaxQueuedBytes)}; the connection was closed with status 1008.");
+    }
+
+    private void Enqueue(SocketLinkEvent e)
+    {
+        Interlocked.Add(ref _queuedBytes, CostOf(e));
+        _events.Writer.TryWrite(e);
+    }
+
+    private static long CostOf(SocketLinkEvent e) => EventCost + e.Payload switch
+    {
+        string text => 2L * text.Length,
+        byte[] bytes => bytes.Length,
+        _ => 0,
+    };
 
     private void RaiseEvents()
     {
         var reader = _events.Reader;
         while (true)
         {
-            while (reader.TryRead(out var e)) Raise(e);
+            while (reader.TryRead(out var e))
+            {
+                Raise(e);
+                Interlocked.Add(ref _queuedBytes, -CostOf(e));
+            }
             if (!reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult()) break;
         }
         _finished.TrySetResult();

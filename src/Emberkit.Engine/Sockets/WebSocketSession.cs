@@ -29,16 +29,26 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
     public static Uri Parse(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? Validate(parsed) : throw new ArgumentException($"Not a ws:// or wss:// address: {url}", nameof(url));
 
-    /// <summary>Starts a connection attempt unless one is already under way or open; returns the current one.</summary>
     /// <summary>This connection's handshake limit; null uses <see cref="WebSocketSettings.HandshakeTimeout"/>.</summary>
     public TimeSpan? HandshakeTimeout { get; set; }
 
+    /// <summary>This connection's message size limit; null uses <see cref="WebSocketSettings.MaxMessageSize"/>.</summary>
+    public long? MaxMessageSize { get; set; }
+
+    /// <summary>This connection's event queue limit; null uses <see cref="WebSocketSettings.MaxQueuedBytes"/>.</summary>
+    public long? MaxQueuedBytes { get; set; }
+
+    /// <summary>Starts a connection attempt unless one is already under way or open; returns the current one.</summary>
     public WebSocketLink Start()
     {
         lock (_gate)
         {
             if (_link is { State: not SocketReadyState.Closed } running) return running;
-            var link = new WebSocketLink(Url, sink, HandshakeTimeout ?? WebSocketSettings.HandshakeTimeout);
+            var limits = new WebSocketLimits(
+                HandshakeTimeout ?? WebSocketSettings.HandshakeTimeout,
+                MaxMessageSize ?? WebSocketSettings.MaxMessageSize,
+                MaxQueuedBytes ?? WebSocketSettings.MaxQueuedBytes);
+            var link = new WebSocketLink(Url, sink, limits);
             Volatile.Write(ref _link, link);
             link.Start();
             return link;

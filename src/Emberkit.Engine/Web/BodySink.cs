@@ -11,31 +11,61 @@ internal abstract class BodySink : IDisposable
     /// <summary>Drops whatever was received; called on every failure path.</summary>
     public abstract void Dispose();
 
-    public static BodySink Create(string? targetFile, long announcedLength) =>
-        targetFile == null ? new MemoryBodySink(announcedLength) : new FileBodySink(targetFile, announcedLength);
+    /// <summary>A file sink when there is a target file (no size limit), else a memory sink holding at most <paramref name="memoryLimit"/> bytes.</summary>
+    public static BodySink Create(string? targetFile, long announcedLength, long memoryLimit) =>
+        targetFile == null ? new MemoryBodySink(memoryLimit, announcedLength) : new FileBodySink(targetFile, announcedLength);
 }
 
-internal sealed class MemoryBodySink(long announcedLength) : BodySink
+/// <summary>
+/// Collects a body in memory, up to a limit. The announced length is a claim, not a promise: a claim past the
+/// limit fails at once, and the buffer grows with the bytes that actually arrive (starting from at most
+/// <see cref="UpFrontLimit"/>), so a server announcing gigabytes and sending nothing costs nothing.
+/// </summary>
+internal sealed class MemoryBodySink : BodySink
 {
-    // An announced length preallocates the exact buffer, so a well-behaved answer is copied once.
-    private byte[] _buffer = announcedLength > 0 && announcedLength < Array.MaxLength ? new byte[announcedLength] : [];
+    /// <summary>The most allocated before any byte has arrived, whatever length was announced.</summary>
+    public const int UpFrontLimit = 1 << 20;
+
+    private readonly long _limit;
+    private readonly long _announced;
+    private byte[] _buffer;
     private int _length;
+
+    public MemoryBodySink(long limit, long announcedLength)
+    {
+        if (announcedLength > limit)
+            throw new BodyTooLargeException($"The body is {announcedLength} bytes, more than the in-memory limit of {ByteSizes.Describe(limit)}; " + Advice);
+        _limit = limit;
+        _announced = announcedLength;
+        _buffer = announcedLength > 0 ? new byte[Math.Min(announcedLength, UpFrontLimit)] : [];
+    }
+
+    private const string Advice = "raise MaxBodySize or stream the body to a file (SaveToFile).";
 
     public override void Write(ReadOnlySpan<byte> data)
     {
-        if (_length + data.Length > _buffer.Length)
+        long needed = (long)_length + data.Length;
+        if (needed > _limit)
+            throw new BodyTooLargeException($"The body grew past the in-memory limit of {ByteSizes.Describe(_limit)}; " + Advice);
+        if (needed > _buffer.Length)
         {
-            long wanted = Math.Max((long)_length + data.Length, Math.Max(4096L, _buffer.Length * 2L));
-            Array.Resize(ref _buffer, (int)Math.Min(wanted, Array.MaxLength));
+            // Doubling, but never past the announced length while the server keeps to it (an honest answer
+            // then ends in an exactly sized buffer) nor past the limit.
+            long ceiling = _announced >= needed ? _announced : _limit;
+            long size = Math.Min(Math.Max(needed, Math.Max(4096L, _buffer.Length * 2L)), ceiling);
+            Array.Resize(ref _buffer, (int)size);
         }
         data.CopyTo(_buffer.AsSpan(_length));
-        _length += data.Length;
+        _length = (int)needed;
     }
 
     public override byte[] Complete() => _length == _buffer.Length ? _buffer : _buffer[.._length];
 
     public override void Dispose() => _buffer = [];
 }
+
+/// <summary>An in-memory body would pass its limit; reported as a data error naming the limit.</summary>
+internal sealed class BodyTooLargeException(string message) : Exception(message);
 
 /// <summary>Streams into a temporary file beside the target and moves it over the target only when complete.</summary>
 internal sealed class FileBodySink : BodySink

@@ -49,7 +49,7 @@ internal static class FileTransport
         {
             long length = source.Length;
             state.Progress.SetTotal(length);
-            using var sink = WebTransports.OpenSink(state.Plan.TargetFile, length);
+            using var sink = WebTransports.OpenSink(state.Plan, length);
             byte[] body;
             try
             {

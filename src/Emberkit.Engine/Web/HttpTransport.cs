@@ -54,8 +54,8 @@ internal static class HttpTransport
         {
             // An error answer's body goes to memory, so a 404 page never replaces the file being updated.
             using var sink = failedStatus
-                ? new MemoryBodySink(Math.Min(length ?? 0, ErrorBodyLimit))
-                : WebTransports.OpenSink(plan.TargetFile, length ?? -1);
+                ? new MemoryBodySink(ErrorBodyLimit, Math.Min(length ?? -1, ErrorBodyLimit))
+                : WebTransports.OpenSink(plan, length ?? -1);
             byte[] bytes;
             try
             {

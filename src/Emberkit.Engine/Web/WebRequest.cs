@@ -18,6 +18,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private Task? _published;
     private WebOutcome? _outcome;
     private bool _released;
+    private long _maxBodySize = DefaultMaxBodySize;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -39,6 +40,30 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     /// <summary>Raw request body (POST); sent as is.</summary>
     public byte[]? RequestBody { get; set; }
+
+    /// <summary>
+    /// The ceiling of <see cref="MaxBodySize"/> unless set: 64 MiB. In-memory bodies are texts (version stamps,
+    /// resource lists, server answers, a few megabytes at most) and the odd asset loaded into memory; everything
+    /// big goes to a file. 64 MiB leaves them a wide margin and keeps a low-memory device safe from a server that
+    /// sends without end.
+    /// </summary>
+    public const long DefaultMaxBodySize = 64L << 20;
+
+    /// <summary>
+    /// The largest body collected in memory, in bytes (<see cref="DefaultMaxBodySize"/> unless set). A larger
+    /// body, announced or arriving, ends the request as a <see cref="WebRequestStatus.StoreFailed"/> whose error
+    /// names the limit. A body streamed to <see cref="SaveToFile"/> has no limit.
+    /// </summary>
+    public long MaxBodySize
+    {
+        get => _maxBodySize;
+        set
+        {
+            ThrowIfSent();
+            _maxBodySize = value is > 0 and <= int.MaxValue ? value
+                : throw new ArgumentOutOfRangeException(nameof(value), "the body limit must be between 1 byte and 2 GiB");
+        }
+    }
 
     /// <summary>Time limit of the whole request in seconds; 0 or less means none.</summary>
     public int TimeoutSeconds { get; set; }
@@ -130,7 +155,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
-        var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile);
+        var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize);
         _transfer = Task.Run(() => WebTransports.RunAsync(plan, _progress, _cancel.Token));
         _published = _transfer.ContinueWith(t =>
         {

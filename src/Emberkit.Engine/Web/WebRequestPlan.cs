@@ -7,4 +7,5 @@ internal sealed record WebRequestPlan(
     IReadOnlyList<KeyValuePair<string, string>> Headers,
     byte[]? Body,
     int TimeoutSeconds,
-    string? TargetFile);
+    string? TargetFile,
+    long MaxBodySize);

@@ -16,6 +16,7 @@ public enum WebRequestStatus
     /// <summary>The server answered with a status of 400 or above; the body is still available.</summary>
     ErrorStatus,
 
-    /// <summary>The answer arrived but could not be stored (for example the target file could not be written).</summary>
+    /// <summary>The answer arrived but could not be stored: the target file could not be written, or a body
+    /// collected in memory passed <see cref="WebRequest.MaxBodySize"/>.</summary>
     StoreFailed,
 }

@@ -34,6 +34,10 @@ internal static class WebTransports
         {
             return state.Fail(WebRequestStatus.StoreFailed, ex.Message);
         }
+        catch (BodyTooLargeException ex)
+        {
+            return state.Fail(WebRequestStatus.StoreFailed, ex.Message);
+        }
         catch (Exception ex)
         {
             return state.Fail(WebRequestStatus.ConnectFailed, Describe(ex));
@@ -63,9 +67,9 @@ internal static class WebTransports
         }
     }
 
-    public static BodySink OpenSink(string? targetFile, long announcedLength)
+    public static BodySink OpenSink(WebRequestPlan plan, long announcedLength)
     {
-        try { return BodySink.Create(targetFile, announcedLength); }
+        try { return BodySink.Create(plan.TargetFile, announcedLength, plan.MaxBodySize); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new TargetFileException(ex);

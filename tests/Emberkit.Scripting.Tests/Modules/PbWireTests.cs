@@ -44,7 +44,7 @@ public class PbWireTests
     public void BuffersCollectPackedAndEncodedBytes()
     {
         var lines = Run("""
-            local b = buffer.new("x", "y")
+            local b = buffer:new("x", "y")
             print(b:pack("v", 1):pack("s", "yz") == b, b:tohex(), #b, b:len(), hex(b:result(2, -2)))
             local at = #b
             b:pack("vv", 1, 2):pack("#", at)
@@ -182,6 +182,7 @@ public class PbWireTests
         { "buffer.new():pack('i')", "bad argument #2 to 'pack' (number expected for type 'int32', got no value)" },
         { "buffer.reset(5)", "bad argument #1 to 'reset' (pb.Buffer expected, got number)" },
         { "buffer.new('a', {})", "bad argument #2 to 'new' (string/buffer/slice expected, got table)" },
+        { "buffer.new({})", "bad argument #1 to 'new' (string/buffer/slice expected, got table)" },
         { "pb.unpack('\\1\\255', 'vv')", "invalid varint value at offset 2" },
         { "pb.unpack('\\1\\2', 'd')", "invalid fixed32 value at offset 1" },
         { "pb.unpack('\\1\\2', 'X')", "invalid fixed64 value at offset 1" },

@@ -113,7 +113,7 @@ internal static unsafe class PbBufferModule
     private static int NewBody(IntPtr L)
     {
         int top = lua_gettop(L);
-        int first = lua_type(L, 1) == TTable ? 2 : 1; // buffer:new(...) as well as buffer.new(...)
+        int first = PbUserdata.IsMethodTable(L, 1, PbBytes.BufferKey) ? 2 : 1; // buffer:new(...) as well as buffer.new(...)
         var b = PushNew(L);
         int failure = Fill(L, b, first, top);
         return failure != 0 ? failure : 1;

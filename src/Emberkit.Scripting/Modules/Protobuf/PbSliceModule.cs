@@ -110,7 +110,7 @@ internal static unsafe class PbSliceModule
 
     private static int NewBody(IntPtr L)
     {
-        int first = lua_type(L, 1) == TTable ? 2 : 1; // slice:new(...) as well as slice.new(...)
+        int first = PbUserdata.IsMethodTable(L, 1, PbBytes.SliceKey) ? 2 : 1; // slice:new(...) as well as slice.new(...)
         if (lua_type(L, first) is TNone or TNil)
             return ModuleCall.TypeError(L, first, "string/buffer/slice");
         lua_settop(L, first + 2);

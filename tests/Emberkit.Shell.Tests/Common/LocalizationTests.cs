@@ -153,6 +153,20 @@ public sealed class ScramblerTests : IDisposable
         Assert.Equal(scrambled[0], scrambled[12]);
         Assert.Equal(MD5Tools.SecretKey[0], scrambled[0]);
     }
+
+    [Fact]
+    public void Only_an_ASCII_key_keeps_scrambled_text_through_the_UTF8_files_it_is_stored_in()
+    {
+        const string text = "a中文 😀 b\u00e9";
+        static string ThroughUtf8(string s) => System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(s));
+        Assert.Equal(text, MD5Tools.MD5Decrypt(ThroughUtf8(MD5Tools.MD5Encrypt(text))));
+
+        // A key unit in the surrogate range turns "a" into a lone surrogate, which UTF-8 cannot keep.
+        var wide = "\ud800Emb3r".ToArray();
+        Assert.NotEqual(text, MD5Tools.Transform(ThroughUtf8(MD5Tools.Transform(text, wide)), wide));
+        Assert.Throws<ArgumentException>(() => MD5Tools.SecretKey = wide);
+        Assert.Throws<ArgumentException>(() => MD5Tools.SecretKey = "Emb3r\u00e9".ToArray());
+    }
 }
 
 public sealed class LocalizationItemTests : IDisposable

@@ -8,6 +8,8 @@ public static class ToolCommands
     private static readonly Dictionary<string, (string Usage, Func<string[], TextWriter, TextWriter, int> Run)> Commands = new()
     {
         ["script"] = ("script FILE.lua [ARGS...]   run a Lua file headless with every module and host class", ScriptCommand.Run),
+        ["pack"] = (PackCommand.Usage, PackCommand.Run),
+        ["bundle"] = (BundleCommand.Usage, BundleCommand.Run),
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

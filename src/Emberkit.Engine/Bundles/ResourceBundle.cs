@@ -16,7 +16,7 @@ public sealed class ResourceBundle : IDisposable
 {
     private readonly BundleEntry[] _entries;
     private readonly Dictionary<string, BundleEntry> _byName = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, BundleEntry> _byStem = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, List<BundleEntry>> _byStem = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<(int, Type), object?> _loaded = [];
     private readonly Lock _gate = new();
     private readonly AssetReaders _readers;
@@ -37,7 +37,9 @@ public sealed class ResourceBundle : IDisposable
         foreach (var e in entries)
         {
             _byName[e.Name] = e;
-            _byStem.TryAdd(Assets.AssetNames.Stem(e.Name), e);
+            string stem = Assets.AssetNames.Stem(e.Name);
+            if (_byStem.TryGetValue(stem, out var same)) same.Add(e);
+            else _byStem[stem] = [e];
         }
         AssetNames = [.. entries.Select(e => e.Name)];
     }
@@ -94,7 +96,21 @@ public sealed class ResourceBundle : IDisposable
 
     /// <summary>The entry of an asset, by full name or by its name up to the first dot; null when absent.</summary>
     public BundleEntry? Find(string assetName) =>
-        _byName.GetValueOrDefault(assetName) ?? _byStem.GetValueOrDefault(assetName);
+        _byName.GetValueOrDefault(assetName) ?? _byStem.GetValueOrDefault(assetName)?[0];
+
+    /// <summary>
+    /// The entry to load as a <paramref name="type"/>: the full name, else among the assets of that short
+    /// name the first whose own kind is a <paramref name="type"/> ("frame" as a sprite is frame.sprite.json,
+    /// not frame.png), else the first that can be had as one.
+    /// </summary>
+    private BundleEntry? Find(string assetName, Type type)
+    {
+        if (_byName.TryGetValue(assetName, out var exact)) return exact;
+        if (!_byStem.TryGetValue(assetName, out var same)) return null;
+        return same.FirstOrDefault(e => _readers.Find(e.Kind) is { } r && type.IsAssignableFrom(r.AssetType) && type != typeof(object))
+               ?? same.FirstOrDefault(e => _readers.CanProduce(e.Kind, type))
+               ?? same[0];
+    }
 
     public bool Contains(string assetName) => Find(assetName) is not null;
 
@@ -110,7 +126,7 @@ public sealed class ResourceBundle : IDisposable
     /// </summary>
     /// <exception cref="InvalidDataException">The asset's bytes are damaged or cannot be decoded.</exception>
     /// <exception cref="InvalidOperationException">The bundle is closed.</exception>
-    public object? Load(string assetName, Type type) => Find(assetName) is { } entry ? Load(entry, type) : null;
+    public object? Load(string assetName, Type type) => Find(assetName, type) is { } entry ? Load(entry, type) : null;
 
     public T? Load<T>(string assetName) where T : class => Load(assetName, typeof(T)) as T;
 
@@ -172,7 +188,7 @@ public sealed class ResourceBundle : IDisposable
         }
     }
 
-    private object? Sibling(string name, Type type) => Find(name) is { } entry ? Load(entry, type) : null;
+    private object? Sibling(string name, Type type) => Find(name, type) is { } entry ? Load(entry, type) : null;
 
     private byte[] ReadBytes(BundleEntry entry)
     {
@@ -217,7 +233,7 @@ public sealed class ResourceBundle : IDisposable
                 if (targetType == typeof(UI.Sprite) && name.IndexOf('#') is var hash and > 0
                     && bundle.Load(name[..hash], typeof(UI.SpriteAtlas)) is UI.SpriteAtlas atlas)
                     return atlas.GetSprite(name[(hash + 1)..]);
-                if (bundle.Find(name) is { } entry && bundle._readers.CanProduce(entry.Kind, targetType)) return bundle.Load(entry, targetType);
+                if (bundle.Find(name, targetType) is { } entry && bundle._readers.CanProduce(entry.Kind, targetType)) return bundle.Load(entry, targetType);
             }
             return outside?.Resolve(name, targetType);
         }

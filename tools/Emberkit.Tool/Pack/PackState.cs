@@ -1,0 +1,42 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Emberkit.Tool.Pack;
+
+/// <summary>
+/// What the last pack into a folder wrote, kept in the output as ".packstate" (never listed in the
+/// resource list): per output, the fingerprint of its inputs and the MD5 of its bytes, and the version
+/// stamp. An output whose inputs and bytes are unchanged is not built again.
+/// </summary>
+public sealed class PackState
+{
+    public const string FileName = ".packstate";
+
+    [JsonPropertyName("stamp")] public int Stamp { get; set; }
+
+    [JsonPropertyName("outputs")] public SortedDictionary<string, PackedOutput> Outputs { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>The state of <paramref name="folder"/>; empty when there is none or it cannot be read (everything is built again).</summary>
+    public static PackState Load(string folder)
+    {
+        try
+        {
+            string path = Path.Combine(folder, FileName);
+            if (File.Exists(path) && JsonSerializer.Deserialize<PackState>(File.ReadAllBytes(path)) is { } state)
+            {
+                state.Outputs = new SortedDictionary<string, PackedOutput>(state.Outputs ?? [], StringComparer.Ordinal);
+                return state;
+            }
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException) { }
+        return new PackState();
+    }
+
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true });
+}
+
+/// <summary>One output of the last pack.</summary>
+public sealed record PackedOutput(
+    [property: JsonPropertyName("inputs")] string Inputs,
+    [property: JsonPropertyName("md5")] string Md5,
+    [property: JsonPropertyName("size")] long Size);

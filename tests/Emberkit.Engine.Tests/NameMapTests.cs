@@ -1,0 +1,71 @@
+using System.Text.RegularExpressions;
+
+namespace Emberkit.Engine.Tests;
+
+/// <summary>
+/// docs/names.md lists the names the code no longer uses. New code that brings one back (often by habit)
+/// fails here, with the file and line, so the vocabulary stays one.
+/// </summary>
+public class NameMapTests
+{
+    private static readonly string[] Folders = ["src", "tests", "tools", "bench", "samples"];
+    private static readonly string[] Extensions = [".cs", ".json", ".lua", ".md", ".txt", ".props", ".csproj"];
+
+    [Fact]
+    public void No_file_outside_the_name_map_uses_an_old_name()
+    {
+        string root = RepositoryRoot();
+        var oldNames = OldNames(File.ReadAllText(Path.Combine(root, "docs", "names.md")));
+        Assert.True(oldNames.Count > 50, "the name map's table was not found in docs/names.md");
+        var pattern = new Regex(
+            "(?<![A-Za-z0-9_])(?:" + string.Join("|", oldNames.OrderByDescending(n => n.Length).Select(Regex.Escape)) + ")(?![A-Za-z0-9_])",
+            RegexOptions.CultureInvariant);
+
+        var hits = new List<string>();
+        foreach (string file in Files(root))
+        {
+            string[] lines = File.ReadAllLines(file);
+            for (int i = 0; i < lines.Length; i++)
+                foreach (Match m in pattern.Matches(lines[i]))
+                    hits.Add($"{Path.GetRelativePath(root, file)}:{i + 1}: {m.Value}");
+        }
+        Assert.True(hits.Count == 0, "old names (see docs/names.md for the new ones):\n" + string.Join("\n", hits.Take(40)));
+    }
+
+    [Theory]
+    [InlineData("| `OldThing` | `NewThing` |", "OldThing")]
+    [InlineData("| `Mode.OldMember` | `Mode.NewMember` |", "Mode.OldMember")]
+    [InlineData("| `\"_OldProperty\"` | `\"_NewProperty\"` |", "\"_OldProperty\"")]
+    public void The_old_column_of_each_table_row_is_read(string row, string expected) =>
+        Assert.Equal([expected], OldNames("| old | new |\n| --- | --- |\n" + row + "\n"));
+
+    /// <summary>The first column of every table row ("| `old` | `new` |").</summary>
+    internal static List<string> OldNames(string map) =>
+        Regex.Matches(map, @"^\|\s*`([^`]+)`\s*\|\s*`[^`]+`\s*\|\s*$", RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value)
+            .Distinct()
+            .ToList();
+
+    private static IEnumerable<string> Files(string root)
+    {
+        yield return Path.Combine(root, "README.md");
+        foreach (string folder in Folders)
+        {
+            string dir = Path.Combine(root, folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (string file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+            {
+                string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
+                if (relative.Contains("/bin/") || relative.Contains("/obj/")) continue;
+                if (Extensions.Contains(Path.GetExtension(file))) yield return file;
+            }
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
+    }
+}

@@ -18,8 +18,11 @@ public sealed unsafe partial class ScriptVM
     private readonly Dictionary<Type, string> _scriptNames = new();
     private int _defaultMeta;
 
-    /// <summary>Handlers that scripts subscribed to host events, so the same function can be removed again.</summary>
-    internal Dictionary<(object Target, string Event, IntPtr Function), List<(Delegate Handler, ScriptFunction Function)>> EventHandlers { get; } = new();
+    /// <summary>
+    /// Handlers that scripts subscribed to host events, per event owner, so the same function can be removed
+    /// again. Held weakly by owner: an owner that goes away takes its handlers' bookkeeping with it.
+    /// </summary>
+    internal ConditionalWeakTable<object, Dictionary<(string Event, IntPtr Function), List<(Delegate Handler, ScriptFunction Function)>>> EventHandlers { get; } = new();
 
     /// <summary>The names scripts know the registered classes and enums by.</summary>
     public IReadOnlyCollection<string> ScriptClassNames => _scriptNames.Values;

@@ -56,6 +56,19 @@ public sealed class ListenerReleaseTests : IDisposable
     }
 
     [Fact]
+    public void HandlersOfAnEventOwnerThatIsGoneAreFreed()
+    {
+        _vm.DoString("local owner = Calculator() local f = Listener() keep[1] = f owner.Changed:Add(f)");
+        for (int i = 0; i < 3; i++)
+        {
+            _vm.Collect();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.Equal(false, _vm.DoString("return Alive()")[0]);
+    }
+
+    [Fact]
     public void ADelegateCopiedToASecondSlotOutlivesTheFirst()
     {
         var r = _vm.DoString("""

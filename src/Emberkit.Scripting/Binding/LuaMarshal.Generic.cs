@@ -81,10 +81,11 @@ public static unsafe partial class LuaMarshal
         Func<ScriptFunction, TDelegate> make) where TDelegate : Delegate
     {
         if (lua_type(L, idx) != TFunction) throw ArgError(L, idx, 1, eventName, "function");
-        var key = (target, eventName, lua_topointer(L, idx));
+        var key = (eventName, lua_topointer(L, idx));
         var f = CheckFunction(L, vm, idx, 1, eventName)!;
         var d = make(f);
-        if (!vm.EventHandlers.TryGetValue(key, out var list)) vm.EventHandlers[key] = list = [];
+        var handlers = vm.EventHandlers.GetOrCreateValue(target);
+        if (!handlers.TryGetValue(key, out var list)) handlers[key] = list = [];
         list.Add((d, f));
         return d;
     }
@@ -94,11 +95,12 @@ public static unsafe partial class LuaMarshal
         where TDelegate : Delegate
     {
         if (lua_type(L, idx) != TFunction) return null;
-        var key = (target, eventName, lua_topointer(L, idx));
-        if (!vm.EventHandlers.TryGetValue(key, out var list) || list.Count == 0) return null;
+        var key = (eventName, lua_topointer(L, idx));
+        if (!vm.EventHandlers.TryGetValue(target, out var handlers) || !handlers.TryGetValue(key, out var list) || list.Count == 0) return null;
         var (d, f) = list[^1];
         list.RemoveAt(list.Count - 1);
-        if (list.Count == 0) vm.EventHandlers.Remove(key);
+        if (list.Count == 0) handlers.Remove(key);
+        if (handlers.Count == 0) vm.EventHandlers.Remove(target);
         f.Release();
         return (TDelegate)d;
     }

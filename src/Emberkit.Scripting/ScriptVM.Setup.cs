@@ -102,6 +102,16 @@ public sealed unsafe partial class ScriptVM
 
     private void InstallCompatibility() => RunEmbedded("compat51.lua", 0, 0);
 
+    /// <summary>Restarts the collector (stopped during set-up) in the given mode.</summary>
+    private void StartCollector(ScriptCollectorMode mode)
+    {
+        State.GarbageCollector(KeraLua.LuaGC.Restart, 0);
+        // Through the base library: the C API's mode switch takes variadic arguments, which a P/Invoke
+        // cannot pass portably.
+        LoadChunk(mode == ScriptCollectorMode.Incremental ? "collectgarbage('incremental')"u8 : "collectgarbage('generational')"u8, "=[collector]");
+        lua_pcallk(_L, 0, 0, 0, IntPtr.Zero, IntPtr.Zero);
+    }
+
     private void InstallPrintToLog()
     {
         LoadChunk("""

@@ -35,6 +35,8 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _L = _lua.Handle;
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         lua_settop(_L, 0);
+        // Set-up only builds what lives as long as the VM: collecting during it would be wasted work.
+        _lua.GarbageCollector(KeraLua.LuaGC.Stop, 0);
 
         LoadKernel();
         InstallCompatibility();
@@ -45,6 +47,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
         if (options.OpenModules) OpenModules();
         if (options.RegisterHostClasses) RegisterHostClasses();
         lua_settop(_L, 0);
+        StartCollector(options.Collector);
     }
 
     /// <summary>The KeraLua state, for code that works with the raw API (native modules).</summary>

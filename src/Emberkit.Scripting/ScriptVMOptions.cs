@@ -20,4 +20,7 @@ public sealed class ScriptVMOptions
 
     /// <summary>Open the native modules (cjson, pb, bit).</summary>
     public bool OpenModules { get; set; } = true;
+
+    /// <summary>The collector's mode; scripts may still switch it with collectgarbage.</summary>
+    public ScriptCollectorMode Collector { get; set; } = ScriptCollectorMode.Generational;
 }

@@ -127,7 +127,7 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
         if (!IsEnabledInTree || !IsInteractable()) { base.OnMove(eventData); return; }
         float step = _wholeNumbers ? 1 : (_max - _min) * 0.1f;
         int axis = Axis;
-        int sign = eventData.MoveDir switch
+        int sign = eventData.Direction switch
         {
             MoveDirection.Left when axis == 0 => -1,
             MoveDirection.Right when axis == 0 => 1,

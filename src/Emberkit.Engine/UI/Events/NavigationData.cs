@@ -8,7 +8,7 @@ public sealed class NavigationData : UIEventData
     public NavigationData(UIEventRouter? router) : base(router) { }
 
     public Vector2 MoveVector { get; set; }
-    public MoveDirection MoveDir { get; set; } = MoveDirection.None;
+    public MoveDirection Direction { get; set; } = MoveDirection.None;
 }
 
 public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }

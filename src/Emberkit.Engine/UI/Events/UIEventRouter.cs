@@ -126,7 +126,7 @@ public sealed class UIEventRouter : Behaviour
         {
             var axis = _axisData ??= new NavigationData(this);
             axis.Reset();
-            axis.MoveDir = move;
+            axis.Direction = move;
             axis.MoveVector = move switch
             {
                 MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX,

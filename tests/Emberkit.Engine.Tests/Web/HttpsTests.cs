@@ -1,6 +1,8 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using System.Net.WebSockets;
+using Emberkit.Engine.Sockets;
 using Emberkit.Engine.Web;
 using WebRequest = Emberkit.Engine.Web.WebRequest;
 using Microsoft.AspNetCore.Builder;
@@ -37,6 +39,56 @@ public sealed class HttpsTests
             Assert.Equal("secure", accepted.Text);
             // The platform's verdict still reaches the hook: the chain is untrusted.
             Assert.Contains(seen, e => e.Contains("RemoteCertificateChainErrors"));
+        }
+        finally
+        {
+            ServerCertificateCheck.Custom = null;
+        }
+    }
+
+    [Fact]
+    public async Task Wss_connections_take_the_same_check_and_read_frames_after_decryption()
+    {
+        using var certificate = SelfSigned();
+        await using var server = await LocalServer.StartAsync(app =>
+        {
+            SocketServerRoutes.Map(app);
+            app.Map("/badtext", async (HttpContext ctx) =>
+            {
+                using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+                await ws.SendAsync(new byte[] { 0xC3, 0x28 }, WebSocketMessageType.Text, true, default);
+                await ws.ReceiveAsync(new byte[16], default);
+            });
+        }, certificate);
+        var wss = server.BaseUrl.Replace("https://127.0.0.1", "wss://localhost");
+
+        var refused = new WebSocketConnection(wss + "/echo");
+        var refusedLog = new SocketEventLog(refused);
+        refused.Connect();
+        await refusedLog.Closed;
+        Assert.Equal(["error", "close:1006::dropped"], refusedLog.Events);
+
+        ServerCertificateCheck.Custom = (_, cert, _, _) => cert?.GetCertHashString() == certificate.GetCertHashString();
+        try
+        {
+            var echo = new WebSocketConnection(wss + "/echo");
+            var echoLog = new SocketEventLog(echo);
+            echo.Connect();
+            Assert.True(echo.Send("over tls"));
+            await echoLog.Until(e => e.Contains("text:over tls"));
+            echo.Close();
+            await echoLog.Closed;
+            Assert.Equal(["open", "text:over tls", "close:1000::clean"], echoLog.Events);
+
+            // The frame watch sits above the encryption, so a broken frame is still named.
+            var broken = new WebSocketConnection(wss + "/badtext");
+            var errors = new List<string>();
+            broken.OnError += (_, e) => errors.Add(e.Message);
+            var brokenLog = new SocketEventLog(broken);
+            broken.Connect();
+            await brokenLog.Closed;
+            Assert.Equal(["open", "error", "close:1007::dropped"], brokenLog.Events);
+            Assert.Contains("invalid UTF-8", Assert.Single(errors));
         }
         finally
         {

@@ -47,6 +47,9 @@ internal sealed class RawPeer(NetworkStream stream)
 {
     public const byte Continuation = 0, Text = 1, Binary = 2, Close = 8;
 
+    // One shared block of payload, so the server's own allocations stay out of the client's measurements.
+    private static readonly byte[] Zeros = new byte[16 * 1024];
+
     /// <summary>Payload bytes written so far by <see cref="StreamAsync"/>.</summary>
     public long Streamed { get; private set; }
 
@@ -92,7 +95,7 @@ internal sealed class RawPeer(NetworkStream stream)
     /// <summary>Writes up to <paramref name="total"/> zero bytes of payload, stopping early when the client goes away.</summary>
     public async Task StreamAsync(long total)
     {
-        var chunk = new byte[16 * 1024];
+        var chunk = Zeros;
         try
         {
             while (Streamed < total)

@@ -213,7 +213,7 @@ internal sealed class WebSocketLink
             // Our close was not answered in time, or the connection was dropped on purpose: no error.
             End(_sentCode, _sentReason, false, null, null);
         }
-        catch (Exception ex) when (_watch.Violation is { } violation)
+        catch (WebSocketException ex) when (ex.WebSocketErrorCode == WebSocketError.Faulted && _watch.Violation is { } violation)
         {
             // The socket library has already sent the close frame for it and dropped the connection.
             End(violation.Status, "", false,

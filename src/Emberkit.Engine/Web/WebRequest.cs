@@ -60,8 +60,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         set
         {
             ThrowIfSent();
-            _maxBodySize = value is > 0 and <= int.MaxValue ? value
-                : throw new ArgumentOutOfRangeException(nameof(value), "the body limit must be between 1 byte and 2 GiB");
+            _maxBodySize = value > 0 && value <= Array.MaxLength ? value
+                : throw new ArgumentOutOfRangeException(nameof(value), $"the body limit must be between 1 and {Array.MaxLength} bytes");
         }
     }
 

@@ -117,6 +117,26 @@ public sealed class WebSocketLimitTests
         Assert.Equal(Enumerable.Range(0, texts.Count).Select(i => i.ToString()), texts);
     }
 
+    [Theory]
+    [InlineData(true, 0L)]
+    [InlineData(true, -1L)]
+    [InlineData(true, (1L << 30) + 1)]
+    [InlineData(false, 0L)]
+    public void Limits_that_could_never_hold_a_message_are_refused(bool messageSize, long value)
+    {
+        var connection = new WebSocketConnection("ws://127.0.0.1:1/x");
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+        {
+            if (messageSize) connection.MaxMessageSize = value; else connection.MaxQueuedBytes = value;
+        });
+        Assert.Throws<ArgumentOutOfRangeException>(() =>
+        {
+            if (messageSize) WebSocketSettings.MaxMessageSize = value; else WebSocketSettings.MaxQueuedBytes = value;
+        });
+        Assert.Equal(16L << 20, WebSocketSettings.MaxMessageSize);
+        Assert.Equal(64L << 20, WebSocketSettings.MaxQueuedBytes);
+    }
+
     /// <summary>A server that sends one message far past the limit, as one frame announcing 2^62 bytes or as
     /// endless non-final fragments, while it watches for the client's close frame.</summary>
     private static async Task<(SocketEventLog Log, List<string> Errors, RawPeer Peer, byte[]? Close, long Allocated)> FloodAsync(

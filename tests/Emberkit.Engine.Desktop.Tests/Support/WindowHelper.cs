@@ -56,7 +56,7 @@ public static class WindowHelper
     /// the window's screenshot to OUT.png and, when asked, the capture of a screen rectangle taken at the
     /// end of the last frame. Prints the host's screen size and "shut down" when the run ended.
     /// </summary>
-    /// <remarks>Scenes: basic and shader (hand-made draw lists), ui (the toolkit's components). Warnings and errors of the log are printed too.</remarks>
+    /// <remarks>Scenes: basic and shader (hand-made draw lists), ui (the toolkit's components), bundles=FOLDER (a template and an atlas from packed bundles). Warnings and errors of the log are printed too.</remarks>
     public static int Draw(string[] args)
     {
         Action<GameHost> setUp = args[0] switch
@@ -65,6 +65,7 @@ public static class WindowHelper
             "shader" => h => h.SetService<IDrawListBuilder>(new SceneBuilder(ShaderScenes.Build)),
             "ui" => UIScenes.Build,
             "texture-life" => h => h.SetService<IDrawListBuilder>(new TextureLifeBuilder()),
+            var scene when scene.StartsWith(BundleScenes.Scene + "=", StringComparison.Ordinal) => h => BundleScenes.Build(h, scene[(BundleScenes.Scene.Length + 1)..]),
             _ => throw new ArgumentException($"unknown scene {args[0]}"),
         };
         using var host = new GameHost();

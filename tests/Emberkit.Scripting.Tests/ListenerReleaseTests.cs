@@ -55,6 +55,23 @@ public sealed class ListenerReleaseTests : IDisposable
         Assert.Equal(false, r[0]);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // never woke, so it gets no OnDestroy
+    public void DestroyedControlsReleaseTheirListeners(bool active)
+    {
+        _vm.DoString($"""
+            local panel = SceneObject('Panel')
+            panel:SetActive({(active ? "true" : "false")})
+            local f = Listener()
+            panel:AddComponent('Button').OnClick:AddListener(f)
+            panel:AddComponent('Toggle')
+            panel:Destroy()
+            """);
+        _host.RunFrames(1);
+        Assert.Equal(false, _vm.DoString("return Alive()")[0]);
+    }
+
     [Fact]
     public void HandlersOfAnEventOwnerThatIsGoneAreFreed()
     {

@@ -43,6 +43,12 @@ public abstract class Behaviour : Component
     protected virtual void FixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+
+    /// <summary>
+    /// Runs once when the behaviour is destroyed, whether or not it ever woke: drop the listeners it holds,
+    /// so script functions among them are released at once rather than when the collector finds them.
+    /// </summary>
+    protected virtual void DropListeners() { }
     protected virtual void OnPauseChanged(bool paused) { }
     protected virtual void OnQuitting() { }
 
@@ -54,6 +60,7 @@ public abstract class Behaviour : Component
     internal void RunFixedUpdate() => FixedUpdate();
     internal void RunOnDisable() => OnDisable();
     internal void RunOnDestroy() => OnDestroy();
+    internal void RunDropListeners() => DropListeners();
     internal void RunOnPauseChanged(bool paused) => OnPauseChanged(paused);
     internal void RunOnQuitting() => OnQuitting();
 

@@ -96,6 +96,7 @@ internal sealed class Lifecycle
         if (b.IsDestroyed) return;
         if (b.EnableNotified) Disable(b);
         if (b.Awoken) Guard(b, static x => x.RunOnDestroy());
+        Guard(b, static x => x.RunDropListeners());
         b.IsDestroyed = true;
         _host.Tasks.StopAll(b);
         _host.Invocations.CancelAll(b);

@@ -5,6 +5,8 @@ public class Button : Selectable, IPointerClickReceiver, ISubmitReceiver
 {
     public UIEvent OnClick { get; set; } = new();
 
+    protected override void DropListeners() => OnClick.RemoveAllListeners();
+
     public virtual void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;

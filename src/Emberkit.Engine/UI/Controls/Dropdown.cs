@@ -36,6 +36,8 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
 
     public UIEvent<int> OnValueChanged { get; set; } = new();
 
+    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+
     public bool IsExpanded => _list is { IsDestroyed: false } l && l.IsActiveInTree;
 
     public int Value { get => _value; set => Set(value, true); }

@@ -54,6 +54,13 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     public UIEvent<string> OnEditEnded { get; set; } = new();
     public UIEvent<string> OnSubmitted { get; set; } = new();
 
+    protected override void DropListeners()
+    {
+        OnValueChanged.RemoveAllListeners();
+        OnEditEnded.RemoveAllListeners();
+        OnSubmitted.RemoveAllListeners();
+    }
+
     public bool IsFocused { get; private set; }
     public bool WasCanceled => _wasCanceled;
     public bool MultiLine => LineType != LineKind.SingleLine;

@@ -43,6 +43,8 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
     /// <summary>Raised with the normalised position whenever the content or the view moved or resized.</summary>
     public UIEvent<Vector2> OnValueChanged { get; set; } = new();
 
+    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+
     public RectangleTransform ViewRect => Viewport ?? (RectangleTransform)Transform;
 
     protected override void OnEnable()

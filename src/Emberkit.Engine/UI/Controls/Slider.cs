@@ -35,6 +35,8 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 
     public UIEvent<float> OnValueChanged { get; set; } = new();
 
+    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+
     public void SetValueQuietly(float value) => Set(value, false);
 
     private float Clamp(float v)

@@ -11,6 +11,8 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
 
     public UIEvent<bool> OnValueChanged { get; set; } = new();
 
+    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+
     public ToggleGroup? Group
     {
         get => _group;

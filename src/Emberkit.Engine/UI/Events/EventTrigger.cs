@@ -20,7 +20,13 @@ public class EventTrigger : Behaviour,
         return e;
     }
 
-    public void RemoveAll() => _entries.Clear();
+    public void RemoveAll()
+    {
+        foreach (var e in _entries.Values) e.RemoveAllListeners();
+        _entries.Clear();
+    }
+
+    protected override void DropListeners() => RemoveAll();
 
     private void Run(UIEventKind kind, UIEventData data)
     {

@@ -18,6 +18,7 @@ public static class MessageTrace
     {
         null => "null",
         byte[] bytes => bytes.Length.ToString(CultureInfo.InvariantCulture),
+        Network.ByteBuffer buffer => buffer.Length.ToString(CultureInfo.InvariantCulture),
         string s => s,
         float f => f.ToString(CultureInfo.InvariantCulture),
         double d => d.ToString(CultureInfo.InvariantCulture),

@@ -24,7 +24,7 @@ public sealed class WindowRunTests(AppDisplay display)
     public async Task Moving_the_focus_away_and_back_runs_the_roots_pause_reaction_each_way()
     {
         string dir = AppProcess.TempDataDir();
-        var info = ChildProcess.DotnetExec(AppProcess.AppDll, ["--trace", "--width", "320", "--height", "240", "--data-dir", dir]).OnDisplay(display.Display);
+        var info = ChildProcess.DotnetExec(AppProcess.AppDll, ["--trace", "--width", "320", "--height", "240", "--seconds", "120", "--data-dir", dir]).OnDisplay(display.Display);
         using var app = ChildProcess.Start(info);
         try
         {

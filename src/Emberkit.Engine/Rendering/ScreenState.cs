@@ -11,7 +11,7 @@ public sealed class ScreenState
     public float Dpi { get; set; } = 96f;
 
     /// <summary>Seconds of inactivity before the screen may sleep; -1 keeps it awake, -2 uses the system setting.</summary>
-    public int ScreenSleep { get; set; } = -2;
+    public int SleepDelay { get; set; } = -2;
 
     public bool FullScreen { get; set; }
 }

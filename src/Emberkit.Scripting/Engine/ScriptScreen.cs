@@ -12,6 +12,6 @@ public static class ScriptScreen
     public static int Width => State.Width;
     public static int Height => State.Height;
     public static float Dpi => State.Dpi;
-    public static int ScreenSleep { get => State.ScreenSleep; set => State.ScreenSleep = value; }
+    public static int SleepDelay { get => State.SleepDelay; set => State.SleepDelay = value; }
     public static bool FullScreen { get => State.FullScreen; set => State.FullScreen = value; }
 }

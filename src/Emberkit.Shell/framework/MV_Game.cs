@@ -64,7 +64,7 @@ public class MV_Game : Lua_ChildGameView
         ShellContext.Of(Host).Root = this;
         AdaptCanvas();
         if (ShellEnvironment.Facts.IsDevelopmentEnvironment) Host.Log.Enabled = true;
-        Host.Screen.ScreenSleep = -1;
+        Host.Screen.SleepDelay = -1;
         if (!IsFetching) InitReporter();
     }
 

@@ -44,7 +44,7 @@ public sealed class StartUpSequenceTests : IDisposable
     {
         Build();
         Assert.Equal("Check for Updates", Emberkit.Shell.Common.LocalizationManager.GetLanKeyWord("", "UpdateCheckVersion1"));
-        Assert.Equal(-1, _shell.Host.Screen.ScreenSleep);
+        Assert.Equal(-1, _shell.Host.Screen.SleepDelay);
         foreach (var name in new[] { Facade.GameManagerObjectName, StartUpCommand.DefaultNodeName, MV_Game.LogViewerObjectName, "Main Camera" })
             Assert.NotNull(_shell.Host.Scenes.Find(name, includeInactive: true));
         Assert.NotNull(LogViewer.Find(_shell.Host));

@@ -20,5 +20,5 @@ public static class Screen
     public static bool FullScreen { get => State.FullScreen; set => State.FullScreen = value; }
 
     /// <summary>Seconds without input before the screen may sleep; <see cref="KeepAwake"/> or <see cref="SystemDefault"/>.</summary>
-    public static int ScreenSleep { get => State.ScreenSleep; set => State.ScreenSleep = value; }
+    public static int SleepDelay { get => State.SleepDelay; set => State.SleepDelay = value; }
 }

@@ -5,7 +5,6 @@
 local ERR, isDestroyed = ...
 local error, setmetatable, getmetatable, rawget, rawset, type, tostring, load, select =
       error, setmetatable, getmetatable, rawget, rawset, type, tostring, load, select
-local concat = table.concat
 
 local K = {}
 

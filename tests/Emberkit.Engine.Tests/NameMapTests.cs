@@ -17,8 +17,10 @@ public class NameMapTests
         string root = RepositoryRoot();
         var oldNames = OldNames(File.ReadAllText(Path.Combine(root, "docs", "names.md")));
         Assert.True(oldNames.Count > 50, "the name map's table was not found in docs/names.md");
+        // An old member name also lives on in template fields, locals and private fields ("name", "_name").
+        var forms = oldNames.Concat(oldNames.Where(IsMemberName).Select(n => char.ToLowerInvariant(n[0]) + n[1..]));
         var pattern = new Regex(
-            "(?<![A-Za-z0-9_])(?:" + string.Join("|", oldNames.OrderByDescending(n => n.Length).Select(Regex.Escape)) + ")(?![A-Za-z0-9_])",
+            "(?<![A-Za-z0-9_])_?(?:" + string.Join("|", forms.OrderByDescending(n => n.Length).Select(Regex.Escape)) + ")(?![A-Za-z0-9_])",
             RegexOptions.CultureInvariant);
 
         var hits = new List<string>();
@@ -45,6 +47,8 @@ public class NameMapTests
             .Select(m => m.Groups[1].Value)
             .Distinct()
             .ToList();
+
+    private static bool IsMemberName(string name) => Regex.IsMatch(name, "^[A-Z][a-z][A-Za-z0-9]*$");
 
     private static IEnumerable<string> Files(string root)
     {

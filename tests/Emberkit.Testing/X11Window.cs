@@ -33,12 +33,44 @@ public static partial class X11Window
         }
     });
 
-    /// <summary>Gives the keyboard focus to the window, or to the root window (taking it from every other) when 0.</summary>
-    public static void Focus(string display, ulong window) => With(display, dpy =>
-        XSetInputFocus(dpy, window != 0 ? window : XDefaultRootWindow(dpy), RevertToPointerRoot, 0));
-
-    private static void With(string display, Action<nint> action)
+    /// <summary>
+    /// Gives the keyboard focus to the window, or to the root window (taking it from every other) when 0.
+    /// A window that is not mapped yet refuses the focus (BadMatch): that is retried for up to ten seconds.
+    /// </summary>
+    public static void Focus(string display, ulong window)
     {
+        for (int attempt = 0; ; attempt++)
+        {
+            int error = 0;
+            With(display, dpy =>
+            {
+                XSetInputFocus(dpy, window != 0 ? window : XDefaultRootWindow(dpy), RevertToPointerRoot, 0);
+                XSync(dpy, 0);
+                error = Interlocked.Exchange(ref s_lastError, 0);
+            });
+            if (error == 0) return;
+            if (attempt >= 100) throw new InvalidOperationException($"XSetInputFocus failed with X error {error}");
+            Thread.Sleep(100);
+        }
+    }
+
+    // Xlib's default error handler ends the whole process, which would take the test host with it: errors are
+    // recorded here instead and the caller decides.
+    private static int s_lastError;
+    private static int s_handlerSet;
+
+    [UnmanagedCallersOnly]
+    private static unsafe int RecordError(nint display, byte* errorEvent)
+    {
+        // XErrorEvent (LP64): type int, display pointer, resourceid, serial, then error_code as one byte at 32.
+        s_lastError = errorEvent[32] == 0 ? -1 : errorEvent[32];
+        return 0;
+    }
+
+    private static unsafe void With(string display, Action<nint> action)
+    {
+        if (Interlocked.Exchange(ref s_handlerSet, 1) == 0)
+            XSetErrorHandler((nint)(delegate* unmanaged<nint, byte*, int>)&RecordError);
         nint dpy = XOpenDisplay(display);
         if (dpy == 0) throw new InvalidOperationException($"cannot open X display {display}");
         try
@@ -69,6 +101,12 @@ public static partial class X11Window
 
     [LibraryImport("libX11.so.6")]
     private static partial int XFlush(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XSetErrorHandler(nint handler);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);

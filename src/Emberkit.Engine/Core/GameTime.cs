@@ -50,7 +50,7 @@ public sealed class GameTime
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Wall-clock seconds since the host was created.</summary>
-    public double RealTimeSinceStart => _clock.Elapsed.TotalSeconds;
+    public double ElapsedRealTime => _clock.Elapsed.TotalSeconds;
 
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 }

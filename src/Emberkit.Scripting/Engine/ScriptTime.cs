@@ -16,6 +16,6 @@ public static class ScriptTime
     public static float FixedDeltaTime { get => Clock.FixedDeltaTime; set => Clock.FixedDeltaTime = value; }
     public static float TimeScale { get => Clock.TimeScale; set => Clock.TimeScale = value; }
     public static long FrameCount => Clock.FrameCount;
-    public static double RealTimeSinceStart => Clock.RealTimeSinceStart;
+    public static double ElapsedRealTime => Clock.ElapsedRealTime;
     public static int TargetFrameRate { get => Clock.TargetFrameRate; set => Clock.TargetFrameRate = value; }
 }

@@ -14,8 +14,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 {
     private Color _color = Color.White;
     private Material? _material;
-    private bool _verticesDirty = true;
-    private Action? _onVerticesDirty, _onMaterialDirty;
+    private bool _meshDirty = true;
+    private Action? _onMeshDirty, _onMaterialDirty;
 
     internal MeshVertex[] MeshVertexBuffer = [];
     internal int MeshVertexCount;
@@ -62,7 +62,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public int MaterialVersion { get; private set; }
 
-    public bool IsMeshDirty => _verticesDirty;
+    public bool IsMeshDirty => _meshDirty;
 
     /// <summary>Colour multiplied in at draw time without rebuilding (selectables fade it on hover and press).</summary>
     public Color TintColor { get; internal set; } = Color.White;
@@ -73,8 +73,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public void MarkMeshDirty()
     {
-        _verticesDirty = true;
-        _onVerticesDirty?.Invoke();
+        _meshDirty = true;
+        _onMeshDirty?.Invoke();
     }
 
     public void MarkMaterialDirty()
@@ -90,8 +90,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     }
 
     /// <summary>Called whenever the mesh is marked for rebuilding.</summary>
-    public void AddMeshDirtyListener(Action action) => _onVerticesDirty += action;
-    public void RemoveMeshDirtyListener(Action action) => _onVerticesDirty -= action;
+    public void AddMeshDirtyListener(Action action) => _onMeshDirty += action;
+    public void RemoveMeshDirtyListener(Action action) => _onMeshDirty -= action;
     public void AddMaterialDirtyListener(Action action) => _onMaterialDirty += action;
     public void RemoveMaterialDirtyListener(Action action) => _onMaterialDirty -= action;
 
@@ -116,8 +116,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>Rebuilds the mesh now if it is dirty: populate, then every enabled mesh effect on the object.</summary>
     public void UpdateMesh(MeshBuilder scratch)
     {
-        if (!_verticesDirty && !IsMeshOutOfDate) return;
-        _verticesDirty = false;
+        if (!_meshDirty && !IsMeshOutOfDate) return;
+        _meshDirty = false;
         scratch.Clear();
         BuildMesh(scratch);
         var components = SceneObject.Components;

@@ -183,9 +183,9 @@ public sealed record BundleAsset(string Name, string Kind, ReadOnlyMemory<byte> 
 public sealed record BundleEntry(int Index, string Name, string Kind, long Offset, long Length, byte[] Hash);
 
 /// <summary>
-/// Bundle bytes that are not a sound bundle; the message names the file and what is wrong. Callers that
-/// handle bad data in general catch <see cref="IOException"/> (bad asset bytes inside a sound bundle
-/// arrive as <see cref="InvalidDataException"/>, also an IOException).
+/// Bundle bytes that are not a sound bundle, or an asset whose bytes do not match their hash; the message
+/// names the file and what is wrong. (An asset with sound bytes that its reader cannot decode is an
+/// <see cref="InvalidDataException"/> instead.)
 /// </summary>
 public sealed class BundleFormatException(string source, string reason)
     : IOException($"bundle \"{source}\": {reason}")

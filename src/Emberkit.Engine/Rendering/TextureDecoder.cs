@@ -5,6 +5,12 @@ namespace Emberkit.Engine.Rendering;
 /// <summary>Turns PNG or JPEG bytes (and the other formats stb_image reads) into RGBA textures.</summary>
 public static class TextureDecoder
 {
+    /// <summary>Largest width or height a decoded picture may have.</summary>
+    public const int MaxSide = 16384;
+
+    /// <summary>Most pixels a decoded picture may have (256 MiB of RGBA).</summary>
+    public const long MaxPixels = 1L << 26;
+
     /// <summary>
     /// Decodes an image into a texture (rows top to bottom, as the file stores them). Returns null, with
     /// the reason, for bytes that are not a readable image.
@@ -15,6 +21,15 @@ public static class TextureDecoder
         if (bytes is null || bytes.Length == 0) { error = "no image data"; return null; }
         try
         {
+            // The header's size decides the allocation: refuse a picture no texture may have before
+            // decoding, so a damaged or hostile header cannot ask for gigabytes.
+            if (ImageInfo.FromStream(new MemoryStream(bytes, writable: false)) is { } info
+                && (info.Width > MaxSide || info.Height > MaxSide || (long)info.Width * info.Height > MaxPixels))
+            {
+                error = $"the picture is {info.Width}x{info.Height}; textures are at most {MaxSide} pixels a side and {MaxPixels:N0} pixels in all";
+                return null;
+            }
+            if (PngChunkProblem(bytes) is { } problem) { error = problem; return null; }
             var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             if (image.Width <= 0 || image.Height <= 0) { error = "the image has no pixels"; return null; }
             return new Texture(image.Width, image.Height, image.Data) { Name = name };
@@ -27,6 +42,25 @@ public static class TextureDecoder
     }
 
     public static Texture? TryDecode(byte[]? bytes, string name = "") => TryDecode(bytes, out _, name);
+
+    /// <summary>
+    /// For a PNG, why its chunk list is not sound: the decoder sizes its buffer from each chunk's stated
+    /// length before reading it, so a length beyond the file would make it allocate up to 2 GiB.
+    /// </summary>
+    private static string? PngChunkProblem(byte[] bytes)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (!bytes.AsSpan().StartsWith(signature)) return null;
+        long at = signature.Length;
+        while (at + 12 <= bytes.Length)
+        {
+            long length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan((int)at));
+            if (length > bytes.Length - at - 12) return $"a PNG chunk at byte {at} claims {length} bytes, more than the file holds";
+            if (bytes.AsSpan((int)at + 4, 4).SequenceEqual("IEND"u8)) return null;
+            at += 12 + length;
+        }
+        return "the PNG ends before its IEND chunk";
+    }
 
     /// <summary>Decodes or throws <see cref="InvalidDataException"/> with the reason.</summary>
     public static Texture Decode(byte[] bytes, string name = "") =>

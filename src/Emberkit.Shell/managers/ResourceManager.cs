@@ -79,7 +79,7 @@ public partial class ResourceManager : MVC_Manager
             m_ManifestBundle = bundle;
             m_BundleManifest = manifest;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or InvalidDataException)
         {
             Host.Log.Error($"{LogTag}manifest failed to initialise: {ex.Message}");
         }
@@ -131,7 +131,7 @@ public partial class ResourceManager : MVC_Manager
             }
             return bundle.Load(assetName, type);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException or KeyNotFoundException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A damaged or undecodable asset is a missing one for the caller; the reason still reaches the log.
             Host.Log.Warning($"{LogTag}{name}: {ex.Message}");

@@ -23,6 +23,7 @@ public sealed class ResourceManagerTests : IDisposable
             .Bundle("atlas/common.pakra", ["atlas/base.pakra"], Png("common.png"))
             .Bundle("atlas/base.pakra", [], Png("base.png"))
             .Bundle("empty.pakra", [])
+            .Bundle("broken.pakra", [], new Engine.Bundles.BundleAsset("bad.png", AssetKinds.Texture, "not a picture"u8.ToArray()))
             .Bundle("spriteatlas/plain", [], Png("plain.png"))
             .Listed("gone.pakra")
             .WriteManifest(AppConst.AssetDir);
@@ -101,6 +102,16 @@ public sealed class ResourceManagerTests : IDisposable
         Assert.Null(_manager.Load(name));
         Assert.Single(_shell.LogLines(log));
         Assert.Equal(count, Counts()[name]);
+    }
+
+    [Fact]
+    public void An_asset_that_cannot_be_decoded_gives_nothing_now_and_later_with_the_reason_in_the_log()
+    {
+        Assert.Null(_manager.Load("broken.pakra"));
+        object? later = "not called";
+        _manager.LoadAsync<Texture>("broken.pakra", t => later = t);
+        StepUntil(() => later is null);
+        Assert.Equal(2, _shell.LogLines("\"bad.png\" is not a picture that can be decoded").Count());
     }
 
     [Fact]

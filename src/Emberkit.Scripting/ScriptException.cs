@@ -5,7 +5,7 @@ namespace Emberkit.Scripting;
 /// "file:line:" prefix when Lua gave one) and <see cref="LuaTraceback"/> the script stack at the error.
 /// When the error started as a host exception inside a call from Lua, that exception is the inner one.
 /// </summary>
-public sealed class ScriptException : Exception
+public sealed class ScriptException : Exception, Emberkit.Engine.Logging.IScriptFailure
 {
     public ScriptException(string message, string? luaTraceback = null, Exception? inner = null)
         : base(message, inner)
@@ -21,6 +21,8 @@ public sealed class ScriptException : Exception
 
     /// <summary>The "stack traceback:" text Lua produced, or empty when there was none.</summary>
     public string LuaTraceback { get; }
+
+    string Emberkit.Engine.Logging.IScriptFailure.ScriptTraceback => LuaTraceback;
 
     /// <summary>
     /// The value the script raised, as a host value: a string, number, boolean or null, or a reference for a

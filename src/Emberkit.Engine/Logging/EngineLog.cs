@@ -22,25 +22,36 @@ public sealed class EngineLog
         remove { lock (_gate) _subscribers = _subscribers.Where(s => s != value).ToArray(); }
     }
 
+    /// <summary>
+    /// Raised on the writing thread for every exception passed to <see cref="Exception"/>, also while the log
+    /// is switched off: whoever reacts to failures (an error screen in development) does not depend on logging.
+    /// </summary>
+    public event Action<Exception>? ExceptionWritten;
+
     public void Info(string text) => Write(LogLevel.Info, text, null);
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
     public void Error(string text) => Write(LogLevel.Error, text, null);
     /// <summary>
     /// Logs an exception with its whole chain: the text names each exception's type and message, outermost
     /// first (a reflection wrapper is skipped for the exception it carries), and the stack trace holds every
-    /// exception's stack.
+    /// exception's stack. A script failure in the chain adds its script traceback to the text.
     /// </summary>
     public void Exception(Exception ex, string? context = null)
     {
         ArgumentNullException.ThrowIfNull(ex);
         if (ex is System.Reflection.TargetInvocationException { InnerException: { } carried }) ex = carried;
         var text = new System.Text.StringBuilder();
+        string? scriptStack = null;
         for (var e = ex; e is not null; e = e.InnerException)
         {
             if (text.Length > 0) text.Append(" ---> ");
             text.Append(e.GetType().Name).Append(": ").Append(e.Message);
+            if (scriptStack is null && e is IScriptFailure { ScriptTraceback.Length: > 0 } failure) scriptStack = failure.ScriptTraceback;
         }
         if (context is not null) text.Append(" (").Append(context).Append(')');
+        if (scriptStack is not null) text.Append('\n').Append(scriptStack);
+        try { ExceptionWritten?.Invoke(ex); }
+        catch { /* a failing reaction must not stop the line from being written */ }
         Write(LogLevel.Exception, text.ToString(), ex.ToString());
     }
 

@@ -49,6 +49,7 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
 
     protected override void Awake()
     {
+        ScriptErrorWatch.Install(Host);
         // The finder comes first and replaces the binding's default one. Its search paths start as the VM's
         // default package path (Lua's own, or LUA_PATH); outside debug mode InitStart puts the scripts'
         // folder in front.

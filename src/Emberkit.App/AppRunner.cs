@@ -11,7 +11,13 @@ public static class AppRunner
 {
     private static readonly object ConsoleGate = new();
 
-    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr) => Run(options, stdout, stderr, null);
+
+    /// <summary>
+    /// Runs the app; <paramref name="started"/> gets the host once the start scene is built (test helpers
+    /// use it to play parts of the run that do not exist yet, such as the game manager's signals).
+    /// </summary>
+    internal static int Run(AppOptions options, TextWriter stdout, TextWriter stderr, Action<GameHost>? started)
     {
         string packageDir = Path.GetFullPath(options.PackageDir ?? AppContext.BaseDirectory);
         string dataRoot = Path.GetFullPath(options.DataDir ?? DefaultDataRoot());
@@ -51,6 +57,7 @@ public static class AppRunner
             return 1;
         }
 
+        started?.Invoke(host);
         using var cancel = new CancelCall(host);
         if (windowed) return WindowSupport.Run(host, options);
         if (options.ScreenshotFile is not null)

@@ -212,10 +212,10 @@ public class UIEventRouterTests
         var data = new PointerData(s.Events) { Position = new Vector2(10, 10) };
         bool delivered = false;
         foreach (var hit in hits.Skip(1))
-            if (delivered = UIEventDispatch.Execute(hit.SceneObject, data, UIEventKind.PointerClick)) break;
+            if (delivered = UIEventDispatch.Send(hit.SceneObject, data, UIEventKind.PointerClick)) break;
         Assert.True(delivered);
         Assert.Equal(["Below:click"], s.Journal);
-        Assert.False(UIEventDispatch.Execute(top.SceneObject, data, UIEventKind.PointerClick));
+        Assert.False(UIEventDispatch.Send(top.SceneObject, data, UIEventKind.PointerClick));
     }
 
     [Fact]
@@ -264,7 +264,7 @@ public class EventTriggerTests
         t.Host.Step();
         Assert.Equal(["click"], seen);   // a trigger is not a selectable: pressing does not select it
         Assert.True(UIEventDispatch.CanHandle<IDropReceiver>(image.SceneObject));
-        UIEventDispatch.Execute(image.SceneObject, new UIEventData(null), UIEventKind.Select);
+        UIEventDispatch.Send(image.SceneObject, new UIEventData(null), UIEventKind.Select);
         Assert.Equal(["click", "select"], seen);
     }
 }

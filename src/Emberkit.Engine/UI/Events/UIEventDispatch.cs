@@ -30,7 +30,7 @@ public static class UIEventDispatch
     public static readonly Action<ICancelReceiver, UIEventData> CancelCall = (h, d) => h.OnCancel(d);
 
     /// <summary>Calls every handler of type T on <paramref name="target"/>; true when there was at least one.</summary>
-    public static bool Execute<T>(SceneObject? target, UIEventData data, Action<T, UIEventData> functor) where T : class, IUIEventReceiver
+    public static bool Send<T>(SceneObject? target, UIEventData data, Action<T, UIEventData> functor) where T : class, IUIEventReceiver
     {
         if (target is null || target.IsDestroyed) return false;
         var handlers = _scratch ??= new List<IUIEventReceiver>();
@@ -57,7 +57,7 @@ public static class UIEventDispatch
     public static SceneObject? SendUpward<T>(SceneObject? root, UIEventData data, Action<T, UIEventData> functor) where T : class, IUIEventReceiver
     {
         for (var o = root; o is not null; o = o.Parent)
-            if (CanHandle<T>(o) && Execute(o, data, functor)) return o;
+            if (CanHandle<T>(o) && Send(o, data, functor)) return o;
         return null;
     }
 
@@ -83,25 +83,25 @@ public static class UIEventDispatch
     // ---- by kind ----------------------------------------------------------------------------------
 
     /// <summary>Delivers an event of <paramref name="kind"/> to <paramref name="target"/>; true when it had a handler.</summary>
-    public static bool Execute(SceneObject? target, UIEventData data, UIEventKind kind) => kind switch
+    public static bool Send(SceneObject? target, UIEventData data, UIEventKind kind) => kind switch
     {
-        UIEventKind.PointerEnter => Execute(target, data, PointerEnterCall),
-        UIEventKind.PointerExit => Execute(target, data, PointerExitCall),
-        UIEventKind.PointerDown => Execute(target, data, PointerDownCall),
-        UIEventKind.PointerUp => Execute(target, data, PointerUpCall),
-        UIEventKind.PointerClick => Execute(target, data, PointerClickCall),
-        UIEventKind.PotentialDrag => Execute(target, data, PotentialDragCall),
-        UIEventKind.BeginDrag => Execute(target, data, BeginDragCall),
-        UIEventKind.Drag => Execute(target, data, DragCall),
-        UIEventKind.EndDrag => Execute(target, data, EndDragCall),
-        UIEventKind.Drop => Execute(target, data, DropCall),
-        UIEventKind.Scroll => Execute(target, data, ScrollCall),
-        UIEventKind.UpdateSelected => Execute(target, data, UpdateSelectedCall),
-        UIEventKind.Select => Execute(target, data, SelectCall),
-        UIEventKind.Deselect => Execute(target, data, DeselectCall),
-        UIEventKind.Move => Execute(target, data, MoveCall),
-        UIEventKind.Submit => Execute(target, data, SubmitCall),
-        UIEventKind.Cancel => Execute(target, data, CancelCall),
+        UIEventKind.PointerEnter => Send(target, data, PointerEnterCall),
+        UIEventKind.PointerExit => Send(target, data, PointerExitCall),
+        UIEventKind.PointerDown => Send(target, data, PointerDownCall),
+        UIEventKind.PointerUp => Send(target, data, PointerUpCall),
+        UIEventKind.PointerClick => Send(target, data, PointerClickCall),
+        UIEventKind.PotentialDrag => Send(target, data, PotentialDragCall),
+        UIEventKind.BeginDrag => Send(target, data, BeginDragCall),
+        UIEventKind.Drag => Send(target, data, DragCall),
+        UIEventKind.EndDrag => Send(target, data, EndDragCall),
+        UIEventKind.Drop => Send(target, data, DropCall),
+        UIEventKind.Scroll => Send(target, data, ScrollCall),
+        UIEventKind.UpdateSelected => Send(target, data, UpdateSelectedCall),
+        UIEventKind.Select => Send(target, data, SelectCall),
+        UIEventKind.Deselect => Send(target, data, DeselectCall),
+        UIEventKind.Move => Send(target, data, MoveCall),
+        UIEventKind.Submit => Send(target, data, SubmitCall),
+        UIEventKind.Cancel => Send(target, data, CancelCall),
         _ => false,
     };
 
@@ -109,7 +109,7 @@ public static class UIEventDispatch
     public static SceneObject? SendUpward(SceneObject? root, UIEventData data, UIEventKind kind)
     {
         for (var o = root; o is not null; o = o.Parent)
-            if (Execute(o, data, kind)) return o;
+            if (Send(o, data, kind)) return o;
         return null;
     }
 }

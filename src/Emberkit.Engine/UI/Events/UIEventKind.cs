@@ -1,6 +1,6 @@
 namespace Emberkit.Engine.UI;
 
-/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Execute(Scenes.SceneObject, UIEventData, UIEventKind)"/>).</summary>
+/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Send(Scenes.SceneObject, UIEventData, UIEventKind)"/>).</summary>
 public enum UIEventKind
 {
     PointerEnter, PointerExit, PointerDown, PointerUp, PointerClick,

@@ -80,9 +80,9 @@ public sealed class UIEventRouter : Behaviour
         try
         {
             data ??= BaseData();
-            UIEventDispatch.Execute(_selected, data, UIEventDispatch.DeselectCall);
+            UIEventDispatch.Send(_selected, data, UIEventDispatch.DeselectCall);
             _selected = selected;
-            UIEventDispatch.Execute(_selected, data, UIEventDispatch.SelectCall);
+            UIEventDispatch.Send(_selected, data, UIEventDispatch.SelectCall);
         }
         finally { _selecting = false; }
     }
@@ -109,7 +109,7 @@ public sealed class UIEventRouter : Behaviour
     {
         if (SelectedObject is not { } selected) return false;
         var data = BaseData();
-        UIEventDispatch.Execute(selected, data, UIEventDispatch.UpdateSelectedCall);
+        UIEventDispatch.Send(selected, data, UIEventDispatch.UpdateSelectedCall);
         return data.Used;
     }
 
@@ -132,14 +132,14 @@ public sealed class UIEventRouter : Behaviour
                 MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX,
                 MoveDirection.Up => Vector2.UnitY, _ => -Vector2.UnitY,
             };
-            UIEventDispatch.Execute(selected, axis, UIEventDispatch.MoveCall);
+            UIEventDispatch.Send(selected, axis, UIEventDispatch.MoveCall);
             selected = SelectedObject;
         }
         if (selected is null) return;
         if (input.WasKeyPressed(Key.Enter) || input.WasKeyPressed(Key.Space))
-            UIEventDispatch.Execute(selected, BaseData(), UIEventDispatch.SubmitCall);
+            UIEventDispatch.Send(selected, BaseData(), UIEventDispatch.SubmitCall);
         if (input.WasKeyPressed(Key.Escape))
-            UIEventDispatch.Execute(SelectedObject, BaseData(), UIEventDispatch.CancelCall);
+            UIEventDispatch.Send(SelectedObject, BaseData(), UIEventDispatch.CancelCall);
     }
 
     // ---- pointer ----------------------------------------------------------------------------------
@@ -199,15 +199,15 @@ public sealed class UIEventRouter : Behaviour
         data.RawPointerPress = current;
         data.PointerDrag = UIEventDispatch.FindReceiver<IDragReceiver>(current);
         if (data.PointerDrag is not null)
-            UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.PotentialDragCall);
+            UIEventDispatch.Send(data.PointerDrag, data, UIEventDispatch.PotentialDragCall);
     }
 
     private void Release(PointerData data, SceneObject? current)
     {
-        UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerUpCall);
+        UIEventDispatch.Send(data.PointerPress, data, UIEventDispatch.PointerUpCall);
         var clickHandler = UIEventDispatch.FindReceiver<IPointerClickReceiver>(current);
         if (data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.CanClick)
-            UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerClickCall);
+            UIEventDispatch.Send(data.PointerPress, data, UIEventDispatch.PointerClickCall);
         if (data.PointerDrag is not null && data.Dragging && current is not null)
             UIEventDispatch.SendUpward(current, data, UIEventDispatch.DropCall);
 
@@ -216,7 +216,7 @@ public sealed class UIEventRouter : Behaviour
         data.PointerPress = null;
         data.RawPointerPress = null;
         if (data.PointerDrag is not null && data.Dragging)
-            UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.EndDragCall);
+            UIEventDispatch.Send(data.PointerDrag, data, UIEventDispatch.EndDragCall);
         data.Dragging = false;
         data.PointerDrag = null;
     }
@@ -247,10 +247,10 @@ public sealed class UIEventRouter : Behaviour
         }
         if (up)
         {
-            UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerUpCall);
+            UIEventDispatch.Send(data.PointerPress, data, UIEventDispatch.PointerUpCall);
             if (data.PointerPress is not null && data.CanClick
                 && ReferenceEquals(data.PointerPress, UIEventDispatch.FindReceiver<IPointerClickReceiver>(current)))
-                UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerClickCall);
+                UIEventDispatch.Send(data.PointerPress, data, UIEventDispatch.PointerClickCall);
             data.LastPress = data.PointerPress;
             data.PointerPress = null;
             data.RawPointerPress = null;
@@ -264,19 +264,19 @@ public sealed class UIEventRouter : Behaviour
         if (!data.Dragging && (!data.UseDragThreshold
                 || (data.Position - data.PressPosition).LengthSquared() >= (float)DragThresholdPixels * DragThresholdPixels))
         {
-            UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.BeginDragCall);
+            UIEventDispatch.Send(data.PointerDrag, data, UIEventDispatch.BeginDragCall);
             data.Dragging = true;
         }
         if (!data.Dragging) return;
         if (data.PointerPress is not null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
         {
             // Dragging something else than what was pressed cancels the press: no click at release.
-            UIEventDispatch.Execute(data.PointerPress, data, UIEventDispatch.PointerUpCall);
+            UIEventDispatch.Send(data.PointerPress, data, UIEventDispatch.PointerUpCall);
             data.CanClick = false;
             data.PointerPress = null;
             data.RawPointerPress = null;
         }
-        if (data.PointerDrag is not null) UIEventDispatch.Execute(data.PointerDrag, data, UIEventDispatch.DragCall);
+        if (data.PointerDrag is not null) UIEventDispatch.Send(data.PointerDrag, data, UIEventDispatch.DragCall);
     }
 
     private static void HandleEnterExit(PointerData data, SceneObject? entered)
@@ -284,7 +284,7 @@ public sealed class UIEventRouter : Behaviour
         if (entered is null || data.PointerEnter is null)
         {
             for (int i = data.Hovered.Count - 1; i >= 0; i--)
-                UIEventDispatch.Execute(data.Hovered[i], data, UIEventDispatch.PointerExitCall);
+                UIEventDispatch.Send(data.Hovered[i], data, UIEventDispatch.PointerExitCall);
             data.Hovered.Clear();
             if (entered is null)
             {
@@ -297,13 +297,13 @@ public sealed class UIEventRouter : Behaviour
         var common = CommonRoot(data.PointerEnter, entered);
         for (var t = data.PointerEnter; t is not null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            UIEventDispatch.Execute(t, data, UIEventDispatch.PointerExitCall);
+            UIEventDispatch.Send(t, data, UIEventDispatch.PointerExitCall);
             data.Hovered.Remove(t);
         }
         data.PointerEnter = entered;
         for (var t = entered; t is not null && !ReferenceEquals(t, common); t = t.Parent)
         {
-            UIEventDispatch.Execute(t, data, UIEventDispatch.PointerEnterCall);
+            UIEventDispatch.Send(t, data, UIEventDispatch.PointerEnterCall);
             if (!data.Hovered.Contains(t)) data.Hovered.Add(t);
         }
     }

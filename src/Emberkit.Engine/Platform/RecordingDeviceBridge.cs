@@ -1,0 +1,53 @@
+namespace Emberkit.Engine.Platform;
+
+/// <summary>
+/// A device side for tests and tools: remembers every call in order and answers from a table of results
+/// (or a handler), so callers can be checked without a phone.
+/// </summary>
+public sealed class RecordingDeviceBridge : IDeviceBridge
+{
+    /// <summary>The class name recorded for activity calls.</summary>
+    public const string Activity = "activity";
+
+    private readonly List<DeviceCall> _calls = new();
+    private readonly Dictionary<string, string?> _results = new(StringComparer.Ordinal);
+
+    /// <summary>Called for every call after it was recorded; may throw to stand for a device-side failure.</summary>
+    public Func<DeviceCall, string?>? Handler { get; set; }
+
+    /// <summary>The calls made so far, oldest first.</summary>
+    public IReadOnlyList<DeviceCall> Calls
+    {
+        get { lock (_calls) return _calls.ToArray(); }
+    }
+
+    /// <summary>Makes <paramref name="method"/> (of any class) return <paramref name="result"/>.</summary>
+    public RecordingDeviceBridge Returns(string method, string? result)
+    {
+        lock (_calls) _results[method] = result;
+        return this;
+    }
+
+    public string? CallStatic(string className, string method, params string[] arguments) =>
+        Record(new DeviceCall(className, method, arguments.ToArray()));
+
+    public string? CallActivity(string method, params string[] arguments) =>
+        Record(new DeviceCall(Activity, method, arguments.ToArray()));
+
+    private string? Record(DeviceCall call)
+    {
+        string? result;
+        lock (_calls)
+        {
+            _calls.Add(call);
+            _results.TryGetValue(call.Method, out result);
+        }
+        return Handler is { } handler ? handler(call) : result;
+    }
+}
+
+/// <summary>One call into the device side: the class (or <see cref="RecordingDeviceBridge.Activity"/>), the method and its arguments.</summary>
+public sealed record DeviceCall(string ClassName, string Method, IReadOnlyList<string> Arguments)
+{
+    public override string ToString() => $"{ClassName}.{Method}({string.Join(", ", Arguments)})";
+}

@@ -6,7 +6,7 @@ namespace Emberkit.Engine.Tests.UI;
 public class RectangleTransformTests
 {
     [Theory]
-    // anchors min, anchors max, pivot, anchored position, size delta -> rect (x, y, w, h) in a 400x200 parent, local position
+    // anchors min, anchors max, pivot, anchor offset, size offset -> rect (x, y, w, h) in a 400x200 parent, local position
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 100, 50, -50, -25, 100, 50, 0, 0)]
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0, 0, 0, 0, -200, -100, 400, 200, 0, 0)]
     [InlineData(0f, 0f, 1f, 1f, 0.5f, 0.5f, 0, 0, -20, -10, -190, -95, 380, 190, 0, 0)]
@@ -84,7 +84,7 @@ public class RectangleTransformTests
     }
 
     [Fact]
-    public void Moving_the_local_position_moves_the_anchored_position()
+    public void Moving_the_local_position_moves_the_anchor_offset()
     {
         using var t = new UITestHost();
         var parent = (RectangleTransform)UIFactory.CreateObject("Parent", null).Transform;

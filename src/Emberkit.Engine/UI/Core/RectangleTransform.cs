@@ -222,7 +222,7 @@ public class RectangleTransform : Transform
 
     protected override void OnTransformChanged()
     {
-        // Someone moved the object directly: the anchored position follows the new local position.
+        // Someone moved the object directly: the anchor offset follows the new local position.
         if (_syncing || !IsAttached) return;
         var lp = LocalPosition;
         _anchorOffset = new Vector2(lp.X, lp.Y) - AnchorReferencePoint();

@@ -32,7 +32,7 @@ public static class UIFactory
         return canvas;
     }
 
-    /// <summary>Places a rectangle by its anchors and size: anchors min/max, pivot, anchored position, size delta.</summary>
+    /// <summary>Places a rectangle by its anchors and size: anchors min/max, pivot, anchor offset, size offset.</summary>
     public static RectangleTransform Place(this RectangleTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 anchorOffset, Vector2 sizeOffset, Vector2? pivot = null)
     {
         rt.AnchorMin = anchorMin;

@@ -170,10 +170,10 @@ public sealed class BundleFuzzBench : IBench
             at2 += 2 + nameLength;
             int kindLength = index[at2];
             at2 += 1 + kindLength + 8;
-            if (i == entry.Index) MD5.HashData(payload, index.Slice(at2, 16));
+            if (i == entry.Index) System.IO.Hashing.XxHash128.Hash(payload, index.Slice(at2, 16));
             at2 += 16;
         }
-        MD5.HashData(index, bytes.AsSpan(24, 16));
+        System.IO.Hashing.XxHash128.Hash(index, bytes.AsSpan(24, 16));
         return bytes;
     }
 }

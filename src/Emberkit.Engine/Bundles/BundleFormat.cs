@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Emberkit.Engine.Bundles;
@@ -14,19 +14,20 @@ namespace Emberkit.Engine.Bundles;
 ///   8   4  entry count
 ///   12  4  index length in bytes
 ///   16  8  data length in bytes
-///   24  16 MD5 of the index bytes
+///   24  16 XXH128 of the index bytes
 /// index (entry count entries, in data order)
 ///   2   name length N (UTF-8 bytes, 1..1024), then N bytes of name
 ///   1   kind length K (ASCII, 1..64), then K bytes of kind
 ///   8   length of the asset's bytes
-///   16  MD5 of the asset's bytes
+///   16  XXH128 of the asset's bytes
 /// data: the assets' bytes, back to back in index order
 /// </code>
 /// The file is exactly header + index + data long, so a truncated or padded file is caught at open.
 /// Assets follow each other without gaps, so an entry's offset is the sum of the lengths before it and
 /// cannot point anywhere the index does not account for. The index hash is checked when the bundle
 /// opens, each asset's hash when that asset is read: one asset is read (and checked) without touching
-/// the others. Names are unique ignoring case. The writer sorts nothing and stamps no time, so the same
+/// the others. The hashes are 128-bit XXH3 (XxHash128, big-endian): a content check against damage,
+/// not a signature, and fast enough that checking costs little beside reading. Names are unique ignoring case. The writer sorts nothing and stamps no time, so the same
 /// assets in the same order give the same bytes.
 /// </summary>
 public static class BundleFormat
@@ -72,7 +73,7 @@ public static class BundleFormat
             index.Write(kind);
             BinaryPrimitives.WriteInt64LittleEndian(number, asset.Bytes.Length);
             index.Write(number);
-            index.Write(MD5.HashData(asset.Bytes.Span));
+            index.Write(XxHash128.Hash(asset.Bytes.Span));
             dataLength += asset.Bytes.Length;
         }
         if (index.Length > MaxIndexBytes) throw new ArgumentException($"the bundle's index would exceed {MaxIndexBytes} bytes");
@@ -83,7 +84,7 @@ public static class BundleFormat
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), assets.Count);
         BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), (int)index.Length);
         BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(16), dataLength);
-        MD5.HashData(index.GetBuffer().AsSpan(0, (int)index.Length), header.AsSpan(24, 16));
+        XxHash128.Hash(index.GetBuffer().AsSpan(0, (int)index.Length), header.AsSpan(24, 16));
 
         output.Write(header);
         output.Write(index.GetBuffer(), 0, (int)index.Length);
@@ -123,7 +124,7 @@ public static class BundleFormat
         var index = new byte[indexLength];
         readAt(HeaderSize, index);
         Span<byte> hash = stackalloc byte[16];
-        MD5.HashData(index, hash);
+        XxHash128.Hash(index, hash);
         if (!hash.SequenceEqual(header[24..40])) throw new BundleFormatException(source, "the index does not match its hash (the file is damaged)");
 
         var entries = new BundleEntry[count];

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Templates;
 using Microsoft.Win32.SafeHandles;
@@ -121,6 +121,45 @@ public sealed class ResourceBundle : IDisposable
         ReadBytes(Find(assetName) ?? throw new KeyNotFoundException($"bundle \"{Source}\" holds no asset \"{assetName}\""));
 
     /// <summary>
+    /// Streams the asset's bytes into <paramref name="destination"/> in 128 KiB pieces through one pooled
+    /// buffer, checking the hash as they pass: for large assets (videos, archives) that need not sit in
+    /// memory whole. When the hash does not match, <paramref name="destination"/> has received damaged
+    /// bytes and the exception says so.
+    /// </summary>
+    /// <exception cref="KeyNotFoundException">The bundle holds no such asset.</exception>
+    /// <exception cref="BundleFormatException">The bytes do not match their hash.</exception>
+    public void CopyTo(string assetName, Stream destination)
+    {
+        var entry = Find(assetName) ?? throw new KeyNotFoundException($"bundle \"{Source}\" holds no asset \"{assetName}\"");
+        var hasher = new XxHash128();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(128 * 1024);
+        try
+        {
+            for (long done = 0; done < entry.Length;)
+            {
+                var piece = buffer.AsSpan(0, (int)Math.Min(buffer.Length, entry.Length - done));
+                if (_file is not null)
+                {
+                    try { ReadExactly(_file, entry.Offset + done, piece, Source); }
+                    catch (ObjectDisposedException) { throw new InvalidOperationException($"bundle \"{Source}\" is closed"); }
+                }
+                else _memory.Span.Slice((int)(entry.Offset + done), piece.Length).CopyTo(piece);
+                hasher.Append(piece);
+                destination.Write(piece);
+                done += piece.Length;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        Span<byte> hash = stackalloc byte[16];
+        hasher.GetCurrentHash(hash);
+        if (!hash.SequenceEqual(entry.Hash))
+            throw new BundleFormatException(Source, $"asset \"{entry.Name}\" does not match its hash (the file is damaged; the bytes already copied are damaged too)");
+    }
+
+    /// <summary>
     /// The asset as a <paramref name="type"/> (read once, then kept); null when the bundle holds no such
     /// asset or it is not a <paramref name="type"/>.
     /// </summary>
@@ -203,7 +242,7 @@ public sealed class ResourceBundle : IDisposable
             _memory.Span.Slice((int)entry.Offset, bytes.Length).CopyTo(bytes);
         }
         Span<byte> hash = stackalloc byte[16];
-        MD5.HashData(bytes, hash);
+        XxHash128.Hash(bytes, hash);
         if (!hash.SequenceEqual(entry.Hash))
             throw new BundleFormatException(Source, $"asset \"{entry.Name}\" does not match its hash (the file is damaged)");
         return bytes;

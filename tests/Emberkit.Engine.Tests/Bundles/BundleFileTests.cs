@@ -62,6 +62,11 @@ public class BundleFileTests
         Assert.Equal("hello", damaged.Load<DataAsset>("readme.txt")!.Text);
         var error = Assert.Throws<BundleFormatException>(() => damaged.Load<Texture>("dot.png"));
         Assert.Equal("bundle \"damaged.pakra\": asset \"dot.png\" does not match its hash (the file is damaged)", error.Message);
+        Assert.Throws<BundleFormatException>(() => damaged.CopyTo("dot.png", Stream.Null));
+
+        using var copy = new MemoryStream();
+        damaged.CopyTo("readme.txt", copy);
+        Assert.Equal("hello"u8.ToArray(), copy.ToArray());
     }
 
     public static TheoryData<string, Func<byte[], byte[]>, string> BadBytes() => new()
@@ -101,7 +106,7 @@ public class BundleFileTests
         var index = bytes.AsSpan(BundleFormat.HeaderSize, indexLength);
         int lengthAt = 2 + "readme.txt".Length + 1 + AssetKinds.Data.Length;
         BinaryPrimitives.WriteInt64LittleEndian(index[lengthAt..], long.MaxValue);
-        System.Security.Cryptography.MD5.HashData(index, bytes.AsSpan(24, 16));
+        System.IO.Hashing.XxHash128.Hash(index, bytes.AsSpan(24, 16));
         var error = Assert.Throws<BundleFormatException>(() => ResourceBundle.Open(bytes, "long.pakra"));
         Assert.Contains("entry 0 (\"readme.txt\"): length", error.Message);
     }

@@ -3,7 +3,7 @@ using Emberkit.Engine.Bundles;
 namespace Emberkit.Tool.Commands;
 
 /// <summary>
-/// emberkit bundle list FILE: the assets of a bundle (name, kind, size, MD5), in bundle order;
+/// emberkit bundle list FILE: the assets of a bundle (name, kind, size, content hash), in bundle order;
 /// emberkit bundle cat FILE ASSET: one asset's bytes, checked against their hash, on standard output.
 /// A bad bundle prints its fault and exits with 1.
 /// </summary>

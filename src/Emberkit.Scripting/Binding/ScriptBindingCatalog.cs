@@ -33,6 +33,13 @@ public static class ScriptBindingCatalog
         catch (FileNotFoundException) { return false; }
     }
 
+    /// <summary>Whether the generated registration of <paramref name="assembly"/> is in the catalog.</summary>
+    public static bool Contains(Assembly assembly)
+    {
+        string? name = assembly.GetName().Name;
+        lock (Gate) return Entries.Exists(e => e.Assembly == name);
+    }
+
     internal static (string Assembly, Action<ScriptRegistry> Register)[] Snapshot()
     {
         Include(typeof(ScriptBindingCatalog).Assembly);

@@ -10,4 +10,7 @@ public interface ILuaRuntime
 
     /// <summary>Calls the global script function <paramref name="funcName"/> ("Module.Function").</summary>
     object?[]? CallFunction(string funcName, params object?[] args);
+
+    /// <summary>A full garbage collection of the script VM.</summary>
+    void LuaGC();
 }

@@ -1,12 +1,13 @@
 using System.Globalization;
+using Emberkit.Scripting;
 using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell;
 
 /// <summary>Folders and addresses of the hot update; every one is built by plain concatenation.</summary>
-public static partial class Util
+public partial class Util
 {
-    public const string PlatformFolder = "android/";
+    [ScriptHidden] public const string PlatformFolder = "android/";
 
     /// <summary>The device copy: the persistent data folder + "/" + AppName in lower case + "/".</summary>
     public static string PersistDataPath =>
@@ -26,8 +27,10 @@ public static partial class Util
     /// The resource server's base for this platform: the main server on odd attempt counts or without a
     /// backup server, the backup server otherwise. Both addresses end with "/".
     /// </summary>
+    [ScriptHidden]
     public static string GetPlatformWebUrl(int downCount) => GetPlatformWebUrl(downCount, AppConst.WebUrl, AppConst.BackUpWebUrl);
 
+    [ScriptHidden]
     public static string GetPlatformWebUrl(int downCount, string? webUrl, string? backUpWebUrl) =>
         downCount % 2 != 0 || string.IsNullOrEmpty(backUpWebUrl)
             ? webUrl + PlatformFolder
@@ -37,6 +40,7 @@ public static partial class Util
     /// Where the update reads <paramref name="fileName"/>: on the resource server (update mode), from the
     /// package's built-in folder, or, in the development environment without update mode, from ResPath.
     /// </summary>
+    [ScriptHidden]
     public static string GetUpdatePath(string fileName, string random, int downCount, string serverResourceDir)
     {
         if (AppConst.UpdateMode) return GetPlatformWebUrl(downCount) + serverResourceDir + fileName + "?v=" + random;
@@ -57,7 +61,9 @@ public static partial class Util
     /// The cache-busting value: local time as "yyyymmddhhmmss" with the minute in both "mm" places and the
     /// hour on a 12-hour clock, e.g. 20244517034505 for 15:45:05 on 17 March 2024.
     /// </summary>
+    [ScriptHidden]
     public static string Random(DateTime localTime) => localTime.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
 
+    [ScriptHidden]
     public static string Random() => Random(DateTime.Now);
 }

@@ -11,7 +11,8 @@ public sealed partial class ScriptVM
 
     /// <summary>
     /// Runs the binding's start-up script: the per-frame event tables UpdateEvent, LateUpdateEvent and
-    /// FixedUpdateEvent, and the step functions the frame driver calls. A second call does nothing.
+    /// FixedUpdateEvent with the step functions the frame driver calls, and the script-side waits (the
+    /// Waits table, built on the host's global wait functions). A second call does nothing.
     /// </summary>
     public void Start()
     {
@@ -23,6 +24,7 @@ public sealed partial class ScriptVM
         _stepLateUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
         _stepUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
         lua_settop(Handle, top);
+        RunEmbedded("waits.lua", 0, 0);
         IsStarted = true;
     }
 

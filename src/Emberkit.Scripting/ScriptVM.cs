@@ -225,6 +225,15 @@ public sealed unsafe partial class ScriptVM : IDisposable
         return new ScriptFunction(this, luaL_ref(_L, RegistryIndex));
     }
 
+    /// <summary>Whether a function lives at a dotted path (nothing is logged either way).</summary>
+    public bool HasFunction(string path)
+    {
+        if (IsDisposed) return false;
+        bool found = PushPath(path) == TFunction;
+        lua_pop(_L, 1);
+        return found;
+    }
+
     /// <summary>A reference to the table at a dotted path, or null when there is none.</summary>
     public ScriptTable? GetTable(string path)
     {

@@ -21,9 +21,6 @@ namespace Emberkit.Shell.Script;
 [ScriptClass]
 public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
 {
-    /// <summary>The entry script the start task runs.</summary>
-    public const string EntryScript = "main.lua";
-
     /// <summary>The persistent setting that holds the player's language code.</summary>
     public const string LangTypeKey = "LangType";
 
@@ -118,11 +115,11 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
         yield return Wait.EndOfFrame;
 
         if (lua is null) yield break;
-        lua.DoFile(EntryScript);
+        lua.DoFile(ScriptEntryPoints.EntryScript);
         yield return Wait.EndOfFrame;
 
         if (lua is null) yield break;
-        var main = lua.GetFunction("Main");
+        var main = lua.GetFunction(ScriptEntryPoints.Main);
         if (main is null) yield break; // logged by the binding; the driver and "StartLuaEnd" do not follow
         try { main.Call<object?>(param); }
         finally { main.Release(); }
@@ -161,6 +158,22 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
         return lua.CallFunction(funcName, args ?? []);
     }
 
+    /// <summary>
+    /// Calls a call-in point the scripts may leave out (<c>AppQuit</c>, <c>GF_LOGOUT</c>): like
+    /// <see cref="CallFunction"/>, but a missing one is logged by name as skipped instead of as an error.
+    /// </summary>
+    [ScriptHidden]
+    public object?[]? CallOptional(string funcName, params object?[] args)
+    {
+        if (lua is null || lua.IsDisposed) return null;
+        if (!lua.HasFunction(funcName))
+        {
+            Host.Log.Info($"LuaManager: the scripts define no {funcName}; skipped");
+            return null;
+        }
+        return lua.CallFunction(funcName, args ?? []);
+    }
+
     /// <summary>A full garbage collection of the VM.</summary>
     public void LuaGC() => lua?.Collect();
 
@@ -184,7 +197,7 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
         // The scripts get their last call; the VM goes with its manager.
         try
         {
-            if (lua is not null) CallFunction("AppQuit");
+            if (lua is not null) CallOptional(ScriptEntryPoints.AppQuit);
         }
         catch (ScriptException ex)
         {

@@ -239,6 +239,7 @@ public sealed class LuaRuntimeTests : IDisposable
         manager.Lua!.DoString("Quits = 0 function AppQuit() Quits = Quits + 1 print('AppQuit called') end");
         _shell.Host.DestroyAtOnce(manager);
         Assert.Equal(1, _game.Count("AppQuit called"));
+        Assert.Empty(_shell.LogLines("not found"));
         Assert.Null(manager.Lua);
 
         var second = new Emberkit.Engine.Scenes.SceneObject("Other").AddComponent<Lua_LuaManager>();
@@ -248,6 +249,23 @@ public sealed class LuaRuntimeTests : IDisposable
         second.LuaGC();
         _shell.Host.DestroyAtOnce(second);
         Assert.Equal(0, _game.Count("AppQuit after Close"));
+    }
+
+    [Theory]
+    [InlineData(ScriptEntryPoints.AppQuit)]
+    [InlineData(ScriptEntryPoints.Logout)]
+    [InlineData("Game.Missing")]
+    public void A_missing_optional_call_in_point_is_logged_by_name_and_skipped(string name)
+    {
+        Release();
+        var manager = _game.Start();
+        manager.Lua!.DoString("Game = {}");
+        Assert.Null(manager.CallOptional(name));
+        Assert.Single(_shell.LogLines($"the scripts define no {name}; skipped"));
+        Assert.Empty(_shell.LogLines("not found"));
+        manager.Lua.DoString($"called = 0 {name} = function(a) called = a end");
+        Assert.Equal([], manager.CallOptional(name, 7L));
+        Assert.Equal(7L, manager.Lua.GetGlobal("called"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Security;
 
 namespace Emberkit.Engine.Web;
 
@@ -10,7 +11,9 @@ internal static class HttpTransport
     // file; this bounds what a misbehaving server can make us hold.
     private const int ErrorBodyLimit = 1 << 20;
 
-    private static readonly HttpMessageInvoker Client = new(new SocketsHttpHandler
+    private static readonly HttpMessageInvoker Client = new(NewHandler(ServerCertificateCheck.Validate), disposeHandler: false);
+
+    private static SocketsHttpHandler NewHandler(RemoteCertificateValidationCallback certificateCheck) => new()
     {
         // Reuse connections across requests; recycle them now and then so DNS changes are picked up.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -19,14 +22,23 @@ internal static class HttpTransport
         UseCookies = false,
         AutomaticDecompression = DecompressionMethods.None,
         AllowAutoRedirect = true,
-        SslOptions = { RemoteCertificateValidationCallback = ServerCertificateCheck.Validate },
+        SslOptions = { RemoteCertificateValidationCallback = certificateCheck },
         // Resource names travel in the "file" header and may be Chinese; plain ASCII-only headers would make
         // every such transfer fail before it leaves. Values are sent as UTF-8 bytes instead.
         RequestHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
         ResponseHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
-    }, disposeHandler: false);
+    };
 
     public static async Task<WebOutcome> RunAsync(Uri uri, TransferState state, CancellationToken ct)
+    {
+        if (state.Plan.CertificateCheck is not { } check) return await RunAsync(Client, uri, state, ct).ConfigureAwait(false);
+        // A check of its own means a connection of its own: the shared pool's connections were accepted by
+        // the process-wide check, and this request's verdict must not be reused by others either.
+        using var own = new HttpMessageInvoker(NewHandler(check), disposeHandler: true);
+        return await RunAsync(own, uri, state, ct).ConfigureAwait(false);
+    }
+
+    private static async Task<WebOutcome> RunAsync(HttpMessageInvoker client, Uri uri, TransferState state, CancellationToken ct)
     {
         var plan = state.Plan;
         using var message = new HttpRequestMessage(new HttpMethod(plan.Method), uri);
@@ -42,7 +54,7 @@ internal static class HttpTransport
             }
         }
 
-        using var response = await Client.SendAsync(message, ct).ConfigureAwait(false);
+        using var response = await client.SendAsync(message, ct).ConfigureAwait(false);
         state.Code = (int)response.StatusCode;
         state.Headers = CollectHeaders(response);
         long? length = response.Content.Headers.ContentLength;

@@ -1,3 +1,4 @@
+using System.Net.Security;
 using System.Text;
 using Emberkit.Engine.Core;
 
@@ -19,6 +20,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private WebOutcome? _outcome;
     private bool _released;
     private long _maxBodySize = DefaultMaxBodySize;
+    private RemoteCertificateValidationCallback? _certificateCheck;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -62,6 +64,21 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             ThrowIfSent();
             _maxBodySize = value > 0 && value <= Array.MaxLength ? value
                 : throw new ArgumentOutOfRangeException(nameof(value), $"the body limit must be between 1 and {Array.MaxLength} bytes");
+        }
+    }
+
+    /// <summary>
+    /// The server-certificate check of this request alone, in place of <see cref="ServerCertificateCheck"/>'s
+    /// process-wide decision; null (the default) leaves that decision in charge. A request with its own check
+    /// gets a connection of its own, so no pooled connection carries a verdict made by another check.
+    /// </summary>
+    public RemoteCertificateValidationCallback? CertificateCheck
+    {
+        get => _certificateCheck;
+        set
+        {
+            ThrowIfSent();
+            _certificateCheck = value;
         }
     }
 
@@ -155,7 +172,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
-        var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize);
+        var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize, _certificateCheck);
         _transfer = Task.Run(() => WebTransports.RunAsync(plan, _progress, _cancel.Token));
         _published = _transfer.ContinueWith(t =>
         {

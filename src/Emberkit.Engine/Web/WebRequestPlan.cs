@@ -8,4 +8,5 @@ internal sealed record WebRequestPlan(
     byte[]? Body,
     int TimeoutSeconds,
     string? TargetFile,
-    long MaxBodySize);
+    long MaxBodySize,
+    System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck = null);

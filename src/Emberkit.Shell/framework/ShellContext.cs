@@ -86,6 +86,14 @@ public sealed class ShellContext
     /// <summary>Whether bundles come from the package's built-in data folder.</summary>
     internal bool IsLoadSAssets { get; set; }
 
+    // ---- network ------------------------------------------------------------------------------
+
+    /// <summary>Where record posts go (empty: they are not sent).</summary>
+    internal string RecordUrl { get; set; } = "";
+
+    /// <summary>The diagnostic trail the update flow, the requests and the scripts append to.</summary>
+    internal System.Text.StringBuilder NetworkTrail { get; set; } = new();
+
     // ---- shell texts --------------------------------------------------------------------------
 
     internal Dictionary<string, string> LocalLanguageDic { get; } = new(StringComparer.Ordinal);

@@ -7,10 +7,10 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Emberkit.Engine.Tests.Web;
+namespace Emberkit.Testing;
 
 /// <summary>A Kestrel server on 127.0.0.1 with a port chosen by the system, routes given by the test.</summary>
-internal sealed class LocalServer : IAsyncDisposable
+public sealed class LocalServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
 

@@ -1,0 +1,58 @@
+using Emberkit.Engine.Scenes;
+using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Shell.Framework;
+using Emberkit.Shell.Network;
+
+namespace Emberkit.Shell.Tests.Support;
+
+/// <summary>
+/// A shell run with the network manager on "GameManager" and a script VM that sees it as the global
+/// <c>net</c>. Frames are stepped on the test's thread, which is the host's main thread.
+/// </summary>
+public sealed class NetworkRig : IDisposable
+{
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    public NetworkRig(string settings = "\"AppName\": \"Demo\"")
+    {
+        Shell = new ShellFixture();
+        Shell.UseSettings(settings);
+        _ = new SceneObject("GameManager");
+        Net = AppFacade.Instance.AddManager<Lua_NetworkManager>();
+        ScriptBindingCatalog.Include(typeof(Lua_NetworkManager).Assembly);
+        Vm = new ScriptVM(new ScriptVMOptions { Log = Shell.Host.Log });
+        Vm.SetGlobal("net", Net);
+    }
+
+    public ShellFixture Shell { get; }
+    public Lua_NetworkManager Net { get; }
+    public ScriptVM Vm { get; }
+
+    public object?[] Lua(string code) => Vm.DoString(code, "test.lua");
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds (network answers arrive in real time).</summary>
+    public void FramesUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + what);
+            Shell.Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames until the script global <paramref name="global"/> is set.</summary>
+    public object? FramesUntilSet(string global)
+    {
+        FramesUntil(() => Vm.GetGlobal(global) is not null, global);
+        return Vm.GetGlobal(global);
+    }
+
+    public void Dispose()
+    {
+        Vm.Dispose();
+        Shell.Dispose();
+    }
+}

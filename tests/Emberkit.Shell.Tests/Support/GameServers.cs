@@ -53,7 +53,7 @@ public sealed class GameServers : IAsyncLifetime
             Remember("record", await Body(ctx), ctx);
             return Results.Text("recorded");
         });
-        app.MapPost("/iden", async (HttpContext ctx) =>
+        app.MapPost("/iden", async Task<IResult> (HttpContext ctx) =>
             Results.Text($"{ctx.Request.Headers.Authorization}|{ctx.Request.ContentType}|{await Body(ctx)}"));
         app.MapPost("/iden-denied", () => Results.Text("denied", statusCode: 403));
         app.MapGet("/help", (HttpContext ctx) =>

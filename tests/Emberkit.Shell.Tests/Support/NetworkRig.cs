@@ -43,6 +43,17 @@ public sealed class NetworkRig : IDisposable
         }
     }
 
+    /// <summary>Waits, without stepping frames, until another thread makes <paramref name="condition"/> hold.</summary>
+    public static void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps frames until the script global <paramref name="global"/> is set.</summary>
     public object? FramesUntilSet(string global)
     {

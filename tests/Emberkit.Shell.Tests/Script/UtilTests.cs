@@ -207,3 +207,35 @@ public sealed class UtilTests : IDisposable
         Assert.Equal(-1, Util.CheckRuntimeFile());
     }
 }
+
+/// <summary>Util and the waits with the real Lua runtime manager in place.</summary>
+public sealed class UtilWithRuntimeTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+
+    public void Dispose() => _shell.Dispose();
+
+    [Fact]
+    public void CallMethod_reaches_module_functions_and_the_managers_VM_has_the_waits_on_the_manager()
+    {
+        _shell.UseSettings("\"AppName\": \"Demo\", \"DebugMode\": true");
+        var manager = new ScriptGame(_shell).Start();
+        var vm = manager.Lua!;
+        vm.DoString("""
+            Panel = { Sum = function(a, b, c) return a + b + c, 'sum' end }
+            hits = {}
+            WaitForSeconds(0, function() hits[#hits + 1] = Time.FrameCount end)
+            garbage = setmetatable({}, { __mode = 'v' })
+            garbage[1] = {}
+            """, "game.lua");
+        long frame = _shell.Host.Time.FrameCount;
+
+        Assert.Equal(new object?[] { 6L, "sum" }, Util.CallMethod("Panel", "Sum", 1, 2, 3));
+        Assert.Null(Util.CallMethod("Panel", "Missing"));
+        Util.ClearMemory();
+        _shell.Host.Step();
+
+        Assert.Equal(new object?[] { frame + 1, true }, vm.DoString("return hits[1], garbage[1] == nil", "check.lua"));
+        Assert.Same(manager, Emberkit.Shell.Script.LuaCoroutine.Mb);
+    }
+}

@@ -69,10 +69,11 @@ public sealed class ConfigurationTests : IDisposable
     }
 
     [Fact]
-    public void A_record_may_carry_comments_and_trailing_commas()
+    public void A_record_may_carry_comments_trailing_commas_nulls_and_whole_numbers_for_fractions()
     {
-        var r = LuaGameSettingsCo.Parse("{ // the game\n \"AppName\": \"x\", /* gate */ \"Mode\": 4, }", "test");
-        Assert.Equal(("x", (GameMode)4), (r.AppName, r.Mode));
+        var r = LuaGameSettingsCo.Parse("{ // the game\n \"AppName\": \"x\", /* gate */ \"Mode\": 4, \"ModeUrl\": null, \"EffectSoundVolumeRate\": 2, }", "test");
+        Assert.Equal(("x", (GameMode)4, (string?)null, 2f), (r.AppName, r.Mode, r.ModeUrl, r.EffectSoundVolumeRate));
+        Assert.Contains("is empty (null)", Assert.Throws<ShellConfigurationException>(() => LuaGameSettingsCo.Parse(" null ", "test")).Message);
     }
 
     [Fact]
@@ -137,6 +138,12 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("{\"AppName\": 5}", "not a valid settings record")]
     [InlineData("{\"AppNmae\": \"typo\"}", "AppNmae")]
     [InlineData("[1, 2]", "not a valid settings record")]
+    [InlineData("", "not a valid settings record")]
+    [InlineData("{} {}", "not a valid settings record")]
+    [InlineData("{\"ServerPort\": \"80\"}", "ServerPort must be a whole number, not a string")]
+    [InlineData("{\"GameFrameRate\": 30.5}", "GameFrameRate must be a whole number, not 30.5")]
+    [InlineData("{\"DebugMode\": 1}", "DebugMode must be true or false, not 1")]
+    [InlineData("{\"AppName\": \"x\", \"Mode\": {}}", "Mode must be a whole number, not an object")]
     public void An_unreadable_record_is_a_clear_error(string json, string expected)
     {
         var error = Assert.Throws<ShellConfigurationException>(() => LuaGameSettingsCo.Parse(json, "file x"));
@@ -158,6 +165,11 @@ public sealed class ConfigurationTests : IDisposable
     [InlineData("recordSigningConstant", "\"ABCDEF\"", "32 lower-case")]
     [InlineData("scriptScramblerKey", "\"Emb3r\u00e9\"", "scriptScramblerKey must be ASCII")]
     [InlineData("scriptScramblerKey", "\"\ud83d\ude00Emb3\"", "scriptScramblerKey must be ASCII")]
+    [InlineData("gateUrls", "5", "gateUrls must be an array of strings, not 5")]
+    [InlineData("gateUrls", "[1]", "gateUrls[0] must be a string, not 1")]
+    [InlineData("adapterValues", "{\"SDK_NAME\": true}", "adapterValues.SDK_NAME must be a string, not a boolean")]
+    [InlineData("analyticsEventTokens", "{\"vemofirstgetresdir\": {\"platform2\": \"abcdef\"}}", "\"analyticsEventTokens.vemofirstgetresdir.platform2\" is not a member")]
+    [InlineData("gateUrl", "[]", "\"gateUrl\" is not a member of the build data")]
     public void Build_data_with_a_value_of_the_wrong_form_is_refused(string member, string value, string expected)
     {
         var shipped = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json")))!;

@@ -84,7 +84,7 @@ public sealed class BuildData
     public static BuildData Parse(string json, string source)
     {
         BuildData? data;
-        try { data = JsonSerializer.Deserialize(json, ShellJsonContext.Default.BuildData); }
+        try { data = BuildDataJson.Read(json); }
         catch (JsonException ex) { throw new ShellConfigurationException($"the {source} is not valid build data: {ex.Message}", ex); }
         if (data is null) throw new ShellConfigurationException($"the {source} is empty (null)");
         if (data.Problem() is { } problem) throw new ShellConfigurationException($"the {source} is not usable: {problem}");

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Resources;
 
@@ -92,7 +91,7 @@ public sealed class LuaGameSettingsCo
     {
         try
         {
-            return JsonSerializer.Deserialize(json, ShellJsonContext.Default.LuaGameSettingsCo)
+            return LuaGameSettingsCoJson.Read(json)
                 ?? throw new ShellConfigurationException($"the {source} is empty (null)");
         }
         catch (JsonException ex)

@@ -74,11 +74,12 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     /// <summary>The viewer of the host's scenes, or null (it may have been destroyed by name).</summary>
     public static LogViewer? Find(GameHost host) => host.Scenes.Find(ObjectName, includeInactive: true)?.GetComponent<LogViewer>();
 
+    // The overlay (a font, a bar and a label per line: about 15 ms) is built when it is first shown, not on
+    // the way to the first frame; builds without log mode remove the viewer unseen.
     protected override void Awake()
     {
         _subscription = e => _incoming.Enqueue(e);
         Host.Log.Written += _subscription;
-        BuildPanel();
     }
 
     protected override void OnDestroy()

@@ -1,30 +1,34 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Emberkit.Engine.Settings;
 
 /// <summary>
 /// The SQLite side of <see cref="PersistentSettings"/>: one connection, one table
 /// settings(key, kind, value), every statement its own transaction. Not thread-safe; the caller locks.
+/// Talks to SQLite directly: the store needs a handful of fixed statements, and a full ADO.NET
+/// connection cost the start-up about 20 ms of connection-string parsing and set-up.
 /// </summary>
 internal sealed class SettingsDatabase : IDisposable
 {
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)";
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteCommand _delete;
+    private static readonly object InitGate = new();
+    private static bool _initialised;
 
-    private SettingsDatabase(string filePath, SqliteConnection connection)
+    private readonly sqlite3 _db;
+    private readonly sqlite3_stmt _upsert;
+    private readonly sqlite3_stmt _delete;
+
+    private SettingsDatabase(string filePath, sqlite3 db)
     {
         FilePath = filePath;
-        _connection = connection;
+        _db = db;
         _upsert = Prepare(
-            "INSERT INTO settings (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            "$key", "$kind", "$value");
-        _delete = Prepare("DELETE FROM settings WHERE key = $key", "$key");
+            "INSERT INTO settings (key, kind, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        _delete = Prepare("DELETE FROM settings WHERE key = ?1");
     }
 
     public string FilePath { get; }
@@ -39,38 +43,32 @@ internal sealed class SettingsDatabase : IDisposable
         }
 
         CheckPath(fullPath);
+        EnsureInitialised();
 
-        var connectionString = new SqliteConnectionStringBuilder
+        // Plain path, no URI parsing; SQLite's own locking lets several processes share the file.
+        int rc = raw.sqlite3_open_v2(fullPath, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
+        if (rc != raw.SQLITE_OK)
         {
-            DataSource = fullPath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false, // Dispose must really close the file: another process or a reopen may follow
-            DefaultTimeout = PersistentSettings.BusyTimeoutMilliseconds / 1000,
-        }.ToString();
-
-        var connection = new SqliteConnection(connectionString);
+            var error = Wrap(fullPath, rc, db is null ? raw.sqlite3_errstr(rc).utf8_to_string() : raw.sqlite3_errmsg(db).utf8_to_string());
+            db?.Dispose();
+            throw error;
+        }
         try
         {
-            connection.Open();
-            Execute(connection, $"PRAGMA busy_timeout = {PersistentSettings.BusyTimeoutMilliseconds}");
+            raw.sqlite3_busy_timeout(db, PersistentSettings.BusyTimeoutMilliseconds);
             // WAL keeps readers and the writer of another process out of each other's way; where the file
             // system cannot share the log's memory map SQLite stays in rollback mode, which is just as safe.
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
-            string check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture) ?? "";
+            Execute(db, fullPath, "PRAGMA journal_mode = WAL");
+            Execute(db, fullPath, "PRAGMA synchronous = FULL");
+            string check = QuickCheck(db, fullPath);
             if (check != "ok")
                 throw new PersistentSettingsException(fullPath, $"the file is damaged ({check})");
-            Execute(connection, CreateTable);
-            return new SettingsDatabase(fullPath, connection);
-        }
-        catch (SqliteException ex)
-        {
-            connection.Dispose();
-            throw Wrap(fullPath, ex);
+            Execute(db, fullPath, CreateTable);
+            return new SettingsDatabase(fullPath, db);
         }
         catch
         {
-            connection.Dispose();
+            db.Dispose();
             throw;
         }
     }
@@ -78,86 +76,143 @@ internal sealed class SettingsDatabase : IDisposable
     public Dictionary<string, SettingValue> LoadAll()
     {
         var result = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        var select = Prepare("SELECT key, kind, value FROM settings");
         try
         {
-            using var select = _connection.CreateCommand();
-            select.CommandText = "SELECT key, kind, value FROM settings";
-            using var reader = select.ExecuteReader();
-            while (reader.Read())
+            int rc;
+            while ((rc = Step(select)) == raw.SQLITE_ROW)
             {
-                if (reader.IsDBNull(0) || reader.IsDBNull(2)) continue;
-                var kind = (SettingKind)reader.GetInt64(1);
+                if (raw.sqlite3_column_type(select, 0) == raw.SQLITE_NULL || raw.sqlite3_column_type(select, 2) == raw.SQLITE_NULL) continue;
+                var kind = (SettingKind)raw.sqlite3_column_int64(select, 1);
                 object? value = kind switch
                 {
-                    SettingKind.Int => (int)reader.GetInt64(2),
-                    SettingKind.Float => reader.GetFieldType(2) == typeof(string)
-                        ? float.Parse(reader.GetString(2), CultureInfo.InvariantCulture)
-                        : (float)reader.GetDouble(2),
-                    SettingKind.String => reader.GetString(2),
+                    SettingKind.Int => (int)raw.sqlite3_column_int64(select, 2),
+                    SettingKind.Float => raw.sqlite3_column_type(select, 2) == raw.SQLITE_TEXT
+                        ? float.Parse(Text(select, 2), CultureInfo.InvariantCulture)
+                        : (float)raw.sqlite3_column_double(select, 2),
+                    SettingKind.String => Text(select, 2),
                     _ => null, // a kind this version does not know: leave it alone, read as absent
                 };
-                if (value is not null) result[reader.GetString(0)] = new SettingValue(kind, value);
+                if (value is not null) result[Text(select, 0)] = new SettingValue(kind, value);
             }
+            if (rc != raw.SQLITE_DONE) throw Wrap(FilePath, rc, raw.sqlite3_errmsg(_db).utf8_to_string());
         }
-        catch (SqliteException ex) { throw Wrap(FilePath, ex); }
         catch (FormatException ex) { throw new PersistentSettingsException(FilePath, $"the file holds a value that is not a number ({ex.Message})", ex); }
+        finally { select.Dispose(); }
         return result;
     }
 
     public void Upsert(string key, SettingValue value)
     {
-        _upsert.Parameters[0].Value = key;
-        _upsert.Parameters[1].Value = (long)value.Kind;
-        _upsert.Parameters[2].Value = value.Value switch
+        raw.sqlite3_bind_text(_upsert, 1, key);
+        raw.sqlite3_bind_int64(_upsert, 2, (long)value.Kind);
+        switch (value.Value)
         {
             // SQLite turns a NaN REAL into NULL; keep it as text so it reads back as NaN
-            float f when float.IsNaN(f) => "NaN",
-            float f => (double)f,
-            int i => (long)i,
-            var other => other,
-        };
+            case float f when float.IsNaN(f): raw.sqlite3_bind_text(_upsert, 3, "NaN"); break;
+            case float f: raw.sqlite3_bind_double(_upsert, 3, f); break;
+            case int i: raw.sqlite3_bind_int64(_upsert, 3, i); break;
+            case string text: raw.sqlite3_bind_text(_upsert, 3, text); break;
+            default: throw new ArgumentException($"a setting cannot hold a {value.Value?.GetType().Name ?? "null"}", nameof(value));
+        }
         Run(_upsert);
     }
 
     public void Delete(string key)
     {
-        _delete.Parameters[0].Value = key;
+        raw.sqlite3_bind_text(_delete, 1, key);
         Run(_delete);
     }
 
-    public void RemoveAll()
-    {
-        using var command = _connection.CreateCommand();
-        command.CommandText = "DELETE FROM settings";
-        Run(command);
-    }
+    public void RemoveAll() => Execute(_db, FilePath, "DELETE FROM settings");
 
-    public void Checkpoint()
-    {
-        using var command = _connection.CreateCommand();
-        command.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-        Run(command);
-    }
+    public void Checkpoint() => Execute(_db, FilePath, "PRAGMA wal_checkpoint(PASSIVE)");
 
     public void Dispose()
     {
         _upsert.Dispose();
         _delete.Dispose();
-        _connection.Dispose();
+        _db.Dispose();
     }
 
-    private void Run(SqliteCommand command)
+    /// <summary>Runs a prepared write to its end and makes it ready for the next use.</summary>
+    private void Run(sqlite3_stmt statement)
     {
-        try { command.ExecuteNonQuery(); }
-        catch (SqliteException ex) { throw Wrap(FilePath, ex); }
+        try
+        {
+            int rc;
+            while ((rc = Step(statement)) == raw.SQLITE_ROW) { }
+            if (rc != raw.SQLITE_DONE) throw Wrap(FilePath, rc, raw.sqlite3_errmsg(_db).utf8_to_string());
+        }
+        finally
+        {
+            raw.sqlite3_reset(statement);
+            raw.sqlite3_clear_bindings(statement);
+        }
     }
 
-    private SqliteCommand Prepare(string sql, params string[] parameterNames)
+    private sqlite3_stmt Prepare(string sql)
     {
-        var command = _connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in parameterNames) command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        return command;
+        int rc = raw.sqlite3_prepare_v2(_db, sql, out var statement);
+        if (rc != raw.SQLITE_OK) throw Wrap(FilePath, rc, raw.sqlite3_errmsg(_db).utf8_to_string());
+        return statement;
+    }
+
+    /// <summary>
+    /// One step; a statement that finds the file locked by another process past the busy handler (SQLite
+    /// gives up at once where waiting could deadlock) is retried until the busy time-out has passed.
+    /// </summary>
+    private static int Step(sqlite3_stmt statement)
+    {
+        long deadline = Environment.TickCount64 + PersistentSettings.BusyTimeoutMilliseconds;
+        while (true)
+        {
+            int rc = raw.sqlite3_step(statement);
+            if (!IsBusy(rc) || Environment.TickCount64 >= deadline) return rc;
+            raw.sqlite3_reset(statement);
+            Thread.Sleep(10);
+        }
+    }
+
+    private static bool IsBusy(int rc) => (rc & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    private static string Text(sqlite3_stmt statement, int column) => raw.sqlite3_column_text(statement, column).utf8_to_string() ?? "";
+
+    private static void Execute(sqlite3 db, string fullPath, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc != raw.SQLITE_OK) throw Wrap(fullPath, rc, raw.sqlite3_errmsg(db).utf8_to_string());
+        try
+        {
+            while ((rc = Step(statement)) == raw.SQLITE_ROW) { }
+            if (rc != raw.SQLITE_DONE) throw Wrap(fullPath, rc, raw.sqlite3_errmsg(db).utf8_to_string());
+        }
+        finally { statement.Dispose(); }
+    }
+
+    /// <summary>The first line of PRAGMA quick_check ("ok" for a sound file).</summary>
+    private static string QuickCheck(sqlite3 db, string fullPath)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, "PRAGMA quick_check", out var statement);
+        if (rc != raw.SQLITE_OK) throw Wrap(fullPath, rc, raw.sqlite3_errmsg(db).utf8_to_string());
+        try
+        {
+            rc = Step(statement);
+            if (rc == raw.SQLITE_ROW) return Text(statement, 0);
+            if (rc == raw.SQLITE_DONE) return "";
+            throw Wrap(fullPath, rc, raw.sqlite3_errmsg(db).utf8_to_string());
+        }
+        finally { statement.Dispose(); }
+    }
+
+    private static void EnsureInitialised()
+    {
+        lock (InitGate)
+        {
+            if (_initialised) return;
+            Batteries_V2.Init();
+            _initialised = true;
+        }
     }
 
     /// <summary>Catches the failures SQLite would report only vaguely ("unable to open database file").</summary>
@@ -188,9 +243,9 @@ internal sealed class SettingsDatabase : IDisposable
         return null;
     }
 
-    private static PersistentSettingsException Wrap(string fullPath, SqliteException ex)
+    private static PersistentSettingsException Wrap(string fullPath, int rc, string? message)
     {
-        string reason = (ex.SqliteErrorCode & 0xFF) switch
+        string reason = (rc & 0xFF) switch
         {
             3 or 8 or 23 => "the file cannot be written (read-only or no permission)",
             5 or 6 => "the store stayed locked by another process",
@@ -200,20 +255,6 @@ internal sealed class SettingsDatabase : IDisposable
             14 => "the file cannot be opened",
             _ => "the database reported an error",
         };
-        return new PersistentSettingsException(fullPath, $"{reason} ({ex.Message})", ex);
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
+        return new PersistentSettingsException(fullPath, $"{reason} (SQLite error {rc}: {message})");
     }
 }

@@ -13,6 +13,15 @@ public sealed class VmStartBench : IBench
 
     public int Run(string[] args)
     {
+        if (args is ["--first"])
+        {
+            // Child mode of the app-start benchmark: the first start in this fresh process, in ms.
+            var sw = Stopwatch.StartNew();
+            ScriptBindingCatalog.Include("Emberkit.Shell");
+            using (Start()) { }
+            Console.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
+            return 0;
+        }
         int runs = args.Length > 0 ? int.Parse(args[0]) : 50;
         ScriptBindingCatalog.Include("Emberkit.Shell");
         var first = Stopwatch.StartNew();

@@ -94,6 +94,11 @@ public sealed class ShellContext
     /// <summary>The diagnostic trail the update flow, the requests and the scripts append to.</summary>
     internal System.Text.StringBuilder NetworkTrail { get; set; } = new();
 
+    // ---- update -------------------------------------------------------------------------------
+
+    /// <summary>Game time of the last successful download or of the last retry tip.</summary>
+    internal float DownNormalTime { get; set; }
+
     // ---- shell texts --------------------------------------------------------------------------
 
     internal Dictionary<string, string> LocalLanguageDic { get; } = new(StringComparer.Ordinal);

@@ -92,13 +92,23 @@ public class Lua_AppView : View
 
     private void LoadPanel()
     {
-        var template = ShellEnvironment.Resources.LoadAsset<SceneTemplate>(PanelResource);
-        if (template is null)
+        SceneObject panel;
+        try
         {
-            Host.Log.Warning($"the loading panel \"{PanelResource}\" is missing from the built-in resources");
+            var template = ShellEnvironment.Resources.LoadAsset<SceneTemplate>(PanelResource);
+            if (template is null)
+            {
+                Host.Log.Warning($"the loading panel \"{PanelResource}\" is missing from the built-in resources");
+                return;
+            }
+            panel = template.Instantiate(SceneObject.Parent, Host);
+        }
+        catch (TemplateException ex)
+        {
+            // A broken panel leaves the start-up without a loading screen, not without its managers.
+            Host.Log.Error($"the loading panel \"{PanelResource}\" cannot be shown: {ex.Message}");
             return;
         }
-        var panel = template.Instantiate(SceneObject.Parent, Host);
         loadingT = panel.Transform;
         loadingT.LocalScale = Vector3.One;
         loadingT.LocalPosition = Vector3.Zero;

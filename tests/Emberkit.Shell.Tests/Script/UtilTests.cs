@@ -170,17 +170,6 @@ public sealed class UtilTests : IDisposable
         Assert.Matches(@"^Info load 代码执行时间：\d+(\.\d+)?\(毫秒\)$", Assert.Single(_shell.LogLines("代码执行时间")));
     }
 
-    [Theory]
-    [InlineData(Reachability.Unreachable, false, false)]
-    [InlineData(Reachability.LocalAreaNetwork, true, true)]
-    [InlineData(Reachability.CarrierData, true, false)]
-    public void Network_facts_follow_the_reachability(Reachability forced, bool available, bool wifi)
-    {
-        NetworkCheck.Override = forced;
-        try { Assert.Equal(new object?[] { available, wifi }, _vm.DoString("return Util.NetAvailable, Util.IsWifi", "net.lua")); }
-        finally { NetworkCheck.Override = null; }
-    }
-
     [Fact]
     public void Without_the_Lua_runtime_manager_CallMethod_returns_nil_and_ClearMemory_still_collects()
     {
@@ -237,5 +226,36 @@ public sealed class UtilWithRuntimeTests : IDisposable
 
         Assert.Equal(new object?[] { frame + 1, true }, vm.DoString("return hits[1], garbage[1] == nil", "check.lua"));
         Assert.Same(manager, Emberkit.Shell.Script.LuaCoroutine.Mb);
+    }
+}
+
+/// <summary>The reachability override is process-wide, so these run apart from every other test.</summary>
+[Collection(ProcessWideNetworkState.Name)]
+public sealed class UtilNetworkTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+    private readonly ScriptVM _vm;
+
+    public UtilNetworkTests()
+    {
+        ScriptBindingCatalog.Include(typeof(AppConst).Assembly);
+        _vm = new ScriptVM(new ScriptVMOptions());
+    }
+
+    public void Dispose()
+    {
+        _vm.Dispose();
+        _shell.Dispose();
+    }
+
+    [Theory]
+    [InlineData(Reachability.Unreachable, false, false)]
+    [InlineData(Reachability.LocalAreaNetwork, true, true)]
+    [InlineData(Reachability.CarrierData, true, false)]
+    public void Network_facts_follow_the_reachability(Reachability forced, bool available, bool wifi)
+    {
+        NetworkCheck.Override = forced;
+        try { Assert.Equal(new object?[] { available, wifi }, _vm.DoString("return Util.NetAvailable, Util.IsWifi", "net.lua")); }
+        finally { NetworkCheck.Override = null; }
     }
 }

@@ -47,3 +47,32 @@ public sealed class PackedBundleTests : IDisposable
         Assert.Equal(["dot", "star"], answer!.SpriteNames.Order());
     }
 }
+
+/// <summary>The packed fixture's script bundles, copied into the device copy, serve the script finder.</summary>
+public sealed class PackedScriptTests : IDisposable
+{
+    private readonly ShellFixture _shell = new();
+
+    public void Dispose() => _shell.Dispose();
+
+    [Theory]
+    [InlineData("lua/lua_ui.pakra", "ui/hello", "ui/hello.lua")]
+    [InlineData("lua/lua.pakra", "main.lua", "main.lua")]
+    public void The_script_finder_reads_each_script_from_its_packed_script_bundle(string bundle, string module, string source)
+    {
+        _shell.UseSettings("\"AppName\": \"Demo\"");
+        string device = Directory.CreateDirectory(Util.PersistDataPath + "lua").FullName;
+        File.Copy(Path.Combine(_shell.Resources.DataPath, bundle), Path.Combine(device, Path.GetFileName(bundle)));
+        var loader = new Emberkit.Shell.Script.LuaLoader(bundleMode: true);
+        loader.AddBundle(bundle);
+        var expected = File.ReadAllBytes(Path.Combine(RepoRoot(), "samples", "fixture", "lua", source));
+        Assert.Equal(expected, loader.ReadFile(module));
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
+    }
+}

@@ -62,7 +62,8 @@ public sealed class PackedScriptTests : IDisposable
     {
         _shell.UseSettings("\"AppName\": \"Demo\"");
         string device = Directory.CreateDirectory(Util.PersistDataPath + "lua").FullName;
-        File.Copy(Path.Combine(_shell.Resources.DataPath, bundle), Path.Combine(device, Path.GetFileName(bundle)));
+        // From the source tree: another test writes its own lua/ folder into the test run's built-in data.
+        File.Copy(Path.Combine(RepoRoot(), "src", "Emberkit.Shell", "package", "data", bundle), Path.Combine(device, Path.GetFileName(bundle)));
         var loader = new Emberkit.Shell.Script.LuaLoader(bundleMode: true);
         loader.AddBundle(bundle);
         var expected = File.ReadAllBytes(Path.Combine(RepoRoot(), "samples", "fixture", "lua", source));

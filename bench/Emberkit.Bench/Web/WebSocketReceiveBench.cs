@@ -83,7 +83,7 @@ public sealed class WebSocketReceiveBench : IBench
     }
 
     /// <summary>Answers the upgrade by hand and writes every frame in large writes, then a close frame.</summary>
-    private static async Task Serve(HttpContext ctx, byte[] frames)
+    internal static async Task Serve(HttpContext ctx, byte[] frames)
     {
         var upgrade = ctx.Features.Get<IHttpUpgradeFeature>();
         if (upgrade is not { IsUpgradableRequest: true })
@@ -106,7 +106,7 @@ public sealed class WebSocketReceiveBench : IBench
     }
 
     /// <summary>Unmasked server text frames of small JSON-like messages.</summary>
-    private static byte[] EncodeFrames(int count, out int payloadBytes)
+    internal static byte[] EncodeFrames(int count, out int payloadBytes)
     {
         using var all = new MemoryStream();
         payloadBytes = 0;

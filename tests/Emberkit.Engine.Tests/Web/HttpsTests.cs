@@ -96,6 +96,34 @@ public sealed class HttpsTests
         }
     }
 
+    [Fact]
+    public async Task A_request_with_its_own_check_is_decided_by_it_alone_and_leaves_no_trusted_connection_behind()
+    {
+        using var certificate = SelfSigned();
+        await using var server = await LocalServer.StartAsync(app => app.MapGet("/", () => "secure"), certificate);
+        var url = server.BaseUrl.Replace("127.0.0.1", "localhost") + "/";
+        string pinned = certificate.GetCertHashString();
+
+        var own = WebRequest.Get(url);
+        own.CertificateCheck = (_, cert, _, _) => cert?.GetCertHashString() == pinned;
+        Assert.Equal("secure", (await RunAsync(own)).Text);
+        Assert.Null(ServerCertificateCheck.Custom);
+        // The next request to the same server goes through the process-wide check again.
+        Assert.Equal(WebRequestStatus.ConnectFailed, (await RunAsync(WebRequest.Get(url))).Status);
+
+        ServerCertificateCheck.Custom = (_, _, _, _) => true;
+        try
+        {
+            var strict = WebRequest.Get(url);
+            strict.CertificateCheck = ServerCertificateCheck.Standard;
+            Assert.Equal(WebRequestStatus.ConnectFailed, (await RunAsync(strict)).Status);
+        }
+        finally
+        {
+            ServerCertificateCheck.Custom = null;
+        }
+    }
+
     private static X509Certificate2 SelfSigned()
     {
         using var key = RSA.Create(2048);

@@ -3,12 +3,14 @@ using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Network;
+using Emberkit.Shell.Script;
 
 namespace Emberkit.Shell.Tests.Support;
 
 /// <summary>
-/// A shell run with the network manager on "GameManager" and a script VM that sees it as the global
-/// <c>net</c>. Frames are stepped on the test's thread, which is the host's main thread.
+/// A shell run with the network manager and the Lua runtime manager on "GameManager"; the runtime's VM
+/// sees the network manager as the global <c>net</c>. Frames are stepped on the test's thread, which is
+/// the host's main thread.
 /// </summary>
 public sealed class NetworkRig : IDisposable
 {
@@ -21,12 +23,14 @@ public sealed class NetworkRig : IDisposable
         _ = new SceneObject("GameManager");
         Net = AppFacade.Instance.AddManager<Lua_NetworkManager>();
         ScriptBindingCatalog.Include(typeof(Lua_NetworkManager).Assembly);
-        Vm = new ScriptVM(new ScriptVMOptions { Log = Shell.Host.Log });
+        Runtime = AppFacade.Instance.AddManager<Lua_LuaManager>();
+        Vm = Runtime.Lua!;
         Vm.SetGlobal("net", Net);
     }
 
     public ShellFixture Shell { get; }
     public Lua_NetworkManager Net { get; }
+    public Lua_LuaManager Runtime { get; }
     public ScriptVM Vm { get; }
 
     public object?[] Lua(string code) => Vm.DoString(code, "test.lua");
@@ -63,7 +67,7 @@ public sealed class NetworkRig : IDisposable
 
     public void Dispose()
     {
-        Vm.Dispose();
+        Runtime.Close();
         Shell.Dispose();
     }
 }

@@ -92,17 +92,7 @@ public static class LuaCoroutine
     /// as soon as the result is not, and at once when <paramref name="func"/> is nil. It does not start by
     /// itself: pass it to <see cref="Yield"/>.
     /// </summary>
-    public static IEnumerator WrapLuaCoroutine(ScriptFunction? func)
-    {
-        try
-        {
-            while (ScriptFunction.IsLive(func) && IsTrue(func!.Invoke())) yield return null;
-        }
-        finally
-        {
-            func?.Release();
-        }
-    }
+    public static IEnumerator WrapLuaCoroutine(ScriptFunction? func) => new WrappedFunction(func);
 
     private static RoutineReference Start(ScriptFunction? func, object? wait) => StartOn(RequireMb(), func, wait, null);
 
@@ -114,5 +104,5 @@ public static class LuaCoroutine
     }
 
     /// <summary>Script truth of a call's first result: anything but nothing, nil and false.</summary>
-    private static bool IsTrue(object?[] results) => results.Length > 0 && results[0] is not null and not false;
+    internal static bool IsTrue(object?[] results) => results.Length > 0 && results[0] is not null and not false;
 }

@@ -66,6 +66,7 @@ public sealed class LuaCoroutineTests : IDisposable
     [InlineData("local c = 0 Yield(WrapLuaCoroutine(function() c = c + 1 hit('w' .. c) return c < 3 end), function() hit'a' end) hit'call'", 4, "w1@0 call@0 w2@1 w3@2 a@2")]
     [InlineData("local w = WrapLuaCoroutine(function() hit'w' return false end) hit'made' Yield(w, function() hit'a' end)", 2, "made@0 w@0 a@1")]
     [InlineData("Yield(WrapLuaCoroutine(nil), function() hit'a' end)", 2, "a@1")]
+    [InlineData("hit(tostring(WrapLuaCoroutine(hit))) hit(tostring(WaitForSeconds(0)))", 1, "routine@0 routine@0")]
     // A routine reference is a wait of its own: the yielding wait ends in the frame the other one calls back.
     [InlineData("local r = WaitForSeconds(0.1, function() hit'a' end) Yield(r, function() hit'b' end)", 4, "a@3 b@3")]
     // Callbacks may be left out.

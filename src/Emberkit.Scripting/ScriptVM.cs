@@ -194,22 +194,43 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     // ------------------------------------------------------------------ globals by dotted name
 
+    // Dotted paths as registry references to their parts' Lua strings, so a name called every frame is
+    // split once and looked up without pushing (and hashing) a new string per part.
+    private readonly Dictionary<string, int[]> _pathParts = new(StringComparer.Ordinal);
+    private const int MaxCachedPaths = 4096;
+
+    private int[] PathParts(string path)
+    {
+        if (_pathParts.TryGetValue(path, out var parts)) return parts;
+        if (_pathParts.Count >= MaxCachedPaths)
+        {
+            foreach (var old in _pathParts.Values) foreach (int r in old) luaL_unref(_L, RegistryIndex, r);
+            _pathParts.Clear();
+        }
+        string[] names = path.Split('.');
+        parts = new int[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            LuaString.Push(_L, names[i]);
+            parts[i] = luaL_ref(_L, RegistryIndex);
+        }
+        _pathParts[path] = parts;
+        return parts;
+    }
+
     /// <summary>Pushes the value at a dotted path ("Network.OnSocket"); returns its Lua type (nil when absent).</summary>
     internal int PushPath(string path)
     {
+        var parts = PathParts(path);
         lua_rawgeti(_L, RegistryIndex, RidxGlobals);
-        int start = 0;
-        while (true)
+        foreach (int part in parts)
         {
-            int dot = path.IndexOf('.', start);
-            string part = dot < 0 ? path[start..] : path[start..dot];
             if (lua_type(_L, -1) != TTable) { lua_pop(_L, 1); lua_pushnil(_L); return TNil; }
-            LuaString.Push(_L, part);
+            lua_rawgeti(_L, RegistryIndex, part);
             lua_rawget(_L, -2);
             lua_remove(_L, -2);
-            if (dot < 0) return lua_type(_L, -1);
-            start = dot + 1;
         }
+        return lua_type(_L, -1);
     }
 
     /// <summary>A reference to the global function at a dotted path, or null (logged) when there is none.</summary>
@@ -248,17 +269,70 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// </summary>
     public object?[]? CallFunction(string path, params object?[] args)
     {
-        if (IsDisposed) return null;
-        DrainReleased();
-        int top = lua_gettop(_L);
-        if (PushPath(path) != TFunction)
-        {
-            lua_settop(_L, top);
-            Log?.Error($"script function '{path}' not found");
-            return null;
-        }
+        if (!BeginCall(path, out int top)) return null;
         foreach (var a in args) LuaMarshal.PushObject(_L, this, a);
-        return CallAndCollect(top, args.Length);
+        return FinishCall(top, args.Length);
+    }
+
+    /// <summary><see cref="CallFunction(string, object?[])"/> with one argument, pushed without boxing.</summary>
+    public object?[]? CallFunction<T1>(string path, T1 a)
+    {
+        if (!BeginCall(path, out int top)) return null;
+        LuaMarshal.PushValue(_L, this, a);
+        return FinishCall(top, 1);
+    }
+
+    /// <summary><see cref="CallFunction(string, object?[])"/> with two arguments, pushed without boxing.</summary>
+    public object?[]? CallFunction<T1, T2>(string path, T1 a, T2 b)
+    {
+        if (!BeginCall(path, out int top)) return null;
+        LuaMarshal.PushValue(_L, this, a);
+        LuaMarshal.PushValue(_L, this, b);
+        return FinishCall(top, 2);
+    }
+
+    /// <summary><see cref="CallFunction(string, object?[])"/> with three arguments, pushed without boxing.</summary>
+    public object?[]? CallFunction<T1, T2, T3>(string path, T1 a, T2 b, T3 c)
+    {
+        if (!BeginCall(path, out int top)) return null;
+        LuaMarshal.PushValue(_L, this, a);
+        LuaMarshal.PushValue(_L, this, b);
+        LuaMarshal.PushValue(_L, this, c);
+        return FinishCall(top, 3);
+    }
+
+    /// <summary>Pushes the function at <paramref name="path"/>; false (logged, stack unchanged) when there is none.</summary>
+    private bool BeginCall(string path, out int top)
+    {
+        top = 0;
+        if (IsDisposed) return false;
+        DrainReleased();
+        top = lua_gettop(_L);
+        // The traceback handler goes under the function, so the call needs no stack shuffling.
+        lua_rawgeti(_L, RegistryIndex, _msghRef);
+        if (PushPath(path) == TFunction) return true;
+        lua_settop(_L, top);
+        Log?.Error($"script function '{path}' not found");
+        return false;
+    }
+
+    /// <summary>Calls what <see cref="BeginCall"/> pushed, with the nargs values above it; collects the results.</summary>
+    private object?[] FinishCall(int top, int nargs)
+    {
+        _lastHostException = null;
+        int status = lua_pcallk(_L, nargs, MultRet, top + 1, IntPtr.Zero, IntPtr.Zero);
+        if (status != Ok)
+        {
+            var error = TakeError();
+            lua_settop(_L, top);
+            throw error;
+        }
+        int n = lua_gettop(_L) - top - 1;
+        if (n == 0) { lua_settop(_L, top); return []; }
+        var results = new object?[n];
+        for (int i = 0; i < n; i++) results[i] = LuaMarshal.ToObject(_L, this, top + 2 + i);
+        lua_settop(_L, top);
+        return results;
     }
 
     /// <summary>Reads a global (or a dotted path) as a host value.</summary>

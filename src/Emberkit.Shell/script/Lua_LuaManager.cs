@@ -158,6 +158,18 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
         return lua.CallFunction(funcName, args ?? []);
     }
 
+    /// <summary><see cref="CallFunction(string, object?[])"/> with one argument, passed without boxing.</summary>
+    [ScriptHidden]
+    public object?[]? CallFunction<T1>(string funcName, T1 a) => lua is { IsDisposed: false } vm ? vm.CallFunction(funcName, a) : null;
+
+    /// <summary><see cref="CallFunction(string, object?[])"/> with two arguments, passed without boxing.</summary>
+    [ScriptHidden]
+    public object?[]? CallFunction<T1, T2>(string funcName, T1 a, T2 b) => lua is { IsDisposed: false } vm ? vm.CallFunction(funcName, a, b) : null;
+
+    /// <summary><see cref="CallFunction(string, object?[])"/> with three arguments, passed without boxing.</summary>
+    [ScriptHidden]
+    public object?[]? CallFunction<T1, T2, T3>(string funcName, T1 a, T2 b, T3 c) => lua is { IsDisposed: false } vm ? vm.CallFunction(funcName, a, b, c) : null;
+
     /// <summary>
     /// Calls a call-in point the scripts may leave out (<c>AppQuit</c>, <c>GF_LOGOUT</c>): like
     /// <see cref="CallFunction"/>, but a missing one is logged by name as skipped instead of as an error.

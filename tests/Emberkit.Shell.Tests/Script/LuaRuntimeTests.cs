@@ -203,6 +203,9 @@ public sealed class LuaRuntimeTests : IDisposable
             manager:LuaGC()
             return r[1], r[2], manager.Lua ~= nil, type(manager.Loader)
             """, "calls.lua"));
+        // Names are looked up anew on every call: a replaced table or function is the one called.
+        manager.Lua.DoString("Game = { Sum = function(a) return a * 10 end }");
+        Assert.Equal([10L], manager.CallFunction("Game.Sum", 1));
     }
 
     [Fact]

@@ -92,6 +92,20 @@ public sealed class NetworkRequestTests(GameServers servers) : IClassFixture<Gam
         Assert.Equal(new object?[] { "gate ok end\tx", "fresh", true }, r);
     }
 
+    [Fact]
+    public void Scripts_keep_their_number_set_the_limits_and_ask_the_certificate_verdict()
+    {
+        using var rig = Rig();
+        var r = rig.Lua("""
+            local before = { net.msgTime, net.Timeout, Lua_NetworkManager.RecordUrl }
+            net.msgTime, net.Timeout = 2.5, 3
+            Lua_NetworkManager.RecordUrl = 'http://127.0.0.1:1/r'
+            return before[1], before[2], before[3], net.msgTime, net.Timeout, Lua_NetworkManager.RecordUrl,
+                   Lua_NetworkManager.CheckValidationResult(nil, nil, nil, 0), Lua_NetworkManager.CheckValidationResult(nil, nil, nil, 4)
+            """);
+        Assert.Equal(new object?[] { 0.0, 10L, "", 2.5, 3L, "http://127.0.0.1:1/r", true, false }, r);
+    }
+
     [Theory]
     [InlineData("ReqAndroidHotfixSuffix", 1L, "{\"code\":0,\"param\":\"ReqAndroidHotfixSuffix\"}")]
     [InlineData("empty", 1L, "")]

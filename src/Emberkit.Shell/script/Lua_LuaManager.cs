@@ -204,22 +204,26 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
         loader = null;
     }
 
+    private bool appQuitCalled;
+
+    // The run ends without destroying the scene, so the scripts get their last call when the run quits;
+    // a later destruction does not call them again.
+    protected override void OnQuitting() => CallAppQuit();
+
     protected override void OnDestroy()
     {
-        // The scripts get their last call; the VM goes with its manager.
-        try
-        {
-            if (lua is not null) CallOptional(ScriptEntryPoints.AppQuit);
-        }
-        catch (ScriptException ex)
-        {
-            Host.Log.Exception(ex, "AppQuit");
-        }
-        finally
-        {
-            Close();
-        }
+        CallAppQuit();
+        // The VM goes with its manager.
+        Close();
         base.OnDestroy();
+    }
+
+    private void CallAppQuit()
+    {
+        if (appQuitCalled || lua is null) return;
+        appQuitCalled = true;
+        try { CallOptional(ScriptEntryPoints.AppQuit); }
+        catch (ScriptException ex) { Host.Log.Exception(ex, ScriptEntryPoints.AppQuit); }
     }
 
     private static string Now() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);

@@ -254,6 +254,19 @@ public sealed class LuaRuntimeTests : IDisposable
         Assert.Equal(0, _game.Count("AppQuit after Close"));
     }
 
+    [Fact]
+    public void Quitting_the_run_calls_AppQuit_and_a_later_destruction_does_not_call_it_again()
+    {
+        Release();
+        var manager = _game.Start();
+        manager.Lua!.DoString("function AppQuit() print('AppQuit called') error('quit failed') end");
+        _shell.Host.Shutdown();
+        _shell.Host.DestroyAtOnce(manager);
+        Assert.Equal(1, _game.Count("AppQuit called"));
+        Assert.Single(_shell.LogLines("quit failed"));
+        Assert.Null(manager.Lua);
+    }
+
     [Theory]
     [InlineData(ScriptEntryPoints.AppQuit)]
     [InlineData(ScriptEntryPoints.Logout)]

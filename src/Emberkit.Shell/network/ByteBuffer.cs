@@ -21,9 +21,11 @@ public sealed class ByteBuffer : IDisposable
     /// <summary>The most UTF-8 bytes a string may have: its length has to fit the 2-byte prefix.</summary>
     public const int MaxStringBytes = ushort.MaxValue;
 
+    // Write mode has a writer over a growable stream; read mode reads the stream's bytes in place, each
+    // value checked whole before anything is consumed.
     private MemoryStream? stream;
     private BinaryWriter? writer;
-    private BinaryReader? reader;
+    private bool reading;
 
     /// <summary>An empty buffer to write to.</summary>
     public ByteBuffer()
@@ -42,12 +44,12 @@ public sealed class ByteBuffer : IDisposable
             return;
         }
         stream = new MemoryStream(data, 0, data.Length, writable: false, publiclyVisible: true);
-        reader = new BinaryReader(stream, Encoding.UTF8, leaveOpen: true);
+        reading = true;
     }
 
     /// <summary>True for a buffer made over bytes (read operations), false for one made empty (write operations).</summary>
     [ScriptHidden]
-    public bool IsReading => reader is not null;
+    public bool IsReading => reading;
 
     /// <summary>Bytes written so far, or the size of the bytes being read; 0 once closed.</summary>
     internal long Length => stream?.Length ?? 0;
@@ -181,14 +183,12 @@ public sealed class ByteBuffer : IDisposable
     /// <summary>Flushes the writer.</summary>
     public void Flush() => Writer().Flush();
 
-    /// <summary>Closes the writer or reader and drops the bytes; every later use is an error.</summary>
+    /// <summary>Closes the writer (if any) and the stream and drops the bytes; every later use is an error.</summary>
     public void Close()
     {
         writer?.Dispose();
-        reader?.Dispose();
         stream?.Dispose();
         writer = null;
-        reader = null;
         stream = null;
     }
 
@@ -207,9 +207,8 @@ public sealed class ByteBuffer : IDisposable
     // The next count bytes, consumed only when all of them are there.
     private ReadOnlySpan<byte> Take(int count)
     {
-        if (reader is null)
-            throw stream is null ? Closed() : new InvalidOperationException("ByteBuffer: this buffer was made empty to write and has no reader");
-        var s = stream!;
+        var s = stream ?? throw Closed();
+        if (!reading) throw new InvalidOperationException("ByteBuffer: this buffer was made empty to write and has no reader");
         long left = s.Length - s.Position;
         if (count > left)
             throw new EndOfStreamException($"ByteBuffer: cannot read past the end of the stream ({count} bytes wanted, {left} left)");

@@ -10,6 +10,7 @@ public static class ToolCommands
         ["script"] = ("script FILE.lua [ARGS...]   run a Lua file headless with every module and host class", ScriptCommand.Run),
         ["pack"] = (PackCommand.Usage, PackCommand.Run),
         ["bundle"] = (BundleCommand.Usage, BundleCommand.Run),
+        ["serve"] = (ServeCommand.Usage, ServeCommand.Run),
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Emberkit.Shell.Framework;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Tests.Support;
 
@@ -90,6 +91,19 @@ public sealed class NetworkRequestTests(GameServers servers) : IClassFixture<Gam
             return before, Lua_NetworkManager.LogStr, mine ~= Lua_NetworkManager.LogStrBuilder
             """);
         Assert.Equal(new object?[] { "gate ok end\tx", "fresh", true }, r);
+    }
+
+    [Fact]
+    public void The_trail_and_RecordUrl_outlive_the_manager()
+    {
+        using var rig = Rig();
+        rig.Lua("net:AppendLog('kept end\t')\nLua_NetworkManager.RecordUrl = 'http://127.0.0.1:1/r'");
+        AppFacade.Instance.RemoveManager<Lua_NetworkManager>();
+        rig.Shell.Host.RunFrames(1);
+        Assert.Single(rig.Shell.LogLines("~NetworkManager was destroy"));
+        var again = AppFacade.Instance.AddManager<Lua_NetworkManager>();
+        Assert.NotSame(rig.Net, again);
+        Assert.Equal(("kept end\t", "http://127.0.0.1:1/r"), (Lua_NetworkManager.LogStr, Lua_NetworkManager.RecordUrl));
     }
 
     [Fact]

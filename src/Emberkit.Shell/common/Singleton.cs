@@ -1,0 +1,69 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Shell.Common;
+
+/// <summary>
+/// A behaviour of which each host has one, made on first use: <see cref="Instance"/> finds the one in the
+/// scenes or creates an object "TypeName (Singleton)" carrying it, kept across scene loads. Once the
+/// application quits or a <typeparamref name="T"/> singleton is destroyed, <see cref="Instance"/> answers
+/// null (with a warning), so nothing recreates it during shutdown.
+/// </summary>
+public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
+{
+    private static readonly object m_Lock = new();
+
+    /// <summary>This host's instance; null once it has been destroyed or the application quits.</summary>
+    public static T? Instance
+    {
+        get
+        {
+            var host = GameHost.RequireCurrent();
+            var state = State(host);
+            if (state.ShuttingDown)
+            {
+                host.Log.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed. Returning null.");
+                return null;
+            }
+            lock (m_Lock)
+            {
+                if (state.Instance is null || state.Instance.IsDestroyed)
+                {
+                    state.Instance = host.Scenes.FindComponent<T>(includeInactive: true);
+                    if (state.Instance is null)
+                    {
+                        var holder = new SceneObject(host.Scenes.ActiveScene, typeof(T).Name + " (Singleton)");
+                        state.Instance = holder.AddComponent<T>();
+                        holder.KeepAcrossScenes();
+                    }
+                }
+                return state.Instance;
+            }
+        }
+    }
+
+    protected override void OnQuitting() => State(Host).ShuttingDown = true;
+
+    protected override void OnDestroy() => State(Host).ShuttingDown = true;
+
+    // One record per host and type, so hosts that share a process never share a singleton.
+    private static SingletonState State(GameHost host)
+    {
+        lock (m_Lock)
+        {
+            var state = host.GetService<SingletonState>();
+            if (state is null)
+            {
+                state = new SingletonState();
+                host.SetService(state);
+            }
+            return state;
+        }
+    }
+
+    private sealed class SingletonState
+    {
+        public T? Instance;
+        public bool ShuttingDown;
+    }
+}

@@ -12,11 +12,22 @@ public static class Program
     /// <summary>Runs the app and, as soon as the Lua runtime manager is there, sends what the game manager will send once the resources are ready.</summary>
     public const string StartScriptsMode = "start-scripts";
 
+    /// <summary>
+    /// Runs the app and, once the managers are there, feeds the loading screen the messages of a download in
+    /// progress: the status line, the main bar at <see cref="LoadingMainBar"/> and a download bar that moves
+    /// between <see cref="LoadingMiniBar"/> and 0.02 less every frame (a live transfer, never a stalled one).
+    /// </summary>
+    public const string LoadingScreenMode = "loading-screen";
+
+    public const string LoadingStatus = "Downloading 4 of 10 files";
+    public const float LoadingMainBar = 0.4f;
+    public const float LoadingMiniBar = 0.6f;
+
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] != StartScriptsMode)
+        if (args.Length == 0 || args[0] is not (StartScriptsMode or LoadingScreenMode))
         {
-            Console.Error.WriteLine($"usage: Emberkit.App.Tests {StartScriptsMode} APP-OPTIONS...");
+            Console.Error.WriteLine($"usage: Emberkit.App.Tests {StartScriptsMode}|{LoadingScreenMode} APP-OPTIONS...");
             return 2;
         }
         var options = AppOptions.Parse(args[1..]);
@@ -24,6 +35,21 @@ public static class Program
         {
             Console.Error.WriteLine($"error: {options.Error}");
             return 2;
+        }
+        if (args[0] == LoadingScreenMode)
+        {
+            return AppRunner.Run(options, Console.Out, Console.Error, host =>
+            {
+                int frames = 0;
+                host.AddFrameHook("feed the loading screen", () =>
+                {
+                    if (AppFacade.Instance.GetManager<Emberkit.Shell.Update.Lua_GameManager>() is null) return;
+                    var facade = AppFacade.Instance;
+                    facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, LoadingStatus);
+                    facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, LoadingMainBar);
+                    facade.SendMessageCommand(NotiConst.UPDATE_MINIPROGRESS, frames++ % 2 == 0 ? LoadingMiniBar : LoadingMiniBar - 0.02f);
+                });
+            });
         }
         return AppRunner.Run(options, Console.Out, Console.Error, host =>
         {

@@ -1,0 +1,93 @@
+using System.Globalization;
+using StbImageSharp;
+
+namespace Emberkit.App.Tests;
+
+/// <summary>The loading screen in a real window while a download is reported to it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class LoadingScreenScreenshotTests(AppDisplay display)
+{
+    private sealed class Picture(ImageResult image)
+    {
+        public int Width => image.Width;
+        public int Height => image.Height;
+
+        public bool Near(int x, int y, (int R, int G, int B) colour, int tolerance)
+        {
+            int i = (y * image.Width + x) * 3;
+            return Math.Abs(image.Data[i] - colour.R) <= tolerance && Math.Abs(image.Data[i + 1] - colour.G) <= tolerance
+                && Math.Abs(image.Data[i + 2] - colour.B) <= tolerance;
+        }
+
+        public bool Light(int x, int y)
+        {
+            int i = (y * image.Width + x) * 3;
+            return image.Data[i] > 200 && image.Data[i + 1] > 190 && image.Data[i + 2] > 150;
+        }
+
+        /// <summary>The row with the most pixels of <paramref name="colour"/>, and the first and last such pixel in it.</summary>
+        public (int Row, int Left, int Right) LongestRun((int, int, int) colour, int tolerance)
+        {
+            (int row, int left, int right, int count) best = (-1, 0, -1, 0);
+            for (int y = 0; y < Height; y++)
+            {
+                int left = -1, right = -1, count = 0;
+                for (int x = 0; x < Width; x++)
+                {
+                    if (!Near(x, y, colour, tolerance)) continue;
+                    if (left < 0) left = x;
+                    right = x;
+                    count++;
+                }
+                if (count > best.count) best = (y, left, right, count);
+            }
+            return (best.row, best.left, best.right);
+        }
+
+        public int LightPixels(int top, int bottom)
+        {
+            int n = 0;
+            for (int y = Math.Max(0, top); y < Math.Min(Height, bottom); y++)
+                for (int x = 0; x < Width; x++)
+                    if (Light(x, y)) n++;
+            return n;
+        }
+    }
+
+    [Fact]
+    public void During_a_download_the_window_shows_the_status_line_and_both_bars_at_their_values()
+    {
+        const int width = 1280, height = 720;
+        string dir = AppProcess.TempDataDir();
+        string png = Path.Combine(dir, "loading.png");
+        // 150 frames: the logo's 3 s, the managers one per frame, then a second and a half of reports.
+        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [Program.LoadingScreenMode,
+            "--fixed-dt", (1.0 / 30).ToString("R", CultureInfo.InvariantCulture), "--frames", "150", "--screenshot", png,
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", dir]).OnDisplay(display.Display);
+        var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        var picture = new Picture(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue));
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+
+        // Main bar: the orange fill, then the dark track to the bar's end, on one row.
+        var fill = picture.LongestRun((0xFF, 0x8A, 0x2A), 40);
+        Assert.True(fill.Row > height / 2, $"main bar fill found at row {fill.Row}");
+        int trackEnd = fill.Right;
+        while (trackEnd + 1 < width && picture.Near(trackEnd + 1, fill.Row, (0x2A, 0x22, 0x33), 30)) trackEnd++;
+        double barWidth = trackEnd - fill.Left + 1;
+        Assert.InRange(barWidth, width * 0.55, width * 0.7);
+        Assert.InRange((fill.Right - fill.Left + 1) / barWidth, Program.LoadingMainBar - 0.04, Program.LoadingMainBar + 0.04);
+
+        // Download bar: the yellow strip under the main bar, as wide as its share of the bar's inner width.
+        var download = picture.LongestRun((0xFF, 0xC6, 0x5A), 30);
+        Assert.InRange(download.Row, fill.Row + 5, fill.Row + 40);
+        double share = (download.Right - download.Left + 1) / (barWidth * 1176 / 1200);
+        Assert.InRange(share, Program.LoadingMiniBar - 0.05, Program.LoadingMiniBar + 0.03);
+
+        // The status line above the bar and the hint line below the download bar carry text.
+        Assert.True(picture.LightPixels(fill.Row - 60, fill.Row - 15) > 300, "no status text above the main bar");
+        Assert.True(picture.LightPixels(download.Row + 8, download.Row + 45) > 100, $"no hint text under the download bar (row {download.Row}: {picture.LightPixels(download.Row + 8, download.Row + 45)}, main bar row {fill.Row})");
+    }
+}

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+
 namespace Emberkit.Engine.Web;
 
 /// <summary>Where a response body goes while it arrives.</summary>
@@ -11,9 +13,15 @@ internal abstract class BodySink : IDisposable
     /// <summary>Drops whatever was received; called on every failure path.</summary>
     public abstract void Dispose();
 
-    /// <summary>A file sink when there is a target file (no size limit), else a memory sink holding at most <paramref name="memoryLimit"/> bytes.</summary>
-    public static BodySink Create(string? targetFile, long announcedLength, long memoryLimit) =>
-        targetFile == null ? new MemoryBodySink(memoryLimit, announcedLength) : new FileBodySink(targetFile, announcedLength);
+    /// <summary>
+    /// A file sink when the plan has a target file (no size limit), else a memory sink holding at most the
+    /// plan's limit. <paramref name="resumeAt"/> is the length of a resumable partial file the server agreed
+    /// to continue (0 starts over).
+    /// </summary>
+    public static BodySink Create(WebRequestPlan plan, long announcedLength, long resumeAt = 0) =>
+        plan.TargetFile == null
+            ? new MemoryBodySink(plan.MaxBodySize, announcedLength)
+            : new FileBodySink(plan.TargetFile, announcedLength, plan.ExpectedMd5, plan.ResumePartial, resumeAt);
 }
 
 /// <summary>
@@ -67,18 +75,55 @@ internal sealed class MemoryBodySink : BodySink
 /// <summary>An in-memory body would pass its limit; reported as a data error naming the limit.</summary>
 internal sealed class BodyTooLargeException(string message) : Exception(message);
 
-/// <summary>Streams into a temporary file beside the target and moves it over the target only when complete.</summary>
+/// <summary>The body's bytes do not have the expected MD5; reported as a check failure.</summary>
+internal sealed class BodyCheckException(string message) : Exception(message);
+
+/// <summary>
+/// Streams into a temporary file beside the target and moves it over the target only when complete (and,
+/// when an MD5 is expected, only when the bytes have it). A resumable sink uses the fixed partial file of
+/// the target, keeps it when the transfer fails so the next attempt can continue it, and deletes it when
+/// the finished bytes fail the check.
+/// </summary>
 internal sealed class FileBodySink : BodySink
 {
     private readonly string _target;
     private readonly string _temp;
+    private readonly byte[]? _expectedMd5;
+    private readonly bool _keepPartial;
+    private readonly IncrementalHash? _md5;
     private FileStream? _stream;
 
-    public FileBodySink(string target, long announcedLength)
+    public FileBodySink(string target, long announcedLength, byte[]? expectedMd5 = null, bool resumable = false, long resumeAt = 0)
     {
         _target = Path.GetFullPath(target);
         var folder = Path.GetDirectoryName(_target);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _expectedMd5 = expectedMd5;
+        _keepPartial = resumable;
+        _md5 = expectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        if (resumable)
+        {
+            _temp = WebRequest.PartialFileOf(_target);
+            _stream = new FileStream(_temp, new FileStreamOptions
+            {
+                Mode = FileMode.OpenOrCreate,
+                Access = FileAccess.ReadWrite,
+                Share = FileShare.None,
+                BufferSize = 0,
+            });
+            if (resumeAt > 0 && _stream.Length >= resumeAt)
+            {
+                // The bytes already there count towards the hash; anything past the agreed offset is dropped.
+                _stream.SetLength(resumeAt);
+                HashExisting(_stream, resumeAt);
+            }
+            else
+            {
+                _stream.SetLength(0);
+            }
+            _stream.Position = _stream.Length;
+            return;
+        }
         _temp = $"{_target}.{Guid.NewGuid():N}.part";
         _stream = new FileStream(_temp, new FileStreamOptions
         {
@@ -90,7 +135,49 @@ internal sealed class FileBodySink : BodySink
         });
     }
 
-    public override void Write(ReadOnlySpan<byte> data) => _stream!.Write(data);
+    /// <summary>The length of the resumable partial file of <paramref name="target"/>, 0 when there is none.</summary>
+    public static long PartialLength(string target)
+    {
+        try
+        {
+            var info = new FileInfo(WebRequest.PartialFileOf(Path.GetFullPath(target)));
+            return info.Exists ? info.Length : 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Deletes the resumable partial file of <paramref name="target"/>, if any.</summary>
+    public static void DropPartial(string target) => TryDelete(WebRequest.PartialFileOf(Path.GetFullPath(target)));
+
+    private void HashExisting(FileStream stream, long length)
+    {
+        if (_md5 is null) return;
+        stream.Position = 0;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(WebTransports.ChunkSize);
+        try
+        {
+            for (long left = length; left > 0;)
+            {
+                int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                if (n == 0) break;
+                _md5.AppendData(buffer, 0, n);
+                left -= n;
+            }
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    public override void Write(ReadOnlySpan<byte> data)
+    {
+        _stream!.Write(data);
+        _md5?.AppendData(data);
+    }
 
     public override byte[] Complete()
     {
@@ -101,23 +188,42 @@ internal sealed class FileBodySink : BodySink
             // Preallocation may have reserved more than arrived when the server sent no exact length.
             if (stream.Length != stream.Position) stream.SetLength(stream.Position);
             stream.Dispose();
+            if (_md5 is not null)
+            {
+                var actual = _md5.GetHashAndReset();
+                if (!actual.AsSpan().SequenceEqual(_expectedMd5))
+                {
+                    TryDelete(_temp);
+                    throw new BodyCheckException(
+                        $"The body's MD5 is {Convert.ToHexStringLower(actual)}, not the expected {Convert.ToHexStringLower(_expectedMd5!)}; the file was not replaced");
+                }
+            }
             File.Move(_temp, _target, overwrite: true);
+        }
+        catch (BodyCheckException)
+        {
+            throw;
         }
         catch
         {
             stream.Dispose();
-            TryDelete(_temp);
+            if (!_keepPartial) TryDelete(_temp);
             throw;
+        }
+        finally
+        {
+            _md5?.Dispose();
         }
         return [];
     }
 
     public override void Dispose()
     {
+        _md5?.Dispose();
         if (_stream == null) return;
         _stream.Dispose();
         _stream = null;
-        TryDelete(_temp);
+        if (!_keepPartial) TryDelete(_temp);
     }
 
     private static void TryDelete(string path)

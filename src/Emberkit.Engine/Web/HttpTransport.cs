@@ -54,12 +54,31 @@ internal static class HttpTransport
             }
         }
 
+        // A resumable transfer with bytes from an earlier attempt asks only for the rest.
+        long have = plan.ResumePartial && plan.TargetFile != null ? FileBodySink.PartialLength(plan.TargetFile) : 0;
+        if (have > 0) message.Headers.Range = new RangeHeaderValue(have, null);
+
         using var response = await client.SendAsync(message, ct).ConfigureAwait(false);
         state.Code = (int)response.StatusCode;
         state.Headers = CollectHeaders(response);
         long? length = response.Content.Headers.ContentLength;
-        state.Progress.SetTotal(length ?? -1);
         bool failedStatus = state.Code >= 400;
+        long resumeAt = 0;
+        if (have > 0 && !failedStatus)
+        {
+            // 206 from the offset we asked for continues the partial file; any other success starts over.
+            var range = response.Content.Headers.ContentRange;
+            if (state.Code == 206 && range is { From: long from } && from == have) resumeAt = have;
+            else if (state.Code == 206)
+            {
+                FileBodySink.DropPartial(plan.TargetFile!);
+                return state.Fail(WebRequestStatus.ConnectFailed, $"The server answered the range request from byte {have} with the range {range}");
+            }
+        }
+        // 416: the partial file is no prefix of what the server has now; the next attempt starts over.
+        if (have > 0 && state.Code == 416) FileBodySink.DropPartial(plan.TargetFile!);
+        state.Progress.SetTotal(length is long l0 ? l0 + resumeAt : -1);
+        if (resumeAt > 0) state.Progress.Add(resumeAt);
 
         var body = await response.Content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         await using (body.ConfigureAwait(false))
@@ -67,7 +86,7 @@ internal static class HttpTransport
             // An error answer's body goes to memory, so a 404 page never replaces the file being updated.
             using var sink = failedStatus
                 ? new MemoryBodySink(ErrorBodyLimit, Math.Min(length ?? -1, ErrorBodyLimit))
-                : WebTransports.OpenSink(plan, length ?? -1);
+                : WebTransports.OpenSink(plan, length ?? -1, resumeAt);
             byte[] bytes;
             try
             {

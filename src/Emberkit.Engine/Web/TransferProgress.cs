@@ -12,6 +12,6 @@ internal sealed class TransferProgress
     public long Total => Volatile.Read(ref _total);
 
     public void SetTotal(long total) => Volatile.Write(ref _total, total);
-    public void Add(int count) => Volatile.Write(ref _received, _received + count);
+    public void Add(long count) => Volatile.Write(ref _received, _received + count);
     public void Reset() => Volatile.Write(ref _received, 0);
 }

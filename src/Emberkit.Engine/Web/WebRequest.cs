@@ -21,6 +21,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private bool _released;
     private long _maxBodySize = DefaultMaxBodySize;
     private RemoteCertificateValidationCallback? _certificateCheck;
+    private byte[]? _expectedMd5;
+    private bool _resumePartial;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -92,6 +94,46 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// </summary>
     public string? SaveToFile { get; set; }
 
+    /// <summary>
+    /// The MD5 a body streamed to <see cref="SaveToFile"/> must have, as 32 hexadecimal digits (either case);
+    /// null (the default) checks nothing. The hash is worked out while the bytes arrive; a body with another
+    /// hash ends the request as <see cref="WebRequestStatus.CheckFailed"/> and never replaces the file.
+    /// </summary>
+    /// <exception cref="ArgumentException">Not 32 hexadecimal digits.</exception>
+    public string? ExpectedMD5
+    {
+        get => _expectedMd5 is null ? null : Convert.ToHexStringLower(_expectedMd5);
+        set
+        {
+            ThrowIfSent();
+            _expectedMd5 = value is null ? null
+                : IsMd5Text(value) ? Convert.FromHexString(value)
+                : throw new ArgumentException($"\"{value}\" is not an MD5 of 32 hexadecimal digits", nameof(value));
+        }
+    }
+
+    /// <summary>Whether <paramref name="text"/> is 32 hexadecimal digits (either case).</summary>
+    public static bool IsMd5Text(string? text) => text is { Length: 32 } && text.All(char.IsAsciiHexDigit);
+
+    /// <summary>
+    /// Keeps the bytes of a failed transfer to <see cref="SaveToFile"/> in its partial file
+    /// (<see cref="PartialFileOf"/>) and asks for only the rest the next time, with a range request. A server
+    /// that ignores the range (an answer of 200) makes the transfer start over; so do partial bytes that fail
+    /// <see cref="ExpectedMD5"/> at the end (the partial file is then deleted).
+    /// </summary>
+    public bool ResumePartial
+    {
+        get => _resumePartial;
+        set
+        {
+            ThrowIfSent();
+            _resumePartial = value;
+        }
+    }
+
+    /// <summary>Where a resumable transfer keeps the bytes received so far: the target + ".part".</summary>
+    public static string PartialFileOf(string target) => target + ".part";
+
     /// <summary>Adds or replaces a request header. Headers are kept so they can be read back later by name.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -116,7 +158,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public WebRequestStatus Status => Volatile.Read(ref _outcome)?.Status ?? WebRequestStatus.InProgress;
 
     /// <summary>Failed for lack of a complete answer (see <see cref="WebRequestStatus.ConnectFailed"/>).</summary>
-    public bool IsTransferError => Status is WebRequestStatus.ConnectFailed or WebRequestStatus.StoreFailed;
+    public bool IsTransferError => Status is WebRequestStatus.ConnectFailed or WebRequestStatus.StoreFailed or WebRequestStatus.CheckFailed;
 
     /// <summary>The server answered with a status of 400 or above.</summary>
     public bool IsErrorStatus => Status == WebRequestStatus.ErrorStatus;
@@ -172,7 +214,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     {
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
-        var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize, _certificateCheck);
+        var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize, _certificateCheck,
+            _expectedMd5, _resumePartial && SaveToFile != null);
         _transfer = Task.Run(() => WebTransports.RunAsync(plan, _progress, _cancel.Token));
         _published = _transfer.ContinueWith(t =>
         {

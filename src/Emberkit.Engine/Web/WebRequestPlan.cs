@@ -9,4 +9,6 @@ internal sealed record WebRequestPlan(
     int TimeoutSeconds,
     string? TargetFile,
     long MaxBodySize,
-    System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck = null);
+    System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck = null,
+    byte[]? ExpectedMd5 = null,
+    bool ResumePartial = false);

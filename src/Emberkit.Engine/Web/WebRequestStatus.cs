@@ -19,4 +19,8 @@ public enum WebRequestStatus
     /// <summary>The answer arrived but could not be stored: the target file could not be written, or a body
     /// collected in memory passed <see cref="WebRequest.MaxBodySize"/>.</summary>
     StoreFailed,
+
+    /// <summary>The whole answer arrived but its bytes do not have the expected MD5
+    /// (<see cref="WebRequest.ExpectedMD5"/>); the target file was not replaced.</summary>
+    CheckFailed,
 }

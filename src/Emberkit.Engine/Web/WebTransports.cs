@@ -38,6 +38,10 @@ internal static class WebTransports
         {
             return state.Fail(WebRequestStatus.StoreFailed, ex.Message);
         }
+        catch (BodyCheckException ex)
+        {
+            return state.Fail(WebRequestStatus.CheckFailed, ex.Message);
+        }
         catch (Exception ex)
         {
             return state.Fail(WebRequestStatus.ConnectFailed, Describe(ex));
@@ -67,9 +71,9 @@ internal static class WebTransports
         }
     }
 
-    public static BodySink OpenSink(WebRequestPlan plan, long announcedLength)
+    public static BodySink OpenSink(WebRequestPlan plan, long announcedLength, long resumeAt = 0)
     {
-        try { return BodySink.Create(plan.TargetFile, announcedLength, plan.MaxBodySize); }
+        try { return BodySink.Create(plan, announcedLength, resumeAt); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new TargetFileException(ex);

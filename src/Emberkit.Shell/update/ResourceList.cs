@@ -6,7 +6,8 @@ namespace Emberkit.Shell.Update;
 /// The resource list "files.txt": entries separated by LF, fields by "|": name, hash and optionally a size.
 /// A list is usable only as a whole: an entry with fewer than two fields, a size that is not an integer, a
 /// repeated name, or a name that would lead outside the copy's folder makes the whole list unusable, as a
-/// failed request would.
+/// failed request would. So does a negative size or a name that is not one plain file of the copy (see
+/// <see cref="NameProblem"/>).
 /// </summary>
 public static class ResourceList
 {
@@ -39,6 +40,7 @@ public static class ResourceList
             long size = 0;
             if (fields.Length > 2 && !long.TryParse(fields[2].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out size))
                 return Unusable(line, $"has a size that is not an integer (\"{fields[2].Trim()}\")");
+            if (size < 0) return Unusable(line, $"has a negative size ({size})");
             if (NameProblem(name) is { } problem) return Unusable(line, problem);
             if (!names.Add(name)) return Unusable(line, $"repeats the name \"{name}\"");
             entries.Add(new ResInfo(name, hash, size));
@@ -65,6 +67,7 @@ public static class ResourceList
             if (fields.Length < 3) return Unusable(number, "has fewer than three fields");
             if (!int.TryParse(fields[2].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int size))
                 return Unusable(number, $"has a size that is not a 32-bit integer (\"{fields[2].Trim()}\")");
+            if (size < 0) return Unusable(number, $"has a negative size ({size})");
             string name = fields[0].Trim();
             if (NameProblem(name) is { } problem) return Unusable(number, problem);
             if (!names.Add(name)) return Unusable(number, $"repeats the name \"{name}\"");
@@ -88,7 +91,14 @@ public static class ResourceList
         if (name[0] is '/' or '\\' || Path.IsPathRooted(name)) return $"has a rooted name (\"{name}\")";
         if (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])) return $"has a name with a drive (\"{name}\")";
         foreach (var part in name.Split('/', '\\'))
+        {
             if (part == "..") return $"has a name that leads outside the copy's folder (\"{name}\")";
+            // "a//b", "a/" and "./a" name a folder or the same file twice; the copy holds only plain files.
+            if (part.Length == 0 || part == ".") return $"has a name with an empty or \".\" part (\"{name}\")";
+        }
+        // The list, its signature and the stamp describe the copy; a list entry must never overwrite them.
+        if (name is FileName or VersionStamp.FileName or UpdateSignature.FileName)
+            return $"names the list's own file \"{name}\"";
         return null;
     }
 

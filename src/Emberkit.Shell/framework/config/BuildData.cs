@@ -30,6 +30,12 @@ public sealed class BuildData
     /// <summary>The host name resolved to learn whether the network is IPv6 or IPv4.</summary>
     [JsonPropertyName("networkFamilyCheckHost")] public string NetworkFamilyCheckHost { get; init; } = "";
 
+    /// <summary>
+    /// The public key (base64 SubjectPublicKeyInfo, ECDSA P-256) that signs the resource server's lists;
+    /// empty (the default) takes lists unsigned. Made with "emberkit keygen".
+    /// </summary>
+    [JsonPropertyName("updatePublicKey")] public string UpdatePublicKey { get; init; } = "";
+
     /// <summary>Six-character event tokens per one-time event ("vemofirstgetresdir" ...), for platform
     /// configuration 1 ("platform1") and for every other value ("other").</summary>
     [JsonPropertyName("analyticsEventTokens")] public Dictionary<string, EventTokens> AnalyticsEventTokens { get; init; } = new();
@@ -110,6 +116,8 @@ public sealed class BuildData
         // UTF-16; a wider key could turn characters into lone surrogates, which the UTF-8 round trip loses.
         if (!System.Text.Ascii.IsValid(ScriptScramblerKey))
             return "scriptScramblerKey must be ASCII: a wider key can scramble text into lone surrogates that UTF-8 cannot keep";
+        try { Update.UpdateSignature.ParsePublicKey(UpdatePublicKey)?.Dispose(); }
+        catch (ShellConfigurationException ex) { return ex.Message; }
         if (RecordSigningConstant.Length != 32 || !RecordSigningConstant.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
             return "recordSigningConstant must be 32 lower-case hexadecimal digits";
         return null;
@@ -128,6 +136,7 @@ public sealed class BuildData
         if (RecordSigningConstant is null) return "recordSigningConstant";
         if (ScriptScramblerKey is null) return "scriptScramblerKey";
         if (NetworkFamilyCheckHost is null) return "networkFamilyCheckHost";
+        if (UpdatePublicKey is null) return "updatePublicKey";
         if (AnalyticsEventTokens is null) return "analyticsEventTokens";
         foreach (var (key, tokens) in AnalyticsEventTokens)
         {

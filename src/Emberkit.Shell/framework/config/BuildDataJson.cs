@@ -18,7 +18,7 @@ internal static class BuildDataJson
         {
             var defaults = new BuildData();
             string?[]? gateUrls = defaults.GateUrls;
-            string? signing = defaults.RecordSigningConstant, scrambler = defaults.ScriptScramblerKey, familyHost = defaults.NetworkFamilyCheckHost;
+            string? signing = defaults.RecordSigningConstant, scrambler = defaults.ScriptScramblerKey, familyHost = defaults.NetworkFamilyCheckHost, publicKey = defaults.UpdatePublicKey;
             Dictionary<string, BuildData.EventTokens?>? tokens = defaults.AnalyticsEventTokens!;
             Dictionary<string, string?>? adapters = defaults.AdapterValues!;
             while (RecordJson.NextMember(ref r) is { } m)
@@ -29,6 +29,7 @@ internal static class BuildDataJson
                     case "recordSigningConstant": signing = RecordJson.String(ref r, m); break;
                     case "scriptScramblerKey": scrambler = RecordJson.String(ref r, m); break;
                     case "networkFamilyCheckHost": familyHost = RecordJson.String(ref r, m); break;
+                    case "updatePublicKey": publicKey = RecordJson.String(ref r, m); break;
                     case "analyticsEventTokens": tokens = ReadTokens(ref r, m); break;
                     case "adapterValues": adapters = RecordJson.StringMap(ref r, m); break;
                     default: throw RecordJson.Unknown(m, "build data");
@@ -40,6 +41,7 @@ internal static class BuildDataJson
                 RecordSigningConstant = signing!,
                 ScriptScramblerKey = scrambler!,
                 NetworkFamilyCheckHost = familyHost!,
+                UpdatePublicKey = publicKey!,
                 AnalyticsEventTokens = tokens!,
                 AdapterValues = adapters!,
             };

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Emberkit.Shell.Framework;
+
+namespace Emberkit.Shell.Update;
+
+/// <summary>
+/// The detached signature of a server's resource list, "files.txt.sig" beside it: ECDSA over P-256 with
+/// SHA-256, written as base64 of the 64-byte r|s form. The signed bytes are a fixed label, the server's
+/// version stamp in decimal and LF, then the list's exact bytes, so a list cannot be served with another
+/// stamp than the one it was signed with. The public key lives in the build data ("updatePublicKey",
+/// base64 of its SubjectPublicKeyInfo); without one, lists are taken unsigned.
+/// </summary>
+public static class UpdateSignature
+{
+    public const string FileName = "files.txt.sig";
+
+    private static readonly byte[] Label = Encoding.ASCII.GetBytes("emberkit files.txt signature\n");
+
+    /// <summary>The bytes a signature covers.</summary>
+    public static byte[] SignedBytes(int stamp, ReadOnlySpan<byte> list)
+    {
+        var stampBytes = Encoding.ASCII.GetBytes(stamp.ToString(CultureInfo.InvariantCulture) + "\n");
+        var all = new byte[Label.Length + stampBytes.Length + list.Length];
+        Label.CopyTo(all, 0);
+        stampBytes.CopyTo(all, Label.Length);
+        list.CopyTo(all.AsSpan(Label.Length + stampBytes.Length));
+        return all;
+    }
+
+    /// <summary>The signature text for a list with its stamp, made with a private key in PEM (PKCS#8 or EC) form.</summary>
+    public static string Sign(string privateKeyPem, int stamp, ReadOnlySpan<byte> list)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(privateKeyPem);
+        if (key.KeySize != 256) throw new CryptographicException($"the key is a {key.KeySize}-bit key, not a P-256 key");
+        return Convert.ToBase64String(key.SignData(SignedBytes(stamp, list), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+    }
+
+    /// <summary>Why <paramref name="signatureText"/> is not a valid signature of the list with its stamp, or null when it is.</summary>
+    public static string? Verify(ECDsa key, int stamp, ReadOnlySpan<byte> list, string signatureText)
+    {
+        byte[] signature;
+        try { signature = Convert.FromBase64String(signatureText.Trim()); }
+        catch (FormatException) { return "the signature is not base64 text"; }
+        if (signature.Length != 64) return $"the signature has {signature.Length} bytes, not 64";
+        return key.VerifyData(SignedBytes(stamp, list), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
+            ? null
+            : "the signature does not match the list and its version stamp";
+    }
+
+    /// <summary>A new P-256 key pair: the private key as PKCS#8 PEM and the public key as base64 for the build data.</summary>
+    public static (string PrivateKeyPem, string PublicKey) NewKeyPair()
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        return (key.ExportPkcs8PrivateKeyPem(), Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+    }
+
+    /// <summary>The public key of the build data, or null when it holds none.</summary>
+    /// <exception cref="ShellConfigurationException">The value is no P-256 public key.</exception>
+    public static ECDsa? PublicKeyOf(BuildData data) => ParsePublicKey(data.UpdatePublicKey);
+
+    /// <summary>The key from its base64 SubjectPublicKeyInfo, or null for an empty text.</summary>
+    /// <exception cref="ShellConfigurationException">The value is no P-256 public key.</exception>
+    public static ECDsa? ParsePublicKey(string? base64)
+    {
+        if (string.IsNullOrWhiteSpace(base64)) return null;
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64.Trim()), out _);
+            if (key.KeySize != 256) throw new CryptographicException($"a {key.KeySize}-bit key");
+            return key;
+        }
+        catch (Exception ex) when (ex is FormatException or CryptographicException)
+        {
+            key.Dispose();
+            throw new ShellConfigurationException("updatePublicKey is not a base64 P-256 public key: " + ex.Message);
+        }
+    }
+}

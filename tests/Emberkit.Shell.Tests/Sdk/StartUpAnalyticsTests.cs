@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Scenes;
+using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Sdk;
 using Emberkit.Shell.Tests.Support;
 
@@ -89,5 +91,22 @@ public sealed class StartUpAnalyticsTests : IDisposable
         Assert.Single(_shell.LogLines("SubGameData:"));
         Assert.Single(_shell.LogLines("SubGameData:" + token));
         Assert.Equal(1, _shell.Settings.GetInt(OneTimeEvent.UpdateBegin));
+    }
+
+    [Fact]
+    public void Scripts_report_steps_and_funnel_events_by_the_same_names()
+    {
+        var sdk = AddManager(PlatformCode.Android);
+        ScriptBindingCatalog.Include(typeof(SDKManager).Assembly);
+        using var vm = new ScriptVM(new ScriptVMOptions { Log = _shell.Host.Log });
+        vm.SetGlobal("sdk", sdk);
+        var r = vm.DoString("""
+            sdk:TDAnalyticsTrackStartStep(TDStartGameStep.EnterGame)
+            sdk:TDAnalyticsEvent('{"eventType":"x"}')
+            sdk:SendEventToTavor('GAME_LOGIN', 'login', 'login_ok')
+            return TDStartGameStep.CreateRoleOK, SDKManager.GetConfigPlatform() ~= nil, sdk.Entity:GetAppID()
+            """, "steps.lua");
+        Assert.Equal(new object?[] { 22L, true, "" }, r);
+        Assert.Equal("activity.sendEventToTavor(GAME_LOGIN, login, login_ok)", Assert.Single(_device.Calls).ToString());
     }
 }

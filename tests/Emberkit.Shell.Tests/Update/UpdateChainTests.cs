@@ -255,3 +255,71 @@ public sealed class UpdateChainTests : IAsyncLifetime
         rig.AssertDeviceCopyMatches(list, 2);
     }
 }
+
+/// <summary>Signed server lists: with a public key in the build data only a list signed for its stamp is applied.</summary>
+public sealed class SignedListTests : IAsyncLifetime
+{
+    private static readonly (string Private, string Public) Keys = UpdateSignature.NewKeyPair();
+    private ResourceServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await ResourceServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private static readonly Dictionary<string, byte[]> V1 = new() { ["a"] = "a1"u8.ToArray() };
+    private static readonly Dictionary<string, byte[]> V2 = new() { ["a"] = "a2"u8.ToArray(), ["b"] = "b2"u8.ToArray() };
+
+    private UpdateRig Rig()
+    {
+        var rig = new UpdateRig(_server).WithBuiltIn(1, V1);
+        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json"));
+        BuildData.Use(BuildData.Parse("{\"updatePublicKey\": \"" + Keys.Public + "\"," + json.TrimStart()[1..], "test build data"));
+        return rig;
+    }
+
+    private string SigFile => Path.Combine(_server.Root, "android", "vR1", "r2", UpdateSignature.FileName);
+
+    [Fact]
+    public void A_list_signed_for_its_stamp_is_applied()
+    {
+        string list = _server.Publish(2, V2, Keys.Private);
+        using var rig = Rig();
+        rig.RunToEnd();
+        rig.AssertDeviceCopyMatches(list, 2);
+    }
+
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("signed for another stamp")]
+    [InlineData("list changed after signing")]
+    [InlineData("signed with another key")]
+    [InlineData("not base64")]
+    public void A_list_without_a_valid_signature_is_never_applied(string how)
+    {
+        string list = _server.Publish(2, V2, Keys.Private);
+        var bytes = Encoding.UTF8.GetBytes(list);
+        switch (how)
+        {
+            case "missing": File.Delete(SigFile); break;
+            // An old signed list served again under a newer stamp: the signature names the old stamp.
+            case "signed for another stamp": File.WriteAllText(SigFile, UpdateSignature.Sign(Keys.Private, 1, bytes)); break;
+            case "list changed after signing": File.AppendAllText(Path.Combine(_server.Root, "android", "vR1", "r2", ResourceList.FileName), "\nc|x|1"); break;
+            case "signed with another key": File.WriteAllText(SigFile, UpdateSignature.Sign(UpdateSignature.NewKeyPair().PrivateKeyPem, 2, bytes)); break;
+            default: File.WriteAllText(SigFile, "%%%"); break;
+        }
+        using var rig = Rig();
+        rig.Start();
+        rig.FramesUntil(() => _server.Requests.Count(r => r.Path.EndsWith(UpdateSignature.FileName, StringComparison.Ordinal)) >= 3, "three signature requests");
+        Assert.False(rig.Ended);
+        Assert.Empty(_server.FilesRequested());
+        Assert.Equal("1", File.ReadAllText(Path.Combine(rig.DeviceFolder, VersionStamp.FileName)));
+    }
+
+    [Fact]
+    public void Build_data_with_a_key_that_is_not_a_P256_public_key_is_refused()
+    {
+        string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json"));
+        var ex = Assert.Throws<ShellConfigurationException>(() => BuildData.Parse("{\"updatePublicKey\": \"AAAA\"," + json.TrimStart()[1..], "test build data"));
+        Assert.Contains("updatePublicKey", ex.Message);
+    }
+}

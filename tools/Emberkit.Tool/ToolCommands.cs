@@ -11,6 +11,7 @@ public static class ToolCommands
         ["pack"] = (PackCommand.Usage, PackCommand.Run),
         ["bundle"] = (BundleCommand.Usage, BundleCommand.Run),
         ["serve"] = (ServeCommand.Usage, ServeCommand.Run),
+        ["keygen"] = (KeygenCommand.Usage, KeygenCommand.Run),
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

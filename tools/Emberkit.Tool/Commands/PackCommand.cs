@@ -1,27 +1,29 @@
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Update;
 using Emberkit.Tool.Pack;
 
 namespace Emberkit.Tool.Commands;
 
 /// <summary>
-/// emberkit pack SRC OUT [--server DIR] [--build-data FILE]: packs a game's source folder into a device
+/// emberkit pack SRC OUT [--server DIR [--sign KEY]] [--build-data FILE]: packs a game's source folder into a device
 /// copy (and, with --server, the resource server's layout). Shows progress while it works and a summary
 /// table at the end; a source it cannot pack prints the file and the reason and exits with 1.
 /// </summary>
 public static class PackCommand
 {
-    public const string Usage = "pack SRC OUT [--server DIR] [--build-data FILE]   pack a game's source folder into a device copy (docs/pack.md)";
+    public const string Usage = "pack SRC OUT [--server DIR [--sign KEY]] [--build-data FILE]   pack a game's source folder into a device copy (docs/pack.md)";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var positional = new List<string>();
-        string? server = null, buildData = null;
+        string? server = null, buildData = null, sign = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--server" when i + 1 < args.Length: server = args[++i]; break;
                 case "--build-data" when i + 1 < args.Length: buildData = args[++i]; break;
+                case "--sign" when i + 1 < args.Length: sign = args[++i]; break;
                 case var a when a.StartsWith("--", StringComparison.Ordinal):
                     stderr.WriteLine($"emberkit pack: unknown or incomplete option '{a}'");
                     stderr.WriteLine("usage: emberkit " + Usage);
@@ -29,7 +31,7 @@ public static class PackCommand
                 default: positional.Add(args[i]); break;
             }
         }
-        if (positional.Count != 2)
+        if (positional.Count != 2 || (sign is not null && server is null))
         {
             stderr.WriteLine("usage: emberkit " + Usage);
             return 2;
@@ -40,7 +42,7 @@ public static class PackCommand
             var key = LoadKey(buildData);
             var source = PackSource.Read(positional[0]);
             var bar = new ProgressBar(stderr);
-            var result = new Packer(source, positional[1], key, bar.Show).Run(server);
+            var result = new Packer(source, positional[1], key, bar.Show) { SigningKeyPem = LoadSigningKey(sign) }.Run(server);
             bar.Done();
             PrintSummary(stdout, result);
             return 0;
@@ -57,6 +59,19 @@ public static class PackCommand
             stderr.WriteLine("emberkit pack: " + ex.Message);
             return 1;
         }
+    }
+
+    /// <summary>The private key file of --sign (made by "emberkit keygen"), checked before anything is packed.</summary>
+    private static string? LoadSigningKey(string? path)
+    {
+        if (path is null) return null;
+        string pem = File.ReadAllText(path);
+        try { UpdateSignature.Sign(pem, 0, []); }
+        catch (Exception ex) when (ex is System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            throw new PackException(path, "not a P-256 private key in PEM form: " + ex.Message);
+        }
+        return pem;
     }
 
     /// <summary>The scrambler key of the build data (the shipped one unless a file is given).</summary>

@@ -44,6 +44,12 @@ public sealed class Packer
         _progress = progress;
     }
 
+    /// <summary>
+    /// A P-256 private key in PEM form; when set, the server layout gets "files.txt.sig", the list's
+    /// signature over its stamp and its exact bytes, which clients with the matching public key require.
+    /// </summary>
+    public string? SigningKeyPem { get; init; }
+
     /// <exception cref="PackException">The source cannot be packed.</exception>
     public PackResult Run(string? serverFolder = null)
     {
@@ -291,6 +297,12 @@ public sealed class Packer
             string to = PackageName.Resolve(target, name, "output");
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             WriteIfDifferent(to, File.ReadAllBytes(PackageName.Resolve(_out, name, "output")));
+        }
+        // The signature is in place before the directory text names the folder, so no client sees it unsigned.
+        if (SigningKeyPem is not null)
+        {
+            byte[] list = File.ReadAllBytes(Path.Combine(target, ResourceList.FileName));
+            WriteIfDifferent(Path.Combine(target, UpdateSignature.FileName), Utf8.GetBytes(UpdateSignature.Sign(SigningKeyPem, state.Stamp, list)));
         }
 
         string directoryFile = Path.Combine(platform, DirectoryText.FileName);

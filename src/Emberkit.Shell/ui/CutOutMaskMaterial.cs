@@ -1,0 +1,60 @@
+using System.Numerics;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>
+/// The material of a guide mask: draws the image as a cover with up to two holes of each shape
+/// (GLSL in CutOutMask.frag, compiled by the window's renderer). Its property names are the ones a
+/// <see cref="PartAreaClickFliter"/> and the game's scripts write.
+/// </summary>
+public static class CutOutMaskMaterial
+{
+    public const string ShaderName = "Emberkit/CutOutMask";
+
+    /// <summary>Holes of each shape the material can draw.</summary>
+    public const int Slots = 2;
+
+    /// <summary>The mask rectangle in local units (x min, y min, width, height).</summary>
+    public const string MaskRect = "_MaskRect";
+
+    /// <summary>The image's texture coordinates at the rectangle's lower-left and upper-right corners.</summary>
+    public const string MaskUV = "_MaskUV";
+
+    public static readonly string[] SwitchNames =
+        ["_RectSwitch1", "_RectSwitch2", "_CycleSwitch1", "_CycleSwitch2", "_EllipseSwitch1", "_EllipseSwitch2"];
+
+    private static readonly Lazy<Shader> CoverShader = new(() => Shader.Register(new Shader(ShaderName, ReadSource())));
+
+    /// <summary>The registered shader (the first call registers it).</summary>
+    public static Shader Shader => CoverShader.Value;
+
+    /// <summary>A new material of the mask shader with every hole switched off.</summary>
+    public static Material Create()
+    {
+        var material = new Material(Shader) { Name = "cut-out mask" };
+        foreach (var name in SwitchNames) material.SetFloat(name, 0);
+        material.SetVector(MaskUV, new Vector4(0, 0, 1, 1));
+        return material;
+    }
+
+    public static string RectSwitch(int slot) => "_RectSwitch" + Slot(slot);
+    public static string CycleSwitch(int slot) => "_CycleSwitch" + Slot(slot);
+    public static string EllipseSwitch(int slot) => "_EllipseSwitch" + Slot(slot);
+    public static string RectPosition(int slot) => "_RectThollowOutPos" + Slot(slot);
+    public static string CyclePosition(int slot) => "_CycleThollowOutPos" + Slot(slot);
+    public static string EllipsePosition(int slot) => "_EllipseThollowOutPos" + Slot(slot);
+    public static string EllipseLength(int slot) => "_EllipseLength" + Slot(slot);
+
+    private static string Slot(int slot) => slot is >= 1 and <= Slots
+        ? slot == 1 ? "1" : "2"
+        : throw new ArgumentOutOfRangeException(nameof(slot), slot, $"the cut-out mask draws holes 1 and {Slots} of each shape");
+
+    private static string ReadSource()
+    {
+        using var stream = typeof(CutOutMaskMaterial).Assembly.GetManifestResourceStream("Emberkit.Shell.UI.CutOutMask.frag")
+            ?? throw new InvalidOperationException("the cut-out mask shader is missing from the shell assembly");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+}

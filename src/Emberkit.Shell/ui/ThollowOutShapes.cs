@@ -1,0 +1,69 @@
+using System.Numerics;
+using Emberkit.Scripting;
+
+namespace Emberkit.Shell.UI;
+
+// The cut-out shapes of a mask. Coordinates are points in the local space of the mask's rectangle:
+// UI units, origin at its pivot, x to the right, y up.
+
+/// <summary>A rectangular hole given by its upper-left and lower-right corners.</summary>
+[ScriptClass]
+public sealed class RectThollowOut
+{
+    /// <summary>An empty rectangle at the origin (templates fill in the corners).</summary>
+    public RectThollowOut() { }
+
+    public RectThollowOut(Vector2 upLeft, Vector2 downRight)
+    {
+        UpLeftConsor = upLeft;
+        DownRightConsor = downRight;
+    }
+
+    public Vector2 UpLeftConsor;
+    public Vector2 DownRightConsor;
+
+    /// <summary>Strictly inside: a point on an edge is outside. Swapped corners contain nothing.</summary>
+    public bool Contains(Vector2 p) =>
+        UpLeftConsor.X < p.X && p.X < DownRightConsor.X && DownRightConsor.Y < p.Y && p.Y < UpLeftConsor.Y;
+}
+
+/// <summary>A round hole given by its centre and any point on its rim.</summary>
+[ScriptClass]
+public sealed class CycleThollowOut
+{
+    public CycleThollowOut() { }
+
+    public CycleThollowOut(Vector2 center, Vector2 cyclePoint)
+    {
+        Center = center;
+        CyclePoint = cyclePoint;
+    }
+
+    public Vector2 Center;
+    public Vector2 CyclePoint;
+
+    /// <summary>Strictly inside the rim; a rim point equal to the centre makes an empty circle.</summary>
+    public bool Contains(Vector2 p) => Vector2.DistanceSquared(p, Center) < Vector2.DistanceSquared(CyclePoint, Center);
+}
+
+/// <summary>An elliptic hole given by its two foci and the sum of a rim point's distances to them.</summary>
+[ScriptClass]
+public sealed class EllipseThollowOut
+{
+    public EllipseThollowOut() { }
+
+    public EllipseThollowOut(Vector2 left, Vector2 right, float length)
+    {
+        Left = left;
+        Right = right;
+        this.length = length;
+    }
+
+    public Vector2 Left;
+    public Vector2 Right;
+
+    /// <summary>The major axis; no greater than the foci's distance means an empty ellipse.</summary>
+    public float length;
+
+    public bool Contains(Vector2 p) => Vector2.Distance(p, Left) + Vector2.Distance(p, Right) < length;
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
@@ -166,10 +167,20 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
     private Image? FindImage()
     {
         if (selfImage is null || selfImage.IsDestroyed) selfImage = SceneObject.GetComponent<Image>();
-        // The shared default material must never carry one mask's holes.
-        if (selfImage is { CustomMaterial: null }) selfImage.Material = CutOutMaskMaterial.Create();
+        if (selfImage is null) return null;
+        // The shared default material must never carry one mask's holes, and a copied mask (a cloned
+        // panel) must not draw the holes of the mask it was copied from.
+        var material = selfImage.CustomMaterial;
+        if (material is null) Own(selfImage.Material = CutOutMaskMaterial.Create());
+        else if (!OwnedMaterials.TryGetValue(material, out var owner)) Own(material);
+        else if (owner != this && !owner.IsDestroyed) Own(selfImage.Material = new Material(material));
         return selfImage;
     }
+
+    /// <summary>Which mask writes to which material.</summary>
+    private static readonly ConditionalWeakTable<Material, PartAreaClickFliter> OwnedMaterials = new();
+
+    private void Own(Material material) => OwnedMaterials.AddOrUpdate(material, this);
 
     private Material RequireMaterial() =>
         CoverMaterial ?? throw new InvalidOperationException($"'{SceneObject.Name}' has no image whose material could draw the holes");

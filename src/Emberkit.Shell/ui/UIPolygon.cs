@@ -40,8 +40,10 @@ public class UIPolygon : Graphic
     public float size;
 
     /// <summary>The texture drawn (white when none is set).</summary>
-    [ScriptName("mainTexture")]
     public override Texture MainTexture => m_Texture ?? Texture.White;
+
+    /// <summary>The texture drawn, as scripts read it.</summary>
+    public Texture mainTexture => MainTexture;
 
     /// <summary>The texture set on the polygon; a different one rebuilds the mesh and the material.</summary>
     public Texture? texture

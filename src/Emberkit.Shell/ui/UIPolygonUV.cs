@@ -36,8 +36,10 @@ public class UIPolygonUV : Graphic
     /// <summary>Texture coordinates of the four corners (A to D) of every slice quad.</summary>
     public Vector2[] ImgUvs = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)];
 
-    [ScriptName("mainTexture")]
     public override Texture MainTexture => m_Texture ?? Texture.White;
+
+    /// <summary>The texture drawn, as scripts read it.</summary>
+    public Texture mainTexture => MainTexture;
 
     public Texture? texture
     {

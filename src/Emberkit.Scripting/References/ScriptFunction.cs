@@ -14,6 +14,16 @@ public sealed class ScriptFunction : ScriptReference
     /// <summary>True when the slot holds a live function (the test every host caller makes first).</summary>
     public static bool IsLive(ScriptFunction? f) => f is not null && f.IsAlive;
 
+    /// <summary>
+    /// A second reference to the same function for a second holder, which releases it on its own; null when
+    /// this one is no longer alive.
+    /// </summary>
+    public ScriptFunction? Share()
+    {
+        if (!Push()) return null;
+        return new ScriptFunction(VM, luaL_ref(VM.Handle, RegistryIndex));
+    }
+
     private int Begin()
     {
         int top = lua_gettop(VM.Handle);

@@ -13,7 +13,7 @@ namespace Emberkit.Shell.Framework;
 /// expansion-file state and the log set-up.
 /// </summary>
 [ScriptClass]
-public class MV_Game : Lua_ChildGameView
+public partial class MV_Game : Lua_ChildGameView
 {
     [ScriptHidden] public const string CanvasChildName = "Canvas";
     [ScriptHidden] public const string LogViewerObjectName = LogViewer.ObjectName;

@@ -66,6 +66,7 @@ public static class ShellStartup
 
         var game = root.AddComponent<MV_Game>();
         var startup = root.AddComponent<Lua_FrameworkStartup>();
+        root.AddComponent<LogMonitor>();
         startup.TitleCGroup = logoGroup;
         game.frameworksStartUp = startup;
         game.UITf = canvas.Transform;

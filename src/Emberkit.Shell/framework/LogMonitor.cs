@@ -1,0 +1,43 @@
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Shell.Framework;
+
+/// <summary>
+/// Opens the on-device log viewer by itself when an error or exception is logged, in builds whose
+/// <see cref="AppConst.IsShootLog"/> is on. Warnings and plain lines leave it alone. Without a viewer
+/// (builds without log mode remove it) the monitor does nothing.
+/// </summary>
+public sealed class LogMonitor : Behaviour
+{
+    /// <summary>The viewer found when the monitor started, or nothing.</summary>
+    public LogViewer? m_rp;
+
+    /// <summary>Not read by the shell.</summary>
+    public string message = "";
+
+    private Action<LogEntry>? _subscription;
+
+    protected override void Start()
+    {
+        if (!AppConst.IsShootLog || _subscription is not null) return;
+        m_rp = LogViewer.Find(Host);
+        if (m_rp is null) return;
+        var viewer = m_rp;
+        var mainThread = Host.MainThread;
+        // Lines may be written on any thread; the viewer is opened on the main thread.
+        _subscription = entry =>
+        {
+            if (entry.Level is LogLevel.Error or LogLevel.Exception)
+                mainThread.Post(() => { if (!viewer.IsDestroyed) viewer.Show(); });
+        };
+        Host.Log.Written += _subscription;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscription is not null) Host.Log.Written -= _subscription;
+        _subscription = null;
+    }
+}

@@ -89,7 +89,7 @@ public sealed class ZipAdapter
     /// Unpacks every entry of the archive under <paramref name="folderPath"/>, creating missing folders.
     /// Entries that would land outside the folder (climbing names, absolute names, drive letters, paths
     /// through a link, link entries) are not written and are logged. An entry never writes more than its
-    /// declared size. <paramref name="complete"/> runs after the archive is closed, on success and on
+    /// declared size, and one whose data does not match its size or CRC fails. <paramref name="complete"/> runs after the archive is closed, on success and on
     /// failure; a failure is then passed on.
     /// </summary>
     /// <returns>True.</returns>
@@ -196,24 +196,33 @@ public sealed class ZipAdapter
 
     /// <summary>
     /// Copies an entry's data into the target in 2048-byte chunks, never past the entry's declared size,
-    /// so an archive cannot write more than it says. A file left half-written by a failure is removed.
+    /// so an archive cannot write more than it says, and checks that the data has that size and CRC, so a
+    /// cut or damaged archive is not taken for a good one. A file left by a failure is removed.
     /// </summary>
     private static void WriteEntry(Stream data, string target, ZipEntry entry)
     {
         long limit = entry.Size >= 0 ? entry.Size : long.MaxValue;
         try
         {
-            using var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None);
-            var chunk = new byte[EntryChunk];
+            var crc = new Crc32();
             long written = 0;
-            int n;
-            while ((n = data.Read(chunk, 0, chunk.Length)) > 0)
+            using (var file = new FileStream(target, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                written += n;
-                if (written > limit)
-                    throw new InvalidDataException($"zip entry '{entry.Name}' holds more than its declared {entry.Size} bytes");
-                file.Write(chunk, 0, n);
+                var chunk = new byte[EntryChunk];
+                int n;
+                while ((n = data.Read(chunk, 0, chunk.Length)) > 0)
+                {
+                    written += n;
+                    if (written > limit)
+                        throw new InvalidDataException($"zip entry '{entry.Name}' holds more than its declared {entry.Size} bytes");
+                    crc.Update(new ArraySegment<byte>(chunk, 0, n));
+                    file.Write(chunk, 0, n);
+                }
             }
+            if (entry.Size >= 0 && written != entry.Size)
+                throw new InvalidDataException($"zip entry '{entry.Name}' ends after {written} of its declared {entry.Size} bytes");
+            if (entry.HasCrc && crc.Value != entry.Crc)
+                throw new InvalidDataException($"zip entry '{entry.Name}' is damaged: its CRC does not match");
         }
         catch
         {

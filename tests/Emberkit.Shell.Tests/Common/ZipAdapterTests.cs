@@ -121,18 +121,33 @@ public sealed class ZipAdapterTests : IDisposable
     }
 
     [Fact]
-    public void A_huge_declared_size_costs_only_what_the_data_holds()
+    public void A_huge_declared_size_costs_only_what_the_data_holds_and_fails()
     {
         string archive = MakeArchive("huge.zip", ("small.bin", new string('B', 5000)));
         PatchUncompressedSize(archive, 0xFFFF_FFF0);
         long before = GC.GetAllocatedBytesForCurrentThread();
 
-        try { ZipAdapter.UncompressFile(archive, _scratch["out"], null); }
-        catch (Exception ex) when (ex is not OutOfMemoryException) { } // a size mismatch may be reported; it must not cost memory
+        Assert.Contains("ends after 5000", Assert.Throws<InvalidDataException>(() => ZipAdapter.UncompressFile(archive, _scratch["out"], null)).Message);
 
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 8 << 20);
-        var written = new FileInfo(_scratch["out/small.bin"]);
-        Assert.True(!written.Exists || written.Length <= 5000);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.False(File.Exists(_scratch["out/small.bin"]));
+    }
+
+    [Fact]
+    public void A_damaged_entry_fails_instead_of_unpacking_wrong_data()
+    {
+        string archive = _scratch["stored.zip"];
+        using (var zip = new ZipOutputStream(File.Create(archive)))
+        {
+            zip.SetLevel(0);
+            byte[] data = Encoding.ASCII.GetBytes("ORIGINAL-CONTENT");
+            zip.PutNextEntry(new ZipEntry("plain.txt") { Size = data.Length, CompressionMethod = CompressionMethod.Stored });
+            zip.Write(data);
+        }
+        ReplaceBytes(archive, "ORIGINAL-CONTENT", "TAMPERED-CONTENT");
+
+        Assert.Contains("CRC", Assert.Throws<InvalidDataException>(() => ZipAdapter.UncompressFile(archive, _scratch["out"], null)).Message);
+        Assert.False(File.Exists(_scratch["out/plain.txt"]));
     }
 
     [Theory]

@@ -181,8 +181,11 @@ public sealed class UpdateRig : IDisposable
 
     public void Start() => Manager.Init();
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; server answers arrive in real time.</summary>
-    public void FramesUntil(Func<bool> condition, string what, int maxFrames = 200_000)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds; server answers arrive in real time, so the
+    /// real-time deadline bounds the wait (how many frames pass before an answer depends on machine load).
+    /// </summary>
+    public void FramesUntil(Func<bool> condition, string what, int maxFrames = int.MaxValue)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         for (int i = 0; !condition(); i++)

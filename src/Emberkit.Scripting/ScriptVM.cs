@@ -263,6 +263,14 @@ public sealed unsafe partial class ScriptVM : IDisposable
         return new ScriptTable(this, luaL_ref(_L, RegistryIndex));
     }
 
+    /// <summary>A reference to a new empty table (the caller owns it and releases it when done).</summary>
+    public ScriptTable NewTable()
+    {
+        EnsureAlive();
+        lua_createtable(_L, 0, 0);
+        return new ScriptTable(this, luaL_ref(_L, RegistryIndex));
+    }
+
     /// <summary>
     /// Calls the global function at a dotted path with the arguments and returns all its results, or null
     /// (logged) when the function does not exist. Script errors surface as <see cref="ScriptException"/>.

@@ -7,7 +7,9 @@ public sealed class NoDeviceBridge : IDeviceBridge
 
     private NoDeviceBridge() { }
 
-    public string? CallStatic(string className, string method, params string[] arguments) => null;
+    public string? CallStatic(string className, string method, params object[] arguments) => null;
 
-    public string? CallActivity(string method, params string[] arguments) => null;
+    public string? CallInstance(string className, string method, params object[] arguments) => null;
+
+    public string? CallActivity(string method, params object[] arguments) => null;
 }

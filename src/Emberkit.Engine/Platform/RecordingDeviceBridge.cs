@@ -7,7 +7,7 @@ namespace Emberkit.Engine.Platform;
 public sealed class RecordingDeviceBridge : IDeviceBridge
 {
     /// <summary>The class name recorded for activity calls.</summary>
-    public const string Activity = "activity";
+    public const string Activity = DeviceCall.Activity;
 
     private readonly List<DeviceCall> _calls = new();
     private readonly Dictionary<string, string?> _results = new(StringComparer.Ordinal);
@@ -21,6 +21,12 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
         get { lock (_calls) return _calls.ToArray(); }
     }
 
+    /// <summary>Forgets the calls made so far.</summary>
+    public void Clear()
+    {
+        lock (_calls) _calls.Clear();
+    }
+
     /// <summary>Makes <paramref name="method"/> (of any class) return <paramref name="result"/>.</summary>
     public RecordingDeviceBridge Returns(string method, string? result)
     {
@@ -28,11 +34,14 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
         return this;
     }
 
-    public string? CallStatic(string className, string method, params string[] arguments) =>
+    public string? CallStatic(string className, string method, params object[] arguments) =>
         Record(new DeviceCall(className, method, arguments.ToArray()));
 
-    public string? CallActivity(string method, params string[] arguments) =>
-        Record(new DeviceCall(Activity, method, arguments.ToArray()));
+    public string? CallInstance(string className, string method, params object[] arguments) =>
+        Record(DeviceCall.OfInstance(className, method, arguments.ToArray()));
+
+    public string? CallActivity(string method, params object[] arguments) =>
+        Record(DeviceCall.OfActivity(method, arguments.ToArray()));
 
     private string? Record(DeviceCall call)
     {
@@ -44,10 +53,4 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
         }
         return Handler is { } handler ? handler(call) : result;
     }
-}
-
-/// <summary>One call into the device side: the class (or <see cref="RecordingDeviceBridge.Activity"/>), the method and its arguments.</summary>
-public sealed record DeviceCall(string ClassName, string Method, IReadOnlyList<string> Arguments)
-{
-    public override string ToString() => $"{ClassName}.{Method}({string.Join(", ", Arguments)})";
 }

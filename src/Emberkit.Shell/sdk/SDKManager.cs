@@ -1,3 +1,4 @@
+using Emberkit.Engine.Input;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
 using Emberkit.Shell.Framework;
@@ -6,16 +7,39 @@ namespace Emberkit.Shell.Sdk;
 
 /// <summary>
 /// The SDK manager: the publisher SDK bridge over the build's channel adapter. When it is added it
-/// chooses and initialises the adapter and reports start-up step <see cref="TDStartGameStep.GetAppVersion"/>.
-/// The start-up analytics operations live in SDKManager.Analytics.cs.
+/// chooses and initialises the adapter, asks the device side for its API level and reports start-up step
+/// <see cref="TDStartGameStep.GetAppVersion"/>. The scripts' requests (SDKManager.Requests.cs) wait in
+/// one-shot reply slots until the device side answers with an engine message to "GameManager"
+/// (SDKManager.Replies.cs, SDKManager.Obel.cs). The start-up analytics live in SDKManager.Analytics.cs,
+/// the role reports in SDKManager.Wex.cs and the device services in SDKManager.Device.cs.
 /// </summary>
 [ScriptClass]
 public partial class SDKManager : MVC_Manager
 {
     private SDKBase mSdk = new();
 
+    private readonly ReplySlot _onLogin = new(), _onPay = new(), _onCurrency = new(), _onBind = new(),
+        _onRemoveAccount = new(), _onSafeSupport = new(), _onFirebaseToken = new(), _loginListen = new(),
+        _onShare = new(), _onCapture = new();
+
+    /// <summary>The game id the Obel SDK's configuration reply reported.</summary>
+    public string? GameId { get; set; }
+
+    /// <summary>The channel id the Obel SDK's configuration reply reported.</summary>
+    public string? ChannelId { get; set; }
+
+    /// <summary>The app id the Obel SDK's configuration reply reported.</summary>
+    public string? AppId { get; set; }
+
+    /// <summary>The push-service token the scripts store here.</summary>
+    public string FirebaseToken { get; set; } = "";
+
     /// <summary>The active channel adapter.</summary>
     public SDKBase Entity => mSdk;
+
+    /// <summary>True once the device side reported an Android API level of 28 or more.</summary>
+    [ScriptHidden]
+    public bool isSafeAreaSupport { get; private set; }
 
     /// <summary>
     /// The device side's entry point. Host code and adapters call the phone only through this bridge
@@ -28,38 +52,52 @@ public partial class SDKManager : MVC_Manager
     [ScriptHidden]
     public static bool OnAndroid => ShellEnvironment.Facts.Platform == PlatformCode.Android;
 
+    /// <summary>True in the development environment (the editor-like desktop runs).</summary>
+    [ScriptHidden]
+    public static bool InDevelopment => ShellEnvironment.Facts.IsDevelopmentEnvironment;
+
     protected override void Awake()
     {
         mSdk = ChooseAdapter(AppConst.SDK);
         mSdk.SDKInit(this);
+        if (OnAndroid) Device.CallActivity("getSDKInt");
         TDAnalyticsTrackStartStep(TDStartGameStep.GetAppVersion);
     }
 
-    /// <summary>
-    /// The adapter for the build's SDK type. The channel adapters are not part of this build yet, so every
-    /// type gets the base adapter, whose operations do nothing.
-    /// </summary>
-    private static SDKBase ChooseAdapter(SDKType type) => type switch
+    /// <summary>The phone's Back key (the escape key) asks the channel to leave the game.</summary>
+    protected override void Update()
     {
+        if (OnAndroid && Host.Input.WasKeyPressed(Key.Escape)) Exit();
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var slot in new[] { _onLogin, _onPay, _onCurrency, _onBind, _onRemoveAccount, _onSafeSupport, _onFirebaseToken, _loginListen, _onShare, _onCapture })
+            slot.Clear();
+        base.OnDestroy();
+    }
+
+    /// <summary>
+    /// The adapter for the build's SDK type: Obel, Kestry (HWai) and Pellion have theirs; every other type
+    /// (a debug build's NONE, the Tavor types whose adapters scripts make themselves) gets the base
+    /// adapter, whose operations do nothing.
+    /// </summary>
+    [ScriptHidden]
+    public static SDKBase ChooseAdapter(SDKType type) => type switch
+    {
+        SDKType.Obel => new ObelSDK(),
+        SDKType.HWai => new KestryHWSDK(),
+        SDKType.Pellion => new PellionSDK(),
         _ => new SDKBase(),
     };
 
-    /// <summary>Logs "SubGameData:" + <paramref name="info"/> and passes it to the adapter.</summary>
-    public void SubGameData(string info)
+    /// <summary>The scripts' global function called when the player was logged out of the SDK.</summary>
+    public const string LogoutFunction = "GF_LOGOUT";
+
+    /// <summary>Calls the scripts' global "GF_LOGOUT" (the player was logged out of the SDK).</summary>
+    public void CallLuaLogOut()
     {
-        Host.Log.Info("SubGameData:" + info);
-        mSdk.SDKSubGameData(info);
-    }
-
-    /// <summary>Passes an analytics event text to the adapter.</summary>
-    public void AdjustEvent(string eventStr) => mSdk.SDKAdjustEvent(eventStr);
-
-    /// <summary>The build's platform configuration number.</summary>
-    public static int GetConfigPlatform() => (int)AppConst.ConfigPlatform;
-
-    /// <summary>Asks the device side to restart the application (Android only; elsewhere nothing).</summary>
-    public void RestartGame()
-    {
-        if (OnAndroid) Device.CallActivity("restartGame");
+        if (LuaManager is ILuaRuntime runtime) runtime.CallFunction(LogoutFunction);
+        else Host.Log.Warning("[SDK]GF_LOGOUT: the script side is not running");
     }
 }

@@ -20,7 +20,9 @@ public sealed class StartUpAnalyticsTests : IDisposable
     private SDKManager AddManager(PlatformCode platform)
     {
         _shell.Facts.Platform = platform;
-        return new SceneObject("GameManager").AddComponent<SDKManager>();
+        var sdk = new SceneObject("GameManager").AddComponent<SDKManager>();
+        _device.Clear(); // the start's API-level question
+        return sdk;
     }
 
     [Fact]
@@ -57,7 +59,7 @@ public sealed class StartUpAnalyticsTests : IDisposable
         sdk.SendEventToTavor(FunnelEvent.UpdateStart);
         Assert.Equal(calls, _device.Calls.Count);
         if (calls == 1)
-            Assert.Equal(new DeviceCall(RecordingDeviceBridge.Activity, "sendEventToTavor", ["GAME_UPDATE_START", "update", "update_start"]).ToString(),
+            Assert.Equal(DeviceCall.OfActivity("sendEventToTavor", "GAME_UPDATE_START", "update", "update_start").ToString(),
                 _device.Calls[0].ToString());
     }
 

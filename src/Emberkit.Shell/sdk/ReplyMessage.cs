@@ -1,0 +1,60 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Emberkit.Shell.Sdk;
+
+/// <summary>
+/// A reply of the channel bridges: "callbackType" (text), "code" (an integer, or a text holding a decimal
+/// integer) and the optional "data" (text). The device side is outside this program, so a text that is not
+/// such an object is refused with the reason instead of being half-used.
+/// </summary>
+public sealed record ReplyMessage(string CallbackType, int Code, string? Data)
+{
+    /// <summary>Reads <paramref name="json"/>; null with the reason in <paramref name="problem"/> when it is not a usable reply.</summary>
+    public static ReplyMessage? Parse(string? json, out string problem)
+    {
+        problem = "";
+        if (string.IsNullOrEmpty(json)) { problem = "the reply is empty"; return null; }
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 32 });
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { problem = "the reply is not a JSON object"; return null; }
+
+            if (!root.TryGetProperty("callbackType", out var type) || type.ValueKind != JsonValueKind.String)
+            {
+                problem = "\"callbackType\" is missing or not a string";
+                return null;
+            }
+            if (!root.TryGetProperty("code", out var codeValue) || !TryCode(codeValue, out int code))
+            {
+                problem = "\"code\" is missing or not an integer";
+                return null;
+            }
+            string? data = null;
+            if (root.TryGetProperty("data", out var dataValue))
+            {
+                if (dataValue.ValueKind == JsonValueKind.String) data = dataValue.GetString();
+                else if (dataValue.ValueKind != JsonValueKind.Null) { problem = "\"data\" is not a string"; return null; }
+            }
+            return new ReplyMessage(type.GetString()!, code, data);
+        }
+        catch (JsonException ex)
+        {
+            problem = "the reply is not JSON (" + SdkLogText.Bound(ex.Message) + ")";
+            return null;
+        }
+    }
+
+    private static bool TryCode(JsonElement value, out int code)
+    {
+        code = 0;
+        string? text = value.ValueKind switch
+        {
+            JsonValueKind.Number => value.GetRawText(),
+            JsonValueKind.String => value.GetString(),
+            _ => null,
+        };
+        return text is not null && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out code);
+    }
+}

@@ -1,0 +1,65 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Platform;
+
+namespace Emberkit.Shell.Sdk;
+
+/// <summary>
+/// Calls of the Wex publisher SDK's device-side class. Records are written as compact JSON, one text per
+/// record. The calls go to the SDK class's instance, which the device side keeps for the whole run.
+/// </summary>
+public static class WexGameSdk
+{
+    /// <summary>Calls <paramref name="apiName"/> of the SDK with <paramref name="args"/>.</summary>
+    public static string? callSdkApi(string apiName, params object[] args)
+    {
+        var device = GameHost.Current?.GetService<IDeviceBridge>() ?? NoDeviceBridge.Instance;
+        return device.CallInstance(WexConfig.SDK_JAVA_CLASS, apiName, args);
+    }
+
+    /// <summary>
+    /// Initialises the SDK from the map: orientation (6 when absent), isDebug (false), gameVersion ("1.0.0")
+    /// and callback, the scene object that receives the replies; without a callback nothing is sent.
+    /// </summary>
+    public static void init(IReadOnlyDictionary<string, object?> initParams)
+    {
+        int orientation = initParams.TryGetValue(WexParamKey.Init.ORIENTATION, out var o) && o is not null ? Convert.ToInt32(o, System.Globalization.CultureInfo.InvariantCulture) : WexConfig.Orientation.LANDSCAPE;
+        bool debug = initParams.TryGetValue(WexParamKey.Init.IS_DEBUG, out var d) && d is bool b && b;
+        string version = initParams.TryGetValue(WexParamKey.Init.GAME_VERSION, out var v) && v is not null ? v.ToString()! : "1.0.0";
+        if (!initParams.TryGetValue(WexParamKey.Init.CALLBACK, out var callback) || callback is null)
+        {
+            GameHost.Current?.Log.Info("初始化错误，callback不能为空");
+            return;
+        }
+        callSdkApi(WexConfig.SdkApi.INIT, orientation, debug, version, callback.ToString()!);
+    }
+
+    public static void login() => callSdkApi(WexConfig.SdkApi.LOGIN);
+    public static void loginRsp(string jsonRsp) => callSdkApi(WexConfig.SdkApi.LOGINRSP, jsonRsp);
+    public static void logout() => callSdkApi(WexConfig.SdkApi.LOGOUT);
+    public static void pay(SdkRecord orderInfo) => callSdkApi(WexConfig.SdkApi.PAY, Text(orderInfo));
+    public static void exit() => callSdkApi(WexConfig.SdkApi.EXIT);
+    public static void getUserInfo() => callSdkApi(WexConfig.SdkApi.GET_USER_INFO);
+    public static void showRealName() => callSdkApi(WexConfig.SdkApi.SHOW_REAL_NAME);
+    public static void getSDKConfigInfo() => callSdkApi(WexConfig.SdkApi.GET_SDK_CONFIG_INFO);
+    public static string? getGameId() => callSdkApi(WexConfig.SdkApi.GET_GAMEID);
+    public static string? getChannelId() => callSdkApi(WexConfig.SdkApi.GET_CHANNELID);
+    public static string? getAppId() => callSdkApi(WexConfig.SdkApi.GET_APPID);
+    public static bool isShowGameSpiritButton() => DeviceResults.Bool(callSdkApi(WexConfig.SdkApi.IS_SHOW_GAME_SPIRIT_BUTTON));
+    public static void showGameSpirit() => callSdkApi(WexConfig.SdkApi.SHOW_GAME_SPIRIT);
+    public static bool isShowSvipButton() => DeviceResults.Bool(callSdkApi(WexConfig.SdkApi.IS_SHOW_SVIP_BUTTON));
+    public static void showSvipWindow() => callSdkApi(WexConfig.SdkApi.SHOW_SVIP_WINDOW);
+
+    public static void uploadCreateRole(SdkRecord userInfo) => callSdkApi(WexConfig.SdkApi.UPLOAD_CREATE_ROLE, Text(userInfo));
+    public static void uploadRoleInfo(SdkRecord userInfo) => callSdkApi(WexConfig.SdkApi.UPLOAD_ROLE_INFO, Text(userInfo));
+    public static void updateRoleInfo(SdkRecord userInfo) => callSdkApi(WexConfig.SdkApi.UPDATE_ROLE_INFO, Text(userInfo));
+    public static void onBuyItem(SdkRecord userInfo, SdkRecord orderInfo) => callSdkApi(WexConfig.SdkApi.UPLOAD_BUY_ITEM, Text(userInfo), Text(orderInfo));
+    public static void onCustomEvent(SdkRecord userInfo, string eventName) => callSdkApi(WexConfig.SdkApi.UPLOAD_CUSTOM_EVENT, Text(userInfo), eventName);
+
+    /// <summary>The record's JSON text; an empty one is logged and sent all the same.</summary>
+    private static string Text(SdkRecord record)
+    {
+        string json = record.ToJson();
+        if (record.Members.Count == 0) GameHost.Current?.Log.Warning("[SDK]Wex record is empty: " + json);
+        return json;
+    }
+}

@@ -177,7 +177,7 @@ public sealed class UpdateRig : IDisposable
     public bool Ended => MessagesNamed(NotiConst.UPDATE_END).Length > 0;
 
     /// <summary>The funnel points sent to the device side, in order ("unzip_start", "update_end" ...).</summary>
-    public string[] Funnel() => _device.Calls.Where(c => c.Method == SDKManager.FunnelMethod).Select(c => c.Arguments[2]).ToArray();
+    public string[] Funnel() => _device.Calls.Where(c => c.Method == SDKManager.FunnelMethod).Select(c => c.Text(2)).ToArray();
 
     public void Start() => Manager.Init();
 

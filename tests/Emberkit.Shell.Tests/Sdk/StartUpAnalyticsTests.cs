@@ -109,6 +109,6 @@ public sealed class StartUpAnalyticsTests : IDisposable
             return TDStartGameStep.CreateRoleOK, SDKManager.GetConfigPlatform() ~= nil, sdk.Entity:GetAppID()
             """, "steps.lua");
         Assert.Equal(new object?[] { 22L, true, "" }, r);
-        Assert.Equal("activity.sendEventToTavor(GAME_LOGIN, login, login_ok)", Assert.Single(_device.Calls).ToString());
+        Assert.Equal(DeviceCall.OfActivity("sendEventToTavor", "GAME_LOGIN", "login", "login_ok"), Assert.Single(_device.Calls));
     }
 }

@@ -86,6 +86,9 @@ public sealed class ShellContext
     /// <summary>Whether bundles come from the package's built-in data folder.</summary>
     internal bool IsLoadSAssets { get; set; }
 
+    /// <summary>The sound manager scripts reach as Lua_SoundManager.Instance.</summary>
+    internal Managers.Lua_SoundManager? SoundManager { get; set; }
+
     // ---- network ------------------------------------------------------------------------------
 
     /// <summary>Where record posts go (empty: they are not sent).</summary>

@@ -42,6 +42,8 @@ public static class ShellStartup
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
         new SceneObject(Facade.GameManagerObjectName);
+        // The scene's ears; the sound manager puts its players here.
+        new SceneObject(Managers.Lua_SoundManager.ListenerObjectName).AddComponent<Engine.Audio.SoundListener>();
         // The engine's log overlay is the on-device log viewer; builds without log mode remove it at start.
         LogViewer.Create(host);
 

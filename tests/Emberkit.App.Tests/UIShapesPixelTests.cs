@@ -4,26 +4,38 @@ using S = Emberkit.App.Tests.UIShapesScene;
 
 namespace Emberkit.App.Tests;
 
-/// <summary>The guide mask, polygons and gradient as a real window draws them (scene: <see cref="UIShapesScene"/>).</summary>
-[Collection(WindowCollection.Name)]
-public sealed class UIShapesPixelTests(AppDisplay display)
+/// <summary>One window run of <see cref="UIShapesScene"/> and its screenshot, shared by the checks.</summary>
+public sealed class UIShapesPicture
 {
-    private static readonly (int, int, int) Green = (0, 255, 0), Grey = (51, 51, 51), Red = (255, 0, 0), Blue = (0, 0, 255);
+    private readonly Lazy<ImageResult> _picture;
 
-    private ImageResult? _picture;
-
-    private ImageResult Picture()
+    public UIShapesPicture(AppDisplay display) => _picture = new(() =>
     {
-        if (_picture is not null) return _picture;
         string dir = AppProcess.TempDataDir();
         string png = Path.Combine(dir, "shapes.png");
         var r = ChildProcess.RunRetryingNativeDeath(
             ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [S.Mode, png]).OnDisplay(display.Display), TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}{r.Stdout}");
         Assert.DoesNotContain("error:", r.Stdout);
-        _picture = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
-        Assert.Equal((S.Width, S.Height), (_picture.Width, _picture.Height));
-        return _picture;
+        var picture = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
+        Assert.Equal((S.Width, S.Height), (picture.Width, picture.Height));
+        return picture;
+    });
+
+    public ImageResult Get() => _picture.Value;
+}
+
+/// <summary>The guide mask, polygons and gradient as a real window draws them (scene: <see cref="UIShapesScene"/>).</summary>
+[Collection(WindowCollection.Name)]
+public sealed class UIShapesPixelTests(AppDisplay display)
+{
+    private static readonly (int, int, int) Green = (0, 255, 0), Grey = (51, 51, 51), Red = (255, 0, 0), Blue = (0, 0, 255);
+    private static UIShapesPicture? _shared;
+    private static readonly object Gate = new();
+
+    private ImageResult Picture()
+    {
+        lock (Gate) return (_shared ??= new UIShapesPicture(display)).Get();
     }
 
     /// <summary>Asserts the colour at screen point (x, y), y up from the bottom row.</summary>

@@ -22,12 +22,15 @@ public static class SettingsArrays
     /// <summary>Separator of string arrays when none is given (LF).</summary>
     public const char DefaultStringSeparator = '\n';
 
+    /// <summary>Stores the floats joined with "|"; an empty array stores nothing and answers false.</summary>
     public static bool SetFloatArray(string key, float[] floatArray) =>
         SetJoined(key, floatArray, v => v.ToString("R", CultureInfo.InvariantCulture));
 
+    /// <summary>Stores the ints joined with "|"; an empty array stores nothing and answers false.</summary>
     public static bool SetIntArray(string key, int[] intArray) =>
         SetJoined(key, intArray, v => v.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Stores "True"/"False" joined with "|"; an empty array stores nothing and answers false.</summary>
     public static bool SetBoolArray(string key, bool[] boolArray) =>
         SetJoined(key, boolArray, v => v ? bool.TrueString : bool.FalseString);
 
@@ -41,21 +44,28 @@ public static class SettingsArrays
         return Store(key, string.Join(separator, stringArray));
     }
 
+    /// <summary>Stores the elements joined with LF.</summary>
     public static bool SetStringArray(string key, string[] stringArray) =>
         SetStringArray(key, DefaultStringSeparator, stringArray);
 
+    /// <summary>The stored floats, or an empty array when the key is missing.</summary>
     public static float[] GetFloatArray(string key) => GetSplit(key, ParseFloat, default, 0);
 
+    /// <summary>The stored floats, or <paramref name="defaultSize"/> copies of <paramref name="defaultValue"/> when the key is missing.</summary>
     public static float[] GetFloatArray(string key, float defaultValue, int defaultSize) =>
         GetSplit(key, ParseFloat, defaultValue, defaultSize);
 
+    /// <summary>The stored ints, or an empty array when the key is missing.</summary>
     public static int[] GetIntArray(string key) => GetSplit(key, ParseInt, default, 0);
 
+    /// <summary>The stored ints, or <paramref name="defaultSize"/> copies of <paramref name="defaultValue"/> when the key is missing.</summary>
     public static int[] GetIntArray(string key, int defaultValue, int defaultSize) =>
         GetSplit(key, ParseInt, defaultValue, defaultSize);
 
+    /// <summary>The stored bools (any letter case), or an empty array when the key is missing.</summary>
     public static bool[] GetBoolArray(string key) => GetSplit(key, bool.Parse, default, 0);
 
+    /// <summary>The stored bools, or <paramref name="defaultSize"/> copies of <paramref name="defaultValue"/> when the key is missing.</summary>
     public static bool[] GetBoolArray(string key, bool defaultValue, int defaultSize) =>
         GetSplit(key, bool.Parse, defaultValue, defaultSize);
 
@@ -66,14 +76,18 @@ public static class SettingsArrays
         return values.Length > 2 ? new Vector3(values[0], values[1], values[2]) : Vector3.Zero;
     }
 
+    /// <summary>The stored text split at <paramref name="separator"/>, or an empty array when the key is missing.</summary>
     public static string[] GetStringArray(string key, char separator) =>
         TryRead(key, out string text) ? text.Split(separator) : [];
 
+    /// <summary>The stored text split at LF, or an empty array when the key is missing.</summary>
     public static string[] GetStringArray(string key) => GetStringArray(key, DefaultStringSeparator);
 
+    /// <summary>The stored text split at <paramref name="separator"/>, or <paramref name="defaultSize"/> copies of <paramref name="defaultValue"/>.</summary>
     public static string[] GetStringArray(string key, char separator, string defaultValue, int defaultSize) =>
         TryRead(key, out string text) ? text.Split(separator) : Repeat(defaultValue, defaultSize);
 
+    /// <summary>The stored text split at LF, or <paramref name="defaultSize"/> copies of <paramref name="defaultValue"/>.</summary>
     public static string[] GetStringArray(string key, string defaultValue, int defaultSize) =>
         GetStringArray(key, DefaultStringSeparator, defaultValue, defaultSize);
 

@@ -39,8 +39,11 @@ public static class AppRunner
             stderr.WriteLine($"error: cannot start: {ex.Message}");
             return 1;
         }
-        host.SetService(PlatformFacts.Detect(dataRoot, packageDir, options.Platform));
+        var facts = PlatformFacts.Detect(dataRoot, packageDir, options.Platform);
+        host.SetService(facts);
         host.SetService(new BuiltInResources(packageDir));
+        // A desktop has no device side; pretending to be a phone, its calls are logged instead.
+        if (facts.Platform.IsMobile()) host.SetService<IDeviceBridge>(new LoggingDeviceBridge(host.Log));
 
         // The window (and with it the sound output and the screen size) is settled before the scene is
         // built, since the start scene adapts its canvas and may start sounds as it wakes.

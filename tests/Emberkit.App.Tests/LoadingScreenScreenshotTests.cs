@@ -1,4 +1,7 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
+using Emberkit.Tool;
+using Emberkit.Tool.Serve;
 using StbImageSharp;
 
 namespace Emberkit.App.Tests;
@@ -68,6 +71,79 @@ public sealed class LoadingScreenScreenshotTests(AppDisplay display)
         var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
+        var bars = Measure(png, width, height);
+        Assert.InRange(bars.Main, Program.LoadingMainBar - 0.04, Program.LoadingMainBar + 0.04);
+        Assert.InRange(bars.Download, Program.LoadingMiniBar - 0.05, Program.LoadingMiniBar + 0.03);
+    }
+
+    [Fact]
+    public async Task A_throttled_update_from_the_development_server_shows_its_progress()
+    {
+        const int width = 1280, height = 720;
+        using var work = new ScratchFolder();
+        string source = work["game"], device = work["device"], tree = work["server"];
+        CopyTree(Path.Combine(RepoRoot, "samples", "fixture"), source);
+        // The first pack is the built-in copy's version; the second adds ten files that arrive in one
+        // batch at once and ten large ones that take ten seconds each at the server's pace.
+        Assert.Equal(0, ToolCommands.Run(["pack", source, device, "--server", tree], TextWriter.Null, TextWriter.Null));
+        for (int i = 0; i < 10; i++)
+        {
+            File.WriteAllText(Path.Combine(Directory.CreateDirectory(Path.Combine(source, "files", "aa")).FullName, $"small{i}.txt"), $"small {i}");
+            var bytes = new byte[300_000];
+            new Random(i).NextBytes(bytes);
+            File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(source, "files", "big")).FullName, $"part{i}.bin"), bytes);
+        }
+        Assert.Equal(0, ToolCommands.Run(["pack", source, device, "--server", tree], TextWriter.Null, TextWriter.Null));
+
+        await using var server = await DevServer.StartAsync(new ServeOptions { Root = tree, Port = 0, BytesPerSecond = 30 * 1024 }, TextWriter.Null);
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "LuaGameSettingsCo.json")))!;
+        settings["UpdateWebUrl"] = server.BaseUrl + "/";
+        settings["BackUpWebUrl"] = server.BaseUrl + "/";
+        settings["ModeUrl"] = server.BaseUrl;
+        settings["UpdateMode"] = true;
+        settings["DebugMode"] = false;
+        string settingsFile = Path.Combine(work.Path, "settings.json");
+        File.WriteAllText(settingsFile, settings.ToJsonString());
+
+        // Real time, not fixed steps: the transfer runs at the server's pace, and at 6.5 s of game time the
+        // small files are in and the large ones are on their way (they need until about 14 s).
+        string png = Path.Combine(work.Path, "update.png");
+        var r = AppProcess.RunInWindow(display, ["--seconds", "6.5", "--screenshot", png, "--settings", settingsFile,
+            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", work["data"]]);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+
+        var bars = Measure(png, width, height);
+        Assert.InRange(bars.Main, 0.5, 0.65);
+        Assert.InRange(bars.Download, 0.05, 0.95);
+    }
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
+            throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    /// <summary>
+    /// Finds the bars in a screenshot of the loading screen and checks that the status line and the hint
+    /// line carry text; returns the filled share of the main bar and of the download bar.
+    /// </summary>
+    private static (double Main, double Download) Measure(string png, int width, int height)
+    {
         var picture = new Picture(ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue));
         Assert.Equal((width, height), (picture.Width, picture.Height));
 
@@ -78,16 +154,15 @@ public sealed class LoadingScreenScreenshotTests(AppDisplay display)
         while (trackEnd + 1 < width && picture.Near(trackEnd + 1, fill.Row, (0x2A, 0x22, 0x33), 30)) trackEnd++;
         double barWidth = trackEnd - fill.Left + 1;
         Assert.InRange(barWidth, width * 0.55, width * 0.7);
-        Assert.InRange((fill.Right - fill.Left + 1) / barWidth, Program.LoadingMainBar - 0.04, Program.LoadingMainBar + 0.04);
 
         // Download bar: the yellow strip under the main bar, as wide as its share of the bar's inner width.
         var download = picture.LongestRun((0xFF, 0xC6, 0x5A), 30);
         Assert.InRange(download.Row, fill.Row + 5, fill.Row + 40);
         double share = (download.Right - download.Left + 1) / (barWidth * 1176 / 1200);
-        Assert.InRange(share, Program.LoadingMiniBar - 0.05, Program.LoadingMiniBar + 0.03);
 
         // The status line above the bar and the hint line below the download bar carry text.
         Assert.True(picture.LightPixels(fill.Row - 60, fill.Row - 15) > 300, "no status text above the main bar");
         Assert.True(picture.LightPixels(download.Row + 8, download.Row + 45) > 100, $"no hint text under the download bar (row {download.Row}: {picture.LightPixels(download.Row + 8, download.Row + 45)}, main bar row {fill.Row})");
+        return ((fill.Right - fill.Left + 1) / barWidth, share);
     }
 }

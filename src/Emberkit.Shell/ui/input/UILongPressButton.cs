@@ -1,0 +1,98 @@
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+using Emberkit.Scripting;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>
+/// A press that turns into a long press after <see cref="longPressDelay"/> seconds of game time. The
+/// long press is raised in the frame after the one in which the delay was first exceeded, once per press;
+/// pointer up raises <see cref="onRelease"/>; a click raises <see cref="onClick"/> unless the press became
+/// a long press. Leaving the object while pressed stops the timing silently.
+/// </summary>
+[ScriptClass]
+public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitReceiver, IPointerUpReceiver, IPointerClickReceiver
+{
+    /// <summary>Scripts add it to an object by name.</summary>
+    [ScriptHidden]
+    public UILongPressButton() { }
+
+    private bool isTouchDown;
+    private bool isLongpress;
+    private float touchBegin;
+    private bool isInvoke;
+
+    public UIEvent onLongPress { get; set; } = new();
+    public UIEvent onRelease { get; set; } = new();
+    public UIEvent onClick { get; set; } = new();
+
+    /// <summary>Hold time, in seconds, before the long press.</summary>
+    public float longPressDelay { get; set; }
+
+    /// <summary>Replaces the three events with new, empty ones (the old ones' script listeners are released).</summary>
+    public void InitEvent()
+    {
+        RemoveEvent();
+        onLongPress = new UIEvent();
+        onRelease = new UIEvent();
+        onClick = new UIEvent();
+    }
+
+    /// <summary>Removes every listener of the three events; the events stay.</summary>
+    public void RemoveEvent()
+    {
+        onLongPress?.RemoveAllListeners();
+        onRelease?.RemoveAllListeners();
+        onClick?.RemoveAllListeners();
+    }
+
+    private float Now => (float)Host.Time.Time;
+
+    public void OnPointerDown(PointerData eventData)
+    {
+        touchBegin = Now;
+        isTouchDown = true;
+        isInvoke = false;
+    }
+
+    public void OnPointerExit(PointerData eventData)
+    {
+        isTouchDown = false;
+        isLongpress = false;
+    }
+
+    public void OnPointerUp(PointerData eventData)
+    {
+        isTouchDown = false;
+        isLongpress = false;
+        Raise(onRelease, "release");
+    }
+
+    /// <summary>
+    /// Pointer up comes before the click of the same press and clears the long-press state, so whether
+    /// the press was long is read from <c>isInvoke</c>: a press that raised the long press does not click.
+    /// </summary>
+    public void OnPointerClick(PointerData eventData)
+    {
+        if (!isLongpress && !isInvoke) Raise(onClick, "click");
+    }
+
+    protected override void Update()
+    {
+        if (!isTouchDown) return;
+        if (!isLongpress) isLongpress = Now - touchBegin > longPressDelay;
+        else if (!isInvoke)
+        {
+            isInvoke = true;
+            Raise(onLongPress, "long-press");
+        }
+    }
+
+    private void Raise(UIEvent? e, string what)
+    {
+        try { e?.Invoke(); }
+        catch (Exception ex) { Host.Log.Exception(ex, $"in a {what} listener of {Name}"); }
+    }
+
+    protected override void DropListeners() => RemoveEvent();
+}

@@ -79,6 +79,17 @@ public abstract class Tween : IPendingOperation
     internal Action? CompletionCallback { get; set; }
     internal Action? UpdateCallback { get; set; }
 
+    /// <summary>Lets go of the callbacks (script functions among them are released), once the tween is over.</summary>
+    internal virtual void ReleaseCallbacks()
+    {
+        var completion = CompletionCallback;
+        var update = UpdateCallback;
+        CompletionCallback = null;
+        UpdateCallback = null;
+        OwnedCallbacks.Release(completion);
+        OwnedCallbacks.Release(update);
+    }
+
     /// <summary>Stops the tween where it is. Its completion callback is not called.</summary>
     public void Kill()
     {

@@ -7,7 +7,7 @@ namespace Emberkit.Engine.Tweening;
 /// tween once per frame from a frame hook of the host (right after the behaviours' updates), with the
 /// change of game time since the previous frame, or of unscaled time for tweens that ask for it. A tween
 /// whose target has been destroyed is dropped without completing; a tween whose setter or callback
-/// throws is logged and dropped.
+/// throws is logged and dropped. A dropped tween releases the script callbacks it holds.
 /// </summary>
 public sealed class TweenRunner
 {
@@ -107,6 +107,9 @@ public sealed class TweenRunner
                 t.Kill();
             }
         }
+        // A finished or killed tween is gone for good: the script callbacks it holds are released now.
+        foreach (var t in _tweens)
+            if (t.Parent is null && !t.IsActive) t.ReleaseCallbacks();
         _tweens.RemoveAll(static t => t.Parent is not null || !t.IsActive);
     }
 }

@@ -1,3 +1,5 @@
+using Emberkit.Engine.Core;
+
 namespace Emberkit.Engine.Tweening;
 
 /// <summary>
@@ -192,6 +194,16 @@ public sealed class TweenSequence : Tween
         foreach (var item in _items)
             if (item.Tween?.Involves(target) == true) return true;
         return false;
+    }
+
+    internal override void ReleaseCallbacks()
+    {
+        base.ReleaseCallbacks();
+        foreach (var item in _items)
+        {
+            item.Tween?.ReleaseCallbacks();
+            OwnedCallbacks.Release(item.Callback);
+        }
     }
 
     private sealed record Item(double Start, Tween? Tween, Action? Callback);

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 namespace Emberkit.Engine.Tweening;
 
 /// <summary>Chainable settings of a tween, made right after creating it: <c>t.MoveTo(p, 1).SetEase(Ease.Linear).OnComplete(done)</c>.</summary>
@@ -49,17 +50,24 @@ public static class TweenSettings
         return tween;
     }
 
-    /// <summary>Calls <paramref name="callback"/> once when the tween completes; a later call replaces it, null removes it.</summary>
+    /// <summary>
+    /// Calls <paramref name="callback"/> once when the tween completes; a later call replaces it, null
+    /// removes it. A replaced script callback is released.
+    /// </summary>
     public static T OnComplete<T>(this T tween, Action? callback) where T : Tween
     {
+        var old = tween.CompletionCallback;
         tween.CompletionCallback = callback;
+        if (!OwnedCallbacks.Same(old, callback)) OwnedCallbacks.Release(old);
         return tween;
     }
 
-    /// <summary>Calls <paramref name="callback"/> after every step of the tween; a later call replaces it.</summary>
+    /// <summary>Calls <paramref name="callback"/> after every step of the tween; a later call replaces it (a replaced script callback is released).</summary>
     public static T OnUpdate<T>(this T tween, Action? callback) where T : Tween
     {
+        var old = tween.UpdateCallback;
         tween.UpdateCallback = callback;
+        if (!OwnedCallbacks.Same(old, callback)) OwnedCallbacks.Release(old);
         return tween;
     }
 

@@ -1,0 +1,27 @@
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>
+/// Receives the animation events of its object's animator (the events' function "OnAniEvent") and hands
+/// their integer to <see cref="onEvent"/>, which scripts set through <c>OnEvent</c> on the animator.
+/// </summary>
+public class AnimatorEvent : Behaviour
+{
+    /// <summary>Receiver of the events; a script callback in it is released when it is replaced or the object goes.</summary>
+    public Action<int>? onEvent;
+
+    /// <summary>The target of the animation events placed in clips.</summary>
+    public void OnAniEvent(int value) => onEvent?.Invoke(value);
+
+    /// <summary>Replaces the receiver, releasing a script callback the old one held.</summary>
+    public void SetReceiver(Action<int>? receiver)
+    {
+        var old = onEvent;
+        onEvent = receiver;
+        if (!OwnedCallbacks.Same(old, receiver)) OwnedCallbacks.Release(old);
+    }
+
+    protected override void DropListeners() => SetReceiver(null);
+}

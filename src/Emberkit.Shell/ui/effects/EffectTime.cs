@@ -1,0 +1,32 @@
+using System.Collections;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Tasks;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>
+/// An effect that hides itself: <see cref="effectTime"/> seconds after it is shown (when above 0) its
+/// object is deactivated, and it deactivates its object whenever it is disabled (also when a parent is),
+/// so showing it again takes an explicit activation.
+/// </summary>
+public class EffectTime : Behaviour
+{
+    /// <summary>Lifetime in seconds after the effect is shown; 0 keeps it until it is hidden.</summary>
+    public float effectTime;
+
+    protected override void OnEnable()
+    {
+        if (effectTime > 0) StartTask(HideLater());
+    }
+
+    private IEnumerator HideLater()
+    {
+        yield return Wait.Seconds(effectTime);
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!SceneObject.IsDestroyed) SceneObject.SetActive(false);
+    }
+}

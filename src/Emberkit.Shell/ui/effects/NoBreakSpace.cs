@@ -1,0 +1,31 @@
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Templates;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>Turns every space of its object's text into a no-break space, so lines never break at a space.</summary>
+public class NoBreakSpace : Behaviour
+{
+    /// <summary>The replacement for spaces.</summary>
+    public static readonly string no_breaking_space = "\u00A0";
+
+    /// <summary>The object's own text element.</summary>
+    [TemplateIgnore] public Label? text;
+
+    protected override void Awake()
+    {
+        text = GetComponent<Label>();
+        text?.AddMeshDirtyListener(OnTextChange);
+        OnTextChange();
+    }
+
+    /// <summary>Runs whenever the text's mesh is marked for rebuilding; setting the text runs it once more, finding no space.</summary>
+    public void OnTextChange()
+    {
+        if (text is null || !text.Text.Contains(' ')) return;
+        text.Text = text.Text.Replace(" ", no_breaking_space);
+    }
+
+    protected override void OnDestroy() => text?.RemoveMeshDirtyListener(OnTextChange);
+}

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Emberkit.Engine.Scenes;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>Spins its object about y at 100 degrees per second of game time.</summary>
+public class Rotate : Behaviour
+{
+    private const float DegreesPerSecond = 100f;
+
+    /// <summary>The current rotation, Euler angles in degrees.</summary>
+    public Vector3 angle;
+
+    protected override void Start() => angle = Transform.EulerAngles;
+
+    protected override void Update()
+    {
+        angle.Y += DegreesPerSecond * (float)Host.Time.DeltaTime;
+        Transform.EulerAngles = angle;
+    }
+}

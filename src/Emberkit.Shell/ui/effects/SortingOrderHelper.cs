@@ -1,0 +1,20 @@
+using Emberkit.Engine.Animation;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>Gives the renderer of its object (a world sprite or a scene skeleton) a sorting order when it starts.</summary>
+public class SortingOrderHelper : Behaviour
+{
+    public int sortingorder;
+
+    /// <summary>Kept for templates that set it; the order alone decides.</summary>
+    public string layerName = "Default";
+
+    protected override void Start()
+    {
+        if (GetComponent<WorldSprite>() is { } sprite) sprite.SortingOrder = sortingorder;
+        if (GetComponent<SkeletonPlayer>() is { } skeleton) skeleton.SortingOrder = sortingorder;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Templates;
+using Emberkit.Engine.UI;
+using Emberkit.Scripting;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>
+/// A scroll view whose items can be dragged out sideways. A drag that starts on an item (a direct child
+/// of the content) scrolls as usual while the pointer stays within the item's edges; leaving it to the
+/// left or right first turns the rest of the drag into an item drag the scripts hear about
+/// (<see cref="onFirstOut"/>, then <see cref="onDragOut"/> per movement, <see cref="onDragEnd"/> at the
+/// end) and the list stays put. Leaving through the top or bottom first keeps plain scrolling.
+/// </summary>
+[ScriptClass]
+public class ScrollRectHelper : ScrollRect
+{
+    /// <summary>Scripts add it to an object by name.</summary>
+    [ScriptHidden]
+    public ScrollRectHelper() { }
+
+    [ScriptHidden] public float upY, downY, leftX, rightX;
+    [ScriptHidden] public float offsetX, offsetY;
+    [ScriptHidden, TemplateIgnore] public SceneObject? onDragObject;
+    [ScriptHidden] public bool isOutUpDown, isOutLeftRight;
+    [ScriptHidden, TemplateIgnore] public PointerData? curEventData;
+
+    [TemplateIgnore] public ScriptFunction? onDragBegin { get; set; }
+    [TemplateIgnore] public ScriptFunction? onDragEnd { get; set; }
+    [TemplateIgnore] public ScriptFunction? onFirstOut { get; set; }
+    [TemplateIgnore] public ScriptFunction? onDragOut { get; set; }
+
+    public override void OnBeginDrag(PointerData eventData)
+    {
+        base.OnBeginDrag(eventData);
+        if (ScriptFunction.IsLive(onDragBegin)) onDragBegin!.Call(eventData);
+        var item = eventData.PointerEnter;
+        if (item is null || item.IsDestroyed || Content is null || !ReferenceEquals(item.Parent, Content.SceneObject)) return;
+        onDragObject = item;
+        var size = item.Transform is RectangleTransform rt ? rt.SizeOffset : Vector2.Zero;
+        offsetX = size.X / 2;
+        offsetY = size.Y / 2;
+        var p = item.Transform.LocalPosition;
+        upY = ToScreen(p.X, p.Y + offsetY).Y;
+        downY = ToScreen(p.X, p.Y - offsetY).Y;
+        leftX = ToScreen(p.X - offsetX, p.Y).X;
+        rightX = ToScreen(p.X + offsetX, p.Y).X;
+    }
+
+    public override void OnDrag(PointerData eventData)
+    {
+        if (onDragObject is not null && !isOutUpDown && !isOutLeftRight && eventData.Position != Vector2.Zero)
+        {
+            var at = eventData.Position;
+            if (at.X <= leftX || at.X >= rightX)
+            {
+                isOutLeftRight = true;
+                if (ScriptFunction.IsLive(onFirstOut)) onFirstOut!.Call(onDragObject.Name);
+            }
+            isOutUpDown = at.Y <= downY || at.Y >= upY;
+        }
+        if (!isOutLeftRight) base.OnDrag(eventData);
+        else
+        {
+            curEventData = eventData;
+            if (ScriptFunction.IsLive(onDragOut)) onDragOut!.Call(eventData);
+        }
+    }
+
+    public override void OnEndDrag(PointerData eventData)
+    {
+        base.OnEndDrag(eventData);
+        if (isOutLeftRight && ScriptFunction.IsLive(onDragEnd)) onDragEnd!.Call();
+        ClearDrag();
+    }
+
+    private void ClearDrag()
+    {
+        curEventData = null;
+        upY = downY = leftX = rightX = 0;
+        onDragObject = null;
+        isOutUpDown = isOutLeftRight = false;
+    }
+
+    /// <summary>Screen pixels of a point in the content's local space (through the main camera, if any).</summary>
+    private Vector2 ToScreen(float x, float y)
+    {
+        var world = Content!.ToWorldPoint(new Vector3(x, y, 0));
+        // An overlay canvas is laid out in screen pixels already.
+        var canvas = GetComponentInParent<Canvas>();
+        var camera = canvas is null ? Camera.FindMain(Host) : canvas.EventCamera;
+        if (camera is null) return new Vector2(world.X, world.Y);
+        var s = camera.WorldToScreen(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    protected override void DropListeners()
+    {
+        base.DropListeners();
+        ClearDrag();
+        onDragBegin?.Release();
+        onDragEnd?.Release();
+        onFirstOut?.Release();
+        onDragOut?.Release();
+    }
+}

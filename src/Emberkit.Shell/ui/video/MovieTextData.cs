@@ -1,0 +1,16 @@
+using Emberkit.Engine.Scenes;
+using Emberkit.Scripting;
+
+namespace Emberkit.Shell.UI;
+
+/// <summary>The total running time of a cut-scene's subtitles, for scripts.</summary>
+[ScriptClass]
+public class MovieTextData : Behaviour
+{
+    /// <summary>Scripts add it to an object by name.</summary>
+    [ScriptHidden]
+    public MovieTextData() { }
+
+    /// <summary>Seconds: the sum of the subtitle duration overrides.</summary>
+    public float m_time;
+}

@@ -45,6 +45,7 @@ public sealed class DevServer : IAsyncDisposable
             var clock = Stopwatch.StartNew();
             var fault = faults.Next();
             var original = ctx.Response.Body;
+            bool wrapped = false;
             var shaped = new ShapedBodyStream(original, options.BytesPerSecond,
                 () => fault == ServeFault.Truncate ? (ctx.Response.ContentLength ?? 0) / 2 : null, ctx.Abort);
             try
@@ -59,7 +60,9 @@ public sealed class DevServer : IAsyncDisposable
                         ctx.Abort();
                         break;
                     default:
-                        ctx.Response.Body = shaped;
+                        // Unshaped answers keep the server's own body, so files go out with sendfile.
+                        wrapped = options.BytesPerSecond > 0 || fault == ServeFault.Truncate;
+                        if (wrapped) ctx.Response.Body = shaped;
                         await next();
                         break;
                 }
@@ -74,7 +77,7 @@ public sealed class DevServer : IAsyncDisposable
                 string line = string.Create(CultureInfo.InvariantCulture,
                     $"{DateTime.Now:HH:mm:ss.fff} {ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} ")
                     + (fault == ServeFault.Reset ? "reset" : ctx.Response.StatusCode.ToString(CultureInfo.InvariantCulture))
-                    + string.Create(CultureInfo.InvariantCulture, $" {shaped.Written} bytes {clock.ElapsedMilliseconds} ms")
+                    + string.Create(CultureInfo.InvariantCulture, $" {(wrapped ? shaped.Written : ctx.Response.ContentLength ?? 0)} bytes {clock.ElapsedMilliseconds} ms")
                     + (ctx.Request.Headers.Range.Count > 0 ? " range " + ctx.Request.Headers.Range : "")
                     + (fault is { } f ? " fault " + FaultName(f) : "");
                 lock (logLock) log.WriteLine(line);

@@ -16,6 +16,7 @@ public abstract partial class MVC_Base
     private Lua_SoundManager? m_SoundMgr;
     private Lua_TimerManager? m_TimerMgr;
     private Lua_ObjectPoolManager? m_ObjectPoolMgr;
+    private Lua_PanelManager? m_PanelMgr;
 
     [ScriptHidden] public Lua_GameManager? GameManager => CachedManager(ref m_GameMgr);
     [ScriptHidden] public Lua_LuaManager? LuaManager => CachedManager(ref m_LuaMgr);
@@ -24,4 +25,7 @@ public abstract partial class MVC_Base
     [ScriptHidden] public Lua_SoundManager? SoundManager => CachedManager(ref m_SoundMgr);
     [ScriptHidden] public Lua_TimerManager? TimerManager => CachedManager(ref m_TimerMgr);
     [ScriptHidden] public Lua_ObjectPoolManager? ObjPoolManager => CachedManager(ref m_ObjectPoolMgr);
+
+    /// <summary>The panel manager once something added it (scripts add it through LuaHelper.GetPanelManager).</summary>
+    [ScriptHidden] public Lua_PanelManager? PanelManager => CachedManager(ref m_PanelMgr);
 }

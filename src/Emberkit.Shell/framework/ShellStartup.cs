@@ -57,6 +57,10 @@ public static class ShellStartup
 
         var defaultNode = UIFactory.CreateObject(StartUpCommand.DefaultNodeName, canvas.SceneObject);
         Stretch((RectangleTransform)defaultNode.Transform);
+        // The panel manager's layers above the default one, and the node its atlas objects live under.
+        foreach (string layerNode in new[] { Managers.Lua_PanelManager.UINodeName, Managers.Lua_PanelManager.FrontNodeName })
+            Stretch((RectangleTransform)UIFactory.CreateObject(layerNode, canvas.SceneObject).Transform);
+        new SceneObject(Managers.Lua_PanelManager.AtlasNodeName);
 
         var logoGroup = UIFactory.Create<CanvasGroup>(LogoGroupName, canvas.SceneObject);
         ((RectangleTransform)logoGroup.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);

@@ -75,6 +75,15 @@ public static partial class LuaHelper
 
     public static SDKManager? GetSDKManager() => Manager<SDKManager>();
 
+    /// <summary>The counted timer manager; nothing unless something added it to the facade.</summary>
+    public static Lua_ProTimerManager? GetTimeManager() => Manager<Lua_ProTimerManager>();
+
+    /// <summary>
+    /// The panel manager. No start-up step adds it, so the first call adds it to "GameManager"; it finds
+    /// the scene's group nodes as they are at that moment.
+    /// </summary>
+    public static Lua_PanelManager GetPanelManager() => AppFacade.Instance.AddManager<Lua_PanelManager>();
+
     private static T? Manager<T>() where T : class => AppFacade.Instance.GetManager<T>();
 
     /// <summary>Calls <paramref name="func"/> with the bytes as a script string, then logs their count.</summary>

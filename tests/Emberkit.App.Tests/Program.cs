@@ -26,6 +26,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == UIShapesScene.Mode) return UIShapesScene.Run(args[1..]);
+        if (args.Length == 2 && args[0] == UIShapesScene.ClicksMode) return UIShapesScene.RunClicks(args[1..]);
         if (args.Length == 0 || args[0] is not (StartScriptsMode or LoadingScreenMode))
         {
             Console.Error.WriteLine($"usage: Emberkit.App.Tests {StartScriptsMode}|{LoadingScreenMode} APP-OPTIONS...");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using StbImageSharp;
 using S = Emberkit.App.Tests.UIShapesScene;
@@ -99,5 +100,45 @@ public sealed class UIShapesPixelTests(AppDisplay display)
         foreach (float t in new[] { 0.05f, 0.25f, 0.5f, 0.75f, 0.95f })
             Expect(new(x, box.Y + box.Height * t), ((int)(255 * t), 0, (int)(255 * (1 - t))), $"{t:P0} of the way up", tolerance: 6);
         Expect(new(box.XMax + 4, box.Center.Y), Green, "right of the box");
+    }
+}
+
+/// <summary>Real pointer input (xdotool) on the guide mask: a click in a hole reaches the backdrop, one on the cover stays there.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class UIShapesClickTests(AppDisplay display)
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void A_click_in_a_hole_passes_through_to_the_backdrop_and_one_on_the_cover_is_blocked()
+    {
+        using var child = ChildProcess.Start(ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [S.ClicksMode, "3"]).OnDisplay(display.Display));
+        try
+        {
+            ChildProcess.WaitForLine(child, "ready", Patience);
+            ulong window = Xdotool.FindWindow(display.Display, S.ClicksTitle);
+            var seen = new List<string>();
+            string Click(Vector2 at)
+            {
+                // X counts rows from the top.
+                Xdotool.Run(display.Display, "mousemove", "--window", window.ToString(CultureInfo.InvariantCulture),
+                    ((int)at.X).ToString(CultureInfo.InvariantCulture), (S.Height - 1 - (int)at.Y).ToString(CultureInfo.InvariantCulture));
+                Xdotool.Run(display.Display, "mousedown", "1");
+                ChildProcess.WaitForLine(child, l => { seen.Add(l); return l.StartsWith("down ", StringComparison.Ordinal); }, Patience, "a press");
+                Xdotool.Run(display.Display, "mouseup", "1");
+                ChildProcess.WaitForLine(child, l => { seen.Add(l); return l.StartsWith("click ", StringComparison.Ordinal); }, Patience, "a click");
+                return seen[^1];
+            }
+
+            Assert.Equal("click Backdrop", Click(S.MaskCentre + (S.RectUpLeft + S.RectDownRight) / 2));
+            Assert.Equal("click Guide", Click(new Vector2(20, 20)));
+            Assert.Equal("click Backdrop", Click(S.MaskCentre + S.CircleCentre));
+            Assert.True(child.WaitForExit(30_000), "the window did not close after its clicks");
+            Assert.Equal(["down Backdrop", "click Backdrop", "down Guide", "click Guide", "down Backdrop", "click Backdrop"], seen);
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+        }
     }
 }

@@ -16,6 +16,10 @@ namespace Emberkit.App.Tests;
 public static class UIShapesScene
 {
     public const string Mode = "ui-shapes";
+
+    /// <summary>The scene in a window that reports pointer presses and clicks: "down NAME", "click NAME", up to a minute.</summary>
+    public const string ClicksMode = "ui-shapes-clicks";
+    public const string ClicksTitle = "shapes clicks";
     public const int Width = 640, Height = 480;
 
     public static readonly Color Backdrop = Color.Green, Cover = Color.FromBytes(51, 51, 51), PolygonColor = Color.Red, RingColor = Color.Blue;
@@ -56,7 +60,34 @@ public static class UIShapesScene
         });
     }
 
-    private static void Build(GameHost host)
+    /// <summary>Prints "ready" once drawn, then a line for every press and click the UI routes; quits after <paramref name="args"/>[0] clicks.</summary>
+    public static int RunClicks(string[] args)
+    {
+        int clicks = int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture);
+        using var host = new GameHost();
+        host.Log.Written += e => { if (e.Level != Engine.Logging.LogLevel.Info) Console.WriteLine($"{e.LevelName}: {e.Text}"); };
+        var (backdrop, cover) = Build(host);
+        new Engine.Scenes.SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
+        foreach (var target in new[] { backdrop, cover }) target.AddComponent<PointerReport>().ClicksToQuit = clicks;
+        host.AddFrameHook("ready", () => { if (host.Time.FrameCount == 2) Console.WriteLine("ready"); });
+        return DesktopRunner.Run(host, new DesktopOptions { Title = ClicksTitle, Width = Width, Height = Height, Resizable = false, Seconds = 60 });
+    }
+
+    private sealed class PointerReport : Engine.Scenes.Behaviour, IPointerDownReceiver, IPointerClickReceiver
+    {
+        private static int _clicks;
+        public int ClicksToQuit;
+
+        public void OnPointerDown(PointerData eventData) => Console.WriteLine($"down {SceneObject.Name}");
+
+        public void OnPointerClick(PointerData eventData)
+        {
+            Console.WriteLine($"click {SceneObject.Name}");
+            if (++_clicks >= ClicksToQuit) Host.Quit();
+        }
+    }
+
+    private static (Image Backdrop, Image Cover) Build(GameHost host)
     {
         UISystem.Install(host);
         var canvas = UIFactory.CreateCanvas("Canvas");
@@ -85,6 +116,7 @@ public static class UIShapesScene
         var gradient = box.AddComponent<Gradient>();
         gradient.setStartColor(Color.Red);
         gradient.setEndColor(Color.Blue);
+        return (backdrop, cover);
     }
 
     private static T Add<T>(Canvas canvas, string name, Vector2 centre, Vector2 size) where T : Engine.Scenes.Component, new()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Emberkit.Tool.Serve;
 
 namespace Emberkit.Tool.Commands;
@@ -20,11 +21,9 @@ public static class ServeCommand
             return 1;
         }
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Cancel();
-        };
+        // Ctrl+C and a plain kill (SIGTERM, as timeout and service managers send it) both end the run.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         try
         {
             RunAsync(options, stdout, stop.Token).GetAwaiter().GetResult();
@@ -34,6 +33,12 @@ public static class ServeCommand
         {
             stderr.WriteLine("emberkit serve: " + ex.Message);
             return 1;
+        }
+
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
         }
     }
 
@@ -46,8 +51,7 @@ public static class ServeCommand
         if (options.FailShare > 0)
             stdout.WriteLine($"{options.FailShare:P0} of the requests fail ({string.Join(", ", options.Faults.Select(DevServer.FaultName))})");
         stdout.WriteLine("Ctrl+C stops");
-        try { await Task.Delay(Timeout.Infinite, stop); }
-        catch (OperationCanceledException) { }
+        await server.WaitForStopAsync(stop);
     }
 
     /// <summary>The options, or null after printing what is wrong.</summary>

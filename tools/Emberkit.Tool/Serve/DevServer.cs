@@ -102,6 +102,17 @@ public sealed class DevServer : IAsyncDisposable
         return new DevServer(app, address.TrimEnd('/'));
     }
 
+    /// <summary>
+    /// Waits until <paramref name="stop"/> fires or the host itself begins to stop (it does so on SIGTERM).
+    /// </summary>
+    public async Task WaitForStopAsync(CancellationToken stop)
+    {
+        var lifetime = _app.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>();
+        using var either = CancellationTokenSource.CreateLinkedTokenSource(stop, lifetime.ApplicationStopping);
+        try { await Task.Delay(Timeout.Infinite, either.Token); }
+        catch (OperationCanceledException) { }
+    }
+
     public static string FaultName(ServeFault fault) => fault switch
     {
         ServeFault.Error500 => "500",

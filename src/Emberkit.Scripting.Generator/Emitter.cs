@@ -367,8 +367,43 @@ namespace Emberkit.Scripting.Generator
             return ($"new HostFunction(&{add}, 2, 0)", $"new HostFunction(&{remove}, 2, 0)");
         }
 
+        /// <summary>Registers what the reference page shows of the class: its kind, summary and members.</summary>
+        private void EmitDocs(ClassModel c)
+        {
+            var t = c.Bound.Symbol;
+            string name = c.Bound.ScriptName;
+            var members = new List<string>();
+            void Add(string kind, string member, string signature, ISymbol symbol) =>
+                members.Add($"new ScriptApiMember({Lit(kind)}, {Lit(member)}, {Lit(signature)}, {Lit(Documentation.Summary(symbol))})");
+            if (c.IsEnum)
+            {
+                foreach (var f in t.GetMembers().OfType<IFieldSymbol>().Where(f => f.IsConst && f.HasConstantValue))
+                    Add("value", f.Name, $"{name}.{f.Name} = {Convert.ToInt64(f.ConstantValue, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture)}", f);
+            }
+            foreach (var ctor in c.Constructors) Add("constructor", name, $"{name}({Documentation.Parameters(ctor)})", ctor.Method);
+            foreach (var v in c.Values)
+            {
+                string access = v.CanRead && v.CanWrite ? "" : v.CanRead ? " (read-only)" : " (write-only)";
+                string owner = v.IsStatic ? name + "." : "obj.";
+                Add(v.IsStatic ? "static value" : "value", v.ScriptName, $"{owner}{v.ScriptName}: {Documentation.TypeText(v.Type)}{access}", v.Symbol);
+            }
+            foreach (var g in c.Methods)
+                foreach (var cand in g.Candidates)
+                {
+                    string call = g.IsStatic ? $"{name}.{g.ScriptName}" : $"obj:{g.ScriptName}";
+                    string signature = $"{call}({Documentation.Parameters(cand)}){Documentation.Returns(cand)}";
+                    foreach (var target in g.ExtensionTargets) signature += $"; also {target.Name}:{g.ScriptName}";
+                    Add(g.IsStatic ? "function" : "method", g.ScriptName, signature, cand.Method);
+                }
+            foreach (var e in c.Events)
+                Add(e.IsStatic ? "static event" : "event", e.ScriptName, $"{(e.IsStatic ? name : "obj")}.{e.ScriptName} (+ or - a function)", e.Symbol);
+            string kind = c.IsEnum ? "enum" : c.Bound.Extends != null ? "extension" : c.IsStatic ? "static class" : c.IsStruct ? "value type" : "class";
+            _register.AppendLine($"            r.Document(new ScriptApiClass({Lit(name)}, {Lit(t.ToDisplayString())}, {Lit(kind)}, {Lit(Documentation.Summary(t))}, new ScriptApiMember[] {{ {string.Join(", ", members)} }}));");
+        }
+
         public void EmitClass(ClassModel c)
         {
+            EmitDocs(c);
             var t = c.Bound.Symbol;
             if (c.IsEnum)
             {

@@ -12,6 +12,7 @@ public static class ToolCommands
         ["bundle"] = (BundleCommand.Usage, BundleCommand.Run),
         ["serve"] = (ServeCommand.Usage, ServeCommand.Run),
         ["keygen"] = (KeygenCommand.Usage, KeygenCommand.Run),
+        ["api"] = (ApiCommand.Usage, ApiCommand.Run),
     };
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)

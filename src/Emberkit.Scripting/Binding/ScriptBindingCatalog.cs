@@ -40,6 +40,24 @@ public static class ScriptBindingCatalog
         lock (Gate) return Entries.Exists(e => e.Assembly == name);
     }
 
+    /// <summary>
+    /// The reference descriptions of every script-visible type of the given assemblies (each is included
+    /// first), in catalogue order.
+    /// </summary>
+    public static IReadOnlyList<ScriptApiClass> Describe(IEnumerable<Assembly> assemblies)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var assembly in assemblies)
+        {
+            Include(assembly);
+            if (assembly.GetName().Name is { } name) names.Add(name);
+        }
+        var registry = new ScriptRegistry();
+        foreach (var (assembly, register) in Snapshot())
+            if (names.Contains(assembly)) register(registry);
+        return registry.Documents;
+    }
+
     internal static (string Assembly, Action<ScriptRegistry> Register)[] Snapshot()
     {
         Include(typeof(ScriptBindingCatalog).Assembly);

@@ -12,6 +12,7 @@ public sealed class ScriptRegistry
     internal readonly List<ClassDescription> Classes = [];
     internal readonly List<EnumDescription> Enums = [];
     internal readonly List<(Type Target, string Name, HostFunction Function)> Extensions = [];
+    internal readonly List<ScriptApiClass> Documents = [];
 
     public ScriptClassBuilder Class(Type type, string name, bool isStatic = false, Type? extends = null)
     {
@@ -24,6 +25,9 @@ public sealed class ScriptRegistry
         Enums.Add(new EnumDescription(type, name, names, values));
 
     public void Extension(Type target, string name, HostFunction function) => Extensions.Add((target, name, function));
+
+    /// <summary>What the reference page shows of a registered type.</summary>
+    public void Document(ScriptApiClass description) => Documents.Add(description);
 }
 
 internal sealed class ClassDescription(Type type, string name, bool isStatic)

@@ -17,7 +17,7 @@ namespace Emberkit.Shell.Script;
 /// <summary>
 /// Small host services the game's scripts call directly: device facts, the managers, relays that call a
 /// script function with data, an MD5 digest and two text checks, the quality presets, the network ping
-/// probe (LuaHelper.Ping.cs) and the bindings of script functions to UI controls (LuaHelper.Controls.cs).
+/// probe and the bindings of script functions to UI controls.
 /// </summary>
 [ScriptClass]
 public static partial class LuaHelper

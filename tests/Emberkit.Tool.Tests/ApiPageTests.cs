@@ -1,0 +1,51 @@
+using Emberkit.Scripting.Binding;
+
+namespace Emberkit.Tool.Tests;
+
+/// <summary>The committed script API reference is the page `emberkit api` writes now.</summary>
+public sealed class ApiPageTests
+{
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
+    }
+
+    [Fact]
+    public void The_committed_reference_page_is_current()
+    {
+        var (code, page, err) = RunnerTests.Exec("dotnet", Path.Combine(AppContext.BaseDirectory, "emberkit.dll"), "api");
+        Assert.True(code == 0, err);
+        string committed = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "script-api.md"));
+        Assert.True(committed == page,
+            $"docs/script-api.md differs from what `emberkit api` writes now (script-visible members changed). " +
+            $"From the repository root run\n    {ScriptApiPage.RegenerateCommand}\nand commit docs/script-api.md.");
+    }
+
+    [Theory]
+    [InlineData(new[] { "--output" }, 2)]
+    [InlineData(new[] { "--pages" }, 2)]
+    [InlineData(new[] { "--output", "missing-folder/x/page.md" }, 1)]
+    public void Bad_arguments_and_unwritable_files_fail_with_a_message(string[] args, int expected)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        Assert.Equal(expected, ToolCommands.Run(["api", .. args], stdout, stderr));
+        Assert.StartsWith("emberkit api: ", stderr.ToString());
+        Assert.Equal("", stdout.ToString());
+    }
+
+    [Fact]
+    public void The_output_option_writes_the_page_that_is_printed()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("ek-api-").FullName, "page.md");
+        File.WriteAllText(file, "old");
+        Assert.Equal(0, ToolCommands.Run(["api", "--output", file], TextWriter.Null, TextWriter.Null));
+        var printed = new StringWriter();
+        ToolCommands.Run(["api"], printed, TextWriter.Null);
+        Assert.Equal(printed.ToString(), File.ReadAllText(file));
+        Assert.Contains("\n## LuaHelper\n", printed.ToString());
+        Directory.Delete(Path.GetDirectoryName(file)!, true);
+    }
+}

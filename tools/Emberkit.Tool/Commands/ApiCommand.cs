@@ -1,0 +1,56 @@
+using System.Text;
+using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+
+namespace Emberkit.Tool.Commands;
+
+/// <summary>
+/// emberkit api [--output FILE]: prints the script API reference (markdown) of every script-visible
+/// class and member of the shell, or writes it to FILE (replaced whole, never half-written).
+/// </summary>
+public static class ApiCommand
+{
+    public const string Usage = "api [--output FILE]          print the script API reference (markdown)";
+
+    /// <summary>The assemblies whose script classes a game's scripts see.</summary>
+    public static readonly System.Reflection.Assembly[] Assemblies =
+        [typeof(ScriptVM).Assembly, typeof(Emberkit.Shell.Framework.AppConst).Assembly];
+
+    /// <summary>The page as the command writes it.</summary>
+    public static string Page() => ScriptApiPage.Write(ScriptBindingCatalog.Describe(Assemblies));
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        string? output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--output" && i + 1 < args.Length && args[i + 1].Length > 0) output = args[++i];
+            else if (args[i].StartsWith("--output=", StringComparison.Ordinal) && args[i].Length > 9) output = args[i][9..];
+            else
+            {
+                stderr.WriteLine($"emberkit api: unexpected argument '{args[i]}'");
+                stderr.WriteLine("usage: emberkit " + Usage);
+                return 2;
+            }
+        }
+        string page = Page();
+        if (output is null)
+        {
+            stdout.Write(page);
+            return 0;
+        }
+        try
+        {
+            string full = Path.GetFullPath(output);
+            string temp = full + ".tmp";
+            File.WriteAllText(temp, page, new UTF8Encoding(false));
+            File.Move(temp, full, overwrite: true);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"emberkit api: cannot write {output}: {e.Message}");
+            return 1;
+        }
+    }
+}

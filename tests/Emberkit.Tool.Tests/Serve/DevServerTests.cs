@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Emberkit.Tool.Commands;
@@ -117,5 +118,28 @@ public sealed class DevServerTests : IDisposable
         var stderr = new StringWriter();
         Assert.Equal(1, ToolCommands.Run(["serve", empty.Path], TextWriter.Null, stderr));
         Assert.Contains("holds no android/ folder", stderr.ToString());
+    }
+}
+
+public sealed class ServeProcessTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    private const int SigTerm = 15;
+
+    [Fact]
+    public void A_running_server_ends_cleanly_on_SIGTERM()
+    {
+        using var tree = new ScratchFolder();
+        tree.Write("android/serverresourcedir.txt", "vR1:r1");
+        using var process = ChildProcess.Start(ChildProcess.DotnetExec(Path.Combine(AppContext.BaseDirectory, "emberkit.dll"),
+            ["serve", tree.Path, "--port", "0"]));
+        ChildProcess.WaitForLine(process, line => line.StartsWith("serving ", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+        Assert.Equal(0, kill(process.Id, SigTerm));
+        bool ended = process.WaitForExit(TimeSpan.FromSeconds(10));
+        if (!ended) process.Kill(entireProcessTree: true);
+        Assert.True(ended, "emberkit serve kept running after SIGTERM");
+        Assert.Equal(0, process.ExitCode);
     }
 }

@@ -156,4 +156,32 @@ public sealed class PartAreaClickFliterTests : IDisposable
         mask.HideHole("cycle", 2);
         Assert.Equal(0, own.GetFloat("_CycleSwitch2"));
     }
+
+    [Fact]
+    public void On_a_camera_canvas_the_holes_are_found_through_the_event_camera()
+    {
+        using var host = new Engine.Core.GameHost { Time = { FixedFrameStep = 1.0 / 60 } };
+        host.Screen.Width = 800;
+        host.Screen.Height = 600;
+        UISystem.Install(host);
+        var cam = new Engine.Scenes.SceneObject("Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        cam.OrthographicSize = 3;
+        var canvas = UIFactory.CreateCanvas();
+        canvas.RenderMode = CanvasRenderMode.CameraPlane;
+        canvas.PlaneDistance = 5;
+        canvas.UpdateRootRect();
+        var below = UIFactory.Create<Image>("Below", canvas.SceneObject);
+        below.RectangleTransform.PlaceFromBottomLeft(0, 0, 800, 600);
+        var cover = UIFactory.Create<Image>("Cover", canvas.SceneObject);
+        cover.RectangleTransform.PlaceFromBottomLeft(100, 100, 400, 300);   // pivot at its lower-left: screen (100, 100)
+        var mask = cover.AddComponent<PartAreaClickFliter>();
+        mask.AddCycleHole(new(200, 150), new(200, 200));
+        var router = new Engine.Scenes.SceneObject("Router").AddComponent<UIEventRouter>();
+
+        Assert.False(mask.IsRaycastLocationValid(new Vector2(300, 250), cam));
+        Assert.True(mask.IsRaycastLocationValid(new Vector2(300, 320), cam));
+        Assert.Equal("Below", router.FindHits(new Vector2(300, 250))[0].SceneObject!.Name);
+        Assert.Equal("Cover", router.FindHits(new Vector2(300, 320))[0].SceneObject!.Name);
+    }
 }

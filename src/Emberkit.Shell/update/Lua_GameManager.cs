@@ -94,8 +94,13 @@ public partial class Lua_GameManager : MVC_Manager
         Host.Time.TargetFrameRate = AppConst.FrameRate;
     }
 
-    /// <summary>Sets the per-frame script hook; a later call replaces it.</summary>
-    public void RegisterUpdate(ScriptFunction? func) => m_luaUpdate = func;
+    /// <summary>Sets the per-frame script hook; a later call replaces it and releases the earlier one.</summary>
+    public void RegisterUpdate(ScriptFunction? func)
+    {
+        var old = m_luaUpdate;
+        m_luaUpdate = func;
+        if (old is not null && !ReferenceEquals(old, func)) old.Release();
+    }
 
     /// <summary>
     /// Asks whether the server has newer resources; the answer reaches <paramref name="func"/> through

@@ -15,10 +15,11 @@ public sealed class ShellFixture : IDisposable
 {
     public const double FrameStep = 1.0 / 30.0;
 
-    public ShellFixture(string? packagePath = null, SystemLanguage language = SystemLanguage.English)
+    /// <param name="dataPath">A persistent folder to use instead of a fresh one (a second start of the same device); the caller deletes it.</param>
+    public ShellFixture(string? packagePath = null, SystemLanguage language = SystemLanguage.English, string? dataPath = null)
     {
         Root = Directory.CreateTempSubdirectory("emberkit-shell-").FullName;
-        DataPath = Path.Combine(Root, "persist");
+        DataPath = dataPath ?? Path.Combine(Root, "persist");
         Directory.CreateDirectory(DataPath);
         PackagePath = packagePath ?? AppContext.BaseDirectory;
         Host = new GameHost();

@@ -56,12 +56,35 @@ public sealed class UpdateChainTests : IAsyncLifetime
     public void Same_stamp_on_the_server_reads_no_list_and_a_second_start_does_not_unpack_again()
     {
         _server.Publish(1, BuiltIn);
-        using (var rig = Rig())
+        string device = Directory.CreateTempSubdirectory("emberkit-device-").FullName;
+        try
         {
-            rig.RunToEnd();
-            Assert.Equal(["unzip_start", "unzip_complete", "http_start_1", "http_success_1", "update_start", "update_end"], rig.Funnel());
+            using (var rig = new UpdateRig(_server, device: device).WithBuiltIn(1, BuiltIn))
+            {
+                rig.RunToEnd();
+                Assert.Equal(["unzip_start", "unzip_complete", "http_start_1", "http_success_1", "update_start", "update_end"], rig.Funnel());
+            }
+            string marker = Path.Combine(device, "demo", "kept.txt");
+            File.WriteAllText(marker, "a file an unpacking would delete");
+            using (var again = new UpdateRig(_server, device: device).WithBuiltIn(1, BuiltIn))
+            {
+                again.RunToEnd();
+                Assert.Equal(["http_start_1", "http_success_1", "update_start", "update_end"], again.Funnel());
+            }
+            Assert.True(File.Exists(marker));
+            // A newer package replaces the device copy, files it does not list included.
+            using (var newer = new UpdateRig(_server, device: device).WithBuiltIn(3, BuiltIn))
+            {
+                newer.RunToEnd();
+                Assert.Equal(["unzip_start", "unzip_complete"], newer.Funnel()[..2]);
+            }
+            Assert.False(File.Exists(marker));
+            Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith("files.txt", StringComparison.Ordinal));
         }
-        Assert.DoesNotContain(_server.Requests, r => r.Path.EndsWith("files.txt", StringComparison.Ordinal));
+        finally
+        {
+            Directory.Delete(device, recursive: true);
+        }
     }
 
     public static TheoryData<string> Faults => ["500", "reset", "truncated", "wrong bytes", "main down"];

@@ -132,10 +132,11 @@ public sealed class UpdateRig : IDisposable
     private readonly ScratchPackage _package = new ScratchPackage().WithShipped("BuildData.json");
     private readonly RecordingDeviceBridge _device = new();
 
-    public UpdateRig(ResourceServer? server, string? extraSettings = null)
+    /// <param name="device">The persistent folder of an earlier run, for a second start of the same device.</param>
+    public UpdateRig(ResourceServer? server, string? extraSettings = null, string? device = null)
     {
         Server = server;
-        Shell = new ShellFixture(_package.Path);
+        Shell = new ShellFixture(_package.Path, dataPath: device);
         string urls = server is null ? "\"UpdateMode\": false"
             : $"\"UpdateMode\": true, \"UpdateWebUrl\": \"{server.BaseUrl}/main/\", \"BackUpWebUrl\": \"{server.BaseUrl}/backup/\", \"ModeUrl\": \"{server.BaseUrl}/gate\"";
         Shell.UseSettings($"\"AppName\": \"Demo\", \"ResVersion\": \"{ResourceServer.ResVersion}\", \"DebugMode\": false, {urls}" + (extraSettings is null ? "" : ", " + extraSettings));

@@ -87,7 +87,7 @@ public sealed class UpdateChainTests : IAsyncLifetime
         }
     }
 
-    public static TheoryData<string> Faults => ["500", "reset", "truncated", "wrong bytes", "main down"];
+    public static TheoryData<string> Faults => ["500", "reset", "truncated", "wrong bytes", "stalled", "main down"];
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -107,6 +107,11 @@ public sealed class UpdateChainTests : IAsyncLifetime
                 case "reset":
                     ctx.Abort();
                     return true;
+                case "stalled":
+                    await ctx.Response.Body.WriteAsync(new byte[10]);
+                    await ctx.Response.Body.FlushAsync();
+                    try { await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted); } catch (OperationCanceledException) { }
+                    return true;
                 case "truncated":
                     ctx.Response.ContentLength = 1000;
                     await ctx.Response.Body.WriteAsync(new byte[10]);
@@ -119,6 +124,7 @@ public sealed class UpdateChainTests : IAsyncLifetime
             }
         };
         using var rig = Rig();
+        rig.Manager.fileTimeOut = 1; // real seconds: a stalled transfer gives up quickly
         rig.RunToEnd();
         rig.AssertDeviceCopyMatches(list, 2);
         if (fault != "main down") Assert.Contains(rig.MessagesNamed(NotiConst.UPDATE_MESSAGE), m => m == "The current network is unstable!");
@@ -138,6 +144,8 @@ public sealed class UpdateChainTests : IAsyncLifetime
             ctx.Response.ContentLength = bytes.Length;
             await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, 100_000));
             await ctx.Response.Body.FlushAsync();
+            // Let the bytes arrive before the reset, which would drop whatever is still in flight.
+            await Task.Delay(300);
             ctx.Abort();
             return true;
         };

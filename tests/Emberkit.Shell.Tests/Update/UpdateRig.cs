@@ -186,12 +186,12 @@ public sealed class UpdateRig : IDisposable
     /// Steps frames until <paramref name="condition"/> holds; server answers arrive in real time, so the
     /// real-time deadline bounds the wait (how many frames pass before an answer depends on machine load).
     /// </summary>
-    public void FramesUntil(Func<bool> condition, string what, int maxFrames = int.MaxValue)
+    public void FramesUntil(Func<bool> condition, string what)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        for (int i = 0; !condition(); i++)
+        while (!condition())
         {
-            if (DateTime.UtcNow > deadline || i > maxFrames) throw new TimeoutException("Gave up waiting for " + what);
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("Gave up waiting for " + what);
             Shell.Host.RunFrames(1);
             Thread.Sleep(0);
         }

@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Emberkit.Testing;
+
+/// <summary>
+/// The system's nginx serving a folder on 127.0.0.1 with a port of its own, as a resource server does in
+/// production (static files, range requests). Everything it writes (config, pid, logs, temp files) stays in
+/// a scratch folder; it runs in the foreground as a child of the test and is killed when disposed.
+/// </summary>
+public sealed class Nginx : IDisposable
+{
+    public const string Executable = "/usr/sbin/nginx";
+
+    private readonly Process _process;
+    private readonly string _prefix;
+
+    private Nginx(Process process, string prefix, int port)
+    {
+        _process = process;
+        _prefix = prefix;
+        BaseUrl = "http://127.0.0.1:" + port;
+    }
+
+    /// <summary>"http://127.0.0.1:PORT", without a trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The access log: one line per request, "status bytes path".</summary>
+    public string AccessLog => Path.Combine(_prefix, "access.log");
+
+    public static bool IsInstalled => File.Exists(Executable);
+
+    /// <summary>
+    /// Starts nginx over <paramref name="root"/>; <paramref name="bytesPerSecond"/> above 0 throttles each
+    /// response (nginx's limit_rate), so a test can catch a transfer in the middle.
+    /// </summary>
+    public static Nginx Start(string root, long bytesPerSecond = 0)
+    {
+        string prefix = Directory.CreateTempSubdirectory("emberkit-nginx-").FullName;
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = FreePort();
+            string limit = bytesPerSecond > 0 ? $"limit_rate {bytesPerSecond};" : "";
+            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
+                worker_processes 1;
+                pid {{prefix}}/nginx.pid;
+                error_log {{prefix}}/error.log warn;
+                events { worker_connections 256; }
+                http {
+                    types { }
+                    default_type application/octet-stream;
+                    log_format plain '$status $body_bytes_sent $uri';
+                    access_log {{prefix}}/access.log plain;
+                    client_body_temp_path {{prefix}}/body;
+                    proxy_temp_path {{prefix}}/proxy;
+                    fastcgi_temp_path {{prefix}}/fastcgi;
+                    uwsgi_temp_path {{prefix}}/uwsgi;
+                    scgi_temp_path {{prefix}}/scgi;
+                    sendfile on;
+                    server {
+                        listen 127.0.0.1:{{port}};
+                        root {{root}};
+                        {{limit}}
+                        location / { }
+                    }
+                }
+                """);
+            var info = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log"), "-g", "daemon off; master_process off;" })
+                info.ArgumentList.Add(a);
+            var process = Process.Start(info)!;
+            var nginx = new Nginx(process, prefix, port);
+            if (nginx.WaitUntilListening(port)) return nginx;
+            string errors = File.Exists(Path.Combine(prefix, "error.log")) ? File.ReadAllText(Path.Combine(prefix, "error.log")) : "";
+            nginx.Dispose(keepPrefix: true);
+            // Another process may have taken the port between our look and nginx's bind.
+            if (attempt >= 3) throw new InvalidOperationException("nginx did not start: " + errors);
+        }
+    }
+
+    private bool WaitUntilListening(int port)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (DateTime.UtcNow < deadline && !_process.HasExited)
+        {
+            try
+            {
+                using var client = new TcpClient();
+                client.Connect(IPAddress.Loopback, port);
+                return true;
+            }
+            catch (SocketException)
+            {
+                Thread.Sleep(20);
+            }
+        }
+        return false;
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    /// <summary>The paths requested so far with their status, oldest first.</summary>
+    public IReadOnlyList<(int Status, string Path)> Requests()
+    {
+        if (!File.Exists(AccessLog)) return [];
+        using var stream = new FileStream(AccessLog, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(stream);
+        var lines = new List<(int, string)>();
+        for (string? line = reader.ReadLine(); line is not null; line = reader.ReadLine())
+        {
+            var parts = line.Split(' ', 3);
+            if (parts.Length == 3 && int.TryParse(parts[0], out int status)) lines.Add((status, parts[2]));
+        }
+        return lines;
+    }
+
+    public void Dispose() => Dispose(keepPrefix: false);
+
+    private void Dispose(bool keepPrefix)
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+        if (!keepPrefix)
+            try { Directory.Delete(_prefix, recursive: true); } catch (IOException) { }
+    }
+}

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Emberkit.Engine.Web;
+using Emberkit.Scripting;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Sdk;
@@ -13,10 +14,10 @@ namespace Emberkit.Shell.Update;
 public partial class Lua_GameManager
 {
     /// <summary>The gate command that answers the directory text.</summary>
-    public const string GateCommand = "ReqAndroidHotfixSuffix";
+    [ScriptHidden] public const string GateCommand = "ReqAndroidHotfixSuffix";
 
     /// <summary>The gate's "code" when it has no answer.</summary>
-    public const int GateNoAnswer = 9999;
+    [ScriptHidden] public const int GateNoAnswer = 9999;
 
     /// <summary>Starts the directory discovery: waits for the network, then asks the gate or reads the directory file.</summary>
     internal void StartCheckAndGetServerResDir()

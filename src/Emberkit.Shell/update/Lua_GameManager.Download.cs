@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Web;
+using Emberkit.Scripting;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
 
@@ -14,10 +15,10 @@ namespace Emberkit.Shell.Update;
 public partial class Lua_GameManager
 {
     /// <summary>Game seconds without any success after which a failure also sends "UpdateTip".</summary>
-    public const float TipInterval = 120f;
+    [ScriptHidden] public const float TipInterval = 120f;
 
     /// <summary>How many finished files pass between two writes of the device list, for a run of <paramref name="n"/> entries.</summary>
-    public static int SaveInterval(int n) => n switch
+    [ScriptHidden] public static int SaveInterval(int n) => n switch
     {
         <= 10 => n / 2 + 1,
         <= 20 => n / 4 + 1,

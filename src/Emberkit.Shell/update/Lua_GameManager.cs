@@ -28,7 +28,7 @@ namespace Emberkit.Shell.Update;
 public partial class Lua_GameManager : MVC_Manager
 {
     /// <summary>The "UpdateFail" status text; the space is a no-break space.</summary>
-    public const string UpdateFailText = "Download\u00A0failed.";
+    [ScriptHidden] public const string UpdateFailText = "Download\u00A0failed.";
 
     /// <summary>Most downloads in flight at once.</summary>
     [ScriptHidden] public int RequestSize = 10;

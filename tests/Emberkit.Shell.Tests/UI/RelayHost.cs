@@ -40,7 +40,12 @@ internal sealed class RelayHost : IDisposable
             local parts = { "{{tag}}" }
             for i = 1, select('#', ...) do
                 local v = select(i, ...)
-                parts[#parts + 1] = type(v) == 'userdata' and (v.name or v.Name or tostring(v)) or tostring(v)
+                if type(v) == 'userdata' then
+                    local ok, name = pcall(function() return v.Name end)
+                    parts[#parts + 1] = ok and name ~= nil and tostring(name) or 'data'
+                else
+                    parts[#parts + 1] = tostring(v)
+                end
             end
             heard[#heard + 1] = table.concat(parts, ' ')
         end

@@ -14,6 +14,7 @@ namespace Emberkit.Shell.UI;
 /// a mainly horizontal movement (equal counts as horizontal) keeps passing them and keeps the inner view
 /// on, a mainly vertical one stops passing them and switches the inner view off (and the other way round
 /// without it). The decision holds to the next drag's first movement, so that drag's begin follows it.
+/// When the decision stops the passing, the outer view gets the end of the drag it began at once.
 /// </summary>
 [ScriptClass]
 public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
@@ -37,10 +38,15 @@ public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IE
     /// <summary>The direction check of this drag has been started.</summary>
     [ScriptHidden, TemplateIgnore] public bool isCheckEnd;
 
+    // The outer view got this drag's begin and has not had its end yet.
+    private bool _outerDragging;
+
     public void OnBeginDrag(PointerData eventData)
     {
         isCheckEnd = false;
-        if (shouldSendEvent) parentScrollRect?.OnBeginDrag(eventData);
+        if (!shouldSendEvent || parentScrollRect is null) return;
+        parentScrollRect.OnBeginDrag(eventData);
+        _outerDragging = true;
     }
 
     public void OnDrag(PointerData eventData)
@@ -55,6 +61,7 @@ public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IE
     public void OnEndDrag(PointerData eventData)
     {
         if (shouldSendEvent) parentScrollRect?.OnEndDrag(eventData);
+        _outerDragging = false;
     }
 
     private IEnumerator CheckDirection(PointerData eventData)
@@ -63,5 +70,12 @@ public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IE
         var d = new Vector3(eventData.Position, 0) - oldPos;
         shouldSendEvent = isHorizontal ? d.Y * d.Y <= d.X * d.X : d.Y * d.Y > d.X * d.X;
         if (GetComponent<ScrollRect>() is { } own) own.Enabled = shouldSendEvent;
+        // An outer view that began this drag and is no longer fed ends it now; otherwise it would stay
+        // in its drag (no spring-back, no coasting) until some later drag's end reached it.
+        if (!shouldSendEvent && _outerDragging)
+        {
+            _outerDragging = false;
+            parentScrollRect?.OnEndDrag(eventData);
+        }
     }
 }

@@ -135,8 +135,18 @@ public class MovieText : Behaviour
 
     // ---- playback ---------------------------------------------------------------------------------
 
-    protected override void OnEnable()
+    protected override void OnEnable() => HookVideo();
+
+    /// <summary>A video added after this component, or already started before its first frame, is caught here.</summary>
+    protected override void Start()
     {
+        HookVideo();
+        if (_video is { IsPlaying: true } && _playback is null) StartSubtitles();
+    }
+
+    private void HookVideo()
+    {
+        if (_video is not null) return;
         _video = GetComponentInParent<VideoPlayer>();
         if (_video is not null) _video.PlaybackStarted += OnVideoStarted;
     }

@@ -28,6 +28,8 @@ public class MovieText : Behaviour
     [ScriptHidden]
     public MovieText() { }
 
+    /// <summary>The language columns of the table (scripts: <c>MovieTextLocalizations</c>).</summary>
+    [ScriptClass("MovieTextLocalizations")]
     public enum Localizations { zH_ = 0, eN_ = 1, tW_ = 2 }
 
     /// <summary>System-language numbers of the three subtitle languages.</summary>

@@ -22,7 +22,9 @@ public sealed class LogMonitor : Behaviour
     protected override void Start()
     {
         if (!AppConst.IsShootLog || _subscription is not null) return;
-        m_rp = LogViewer.Find(Host);
+        // A viewer the log switch is removing (its destruction waits for the frame's end) counts as gone.
+        var found = LogViewer.Find(Host);
+        m_rp = found is null || found.IsDestroyPending || found.SceneObject.IsDestroyPending ? null : found;
         if (m_rp is null) return;
         var viewer = m_rp;
         var mainThread = Host.MainThread;

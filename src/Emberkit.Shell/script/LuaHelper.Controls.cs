@@ -1,16 +1,19 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
+using Emberkit.Shell.UI;
 
 namespace Emberkit.Shell.Script;
 
-// Binding script functions to the UI controls of a scene object. An object without the expected control
-// is left alone; a script error in a bound function surfaces in the UI event dispatch, which logs it.
+// Binding script functions to the UI controls and input relays of a scene object. An object without the
+// expected control is left alone (the function is let go); a script error in a bound function surfaces in
+// the UI event dispatch, which logs it. Every control or relay owns the reference it is given.
 public static partial class LuaHelper
 {
     /// <summary>
-    /// Binds <paramref name="func"/> to the object's button click (no arguments) and toggle change (isOn);
-    /// with <paramref name="isAdd"/> false the earlier listeners go first.
+    /// Binds <paramref name="func"/> to the object's button click (no arguments) and toggle change (isOn),
+    /// or, on an object without a toggle, to its click helper; with <paramref name="isAdd"/> false the
+    /// earlier listeners go first.
     /// </summary>
     public static void AddBtnOnClick(SceneObject? go, ScriptFunction? func, bool isAdd = true)
     {
@@ -19,9 +22,9 @@ public static partial class LuaHelper
             func?.Release();
             return;
         }
-        using var listeners = ScriptListener.For(func!).GetEnumerator();
+        using var holders = ScriptListener.For(func!).GetEnumerator();
         bool used = false;
-        ScriptListener Next() { used = true; listeners.MoveNext(); return listeners.Current; }
+        ScriptListener Next() { used = true; holders.MoveNext(); return holders.Current; }
 
         if (go.GetComponent<Button>() is { } button)
         {
@@ -32,6 +35,12 @@ public static partial class LuaHelper
         {
             if (!isAdd) toggle.OnValueChanged.RemoveAllListeners();
             toggle.OnValueChanged.AddListener(Next().Run);
+        }
+        else if (go.GetComponent<ClickHelper>() is { } helper)
+        {
+            if (!isAdd) helper.ClearEvents();
+            helper.AddEvents(used ? func!.Share() : func, null, null);
+            used = true;
         }
         if (!used) func!.Release();
     }
@@ -74,5 +83,62 @@ public static partial class LuaHelper
             slider.OnValueChanged.AddListener(listener.Run);
         }
         else listener.Release();
+    }
+
+    /// <summary>
+    /// On the object's long-press button, replaces the listeners of its long press (<paramref name="pressType"/>
+    /// 1) or its click (2) by <paramref name="func"/>; other types do nothing.
+    /// </summary>
+    public static void AddLongPress(SceneObject? go, int pressType, ScriptFunction? func)
+    {
+        var button = go?.GetComponent<UILongPressButton>();
+        var e = button is null ? null : pressType switch { 1 => button.onLongPress, 2 => button.onClick, _ => null };
+        Replace(e, func);
+    }
+
+    /// <summary>On the object's long-press button, replaces the listeners of its release by <paramref name="func"/>.</summary>
+    public static void ReleaseLongPress(SceneObject? go, ScriptFunction? func) => Replace(go?.GetComponent<UILongPressButton>()?.onRelease, func);
+
+    private static void Replace(UIEvent? e, ScriptFunction? func)
+    {
+        if (e is null || !ScriptFunction.IsLive(func))
+        {
+            func?.Release();
+            return;
+        }
+        e.RemoveAllListeners();
+        e.AddListener(new ScriptListener(func!).Run);
+    }
+
+    /// <summary>
+    /// Binds <paramref name="func"/> by <paramref name="clickType"/> (names match exactly, case included):
+    /// "ScrollType" makes the object's button (added when missing) call func(nil, go); "onLongPress" adds one
+    /// more long-press trigger that calls func(go's name, isShowPanel) after a second of holding and on every
+    /// release; "onBeginDrag" ... "onUpdateSelect" set that handler of the object's event listener; "onClick"
+    /// and any other text set its click handler. A handler set so replaces the earlier one of its event.
+    /// </summary>
+    public static void SetBtnEvent(SceneObject? go, ScriptFunction? func, string? clickType)
+    {
+        if (go is null)
+        {
+            func?.Release();
+            return;
+        }
+        switch (clickType)
+        {
+            case LuaEventTriggerListener.GScrolType:
+                var button = go.GetComponent<Button>() ?? go.AddComponent<Button>();
+                button.OnClick.RemoveAllListeners();
+                if (ScriptFunction.IsLive(func)) button.OnClick.AddListener(new ScriptListener(func!, f => f.Call(null, go)).Run);
+                break;
+            case LuaEventTriggerListener.GonLongPress:
+                var trigger = go.AddComponent<LongPressEventTrigger>();
+                if (ScriptFunction.IsLive(func)) trigger.onLoingPass.AddListener(new ScriptListener(func!, f => f.Call(go.Name, trigger.isShowPanel)).Run);
+                break;
+            default:
+                string slot = clickType is not null && LuaEventTriggerListener.SlotOf(clickType) is not null ? clickType : LuaEventTriggerListener.GonClick;
+                LuaEventTriggerListener.LuaGet(go).SetSlot(slot, func);
+                break;
+        }
     }
 }

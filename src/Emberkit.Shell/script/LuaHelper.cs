@@ -39,13 +39,16 @@ public static partial class LuaHelper
     /// <summary>The operating-system text.</summary>
     public static string OperatingSystem() => ShellEnvironment.Facts.OperatingSystem;
 
-    /// <summary>The device identifier; logs "dID:" followed by it.</summary>
+    /// <summary>The device identifier of the SDK manager; logs "dID:" followed by it.</summary>
     public static string DeviceUniqueIdentifier()
     {
-        string id = ShellEnvironment.Facts.DeviceUniqueIdentifier;
+        string id = SDKManager.GetDeviceUniqueIdentifierID();
         ShellEnvironment.Host.Log.Info("dID:" + id);
         return id;
     }
+
+    /// <summary>The player's country as the SDK manager reports it.</summary>
+    public static string GetCountry() => SDKManager.GetCountry();
 
     /// <summary>
     /// The host type of that full name in the shell's own code, or nothing. Scripts get it as an opaque

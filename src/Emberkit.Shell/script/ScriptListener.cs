@@ -7,11 +7,17 @@ namespace Emberkit.Shell.Script;
 /// A UI listener that calls a script function. It owns its reference: the control's event releases it
 /// when the listener is removed or the control goes away, and a released listener does nothing.
 /// </summary>
-internal sealed class ScriptListener(ScriptFunction function) : IOwnedCallback
+internal sealed class ScriptListener(ScriptFunction function, Action<ScriptFunction>? call = null) : IOwnedCallback
 {
     public void Release() => function.Release();
 
-    public void Run() => function.Call();
+    /// <summary>Calls the function without arguments, or as the constructor's call says.</summary>
+    public void Run()
+    {
+        if (!ScriptFunction.IsLive(function)) return;
+        if (call is null) function.Call();
+        else call(function);
+    }
 
     public void Run<T>(T value) => function.Call(value);
 

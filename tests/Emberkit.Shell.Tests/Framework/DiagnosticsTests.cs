@@ -33,6 +33,7 @@ public sealed class DiagnosticsTests
             return Results.Text("ok");
         }));
         using var rig = new NetworkRig("\"AppName\": \"Demo\", \"LogMode\": true");
+        rig.Shell.Facts.IsDevelopmentEnvironment = true;
         rig.Shell.Facts.DeviceUniqueIdentifier = deviceId;
         var root = new SceneObject("root").AddComponent<MV_Game>();
 
@@ -56,5 +57,58 @@ public sealed class DiagnosticsTests
         Assert.Equal(deviceId, parsed.RootElement.GetProperty("msgs")[0].GetProperty("deviceId").GetString());
         Assert.Empty(rig.Shell.LogLines(token));
         Assert.Empty(rig.Shell.LogLines(constant));
+    }
+
+    // Runs the start scene with the given log switches; returns the shell and its viewer (null once removed).
+    private static (ShellFixture Shell, LogViewer? Viewer) Start(bool logMode, bool shootLog)
+    {
+        var shell = new ShellFixture();
+        shell.UseSettings($"\"AppName\": \"D\", \"ResVersion\": \"R1\", \"UpdateMode\": false, \"LogMode\": {(logMode ? "true" : "false")}, \"IsShootLog\": {(shootLog ? "true" : "false")}");
+        ShellStartup.BuildStartScene(shell.Host, new ShellOptions());
+        shell.Host.RunFrames(2);
+        return (shell, LogViewer.Find(shell.Host));
+    }
+
+    [Theory]
+    [InlineData(true, "Warning", false)]
+    [InlineData(true, "Info", false)]
+    [InlineData(true, "Error", true)]
+    [InlineData(true, "Exception", true)]
+    [InlineData(false, "Exception", false)]
+    public void With_IsShootLog_an_error_opens_the_viewer(bool shootLog, string level, bool opens)
+    {
+        var (shell, viewer) = Start(logMode: true, shootLog);
+        using var _ = shell;
+        Assert.NotNull(viewer);
+        Assert.False(viewer.IsVisible);
+        var log = shell.Host.Log;
+        // Lines may come from any thread; the viewer opens on the main thread's next frame.
+        var writer = new Thread(() =>
+        {
+            if (level == "Exception") log.Exception(new InvalidOperationException("boom"));
+            else log.Write(Enum.Parse<Emberkit.Engine.Logging.LogLevel>(level), "boom", null);
+        });
+        writer.Start();
+        writer.Join();
+        shell.Host.RunFrames(1);
+        Assert.Equal(opens, viewer.IsVisible);
+    }
+
+    [Fact]
+    public void Without_log_mode_the_monitor_finds_no_viewer_and_errors_change_nothing()
+    {
+        var (shell, viewer) = Start(logMode: false, shootLog: true);
+        using var _ = shell;
+        Assert.Null(viewer);
+        Assert.Null(shell.Host.Scenes.Find(MV_Game.LogViewerObjectName, includeInactive: true));
+        var monitor = shell.Host.Scenes.Find(ShellStartup.RootName)!.GetComponent<LogMonitor>()!;
+        Assert.Null(monitor.m_rp);
+        shell.Host.Log.Enabled = true;
+        shell.Host.Log.Error("after the switch");
+        shell.Host.RunFrames(1);
+        Assert.Null(LogViewer.Find(shell.Host));
+        // Running the switch again (a resume) finds nothing to remove and keeps the log off.
+        MV_Game.InitReporter();
+        Assert.False(shell.Host.Log.Enabled);
     }
 }

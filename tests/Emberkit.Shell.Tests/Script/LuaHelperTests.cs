@@ -6,6 +6,7 @@ using Emberkit.Shell.Framework;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
+using Emberkit.Shell.UI;
 
 namespace Emberkit.Shell.Tests.Script;
 
@@ -44,11 +45,15 @@ public sealed class LuaHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_device_identifier_is_logged_and_returned()
+    public void The_device_identifier_comes_from_the_SDK_manager_and_is_logged()
     {
-        string id = _rig.Shell.Facts.DeviceUniqueIdentifier;
-        Assert.Equal(id, Eval("LuaHelper.DeviceUniqueIdentifier()"));
-        Assert.Single(_rig.Shell.LogLines("dID:" + id));
+        _rig.Shell.Facts.IsDevelopmentEnvironment = true;
+        _rig.Shell.Facts.DeviceUniqueIdentifier = "ABC";
+        Assert.Equal(new object?[] { "ABC", "cn" }, _rig.Lua("return LuaHelper.DeviceUniqueIdentifier(), LuaHelper.GetCountry()"));
+        _rig.Shell.Facts.IsDevelopmentEnvironment = false;
+        var id = (string)Eval("LuaHelper.DeviceUniqueIdentifier()")!;
+        Assert.StartsWith("ANDROID-", id);
+        Assert.Equal(["Info dID:ABC", "Info dID:" + id], _rig.Shell.LogLines("dID:"));
     }
 
     [Fact]
@@ -143,6 +148,90 @@ public sealed class LuaHelperTests : IDisposable
         button.OnClick.RemoveAllListeners();
         toggle.OnValueChanged.Invoke(true);
         Assert.Equal("true", _rig.Lua("return calls[3]")[0]);
+    }
+
+    [Fact]
+    public void AddBtnOnClick_gives_a_click_helper_the_function_when_there_is_no_toggle()
+    {
+        var go = UIFactory.CreateObject("helped", null);
+        var button = go.AddComponent<Button>();
+        var helper = go.AddComponent<ClickHelper>();
+        _rig.Vm.SetGlobal("go", go);
+        _rig.Lua("n = 0\nLuaHelper.AddBtnOnClick(go, function() n = n + 1 end)\nLuaHelper.AddBtnOnClick(go, function() n = n + 10 end, false)");
+        button.OnClick.Invoke();
+        helper.OnPointerClick(null!);
+        Assert.Equal(20L, _rig.Vm.GetGlobal("n"));
+        Assert.Single(helper.clickEvents);
+    }
+
+    // clickType -> the listener slot that gets the function (names match exactly; anything else is a click).
+    [Theory]
+    [InlineData("onDrag", "onLuaDrag")]
+    [InlineData("onUpdateSelect", "onLuaUpdateSelect")]
+    [InlineData("onClick", "onLuaClick")]
+    [InlineData("ondrag", "onLuaClick")]
+    [InlineData("ONUP", "onLuaClick")]
+    [InlineData("anything", "onLuaClick")]
+    [InlineData("", "onLuaClick")]
+    public void SetBtnEvent_fills_the_listener_slot_of_the_event_name(string clickType, string slot)
+    {
+        var go = UIFactory.CreateObject("target", null);
+        _rig.Vm.SetGlobal("go", go);
+        _rig.Lua($"LuaHelper.SetBtnEvent(go, function() end, '{clickType}')\nLuaHelper.SetBtnEvent(go, function() second = true end, '{clickType}')");
+        var listener = go.GetComponent<LuaEventTriggerListener>()!;
+        var filled = typeof(LuaEventTriggerListener).GetFields()
+            .Where(f => f.FieldType == typeof(Emberkit.Scripting.ScriptFunction) && f.GetValue(listener) is not null)
+            .Select(f => f.Name);
+        Assert.Equal([slot], filled);
+        var function = (Emberkit.Scripting.ScriptFunction)typeof(LuaEventTriggerListener).GetField(slot)!.GetValue(listener)!;
+        function.Call();
+        Assert.Equal(true, _rig.Vm.GetGlobal("second"));
+    }
+
+    [Fact]
+    public void SetBtnEvent_with_ScrollType_adds_a_button_whose_click_passes_nil_and_the_object()
+    {
+        var go = UIFactory.CreateObject("row", null);
+        _rig.Vm.SetGlobal("go", go);
+        _rig.Lua("LuaHelper.SetBtnEvent(go, function() old = true end, 'ScrollType')\nLuaHelper.SetBtnEvent(go, function(a, b) got = { a, b } end, 'ScrollType')");
+        var button = Assert.Single(go.GetComponents<Button>());
+        button.OnClick.Invoke();
+        Assert.Equal(new object?[] { null, true, null }, _rig.Lua("return got[1], got[2] == go, old"));
+    }
+
+    [Fact]
+    public void Each_onLongPress_binding_adds_a_trigger_of_its_own()
+    {
+        var go = UIFactory.CreateObject("hero", null);
+        _rig.Vm.SetGlobal("go", go);
+        _rig.Lua("got = {}\nfor i = 1, 2 do LuaHelper.SetBtnEvent(go, function(name, shown) got[#got + 1] = i .. name .. tostring(shown) end, 'onLongPress') end");
+        var triggers = go.GetComponents<LongPressEventTrigger>().ToList();
+        Assert.Equal(2, triggers.Count);
+        triggers[1].isShowPanel = true;
+        foreach (var t in triggers) t.onLoingPass.Invoke();
+        Assert.Equal(new object?[] { "1herofalse", "2herotrue" }, _rig.Lua("return got[1], got[2]"));
+    }
+
+    [Theory]
+    [InlineData("LuaHelper.AddLongPress(go, 1, f)", "long")]
+    [InlineData("LuaHelper.AddLongPress(go, 2, f)", "click")]
+    [InlineData("LuaHelper.AddLongPress(go, 3, f)", "")]
+    [InlineData("LuaHelper.ReleaseLongPress(go, f)", "release")]
+    public void Long_press_bindings_replace_the_listeners_of_one_event(string call, string bound)
+    {
+        var go = UIFactory.CreateObject("press", null);
+        var button = go.AddComponent<UILongPressButton>();
+        var earlier = new List<string>();
+        button.onLongPress.AddListener(() => earlier.Add("long"));
+        button.onClick.AddListener(() => earlier.Add("click"));
+        button.onRelease.AddListener(() => earlier.Add("release"));
+        _rig.Vm.SetGlobal("go", go);
+        _rig.Lua("calls = 0\nlocal f = function() calls = calls + 1 end\n" + call);
+        button.onLongPress.Invoke();
+        button.onClick.Invoke();
+        button.onRelease.Invoke();
+        Assert.Equal(bound == "" ? 0L : 1L, _rig.Vm.GetGlobal("calls"));
+        Assert.Equal(new[] { "long", "click", "release" }.Where(e => e != bound), earlier);
     }
 
     [Fact]

@@ -17,12 +17,16 @@ public sealed class AppOptions
     public string? ScreenshotFile { get; private set; }
     public string? SettingsFile { get; private set; }
     public string? BuildDataFile { get; private set; }
+    public string? DeviceScenarioFile { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool ShowHelp { get; private set; }
     public Emberkit.Engine.Web.Reachability? Network { get; private set; }
     public PlatformOverrides Platform { get; } = new();
     public string? Error { get; private set; }
+
+    /// <summary>The arguments as given, for starting the app again the same way.</summary>
+    public IReadOnlyList<string> Arguments { get; private set; } = [];
 
     private sealed record Option(string Name, string? Value, string Help, Func<AppOptions, string, string?> Apply);
 
@@ -39,6 +43,7 @@ public sealed class AppOptions
         new("--screenshot", "FILE", "write a PNG of the window after the last frame", (o, v) => Path("--screenshot", v, x => o.ScreenshotFile = x)),
         new("--settings", "FILE", "replace the built-in settings record with this JSON file", (o, v) => Path("--settings", v, x => o.SettingsFile = x)),
         new("--build-data", "FILE", "replace the build data file", (o, v) => Path("--build-data", v, x => o.BuildDataFile = x)),
+        new("--device-scenario", "FILE", "answer device calls with the desktop device simulator, from this scenario file", (o, v) => Path("--device-scenario", v, x => o.DeviceScenarioFile = x)),
         new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64)),
         new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64)),
         new("--network", "none|lan|carrier", "pretend the network is unreachable, on a local-area network or on carrier data", (o, v) => o.ParseNetwork(v)),
@@ -47,7 +52,7 @@ public sealed class AppOptions
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new AppOptions();
+        var o = new AppOptions { Arguments = args.ToArray() };
         for (int i = 0; i < args.Count && o.Error is null; i++)
         {
             var arg = args[i];

@@ -3,6 +3,8 @@ using Emberkit.Engine.Logging;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Engine.Settings;
+using Emberkit.Shell.Framework;
+using Emberkit.Shell.Sdk;
 
 namespace Emberkit.App;
 
@@ -42,8 +44,19 @@ public static class AppRunner
         var facts = PlatformFacts.Detect(dataRoot, packageDir, options.Platform);
         host.SetService(facts);
         host.SetService(new BuiltInResources(packageDir));
-        // A desktop has no device side; pretending to be a phone, its calls are logged instead.
-        if (facts.Platform.IsMobile()) host.SetService<IDeviceBridge>(new LoggingDeviceBridge(host.Log));
+        // A desktop has no device side: the simulator answers for it when a scenario is given;
+        // otherwise a run that pretends to be a phone logs its device calls.
+        if (options.DeviceScenarioFile is { } scenarioFile)
+        {
+            try { host.SetService<IDeviceBridge>(new DeviceSimulator(host, DeviceScenario.LoadFile(scenarioFile))); }
+            catch (ShellConfigurationException ex)
+            {
+                stderr.WriteLine($"error: cannot start: {ex.Message}");
+                return 1;
+            }
+        }
+        else if (facts.Platform.IsMobile()) host.SetService<IDeviceBridge>(new LoggingDeviceBridge(host.Log));
+        host.SetService<IAppRestart>(new ProcessRestart(options.Arguments, host.Log));
 
         // The window (and with it the sound output and the screen size) is settled before the scene is
         // built, since the start scene adapts its canvas and may start sounds as it wakes.

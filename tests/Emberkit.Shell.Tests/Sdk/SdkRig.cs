@@ -16,13 +16,13 @@ namespace Emberkit.Shell.Tests.Sdk;
 /// </summary>
 internal sealed class SdkRig : IDisposable
 {
-    public SdkRig(SDKType sdk = SDKType.NONE, PlatformCode platform = PlatformCode.Android, IDeviceBridge? device = null)
+    public SdkRig(SDKType sdk = SDKType.NONE, PlatformCode platform = PlatformCode.Android, Func<Engine.Core.GameHost, IDeviceBridge>? device = null)
     {
         Shell = new ShellFixture();
         Shell.UseSettings($"\"AppName\": \"Demo\", \"DebugMode\": false, \"SDK\": {(int)sdk}");
         Shell.Facts.Platform = platform;
         Device = new RecordingDeviceBridge();
-        Shell.Host.SetService(device ?? Device);
+        Shell.Host.SetService(device?.Invoke(Shell.Host) ?? Device);
         _ = new SceneObject(IDeviceBridge.ReplyObjectName);
         ScriptBindingCatalog.Include(typeof(SDKManager).Assembly);
         Runtime = AppFacade.Instance.AddManager<Lua_LuaManager>();

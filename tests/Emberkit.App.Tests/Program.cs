@@ -27,6 +27,7 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == UIShapesScene.Mode) return UIShapesScene.Run(args[1..]);
         if (args.Length == 2 && args[0] == UIShapesScene.ClicksMode) return UIShapesScene.RunClicks(args[1..]);
+        if (args.Length == 1 && args[0] == UIRelaysScene.Mode) return UIRelaysScene.Run();
         if (args.Length == 0 || args[0] is not (StartScriptsMode or LoadingScreenMode))
         {
             Console.Error.WriteLine($"usage: Emberkit.App.Tests {StartScriptsMode}|{LoadingScreenMode} APP-OPTIONS...");

@@ -35,7 +35,9 @@ public class ScrollRectHelper : ScrollRect
     {
         base.OnBeginDrag(eventData);
         if (ScriptFunction.IsLive(onDragBegin)) onDragBegin!.Call(eventData);
-        var item = eventData.PointerEnter;
+        // The object pressed, where the drag began: with a fast pointer the first drag event may already
+        // be reported beyond the item.
+        var item = eventData.PressHit.SceneObject ?? eventData.PointerEnter;
         if (item is null || item.IsDestroyed || Content is null || !ReferenceEquals(item.Parent, Content.SceneObject)) return;
         onDragObject = item;
         var size = item.Transform is RectangleTransform rt ? rt.SizeOffset : Vector2.Zero;

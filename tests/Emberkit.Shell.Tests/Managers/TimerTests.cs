@@ -116,6 +116,26 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
+    public void Another_thread_waits_for_the_tick_to_end_before_it_reaches_the_counted_timers()
+    {
+        var timers = new SceneObject("GameManager").AddComponent<Lua_ProTimerManager>();
+        Thread? other = null;
+        bool finishedDuringTick = true;
+        timers.CreateTimer(1, 1, 1f, _ =>
+        {
+            other = new Thread(() => timers.CreateTimer(2, 1, 1f, null, null));
+            other.Start();
+            finishedDuringTick = other.Join(100);
+        }, null);
+        timers.StartTimer(1f);
+        _shell.Host.Step();
+
+        Assert.False(finishedDuringTick);
+        Assert.True(other!.Join(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(timers.GetTimer(2));
+    }
+
+    [Fact]
     public void Scripts_drive_both_managers_and_a_callback_may_create_and_delete_timers_during_a_tick()
     {
         ScriptBindingCatalog.Include(typeof(AppConst).Assembly);

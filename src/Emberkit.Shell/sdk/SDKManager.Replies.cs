@@ -29,9 +29,9 @@ public partial class SDKManager
         {
             case "Pay": ProcessPayCallBack(reply.Code, data); break;
             case "Currency": ProcessCurrencyCallBack(reply.Code, data); break;
-            case "AndroidSDKInt": TakeApiLevel(data); break;
+            case "AndroidSDKInt": TakeApiLevel(reply); break;
             case "foShare": ProcessShareCallback(reply.Code); break;
-            case "Login": LoginReply(data); break;
+            case "Login": LoginReply(reply); break;
             case "Logout": CallLuaLogOut(); break;
             case "IOSSDKInt": break;
             case "Bind": ProcessBindCallBack(reply.Code, data); break;
@@ -40,8 +40,10 @@ public partial class SDKManager
         }
     }
 
-    private void TakeApiLevel(string data)
+    // Reply handlers take the parsed reply, not a text, so no engine message can reach them by name.
+    private void TakeApiLevel(ReplyMessage reply)
     {
+        string data = reply.Data ?? "";
         if (!int.TryParse(data, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
         {
             Host.Log.Error("[SDK]AndroidSDKInt reply dropped: the data is not a decimal integer: " + SdkLogText.Bound(data));
@@ -54,8 +56,9 @@ public partial class SDKManager
     /// A login reply: the data object's members become a table of texts, given to the waiting login request
     /// or, when none waits, to the standing listener. The waiting request is answered either way.
     /// </summary>
-    private void LoginReply(string data)
+    private void LoginReply(ReplyMessage reply)
     {
+        string data = reply.Data ?? "";
         List<KeyValuePair<string, string>> members;
         try { members = LoginMembers(data); }
         catch (JsonException)

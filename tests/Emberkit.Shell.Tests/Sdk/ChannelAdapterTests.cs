@@ -142,3 +142,28 @@ public sealed class ChannelAdapterTests
         Assert.Equal(new object?[] { false, true }, r);
     }
 }
+
+/// <summary>What scripts reach of the SDK bridge by name.</summary>
+public sealed class SdkScriptNamesTests
+{
+    [Fact]
+    public void Scripts_reach_the_adapter_the_identifiers_and_the_SDK_vocabulary()
+    {
+        using var rig = new SdkRig(SDKType.Pellion);
+        var r = rig.Lua("""
+            sdk.GameId = 'g' sdk.ChannelId = 'c' sdk.AppId = 'a'
+            return sdk.Entity.GetAppID ~= nil, sdk.GameId .. sdk.ChannelId .. sdk.AppId, SDKManager.GetConfigPlatform(),
+                   PellionSDK.TDSDK_NAME, Code, Pay, Init, Orientation
+            """);
+        // The SDK's vocabulary stays on the host: no stray globals such as "Pay" or "Code".
+        Assert.Equal(new object?[] { true, "gca", (long)AppConst.ConfigPlatform, "com.emberdemo.sdk.AnalyticsBridge", null, null, null, null }, r);
+    }
+
+    [Fact]
+    public void The_iOS_Kestry_stand_in_reports_a_failed_login()
+    {
+        using var rig = new SdkRig();
+        rig.Lua("sdk:Login(got('login'), 1) local k = KestryHWSDK_IOS.New() k:SDKInit(sdk) k:LoginFail('no network')");
+        Assert.Equal(["login|{code=0,msg=no network}"], rig.Replies());
+    }
+}

@@ -1,16 +1,12 @@
-using Emberkit.Scripting;
-
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>The vocabulary of the Wex publisher SDK: its device-side class, its API method names and orientations.</summary>
-[ScriptClass]
+/// <summary>The vocabulary of the Wex publisher SDK: its device-side class, its API method names and orientations (host code only).</summary>
 public static class WexConfig
 {
     /// <summary>The device-side class of the Wex SDK (a build value).</summary>
     public static string SDK_JAVA_CLASS => AdapterValues.Get(AdapterValues.WexClass);
 
     /// <summary>The SDK's API method names.</summary>
-    [ScriptClass]
     public static class SdkApi
     {
         public const string INIT = "init";
@@ -37,7 +33,6 @@ public static class WexConfig
     }
 
     /// <summary>Screen orientations of the SDK's windows.</summary>
-    [ScriptClass]
     public static class Orientation
     {
         public const int LANDSCAPE = 6;

@@ -1,13 +1,9 @@
-using Emberkit.Scripting;
-
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>The keys and result codes of the Wex publisher SDK.</summary>
-[ScriptClass]
+/// <summary>The keys and result codes of the Wex publisher SDK (host code only).</summary>
 public static class WexParamKey
 {
     /// <summary>Members of the initialisation map.</summary>
-    [ScriptClass]
     public static class Init
     {
         public const string ORIENTATION = "orientation";
@@ -17,7 +13,6 @@ public static class WexParamKey
     }
 
     /// <summary>Members of the role record.</summary>
-    [ScriptClass]
     public static class RoleData
     {
         public const string UID = "uid";
@@ -33,7 +28,6 @@ public static class WexParamKey
     }
 
     /// <summary>Members of the currency record.</summary>
-    [ScriptClass]
     public static class Consume
     {
         public const string IS_PAY = "isPay";
@@ -48,7 +42,6 @@ public static class WexParamKey
     }
 
     /// <summary>Order keys of the SDK's own payment (the shell does not send them).</summary>
-    [ScriptClass]
     public static class Pay
     {
         public const string CP_ORDER_ID = "cp_order_id";
@@ -69,20 +62,17 @@ public static class WexParamKey
     }
 
     /// <summary>Members of the SDK's replies.</summary>
-    [ScriptClass]
     public static class Callback
     {
         public const string RET_CODE = "retCode";
         public const string MSG = "msg";
 
-        [ScriptClass]
         public static class LoginInfo
         {
             public const string SID = "sid";
             public const string EXTRA = "extra";
         }
 
-        [ScriptClass]
         public static class SdkInfo
         {
             public const string GAME_ID = "gameID";
@@ -90,7 +80,6 @@ public static class WexParamKey
             public const string APP_ID = "appID";
         }
 
-        [ScriptClass]
         public static class UserInfo
         {
             public const string IS_REAL_NAME = "is_real_name";
@@ -98,7 +87,6 @@ public static class WexParamKey
     }
 
     /// <summary>Result codes of the SDK's replies.</summary>
-    [ScriptClass]
     public static class Code
     {
         public const int INIT_OK = 64;

@@ -59,6 +59,28 @@ public sealed class DiagnosticsTests
         Assert.Empty(rig.Shell.LogLines(constant));
     }
 
+    [Fact]
+    public async Task A_failed_record_post_is_logged_with_status_and_error_only_and_not_retried()
+    {
+        int posts = 0;
+        await using var server = await LocalServer.StartAsync(app => app.MapPost("/record", () =>
+        {
+            Interlocked.Increment(ref posts);
+            return Results.Text("no", statusCode: 500);
+        }));
+        using var rig = new NetworkRig("\"AppName\": \"Demo\", \"LogMode\": true");
+        rig.Shell.Facts.IsDevelopmentEnvironment = true;
+        rig.Shell.Facts.DeviceUniqueIdentifier = "ABC";
+        var root = new SceneObject("root").AddComponent<MV_Game>();
+        Lua_NetworkManager.RecordUrl = server.Url("/record");
+        root.sendRecord(1, "start");
+        rig.FramesUntil(() => rig.Shell.LogLines("错误：").Any(), "the failure line");
+        rig.Shell.Host.RunFrames(30);
+        Assert.Equal(["Warning 错误：500，消息：HTTP/1.1 500 Internal Server Error"], rig.Shell.LogLines("错误："));
+        Assert.Equal(1, posts);
+        Assert.Empty(rig.Shell.LogLines("openGame"));
+    }
+
     // Runs the start scene with the given log switches; returns the shell and its viewer (null once removed).
     private static (ShellFixture Shell, LogViewer? Viewer) Start(bool logMode, bool shootLog)
     {

@@ -35,6 +35,28 @@ public sealed class SdkRepliesTests
     }
 
     [Fact]
+    public void Replaced_and_answered_functions_are_released_so_Lua_can_collect_them()
+    {
+        using var rig = new SdkRig(SDKType.HWai);
+        rig.Lua("""
+            held = setmetatable({}, { __mode = 'k' })
+            local function hand(kind)
+              local f = function() end
+              held[f] = kind
+              return f
+            end
+            sdk:Pay({}, hand('replaced'))
+            sdk:Pay({}, hand('answered'))
+            sdk:AddLoginListen(hand('listener'))
+            sdk:RemoveAccount({ callback = hand('removal') })
+            """);
+        rig.Notify("Pay", 1, "");
+        rig.Notify("RemoveAccount", 1);
+        var r = rig.Lua("collectgarbage() collectgarbage() local left = {} for _, k in pairs(held) do left[#left + 1] = k end return table.concat(left, ',')");
+        Assert.Equal("listener", r[0]);
+    }
+
+    [Fact]
     public void A_callback_that_asks_again_keeps_its_new_request_waiting()
     {
         using var rig = new SdkRig(SDKType.HWai);

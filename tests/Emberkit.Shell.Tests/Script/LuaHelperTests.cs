@@ -235,6 +235,22 @@ public sealed class LuaHelperTests : IDisposable
     }
 
     [Fact]
+    public void AddChild_places_a_copy_under_the_parent_and_leaves_the_original()
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("card");
+        child.AddComponent<Button>();
+        _rig.Vm.SetGlobal("parent", parent.Transform);
+        _rig.Vm.SetGlobal("child", child);
+        var copy = (SceneObject)_rig.Lua("return LuaHelper.AddChild(child, parent, Vector3(1, 2, 3))")[0]!;
+        Assert.NotSame(child, copy);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.NotNull(copy.GetComponent<Button>());
+        Assert.Null(child.Transform.Parent);
+    }
+
+    [Fact]
     public void A_probe_still_running_is_left_alone_for_two_seconds_then_discarded_as_1000()
     {
         var host = _rig.Shell.Host;

@@ -87,6 +87,14 @@ public sealed class EffectBehaviourTests : IDisposable
         parent.SetActive(false);
         parent.SetActive(true);
         Assert.False(effect.IsSelfActive);
+
+        // Destroying a shown effect with its parent is quiet too.
+        var errors = new List<string>();
+        _r.UI.Host.Log.Written += e => { if (e.Level != Engine.Logging.LogLevel.Info) errors.Add(e.Text); };
+        effect.SetActive(true);
+        parent.Destroy();
+        _r.Frames(2);
+        Assert.Empty(errors);
     }
 
     [Fact]

@@ -146,8 +146,11 @@ public sealed class TweenHelperTests : IDisposable
         state.SetAnimation(0, "walk", true);
         int ended = 0;
         state.Ended += _ => ended++;
+        _r.VM.SetGlobal("state", state);
+        _r.VM.DoString("state.Disposed = state.Disposed + function() heard[#heard + 1] = 'disposed' end", "handlers.lua");
         state.Clear();
         Assert.Equal(0, ended);
+        Assert.Empty(_r.Heard());
         Assert.Null(state.GetCurrent(0));
     }
 

@@ -1,3 +1,5 @@
+using Emberkit.Engine.Core;
+
 namespace Emberkit.Engine.Animation;
 
 /// <summary>
@@ -36,9 +38,10 @@ public sealed class AnimationState
     public event Action<TrackEntry>? Disposed;
     public event Action<TrackEntry, SkeletonEvent>? EventRaised;
 
-    /// <summary>Removes every handler of every event.</summary>
+    /// <summary>Removes every handler of every event; script functions among them are released.</summary>
     public void ClearHandlers()
     {
+        foreach (Delegate? d in (Delegate?[])[Started, Interrupted, Ended, Completed, Disposed, EventRaised]) OwnedCallbacks.Release(d);
         Started = null;
         Interrupted = null;
         Ended = null;

@@ -92,6 +92,8 @@ internal sealed class FileBodySink : BodySink
     private readonly bool _keepPartial;
     private readonly IncrementalHash? _md5;
     private FileStream? _stream;
+    private byte[]? _hashBuffer;
+    private Task? _hashing;
 
     public FileBodySink(string target, long announcedLength, byte[]? expectedMd5 = null, bool resumable = false, long resumeAt = 0)
     {
@@ -104,24 +106,29 @@ internal sealed class FileBodySink : BodySink
         if (resumable)
         {
             _temp = WebRequest.PartialFileOf(_target);
-            _stream = new FileStream(_temp, new FileStreamOptions
+            if (resumeAt > 0 && new FileInfo(_temp) is { Exists: true } partial && partial.Length >= resumeAt)
             {
-                Mode = FileMode.OpenOrCreate,
-                Access = FileAccess.ReadWrite,
-                Share = FileShare.None,
-                BufferSize = 0,
-            });
-            if (resumeAt > 0 && _stream.Length >= resumeAt)
-            {
+                _stream = new FileStream(_temp, new FileStreamOptions
+                {
+                    Mode = FileMode.Open,
+                    Access = FileAccess.ReadWrite,
+                    Share = FileShare.None,
+                    BufferSize = 0,
+                });
                 // The bytes already there count towards the hash; anything past the agreed offset is dropped.
                 _stream.SetLength(resumeAt);
                 HashExisting(_stream, resumeAt);
+                _stream.Position = resumeAt;
+                return;
             }
-            else
+            _stream = new FileStream(_temp, new FileStreamOptions
             {
-                _stream.SetLength(0);
-            }
-            _stream.Position = _stream.Length;
+                Mode = FileMode.Create,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+                BufferSize = 0,
+                PreallocationSize = announcedLength > 0 ? announcedLength : 0,
+            });
             return;
         }
         _temp = $"{_target}.{Guid.NewGuid():N}.part";
@@ -176,7 +183,22 @@ internal sealed class FileBodySink : BodySink
     public override void Write(ReadOnlySpan<byte> data)
     {
         _stream!.Write(data);
-        _md5?.AppendData(data);
+        if (_md5 is null) return;
+        // The hash of a chunk runs beside the reading of the next one, so checking costs no throughput
+        // as long as hashing keeps up with the network. One chunk is hashed at a time, in order.
+        _hashing?.Wait();
+        if (_hashBuffer is null || _hashBuffer.Length < data.Length) _hashBuffer = new byte[Math.Max(data.Length, WebTransports.ChunkSize)];
+        data.CopyTo(_hashBuffer);
+        var (md5, buffer, count) = (_md5, _hashBuffer, data.Length);
+        _hashing = Task.Run(() => md5.AppendData(buffer, 0, count));
+    }
+
+    private void FinishHashing()
+    {
+        var hashing = _hashing;
+        _hashing = null;
+        try { hashing?.Wait(); }
+        catch (AggregateException) when (_stream is null) { }
     }
 
     public override byte[] Complete()
@@ -190,6 +212,8 @@ internal sealed class FileBodySink : BodySink
             stream.Dispose();
             if (_md5 is not null)
             {
+                _hashing?.Wait();
+                _hashing = null;
                 var actual = _md5.GetHashAndReset();
                 if (!actual.AsSpan().SequenceEqual(_expectedMd5))
                 {
@@ -212,6 +236,7 @@ internal sealed class FileBodySink : BodySink
         }
         finally
         {
+            FinishHashing();
             _md5?.Dispose();
         }
         return [];
@@ -219,8 +244,15 @@ internal sealed class FileBodySink : BodySink
 
     public override void Dispose()
     {
+        FinishHashing();
         _md5?.Dispose();
         if (_stream == null) return;
+        if (_keepPartial)
+        {
+            // Keep exactly the bytes that arrived: the preallocated rest would pass for received data.
+            try { _stream.SetLength(_stream.Position); }
+            catch (IOException) { }
+        }
         _stream.Dispose();
         _stream = null;
         if (!_keepPartial) TryDelete(_temp);

@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Emberkit.Bench.Support;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Platform;
+using Emberkit.Engine.Resources;
+using Emberkit.Engine.Scenes;
+using Emberkit.Shell.Framework;
+using Emberkit.Shell.Network;
+using Emberkit.Shell.Update;
+
+namespace Emberkit.Bench.Update;
+
+/// <summary>
+/// The game manager's update chain in a headless shell run against a local nginx, each part beside its
+/// peer in the same run: a large update (MD5 of every file checked) against ten curl processes fetching
+/// the same files at once; many small files, unpaced and at 60 frames per second; and the first-start
+/// unpacking of a large built-in copy against cp -r of the same tree.
+/// </summary>
+public sealed class HotUpdateBench : IBench
+{
+    public string Name => "hot-update";
+    public string Description => "update chain vs ten curl processes, small files, unpacking vs cp -r (args: [part=all|big|small|unpack] [runs=3])";
+
+    public int Run(string[] args)
+    {
+        string part = args.Length > 0 ? args[0] : "all";
+        int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        Console.WriteLine($"{Environment.ProcessorCount} cores, {runs} runs per part");
+        if (part is "all" or "big") Big(runs, files: 100, size: 10 << 20);
+        if (part is "all" or "small") Small(runs, files: 10_000, size: 4096);
+        if (part is "all" or "unpack") Unpack(runs, files: 50, size: 10 << 20);
+        return 0;
+    }
+
+    // ---- the parts ------------------------------------------------------------------------------
+
+    private static void Big(int runs, int files, int size)
+    {
+        using var work = new Work();
+        var names = work.Publish(files, size);
+        using var nginx = NginxServer.Start(work.Server);
+        long bytes = (long)files * size;
+        Console.WriteLine($"big: {files} files of {size >> 20} MiB ({bytes / 1e9:0.00} GB)");
+        var ours = new List<double>();
+        var curl = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            bool oursFirst = run % 2 == 1;
+            if (oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Seconds);
+            curl.Add(TenCurls(nginx.BaseUrl, names, work.CurlFolder));
+            if (!oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Seconds);
+            Console.WriteLine($"  run {run + 1}: update chain {Rate(bytes, ours[^1])}, ten curl processes {Rate(bytes, curl[^1])}");
+        }
+        double o = Stats.Median(ours), c = Stats.Median(curl);
+        Console.WriteLine($"big: median update chain {Rate(bytes, o)}, ten curl {Rate(bytes, c)} -> {c / o * 100:0}% of curl");
+    }
+
+    private static void Small(int runs, int files, int size)
+    {
+        using var work = new Work();
+        work.Publish(files, size);
+        using var nginx = NginxServer.Start(work.Server);
+        Console.WriteLine($"small: {files} files of {size} bytes");
+        foreach (bool paced in new[] { false, true })
+        {
+            var rates = new List<double>();
+            for (int run = 0; run < runs; run++)
+            {
+                var r = work.Update(nginx.BaseUrl, paced);
+                rates.Add(files / r.Seconds);
+                Console.WriteLine($"  run {run + 1} {(paced ? "60 fps" : "unpaced")}: {files / r.Seconds:0} files/s, {r.Frames} frames ({files / (double)r.Frames:0.0} files per frame)");
+            }
+            Console.WriteLine($"small {(paced ? "at 60 fps" : "unpaced")}: median {Stats.Median(rates):0} files/s");
+        }
+    }
+
+    private static void Unpack(int runs, int files, int size)
+    {
+        using var work = new Work();
+        work.FillBuiltIn(files, size);
+        long bytes = (long)files * size;
+        Console.WriteLine($"unpack: built-in copy of {files} files of {size >> 20} MiB ({bytes / 1e6:0} MB)");
+        var ours = new List<double>();
+        var cp = new List<double>();
+        for (int run = 0; run < runs; run++)
+        {
+            bool oursFirst = run % 2 == 1;
+            if (oursFirst) ours.Add(work.Unpack());
+            cp.Add(CopyTree(work.BuiltIn, work.CurlFolder));
+            if (!oursFirst) ours.Add(work.Unpack());
+            Console.WriteLine($"  run {run + 1}: unpacking {Rate(bytes, ours[^1])}, cp -r {Rate(bytes, cp[^1])}");
+        }
+        double o = Stats.Median(ours), c = Stats.Median(cp);
+        Console.WriteLine($"unpack: median unpacking {Rate(bytes, o)}, cp -r {Rate(bytes, c)} -> {c / o * 100:0}% of cp -r");
+    }
+
+    // ---- peers ----------------------------------------------------------------------------------
+
+    /// <summary>Ten curl processes at once, each fetching its tenth of the files one after another.</summary>
+    private static double TenCurls(string baseUrl, IReadOnlyList<string> names, string folder)
+    {
+        Reset(folder);
+        var clock = Stopwatch.StartNew();
+        var processes = Enumerable.Range(0, 10).Select(p =>
+        {
+            var arguments = new List<string> { "-s", "-f", "--no-progress-meter" };
+            for (int i = p; i < names.Count; i += 10)
+                arguments.AddRange(["-o", Path.Combine(folder, "f" + i), baseUrl + "/android/vR1/r2/" + names[i]]);
+            return Process.Start(new ProcessStartInfo("curl", arguments) { UseShellExecute = false })!;
+        }).ToList();
+        foreach (var p in processes)
+        {
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"curl failed with {p.ExitCode}");
+            p.Dispose();
+        }
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    private static double CopyTree(string from, string to)
+    {
+        if (Directory.Exists(to)) Directory.Delete(to, recursive: true);
+        var clock = Stopwatch.StartNew();
+        using var cp = Process.Start(new ProcessStartInfo("cp", ["-r", from, to]) { UseShellExecute = false })!;
+        cp.WaitForExit();
+        if (cp.ExitCode != 0) throw new InvalidOperationException($"cp failed with {cp.ExitCode}");
+        return clock.Elapsed.TotalSeconds;
+    }
+
+    private static string Rate(long bytes, double seconds) => $"{bytes / seconds / 1e6:0} MB/s";
+
+    private static void Reset(string folder)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>
+    /// A scratch set-up: a server tree (android/vR1/r2 with random files, gate reply as a static file), a
+    /// package whose built-in copy has one small file, and a shell run per measurement.
+    /// </summary>
+    private sealed class Work : IDisposable
+    {
+        private readonly string _root = Directory.CreateTempSubdirectory("emberkit-bench-update-").FullName;
+
+        public Work()
+        {
+            Directory.CreateDirectory(Path.Combine(Package, "Resources"));
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json"), Path.Combine(Package, "Resources", "BuildData.json"));
+            WriteTree(BuiltIn, 1, new Dictionary<string, byte[]> { ["seed.txt"] = "seed"u8.ToArray() });
+        }
+
+        public string Server => Path.Combine(_root, "server");
+        public string Package => Path.Combine(_root, "package");
+        public string BuiltIn => Path.Combine(Package, "data");
+        public string CurlFolder => Path.Combine(_root, "peer");
+        private string DeviceRoot => Path.Combine(_root, "device");
+
+        public IReadOnlyList<string> Publish(int files, int size)
+        {
+            var names = Enumerable.Range(0, files).Select(i => $"res/{i / 100:000}/{i:00000}.bin").ToList();
+            var contents = new Dictionary<string, byte[]>();
+            string folder = Path.Combine(Server, "android", "vR1", "r2");
+            var list = new List<string>();
+            var bytes = new byte[size];
+            foreach (var name in names)
+            {
+                RandomNumberGenerator.Fill(bytes);
+                string path = Path.Combine(folder, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+                list.Add(name + "|" + Convert.ToHexStringLower(MD5.HashData(bytes)) + "|" + size);
+            }
+            File.WriteAllText(Path.Combine(folder, ResourceList.FileName), string.Join("\n", list));
+            File.WriteAllText(Path.Combine(folder, VersionStamp.FileName), "2");
+            File.WriteAllText(Path.Combine(Server, "android", DirectoryText.FileName), "vR1:r2");
+            Directory.CreateDirectory(Path.Combine(Server, "gate"));
+            File.WriteAllText(Path.Combine(Server, "gate", Lua_GameManager.GateCommand), "{\"code\":0,\"param\":\"vR1:r2\"}");
+            return names;
+        }
+
+        public void FillBuiltIn(int files, int size)
+        {
+            var contents = new Dictionary<string, byte[]>();
+            for (int i = 0; i < files; i++)
+            {
+                var bytes = new byte[size];
+                RandomNumberGenerator.Fill(bytes);
+                contents[$"res/{i:000}.bin"] = bytes;
+            }
+            WriteTree(BuiltIn, 1, contents);
+        }
+
+        private static void WriteTree(string folder, int stamp, Dictionary<string, byte[]> files)
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            foreach (var (name, bytes) in files)
+            {
+                string path = Path.Combine(folder, name);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+            }
+            File.WriteAllText(Path.Combine(folder, ResourceList.FileName),
+                string.Join("\n", files.Select(f => f.Key + "|" + Convert.ToHexStringLower(MD5.HashData(f.Value)) + "|" + f.Value.Length)));
+            File.WriteAllText(Path.Combine(folder, VersionStamp.FileName), stamp.ToString(CultureInfo.InvariantCulture));
+        }
+
+        /// <summary>A fresh device: unpacks the one-file built-in copy, then times the download of every server file.</summary>
+        public (double Seconds, long Frames) Update(string baseUrl, bool paced)
+        {
+            Reset(DeviceRoot);
+            string settings = $"\"UpdateMode\": true, \"UpdateWebUrl\": \"{baseUrl}/\", \"BackUpWebUrl\": \"{baseUrl}/\", \"ModeUrl\": \"{baseUrl}/gate\"";
+            using var run = new ShellRun(Package, DeviceRoot, settings);
+            var clock = new Stopwatch();
+            long startFrame = 0;
+            run.Host.Log.Written += e =>
+            {
+                if (e.Text.StartsWith("开始下载:", StringComparison.Ordinal)) { clock.Start(); startFrame = run.Host.Time.FrameCount; }
+            };
+            run.RunToEnd(paced);
+            clock.Stop();
+            return (clock.Elapsed.TotalSeconds, run.Host.Time.FrameCount - startFrame);
+        }
+
+        /// <summary>A fresh device with updates off: times the unpacking of the built-in copy.</summary>
+        public double Unpack()
+        {
+            Reset(DeviceRoot);
+            using var run = new ShellRun(Package, DeviceRoot, "\"UpdateMode\": false");
+            var clock = new Stopwatch();
+            run.Host.Log.Written += e =>
+            {
+                if (e.Text.StartsWith("[GameManager]", StringComparison.Ordinal)) clock.Start();
+                else if (e.Text.StartsWith("解包完成:", StringComparison.Ordinal)) clock.Stop();
+            };
+            run.RunToEnd(paced: false);
+            return clock.Elapsed.TotalSeconds;
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>One headless shell run with the network and game managers; frames unpaced or at 60 per second.</summary>
+    private sealed class ShellRun : IDisposable
+    {
+        private bool _ended;
+
+        public ShellRun(string package, string device, string settings)
+        {
+            Host = new GameHost();
+            Host.Time.FixedFrameStep = 1.0 / 60;
+            Host.SetService(PlatformFacts.Detect(device, package, new PlatformOverrides { Platform = PlatformCode.LinuxDesktop }));
+            Host.SetService(new BuiltInResources(package));
+            LuaGameSettingsCo.Use(LuaGameSettingsCo.Parse("{\"AppName\": \"Bench\", \"ResVersion\": \"R1\", \"DebugMode\": false, " + settings + "}", "bench settings"));
+            var context = ShellContext.Current;
+            context.NetworkReachable = () => true;
+            context.MessageSent = m => { if (m.Name == NotiConst.UPDATE_END) _ended = true; };
+            _ = new SceneObject("GameManager");
+            AppFacade.Instance.AddManager<Lua_NetworkManager>();
+            Manager = AppFacade.Instance.AddManager<Lua_GameManager>();
+        }
+
+        public GameHost Host { get; }
+        public Lua_GameManager Manager { get; }
+
+        public void RunToEnd(bool paced)
+        {
+            Manager.Init();
+            var clock = Stopwatch.StartNew();
+            long frames = 0;
+            while (!_ended)
+            {
+                if (clock.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the update did not end");
+                Host.Step();
+                frames++;
+                if (paced)
+                {
+                    var wait = TimeSpan.FromSeconds(frames / 60.0) - clock.Elapsed;
+                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                }
+            }
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+}

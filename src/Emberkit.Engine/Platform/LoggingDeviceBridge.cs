@@ -5,7 +5,7 @@ namespace Emberkit.Engine.Platform;
 /// <summary>
 /// The bridge of a desktop run that pretends to be a phone: there is no device side, so every call is only
 /// written to the log ("device call ...") and returns null. It lets a developer see what the shell would
-/// ask of the phone. Byte arrays are shown by their length.
+/// ask of the phone. Byte arrays are shown by their length; texts as <see cref="DeviceLogText"/> shows them.
 /// </summary>
 public sealed class LoggingDeviceBridge(EngineLog log) : IDeviceBridge
 {
@@ -21,5 +21,11 @@ public sealed class LoggingDeviceBridge(EngineLog log) : IDeviceBridge
         return null;
     }
 
-    private static string Show(object argument) => argument is byte[] bytes ? $"[{bytes.Length} bytes]" : argument.ToString() ?? "";
+    // Texts may carry session tokens or signatures: those values are hidden and long texts cut.
+    private static string Show(object argument) => argument switch
+    {
+        byte[] bytes => $"[{bytes.Length} bytes]",
+        string text => DeviceLogText.Of(text),
+        _ => argument.ToString() ?? "",
+    };
 }

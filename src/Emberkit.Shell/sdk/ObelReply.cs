@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Emberkit.Engine.Platform;
 
 namespace Emberkit.Shell.Sdk;
 
@@ -47,7 +48,7 @@ public sealed class ObelReply
         }
         catch (JsonException ex)
         {
-            problem = "the reply is not JSON (" + SdkLogText.Bound(ex.Message) + ")";
+            problem = "the reply is not JSON (" + DeviceLogText.Bound(ex.Message) + ")";
             return null;
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Emberkit.Engine.Platform;
 
 namespace Emberkit.Shell.Sdk;
 
@@ -41,7 +42,7 @@ public sealed record ReplyMessage(string CallbackType, int Code, string? Data)
         }
         catch (JsonException ex)
         {
-            problem = "the reply is not JSON (" + SdkLogText.Bound(ex.Message) + ")";
+            problem = "the reply is not JSON (" + DeviceLogText.Bound(ex.Message) + ")";
             return null;
         }
     }

@@ -133,7 +133,7 @@ public partial class SDKManager
     /// <summary>Shares a link; the result code goes to <paramref name="func"/>.</summary>
     public void foShareWithLink(string uri, string tag, ScriptFunction func)
     {
-        Host.Log.Info("foShareWithLink uri:" + SdkLogText.Bound(uri) + " tag:" + tag);
+        Host.Log.Info("foShareWithLink uri:" + DeviceLogText.Bound(uri) + " tag:" + tag);
         _onShare.Set(func);
         if (OnAndroid) Device.CallActivity("foShareWithLink", uri, tag);
         else if (ShellEnvironment.Facts.Platform != PlatformCode.IPhone)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Sdk;
@@ -14,15 +15,15 @@ public partial class SDKManager
     /// <summary>Reads a channel bridge's reply and hands it to the waiting function of its kind.</summary>
     public void ReceiveNotifyFromSDK(string jsonstr)
     {
-        Host.Log.Info("ReceiveNotifyFromSDK:" + SdkLogText.Of(jsonstr));
+        Host.Log.Info("ReceiveNotifyFromSDK:" + DeviceLogText.Of(jsonstr));
         if (ReplyMessage.Parse(jsonstr, out string problem) is not { } reply)
         {
             Host.Log.Error("[SDK]reply dropped: " + problem);
             return;
         }
-        Host.Log.Info("backType:" + SdkLogText.Bound(reply.CallbackType));
+        Host.Log.Info("backType:" + DeviceLogText.Bound(reply.CallbackType));
         Host.Log.Info("code:" + reply.Code.ToString(CultureInfo.InvariantCulture));
-        Host.Log.Info("data:" + (reply.CallbackType == "Login" ? SdkLogText.Of(reply.Data) : SdkLogText.Bound(reply.Data ?? "")));
+        Host.Log.Info("data:" + (reply.CallbackType == "Login" ? DeviceLogText.Of(reply.Data) : DeviceLogText.Bound(reply.Data ?? "")));
         string data = reply.Data ?? "";
 
         switch (reply.CallbackType)
@@ -36,7 +37,7 @@ public partial class SDKManager
             case "IOSSDKInt": break;
             case "Bind": ProcessBindCallBack(reply.Code, data); break;
             case "RemoveAccount": _onRemoveAccount.Answer(reply.Code); break;
-            default: Host.Log.Warning("[SDK]reply of unknown kind dropped: " + SdkLogText.Bound(reply.CallbackType)); break;
+            default: Host.Log.Warning("[SDK]reply of unknown kind dropped: " + DeviceLogText.Bound(reply.CallbackType)); break;
         }
     }
 
@@ -46,7 +47,7 @@ public partial class SDKManager
         string data = reply.Data ?? "";
         if (!int.TryParse(data, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
         {
-            Host.Log.Error("[SDK]AndroidSDKInt reply dropped: the data is not a decimal integer: " + SdkLogText.Bound(data));
+            Host.Log.Error("[SDK]AndroidSDKInt reply dropped: the data is not a decimal integer: " + DeviceLogText.Bound(data));
             return;
         }
         isSafeAreaSupport = level >= 28;

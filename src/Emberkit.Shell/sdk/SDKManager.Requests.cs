@@ -1,3 +1,4 @@
+using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
 using Emberkit.Shell.Framework;
 
@@ -31,7 +32,7 @@ public partial class SDKManager
     /// <summary>Passes the game server's second login check to the channel.</summary>
     public void LoginRsp(string jsonRsp)
     {
-        Host.Log.Info("[SDK]二次登录验证结果：" + SdkLogText.Of(jsonRsp));
+        Host.Log.Info("[SDK]二次登录验证结果：" + DeviceLogText.Of(jsonRsp));
         mSdk.LoginRsp(jsonRsp);
     }
 
@@ -129,7 +130,7 @@ public partial class SDKManager
 
     /// <summary>The customer-service SDK reports that it is ready (also a device-side message).</summary>
     public void OnAIHelpInitialized(string str) =>
-        Host.Log.Info("初始化完成***************************************************************:" + SdkLogText.Of(str));
+        Host.Log.Info("初始化完成***************************************************************:" + DeviceLogText.Of(str));
 
     /// <summary>The channel's publish channel, from the adapter.</summary>
     public string GetGamePublishChannel()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Sdk;
@@ -127,7 +128,7 @@ public sealed class SdkRecord
 
     private static string DeviceTextOf(object? v) => v switch
     {
-        string s => "\"" + SdkLogText.Bound(s) + "\"",
+        string s => "\"" + DeviceLogText.Bound(s) + "\"",
         null => "nil",
         _ => v.GetType().Name,
     };

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Core;
+using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Sdk;
@@ -31,7 +32,7 @@ public static class ChannelRecords
             r.Text(f, info, f);
         foreach (var f in new[] { "type", "guideId", "guideDes", "token" })
             if (r.OptionalText(f, info, f))
-                Log("SubmitRole " + f + "：" + (SdkLogText.IsSecretName(f) ? SdkLogText.Hidden : SdkLogText.Of(SdkRecord.FieldText(info, f))));
+                Log("SubmitRole " + f + "：" + (DeviceLogText.IsSecretName(f) ? DeviceLogText.Hidden : DeviceLogText.Of(SdkRecord.FieldText(info, f))));
         return r.ToJson();
     }
 
@@ -51,7 +52,7 @@ public static class ChannelRecords
     public static string OrderInner(ScriptTable info, string playerField, string productField)
     {
         var r = new SdkRecord().Text("playerid", info, playerField).Text("productid", info, productField);
-        if (r.OptionalText("other", info, "other")) Log("pay 有other其他数据：" + SdkLogText.Of(SdkRecord.FieldText(info, "other")));
+        if (r.OptionalText("other", info, "other")) Log("pay 有other其他数据：" + DeviceLogText.Of(SdkRecord.FieldText(info, "other")));
         else Log("pay 无有other其他数据");
         return r.ToJson();
     }
@@ -70,7 +71,7 @@ public static class ChannelRecords
             .Text("zonename", info, "serverName");
         if (hw)
         {
-            if (r.OptionalText("orderid", info, "orderid")) Log("pay 有orderid数据：" + SdkLogText.Of(SdkRecord.FieldText(info, "orderid")));
+            if (r.OptionalText("orderid", info, "orderid")) Log("pay 有orderid数据：" + DeviceLogText.Of(SdkRecord.FieldText(info, "orderid")));
             else Log("pay 无有orderid数据");
         }
         return r.ToJson();

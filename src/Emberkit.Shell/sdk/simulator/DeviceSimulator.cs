@@ -47,7 +47,7 @@ public sealed class DeviceSimulator : IDeviceBridge
         if (answer is null) return null;
         foreach (var reply in answer.Replies ?? [])
             Deliver(reply, reply.Delay ?? answer.Delay ?? _scenario.Delay);
-        if (answer.Result is not null) _host.Log.Info("[Device] result " + call.Method + ": " + SdkLogText.Of(answer.Result));
+        if (answer.Result is not null) _host.Log.Info("[Device] result " + call.Method + ": " + DeviceLogText.Of(answer.Result));
         return answer.Result;
     }
 
@@ -70,7 +70,7 @@ public sealed class DeviceSimulator : IDeviceBridge
     {
         yield return Wait.Seconds(delay);
         Pending--;
-        _host.Log.Info("[Device] reply " + reply.To + ": " + SdkLogText.Of(reply.Text));
+        _host.Log.Info("[Device] reply " + reply.To + ": " + DeviceLogText.Of(reply.Text));
         _host.SendMessage(IDeviceBridge.ReplyObjectName, reply.To, reply.Text);
     }
 
@@ -91,7 +91,7 @@ public sealed class DeviceSimulator : IDeviceBridge
 
     private static string ShowArgument(object argument) => argument switch
     {
-        string s => "\"" + SdkLogText.Of(s) + "\"",
+        string s => "\"" + DeviceLogText.Of(s) + "\"",
         _ => DeviceCall.Format(argument, quoted: true),
     };
 }

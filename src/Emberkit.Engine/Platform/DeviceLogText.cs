@@ -1,8 +1,9 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Engine.Platform;
 
 /// <summary>
 /// Texts from and to the device side as the log shows them: the values of members that carry session
@@ -10,8 +11,10 @@ namespace Emberkit.Shell.Sdk;
 /// than <see cref="MaxLength"/> characters is cut with a note of its length, so a device side that sends
 /// megabytes cannot flood the log.
 /// </summary>
-public static class SdkLogText
+public static class DeviceLogText
 {
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, WriteIndented = false };
+
     /// <summary>The most characters of one outside text that reach the log.</summary>
     public const int MaxLength = 2048;
 
@@ -48,7 +51,7 @@ public static class SdkLogText
         try
         {
             if (JsonNode.Parse(text) is not JsonObject obj) return text;
-            return RedactObject(obj) ? obj.ToJsonString(SdkRecord.WriteOptions) : text;
+            return RedactObject(obj) ? obj.ToJsonString(WriteOptions) : text;
         }
         catch (JsonException) { return text; }
     }

@@ -1,0 +1,26 @@
+-- Autoplay (MATCH3_AUTOPLAY=1 in the environment): logs in, starts level 1 and plays the board's first
+-- valid move until the moves run out. A demo for unattended runs and a quick check of every screen.
+local Game = require("app/game")
+
+local Autoplay = {}
+
+function Autoplay.Start()
+    Waits.Start(function()
+        Waits.Seconds(0.5)
+        LoginPanel.Login()
+        Waits.Until(function() return Game.panels.LobbyPanel ~= nil end)
+        Waits.Seconds(1.0)
+        Game.StartLevel(1)
+        for _ = 1, 100 do
+            Waits.Until(function() return not BoardPanel.IsBusy() end)
+            if not Game.panels.BoardPanel or Game.panels.ResultPanel then break end
+            local r1, c1, r2, c2 = BoardPanel.Hint()
+            if not r1 then break end
+            BoardPanel.TrySwap(r1, c1, r2, c2)
+            Waits.Seconds(0.1)
+        end
+        Game.Trace("autoplay done")
+    end, "autoplay")
+end
+
+return Autoplay

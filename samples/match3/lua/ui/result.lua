@@ -1,0 +1,53 @@
+-- The result panel: stars, the score, the hero cheering, the score posted to the server and the
+-- leaderboard read back.
+local Game = require("app/game")
+local Scores = require("app/scores")
+
+ResultPanel = {}
+local panel
+
+local function showLeaders(top)
+    Game.SetText(panel, "Frame/Leaders/Heading", Game.T("leaderboard"))
+    for i = 1, 5 do
+        local e = top[i]
+        Game.SetText(panel, "Frame/Leaders/Row" .. i, e and string.format("%d.  %s   %d", i, e.name, e.score) or "")
+    end
+end
+
+function ResultPanel.Awake(obj)
+    panel = obj
+    Game.OnClick(obj, "Frame/BtnAgain", function() Game.StartLevel(Game.levelIndex) end)
+    Game.OnClick(obj, "Frame/BtnLobby", function() Game.ShowLobby() end)
+end
+
+function ResultPanel.Show(level, score, stars)
+    Game.SetText(panel, "Frame/Heading", stars > 0 and Game.T("complete") or Game.T("over"))
+    Game.SetText(panel, "Frame/Score", Game.T("final_score", score))
+    Game.SetText(panel, "Frame/BtnAgain/Text", Game.T("again"))
+    Game.SetText(panel, "Frame/BtnLobby/Text", Game.T("lobby"))
+    Game.SetText(panel, "Frame/Posted", Game.T("posting"))
+    for i = 1, 3 do
+        local star = Game.Find(panel, "Frame/Star" .. i):GetComponent("Image")
+        star.Color = i <= stars and Color.New(1, 1, 1, 1) or Color.New(0.2, 0.2, 0.25, 0.5)
+    end
+    local hero = Game.Find(panel, "Frame/Hero"):GetComponent("SkeletonUIGraphic")
+    if hero then hero:Play("jump", true) end
+    showLeaders({})
+    local key = "match3.best" .. level.id
+    if score > Settings.GetInt(key, 0) then Settings.SetInt(key, score) Settings.Save() end
+    Game.PlaySound("win")
+    Game.Trace("result panel: level %d score %d stars %d", level.id, score, stars)
+    Scores.Post(level.id, score, level.moves, function(ok, rank, top)
+        if not panel then return end
+        if ok then
+            Game.SetText(panel, "Frame/Posted", Game.T("posted", rank))
+            showLeaders(top)
+            Game.Trace("leaderboard read back: %d entries", #top)
+        else
+            Game.SetText(panel, "Frame/Posted", Game.T("post_failed"))
+        end
+    end)
+end
+
+function ResultPanel.OnClose() panel = nil end
+function ResultPanel.Start() end

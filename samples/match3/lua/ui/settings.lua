@@ -1,0 +1,31 @@
+-- Settings: the language (English / Simplified Chinese) and the music and effect volumes.
+local Game = require("app/game")
+
+SettingsPanel = {}
+local panel
+
+function SettingsPanel.Refresh()
+    if not panel then return end
+    Game.SetText(panel, "Frame/Heading", Game.T("settings"))
+    Game.SetText(panel, "Frame/LanguageLabel", Game.T("language"))
+    Game.SetText(panel, "Frame/MusicLabel", Game.T("music"))
+    Game.SetText(panel, "Frame/EffectsLabel", Game.T("effects"))
+    Game.SetText(panel, "Frame/BtnClose/Text", Game.T("close"))
+end
+
+function SettingsPanel.Awake(obj)
+    panel = obj
+    local music = Game.Find(obj, "Frame/Music"):GetComponent("Slider")
+    local effects = Game.Find(obj, "Frame/Effects"):GetComponent("Slider")
+    music:SetValueQuietly(Game.musicVolume)
+    effects:SetValueQuietly(Game.effectsVolume)
+    LuaHelper.AddOnClick(music.SceneObject, function(v) Game.SetVolumes(v, Game.effectsVolume) end)
+    LuaHelper.AddOnClick(effects.SceneObject, function(v) Game.SetVolumes(Game.musicVolume, v) Game.PlaySound("match") end)
+    Game.OnClick(obj, "Frame/BtnEnglish", function() Game.SetLanguage("en") end)
+    Game.OnClick(obj, "Frame/BtnChinese", function() Game.SetLanguage("zh") end)
+    Game.OnClick(obj, "Frame/BtnClose", function() Game.Close("SettingsPanel") end)
+    SettingsPanel.Refresh()
+end
+
+function SettingsPanel.OnClose() panel = nil end
+function SettingsPanel.Start() end

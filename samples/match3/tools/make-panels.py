@@ -106,7 +106,7 @@ def lobby():
     board_rows = [text("Row%d" % i, "", (0, 150 - i * 56), (620, 52), 30, "#3B2A1A", "MiddleLeft") for i in range(1, 6)]
     return panel("LobbyPanel", [
         backdrop(),
-        text("PlayerName", "", (60, -60), (900, 70), 44, "#FFD54A", "MiddleLeft", (0, 1)),
+        text("PlayerName", "", (510, -60), (900, 70), 44, "#FFD54A", "MiddleLeft", (0, 1)),
         text("ServerState", "", (0, 70), (1700, 50), 30, "#F3E6D0", "MiddleCenter", (0.5, 0)),
         text("Feed", "", (0, 130), (1700, 50), 30, "#9EE6A8", "MiddleCenter", (0.5, 0)),
         button("BtnSettings", "Settings", (-200, -70), (300, 90), "buttonblue", (1, 1), 34),

@@ -1,5 +1,6 @@
 -- Autoplay (MATCH3_AUTOPLAY=1 in the environment): logs in, starts level 1 and plays the board's first
 -- valid move until the moves run out. A demo for unattended runs and a quick check of every screen.
+-- MATCH3_AUTOPLAY_LANG=zh (or en) first switches the language on the settings panel.
 local Game = require("app/game")
 
 local Autoplay = {}
@@ -9,6 +10,14 @@ function Autoplay.Start()
         Waits.Seconds(0.5)
         LoginPanel.Login()
         Waits.Until(function() return Game.panels.LobbyPanel ~= nil end)
+        local lang = os.getenv("MATCH3_AUTOPLAY_LANG")
+        if lang == "zh" or lang == "en" then
+            Game.Open("SettingsPanel", "settings", true)
+            Waits.Seconds(0.3)
+            Game.SetLanguage(lang)
+            Waits.Seconds(0.3)
+            Game.Close("SettingsPanel")
+        end
         Waits.Seconds(1.0)
         Game.StartLevel(1)
         for _ = 1, 100 do

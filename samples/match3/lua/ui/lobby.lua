@@ -24,11 +24,13 @@ function LobbyPanel.Refresh()
         Game.SetText(panel, "BtnLevel" .. i .. "/Text", Game.T("level", level.id))
         Game.SetText(panel, "Best" .. i, Game.T("best", Settings.GetInt("match3.best" .. level.id, 0)))
     end
-    Game.SetText(panel, "ServerState", Game.online and Game.T("server_online") or Game.T("server_offline"))
+    local state = LobbyPanel.checked and (Game.online and "server_online" or "server_offline") or "server_checking"
+    Game.SetText(panel, "ServerState", Game.T(state))
 end
 
 function LobbyPanel.Awake(obj)
     panel = obj
+    LobbyPanel.checked = false
     for i = 1, #Levels do
         Game.OnClick(obj, "BtnLevel" .. i, function() Game.StartLevel(i) end)
     end
@@ -39,6 +41,7 @@ function LobbyPanel.Awake(obj)
     Scores.Leaderboard(function(ok, top)
         if not panel then return end
         Game.Trace("server %s", ok and "online" or "offline")
+        LobbyPanel.checked = true
         if ok then showLeaders(top) Scores.OpenFeed() end
         LobbyPanel.Refresh()
     end)

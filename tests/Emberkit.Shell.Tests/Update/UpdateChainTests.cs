@@ -157,6 +157,25 @@ public sealed class UpdateChainTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_file_that_cannot_be_stored_is_a_failed_transfer_with_its_own_status_and_is_never_recorded()
+    {
+        string list = _server.Publish(2, Version2);
+        using var rig = Rig();
+        rig.Start();
+        rig.FramesUntil(() => rig.Funnel().Contains("unzip_complete"), "the unpacking");
+        // A folder where the file should go: the finished download cannot be moved into place.
+        string blocked = Path.Combine(rig.DeviceFolder, "ui", "new.pakra");
+        Directory.CreateDirectory(blocked);
+        const string SaveFail = "Cannot save the update. Free some storage space.";
+        rig.FramesUntil(() => rig.MessagesNamed(NotiConst.UPDATE_MESSAGE).Contains(SaveFail), "the storage status");
+        Assert.DoesNotContain("ui/new.pakra", File.ReadAllText(Path.Combine(rig.DeviceFolder, ResourceList.FileName)));
+        Assert.False(rig.Ended);
+        Directory.Delete(blocked);
+        rig.FramesUntil(() => rig.Ended, "UpdateEnd");
+        rig.AssertDeviceCopyMatches(list, 2);
+    }
+
+    [Fact]
     public void The_gate_is_asked_three_times_then_the_directory_file_alternates_between_main_and_backup()
     {
         _server.Publish(1, BuiltIn);

@@ -74,7 +74,8 @@ public partial class SDKManager
         if (!_onLogin.Answer(table)) _loginListen.Notify(table);
     }
 
-    private static List<KeyValuePair<string, string>> LoginMembers(string data)
+    /// <summary>The login data's members as texts; <see cref="JsonException"/> when the data is no JSON object.</summary>
+    internal static List<KeyValuePair<string, string>> LoginMembers(string data)
     {
         using var doc = JsonDocument.Parse(data.Length == 0 ? "{}" : data, new JsonDocumentOptions { MaxDepth = 32 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");

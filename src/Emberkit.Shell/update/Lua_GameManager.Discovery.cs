@@ -92,6 +92,15 @@ public partial class Lua_GameManager
     /// </summary>
     internal (int Code, string? Param)? ReadGateReply(string text)
     {
+        var reply = ParseGateReply(text, out string problem);
+        if (reply is null) Host.Log.Warning("[GameManager] unusable gate reply: " + problem);
+        return reply;
+    }
+
+    /// <summary>The gate reply's "code" and "param", or null with the reason; see <see cref="ReadGateReply"/>.</summary>
+    internal static (int Code, string? Param)? ParseGateReply(string text, out string problem)
+    {
+        problem = "";
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -106,7 +115,7 @@ public partial class Lua_GameManager
         }
         catch (JsonException ex)
         {
-            Host.Log.Warning("[GameManager] unusable gate reply: " + ex.Message);
+            problem = ex.Message;
             return null;
         }
     }

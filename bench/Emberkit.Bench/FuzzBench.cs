@@ -1,0 +1,40 @@
+using Emberkit.Fuzz;
+
+namespace Emberkit.Bench;
+
+/// <summary>
+/// Runs the fuzz targets (bench/Emberkit.Fuzz) for many inputs each and prints counts, times, the most one
+/// input allocated and every finding. Exit code 1 when anything was found.
+/// </summary>
+public sealed class FuzzBench : IBench
+{
+    public string Name => "fuzz";
+    public string Description => "mutated inputs into every parser of outside data: [TARGET|all=all] [COUNT=1000000] [SEED=1]";
+
+    public int Run(string[] args)
+    {
+        string which = args.Length > 0 ? args[0] : "all";
+        long count = args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
+        int seed = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        var targets = which == "all" ? FuzzTargets.All : FuzzTargets.Find(which) is { } one ? [one] : null;
+        if (targets is null)
+        {
+            Console.Error.WriteLine($"unknown fuzz target '{which}'; targets: {string.Join(", ", FuzzTargets.All.Select(t => t.Name))}");
+            return 2;
+        }
+        Console.WriteLine($"| target | inputs | accepted | refused | findings | most allocated by one input | slowest input | time |");
+        Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: | ---: |");
+        bool clean = true;
+        var found = new List<FuzzFinding>();
+        foreach (var target in targets)
+        {
+            var report = FuzzRunner.Run(target, new FuzzOptions(count, seed));
+            Console.WriteLine($"| {report.Target} | {report.Inputs:N0} | {report.Accepted:N0} | {report.Refused:N0} | {report.FindingCount:N0} | " +
+                $"{report.MostAllocated:N0} bytes | {report.Slowest.TotalMilliseconds:0.0} ms | {report.Elapsed.TotalSeconds:0.0} s |");
+            clean &= report.Clean;
+            found.AddRange(report.Findings.Select(f => f with { Detail = report.Target + ": " + f.Detail }));
+        }
+        foreach (var f in found) Console.WriteLine(f);
+        return clean ? 0 : 1;
+    }
+}

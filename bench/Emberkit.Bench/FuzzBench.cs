@@ -9,10 +9,11 @@ namespace Emberkit.Bench;
 public sealed class FuzzBench : IBench
 {
     public string Name => "fuzz";
-    public string Description => "mutated inputs into every parser of outside data: [TARGET|all=all] [COUNT=1000000] [SEED=1]";
+    public string Description => "mutated inputs into every parser of outside data: [TARGET|all=all] [COUNT=1000000] [SEED=1], or TARGET --input FILE";
 
     public int Run(string[] args)
     {
+        if (args.Length == 3 && args[1] == "--input") return RunOne(args[0], args[2]);
         string which = args.Length > 0 ? args[0] : "all";
         long count = args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
         int seed = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
@@ -34,7 +35,26 @@ public sealed class FuzzBench : IBench
             clean &= report.Clean;
             found.AddRange(report.Findings.Select(f => f with { Detail = report.Target + ": " + f.Detail }));
         }
-        foreach (var f in found) Console.WriteLine(f);
+        // Each finding's whole input goes to a file, to be run again with --input.
+        if (found.Count > 0) Directory.CreateDirectory("fuzz-findings");
+        foreach (var f in found)
+        {
+            string file = Path.Combine("fuzz-findings", $"{f.Detail.Split(':')[0]}-{f.Index}.bin");
+            File.WriteAllBytes(file, f.Input);
+            Console.WriteLine(f + " -> " + file);
+        }
         return clean ? 0 : 1;
+    }
+
+    private static int RunOne(string name, string file)
+    {
+        var target = FuzzTargets.Find(name);
+        if (target is null) { Console.Error.WriteLine($"unknown fuzz target '{name}'"); return 2; }
+        using var worker = target.CreateWorker();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool accepted = worker.Run(File.ReadAllBytes(file));
+        Console.WriteLine($"{(accepted ? "accepted" : "refused")} in {clock.Elapsed.TotalMilliseconds:0.0} ms" +
+            (worker is LuaRunner { LastError: { } error } ? ": " + error : ""));
+        return 0;
     }
 }

@@ -11,7 +11,7 @@ public sealed class TemplateTarget : FuzzTarget
 
     public override IReadOnlyList<byte[]> Seeds() => [Read("hello.template.json"), Read("Lua_DataLoadPanel.json")];
 
-    public override IReadOnlyList<byte[]> Tokens => [.. JsonTokens.All, .. Utf8("\"name\"", "\"components\"", "\"children\"", "\"fields\"", "\"type\"", "\"ref\"", "\"resource\"", "\"active\"", "\"#FF8800FF\"", "\"Image\"", "\"RectTransform\"")];
+    public override IReadOnlyList<byte[]> Tokens => [.. JsonTokens.All, .. Utf8("\"name\"", "\"components\"", "\"children\"", "\"fields\"", "\"type\"", "\"ref\"", "\"resource\"", "\"active\"", "\"#FF8800FF\"", "\"Image\"", "\"RectangleTransform\"", "\"Label\"", "\"Slider\"")];
 
     public override FuzzWorker CreateWorker() => new Worker();
 

@@ -1,6 +1,7 @@
 -- Autoplay (MATCH3_AUTOPLAY=1 in the environment): logs in, starts level 1 and plays the board's first
 -- valid move until the moves run out. A demo for unattended runs and a quick check of every screen.
--- MATCH3_AUTOPLAY_LANG=zh (or en) first switches the language on the settings panel.
+-- MATCH3_AUTOPLAY_LANG=zh (or en) first switches the language on the settings panel;
+-- MATCH3_AUTOPLAY_QUIT=1 ends the application once the result panel has heard from the server.
 local Game = require("app/game")
 
 local Autoplay = {}
@@ -9,7 +10,7 @@ function Autoplay.Start()
     Waits.Start(function()
         Waits.Seconds(0.5)
         LoginPanel.Login()
-        Waits.Until(function() return Game.panels.LobbyPanel ~= nil end)
+        Waits.Until(function() return Game.panels.LobbyPanel ~= nil and LobbyPanel.checked end)
         local lang = os.getenv("MATCH3_AUTOPLAY_LANG")
         if lang == "zh" or lang == "en" then
             Game.Open("SettingsPanel", "settings", true)
@@ -29,6 +30,10 @@ function Autoplay.Start()
             Waits.Seconds(0.1)
         end
         Game.Trace("autoplay done")
+        if os.getenv("MATCH3_AUTOPLAY_QUIT") == "1" then
+            Waits.Until(function() return ResultPanel.answered end)
+            Application.Quit()
+        end
     end, "autoplay")
 end
 

@@ -37,7 +37,9 @@ function ResultPanel.Show(level, score, stars)
     if score > Settings.GetInt(key, 0) then Settings.SetInt(key, score) Settings.Save() end
     Game.PlaySound("win")
     Game.Trace("result panel: level %d score %d stars %d", level.id, score, stars)
+    ResultPanel.answered = false
     Scores.Post(level.id, score, level.moves, function(ok, rank, top)
+        ResultPanel.answered = true
         if not panel then return end
         if ok then
             Game.SetText(panel, "Frame/Posted", Game.T("posted", rank))

@@ -1,0 +1,82 @@
+using System.Text.Json.Nodes;
+using Emberkit.Tool;
+using Match3Server;
+
+namespace Emberkit.App.Tests;
+
+/// <summary>
+/// The match-3 sample played start to end by the real app: packed from samples/match3, unpacked on the
+/// first start, logged in as a guest, a level played to its move limit by the game's autoplay, and the
+/// score posted to the sample's score server (started here) and the leaderboard read back.
+/// </summary>
+public sealed class Match3RunTests : IAsyncLifetime, IDisposable
+{
+    private readonly ScratchFolder _scratch = new();
+    private readonly ScoreBoard _board = new();
+    private LocalServer _server = null!;
+    private string _package = "", _settings = "";
+
+    public async Task InitializeAsync()
+    {
+        _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, _board, new ScoreFeed()));
+        _package = _scratch["package"];
+        CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources"), Path.Combine(_package, "Resources"));
+        var stderr = new StringWriter();
+        int code = ToolCommands.Run(["pack", Path.Combine(RepoRoot, "samples", "match3"), Path.Combine(_package, "data")], new StringWriter(), stderr);
+        Assert.True(code == 0, stderr.ToString());
+        File.Delete(Path.Combine(_package, "data", ".packstate"));
+
+        // The shipped record with the sample's script layout: scripts from the unpacked script bundles.
+        var record = JsonNode.Parse(File.ReadAllText(Path.Combine(_package, "Resources", "LuaGameSettingsCo.json")))!.AsObject();
+        record["DebugMode"] = false;
+        record["LuaBundleMode"] = true;
+        _settings = _scratch.Write("settings.json", record.ToJsonString());
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _scratch.Dispose();
+
+    [Fact]
+    public void Autoplay_logs_in_plays_a_level_to_its_move_limit_and_posts_the_score()
+    {
+        var r = AppProcess.Run(
+            ["--headless", "--fixed-dt", "0.02", "--trace", "--package", _package, "--data-dir", _scratch["device"], "--settings", _settings],
+            new Dictionary<string, string> { ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_QUIT"] = "1" });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("match3: ", StringComparison.Ordinal) + 8)..]).ToList();
+        string trace = string.Join("\n", lines);
+
+        Assert.True(lines.Contains("server online"), trace);
+        Assert.Equal(20, lines.Count(l => l.StartsWith("swap ", StringComparison.Ordinal) && !l.Contains("refused", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.EndsWith("moves left 0", StringComparison.Ordinal));
+        var over = lines.Single(l => l.StartsWith("round over: level 1 score ", StringComparison.Ordinal));
+        int score = int.Parse(over["round over: level 1 score ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(score > 0, trace);
+        Assert.Contains("score posted, rank 1", lines);
+        Assert.Contains("leaderboard read back: 1 entries", lines);
+        Assert.True(lines.IndexOf("panel ResultPanel open") < lines.IndexOf("score posted, rank 1"), trace);
+        Assert.Equal(score, Assert.Single(_board.Top(5)).Score);
+        Assert.DoesNotContain(r.Lines, l => l.Contains(" error ", StringComparison.Ordinal));
+    }
+
+    private static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
+            throw new DirectoryNotFoundException("the repository root was not found");
+        }
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}

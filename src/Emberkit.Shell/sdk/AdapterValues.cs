@@ -16,6 +16,7 @@ public sealed class AdapterValues
     public const string PreGoodsGoogleId = "preGoodsGoogleID";
     public const string KestryAdjustAppToken = "KestryHWSDK.ADJUSTAPPTOKEN";
     public const string ApplicationIdentifier = "applicationIdentifier";
+    public const string StorePageAddress = "storePageAddress";
 
     private readonly Dictionary<string, string> _replaced = new(StringComparer.Ordinal);
 

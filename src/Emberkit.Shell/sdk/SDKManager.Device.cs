@@ -94,17 +94,45 @@ public partial class SDKManager
     /// <summary>Whether the player pre-registered (true in the development environment).</summary>
     public static bool isPreRegister() => InDevelopment || DeviceResults.Bool(DeviceSide.CallActivity("isPreRegister"));
 
-    /// <summary>Opens the store page of <paramref name="appPkg"/> (Android only).</summary>
+    /// <summary>
+    /// Opens the store page of <paramref name="appPkg"/>: the activity's store on Android; elsewhere the
+    /// build's store page address in the system browser.
+    /// </summary>
     public void OpenMarket(string appPkg)
     {
         if (OnAndroid) Device.CallActivity("openMarket", appPkg, StorePackage);
+        else OpenStorePage(appPkg);
     }
 
-    /// <summary>Opens this application's store page for a rating (Android only).</summary>
+    /// <summary>Opens this application's store page for a rating (the activity on Android, elsewhere the browser).</summary>
     public void StoreRating()
     {
-        if (OnAndroid) Device.CallActivity("storeRating", AdapterValues.Get(AdapterValues.ApplicationIdentifier), StorePackage);
+        string self = AdapterValues.Get(AdapterValues.ApplicationIdentifier);
+        if (OnAndroid) Device.CallActivity("storeRating", self, StorePackage);
+        else OpenStorePage(self);
     }
+
+    /// <summary>
+    /// The store page of a package in the system browser. Only a package identifier (letters, digits, "_"
+    /// and ".") is put into the address, so a script's text cannot change where the browser goes.
+    /// </summary>
+    private void OpenStorePage(string package)
+    {
+        if (!IsPackageIdentifier(package))
+        {
+            Host.Log.Warning("[SDK]store page not opened: \"" + DeviceLogText.Bound(package ?? "") + "\" is not a package identifier");
+            return;
+        }
+        if (Host.GetService<ISystemBrowser>() is not { } browser)
+        {
+            Host.Log.Warning("[SDK]store page not opened: no system browser on this host");
+            return;
+        }
+        browser.Open(AdapterValues.Get(AdapterValues.StorePageAddress) + package);
+    }
+
+    private static bool IsPackageIdentifier(string? s) =>
+        !string.IsNullOrEmpty(s) && s.Length <= 255 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
 
     /// <summary>
     /// Starts the game again, as the loading screen's retry dialog asks: on Android the activity restarts

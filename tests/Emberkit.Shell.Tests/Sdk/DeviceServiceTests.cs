@@ -124,14 +124,23 @@ public sealed class DeviceServiceTests
     }
 
     [Fact]
-    public void Off_Android_openfo_goes_through_the_safe_system_browser_and_the_clipboard_round_trips()
+    public void Off_Android_openfo_and_store_pages_go_through_the_safe_system_browser_and_the_clipboard_round_trips()
     {
         using var rig = new SdkRig(platform: PlatformCode.LinuxDesktop);
         var browser = new RecordingBrowser();
         rig.Shell.Host.SetService<ISystemBrowser>(browser);
         rig.Shell.Host.SetService<Engine.UI.IClipboard>(new Engine.UI.MemoryClipboard());
-        var r = rig.Lua("sdk:openfo('https://fo.example/p') SDKManager.CopyToBuffer('copied') return SDKManager.GetCopyBuffer()");
-        Assert.Equal(["https://fo.example/p"], browser.Opened);
+        var r = rig.Lua("""
+            sdk:openfo('https://fo.example/p')
+            sdk:OpenMarket('com.other.game')
+            sdk:OpenMarket('com.x&id=evil/../')
+            sdk:StoreRating()
+            SDKManager.CopyToBuffer('copied')
+            return SDKManager.GetCopyBuffer()
+            """);
+        string store = BuildData.Get().Adapter("storePageAddress");
+        Assert.Equal(["https://fo.example/p", store + "com.other.game", store + "com.emberdemo.game"], browser.Opened);
+        Assert.Single(rig.Shell.LogLines("is not a package identifier"));
         Assert.Equal("copied", r[0]);
     }
 

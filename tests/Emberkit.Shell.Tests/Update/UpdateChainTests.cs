@@ -176,6 +176,37 @@ public sealed class UpdateChainTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_newer_stamp_with_the_same_hashes_downloads_nothing_but_still_takes_the_servers_list_and_stamp()
+    {
+        string list = _server.Publish(2, BuiltIn);
+        using var rig = Rig();
+        rig.RunToEnd();
+        Assert.Empty(_server.FilesRequested());
+        rig.AssertDeviceCopyMatches(list, 2);
+        Assert.Equal(["update_start", "update_download", "update_end"], rig.Funnel()[^3..]);
+    }
+
+    [Fact]
+    public void A_file_failing_twice_goes_to_main_backup_and_main_again_with_its_attempt_number()
+    {
+        string list = _server.Publish(2, Version2);
+        int failures = 0;
+        _server.Fault = (ctx, r) =>
+        {
+            if (r.Path != "vR1/r2/ui/new.pakra" || ++failures > 2) return Task.FromResult(false);
+            ctx.Response.StatusCode = 503;
+            return Task.FromResult(true);
+        };
+        using var rig = Rig();
+        rig.RunToEnd();
+        rig.AssertDeviceCopyMatches(list, 2);
+        Assert.Equal([("main", "1"), ("backup", "2"), ("main", "3")],
+            _server.Requests.Where(r => r.Path == "vR1/r2/ui/new.pakra").Select(r => (r.Server, r.Count)));
+        // Each retry is one more entry: two files and two retries count as four.
+        Assert.Contains(rig.MessagesNamed(NotiConst.UPDATE_MESSAGE), m => m.Contains("(4/4) 100.00%", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_gate_is_asked_three_times_then_the_directory_file_alternates_between_main_and_backup()
     {
         _server.Publish(1, BuiltIn);

@@ -19,10 +19,15 @@ public class BuilderCostTests
             image.Color = new Color(i % 7 / 7f, 0.5f, 0.5f);
             images.Add(image);
         }
+        // The default font's atlas is shared by every host in the process: a test running beside this one
+        // that rasterises new glyphs grows it, and that rightly rebuilds every label using it. A font of its
+        // own keeps the measurement about the builder alone.
+        var font = Font.FromBytes(FontLibrary.BuiltInFontData, "builder cost")!;
         var labels = new List<Label>();
         for (int i = 0; i < 200; i++)
         {
             var label = UIFactory.Create<Label>($"Text {i}", canvas.SceneObject);
+            label.Font = font;
             label.RectangleTransform.PlaceFromBottomLeft(i % 10 * 190, i / 10 * 50, 180, 30);
             label.Text = $"Label number {i}";
             labels.Add(label);

@@ -29,6 +29,10 @@ public sealed class WindowRunTests(AppDisplay display)
         try
         {
             ulong window = Xdotool.FindWindow(display.Display, "EmberDemo");
+            // The window exists before the app has finished opening it, and opening ends with the app taking
+            // the focus itself: a focus move made before that is undone by it. A traced line from a frame after
+            // the first says the window is open and the focus is ours to move.
+            ChildProcess.WaitForLine(app, l => l.StartsWith("frame=", StringComparison.Ordinal) && !l.StartsWith("frame=0 ", StringComparison.Ordinal), TimeSpan.FromSeconds(60), "a line from a running frame");
             X11Window.Focus(display.Display, window);
             X11Window.Focus(display.Display, 0);
             ChildProcess.WaitForLine(app, l => l.EndsWith(" info OnPauseChanged fetching:False", StringComparison.Ordinal), TimeSpan.FromSeconds(60));

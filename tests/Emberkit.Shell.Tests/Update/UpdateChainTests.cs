@@ -2,6 +2,7 @@ using System.Text;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Update;
+using Emberkit.Engine.Web;
 using Microsoft.AspNetCore.Http;
 
 namespace Emberkit.Shell.Tests.Update;
@@ -135,6 +136,8 @@ public sealed class UpdateChainTests : IAsyncLifetime
     public void A_cut_transfer_resumes_with_a_range_request_from_the_bytes_it_kept()
     {
         string list = _server.Publish(2, Version2);
+        using var rig = Rig();
+        string partial = WebRequest.PartialFileOf(Path.Combine(rig.DeviceFolder, "lua", "lua.pakra"));
         bool cut = false;
         _server.Fault = async (ctx, r) =>
         {
@@ -144,12 +147,13 @@ public sealed class UpdateChainTests : IAsyncLifetime
             ctx.Response.ContentLength = bytes.Length;
             await ctx.Response.Body.WriteAsync(bytes.AsMemory(0, 100_000));
             await ctx.Response.Body.FlushAsync();
-            // Let the bytes arrive before the reset, which would drop whatever is still in flight.
-            await Task.Delay(300);
+            // The reset drops whatever is still in flight: cut only once the client has stored all it was sent
+            // (however long a busy machine takes for that).
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (PartialLength(partial) < 100_000 && DateTime.UtcNow < deadline) await Task.Delay(5);
             ctx.Abort();
             return true;
         };
-        using var rig = Rig();
         rig.RunToEnd();
         rig.AssertDeviceCopyMatches(list, 2);
         var tries = _server.Requests.Where(r => r.Path == "vR1/r2/lua/lua.pakra").ToArray();
@@ -335,6 +339,8 @@ public sealed class UpdateChainTests : IAsyncLifetime
         Assert.Equal(3, rig.Manager.lastWriteCount);
         rig.AssertDeviceCopyMatches(list, 2);
     }
+
+    private static long PartialLength(string file) => File.Exists(file) ? new FileInfo(file).Length : 0;
 }
 
 /// <summary>Signed server lists: with a public key in the build data only a list signed for its stamp is applied.</summary>

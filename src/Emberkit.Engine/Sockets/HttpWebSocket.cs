@@ -32,7 +32,7 @@ public sealed class HttpWebSocket : IDisposable
     public long? MaxMessageSize
     {
         get => _session.MaxMessageSize;
-        set => _session.MaxMessageSize = value is { } v ? WebSocketSettings.CheckMessageSize(v) : null;
+        set => _session.MaxMessageSize = value;
     }
 
     /// <summary>How much received data may wait for this connection's handlers; null (the default) uses
@@ -40,7 +40,7 @@ public sealed class HttpWebSocket : IDisposable
     public long? MaxQueuedBytes
     {
         get => _session.MaxQueuedBytes;
-        set => _session.MaxQueuedBytes = value is { } v ? WebSocketSettings.CheckQueuedBytes(v) : null;
+        set => _session.MaxQueuedBytes = value;
     }
 
     /// <summary>Starts connecting and returns at once.</summary>

@@ -34,7 +34,7 @@ public sealed class WebSocketConnection : IDisposable
     public TimeSpan? HandshakeTimeout
     {
         get => _session.HandshakeTimeout;
-        set => _session.HandshakeTimeout = value is { } v ? WebSocketSettings.CheckHandshakeTimeout(v) : null;
+        set => _session.HandshakeTimeout = value;
     }
 
     /// <summary>The largest message in bytes this connection accepts; null (the default) uses
@@ -42,7 +42,7 @@ public sealed class WebSocketConnection : IDisposable
     public long? MaxMessageSize
     {
         get => _session.MaxMessageSize;
-        set => _session.MaxMessageSize = value is { } v ? WebSocketSettings.CheckMessageSize(v) : null;
+        set => _session.MaxMessageSize = value;
     }
 
     /// <summary>How much received data may wait for this connection's handlers; null (the default) uses
@@ -50,7 +50,7 @@ public sealed class WebSocketConnection : IDisposable
     public long? MaxQueuedBytes
     {
         get => _session.MaxQueuedBytes;
-        set => _session.MaxQueuedBytes = value is { } v ? WebSocketSettings.CheckQueuedBytes(v) : null;
+        set => _session.MaxQueuedBytes = value;
     }
 
     /// <summary>Connects and waits for the handshake. Failure is reported through the error and close events.</summary>

@@ -29,14 +29,29 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
     public static Uri Parse(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? Validate(parsed) : throw new ArgumentException($"Not a ws:// or wss:// address: {url}", nameof(url));
 
-    /// <summary>This connection's handshake limit; null uses <see cref="WebSocketSettings.HandshakeTimeout"/>.</summary>
-    public TimeSpan? HandshakeTimeout { get; set; }
+    /// <summary>This connection's handshake limit; null uses <see cref="WebSocketSettings.HandshakeTimeout"/>.
+    /// A value is checked like the shared setting.</summary>
+    public TimeSpan? HandshakeTimeout
+    {
+        get;
+        set => field = value is { } v ? WebSocketSettings.CheckHandshakeTimeout(v) : null;
+    }
 
-    /// <summary>This connection's message size limit; null uses <see cref="WebSocketSettings.MaxMessageSize"/>.</summary>
-    public long? MaxMessageSize { get; set; }
+    /// <summary>This connection's message size limit; null uses <see cref="WebSocketSettings.MaxMessageSize"/>.
+    /// A value is checked like the shared setting.</summary>
+    public long? MaxMessageSize
+    {
+        get;
+        set => field = value is { } v ? WebSocketSettings.CheckMessageSize(v) : null;
+    }
 
-    /// <summary>This connection's event queue limit; null uses <see cref="WebSocketSettings.MaxQueuedBytes"/>.</summary>
-    public long? MaxQueuedBytes { get; set; }
+    /// <summary>This connection's event queue limit; null uses <see cref="WebSocketSettings.MaxQueuedBytes"/>.
+    /// A value is checked like the shared setting.</summary>
+    public long? MaxQueuedBytes
+    {
+        get;
+        set => field = value is { } v ? WebSocketSettings.CheckQueuedBytes(v) : null;
+    }
 
     /// <summary>Starts a connection attempt unless one is already under way or open; returns the current one.</summary>
     public WebSocketLink Start()

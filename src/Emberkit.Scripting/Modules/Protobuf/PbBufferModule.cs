@@ -14,15 +14,8 @@ internal static unsafe class PbBufferModule
     /// <summary>Pushes the module table; the holder table is on top of the stack and stays there.</summary>
     public static void Push(IntPtr L)
     {
-        int holder = lua_gettop(L);
-        lua_createtable(L, 0, 10);
-        int module = lua_gettop(L);
-
-        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = false)
-        {
-            lua_pushvalue(L, holder);
-            ModuleCall.SetFunction(L, module, name, fn, upvalues: 1, manyResults: many);
-        }
+        var table = PbModuleTable.Begin(L, 10);
+        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = false) => table.Add(name, fn, many);
 
         Add("new", &New);
         Add("delete", &Delete);
@@ -32,14 +25,7 @@ internal static unsafe class PbBufferModule
         Add("result", &Result);
         Add("pack", &Pack);
 
-        PbUserdata.PushMetatable(L, PbBytes.BufferKey);
-        lua_pushcclosure(L, &Collect, 0);
-        SetField(L, -2, "__gc");
-        lua_pushcclosure(L, &Length, 0);
-        SetField(L, -2, "__len");
-        lua_pushvalue(L, module);
-        SetField(L, -2, "__index");
-        lua_pop(L, 1);
+        table.ServeAsMethods(PbBytes.BufferKey, &Collect, &Length);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -59,17 +45,7 @@ internal static unsafe class PbBufferModule
         return 1;
     }
 
-    private static int Guard(IntPtr L, delegate*<IntPtr, int> body)
-    {
-        try
-        {
-            return body(L);
-        }
-        catch (Exception e)
-        {
-            return ModuleCall.Fail(L, "pb.buffer: " + e.Message);
-        }
-    }
+    private static int Guard(IntPtr L, delegate*<IntPtr, int> body) => PbModuleTable.Guard(L, "pb.buffer", body);
 
     private static NativeBuffer* Check(IntPtr L, int idx, out int failure)
     {
@@ -164,10 +140,7 @@ internal static unsafe class PbBufferModule
     private static int ToHexBody(IntPtr L)
     {
         var b = Check(L, 1, out int failure);
-        if (b == null || !PbBytes.Range(L, 2, b->Length, out int start, out int count, out failure))
-            return failure;
-        PbBytes.PushHex(L, b->Data + start, count);
-        return 1;
+        return b == null ? failure : PbBytes.PushRange(L, b->Data, b->Length, 2, hex: true);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -176,10 +149,7 @@ internal static unsafe class PbBufferModule
     private static int ResultBody(IntPtr L)
     {
         var b = Check(L, 1, out int failure);
-        if (b == null || !PbBytes.Range(L, 2, b->Length, out int start, out int count, out failure))
-            return failure;
-        PbBytes.Push(L, b->Data + start, count);
-        return 1;
+        return b == null ? failure : PbBytes.PushRange(L, b->Data, b->Length, 2, hex: false);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -153,6 +153,21 @@ internal static unsafe class PbBytes
         return true;
     }
 
+    /// <summary>
+    /// Pushes the part of <paramref name="data"/> that the optional range arguments from <paramref name="firstArg"/>
+    /// select (see <see cref="Range"/>), as a string or as hex; returns 1 or the failure.
+    /// </summary>
+    public static int PushRange(IntPtr L, byte* data, int length, int firstArg, bool hex)
+    {
+        if (!Range(L, firstArg, length, out int start, out int count, out int failure))
+            return failure;
+        if (hex)
+            PushHex(L, data + start, count);
+        else
+            Push(L, data + start, count);
+        return 1;
+    }
+
     /// <summary>Pushes the bytes as a string (no pointer is read for an empty one).</summary>
     public static void Push(IntPtr L, byte* data, int length)
     {

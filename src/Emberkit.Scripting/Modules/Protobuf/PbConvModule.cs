@@ -13,15 +13,8 @@ internal static unsafe class PbConvModule
 {
     public static void Push(IntPtr L)
     {
-        int holder = lua_gettop(L);
-        lua_createtable(L, 0, 12);
-        int module = lua_gettop(L);
-
-        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-        {
-            lua_pushvalue(L, holder);
-            ModuleCall.SetFunction(L, module, name, fn, upvalues: 1);
-        }
+        var table = PbModuleTable.Begin(L, 12);
+        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => table.Add(name, fn, many: false);
 
         Add("encode_int32", &EncodeInt32);
         Add("encode_uint32", &EncodeUint32);

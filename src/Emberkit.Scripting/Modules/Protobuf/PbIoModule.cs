@@ -14,32 +14,15 @@ internal static unsafe class PbIoModule
 {
     public static void Push(IntPtr L)
     {
-        int holder = lua_gettop(L);
-        lua_createtable(L, 0, 3);
-        int module = lua_gettop(L);
-
-        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
-        {
-            lua_pushvalue(L, holder);
-            ModuleCall.SetFunction(L, module, name, fn, upvalues: 1, manyResults: true);
-        }
+        var table = PbModuleTable.Begin(L, 3);
+        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn) => table.Add(name, fn, many: true);
 
         Add("read", &Read);
         Add("write", &Write);
         Add("dump", &Dump);
     }
 
-    private static int Guard(IntPtr L, delegate*<IntPtr, int> body)
-    {
-        try
-        {
-            return body(L);
-        }
-        catch (Exception e)
-        {
-            return ModuleCall.Fail(L, "pb.io: " + e.Message);
-        }
-    }
+    private static int Guard(IntPtr L, delegate*<IntPtr, int> body) => PbModuleTable.Guard(L, "pb.io", body);
 
     /// <summary>nil and "name: reason", as a failed file operation reports itself.</summary>
     internal static int FileFailure(IntPtr L, string name, Exception e)

@@ -45,15 +45,8 @@ public static unsafe class PbModule
     /// <summary>Pushes the "pb" table; the holder table is on top of the stack and stays there.</summary>
     private static void Push(IntPtr L)
     {
-        int holder = lua_gettop(L);
-        lua_createtable(L, 0, 32);
-        int module = lua_gettop(L);
-
-        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = true)
-        {
-            lua_pushvalue(L, holder);
-            ModuleCall.SetFunction(L, module, name, fn, upvalues: 1, manyResults: many);
-        }
+        var table = PbModuleTable.Begin(L, 32);
+        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = true) => table.Add(name, fn, many);
 
         Add("load", &Load);
         Add("loadfile", &LoadFile);
@@ -640,10 +633,9 @@ public static unsafe class PbModule
 
     private static int ToHexBody(IntPtr L, PbState s)
     {
-        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure) || !PbBytes.Range(L, 2, len, out int start, out int count, out failure))
+        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure))
             return failure;
-        PbBytes.PushHex(L, p + start, count);
-        return 1;
+        return PbBytes.PushRange(L, p, len, 2, hex: true);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -662,9 +654,8 @@ public static unsafe class PbModule
 
     private static int ResultBody(IntPtr L, PbState s)
     {
-        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure) || !PbBytes.Range(L, 2, len, out int start, out int count, out failure))
+        if (!PbBytes.Check(L, 1, out byte* p, out int len, out int failure))
             return failure;
-        PbBytes.Push(L, p + start, count);
-        return 1;
+        return PbBytes.PushRange(L, p, len, 2, hex: false);
     }
 }

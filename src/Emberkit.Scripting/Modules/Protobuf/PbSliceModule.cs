@@ -16,15 +16,8 @@ internal static unsafe class PbSliceModule
     /// <summary>Pushes the module table; the holder table is on top of the stack and stays there.</summary>
     public static void Push(IntPtr L)
     {
-        int holder = lua_gettop(L);
-        lua_createtable(L, 0, 12);
-        int module = lua_gettop(L);
-
-        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = false)
-        {
-            lua_pushvalue(L, holder);
-            ModuleCall.SetFunction(L, module, name, fn, upvalues: 1, manyResults: many);
-        }
+        var table = PbModuleTable.Begin(L, 12);
+        void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = false) => table.Add(name, fn, many);
 
         Add("new", &New);
         Add("delete", &Delete);
@@ -37,14 +30,7 @@ internal static unsafe class PbSliceModule
         Add("tohex", &ToHex);
         Add("result", &Result);
 
-        PbUserdata.PushMetatable(L, PbBytes.SliceKey);
-        lua_pushcclosure(L, &Collect, 0);
-        SetField(L, -2, "__gc");
-        lua_pushcclosure(L, &Length, 0);
-        SetField(L, -2, "__len");
-        lua_pushvalue(L, module);
-        SetField(L, -2, "__index");
-        lua_pop(L, 1);
+        table.ServeAsMethods(PbBytes.SliceKey, &Collect, &Length);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -69,17 +55,7 @@ internal static unsafe class PbSliceModule
         return 1;
     }
 
-    private static int Guard(IntPtr L, delegate*<IntPtr, int> body)
-    {
-        try
-        {
-            return body(L);
-        }
-        catch (Exception e)
-        {
-            return ModuleCall.Fail(L, "pb.slice: " + e.Message);
-        }
-    }
+    private static int Guard(IntPtr L, delegate*<IntPtr, int> body) => PbModuleTable.Guard(L, "pb.slice", body);
 
     private static PbSlice? Check(IntPtr L, int idx, out int failure)
     {
@@ -282,10 +258,7 @@ internal static unsafe class PbSliceModule
     private static int ToHexBody(IntPtr L)
     {
         var s = Check(L, 1, out int failure);
-        if (s == null || !PbBytes.Range(L, 2, s.Current.Remaining, out int start, out int count, out failure))
-            return failure;
-        PbBytes.PushHex(L, s.Data + s.Current.Pos + start, count);
-        return 1;
+        return s == null ? failure : PbBytes.PushRange(L, s.Data + s.Current.Pos, s.Current.Remaining, 2, hex: true);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -294,9 +267,6 @@ internal static unsafe class PbSliceModule
     private static int ResultBody(IntPtr L)
     {
         var s = Check(L, 1, out int failure);
-        if (s == null || !PbBytes.Range(L, 2, s.Current.Remaining, out int start, out int count, out failure))
-            return failure;
-        PbBytes.Push(L, s.Data + s.Current.Pos + start, count);
-        return 1;
+        return s == null ? failure : PbBytes.PushRange(L, s.Data + s.Current.Pos, s.Current.Remaining, 2, hex: false);
     }
 }

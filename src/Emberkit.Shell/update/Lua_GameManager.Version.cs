@@ -164,7 +164,7 @@ public partial class Lua_GameManager
             }
 
             string? problem = bytes is null ? "request failed" : null;
-            var key = UpdateSignature.PublicKeyOf(BuildData.Get());
+            using var key = UpdateSignature.PublicKeyOf(BuildData.Get());
             if (bytes is not null && key is not null)
             {
                 string sigUrl = GetUpdatePath(UpdateSignature.FileName, random);

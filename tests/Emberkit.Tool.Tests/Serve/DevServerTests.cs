@@ -11,11 +11,14 @@ public sealed class DevServerTests : IDisposable
 {
     private readonly ScratchFolder _tree = new();
     private readonly StringWriter _log = new();
+    // The server writes from its request threads; reads lock the same writer.
+    private readonly TextWriter _logWriter;
     private readonly HttpClient _http = new();
     private readonly byte[] _payload = new byte[200_000];
 
     public DevServerTests()
     {
+        _logWriter = TextWriter.Synchronized(_log);
         new Random(5).NextBytes(_payload);
         _tree.Write("android/serverresourcedir.txt", "vR11:r7#vR12:r8\n");
         _tree.Write("android/vR12/r8/files.txt", "big.bin|x|200000");
@@ -33,7 +36,7 @@ public sealed class DevServerTests : IDisposable
         {
             Root = _tree.Path, Port = 0, FailShare = fail, Seed = 1, BytesPerSecond = rate,
             Faults = faults ?? [ServeFault.Error500, ServeFault.Reset, ServeFault.Truncate],
-        }, _log);
+        }, _logWriter);
 
     [Fact]
     public async Task Files_come_whole_or_by_range_with_the_query_ignored_and_each_request_is_logged()
@@ -52,7 +55,7 @@ public sealed class DevServerTests : IDisposable
         using var missing = await _http.GetAsync(server.BaseUrl + "/android/vR12/r8/none.bin");
         Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
 
-        var lines = _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = await LoggedLines(3);
         Assert.Equal(3, lines.Length);
         Assert.Contains("GET /android/vR12/r8/big.bin?v=20244517034505 200 200000 bytes", lines[0]);
         Assert.Contains(" 206 50000 bytes", lines[1]);
@@ -88,7 +91,23 @@ public sealed class DevServerTests : IDisposable
         {
             await Assert.ThrowsAnyAsync<Exception>(() => _http.GetByteArrayAsync(url));
         }
-        Assert.Contains("fault " + DevServer.FaultName(fault), _log.ToString());
+        Assert.Contains("fault " + DevServer.FaultName(fault), string.Join("\n", await LoggedLines(1)));
+    }
+
+    /// <summary>
+    /// The log once it has <paramref name="count"/> lines. The server writes a request's line after the answer
+    /// has gone out, so the client can have it all (or have seen the reset) a moment before the line is there.
+    /// </summary>
+    private async Task<string[]> LoggedLines(int count)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            string[] lines;
+            lock (_logWriter) lines = _log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (lines.Length >= count || DateTime.UtcNow > deadline) return lines;
+            await Task.Delay(5);
+        }
     }
 
     [Fact]

@@ -37,9 +37,11 @@ public partial class Lua_NetworkManager
             request.TimeoutSeconds = seconds;
             if ((host ?? "").Contains("https://", StringComparison.Ordinal)) request.CertificateCheck = CheckValidationResult;
             request.Send(completions: null);
-            // The transfer has its own limit; this one only guards the wait in case that one is missed.
+            // The transfer has its own limit; this one only guards the wait in case that one is missed (on a busy
+            // machine the transfer can start late, so either may end the wait). Both are the same time-out to the
+            // script, and say so in the same words.
             if (!request.Wait(TimeSpan.FromSeconds(seconds + 1)))
-                throw new TimeoutException($"IdenAuth: no answer from {address} within {seconds} s");
+                throw new TimeoutException($"IdenAuth: no answer from {address}: Request timeout after {seconds} s");
             if (request.IsTransferError)
                 throw new IOException($"IdenAuth: no answer from {address}: {request.Error}");
             string text = request.Text;

@@ -33,15 +33,18 @@ public sealed class Nginx : IDisposable
 
     /// <summary>
     /// Starts nginx over <paramref name="root"/>; <paramref name="bytesPerSecond"/> above 0 throttles each
-    /// response (nginx's limit_rate), so a test can catch a transfer in the middle.
+    /// response (nginx's limit_rate), so a test can catch a transfer in the middle. On loopback a response
+    /// smaller than the socket's send buffer leaves in one write, before the limit takes effect;
+    /// <paramref name="sendBufferBytes"/> above 0 shrinks that buffer so small files are throttled too.
     /// </summary>
-    public static Nginx Start(string root, long bytesPerSecond = 0)
+    public static Nginx Start(string root, long bytesPerSecond = 0, int sendBufferBytes = 0)
     {
         string prefix = Directory.CreateTempSubdirectory("emberkit-nginx-").FullName;
         for (int attempt = 0; ; attempt++)
         {
             int port = FreePort();
             string limit = bytesPerSecond > 0 ? $"limit_rate {bytesPerSecond};" : "";
+            string sendBuffer = sendBufferBytes > 0 ? $" sndbuf={sendBufferBytes}" : "";
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
                 worker_processes 1;
                 pid {{prefix}}/nginx.pid;
@@ -59,7 +62,7 @@ public sealed class Nginx : IDisposable
                     scgi_temp_path {{prefix}}/scgi;
                     sendfile on;
                     server {
-                        listen 127.0.0.1:{{port}};
+                        listen 127.0.0.1:{{port}}{{sendBuffer}};
                         root {{root}};
                         {{limit}}
                         location / { }

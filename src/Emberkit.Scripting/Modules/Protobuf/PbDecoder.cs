@@ -324,52 +324,29 @@ internal unsafe struct PbDecoder
             {
                 if (!ReadVarint(ref pos, end, out ulong v))
                     return false;
-                unchecked
+                if (type != FieldType.Enum)
                 {
-                    switch (type)
-                    {
-                        case FieldType.Int32: lua_pushinteger(L, (int)v); break;
-                        case FieldType.Uint32: lua_pushinteger(L, (uint)v); break;
-                        case FieldType.Sint32: lua_pushinteger(L, (int)((uint)v >> 1) ^ -(int)(v & 1)); break;
-                        case FieldType.Int64: S.PushInt64(L, (long)v, unsigned: false); break;
-                        case FieldType.Uint64: S.PushInt64(L, (long)v, unsigned: true); break;
-                        case FieldType.Sint64: S.PushInt64(L, PbWire.UnZigZag(v), unsigned: false); break;
-                        case FieldType.Bool: lua_pushboolean(L, v != 0 ? 1 : 0); break;
-                        case FieldType.Enum:
-                            var et = f.RefType(Schema);
-                            S.PushEnum(L, et, (int)v);
-                            if (!ApplyHook(et))
-                                return false;
-                            break;
-                        default: lua_pushinteger(L, (long)v); break;
-                    }
+                    PbScalars.PushVarint(L, S, type, v);
+                    return true;
                 }
-                return true;
+                var et = f.RefType(Schema);
+                S.PushEnum(L, et, unchecked((int)v));
+                return ApplyHook(et);
             }
             case PbWire.Fixed32:
             {
                 if (end - pos < 4)
                     return Fail($"un-finished 32bit value at offset {pos + 1}");
-                uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4));
+                PbScalars.PushFixed32(L, type, BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4)));
                 pos += 4;
-                if (type == FieldType.Float)
-                    lua_pushnumber(L, BitConverter.Int32BitsToSingle(unchecked((int)v)));
-                else if (type == FieldType.Sfixed32)
-                    lua_pushinteger(L, unchecked((int)v));
-                else
-                    lua_pushinteger(L, v);
                 return true;
             }
             case PbWire.Fixed64:
             {
                 if (end - pos < 8)
                     return Fail($"un-finished 64bit value at offset {pos + 1}");
-                ulong v = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8));
+                PbScalars.PushFixed64(L, S, type, BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8)));
                 pos += 8;
-                if (type == FieldType.Double)
-                    lua_pushnumber(L, BitConverter.Int64BitsToDouble(unchecked((long)v)));
-                else
-                    S.PushInt64(L, unchecked((long)v), unsigned: type == FieldType.Fixed64);
                 return true;
             }
             case PbWire.Bytes:

@@ -431,33 +431,11 @@ internal unsafe struct PbEncoder
 
     private void WriteTag(int number, int wire) => WriteVarint((ulong)(uint)(number << 3 | wire));
 
-    private void WriteVarint(ulong v)
-    {
-        buf->Reserve(10);
-        byte* p = buf->Data + buf->Length;
-        int n = 0;
-        while (v >= 0x80)
-        {
-            p[n++] = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        p[n++] = (byte)v;
-        buf->Length += n;
-    }
+    private void WriteVarint(ulong v) => PbPack.WriteVarint(buf, v);
 
-    private void WriteFixed32(uint v)
-    {
-        buf->Reserve(4);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(new Span<byte>(buf->Data + buf->Length, 4), v);
-        buf->Length += 4;
-    }
+    private void WriteFixed32(uint v) => PbPack.WriteFixed32(buf, v);
 
-    private void WriteFixed64(ulong v)
-    {
-        buf->Reserve(8);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(new Span<byte>(buf->Data + buf->Length, 8), v);
-        buf->Length += 8;
-    }
+    private void WriteFixed64(ulong v) => PbPack.WriteFixed64(buf, v);
 
     /// <summary>Reserves one byte for a length prefix; returns where the content starts.</summary>
     private int BeginLength()
@@ -477,13 +455,6 @@ internal unsafe struct PbEncoder
             Buffer.MemoryCopy(buf->Data + start, buf->Data + start + size - 1, len, len);
             buf->Length += size - 1;
         }
-        byte* p = buf->Data + start - 1;
-        ulong v = (ulong)len;
-        while (v >= 0x80)
-        {
-            *p++ = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        *p = (byte)v;
+        PbWire.PutVarint(buf->Data + start - 1, (ulong)len);
     }
 }

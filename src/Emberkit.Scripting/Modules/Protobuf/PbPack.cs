@@ -171,16 +171,8 @@ internal static unsafe class PbPack
         int t = lua_type(L, idx);
         if (t == TNumber)
         {
-            int isint;
-            value = lua_tointegerx(L, idx, &isint);
-            if (isint != 0)
+            if (NumberToInteger(L, idx, out value))
                 return true;
-            double d = lua_tonumberx(L, idx, null);
-            if (d >= 9223372036854775808.0 && d < 18446744073709551616.0 && Math.Floor(d) == d)
-            {
-                value = unchecked((long)(ulong)d);
-                return true;
-            }
             failure = ModuleCall.ArgError(L, idx, "number has no integer representation");
             return false;
         }
@@ -255,6 +247,12 @@ internal static unsafe class PbPack
             value = 0;
             return false;
         }
+        return NumberToInteger(L, idx, out value);
+    }
+
+    /// <summary>The number at <paramref name="idx"/> as an integer: a Lua integer, or an integral float in [2^63, 2^64) taken as uint64 bits.</summary>
+    private static bool NumberToInteger(IntPtr L, int idx, out long value)
+    {
         int isint;
         value = lua_tointegerx(L, idx, &isint);
         if (isint != 0)
@@ -405,44 +403,22 @@ internal static unsafe class PbPack
             {
                 if (view.Remaining < 4)
                     return false;
-                uint v = BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + view.Pos, 4));
+                PbScalars.PushFixed32(L, type, BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + view.Pos, 4)));
                 view.Pos += 4;
-                if (type == FieldType.Float)
-                    lua_pushnumber(L, BitConverter.Int32BitsToSingle(unchecked((int)v)));
-                else if (type == FieldType.Sfixed32)
-                    lua_pushinteger(L, unchecked((int)v));
-                else
-                    lua_pushinteger(L, v);
                 return true;
             }
             case PbWire.Fixed64:
             {
                 if (view.Remaining < 8)
                     return false;
-                long v = BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(data + view.Pos, 8));
+                PbScalars.PushFixed64(L, state, type, BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + view.Pos, 8)));
                 view.Pos += 8;
-                if (type == FieldType.Double)
-                    lua_pushnumber(L, BitConverter.Int64BitsToDouble(v));
-                else
-                    state.PushInt64(L, v, unsigned: type == FieldType.Fixed64);
                 return true;
             }
         }
         if (!ReadVarint(data, ref view, out ulong u))
             return false;
-        unchecked
-        {
-            switch (type)
-            {
-                case FieldType.Bool: lua_pushboolean(L, u != 0 ? 1 : 0); break;
-                case FieldType.Int32: lua_pushinteger(L, (int)u); break;
-                case FieldType.Uint32: lua_pushinteger(L, (uint)u); break;
-                case FieldType.Sint32: lua_pushinteger(L, (int)((uint)u >> 1) ^ -(int)(u & 1)); break;
-                case FieldType.Int64: state.PushInt64(L, (long)u, unsigned: false); break;
-                case FieldType.Uint64: state.PushInt64(L, (long)u, unsigned: true); break;
-                default: state.PushInt64(L, PbWire.UnZigZag(u), unsigned: false); break;
-            }
-        }
+        PbScalars.PushVarint(L, state, type, u);
         return true;
     }
 
@@ -468,15 +444,7 @@ internal static unsafe class PbPack
     public static void WriteVarint(NativeBuffer* buf, ulong v)
     {
         buf->Reserve(10);
-        byte* p = buf->Data + buf->Length;
-        int n = 0;
-        while (v >= 0x80)
-        {
-            p[n++] = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        p[n++] = (byte)v;
-        buf->Length += n;
+        buf->Length += PbWire.PutVarint(buf->Data + buf->Length, v);
     }
 
     public static void WriteFixed32(NativeBuffer* buf, uint v)
@@ -501,13 +469,6 @@ internal static unsafe class PbPack
         buf->Reserve(size);
         Buffer.MemoryCopy(buf->Data + start, buf->Data + start + size, len, len);
         buf->Length += size;
-        byte* p = buf->Data + start;
-        ulong v = (ulong)len;
-        while (v >= 0x80)
-        {
-            *p++ = (byte)(v | 0x80);
-            v >>= 7;
-        }
-        *p = (byte)v;
+        PbWire.PutVarint(buf->Data + start, (ulong)len);
     }
 }

@@ -43,6 +43,19 @@ internal static class PbWire
         return n;
     }
 
+    /// <summary>Writes <paramref name="v"/> as a varint at <paramref name="p"/>; returns the bytes written (at most 10).</summary>
+    public static unsafe int PutVarint(byte* p, ulong v)
+    {
+        int n = 0;
+        while (v >= 0x80)
+        {
+            p[n++] = (byte)(v | 0x80);
+            v >>= 7;
+        }
+        p[n++] = (byte)v;
+        return n;
+    }
+
     public static ulong ZigZag(long v) => (ulong)((v << 1) ^ (v >> 63));
 
     public static long UnZigZag(ulong v) => (long)(v >> 1) ^ -(long)(v & 1);

@@ -105,12 +105,14 @@ public sealed class LoadingScreenScreenshotTests(AppDisplay display)
         string settingsFile = Path.Combine(work.Path, "settings.json");
         File.WriteAllText(settingsFile, settings.ToJsonString());
 
-        // Real time, not fixed steps: the transfer runs at the server's pace, and at 6.5 s of game time the
-        // small files are in and the large ones are on their way (they need until about 14 s).
+        // Real time, not fixed steps: the transfer runs at the server's pace. The run ends once the small files
+        // are in and the large ones are on their way (about 10 s each), however long a busy machine takes to get
+        // there; 60 s only bounds a run that never does.
         string png = Path.Combine(work.Path, "update.png");
-        var r = AppProcess.RunInWindow(display, ["--seconds", "6.5", "--screenshot", png, "--settings", settingsFile,
-            "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-            "--data-dir", work["data"]]);
+        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [Program.UpdateShotMode, "--seconds", "60", "--screenshot", png,
+            "--settings", settingsFile, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", work["data"]]).OnDisplay(display.Display);
+        var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
         var bars = Measure(png, width, height);

@@ -19,6 +19,16 @@ public static class Program
     /// </summary>
     public const string LoadingScreenMode = "loading-screen";
 
+    /// <summary>
+    /// Runs the app with its real update chain and ends the run (with its screenshot) a few frames after the
+    /// chain reports at least <see cref="UpdateShotMainBar"/> of the files done while a transfer is between 30 %
+    /// and 85 % of the way: the moment is picked by the chain's progress, not by the clock, which a busy
+    /// machine would move.
+    /// </summary>
+    public const string UpdateShotMode = "update-shot";
+
+    public const float UpdateShotMainBar = 0.5f;
+
     public const string LoadingStatus = "Downloading 4 of 10 files";
     public const float LoadingMainBar = 0.4f;
     public const float LoadingMiniBar = 0.6f;
@@ -28,9 +38,9 @@ public static class Program
         if (args.Length == 2 && args[0] == UIShapesScene.Mode) return UIShapesScene.Run(args[1..]);
         if (args.Length == 2 && args[0] == UIShapesScene.ClicksMode) return UIShapesScene.RunClicks(args[1..]);
         if (args.Length == 1 && args[0] == UIRelaysScene.Mode) return UIRelaysScene.Run();
-        if (args.Length == 0 || args[0] is not (StartScriptsMode or LoadingScreenMode))
+        if (args.Length == 0 || args[0] is not (StartScriptsMode or LoadingScreenMode or UpdateShotMode))
         {
-            Console.Error.WriteLine($"usage: Emberkit.App.Tests {StartScriptsMode}|{LoadingScreenMode} APP-OPTIONS...");
+            Console.Error.WriteLine($"usage: Emberkit.App.Tests {StartScriptsMode}|{LoadingScreenMode}|{UpdateShotMode} APP-OPTIONS...");
             return 2;
         }
         var options = AppOptions.Parse(args[1..]);
@@ -51,6 +61,28 @@ public static class Program
                     facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, LoadingStatus);
                     facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, LoadingMainBar);
                     facade.SendMessageCommand(NotiConst.UPDATE_MINIPROGRESS, frames++ % 2 == 0 ? LoadingMiniBar : LoadingMiniBar - 0.02f);
+                });
+            });
+        }
+        if (args[0] == UpdateShotMode)
+        {
+            return AppRunner.Run(options, Console.Out, Console.Error, host =>
+            {
+                float main = 0, mini = 0;
+                int settle = -1;
+                var context = ShellContext.Of(host);
+                var earlier = context.MessageSent;
+                context.MessageSent = m =>
+                {
+                    earlier?.Invoke(m);
+                    if (m.Name == NotiConst.UPDATE_PROGRESS && m.Body is float p) main = p;
+                    else if (m.Name == NotiConst.UPDATE_MINIPROGRESS && m.Body is float q) mini = q;
+                };
+                // A few frames more, so the view has drawn the values it was sent.
+                host.AddFrameHook("end the run half-way through the update", () =>
+                {
+                    if (settle < 0 && main >= UpdateShotMainBar && mini is >= 0.3f and <= 0.85f) settle = 3;
+                    else if (settle > 0 && --settle == 0) host.Quit();
                 });
             });
         }

@@ -45,28 +45,15 @@ internal unsafe struct PbDecoder
     /// </summary>
     public bool ApplyHook(PbType? type)
     {
-        if (hooks == 0 || type == null)
-            return true;
-        LuaString.Push(L, type.FullName);
-        if (lua_rawget(L, hooks) != TFunction)
+        switch (PbHooks.Call(L, hooks, type, -1))
         {
-            lua_pop(L, 1);
-            return true;
-        }
-        lua_pushvalue(L, -2);
-        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != Ok)
-        {
-            HookFailed = true;
-            return false;
-        }
-        if (lua_type(L, -1) == TNil)
-        {
-            lua_pop(L, 1);
-        }
-        else
-        {
-            lua_copy(L, -1, -2);
-            lua_pop(L, 1);
+            case PbHookResult.Failed:
+                HookFailed = true;
+                return false;
+            case PbHookResult.Value:
+                lua_copy(L, -1, -2);
+                lua_pop(L, 1);
+                break;
         }
         return true;
     }

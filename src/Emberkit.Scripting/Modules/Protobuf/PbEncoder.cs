@@ -55,24 +55,15 @@ internal unsafe struct PbEncoder
     /// </summary>
     private bool CallHook(PbType? type, ref int idx)
     {
-        if (hooks == 0 || type == null)
-            return true;
-        LuaString.Push(L, type.FullName);
-        if (lua_rawget(L, hooks) != TFunction)
+        switch (PbHooks.Call(L, hooks, type, idx))
         {
-            lua_pop(L, 1);
-            return true;
+            case PbHookResult.Failed:
+                HookFailed = true;
+                return false;
+            case PbHookResult.Value:
+                idx = lua_gettop(L);
+                break;
         }
-        lua_pushvalue(L, idx);
-        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != Ok)
-        {
-            HookFailed = true;
-            return false;
-        }
-        if (lua_type(L, -1) == TNil)
-            lua_pop(L, 1);
-        else
-            idx = lua_gettop(L);
         return true;
     }
 

@@ -37,7 +37,13 @@ public sealed class ObelReply
             using var doc = JsonDocument.Parse(string.IsNullOrEmpty(json) ? "null" : json, new JsonDocumentOptions { MaxDepth = 32 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) { problem = "the reply is not a JSON object"; return null; }
             var members = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject()) members[p.Name] = p.Value.Clone();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                // Each text member is read once here, so one that cannot be read refuses the reply now
+                // instead of failing later in Text.
+                if (p.Value.ValueKind == JsonValueKind.String) _ = p.Value.GetString();
+                members[p.Name] = p.Value.Clone();
+            }
             if (!members.TryGetValue(WexParamKey.Callback.RET_CODE, out var rc) || rc.ValueKind != JsonValueKind.Number || !rc.TryGetInt32(out int retCode))
             {
                 problem = "\"retCode\" is missing or not an integer";
@@ -46,7 +52,8 @@ public sealed class ObelReply
             string msg = members.TryGetValue(WexParamKey.Callback.MSG, out var m) && m.ValueKind == JsonValueKind.String ? m.GetString()! : "";
             return new ObelReply(retCode, msg, members);
         }
-        catch (JsonException ex)
+        // A string with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             problem = "the reply is not JSON (" + DeviceLogText.Bound(ex.Message) + ")";
             return null;

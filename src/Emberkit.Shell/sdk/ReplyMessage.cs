@@ -40,7 +40,8 @@ public sealed record ReplyMessage(string CallbackType, int Code, string? Data)
             }
             return new ReplyMessage(type.GetString()!, code, data);
         }
-        catch (JsonException ex)
+        // A string with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             problem = "the reply is not JSON (" + DeviceLogText.Bound(ex.Message) + ")";
             return null;

@@ -80,13 +80,21 @@ public partial class SDKManager
         using var doc = JsonDocument.Parse(data.Length == 0 ? "{}" : data, new JsonDocumentOptions { MaxDepth = 32 });
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
         var members = new List<KeyValuePair<string, string>>();
-        foreach (var p in doc.RootElement.EnumerateObject())
-            members.Add(new(p.Name, p.Value.ValueKind switch
-            {
-                JsonValueKind.String => p.Value.GetString()!,
-                JsonValueKind.Null => "",
-                _ => p.Value.GetRawText(),
-            }));
+        try
+        {
+            foreach (var p in doc.RootElement.EnumerateObject())
+                members.Add(new(p.Name, p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Null => "",
+                    _ => p.Value.GetRawText(),
+                }));
+        }
+        // A string with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonException(ex.Message, ex);
+        }
         return members;
     }
 

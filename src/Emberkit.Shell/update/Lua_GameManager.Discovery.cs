@@ -113,7 +113,8 @@ public partial class Lua_GameManager
                 throw new JsonException("the reply has no string \"param\"");
             return (value, param.GetString());
         }
-        catch (JsonException ex)
+        // A "param" with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             problem = ex.Message;
             return null;

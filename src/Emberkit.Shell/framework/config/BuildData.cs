@@ -91,7 +91,8 @@ public sealed class BuildData
     {
         BuildData? data;
         try { data = BuildDataJson.Read(json); }
-        catch (JsonException ex) { throw new ShellConfigurationException($"the {source} is not valid build data: {ex.Message}", ex); }
+        // A string with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException) { throw new ShellConfigurationException($"the {source} is not valid build data: {ex.Message}", ex); }
         if (data is null) throw new ShellConfigurationException($"the {source} is empty (null)");
         if (data.Problem() is { } problem) throw new ShellConfigurationException($"the {source} is not usable: {problem}");
         return data;

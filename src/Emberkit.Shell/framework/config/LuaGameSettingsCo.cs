@@ -94,7 +94,8 @@ public sealed class LuaGameSettingsCo
             return LuaGameSettingsCoJson.Read(json)
                 ?? throw new ShellConfigurationException($"the {source} is empty (null)");
         }
-        catch (JsonException ex)
+        // A string with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
             throw new ShellConfigurationException($"the {source} is not a valid settings record: {ex.Message}", ex);
         }

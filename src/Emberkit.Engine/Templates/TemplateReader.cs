@@ -28,7 +28,16 @@ public static class TemplateReader
             throw new TemplateException($"{source}: not valid JSON ({ex.Message})", ex);
         }
         // The document stays alive as long as the template's JSON values do.
-        return new SceneTemplate(ReadNode(doc.RootElement.Clone(), source, "(root)"), source);
+        try
+        {
+            return new SceneTemplate(ReadNode(doc.RootElement.Clone(), source, "(root)"), source);
+        }
+        // A value of another JSON kind than its key wants ("name": 3, "components": "x"), a number
+        // outside its range or a string with a lone surrogate escape.
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            throw new TemplateException($"{source}: a value has the wrong form ({ex.Message})", ex);
+        }
     }
 
     private static TemplateNode ReadNode(JsonElement e, string source, string where)

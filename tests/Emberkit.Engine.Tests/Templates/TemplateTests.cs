@@ -105,4 +105,18 @@ public sealed class Widget : Behaviour
     public string? TitleSeenInAwake { get; set; }
 
     protected override void Awake() => TitleSeenInAwake = Title;
+
+    [Theory]
+    [InlineData("""{"name": 3}""")]
+    [InlineData("""{"name": "P", "components": "Image"}""")]
+    [InlineData("""{"name": "P", "layer": 1e20}""")]
+    [InlineData("""{"name": "P", "active": "yes"}""")]
+    [InlineData("""{"name": "\ud800"}""")]
+    [InlineData("""{"name": "P", "components": [{"type": "\udc00x"}]}""")]
+    [InlineData("""{"name": "P", "children": [3]}""")]
+    public void Values_of_the_wrong_kind_are_template_errors_naming_the_file(string json)
+    {
+        var ex = Assert.Throws<TemplateException>(() => TemplateReader.Parse(json, "bad.json"));
+        Assert.StartsWith("bad.json: ", ex.Message);
+    }
 }

@@ -120,6 +120,10 @@ public sealed class ZipAdapter
             }
             return true;
         }
+        catch (Exception ex) when (IsDamageFault(ex))
+        {
+            throw Damaged($"the archive {zipFilePath}", ex);
+        }
         finally
         {
             complete?.Invoke();
@@ -144,7 +148,7 @@ public sealed class ZipAdapter
     }
 
     /// <summary>Decompresses one complete zlib stream.</summary>
-    /// <exception cref="InvalidDataException">The input ends before the stream does, or needs a preset dictionary.</exception>
+    /// <exception cref="InvalidDataException">The input ends before the stream does, needs a preset dictionary or is damaged.</exception>
     public static byte[] UncompressBytes(byte[] input)
     {
         ArgumentNullException.ThrowIfNull(input);
@@ -154,7 +158,9 @@ public sealed class ZipAdapter
         var chunk = new byte[BytesChunk];
         while (!inflater.IsFinished)
         {
-            int n = inflater.Inflate(chunk);
+            int n;
+            try { n = inflater.Inflate(chunk); }
+            catch (Exception ex) when (IsDamageFault(ex)) { throw Damaged("the zlib stream", ex); }
             if (n > 0)
             {
                 output.Write(chunk, 0, n);
@@ -184,15 +190,30 @@ public sealed class ZipAdapter
     }
 
     /// <summary>Decodes Base64 text, reads the bzip2 stream in it to its end and returns it as UTF-8 text.</summary>
+    /// <exception cref="FormatException">The text is not Base64.</exception>
+    /// <exception cref="InvalidDataException">The bzip2 stream is damaged.</exception>
     public string BZipDecompress(string param)
     {
         ArgumentNullException.ThrowIfNull(param);
         byte[] bytes = Convert.FromBase64String(param);
-        using var input = new MemoryStream(bytes);
-        using var bzip = new BZip2InputStream(input);
-        using var reader = new StreamReader(bzip, Utf8);
-        return reader.ReadToEnd();
+        try
+        {
+            using var input = new MemoryStream(bytes);
+            using var bzip = new BZip2InputStream(input);
+            using var reader = new StreamReader(bzip, Utf8);
+            return reader.ReadToEnd();
+        }
+        catch (Exception ex) when (IsDamageFault(ex))
+        {
+            throw Damaged("the bzip2 stream", ex);
+        }
     }
+
+    // The compression library reads some damaged data (bad Huffman tables, impossible header values)
+    // into index, null or range faults instead of its own exceptions.
+    private static bool IsDamageFault(Exception ex) => ex is IndexOutOfRangeException or NullReferenceException or ArgumentOutOfRangeException;
+
+    private static InvalidDataException Damaged(string what, Exception ex) => new($"{what} is damaged ({ex.GetType().Name}: {ex.Message})", ex);
 
     /// <summary>
     /// Copies an entry's data into the target in 2048-byte chunks, never past the entry's declared size,

@@ -96,4 +96,28 @@ public sealed class CompressedDataTests : IDisposable
         new Random(17).NextBytes(bytes);
         return bytes;
     }
+
+    // Damaged streams the compression library answered with index, null or range faults.
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "zlib", "eNotOTJN" },
+        { "bzip2", "UWxwL09SZHlSVGhRa0FBQUFBQT0=" },
+        { "zip", "UEsDBC0AAAgIAAAAmF3jUT2N//////////8KABQAcmVhZG1lLnR4dAEAEAAXAAAAAAAAAAkAAAAAAAAAy0jNyclXwCABUEsDBC0AAAgIAAAAmF133YeX//////////8MABQAbHVhL21haW4ubHVhAQAQAB8AAAAAAAAAIQAAAAAAAABLK81LLsnMz1PwTczM09BUKCjKzCvRUM/IVNdUSM1LAQBQSwMELQAACAAAAACYXQAAAAD/MTI4/////wYAFABlbXB0eS8BABAAAAAAAAAAAAAAAAAAAAAAAFBLAQIzAC0AAAgIAAAAmF3jUT2N//////////8KABQAAAAAAAAAAAAAAAAAAAByZWFkbWUudHh0AQAQABcAAAAAAAAACQAAAAAAAABQSwECMwgIAAAAmF133YeX//////////8MABQAAAAAAAAAAAAAAEUAAABsdWEvbWFpbi5sdWEBABAAHwAAAAAAAAAhAAAAAAAAAFBLAQIzAC0AAAgAAAAAmF0AAAAA//////////8GABQAAAAAAAAAEAAAAKQAAABlbXB0eS8BABAAAAAAAAAAAAAAAAAAAAAAAFBLBQYAAAAAAwADAOIAAADcAAAAAAA=" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Damaged_data_is_an_invalid_data_error(string kind, string base64)
+    {
+        var bytes = Convert.FromBase64String(base64);
+        string archive = _scratch["damaged.zip"];
+        File.WriteAllBytes(archive, bytes);
+        Action unpack = kind switch
+        {
+            "zlib" => () => ZipAdapter.UncompressBytes(bytes),
+            "bzip2" => () => new ZipAdapter().BZipDecompress(Encoding.ASCII.GetString(bytes)),
+            _ => () => ZipAdapter.UncompressFile(archive, _scratch["out"], null),
+        };
+        Assert.Contains("is damaged", Assert.Throws<InvalidDataException>(unpack).Message);
+    }
 }

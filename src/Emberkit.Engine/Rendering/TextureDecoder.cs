@@ -19,6 +19,8 @@ public static class TextureDecoder
     {
         error = null;
         if (bytes is null || bytes.Length == 0) { error = "no image data"; return null; }
+        // The JPEG reader never returns from some files that end inside a header segment.
+        if (JpegSegmentProblem(bytes) is { } jpegProblem) { error = jpegProblem; return null; }
         try
         {
             // The header's size decides the allocation: refuse a picture no texture may have before
@@ -34,7 +36,8 @@ public static class TextureDecoder
             if (image.Width <= 0 || image.Height <= 0) { error = "the image has no pixels"; return null; }
             return new Texture(image.Width, image.Height, image.Data) { Name = name };
         }
-        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        // IOException: the PNG reader seeks by chunk lengths and can seek before the start of the data.
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or IOException)
         {
             error = ex.Message;
             return null;
@@ -60,6 +63,33 @@ public static class TextureDecoder
             at += 12 + length;
         }
         return "the PNG ends before its IEND chunk";
+    }
+
+    /// <summary>
+    /// For a JPEG, why its header segments are not sound: every segment before the first scan must fit
+    /// in the file, or the reader may loop at the end of the data for ever.
+    /// </summary>
+    private static string? JpegSegmentProblem(byte[] bytes)
+    {
+        if (bytes.Length < 2 || bytes[0] != 0xFF || bytes[1] != 0xD8) return null;
+        int at = 2;
+        while (at + 1 < bytes.Length)
+        {
+            // The reader skips stray bytes between segments one at a time, and so does this walk.
+            if (bytes[at] != 0xFF) { at++; continue; }
+            byte marker = bytes[at + 1];
+            // Fill bytes and markers without a length.
+            if (marker == 0xFF) { at++; continue; }
+            if (marker is 0x01 or 0xD8 or >= 0xD0 and <= 0xD7) { at += 2; continue; }
+            if (marker == 0xD9) return null;
+            if (at + 4 > bytes.Length) break;
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at + 2));
+            if (length < 2 || at + 2 + length > bytes.Length)
+                return $"a JPEG segment at byte {at} claims {length} bytes, more than the file holds";
+            if (marker == 0xDA) return null;
+            at += 2 + length;
+        }
+        return "the JPEG ends before its picture data";
     }
 
     /// <summary>Decodes or throws <see cref="InvalidDataException"/> with the reason.</summary>

@@ -24,4 +24,27 @@ public class TextureDecoderTests
         Assert.Null(TextureDecoder.TryDecode(spoil((byte[])Png.Clone()), out var error));
         Assert.True(error!.Contains(reason), $"{what}: {error}");
     }
+
+    public static TheoryData<string, byte[]> Damaged() => new()
+    {
+        // The JPEG reader never returned from these: a file cut inside its first segment, and one whose
+        // segment after a few stray bytes runs past the end.
+        { "JPEG cut inside JFIF", Convert.FromBase64String("/9j/4AAQSkZJRgABAQ==") },
+        { "JPEG segment past the end after stray bytes", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, .. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0, 0xDE, 0x66, 0xFF, 0xE2, 0x44, 0xDE, 0x66] },
+        { "JPEG without a scan", [0xFF, 0xD8, 0xFF, 0xFE, 0x00, 0x04, 0x41, 0x42] },
+        // The PNG reader seeked before the start of the data on this one (an IOException).
+        { "PNG seeking backwards", Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAABAAAAAICAYAAADwdn+XwPAfHyYg/Z9h1IDhYAAAjaZORw0KGgoAAAANSUhEUgAAABAAAAD/AYYRRMMAAAAASUVORK5CYII=") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public async Task Damaged_pictures_are_refused_promptly(string what, byte[] bytes)
+    {
+        string? error = null;
+        // A background thread, so a decoder that never returns fails the test instead of stopping the run.
+        var decode = Task.Factory.StartNew(() => TextureDecoder.TryDecode(bytes, out error), TaskCreationOptions.LongRunning);
+        Assert.True(await Task.WhenAny(decode, Task.Delay(TimeSpan.FromSeconds(10))) == decode, $"{what}: the decoder did not return");
+        Assert.Null(await decode);
+        Assert.False(string.IsNullOrEmpty(error), what);
+    }
 }

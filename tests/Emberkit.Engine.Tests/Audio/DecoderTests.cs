@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Audio;
 
@@ -65,4 +66,54 @@ public class DecoderTests
         double rms = Math.Sqrt(clip.Samples!.Average(s => (double)s * s));
         Assert.Equal(0.5 / Math.Sqrt(2), rms, 1);
     }
+
+    public static TheoryData<string, Action<byte[], List<int>>, string> DamagedOgg() => new()
+    {
+        // The Vorbis reader searched for ever in a file with a changed granule position and sized its
+        // sample list from one, so pages are checked before it sees them.
+        { "a changed byte", (b, pages) => b[pages[1] + 40] ^= 0x20, "fails its checksum" },
+        { "a cut file", (b, pages) => Array.Clear(b, pages[^1] + 26, 1), "fails its checksum" },
+        { "a huge granule position", (b, pages) => Rechecked(b, pages[^1], p => BinaryPrimitives.WriteInt64LittleEndian(p[6..], 1L << 40)), "impossible granule position" },
+        { "a first page claiming samples", (b, pages) => Rechecked(b, pages[0], p => BinaryPrimitives.WriteInt64LittleEndian(p[6..], 5)), "impossible granule position" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedOgg))]
+    public void Damaged_ogg_pages_are_refused_before_the_vorbis_reader_sees_them(string what, Action<byte[], List<int>> spoil, string reason)
+    {
+        using var dir = new ScratchFolder();
+        string ogg = dir["tone.ogg"];
+        Sox.Run("-n", "-r", "8000", "-c", "1", ogg, "synth", "0.2", "sine", "440");
+        var bytes = File.ReadAllBytes(ogg);
+        Assert.Null(OggDecoder.PageProblem(bytes));
+
+        spoil(bytes, PageStarts(bytes));
+
+        var ex = Assert.Throws<AudioDecodeException>(() => AudioClipLoader.Load(bytes, "tone.ogg"));
+        Assert.True(ex.Message.Contains(reason), $"{what}: {ex.Message}");
+    }
+
+    private static List<int> PageStarts(byte[] b)
+    {
+        var starts = new List<int>();
+        for (int at = 0; at + 27 <= b.Length;)
+        {
+            starts.Add(at);
+            int length = 27 + b[at + 26];
+            for (int i = 0; i < b[at + 26]; i++) length += b[at + 27 + i];
+            at += length;
+        }
+        return starts;
+    }
+
+    // Changes a page and gives it its right checksum again.
+    private static void Rechecked(byte[] b, int at, SpanAction change)
+    {
+        int length = 27 + b[at + 26];
+        for (int i = 0; i < b[at + 26]; i++) length += b[at + 27 + i];
+        change(b.AsSpan(at, length));
+        BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at + 22), OggDecoder.PageChecksum(b.AsSpan(at, length)));
+    }
+
+    private delegate void SpanAction(Span<byte> page);
 }

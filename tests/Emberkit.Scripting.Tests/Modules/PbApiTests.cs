@@ -295,4 +295,29 @@ public class PbHandBuiltDescriptorTests
             "x",
         ], lines);
     }
+
+    [Fact]
+    public void FieldsEndsWhenASchemaRepeatsAFieldName()
+    {
+        // pb.fields went from the later "a" back to the first one for ever.
+        var message = new Google.Protobuf.Reflection.DescriptorProto { Name = "Twice" };
+        foreach (var (name, number) in new[] { ("a", 1), ("b", 2), ("a", 3), ("c", 4) })
+            message.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto { Name = name, Number = number, Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Int32, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Optional });
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "twice.proto", Package = "tw", Syntax = "proto2", MessageType = { message } };
+
+        using var pb = new PbLua(load: false);
+        pb.SetBytes("SET", new Google.Protobuf.Reflection.FileDescriptorSet { File = { file } }.ToByteArray());
+        var lines = pb.Run("""
+            local pb = require "pb"
+            assert(pb.load(SET))
+            local seen, n = {}, 0
+            for name, number in pb.fields("tw.Twice") do
+              n = n + 1
+              if n > 10 then break end
+              seen[#seen + 1] = name .. "=" .. number
+            end
+            print(table.concat(seen, ","))
+            """);
+        Assert.Equal(["a=1,b=2,c=4"], lines);
+    }
 }

@@ -434,7 +434,12 @@ public static unsafe class PbModule
         int next = 0;
         if (lua_type(L, 2) == TString && t.FieldByName.TryGetValue(LuaString.GetIfString(L, 2)!, out var prev))
             next = Array.IndexOf(t.Fields, prev) + 1;
-        return next < t.Fields.Length ? PushField(L, s, t.Fields[next]) : 0;
+        // Only the field a name finds is listed: in a schema that repeats a name, the iteration would
+        // otherwise go from the later field of that name back to the first, round and round.
+        for (; next < t.Fields.Length; next++)
+            if (t.FieldByName[t.Fields[next].Name] == t.Fields[next])
+                return PushField(L, s, t.Fields[next]);
+        return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -32,6 +32,7 @@ public sealed class FuzzBench : IBench
             var report = FuzzRunner.Run(target, new FuzzOptions(count, seed));
             Console.WriteLine($"| {report.Target} | {report.Inputs:N0} | {report.Accepted:N0} | {report.Refused:N0} | {report.FindingCount:N0} | " +
                 $"{report.MostAllocated:N0} bytes | {report.Slowest.TotalMilliseconds:0.0} ms | {report.Elapsed.TotalSeconds:0.0} s |");
+            if (target.Open is { } open) Console.WriteLine($"|   open: {open} | | | | | | | |");
             clean &= report.Clean;
             found.AddRange(report.Findings.Select(f => f with { Detail = report.Target + ": " + f.Detail }));
         }

@@ -24,6 +24,9 @@ public abstract class FuzzTarget
     /// <summary>One mutated input made from a seed; targets with checksums override it to fix them up.</summary>
     public virtual byte[] Mutate(byte[] seed, Mutator mutator) => mutator.Mutate(seed);
 
+    /// <summary>Why this target is known to find faults that are not mended yet; null when it should run clean.</summary>
+    public virtual string? Open => null;
+
     /// <summary>A worker for one thread; it may keep state (a Lua state, a scratch folder) between inputs.</summary>
     public abstract FuzzWorker CreateWorker();
 }

@@ -10,7 +10,7 @@ public static class FuzzTargets
         new ResourceListTarget(), new VersionStampTarget(), new DirectoryTextTarget(), new GateReplyTarget(),
         new DeviceReplyTarget(), new ByteBufferTarget(), new CjsonTarget(), new PbLoadTarget(), new PbDecodeTarget(),
         new BitTarget(), new BundleTarget(), new ZipArchiveTarget(), new ZlibTarget(), new Bzip2Target(),
-        new TemplateTarget(), new SettingsRecordTarget(), new BuildDataTarget(), new PictureTarget(), new SoundTarget(),
+        new TemplateTarget(), new SettingsRecordTarget(), new BuildDataTarget(), new PictureTarget(), new SoundTarget(), new VorbisPacketTarget(),
     ];
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);

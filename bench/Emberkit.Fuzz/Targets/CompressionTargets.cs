@@ -129,6 +129,6 @@ public sealed class Bzip2Target : FuzzTarget
             Adapter.BZipDecompress(Encoding.ASCII.GetString(input));
             return true;
         }
-        catch (Exception ex) when (ex is FormatException or IOException or SharpZipBaseException) { return false; }
+        catch (Exception ex) when (ex is FormatException or IOException or InvalidDataException or SharpZipBaseException) { return false; }
     });
 }

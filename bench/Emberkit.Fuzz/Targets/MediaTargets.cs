@@ -38,7 +38,7 @@ public sealed class PictureTarget : FuzzTarget
 }
 
 /// <summary>Sounds: WAVE and Ogg Vorbis, through the loader that picks the decoder.</summary>
-public sealed class SoundTarget : FuzzTarget
+public class SoundTarget : FuzzTarget
 {
     public override string Name => "sound";
 
@@ -51,8 +51,32 @@ public sealed class SoundTarget : FuzzTarget
         [5, (byte)'v', (byte)'o', (byte)'r', (byte)'b', (byte)'i', (byte)'s'],
     ];
 
+    /// <summary>Inputs that keep every Ogg page's checksum right (see <see cref="VorbisPacketTarget"/>).</summary>
+    protected static byte[] ChangeInsidePage(byte[] seed, Mutator mutator)
+    {
+        var bytes = (byte[])seed.Clone();
+        var pages = new List<(int At, int Length)>();
+        for (int at = 0; at + 27 <= bytes.Length;)
+        {
+            int length = 27 + bytes[at + 26];
+            for (int i = 0; i < bytes[at + 26]; i++) length += bytes[at + 27 + i];
+            pages.Add((at, length));
+            at += length;
+        }
+        var (start, size) = pages[mutator.Random.Next(pages.Count)];
+        int header = 27 + bytes[start + 26];
+        for (int n = mutator.Random.Next(1, 6); n > 0; n--)
+        {
+            int where = mutator.Random.Next(3) == 0 ? start + 6 + mutator.Random.Next(8) : start + header + mutator.Random.Next(Math.Max(1, size - header));
+            if (where < start + size) bytes[where] = mutator.Random.Next(2) == 0 ? (byte)mutator.Random.Next(256) : (byte)(bytes[where] ^ 1 << mutator.Random.Next(8));
+        }
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(start + 22), OggDecoder.PageChecksum(bytes.AsSpan(start, size)));
+        return bytes;
+    }
+
     // Decoded samples are floats: a short compressed stream can rightly stand for many seconds of sound.
-    public override long AllocationBound(int inputLength) => 64L << 20;
+    // The decoder allows 1,024 samples per byte of file; the sample list grows by doubling and is copied once.
+    public override long AllocationBound(int inputLength) => (8L << 20) + 3 * 4 * OggDecoder.MostSamples(inputLength);
 
     public override FuzzWorker CreateWorker() => new FuncWorker(input =>
     {
@@ -63,4 +87,22 @@ public sealed class SoundTarget : FuzzTarget
         }
         catch (AudioDecodeException) { return false; }
     });
+}
+
+/// <summary>
+/// Damaged Ogg pages are refused by their checksums before the Vorbis reader sees them, so one input in
+/// three here changes the bytes inside one page (and its granule position) and fixes that page's
+/// checksum: the Vorbis headers and packets themselves are damaged. Open: the Vorbis reader (NVorbis)
+/// allocates gigabytes and can loop on some damaged setup headers; the smoke run leaves it out.
+/// </summary>
+public sealed class VorbisPacketTarget : SoundTarget
+{
+    public override string Name => "vorbis-packets";
+
+    public override string? Open => "NVorbis allocates without bound or loops on some damaged Vorbis setup headers";
+
+    public override IReadOnlyList<byte[]> Seeds() => [SeedFiles.Read("tone.ogg")];
+
+    public override byte[] Mutate(byte[] seed, Mutator mutator) =>
+        mutator.Random.Next(3) == 0 ? ChangeInsidePage(seed, mutator) : mutator.Mutate(seed);
 }

@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-using Emberkit.Tool;
 using Match3Server;
 
 namespace Emberkit.App.Tests;
@@ -11,37 +9,21 @@ namespace Emberkit.App.Tests;
 /// </summary>
 public sealed class Match3RunTests : IAsyncLifetime, IDisposable
 {
-    private readonly ScratchFolder _scratch = new();
+    private readonly Match3Package _package = new();
     private readonly ScoreBoard _board = new();
     private LocalServer _server = null!;
-    private string _package = "", _settings = "";
 
-    public async Task InitializeAsync()
-    {
-        _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, _board, new ScoreFeed()));
-        _package = _scratch["package"];
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "Resources"), Path.Combine(_package, "Resources"));
-        var stderr = new StringWriter();
-        int code = ToolCommands.Run(["pack", Path.Combine(RepoRoot, "samples", "match3"), Path.Combine(_package, "data")], new StringWriter(), stderr);
-        Assert.True(code == 0, stderr.ToString());
-        File.Delete(Path.Combine(_package, "data", ".packstate"));
-
-        // The shipped record with the sample's script layout: scripts from the unpacked script bundles.
-        var record = JsonNode.Parse(File.ReadAllText(Path.Combine(_package, "Resources", "LuaGameSettingsCo.json")))!.AsObject();
-        record["DebugMode"] = false;
-        record["LuaBundleMode"] = true;
-        _settings = _scratch.Write("settings.json", record.ToJsonString());
-    }
+    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, _board, new ScoreFeed()));
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    public void Dispose() => _scratch.Dispose();
+    public void Dispose() => _package.Dispose();
 
     [Fact]
     public void Autoplay_logs_in_plays_a_level_to_its_move_limit_and_posts_the_score()
     {
         var r = AppProcess.Run(
-            ["--headless", "--fixed-dt", "0.02", "--trace", "--package", _package, "--data-dir", _scratch["device"], "--settings", _settings],
+            ["--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", _package.NewDevice(), "--settings", _package.Settings],
             new Dictionary<string, string> { ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_QUIT"] = "1" });
         Assert.True(r.ExitCode == 0, r.Stderr);
         var lines = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("match3: ", StringComparison.Ordinal) + 8)..]).ToList();
@@ -58,25 +40,5 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
         Assert.True(lines.IndexOf("panel ResultPanel open") < lines.IndexOf("score posted, rank 1"), trace);
         Assert.Equal(score, Assert.Single(_board.Top(5)).Score);
         Assert.DoesNotContain(r.Lines, l => l.Contains(" error ", StringComparison.Ordinal));
-    }
-
-    private static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("the repository root was not found");
-        }
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -9,7 +9,7 @@ namespace Emberkit.Shell.Framework;
 
 /// <summary>
 /// Builds the first scene: the camera, the root with its "Canvas" (the logo group and
-/// "Group_Default_Node"), "GameManager" for the managers and the log viewer. The host must carry the
+/// "Group_Default_Node"), "GameManager" for the managers, the UI event router and the log viewer. The host must carry the
 /// platform facts and built-in resources (and may carry the persistent settings).
 /// </summary>
 public static class ShellStartup
@@ -46,6 +46,8 @@ public static class ShellStartup
         new SceneObject(Managers.Lua_SoundManager.ListenerObjectName).AddComponent<Engine.Audio.SoundListener>();
         // The engine's log overlay is the on-device log viewer; builds without log mode remove it at start.
         LogViewer.Create(host);
+        // Pointer and keyboard input reach the panels' controls through the scene's one event router.
+        new SceneObject(nameof(UIEventRouter)).AddComponent<UIEventRouter>();
 
         // The root stays inactive while it is put together, so its behaviours wake with their fields set.
         var root = new SceneObject(RootName);

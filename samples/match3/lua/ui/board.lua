@@ -83,6 +83,12 @@ local function playStep(step)
     Waits.Seconds(FALL_TIME + 0.02)
 end
 
+-- The next valid swap, for the tests that play through real input and for anyone reading the trace.
+local function traceHint()
+    local r1, c1, r2, c2 = round.board:findMove()
+    if r1 then Game.Trace("hint %d,%d-%d,%d", r1, c1, r2, c2) end
+end
+
 local function finishRound()
     Game.Trace("round over: level %d score %d", round.level.id, round.score)
     Game.ShowResult(round.level, round.score, round:stars())
@@ -106,6 +112,7 @@ function BoardPanel.TrySwap(r1, c1, r2, c2)
             TweenHelper.DoLocalMove(b.Transform, cellPosition(r2, c2), SWAP_TIME)
             Waits.Seconds(SWAP_TIME)
             busy = false
+            traceHint()
             return
         end
         Game.Trace("swap %d,%d-%d,%d +%d in %d steps, score %d, moves left %d", r1, c1, r2, c2, points, #steps, round.score, round.movesLeft)
@@ -121,7 +128,7 @@ function BoardPanel.TrySwap(r1, c1, r2, c2)
             if panel then Game.SetText(panel, "Combo", "") end
         end
         busy = false
-        if round:isOver() then finishRound() end
+        if round:isOver() then finishRound() else traceHint() end
     end)
     return steps ~= nil
 end
@@ -209,6 +216,7 @@ function BoardPanel.Begin(index, seed)
     rebuild()
     refreshInfo()
     Game.Trace("level %d started: %d moves", level.id, round.movesLeft)
+    traceHint()
 end
 
 function BoardPanel.OnClose()

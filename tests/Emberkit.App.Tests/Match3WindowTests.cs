@@ -6,8 +6,8 @@ using Match3Server;
 namespace Emberkit.App.Tests;
 
 /// <summary>
-/// The match-3 sample in a real window, played with real pointer input (xdotool): the guest button, the
-/// first level, one swap by two clicks and one by a drag, each reaching the board's rules.
+/// The match-3 sample in a real window: played with real pointer input (xdotool) through the guest
+/// button, the first level, one swap by two clicks and one by a drag; and its screens photographed.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDisposable
@@ -93,5 +93,39 @@ public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDis
         {
             if (!app.HasExited) app.Kill(entireProcessTree: true);
         }
+    }
+
+    [Fact]
+    public void Screenshots_of_lobby_board_and_result_in_chinese_are_distinct_pictures()
+    {
+        string shots = Directory.CreateDirectory(Path.Combine(_package.NewDevice(), "..", "shots-" + Guid.NewGuid().ToString("N"))).FullName;
+        var info = ChildProcess.DotnetExec(AppProcess.AppDll,
+            ["--trace", "--fixed-dt", "0.02", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
+             "--package", _package.Folder, "--settings", _package.Settings, "--data-dir", _package.NewDevice()]).OnDisplay(display.Display);
+        foreach (var (k, v) in new Dictionary<string, string>
+                 {
+                     ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_LANG"] = "zh",
+                     ["MATCH3_AUTOPLAY_QUIT"] = "1", ["MATCH3_SHOTS"] = shots,
+                 })
+            info.Environment[k] = v;
+        var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        Assert.Contains(r.Lines, l => l.EndsWith("match3: language zh", StringComparison.Ordinal));
+
+        var pictures = new[] { "lobby", "board", "result" }.Select(name =>
+        {
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shots, name + ".png")), StbImageSharp.ColorComponents.RedGreenBlue);
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            return image.Data;
+        }).ToArray();
+        // Every pair differs in a good part of its pixels: three screens, not one picture three times.
+        for (int a = 0; a < 3; a++)
+            for (int b = a + 1; b < 3; b++)
+            {
+                int differing = 0;
+                for (int i = 0; i < pictures[a].Length; i += 3)
+                    if (Math.Abs(pictures[a][i] - pictures[b][i]) + Math.Abs(pictures[a][i + 1] - pictures[b][i + 1]) + Math.Abs(pictures[a][i + 2] - pictures[b][i + 2]) > 48) differing++;
+                Assert.True(differing > Width * Height / 10, $"pictures {a} and {b} differ in only {differing} pixels");
+            }
     }
 }

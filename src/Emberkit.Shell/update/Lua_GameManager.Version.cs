@@ -259,7 +259,8 @@ public partial class Lua_GameManager
         Host.Log.Info("更新完成，下载数量：" + count.ToString(CultureInfo.InvariantCulture));
 
         // The list first, then the stamp: a run that stops in between finds the server's list with an older
-        // stamp, compares equal hashes and only writes the stamp again.
+        // stamp, compares equal hashes and only writes the stamp again. No earlier list may land after it.
+        _listWriter?.Flush();
         while (!SaveVersion(Encoding.UTF8.GetBytes(downResInfoText)) || !SaveVersionTime(serverVersionTime))
         {
             Status(SaveFailText());
@@ -269,6 +270,8 @@ public partial class Lua_GameManager
         yield return Wait.Seconds(0.5);
         OnResourceInited();
     }
+
+    private DeviceListWriter? _listWriter;
 
     /// <summary>Merges one finished file into the device list and, with <paramref name="isWrite"/>, writes it.</summary>
     internal void UpdateLocalResInfo(string resName, bool isWrite)
@@ -285,8 +288,16 @@ public partial class Lua_GameManager
         if (isWrite) WriteToLocalFile();
     }
 
-    /// <summary>Writes the device list (entries of name and hash, in the device list's order) to the device list file.</summary>
-    internal bool WriteToLocalFile()
+    /// <summary>Hands the device list (entries of name and hash, in the device list's order) to the background writer.</summary>
+    internal void WriteToLocalFile()
+    {
+        if (persistFile.Length == 0) persistFile = Util.PersistDataPath + ResourceList.FileName;
+        _listWriter ??= new DeviceListWriter(persistFile, Host.Log);
+        _listWriter.Write(Encoding.UTF8.GetBytes(FormatLocalList()));
+    }
+
+    /// <summary>The device list as written during a download: name "|" hash per entry, joined by LF.</summary>
+    private string FormatLocalList()
     {
         localStrBuilder.Clear();
         for (int i = 0; i < localResOrder.Count; i++)
@@ -295,7 +306,7 @@ public partial class Lua_GameManager
             if (i > 0) localStrBuilder.Append('\n');
             localStrBuilder.Append(e.ResName).Append('|').Append(e.ResMD5);
         }
-        return SaveVersion(Encoding.UTF8.GetBytes(localStrBuilder.ToString()));
+        return localStrBuilder.ToString();
     }
 
     /// <summary>Replaces the device list's content with <paramref name="bytes"/> (atomically); false when it cannot be written.</summary>

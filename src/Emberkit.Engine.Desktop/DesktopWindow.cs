@@ -18,6 +18,9 @@ public sealed class DesktopWindow : IDisposable
 
     private DesktopWindow() { }
 
+    /// <summary>How long a window start waits for an X server that refuses connections before giving up.</summary>
+    public static readonly TimeSpan DisplayPatience = TimeSpan.FromSeconds(10);
+
     /// <summary>Why no window can be opened here (no display), or null when nothing speaks against it.</summary>
     public static string? FindProblem() => Platform.DisplayCheck.FindProblem();
 
@@ -38,7 +41,9 @@ public sealed class DesktopWindow : IDisposable
         if (vsync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (Platform.DisplayCheck.WaitUntilConnectable(Environment.GetEnvironmentVariable("DISPLAY"), DisplayPatience, out var held) is { } refused)
+            throw new DesktopWindowException($"could not open a window: {refused}");
+        using (held) Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
             string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";

@@ -25,6 +25,63 @@ internal static partial class DisplayCheck
         return $"no X server answers on DISPLAY={display}";
     }
 
+    /// <summary>
+    /// Opens one X connection to <paramref name="display"/> before the window library opens its own, trying
+    /// again for up to <paramref name="patience"/> while the server refuses, and hands it back to be held until
+    /// the window is open. The window library does not survive a refused connection: it goes on to set up
+    /// drawing without a context and the process dies from a segmentation fault. An X server without a window
+    /// manager resets itself whenever its last client leaves and refuses connections while it does; holding
+    /// this connection keeps it from doing that between the check and the window's own connection.
+    /// </summary>
+    /// <param name="display">The X display name (DISPLAY's value).</param>
+    /// <param name="patience">How long to keep trying.</param>
+    /// <param name="held">The open connection to dispose once the window is open; null when none was opened.</param>
+    /// <returns>Null when a connection opened (or there is no display or Xlib to ask); otherwise why not.</returns>
+    public static string? WaitUntilConnectable(string? display, TimeSpan patience, out IDisposable? held)
+    {
+        held = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrWhiteSpace(display)) return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
+        {
+            nint connection;
+            try
+            {
+                connection = XOpenDisplay(display);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return null;
+            }
+            if (connection != 0)
+            {
+                held = new HeldConnection(connection);
+                return null;
+            }
+            if (clock.Elapsed >= patience)
+                return $"the X server on DISPLAY={display} refused the connection for {patience.TotalSeconds:0.#} s";
+            Thread.Sleep(50);
+        }
+    }
+
+    private sealed class HeldConnection(nint connection) : IDisposable
+    {
+        private nint _connection = connection;
+
+        public void Dispose()
+        {
+            var c = Interlocked.Exchange(ref _connection, 0);
+            if (c != 0) XCloseDisplay(c);
+        }
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+
     private static bool CanConnect(string socketPath)
     {
         try

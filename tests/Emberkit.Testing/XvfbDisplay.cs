@@ -21,7 +21,9 @@ public class XvfbDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp" }) info.ArgumentList.Add(a);
+        // -noreset: without a window manager the server is otherwise reset each time its last client leaves,
+        // which is after every window test, and it refuses connections while it resets.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen, "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
         // A missing Xvfb fails here, loudly: CI installs it.
         _server = Process.Start(info) ?? throw new InvalidOperationException("could not start Xvfb");
         _server.ErrorDataReceived += (_, _) => { };

@@ -97,8 +97,10 @@ public static class ChildProcess
         });
         if (!read.Wait(timeout) || !read.Result)
         {
+            // Say whether it ended by itself (and how: 139 is a segmentation fault) or was still running.
+            string ended = process.HasExited ? $"it ended with exit code {process.ExitCode}" : "it was still running and is killed";
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the child process did not print {description ?? "the line waited for"}; its errors: {process.StandardError.ReadToEnd()}");
+            throw new TimeoutException($"the child process did not print {description ?? "the line waited for"} ({ended}); its errors: {process.StandardError.ReadToEnd()}");
         }
     }
 

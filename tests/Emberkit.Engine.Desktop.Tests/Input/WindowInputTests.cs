@@ -116,7 +116,10 @@ public sealed class WindowInputTests(XvfbDisplay display)
         });
         try
         {
-            await ready.Task.WaitAsync(Patience);
+            // The output ending without "ready" means the helper died: fail with how, not with a bare time-out.
+            await Task.WhenAny(ready.Task, reading).WaitAsync(Patience);
+            if (!ready.Task.IsCompleted)
+                Assert.Fail($"the helper ended before \"ready\" with exit code {(child.WaitForExit(5000) ? child.ExitCode : -1)}; errors: {await errors}");
             ulong window = Xdotool.FindWindow(display.Display, WindowHelper.InputWindowTitle);
             X11Window.Close(display.Display, window);
             using var timeout = new CancellationTokenSource(Patience);
@@ -162,8 +165,9 @@ public sealed class WindowInputTests(XvfbDisplay display)
             {
                 if (!_lines.TryTake(out var line, Patience))
                 {
+                    string ended = _child.HasExited ? $"it ended with exit code {_child.ExitCode}" : "it was still running";
                     if (!_child.HasExited) _child.Kill();
-                    Assert.Fail($"never saw \"{expected}\"; saw: {string.Join(" | ", Seen)}; errors: {_errors.Result}");
+                    Assert.Fail($"never saw \"{expected}\" ({ended}); saw: {string.Join(" | ", Seen)}; errors: {_errors.Result}");
                 }
                 Seen.Add(line!);
                 if (line == expected) return;

@@ -70,6 +70,19 @@ public sealed class PeakMemory : IDisposable
         _thread.Join();
     }
 
+    /// <summary>Open file descriptors and threads of the process now (0, 0 once it has gone).</summary>
+    public (int Files, int Threads) Handles()
+    {
+        try
+        {
+            int files = Directory.GetFileSystemEntries($"/proc/{_pid}/fd").Length;
+            int threads = Directory.GetDirectories($"/proc/{_pid}/task").Length;
+            return (files, threads);
+        }
+        catch (IOException) { return (0, 0); }
+        catch (UnauthorizedAccessException) { return (0, 0); }
+    }
+
     /// <summary>kB as "123.4 MB" (MiB, as the kernel counts).</summary>
     public static string Mb(long kb) => $"{kb / 1024.0:0.0} MB";
 }

@@ -43,15 +43,18 @@ public sealed class UpdateMemoryBench : IBench
 
         long beforeDownload, atMain;
         double seconds;
+        (int Files, int Threads) handlesBefore, handlesAfter;
         using (var app = update.StartApp())
         using (var memory = new PeakMemory(app.Id))
         {
             app.WaitFor(l => l.StartsWith(HotUpdateScenario.DownloadLine, StringComparison.Ordinal), "the start of the download");
             beforeDownload = memory.LookNow();
+            handlesBefore = memory.Handles();
             clock.Restart();
             app.WaitFor(l => l.Contains(HotUpdateScenario.MainLine, StringComparison.Ordinal), HotUpdateScenario.MainLine, TimeSpan.FromMinutes(10));
             seconds = clock.Elapsed.TotalSeconds;
             atMain = memory.LookNow();
+            handlesAfter = memory.Handles();
         }
         if (update.DeviceDifference() is { } difference) throw new InvalidOperationException("the update did not reach the server's state: " + difference);
 
@@ -64,6 +67,7 @@ public sealed class UpdateMemoryBench : IBench
         }
         Console.WriteLine($"  peak before the download {PeakMemory.Mb(beforeDownload)}, peak at Main after the download {PeakMemory.Mb(atMain)} " +
             $"(download {seconds:0.0} s, {(long)files * size / seconds / 1e6:0} MB/s); a start with nothing new: {PeakMemory.Mb(idle)}");
+        Console.WriteLine($"  open files and threads: {handlesBefore.Files} and {handlesBefore.Threads} before the download, {handlesAfter.Files} and {handlesAfter.Threads} at Main");
     }
 
     /// <summary>

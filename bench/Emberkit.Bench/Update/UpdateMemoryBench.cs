@@ -17,7 +17,7 @@ public sealed class UpdateMemoryBench : IBench
     private const string FramesLine = "match3 frames ";
 
     public string Name => "update-memory";
-    public string Description => "peak resident memory of the app: 1 GB update, 10,000 small files, a frame loop with a game (args: [part=all|big|small|frames] [FRAMES=60000])";
+    public string Description => "peak resident memory of the app: 1 GB update, 10,000 small files, a frame loop with a game (args: [part=all|big|small|frames|sample] [FRAMES=60000, or for the sample SECONDS=30])";
 
     public int Run(string[] args)
     {
@@ -28,6 +28,8 @@ public sealed class UpdateMemoryBench : IBench
         if (part is "all" or "small")
             foreach (int files in new[] { 2_500, 10_000 }) Update($"{files:N0} files of 4 KiB", files, 4096).GetAwaiter().GetResult();
         if (part is "all" or "frames") FrameLoop(frames).GetAwaiter().GetResult();
+        // For the sample alone, the second argument is the seconds it runs after its level (default 30).
+        if (part is "all" or "sample") SampleGame(TimeSpan.FromSeconds(part == "sample" && args.Length > 1 ? frames : 30)).GetAwaiter().GetResult();
         return 0;
     }
 
@@ -107,6 +109,50 @@ public sealed class UpdateMemoryBench : IBench
         foreach (var (line, resident, hwm) in samples.Where((_, i) => i == 0 || i == samples.Count - 1 || i % 4 == 3))
             Console.WriteLine($"  {line}: resident {PeakMemory.Mb(resident)}, peak so far {PeakMemory.Mb(hwm)}");
         Console.WriteLine($"  peak of the whole run {PeakMemory.Mb(peak)}");
+    }
+
+    /// <summary>
+    /// The match-3 sample itself, packed as the built-in data with its own settings, its score server
+    /// on Kestrel: the game's autoplay logs in, plays a level to its move limit and posts the score; the
+    /// app then stays on the result panel, frames unpaced, for <paramref name="after"/> more. (A frame
+    /// budget would not do: unpaced frames race ahead while the game waits for its server.)
+    /// </summary>
+    private static async Task SampleGame(TimeSpan after)
+    {
+        using var scratch = new ScratchFolder();
+        string sample = Path.Combine(HotUpdateScenario.RepoRoot, "samples", "match3");
+        string package = scratch["package"];
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(HotUpdateScenario.AppFolder, "Resources"), "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(package, "Resources", Path.GetRelativePath(Path.Combine(HotUpdateScenario.AppFolder, "Resources"), file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var errors = new StringWriter();
+        if (Emberkit.Tool.ToolCommands.Run(["pack", sample, Path.Combine(package, "data")], new StringWriter(), errors) != 0)
+            throw new InvalidOperationException("emberkit pack failed: " + errors);
+        await using var server = await LocalServer.StartAsync(app => Match3Server.ScoreRoutes.Map(app, new Match3Server.ScoreBoard(), new Match3Server.ScoreFeed()));
+
+        var info = Emberkit.Testing.ChildProcess.DotnetExec(Path.Combine(HotUpdateScenario.AppFolder, "Emberkit.App.dll"),
+            ["--headless", "--fixed-dt", "0.02", "--package", package,
+             "--data-dir", scratch["device"], "--settings", Path.Combine(sample, "LuaGameSettingsCo.json")]);
+        info.Environment["MATCH3_SERVER"] = server.BaseUrl;
+        info.Environment["MATCH3_AUTOPLAY"] = "1";
+        var clock = Stopwatch.StartNew();
+        long afterLevel, peak, resident;
+        using (var app = new RunningProcess(info))
+        using (var memory = new PeakMemory(app.Id))
+        {
+            app.WaitFor(l => l.Contains("autoplay done", StringComparison.Ordinal), "the end of the autoplay", TimeSpan.FromMinutes(5));
+            afterLevel = memory.LookNow();
+            double level = clock.Elapsed.TotalSeconds;
+            try { app.WaitFor(_ => false, "nothing", after); }
+            catch (TimeoutException) when (!app.HasExited) { }
+            Console.WriteLine($"match-3 sample: level played by the autoplay after {level:0.0} s, then {after.TotalSeconds:0} s more on the result panel");
+            peak = memory.LookNow();
+            resident = memory.ResidentKb;
+        }
+        Console.WriteLine($"  peak after the level {PeakMemory.Mb(afterLevel)}; peak of the whole run {PeakMemory.Mb(peak)}, resident at the last look {PeakMemory.Mb(resident)}");
     }
 
     private const string MatchLoop = """

@@ -11,19 +11,20 @@ namespace Emberkit.App.Tests;
 /// The README's hot-update walkthrough on the match-3 sample, step by step: the sample packed into a
 /// package's built-in data and a server tree, "emberkit serve" over the tree, a first start of the app,
 /// one sprite replaced in a copy of the sample, a pack with --server, and the next start downloading
-/// exactly the changed files and showing the new sprite on the login panel.
+/// exactly the changed files and showing the new sprite on the login panel; then a changed text the same way.
 /// </summary>
 public sealed class HotUpdateWalkthroughTests : IAsyncLifetime, IDisposable
 {
     // Added to the scratch copy's main script: once the login panel is awake, say which picture its
-    // backdrop shows, so the test sees what the game itself holds on screen.
+    // backdrop and title show, so the test sees what the game itself holds on screen.
     private const string Probe = """
 
         local loginAwake = LoginPanel.Awake
         function LoginPanel.Awake(obj)
             loginAwake(obj)
             local texture = obj:Find("Backdrop"):GetComponent("Image").Sprite.Texture
-            print(string.format("walkthrough: backdrop %dx%d", texture.Width, texture.Height))
+            local title = obj:Find("Title"):GetComponent("Label").Text
+            print(string.format("walkthrough: backdrop %dx%d, title %s", texture.Width, texture.Height, title))
         end
         """;
 
@@ -75,7 +76,7 @@ public sealed class HotUpdateWalkthroughTests : IAsyncLifetime, IDisposable
         // First start: the built-in data is unpacked; the server has nothing newer.
         var first = RunToLogin().Select(TextOf).ToList();
         Assert.Contains(UnpackLine, first);
-        Assert.Contains(ProbeLine + "240x136", first);
+        Assert.Contains(ProbeLine + "240x136, title Gem Cascade", first);
         Assert.Empty(Downloads());
         var before = ListOf(Device);
 
@@ -86,14 +87,14 @@ public sealed class HotUpdateWalkthroughTests : IAsyncLifetime, IDisposable
 
         var second = RunToLogin().Select(TextOf).ToList();
         Assert.DoesNotContain(UnpackLine, second);
-        Assert.Contains(ProbeLine + "64x64", second);
+        Assert.Contains(ProbeLine + "64x64, title Gem Cascade", second);
 
         string serverFolder = Path.Combine(Server, "android", "vR1", "r2");
         var after = ListOf(serverFolder);
         var changed = after.Where(e => !before.TryGetValue(e.Key, out var md5) || md5 != e.Value).Select(e => e.Key).Order().ToArray();
         // The sprite's bundle and the manifest that records every bundle's MD5; nothing else.
         Assert.Equal(["art.pakra", "data"], changed);
-        Assert.Equal(changed.Select(n => "/android/vR1/r2/" + n), Downloads());
+        Assert.Equal(changed.Select(n => "/android/vR1/r2/" + n), Downloads(changed.Length));
         Assert.Contains("更新完成，下载数量：2", second);
 
         // The device copy is the server's: same list and stamp, and every file has its list's MD5.
@@ -101,21 +102,41 @@ public sealed class HotUpdateWalkthroughTests : IAsyncLifetime, IDisposable
         Assert.Equal("2", File.ReadAllText(Path.Combine(Device, VersionStamp.FileName)).Trim());
         foreach (var (name, md5) in ListOf(Device))
             Assert.True(md5 == Md5(File.ReadAllBytes(Path.Combine(Device, name))), name + " does not have the MD5 its list gives");
-        using var art = ResourceBundle.Open(Path.Combine(Device, "art.pakra"));
-        Assert.Equal(File.ReadAllBytes(Backdrop), art.ReadBytes("backdrop.png"));
+        using (var art = ResourceBundle.Open(Path.Combine(Device, "art.pakra")))
+            Assert.Equal(File.ReadAllBytes(Backdrop), art.ReadBytes("backdrop.png"));
+
+        // A text instead: only the script bundle that holds it travels.
+        string texts = Path.Combine(Source, "lua", "app", "texts.lua");
+        File.WriteAllText(texts, File.ReadAllText(texts).Replace("title = \"Gem Cascade\"", "title = \"Gem Cascade 2\"", StringComparison.Ordinal));
+        Pack("--server", Server);
+        ClearServeLog();
+        var third = RunToLogin().Select(TextOf).ToList();
+        Assert.Contains(ProbeLine + "64x64, title Gem Cascade 2", third);
+        Assert.Equal(["/android/vR1/r3/lua/lua_app.pakra"], Downloads(1));
     }
 
     /// <summary>Starts the app headless in fixed steps, waits until the login panel is up, then ends it.</summary>
     private List<string> RunToLogin()
     {
         using var app = new RunningProcess(ChildProcess.DotnetExec(AppProcess.AppDll,
-            ["--headless", "--fixed-dt", "0.02", "--trace", "--network", "lan", "--package", _package, "--data-dir", _scratch["device"], "--settings", _settings]));
+            ["--headless", "--fixed-dt", "0.02", "--trace", "--network", "lan", "--system-language", "10", "--package", _package, "--data-dir", _scratch["device"], "--settings", _settings]));
         app.WaitFor(line => line.Contains(ProbeLine, StringComparison.Ordinal), "the login panel's backdrop");
         return app.Lines;
     }
 
-    /// <summary>The resource files (not the lists or stamps) the server answered in full, in order of name.</summary>
-    private string[] Downloads()
+    /// <summary>
+    /// The resource files (not the lists or stamps) the server answered in full, in order of name. The
+    /// server logs a request once its answer has gone out, so a line may trail the app's use of the file
+    /// by a moment: up to <paramref name="expected"/> lines are waited for, at most a few seconds.
+    /// </summary>
+    private string[] Downloads(int expected = 0)
+    {
+        string[] found = [];
+        SpinWait.SpinUntil(() => (found = LoggedDownloads()).Length >= expected, TimeSpan.FromSeconds(5));
+        return found;
+    }
+
+    private string[] LoggedDownloads()
     {
         string log;
         lock (_serveLogSync) log = _serveLog.ToString();

@@ -71,8 +71,11 @@ public static class TextureDecoder
     /// </summary>
     private static string? JpegSegmentProblem(byte[] bytes)
     {
-        if (bytes.Length < 2 || bytes[0] != 0xFF || bytes[1] != 0xD8) return null;
-        int at = 2;
+        // The reader takes any run of 0xFF fill bytes before a marker, the first one included.
+        int at = 0;
+        while (at < bytes.Length && bytes[at] == 0xFF) at++;
+        if (at == 0 || at >= bytes.Length || bytes[at] != 0xD8) return null;
+        at++;
         while (at + 1 < bytes.Length)
         {
             // The reader skips stray bytes between segments one at a time, and so does this walk.

@@ -32,6 +32,7 @@ public class TextureDecoderTests
         { "JPEG cut inside JFIF", Convert.FromBase64String("/9j/4AAQSkZJRgABAQ==") },
         { "JPEG segment past the end after stray bytes", [0xFF, 0xD8, 0xFF, 0xE0, 0x00, 0x10, .. "JFIF\0"u8, 1, 1, 0, 0, 1, 0, 1, 0, 0, 0xDE, 0x66, 0xFF, 0xE2, 0x44, 0xDE, 0x66] },
         { "JPEG without a scan", [0xFF, 0xD8, 0xFF, 0xFE, 0x00, 0x04, 0x41, 0x42] },
+        { "JPEG with fill bytes before its start", Convert.FromBase64String("///Y/+AAEEpGSUYAAf/Y/+AAEEpGSUYAAdj/4AAQSkZJRgABAQ==") },
         // The PNG reader seeked before the start of the data on this one (an IOException).
         { "PNG seeking backwards", Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAABAAAAAICAYAAADwdn+XwPAfHyYg/Z9h1IDhYAAAjaZORw0KGgoAAAANSUhEUgAAABAAAAD/AYYRRMMAAAAASUVORK5CYII=") },
     };

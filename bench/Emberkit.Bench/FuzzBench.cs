@@ -9,7 +9,7 @@ namespace Emberkit.Bench;
 public sealed class FuzzBench : IBench
 {
     public string Name => "fuzz";
-    public string Description => "mutated inputs into every parser of outside data: [TARGET|all=all] [COUNT=1000000] [SEED=1], or TARGET --input FILE";
+    public string Description => "mutated inputs into every parser of outside data: [TARGET|all=all] [COUNT=1000000] [SEED=1] [WORKERS=cores], or TARGET --input FILE";
 
     public int Run(string[] args)
     {
@@ -17,7 +17,9 @@ public sealed class FuzzBench : IBench
         string which = args.Length > 0 ? args[0] : "all";
         long count = args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1_000_000;
         int seed = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1;
-        var targets = which == "all" ? FuzzTargets.All : FuzzTargets.Find(which) is { } one ? [one] : null;
+        int workers = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 0;
+        var targets = which == "all" ? FuzzTargets.All
+            : which.Split(',').Select(FuzzTargets.Find).ToList() is var some && some.All(t => t is not null) ? some.Select(t => t!).ToList() : null;
         if (targets is null)
         {
             Console.Error.WriteLine($"unknown fuzz target '{which}'; targets: {string.Join(", ", FuzzTargets.All.Select(t => t.Name))}");
@@ -29,7 +31,7 @@ public sealed class FuzzBench : IBench
         var found = new List<FuzzFinding>();
         foreach (var target in targets)
         {
-            var report = FuzzRunner.Run(target, new FuzzOptions(count, seed));
+            var report = FuzzRunner.Run(target, new FuzzOptions(count, seed, workers));
             Console.WriteLine($"| {report.Target} | {report.Inputs:N0} | {report.Accepted:N0} | {report.Refused:N0} | {report.FindingCount:N0} | " +
                 $"{report.MostAllocated:N0} bytes | {report.Slowest.TotalMilliseconds:0.0} ms | {report.Elapsed.TotalSeconds:0.0} s |");
             if (target.Open is { } open) Console.WriteLine($"|   open: {open} | | | | | | | |");

@@ -350,18 +350,11 @@ internal unsafe struct PbDecoder
 
     private bool ReadVarint(ref int pos, int end, out ulong value)
     {
-        value = 0;
-        int start = pos;
-        for (int shift = 0; shift < 70; shift += 7)
-        {
-            if (pos >= end)
-                return Fail($"invalid varint value at offset {start + 1}");
-            byte b = data[pos++];
-            value |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-                return true;
-        }
-        return Fail($"invalid varint value at offset {start + 1}");
+        var view = new PbView { Pos = pos, Head = 0, End = end };
+        if (!PbPack.ReadVarint(data, ref view, out value))
+            return Fail($"invalid varint value at offset {pos + 1}");
+        pos = view.Pos;
+        return true;
     }
 
     private bool ReadLength(ref int pos, int end, out int start, out int stop)

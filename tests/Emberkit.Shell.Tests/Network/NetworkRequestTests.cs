@@ -48,7 +48,9 @@ public sealed class NetworkRequestTests(GameServers servers) : IClassFixture<Gam
     public void Post_answers_become_callback_codes(string path, long expectedCode, string expectedText)
     {
         using var rig = Rig();
-        var (code, text) = Answer(rig, $"net.Timeout = 1\nnet:HttpPost('{servers.Url(path)}', '{{}}', '', '', done)");
+        // Only the silent server needs the short limit; a loaded machine may take over a second to answer the others.
+        int limit = path == "/silent" ? 1 : 30;
+        var (code, text) = Answer(rig, $"net.Timeout = {limit}\nnet:HttpPost('{servers.Url(path)}', '{{}}', '', '', done)");
         Assert.Equal((expectedCode, expectedText), (code, text));
         var failures = rig.Shell.LogLines("错误：").ToList();
         if (expectedText == "tips_networkerror") Assert.Single(failures);

@@ -41,4 +41,22 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
         Assert.Equal(score, Assert.Single(_board.Top(5)).Score);
         Assert.DoesNotContain(r.Lines, l => l.Contains(" error ", StringComparison.Ordinal));
     }
+    [Fact]
+    public void With_a_simulated_phone_the_guest_login_is_answered_by_the_channel()
+    {
+        string device = _package.NewDevice();
+        string scenario = Path.Combine(AppProcess.TempDataDir(), "phone.json");
+        File.WriteAllText(scenario, "{ \"delay\": 0.05 }");
+        var r = AppProcess.Run(
+            ["--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", device,
+             "--settings", _package.Settings, "--platform", "Android", "--device-scenario", scenario],
+            new Dictionary<string, string> { ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_QUIT"] = "1" });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        string log = string.Join("\n", r.Lines);
+        Assert.True(r.Lines.Any(l => l.Contains("[Device] call bridge.login(0)", StringComparison.Ordinal)), log);
+        Assert.True(r.Lines.Any(l => l.EndsWith("match3: logged in as Test Account", StringComparison.Ordinal)), log);
+        Assert.DoesNotContain(r.Lines, l => l.Contains("match3: logged in as Guest", StringComparison.Ordinal));
+        Assert.True(r.Lines.Any(l => l.Contains("match3: panel LobbyPanel open", StringComparison.Ordinal)), log);
+        Assert.Equal("Test Account", Assert.Single(_board.Top(5)).Name);
+    }
 }

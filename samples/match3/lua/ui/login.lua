@@ -1,13 +1,14 @@
--- The login panel: a guest login through the SDK manager. Desktop channels without a device side never
--- answer, so after a short wait the game logs in as a local guest named after this device.
+-- The login panel: a guest login through the SDK manager. The channel's reply is a table of the account's
+-- members (uid, userName, token); a desktop without a device side never answers, so after a short wait
+-- the game logs in as a local guest named after this device.
 local Game = require("app/game")
 
 LoginPanel = {}
 local panel
 
-local function finish(id, token)
+local function finish(id, token, name)
     local short = LuaHelper.MD5Encrypt(id):sub(1, 6)
-    Game.player = { id = "guest-" .. short, name = "Guest " .. short:upper(), token = token }
+    Game.player = { id = "guest-" .. short, name = name or ("Guest " .. short:upper()), token = token }
     Game.Trace("logged in as %s", Game.player.name)
     Game.ShowLobby()
 end
@@ -32,8 +33,10 @@ function LoginPanel.Login()
             if answered then return end
             answered = true
             LoginPanel.waiting = false
-            if reply and tostring(reply.code) == "1" then
-                finish(LuaHelper.DeviceUniqueIdentifier(), reply.token)
+            if reply and reply.uid and reply.uid ~= "" then
+                local name = reply.userName
+                if name == "" then name = nil end
+                finish(reply.uid, reply.token, name)
             else
                 Game.SetText(panel, "Status", Game.T("login_failed", tostring(reply and reply.msg or "?")))
             end

@@ -59,4 +59,36 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
         Assert.True(r.Lines.Any(l => l.Contains("match3: panel LobbyPanel open", StringComparison.Ordinal)), log);
         Assert.Equal("Test Account", Assert.Single(_board.Top(5)).Name);
     }
+    [Fact]
+    public void A_bot_plays_through_the_input_layer_from_the_simulated_login_to_the_result_panel()
+    {
+        string scenario = Path.Combine(AppProcess.TempDataDir(), "phone.json");
+        File.WriteAllText(scenario, "{ \"delay\": 0.05 }");
+        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location,
+            [Match3Bot.Mode, "--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", _package.NewDevice(),
+             "--settings", _package.Settings, "--platform", "Android", "--device-scenario", scenario]);
+        info.Environment["MATCH3_SERVER"] = _server.BaseUrl;
+        var r = ChildProcess.Run(info, TimeSpan.FromSeconds(120));
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal) || l.StartsWith("bot: ", StringComparison.Ordinal))
+            .Select(l => l.StartsWith("bot: ", StringComparison.Ordinal) ? l : l[(l.IndexOf("match3: ", StringComparison.Ordinal) + 8)..]).ToList();
+        string trace = string.Join("\n", lines);
+
+        Assert.True(lines.Contains("bot: finished"), trace);
+        Assert.Contains("logged in as Test Account", lines);
+        Assert.Contains("level 1 started: 20 moves", lines);
+        // Every drag the bot made became a played swap: no refusals, no drags lost on the way.
+        int drags = lines.Count(l => l.StartsWith("bot: dragged ", StringComparison.Ordinal));
+        Assert.Equal(20, drags);
+        Assert.Equal(20, lines.Count(l => l.StartsWith("swap ", StringComparison.Ordinal) && !l.Contains("refused", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.Contains("refused", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("moves left 0", StringComparison.Ordinal));
+        var over = lines.Single(l => l.StartsWith("round over: level 1 score ", StringComparison.Ordinal));
+        int score = int.Parse(over["round over: level 1 score ".Length..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(lines.IndexOf("panel ResultPanel open") < lines.IndexOf("score posted, rank 1"), trace);
+        Assert.Contains("leaderboard read back: 1 entries", lines);
+        var entry = Assert.Single(_board.Top(5));
+        Assert.Equal((score, "Test Account"), (entry.Score, entry.Name));
+        Assert.DoesNotContain(r.Lines, l => l.Contains(" error ", StringComparison.Ordinal));
+    }
 }

@@ -38,6 +38,16 @@ public static class Program
         if (args.Length == 2 && args[0] == UIShapesScene.Mode) return UIShapesScene.Run(args[1..]);
         if (args.Length == 2 && args[0] == UIShapesScene.ClicksMode) return UIShapesScene.RunClicks(args[1..]);
         if (args.Length == 1 && args[0] == UIRelaysScene.Mode) return UIRelaysScene.Run();
+        if (args.Length >= 1 && args[0] == Match3Bot.Mode)
+        {
+            var botOptions = AppOptions.Parse(args[1..]);
+            if (botOptions.Error is not null)
+            {
+                Console.Error.WriteLine($"error: {botOptions.Error}");
+                return 2;
+            }
+            return Match3Bot.Run(botOptions);
+        }
         if (args.Length == 0 || args[0] is not (StartScriptsMode or LoadingScreenMode or UpdateShotMode))
         {
             Console.Error.WriteLine($"usage: Emberkit.App.Tests {StartScriptsMode}|{LoadingScreenMode}|{UpdateShotMode} APP-OPTIONS...");

@@ -1,5 +1,7 @@
 using Emberkit.Engine.Core;
+using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Templates;
+using Emberkit.Engine.UI;
 using static Emberkit.Fuzz.SeedFiles;
 
 namespace Emberkit.Fuzz.Targets;
@@ -17,7 +19,16 @@ public sealed class TemplateTarget : FuzzTarget
 
     private sealed class Worker : FuzzWorker
     {
-        private readonly GameHost _host = new();
+        private readonly GameHost _host = CreateHost();
+
+        // The seeds name pictures of their game; a resolver that answers any picture lets them (and most of
+        // their mutants) reach instantiation instead of all stopping at the first missing resource.
+        private static GameHost CreateHost()
+        {
+            var host = new GameHost();
+            host.SetService<ITemplateResourceResolver>(new AnyPicture());
+            return host;
+        }
 
         public override bool Run(byte[] input)
         {
@@ -31,6 +42,14 @@ public sealed class TemplateTarget : FuzzTarget
                 return true;
             }
             catch (TemplateException) { return false; }
+        }
+
+        private sealed class AnyPicture : ITemplateResourceResolver
+        {
+            private static readonly Sprite Blank = Sprite.FromTexture(Texture.White, "blank");
+
+            public object? Resolve(string name, Type targetType) =>
+                targetType == typeof(Sprite) ? Blank : targetType == typeof(Texture) ? Texture.White : null;
         }
 
         public override void Dispose()

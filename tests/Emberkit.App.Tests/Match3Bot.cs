@@ -12,17 +12,20 @@ namespace Emberkit.App.Tests;
 /// A player made of code: it reads the game's trace, finds the buttons and the board on screen from their
 /// rectangle transforms and plays with pointer presses, moves and releases fed into the host's input state,
 /// never by calling the panels' functions. The valid swap it plays is the one the game's rules name in
-/// their "hint" trace line. It gives up (and ends the run) after <see cref="FrameLimit"/> frames.
+/// their "hint" trace line. Game time is the fixed frame step; only the bot's patience is real time, since
+/// the start-up's unpacking and the score server are real work: it gives up (and ends the run) after
+/// <see cref="Patience"/>.
 /// </summary>
 public sealed partial class Match3Bot
 {
     /// <summary>The helper process's mode: `dotnet exec Emberkit.App.Tests.dll match3-bot APP-OPTIONS...`.</summary>
     public const string Mode = "match3-bot";
 
-    /// <summary>Frames after which the bot stops waiting and ends the run.</summary>
-    public const int FrameLimit = 20_000;
+    /// <summary>Real time after which the bot stops waiting and ends the run.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
     private readonly GameHost _host;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private readonly ConcurrentQueue<string> _trace = new();
     private readonly Queue<Action> _gestures = new();
     private string _stage = "login";
@@ -49,7 +52,7 @@ public sealed partial class Match3Bot
     private void Frame()
     {
         while (_trace.TryDequeue(out var line)) Read(line);
-        if (_host.Time.FrameCount > FrameLimit)
+        if (_clock.Elapsed > Patience)
         {
             Say("gave up at " + _stage);
             _host.Quit();

@@ -92,14 +92,12 @@ public class SoundTarget : FuzzTarget
 /// <summary>
 /// Damaged Ogg pages are refused by their checksums before the Vorbis reader sees them, so one input in
 /// three here changes the bytes inside one page (and its granule position) and fixes that page's
-/// checksum: the Vorbis headers and packets themselves are damaged. Open: the Vorbis reader (NVorbis)
-/// allocates gigabytes and can loop on some damaged setup headers; the smoke run leaves it out.
+/// checksum: the Vorbis headers and packets themselves are damaged, and must be refused before the Vorbis
+/// reader builds gigabyte tables from them or loops on an impossible granule position.
 /// </summary>
 public sealed class VorbisPacketTarget : SoundTarget
 {
     public override string Name => "vorbis-packets";
-
-    public override string? Open => "NVorbis allocates without bound or loops on some damaged Vorbis setup headers";
 
     public override IReadOnlyList<byte[]> Seeds() => [SeedFiles.Read("tone.ogg")];
 

@@ -11,7 +11,9 @@ public static class OggDecoder
     public static AudioClip Decode(byte[] data, string name)
     {
         // The Vorbis reader can search for ever in damaged data; only whole pages with their checksums reach it.
-        if (PageProblem(data) is { } problem) throw new AudioDecodeException($"'{name}' is not a readable Ogg Vorbis file: {problem}");
+        // Damaged header packets can make it build tables of gigabytes, so they are checked before it sees them.
+        if ((PageProblem(data) ?? VorbisHeaders.Problem(data)) is { } problem)
+            throw new AudioDecodeException($"'{name}' is not a readable Ogg Vorbis file: {problem}");
         try
         {
             using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);

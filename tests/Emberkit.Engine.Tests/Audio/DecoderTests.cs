@@ -93,6 +93,24 @@ public class DecoderTests
         Assert.True(ex.Message.Contains(reason), $"{what}: {ex.Message}");
     }
 
+    // Small files with whole, checksummed pages and damaged Vorbis packets inside: the Vorbis reader built
+    // tables of 50 to 134 MB from the first four's codebooks and comment list and looped for ever on the last one's
+    // granule position, which cut off more samples than its page's last packet holds.
+    [Theory]
+    [InlineData("finding-759.ogg", "entries of 1 dimensions are too many")]
+    [InlineData("finding-12020.ogg", "entries of 4 dimensions are too many")]
+    [InlineData("finding-14189.ogg", "entries of 1 dimensions are too many")]
+    [InlineData("finding-20891.ogg", "comment header is damaged")]
+    [InlineData("finding-392.ogg", "cuts off more than the last packet")]
+    public void Damaged_vorbis_headers_and_granules_are_refused_before_the_vorbis_reader_sees_them(string file, string reason)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "DamagedVorbis", file));
+        Assert.Null(OggDecoder.PageProblem(bytes));
+
+        var ex = Assert.Throws<AudioDecodeException>(() => AudioClipLoader.Load(bytes, file));
+        Assert.True(ex.Message.Contains(reason), ex.Message);
+    }
+
     private static List<int> PageStarts(byte[] b)
     {
         var starts = new List<int>();

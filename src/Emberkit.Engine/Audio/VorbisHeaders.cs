@@ -80,15 +80,14 @@ internal static class VorbisHeaders
         {
             byte[] p = packets[i].Data;
             long before = total;
-            if (p.Length > 0 && (p[0] & 1) == 0)
+            if (p.Length > 0)
             {
+                // After the headers come audio packets only; the reader miscounts samples around any other.
                 int mode = (p[0] >> 1) & ((1 << modeBits) - 1);
-                if (mode < blocks.Count && (modeBits < 8 || p.Length > 1))
-                {
-                    int size = 1 << (blocks[mode] == 1 ? large : small);
-                    if (previous > 0) total += previous / 4 + size / 4;
-                    previous = size;
-                }
+                if ((p[0] & 1) != 0 || mode >= blocks.Count) return $"Vorbis packet {i} is not an audio packet";
+                int size = 1 << (blocks[mode] == 1 ? large : small);
+                if (previous > 0) total += previous / 4 + size / 4;
+                previous = size;
             }
             if (packets[i].Granule is long granule && granule < before)
                 return $"a Vorbis granule position ({granule}) cuts off more than the last packet of its page";

@@ -94,14 +94,16 @@ public class DecoderTests
     }
 
     // Small files with whole, checksummed pages and damaged Vorbis packets inside: the Vorbis reader built
-    // tables of 50 to 134 MB from the first four's codebooks and comment list and looped for ever on the last one's
-    // granule position, which cut off more samples than its page's last packet holds.
+    // tables of 50 to 134 MB from the first four's codebooks and comment list and looped for ever on the last two:
+    // a granule position cutting off more samples than its page's last packet holds, and a non-audio packet
+    // among the audio ones.
     [Theory]
     [InlineData("finding-759.ogg", "entries of 1 dimensions are too many")]
     [InlineData("finding-12020.ogg", "entries of 4 dimensions are too many")]
     [InlineData("finding-14189.ogg", "entries of 1 dimensions are too many")]
     [InlineData("finding-20891.ogg", "comment header is damaged")]
     [InlineData("finding-392.ogg", "cuts off more than the last packet")]
+    [InlineData("finding-170896.ogg", "is not an audio packet")]
     public void Damaged_vorbis_headers_and_granules_are_refused_before_the_vorbis_reader_sees_them(string file, string reason)
     {
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "DamagedVorbis", file));

@@ -145,7 +145,8 @@ public sealed class UpdateRig : IDisposable
         var context = ShellContext.Current;
         context.NetworkReachable = () => Reachable;
         context.MessageSent = m => { lock (Messages) Messages.Add((m.Name ?? "", m.Body)); };
-        GameObject = new SceneObject("GameManager");
+        // The scene object every manager is added to.
+        new SceneObject("GameManager");
         var facade = AppFacade.Instance;
         facade.AddManager<Lua_NetworkManager>();
         facade.AddManager<ResourceManager>();
@@ -155,7 +156,6 @@ public sealed class UpdateRig : IDisposable
 
     public ResourceServer? Server { get; }
     public ShellFixture Shell { get; }
-    public SceneObject GameObject { get; }
     public Lua_GameManager Manager { get; }
     public bool Reachable { get; set; } = true;
     public List<(string Name, object? Body)> Messages { get; } = [];

@@ -273,6 +273,9 @@ public partial class Lua_GameManager
 
     private DeviceListWriter? _listWriter;
 
+    // The device list's path: the one the version check read, or the default when writing comes first.
+    private string PersistFile => persistFile.Length != 0 ? persistFile : persistFile = Util.PersistDataPath + ResourceList.FileName;
+
     /// <summary>Merges one finished file into the device list and, with <paramref name="isWrite"/>, writes it.</summary>
     internal void UpdateLocalResInfo(string resName, bool isWrite)
     {
@@ -291,8 +294,7 @@ public partial class Lua_GameManager
     /// <summary>Hands the device list (entries of name and hash, in the device list's order) to the background writer.</summary>
     internal void WriteToLocalFile()
     {
-        if (persistFile.Length == 0) persistFile = Util.PersistDataPath + ResourceList.FileName;
-        _listWriter ??= new DeviceListWriter(persistFile, Host.Log);
+        _listWriter ??= new DeviceListWriter(PersistFile, Host.Log);
         _listWriter.Write(Encoding.UTF8.GetBytes(FormatLocalList()));
     }
 
@@ -312,10 +314,9 @@ public partial class Lua_GameManager
     /// <summary>Replaces the device list's content with <paramref name="bytes"/> (atomically); false when it cannot be written.</summary>
     internal bool SaveVersion(byte[] bytes)
     {
-        if (persistFile.Length == 0) persistFile = Util.PersistDataPath + ResourceList.FileName;
         try
         {
-            AtomicFile.WriteAllBytes(persistFile, bytes);
+            AtomicFile.WriteAllBytes(PersistFile, bytes);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -334,21 +334,7 @@ internal unsafe struct PbEncoder
                 int wire = PbWire.Of(type);
                 if (withTag)
                     WriteTag(f.Number, wire);
-                unchecked
-                {
-                    switch (type)
-                    {
-                        case FieldType.Int32: WriteVarint((ulong)(long)(int)value); break;
-                        case FieldType.Uint32: WriteVarint((uint)value); break;
-                        case FieldType.Sint32: WriteVarint(PbWire.ZigZag((int)value)); break;
-                        case FieldType.Sint64: WriteVarint(PbWire.ZigZag(value)); break;
-                        case FieldType.Fixed32:
-                        case FieldType.Sfixed32: WriteFixed32((uint)value); break;
-                        case FieldType.Fixed64:
-                        case FieldType.Sfixed64: WriteFixed64((ulong)value); break;
-                        default: WriteVarint((ulong)value); break;
-                    }
-                }
+                PbPack.WriteInteger(buf, type, value);
                 return true;
             }
         }

@@ -219,6 +219,13 @@ internal static unsafe class PbPack
         }
         if (!ToInteger(L, idx, out long v))
             return TypeFail(L, idx, "number", type, out failure);
+        WriteInteger(buf, type, v);
+        return true;
+    }
+
+    /// <summary>Writes an integer value in the wire form of the integer field type <paramref name="type"/>.</summary>
+    public static void WriteInteger(NativeBuffer* buf, FieldType type, long v)
+    {
         unchecked
         {
             switch (type)
@@ -234,7 +241,6 @@ internal static unsafe class PbPack
                 default: WriteVarint(buf, (ulong)v); break;
             }
         }
-        return true;
     }
 
     private static bool ToInteger(IntPtr L, int idx, out long value)

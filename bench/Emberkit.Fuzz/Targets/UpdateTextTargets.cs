@@ -69,7 +69,7 @@ public sealed class GateReplyTarget : FuzzTarget
 
     public override IReadOnlyList<byte[]> Tokens => JsonTokens.All;
 
-    public override FuzzWorker CreateWorker() => new FuncWorker(input => Lua_GameManager.ParseGateReply(Text(input), out _) is not null);
+    public override FuzzWorker CreateWorker() => new FuncWorker(input => ServerDiscoveryStep.ParseGateReply(Text(input), out _) is not null);
 }
 
 /// <summary>Pieces of JSON that mutations of JSON seeds insert.</summary>

@@ -1,7 +1,5 @@
+using System.Collections;
 using System.Globalization;
-using System.Text;
-using Emberkit.Engine.Tasks;
-using Emberkit.Engine.Web;
 using Emberkit.Scripting;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
@@ -15,51 +13,40 @@ namespace Emberkit.Shell.Update;
 /// <summary>
 /// The game manager: brings the device copy of the resources up to date (unpacking the package's built-in
 /// copy when needed, then fetching changes from the resource server), tells the update view when the
-/// resources are ready, and starts the script side when the view asks. The chain's steps live beside this
-/// file: discovery in Lua_GameManager.Discovery.cs, unpacking in Lua_GameManager.Extraction.cs, the version
-/// check and comparison in Lua_GameManager.Version.cs and the transfer routine in Lua_GameManager.Download.cs.
+/// resources are ready, and starts the script side when the view asks. The chain's steps are classes of
+/// their own (<see cref="PackageExtractionStep"/>, <see cref="ServerDiscoveryStep"/>,
+/// <see cref="VersionCheckStep"/>, <see cref="ChangedFileDownloadStep"/>) over one <see cref="UpdateRun"/>;
+/// this manager runs them in order and decides where each result leads.
 /// <para>
-/// Every step runs on the main thread as a resumable task of this manager; network problems never end the
-/// chain, they retry after fixed pauses. Only a device copy without any list, or an unpacking that failed,
-/// stops it (the loading screen keeps its last status line).
+/// Every step runs on the main thread inside a resumable task of this manager; network problems never end
+/// the chain, they retry after fixed pauses. Only a device copy without any list, or an unpacking that
+/// failed, stops it (the loading screen keeps its last status line).
 /// </para>
 /// </summary>
 [ScriptClass]
 public partial class Lua_GameManager : MVC_Manager
 {
     /// <summary>The "UpdateFail" status text; the space is a no-break space.</summary>
-    [ScriptHidden] public const string UpdateFailText = "Download\u00A0failed.";
+    [ScriptHidden] public const string UpdateFailText = UpdateTexts.UpdateFailText;
 
-    /// <summary>Most downloads in flight at once.</summary>
-    [ScriptHidden] public int RequestSize = 10;
-
-    /// <summary>Time-out in seconds of the directory, version and list requests.</summary>
-    [ScriptHidden] public int reqTimeOut = 35;
-
-    /// <summary>Time-out in seconds of one resource file.</summary>
-    [ScriptHidden] public int fileTimeOut = 55;
+    /// <summary>The gate command that answers the directory text.</summary>
+    [ScriptHidden] public const string GateCommand = ServerDiscoveryStep.GateCommand;
 
     private ScriptFunction? m_luaUpdate;
     private ScriptFunction? _onIsNeedUpdateRes;
-    internal readonly Dictionary<string, ResInfo> localResInfoDic = new(StringComparer.Ordinal);
-    internal readonly List<string> localResOrder = [];
-    internal readonly Dictionary<string, ResInfo> NetResInfoDic = new(StringComparer.Ordinal);
-    internal int assetPathVersionTime;
-    internal int persistPathVersionTime;
-    internal int serverVersionTime;
-    internal string? persistVersionTimePath;
-    internal string? persistVersionTimeUrl;
-    internal readonly Wait waitOneSecond = Wait.Seconds(1);
-    internal int reqCount;
-    internal string persistFile = "";
-    internal string random = "";
-    internal string downResInfoText = "";
-    internal long downTotalSize;
-    internal bool isDownloadError;
-    internal readonly StringBuilder localStrBuilder = new();
-    internal string serverResourceDir = "";
-    internal string resDir = "";
-    internal int downCount;
+    private ChainServices? _services;
+    private DeviceCopy? _device;
+
+    /// <summary>The state the chain's steps share (counters, folder, stamps, lists).</summary>
+    [ScriptHidden] public UpdateRun State { get; } = new();
+
+    /// <summary>Time-out in seconds of one resource file.</summary>
+    [ScriptHidden]
+    public int fileTimeOut
+    {
+        get => State.FileTimeOut;
+        set => State.FileTimeOut = value;
+    }
 
     /// <summary>
     /// Game time of the last successful download or of the last retry tip; the next tip waits 120 s after
@@ -72,13 +59,17 @@ public partial class Lua_GameManager : MVC_Manager
     }
 
     /// <summary>How many finished downloads pass between two writes of the device list (set by each transfer run).</summary>
-    public int writeTofileCount { get; set; } = 10;
+    public int writeTofileCount
+    {
+        get => State.WriteTofileCount;
+        set => State.WriteTofileCount = value;
+    }
 
     /// <summary>The build's folder on the resource server: "v" + ResVersion + "/" + folder + "/".</summary>
     public string ServerResourceDir
     {
-        get => serverResourceDir;
-        set => serverResourceDir = value ?? "";
+        get => State.ServerResourceDir;
+        set => State.ServerResourceDir = value ?? "";
     }
 
     /// <summary>
@@ -108,15 +99,15 @@ public partial class Lua_GameManager : MVC_Manager
     /// </summary>
     public void GetIsNeedUpdateRes(ScriptFunction? func)
     {
-        reqCount = 0;
-        downCount = 0;
+        State.ReqCount = 0;
+        State.DownCount = 0;
         _onIsNeedUpdateRes = func;
         if (!AppConst.UpdateMode || ResourceManager.IsLoadSAssets)
         {
             ProcessIsNeedUpdateRes(0);
             return;
         }
-        StartCheckAndGetServerResDir();
+        StartTask(RunFromDiscovery());
     }
 
     /// <summary>Calls the answer hook with <paramref name="uState"/>; releases it unless the answer is 2 (it may come again).</summary>
@@ -150,15 +141,12 @@ public partial class Lua_GameManager : MVC_Manager
     public static string GetPlatformFolder() => Util.GetPlatformFolder();
 
     /// <summary>The resource server's base for this platform: main or backup server, by the attempt count.</summary>
-    public string GetPlatformWebUrl() => Util.GetPlatformWebUrl(downCount);
-
-    /// <summary>Where the update reads <paramref name="fileName"/> with the cache-busting value <paramref name="rand"/>.</summary>
-    internal string GetUpdatePath(string fileName, string rand) => Util.GetUpdatePath(fileName, rand, downCount, serverResourceDir);
+    public string GetPlatformWebUrl() => Util.GetPlatformWebUrl(State.DownCount);
 
     /// <summary>The network-unreachable status line, then answer 2 to a waiting script.</summary>
     internal void SendNetErr()
     {
-        Status(LocalizationManager.GetLanKeyWord("Network Error! Please check your connection.", "NetErr"));
+        Status(UpdateTexts.NetErr());
         ProcessIsNeedUpdateRes(2);
     }
 
@@ -167,7 +155,7 @@ public partial class Lua_GameManager : MVC_Manager
     {
         Sdk?.TDAnalyticsTrackStartStep(TDStartGameStep.UpdateResOK);
         ResManager?.Initialize(AppConst.AssetDir);
-        Status(LocalizationManager.GetLanKeyWord("Go to Login", "StartLogin"));
+        Status(UpdateTexts.StartLogin());
         facade.SendMessageCommand(NotiConst.UPDATE_END, null);
         Sdk?.TDAnalyticsTrackStartStep(TDStartGameStep.ClientUpdateOk);
     }
@@ -189,13 +177,60 @@ public partial class Lua_GameManager : MVC_Manager
         Host.Log.Info("No IPhone");
         ResourceManager.IsLoadSAssets = false;
         facade.SendMessageCommand(NotiConst.UPDATE_ISLOADSASSET, null);
-        StartTask(CheckExtractResource());
+        StartTask(RunFromExtraction());
+    }
+
+    // ---- the chain ---------------------------------------------------------------------------
+
+    private ChainServices Services => _services ??= new ChainServices(this);
+
+    private DeviceCopy Device => _device ??= new DeviceCopy(State, Host.Log);
+
+    // Unpacking when needed, then the server (update mode) or the ready state.
+    private IEnumerator RunFromExtraction()
+    {
+        var extraction = new PackageExtractionStep(State, Services, Services, Services, Device);
+        yield return extraction.Run();
+        if (extraction.Result!.Failed)
+        {
+            Host.Log.Error("解包失败");
+            yield break;
+        }
+        if (AppConst.UpdateMode) yield return RunFromDiscovery();
+        else OnResourceInited();
+    }
+
+    // The server's folder, its stamp and, when newer, the changed files (or the script's answer).
+    private IEnumerator RunFromDiscovery()
+    {
+        var discovery = new ServerDiscoveryStep(State, Services, Services, Services);
+        yield return discovery.Run();
+
+        var check = new VersionCheckStep(State, Services, Services, Services);
+        yield return check.Run();
+        if (!check.Result!.IsNewer)
+        {
+            Funnel(FunnelEvent.UpdateEnd);
+            if (HasAnswerHook) ProcessIsNeedUpdateRes(0);
+            else OnResourceInited();
+            yield break;
+        }
+        if (HasAnswerHook)
+        {
+            Funnel(FunnelEvent.UpdateEnd);
+            ProcessIsNeedUpdateRes(1);
+            yield break;
+        }
+
+        var download = new ChangedFileDownloadStep(State, Services, Services, Services, Device);
+        yield return download.Run();
+        if (download.Result!.Outcome != DownloadOutcome.NoDeviceList) OnResourceInited();
     }
 
     /// <summary>Looks at the family of the first address of a well-known host; only logged and put in the trail.</summary>
     private void CheckIPV6()
     {
-        var resolved = HostNameResolver.Resolve(BuildData.Get().NetworkFamilyCheckHost);
+        var resolved = Engine.Web.HostNameResolver.Resolve(BuildData.Get().NetworkFamilyCheckHost);
         if (resolved is null)
         {
             Host.Log.Info("local InterNetwork");
@@ -240,16 +275,10 @@ public partial class Lua_GameManager : MVC_Manager
 
     private void Status(string text) => facade.SendMessageCommand(NotiConst.UPDATE_MESSAGE, text);
 
-    private void UpdateFailStatus() => Status(LocalizationManager.GetLanKeyWord(UpdateFailText, "UpdateFail"));
-
     private static void Trail(string entry) => Lua_NetworkManager.WriteTrail(entry);
 
     private void Funnel(FunnelEvent e) => Sdk?.SendEventToTavor(e);
 
-    private void OneTime(string flag) => Sdk?.SendOneTimeEvent(flag);
-
     /// <summary>Whether the network can be reached now (the shell run's check, which tests may replace).</summary>
     internal bool NetReachable => ShellContext.Current.NetworkReachable();
-
-    private static string Now() => DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

@@ -16,7 +16,7 @@ public class UnreadableTextTests
     [Fact]
     public void Gate_and_device_replies_are_refused_with_a_reason()
     {
-        Assert.Null(Lua_GameManager.ParseGateReply($$"""{"code":1,"param":"{{Lone}}"}""", out string gate));
+        Assert.Null(ServerDiscoveryStep.ParseGateReply($$"""{"code":1,"param":"{{Lone}}"}""", out string gate));
         Assert.NotEmpty(gate);
         Assert.Null(ReplyMessage.Parse($$"""{"callbackType":"Pay","code":1,"data":"{{Lone}}"}""", out string reply));
         Assert.StartsWith("the reply is not JSON", reply);

@@ -327,7 +327,7 @@ public sealed class UpdateChainTests : IAsyncLifetime
     [InlineData(1000, 10)]
     [InlineData(1001, 20)]
     public void The_device_list_is_saved_at_an_interval_that_grows_with_the_run(int n, int interval) =>
-        Assert.Equal(interval, Lua_GameManager.SaveInterval(n));
+        Assert.Equal(interval, TransferRoutine.SaveInterval(n));
 
     [Fact]
     public void With_25_files_the_device_list_is_written_three_times()
@@ -336,7 +336,7 @@ public sealed class UpdateChainTests : IAsyncLifetime
         string list = _server.Publish(2, files);
         using var rig = Rig();
         rig.RunToEnd();
-        Assert.Equal(3, rig.Manager.lastWriteCount);
+        Assert.Equal(3, rig.Manager.State.LastWriteCount);
         rig.AssertDeviceCopyMatches(list, 2);
     }
 

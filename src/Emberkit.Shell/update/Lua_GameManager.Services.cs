@@ -1,0 +1,69 @@
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Tasks;
+using Emberkit.Engine.Web;
+using Emberkit.Shell.Framework;
+using Emberkit.Shell.Network;
+using Emberkit.Shell.Sdk;
+
+namespace Emberkit.Shell.Update;
+
+public partial class Lua_GameManager
+{
+    /// <summary>
+    /// What the chain's steps are given: the manager's host for requests, time and the log, the facade for
+    /// the loading screen's messages, the network manager for the gate and the trail, the SDK manager for
+    /// analytics.
+    /// </summary>
+    private sealed class ChainServices(Lua_GameManager manager) : IUpdateTransport, IUpdateClock, IUpdateStatus
+    {
+        public bool IsReachable => manager.NetReachable;
+
+        public WebRequest Send(WebRequest request) => request.Send(manager.Host.MainThread);
+
+        public void AskGate(string command, Action<int, string> reply)
+        {
+            var net = manager.NetManager;
+            if (net is null) reply(0, Lua_NetworkManager.NetworkErrorKey + " (no network manager)");
+            else net.GetGatesInfo(command, reply);
+        }
+
+        public double Now => manager.Host.Time.Time;
+
+        public DateTime LocalNow => DateTime.Now;
+
+        public Wait Pause(double seconds) => Wait.Seconds(seconds);
+
+        public EngineLog Log => manager.Host.Log;
+
+        public void Message(string text) => manager.Status(text);
+
+        public void Progress(float value) => manager.facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, value);
+
+        public void MiniProgress(float value) => manager.facade.SendMessageCommand(NotiConst.UPDATE_MINIPROGRESS, value);
+
+        public void Tip() => manager.facade.SendMessageCommand(NotiConst.UPDATE_TIP, null);
+
+        public float DownNormalTime
+        {
+            get => downNormalTime;
+            set => downNormalTime = value;
+        }
+
+        public void NetworkError() => manager.SendNetErr();
+
+        public void Trail(string entry) => Lua_GameManager.Trail(entry);
+
+        public void Funnel(FunnelEvent e) => manager.Funnel(e);
+
+        public void StartStep(TDStartGameStep step) => manager.Sdk?.TDAnalyticsTrackStartStep(step);
+
+        public void OneTime(string flag) => manager.Sdk?.SendOneTimeEvent(flag);
+
+        public bool ResetOneTimeFlags()
+        {
+            var settings = ShellEnvironment.Settings;
+            foreach (var key in OneTimeEvent.ResetByExtraction) settings?.SetInt(key, 0);
+            return true;
+        }
+    }
+}

@@ -36,10 +36,10 @@ public sealed class FrameCostBench : IBench
         {
             // A realistic mix: most components do nothing per frame, some have an empty update.
             var obj = new SceneObject("O", root);
-            if (i % 4 == 0) obj.AddComponent<Ticking>();
-            else obj.AddComponent<Idle>();
+            if (i % 4 == 0) obj.AttachComponent<Ticking>();
+            else obj.AttachComponent<Idle>();
         }
-        var owner = root.AddComponent<Idle>();
+        var owner = root.AttachComponent<Idle>();
         for (int i = 0; i < tasks; i++) owner.StartTask(Waiting(i));
         host.RunFrames(200); // warm up
         var sw = Stopwatch.StartNew();

@@ -107,7 +107,7 @@ public sealed class UiShapesBench : IBench
         for (int i = 0; i < gradients.Length; i++)
         {
             var image = Add<Image>(canvas, polygons.Length + i);
-            var effect = image.AddComponent<Gradient>();
+            var effect = image.AttachComponent<Gradient>();
             effect.GradientType = i % 2 == 0 ? Gradient.Type.Vertical : Gradient.Type.Horizontal;
             effect.setEndColor(Color.Blue);
             gradients[i] = (image, effect);

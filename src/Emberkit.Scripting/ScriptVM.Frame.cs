@@ -4,14 +4,14 @@ namespace Emberkit.Scripting;
 
 public sealed partial class ScriptVM
 {
-    private ScriptFunction? _stepUpdate, _stepLateUpdate, _stepFixedUpdate;
+    private ScriptFunction? _stepUpdate, _stepAfterUpdate, _stepFixed;
 
     /// <summary>True once <see cref="Start"/> has run the binding's start-up script.</summary>
     public bool IsStarted { get; private set; }
 
     /// <summary>
-    /// Runs the binding's start-up script: the per-frame event tables UpdateEvent, LateUpdateEvent and
-    /// FixedUpdateEvent with the step functions the frame driver calls, and the script-side waits (the
+    /// Runs the binding's start-up script: the per-frame event tables UpdateEvent, AfterUpdateEvent and
+    /// FixedStepEvent with the step functions the frame driver calls, and the script-side waits (the
     /// Waits table, built on the host's global wait functions). A second call does nothing.
     /// </summary>
     public void Start()
@@ -20,8 +20,8 @@ public sealed partial class ScriptVM
         if (IsStarted) return;
         int top = lua_gettop(Handle);
         RunEmbedded("startup.lua", 0, 3);
-        _stepFixedUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
-        _stepLateUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
+        _stepFixed = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
+        _stepAfterUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
         _stepUpdate = new ScriptFunction(this, luaL_ref(Handle, RegistryIndex));
         lua_settop(Handle, top);
         RunEmbedded("waits.lua", 0, 0);
@@ -32,7 +32,7 @@ public sealed partial class ScriptVM
     public void CheckFrameEventTables()
     {
         EnsureAlive();
-        foreach (var name in (string[])["UpdateEvent", "LateUpdateEvent", "FixedUpdateEvent"])
+        foreach (var name in (string[])["UpdateEvent", "AfterUpdateEvent", "FixedStepEvent"])
         {
             if (PushPath(name) != TTable)
             {
@@ -51,24 +51,24 @@ public sealed partial class ScriptVM
         _stepUpdate.Call(deltaTime, unscaledDeltaTime);
     }
 
-    public void StepLateUpdate()
+    public void StepAfterUpdate()
     {
-        if (IsDisposed || _stepLateUpdate is null) return;
-        _stepLateUpdate.Call();
+        if (IsDisposed || _stepAfterUpdate is null) return;
+        _stepAfterUpdate.Call();
     }
 
-    /// <summary>Fires FixedUpdateEvent with the fixed step length.</summary>
-    public void StepFixedUpdate(float fixedDeltaTime)
+    /// <summary>Fires FixedStepEvent with the fixed step length.</summary>
+    public void StepFixed(float fixedDeltaTime)
     {
-        if (IsDisposed || _stepFixedUpdate is null) return;
-        _stepFixedUpdate.Call(fixedDeltaTime);
+        if (IsDisposed || _stepFixed is null) return;
+        _stepFixed.Call(fixedDeltaTime);
     }
 
     private void StopFrameSteps()
     {
         _stepUpdate?.Release();
-        _stepLateUpdate?.Release();
-        _stepFixedUpdate?.Release();
-        _stepUpdate = _stepLateUpdate = _stepFixedUpdate = null;
+        _stepAfterUpdate?.Release();
+        _stepFixed?.Release();
+        _stepUpdate = _stepAfterUpdate = _stepFixed = null;
     }
 }

@@ -22,8 +22,8 @@ public sealed class HotUpdateWalkthroughTests : IAsyncLifetime, IDisposable
         local loginAwake = LoginPanel.Awake
         function LoginPanel.Awake(obj)
             loginAwake(obj)
-            local texture = obj:Find("Backdrop"):GetComponent("Image").Sprite.Texture
-            local title = obj:Find("Title"):GetComponent("Label").Text
+            local texture = obj:Find("Backdrop"):FirstComponent("Image").Sprite.Texture
+            local title = obj:Find("Title"):FirstComponent("Label").Text
             print(string.format("walkthrough: backdrop %dx%d, title %s", texture.Width, texture.Height, title))
         end
         """;

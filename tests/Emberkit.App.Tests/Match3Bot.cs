@@ -120,7 +120,7 @@ public sealed partial class Match3Bot
     // The corners of an overlay canvas's rectangle are screen pixels (y up), the pointer's own space.
     private static (Vector2 Min, Vector2 Max) Bounds(SceneObject obj)
     {
-        var rt = obj.Transform as RectangleTransform ?? obj.GetComponent<RectangleTransform>()
+        var rt = obj.Transform as RectangleTransform ?? obj.FirstComponent<RectangleTransform>()
             ?? throw new InvalidOperationException(obj.Name + " has no rectangle transform");
         var corners = rt.CornersInWorld();
         var min = new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y));

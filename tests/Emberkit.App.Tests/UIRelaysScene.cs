@@ -49,19 +49,19 @@ public static class UIRelaysScene
         };
         UISystem.Install(host);
         var canvas = UIFactory.CreateCanvas("Canvas");
-        new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
+        new SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
 
         var hold = Box(canvas.SceneObject, "Hold", HoldCentre - new Vector2(60, 40), new(120, 80));
         hold.Color = Engine.Mathematics.Color.Red;
-        var button = hold.AddComponent<UILongPressButton>();
+        var button = hold.AttachComponent<UILongPressButton>();
         button.longPressDelay = HoldDelay;
-        button.onLongPress.AddListener(() => Say("longpress"));
-        button.onRelease.AddListener(() => Say("release"));
-        button.onClick.AddListener(() => Say("click"));
+        button.onLongPress.Subscribe(() => Say("longpress"));
+        button.onRelease.Subscribe(() => Say("release"));
+        button.onClick.Subscribe(() => Say("click"));
 
         var view = Box(canvas.SceneObject, "List", ListCorner, new(200, 300));
         view.Color = Engine.Mathematics.Color.Blue;
-        var list = view.AddComponent<ScrollRectHelper>();
+        var list = view.AttachComponent<ScrollRectHelper>();
         list.Horizontal = false;
         var content = Box(view.SceneObject, "Content", Vector2.Zero, new(200, 600)).RectangleTransform;
         content.Place(new(0, 1), new(0, 1), Vector2.Zero, new(200, 600), new(0, 1));
@@ -71,7 +71,7 @@ public static class UIRelaysScene
             var item = Box(content.SceneObject, "Item" + i, Vector2.Zero, new(200, 60));
             item.Color = Engine.Mathematics.Color.Green;
             item.RectangleTransform.Place(new(0, 1), new(0, 1), new(100, -40 - 70 * i), new(200, 60), new(0.5f, 0.5f));
-            item.AddComponent<PressReport>();
+            item.AttachComponent<PressReport>();
         }
 
         ScriptBindingCatalog.Include(typeof(ScrollRectHelper).Assembly);

@@ -67,8 +67,8 @@ public static class UIShapesScene
         using var host = new GameHost();
         host.Log.Written += e => { if (e.Level != Engine.Logging.LogLevel.Info) Console.WriteLine($"{e.LevelName}: {e.Text}"); };
         var (backdrop, cover) = Build(host);
-        new Engine.Scenes.SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
-        foreach (var target in new[] { backdrop, cover }) target.AddComponent<PointerReport>().ClicksToQuit = clicks;
+        new Engine.Scenes.SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
+        foreach (var target in new[] { backdrop, cover }) target.AttachComponent<PointerReport>().ClicksToQuit = clicks;
         host.AddFrameHook("ready", () => { if (host.Time.FrameCount == 2) Console.WriteLine("ready"); });
         return DesktopRunner.Run(host, new DesktopOptions { Title = ClicksTitle, Width = Width, Height = Height, Resizable = false, Seconds = 60 });
     }
@@ -97,7 +97,7 @@ public static class UIShapesScene
 
         var cover = Add<Image>(canvas, "Guide", MaskCentre, new(Width / 2f, Height));
         cover.Color = Cover;
-        var mask = cover.AddComponent<PartAreaClickFliter>();
+        var mask = cover.AttachComponent<PartAreaClickFliter>();
         mask.AddRectHole(RectUpLeft, RectDownRight);
         mask.AddCycleHole(CircleCentre, CircleRim);
         mask.AddEllipseHole(EllipseLeft, EllipseRight, EllipseLength);
@@ -113,7 +113,7 @@ public static class UIShapesScene
         ring.DrawPolygon(48);
 
         var box = Add<Image>(canvas, "Gradient", GradientBox.Center, GradientBox.Size);
-        var gradient = box.AddComponent<Gradient>();
+        var gradient = box.AttachComponent<Gradient>();
         gradient.setStartColor(Color.Red);
         gradient.setEndColor(Color.Blue);
         return (backdrop, cover);

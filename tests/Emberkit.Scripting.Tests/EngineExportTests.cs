@@ -33,7 +33,7 @@ public sealed class EngineExportTests : IDisposable
             child.Transform.LocalPosition = Vector3(0, 1, 0)
             local found = SceneObject.Find('Root/Child')
             local copy = SceneObject.Instantiate(root)
-            return child.Transform.Position, found == child, root:GetComponent('Transform') == root.Transform,
+            return child.Transform.Position, found == child, root:FirstComponent('Transform') == root.Transform,
                    child.Transform.Parent == root.Transform, root.ChildCount, copy.Name, copy.ChildCount,
                    root.Transform:Find('Child').SceneObject == child, #root.Children
             """, "scene.lua");
@@ -64,14 +64,14 @@ public sealed class EngineExportTests : IDisposable
     public void ActiveFlagAndComponentsByName()
     {
         var go = new SceneObject("Host object");
-        go.AddComponent<ScriptFrameDriver>();
+        go.AttachComponent<ScriptFrameDriver>();
         _vm.SetGlobal("go", go);
         var r = _vm.DoString("""
             go:SetActive(false)
             local a = go.IsSelfActive
             go:SetActive(true)
-            local d = go:GetComponent('ScriptFrameDriver')
-            return a, go.IsSelfActive, d ~= nil, go:GetComponent('Nope'), #go:GetComponents('Component')
+            local d = go:FirstComponent('ScriptFrameDriver')
+            return a, go.IsSelfActive, d ~= nil, go:FirstComponent('Nope'), #go:AllComponents('Component')
             """);
         Assert.Equal(new object?[] { false, true, true, null, 0L }, r);
     }
@@ -81,9 +81,9 @@ public sealed class EngineExportTests : IDisposable
     {
         var r = _vm.DoString("""
             local go = SceneObject('Panel')
-            local img = go:AddComponent('Image')
+            local img = go:AttachComponent('Image')
             img.Color = Color(1, 0, 0, 0.5)
-            return img.Color.a, go:GetComponent('Graphic') == img, ImageType.Sliced
+            return img.Color.a, go:FirstComponent('Graphic') == img, ImageMode.Sliced
             """);
         Assert.Equal(0.5, (double)r[0]!, 5);
         Assert.Equal(true, r[1]);
@@ -95,9 +95,9 @@ public sealed class EngineExportTests : IDisposable
     {
         var r = _vm.DoString("""
             local go = SceneObject('Button')
-            local b = go:AddComponent('Button')
+            local b = go:AttachComponent('Button')
             clicks = 0
-            b.OnClick:AddListener(function() clicks = clicks + 1 end)
+            b.OnClick:Subscribe(function() clicks = clicks + 1 end)
             b.OnClick:Invoke()
             b.OnClick:Invoke()
             return clicks, b.OnClick.ListenerCount
@@ -111,11 +111,11 @@ public sealed class EngineExportTests : IDisposable
         _vm.DoString("""
             frames, lates, fixeds, lastDt = 0, 0, 0, nil
             UpdateEvent:Add(function(dt, udt) frames = frames + 1 lastDt = dt end)
-            LateUpdateEvent:Add(function() lates = lates + 1 end)
-            FixedUpdateEvent:Add(function(f) fixeds = fixeds + 1 end)
+            AfterUpdateEvent:Add(function() lates = lates + 1 end)
+            FixedStepEvent:Add(function(f) fixeds = fixeds + 1 end)
             """);
         var go = new SceneObject("Driver");
-        go.AddComponent<ScriptFrameDriver>().VM = _vm;
+        go.AttachComponent<ScriptFrameDriver>().VM = _vm;
         _host.RunFrames(3);
         var r = _vm.DoString("return frames, lates, fixeds > 0, lastDt, Time.DeltaTime, Time.FrameCount");
         Assert.Equal(3L, r[0]);

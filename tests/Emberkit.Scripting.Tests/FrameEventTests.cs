@@ -15,8 +15,8 @@ public class FrameEventTests
             local function plain(dt) log[#log + 1] = 'plain:' .. dt end
             UpdateEvent:Add(obj.OnUpdate, obj)
             entry = UpdateEvent:Add(plain)
-            LateUpdateEvent:Add(function() log[#log + 1] = 'late' end)
-            FixedUpdateEvent:Add(function(fdt) log[#log + 1] = 'fixed:' .. fdt end)
+            AfterUpdateEvent:Add(function() log[#log + 1] = 'late' end)
+            FixedStepEvent:Add(function(fdt) log[#log + 1] = 'fixed:' .. fdt end)
             -- a handler that removes itself and adds another during the step
             local function once()
               log[#log + 1] = 'once'
@@ -25,9 +25,9 @@ public class FrameEventTests
             end
             UpdateEvent:Add(once)
             """);
-        vm.StepFixedUpdate(0.5f);
+        vm.StepFixed(0.5f);
         vm.StepUpdate(0.25f, 0.5f);
-        vm.StepLateUpdate();
+        vm.StepAfterUpdate();
         vm.DoString("UpdateEvent:Remove(entry)");
         vm.StepUpdate(1, 1);
         Assert.Equal(new object?[] { "fixed:0.5,obj:0.25/0.5,plain:0.25,once,late,obj:1.0/1.0,added" },
@@ -39,10 +39,10 @@ public class FrameEventTests
     {
         using var vm = new ScriptVM();
         vm.Start();
-        vm.DoString("LateUpdateEvent = nil");
+        vm.DoString("AfterUpdateEvent = nil");
         var e = Assert.Throws<ScriptException>(() => vm.CheckFrameEventTables());
-        Assert.Contains("LateUpdateEvent", e.Message);
-        Assert.Throws<ScriptException>(() => vm.StepLateUpdate());
+        Assert.Contains("AfterUpdateEvent", e.Message);
+        Assert.Throws<ScriptException>(() => vm.StepAfterUpdate());
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public sealed class ListenerReleaseTests : IDisposable
         _vm.Start();
         // keep[1] watches the listener without holding it; probe tells whether what it captured still lives.
         _vm.DoString("""
-            b = SceneObject('Holder'):AddComponent('Button')
+            b = SceneObject('Holder'):AttachComponent('Button')
             c = Calculator()
             keep = setmetatable({}, { __mode = 'v' })
             probe = setmetatable({}, { __mode = 'k' })
@@ -39,8 +39,8 @@ public sealed class ListenerReleaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData("b.OnClick:AddListener(f)", "b.OnClick:RemoveListener(f)")]
-    [InlineData("b.OnClick:AddListener(f) b.OnClick:AddListener(f)", "b.OnClick:RemoveAllListeners()")]
+    [InlineData("b.OnClick:Subscribe(f)", "b.OnClick:Unsubscribe(f)")]
+    [InlineData("b.OnClick:Subscribe(f) b.OnClick:Subscribe(f)", "b.OnClick:UnsubscribeAll()")]
     [InlineData("c.Stored = f", "c.Stored = nil")]
     [InlineData("c.Stored = f", "c.Stored = function() end")]
     [InlineData("c.Finished = f", "c.Finished = nil")]
@@ -57,15 +57,15 @@ public sealed class ListenerReleaseTests : IDisposable
 
     [Theory]
     [InlineData(true)]
-    [InlineData(false)] // never woke, so it gets no OnDestroy
+    [InlineData(false)] // never woke, so it gets no OnTeardown
     public void DestroyedControlsReleaseTheirListeners(bool active)
     {
         _vm.DoString($"""
             local panel = SceneObject('Panel')
             panel:SetActive({(active ? "true" : "false")})
             local f = Listener()
-            panel:AddComponent('Button').OnClick:AddListener(f)
-            panel:AddComponent('Toggle')
+            panel:AttachComponent('Button').OnClick:Subscribe(f)
+            panel:AttachComponent('Toggle')
             panel:Destroy()
             """);
         _host.RunFrames(1);
@@ -107,10 +107,10 @@ public sealed class ListenerReleaseTests : IDisposable
             local calls = {}
             local f = function() calls[#calls + 1] = 'f' end
             local g = function() calls[#calls + 1] = 'g' end
-            b.OnClick:AddListener(f)
-            b.OnClick:AddListener(g)
-            b.OnClick:RemoveListener(f)
-            b.OnClick:RemoveListener(function() end)
+            b.OnClick:Subscribe(f)
+            b.OnClick:Subscribe(g)
+            b.OnClick:Unsubscribe(f)
+            b.OnClick:Unsubscribe(function() end)
             b.OnClick:Invoke()
             return b.OnClick.ListenerCount, table.concat(calls, ',')
             """);
@@ -125,8 +125,8 @@ public sealed class ListenerReleaseTests : IDisposable
               for i = 1, n do
                 local captured = { i }
                 local f = function() return captured end
-                b.OnClick:AddListener(f)
-                b.OnClick:RemoveListener(f)
+                b.OnClick:Subscribe(f)
+                b.OnClick:Unsubscribe(f)
                 c.Stored = f
               end
               c.Stored = nil

@@ -26,7 +26,7 @@ public sealed class CallFunctionBench : IBench
 
         using var host = new GameHost();
         host.SetService(new BuiltInResources(AppContext.BaseDirectory));
-        var manager = new SceneObject("GameManager").AddComponent<Lua_LuaManager>();
+        var manager = new SceneObject("GameManager").AttachComponent<Lua_LuaManager>();
         manager.Lua!.DoString(Script);
         using var bare = new KeraLua.Lua();
         bare.DoString(Script);

@@ -154,7 +154,7 @@ def star_pixel(x, y):
 def sprite(name, texture, size, border):
     with open(os.path.join(ART, name + ".sprite.json"), "w") as f:
         json.dump({"texture": texture, "rect": [0, 0, size, size], "pivot": [0.5, 0.5],
-                   "border": [border] * 4, "pixelsPerUnit": 100}, f, indent=2)
+                   "border": [border] * 4, "pixelDensity": 100}, f, indent=2)
         f.write("\n")
 
 

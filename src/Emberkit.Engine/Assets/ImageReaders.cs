@@ -23,7 +23,7 @@ internal sealed class TextureReader : IAssetReader
 
 /// <summary>
 /// A sprite cut from a picture of the same source:
-/// <c>{"texture": "hero.png", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "border": [l, b, r, t], "pixelsPerUnit": 100}</c>.
+/// <c>{"texture": "hero.png", "rect": [x, y, w, h], "pivot": [0.5, 0.5], "border": [l, b, r, t], "pixelDensity": 100}</c>.
 /// The rectangle's x and y are its top-left corner counted from the picture's top-left, as image editors
 /// show it; without a rectangle the sprite covers the whole picture. Borders are the nine-slice insets in pixels.
 /// </summary>
@@ -38,7 +38,7 @@ internal sealed class SpriteReader : IAssetReader
         var root = doc.RootElement;
         var texture = context.RequireSibling<Texture>(AssetJson.RequireString(context, root, "texture"));
         var rect = SpriteRect(context, root, "rect", texture);
-        return new Sprite(texture, rect, AssetJson.Pivot(context, root), AssetJson.Number(context, root, "pixelsPerUnit", 100f),
+        return new Sprite(texture, rect, AssetJson.Pivot(context, root), AssetJson.Number(context, root, "pixelDensity", 100f),
             AssetJson.Border(context, root), context.ShortName);
     }
 
@@ -74,7 +74,7 @@ internal sealed class AtlasReader : IAssetReader
         {
             if (s.Value.ValueKind != JsonValueKind.Object) throw AssetJson.Bad(context, $"sprite \"{s.Name}\" is not an object");
             atlas.Add(s.Name, SpriteReader.SpriteRect(context, s.Value, "rect", texture), AssetJson.Border(context, s.Value),
-                AssetJson.Pivot(context, s.Value), AssetJson.Number(context, s.Value, "pixelsPerUnit", 100f));
+                AssetJson.Pivot(context, s.Value), AssetJson.Number(context, s.Value, "pixelDensity", 100f));
         }
         return atlas;
     }

@@ -60,7 +60,7 @@ public sealed class AudioPlayer : Behaviour
     }
 
     /// <summary>Plays <see cref="Clip"/> whenever the player becomes enabled (and at its first frame).</summary>
-    public bool PlayOnEnable { get; set; }
+    public bool PlayOnActivate { get; set; }
 
     /// <summary>True while the main clip or a one-shot plays.</summary>
     public bool IsPlaying => (_main?.IsPlaying ?? false) || _oneShots.Any(o => o.Voice.IsPlaying);
@@ -120,22 +120,22 @@ public sealed class AudioPlayer : Behaviour
 
     public void Resume() => _main?.Resume();
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        if (PlayOnEnable) Play();
+        if (PlayOnActivate) Play();
     }
 
     // A player set up after it was added (clip given later the same frame) still starts.
     protected override void Start()
     {
-        if (PlayOnEnable && !IsPlaying) Play();
+        if (PlayOnActivate && !IsPlaying) Play();
     }
 
     protected override void Update() => Prune();
 
-    protected override void OnDisable() => Stop();
+    protected override void OnDeactivated() => Stop();
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         Stop();
         _main?.Release();

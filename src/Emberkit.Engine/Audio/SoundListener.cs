@@ -44,7 +44,7 @@ public sealed class SoundListener : Behaviour
         set { _pauseAll = value; if (ReferenceEquals(Current, this)) Apply(); }
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         if (Current is { } other && !ReferenceEquals(other, this) && other.IsEnabledInTree)
             Host.Log.Warning($"two audio listeners are enabled ('{other.Name}' and '{Name}'); '{Name}' is used");
@@ -52,7 +52,7 @@ public sealed class SoundListener : Behaviour
         Apply();
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (!ReferenceEquals(Current, this)) return;
         Current = null;

@@ -124,7 +124,7 @@ public sealed partial class GameHost : IDisposable
         Tasks.RunFramePhase();
         Invocations.Run();
 
-        Lifecycle.RunLateUpdate();
+        Lifecycle.RunAfterUpdate();
 
         try { Renderer.Render(this); }
         catch (Exception ex) { Log.Exception(ex, "while rendering"); }
@@ -153,7 +153,7 @@ public sealed partial class GameHost : IDisposable
             Time.InFixedStep = true;
             Time.DeltaTime = step;
             Time.FixedTime += step;
-            Lifecycle.RunFixedUpdate();
+            Lifecycle.RunFixedStep();
             Tasks.RunFixedPhase();
             Lifecycle.RunPendingStarts();
         }

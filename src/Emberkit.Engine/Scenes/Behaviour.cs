@@ -6,9 +6,9 @@ namespace Emberkit.Engine.Scenes;
 
 /// <summary>
 /// A component with the usual lifecycle. Order for one behaviour: Awake when attached to an active object
-/// (or when its object first becomes active), OnEnable whenever it becomes active and enabled, Start once
-/// before its first Update, then FixedUpdate / Update / LateUpdate every frame while active and enabled,
-/// OnDisable when it stops being active and enabled, OnDestroy when destroyed (after OnDisable).
+/// (or when its object first becomes active), OnActivated whenever it becomes active and enabled, Start once
+/// before its first Update, then FixedStep / Update / AfterUpdate every frame while active and enabled,
+/// OnDeactivated when it stops being active and enabled, OnTeardown when destroyed (after OnDeactivated).
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -36,13 +36,13 @@ public abstract class Behaviour : Component
     public bool IsEnabledInTree => IsAttached && !IsDestroyed && _enabled && SceneObject.IsActiveInTree;
 
     protected virtual void Awake() { }
-    protected virtual void OnEnable() { }
+    protected virtual void OnActivated() { }
     protected virtual void Start() { }
     protected virtual void Update() { }
-    protected virtual void LateUpdate() { }
-    protected virtual void FixedUpdate() { }
-    protected virtual void OnDisable() { }
-    protected virtual void OnDestroy() { }
+    protected virtual void AfterUpdate() { }
+    protected virtual void FixedStep() { }
+    protected virtual void OnDeactivated() { }
+    protected virtual void OnTeardown() { }
 
     /// <summary>
     /// Runs once when the behaviour is destroyed, whether or not it ever woke: drop the listeners it holds,
@@ -53,13 +53,13 @@ public abstract class Behaviour : Component
     protected virtual void OnQuitting() { }
 
     internal void RunAwake() => Awake();
-    internal void RunOnEnable() => OnEnable();
+    internal void RunOnActivated() => OnActivated();
     internal void RunStart() => Start();
     internal void RunUpdate() => Update();
-    internal void RunLateUpdate() => LateUpdate();
-    internal void RunFixedUpdate() => FixedUpdate();
-    internal void RunOnDisable() => OnDisable();
-    internal void RunOnDestroy() => OnDestroy();
+    internal void RunAfterUpdate() => AfterUpdate();
+    internal void RunFixedStep() => FixedStep();
+    internal void RunOnDeactivated() => OnDeactivated();
+    internal void RunOnTeardown() => OnTeardown();
     internal void RunDropListeners() => DropListeners();
     internal void RunOnPauseChanged(bool paused) => OnPauseChanged(paused);
     internal void RunOnQuitting() => OnQuitting();

@@ -27,12 +27,12 @@ public abstract class Component : EngineObject
         set => SceneObject.Name = value;
     }
 
-    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
-    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
-    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
-    public List<T> GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+    public T? FirstComponent<T>() where T : class => SceneObject.FirstComponent<T>();
+    public T AttachComponent<T>() where T : Component, new() => SceneObject.AttachComponent<T>();
+    public T? FirstComponentBelow<T>(bool includeInactive = false) where T : class => SceneObject.FirstComponentBelow<T>(includeInactive);
+    public T? FirstComponentAbove<T>() where T : class => SceneObject.FirstComponentAbove<T>();
+    public List<T> AllComponents<T>() where T : class => SceneObject.AllComponents<T>();
+    public List<T> AllComponentsBelow<T>(bool includeInactive = false) where T : class => SceneObject.AllComponentsBelow<T>(includeInactive);
 
     /// <summary>Asks for this component to be destroyed at the end of the frame.</summary>
     public void Destroy() => Host.Destroy(this);

@@ -46,9 +46,9 @@ internal sealed class Lifecycle
         {
             b.EnableNotified = true;
             if (b.Hooks.Update) _update.Add(b);
-            if (b.Hooks.LateUpdate) _late.Add(b);
-            if (b.Hooks.FixedUpdate) _fixed.Add(b);
-            Guard(b, static x => x.RunOnEnable());
+            if (b.Hooks.AfterUpdate) _late.Add(b);
+            if (b.Hooks.FixedStep) _fixed.Add(b);
+            Guard(b, static x => x.RunOnActivated());
             if (!b.Started && !b.StartQueued && b.EnableNotified)
             {
                 b.StartQueued = true;
@@ -67,7 +67,7 @@ internal sealed class Lifecycle
         _update.Remove(b);
         _late.Remove(b);
         _fixed.Remove(b);
-        Guard(b, static x => x.RunOnDisable());
+        Guard(b, static x => x.RunOnDeactivated());
     }
 
     public void OnObjectActivated(SceneObject o)
@@ -95,7 +95,7 @@ internal sealed class Lifecycle
     {
         if (b.IsDestroyed) return;
         if (b.EnableNotified) Disable(b);
-        if (b.Awoken) Guard(b, static x => x.RunOnDestroy());
+        if (b.Awoken) Guard(b, static x => x.RunOnTeardown());
         Guard(b, static x => x.RunDropListeners());
         b.IsDestroyed = true;
         _host.Tasks.StopAll(b);
@@ -121,13 +121,13 @@ internal sealed class Lifecycle
     }
 
     public void RunUpdate() => _update.ForEach(static b => b.RunUpdate(), _onError);
-    public void RunLateUpdate() => _late.ForEach(static b => b.RunLateUpdate(), _onError);
-    public void RunFixedUpdate() => _fixed.ForEach(static b => b.RunFixedUpdate(), _onError);
+    public void RunAfterUpdate() => _late.ForEach(static b => b.RunAfterUpdate(), _onError);
+    public void RunFixedStep() => _fixed.ForEach(static b => b.RunFixedStep(), _onError);
 
     public void Broadcast(Action<Behaviour> step)
     {
         foreach (var root in _host.Scenes.AllRoots())
-            foreach (var b in root.GetComponentsInChildren<Behaviour>())
+            foreach (var b in root.AllComponentsBelow<Behaviour>())
                 if (b.Awoken) Guard(b, step);
     }
 

@@ -104,7 +104,7 @@ public sealed class SceneObject : EngineObject
 
         var worldPos = Transform.Position;
         var worldRot = Transform.Rotation;
-        var worldScale = Transform.LossyScale;
+        var worldScale = Transform.WorldScale;
 
         if (_parent is not null) _parent._children.Remove(this);
         else _scene.RemoveRoot(this);
@@ -133,9 +133,9 @@ public sealed class SceneObject : EngineObject
         foreach (var child in _children) child.MoveToScene(scene);
     }
 
-    public int GetSiblingIndex() => _parent is not null ? _parent._children.IndexOf(this) : _scene.RootIndexOf(this);
+    public int GetIndexInParent() => _parent is not null ? _parent._children.IndexOf(this) : _scene.RootIndexOf(this);
 
-    public void SetSiblingIndex(int index)
+    public void SetIndexInParent(int index)
     {
         var list = _parent?._children;
         if (list is null) { _scene.SetRootIndex(this, index); return; }
@@ -144,9 +144,9 @@ public sealed class SceneObject : EngineObject
         Transform.NotifyParentChanged();
     }
 
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void MoveToLast() => SetIndexInParent(int.MaxValue);
 
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void MoveToFirst() => SetIndexInParent(0);
 
     /// <summary>Finds a descendant by relative path ("a/b/c"); inactive objects are found too.</summary>
     public SceneObject? Find(string path)
@@ -193,16 +193,16 @@ public sealed class SceneObject : EngineObject
 
     // ---- components ------------------------------------------------------------------------------
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponentInstance(new T());
+    public T AttachComponent<T>() where T : Component, new() => (T)AttachComponentInstance(new T());
 
-    public Component AddComponent(Type type)
+    public Component AttachComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.Name}' is not a component type that can be created", nameof(type));
-        return AddComponentInstance((Component)Activator.CreateInstance(type)!);
+        return AttachComponentInstance((Component)Activator.CreateInstance(type)!);
     }
 
-    private Component AddComponentInstance(Component component)
+    private Component AttachComponentInstance(Component component)
     {
         if (IsDestroyed) throw new InvalidOperationException($"cannot add {component.GetType().Name} to destroyed object '{Name}'");
         if (component is Transform transform)
@@ -225,27 +225,27 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentNow(Component component) => _components.Remove(component);
 
-    public T? GetComponent<T>() where T : class
+    public T? FirstComponent<T>() where T : class
     {
         foreach (var c in _components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
-    public Component? GetComponent(Type type)
+    public Component? FirstComponent(Type type)
     {
         foreach (var c in _components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
+    public bool TryFirstComponent<T>(out T component) where T : class
     {
-        component = GetComponent<T>()!;
+        component = FirstComponent<T>()!;
         return component is not null;
     }
 
-    public List<T> GetComponents<T>() where T : class
+    public List<T> AllComponents<T>() where T : class
     {
         var list = new List<T>();
         foreach (var c in _components)
@@ -253,20 +253,20 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FirstComponentBelow<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !IsActiveInTree) return null;
-        var own = GetComponent<T>();
+        var own = FirstComponent<T>();
         if (own is not null) return own;
         foreach (var child in _children)
         {
-            var hit = child.GetComponentInChildren<T>(includeInactive);
+            var hit = child.FirstComponentBelow<T>(includeInactive);
             if (hit is not null) return hit;
         }
         return null;
     }
 
-    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    public List<T> AllComponentsBelow<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         CollectInChildren(list, includeInactive);
@@ -282,11 +282,11 @@ public sealed class SceneObject : EngineObject
     }
 
     /// <summary>This object's component of type T, or the nearest ancestor's.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    public T? FirstComponentAbove<T>() where T : class
     {
         for (var p = this; p is not null; p = p._parent)
         {
-            var hit = p.GetComponent<T>();
+            var hit = p.FirstComponent<T>();
             if (hit is not null) return hit;
         }
         return null;

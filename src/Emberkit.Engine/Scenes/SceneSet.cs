@@ -101,7 +101,7 @@ public sealed class SceneSet
     {
         foreach (var root in AllRoots())
         {
-            var hit = root.GetComponentInChildren<T>(includeInactive);
+            var hit = root.FirstComponentBelow<T>(includeInactive);
             if (hit is not null) return hit;
         }
         return null;
@@ -110,7 +110,7 @@ public sealed class SceneSet
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var root in AllRoots()) list.AddRange(root.GetComponentsInChildren<T>(includeInactive));
+        foreach (var root in AllRoots()) list.AddRange(root.AllComponentsBelow<T>(includeInactive));
         return list;
     }
 }

@@ -35,7 +35,7 @@ public class Transform : Component
         set { _localScale = value; Changed(); }
     }
 
-    public Vector3 LocalEulerAngles
+    public Vector3 LocalRotationDegrees
     {
         get => Mathematics.EulerAngles.FromQuaternion(_localRotation);
         set => LocalRotation = Mathematics.EulerAngles.ToQuaternion(value);
@@ -54,10 +54,10 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true) =>
         SceneObject.SetParent(parent?.SceneObject, worldPositionStays);
 
-    public int GetSiblingIndex() => SceneObject.GetSiblingIndex();
-    public void SetSiblingIndex(int index) => SceneObject.SetSiblingIndex(index);
-    public void SetAsLastSibling() => SceneObject.SetAsLastSibling();
-    public void SetAsFirstSibling() => SceneObject.SetAsFirstSibling();
+    public int GetIndexInParent() => SceneObject.GetIndexInParent();
+    public void SetIndexInParent(int index) => SceneObject.SetIndexInParent(index);
+    public void MoveToLast() => SceneObject.MoveToLast();
+    public void MoveToFirst() => SceneObject.MoveToFirst();
 
     /// <summary>Matrix from this object's local space to world space (row vectors: v * M).</summary>
     public Matrix4x4 LocalToWorld
@@ -102,19 +102,19 @@ public class Transform : Component
         }
     }
 
-    public Vector3 EulerAngles
+    public Vector3 RotationDegrees
     {
         get => Mathematics.EulerAngles.FromQuaternion(Rotation);
         set => Rotation = Mathematics.EulerAngles.ToQuaternion(value);
     }
 
     /// <summary>World scale, ignoring skew from rotated non-uniform parents.</summary>
-    public Vector3 LossyScale
+    public Vector3 WorldScale
     {
         get
         {
             var parent = Parent;
-            return parent is null ? _localScale : _localScale * parent.LossyScale;
+            return parent is null ? _localScale : _localScale * parent.WorldScale;
         }
     }
 
@@ -139,7 +139,7 @@ public class Transform : Component
         if (parent is null) LocalScale = scale;
         else
         {
-            var ps = parent.LossyScale;
+            var ps = parent.WorldScale;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         static float Div(float a, float b) => b == 0 ? a : a / b;

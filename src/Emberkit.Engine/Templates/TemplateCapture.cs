@@ -58,7 +58,7 @@ public static class TemplateCapture
     private static string RelativePath(SceneObject o, SceneObject root)
     {
         var parts = new List<string>();
-        for (var p = o; !ReferenceEquals(p, root); p = p.Parent!) parts.Add(p.GetSiblingIndex().ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (var p = o; !ReferenceEquals(p, root); p = p.Parent!) parts.Add(p.GetIndexInParent().ToString(System.Globalization.CultureInfo.InvariantCulture));
         parts.Reverse();
         return "#" + string.Join('/', parts);
     }

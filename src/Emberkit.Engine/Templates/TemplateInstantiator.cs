@@ -37,7 +37,7 @@ public static class TemplateInstantiator
         {
             // A transform entry configures the object's transform (replacing it with a specialised one).
             if (typeof(Transform).IsAssignableFrom(c.Type) && obj.Transform.GetType() == c.Type) continue;
-            obj.AddComponent(c.Type);
+            obj.AttachComponent(c.Type);
         }
         built.Add((obj, node));
         foreach (var childNode in node.Children)
@@ -117,7 +117,7 @@ public static class TemplateInstantiator
         var obj = FindByPath(root, r.Path) ?? throw new FormatException($"no object at path '{r.Path}' in the template");
         if (target.IsAssignableFrom(typeof(SceneObject))) return obj;
         var componentType = r.ComponentType ?? target;
-        return obj.GetComponent(componentType)
+        return obj.FirstComponent(componentType)
                ?? throw new FormatException($"object '{r.Path}' has no {componentType.Name}");
     }
 }

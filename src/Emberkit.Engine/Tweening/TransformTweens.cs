@@ -25,12 +25,12 @@ public static class TransformTweens
     /// so (0, 0, 720) turns two circles. <see cref="ValueTween{T}.Value"/> holds the unwrapped angles.
     /// </summary>
     public static ValueTween<Vector3> RotateTo(this Transform t, Vector3 end, double duration, RotateMode mode = RotateMode.Fast) =>
-        Tweens.Start(t.Host, new ValueTween<Vector3>(() => t.EulerAngles, v => t.EulerAngles = v, end, duration,
+        Tweens.Start(t.Host, new ValueTween<Vector3>(() => t.RotationDegrees, v => t.RotationDegrees = v, end, duration,
             TweenValues.Lerp, TweenValues.Add, mode == RotateMode.Fast ? TweenValues.ShortestAngles : null), t);
 
     /// <summary>As <see cref="RotateTo"/>, for the local rotation.</summary>
     public static ValueTween<Vector3> LocalRotateTo(this Transform t, Vector3 end, double duration, RotateMode mode = RotateMode.Fast) =>
-        Tweens.Start(t.Host, new ValueTween<Vector3>(() => t.LocalEulerAngles, v => t.LocalEulerAngles = v, end, duration,
+        Tweens.Start(t.Host, new ValueTween<Vector3>(() => t.LocalRotationDegrees, v => t.LocalRotationDegrees = v, end, duration,
             TweenValues.Lerp, TweenValues.Add, mode == RotateMode.Fast ? TweenValues.ShortestAngles : null), t);
 
     /// <summary>Scales (local scale) to <paramref name="end"/>.</summary>

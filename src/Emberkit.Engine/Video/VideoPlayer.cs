@@ -30,7 +30,7 @@ public sealed class VideoPlayer : Behaviour
     }
 
     public bool IsLooping { get; set; }
-    public bool PlayOnEnable { get; set; }
+    public bool PlayOnActivate { get; set; }
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>Speed factor; default 1, never below 0.</summary>
@@ -86,12 +86,12 @@ public sealed class VideoPlayer : Behaviour
         _time = 0;
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        if (PlayOnEnable) Play();
+        if (PlayOnActivate) Play();
     }
 
-    protected override void OnDisable() => Stop();
+    protected override void OnDeactivated() => Stop();
 
     protected override void Update()
     {

@@ -5,10 +5,10 @@ using Emberkit.Scripting;
 
 // Engine types scripts use directly. Generic members are reached through the string-typed helpers in
 // SceneObjectScripting instead.
-[assembly: ScriptExport(typeof(SceneObject), Exclude = ["AddComponent", "GetComponent", "TryGetComponent", "GetComponents",
-    "GetComponentInChildren", "GetComponentsInChildren", "GetComponentInParent", "SelfAndDescendants", "Host"])]
-[assembly: ScriptExport(typeof(Component), Exclude = ["GetComponent", "AddComponent", "GetComponentInChildren", "GetComponentInParent",
-    "GetComponents", "GetComponentsInChildren", "Host"])]
+[assembly: ScriptExport(typeof(SceneObject), Exclude = ["AttachComponent", "FirstComponent", "TryFirstComponent", "AllComponents",
+    "FirstComponentBelow", "AllComponentsBelow", "FirstComponentAbove", "SelfAndDescendants", "Host"])]
+[assembly: ScriptExport(typeof(Component), Exclude = ["FirstComponent", "AttachComponent", "FirstComponentBelow", "FirstComponentAbove",
+    "AllComponents", "AllComponentsBelow", "Host"])]
 [assembly: ScriptExport(typeof(Behaviour), Exclude = ["StartTask", "StopTask", "StopAllTasks", "RunAfter", "RunRepeating", "CancelRuns"])]
 [assembly: ScriptExport(typeof(Transform), Exclude = [".ctor", "Children", "LocalToWorld", "WorldToLocal"])]
 [assembly: ScriptExport(typeof(RectangleTransform), Exclude = [".ctor", "CornersInLocal", "CornersInWorld"])]
@@ -22,14 +22,14 @@ using Emberkit.Scripting;
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.RawImage))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.Canvas))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.CanvasGroup))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ImageType))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.FillMethod))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ImageMode))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.FillShape))]
 
 // UI controls.
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Selectable))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.InteractiveControl))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.Button))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.Toggle))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ToggleGroup))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ToggleSet))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.Slider))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.Dropdown))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.InputField))]

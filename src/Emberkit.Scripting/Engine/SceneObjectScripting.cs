@@ -36,38 +36,38 @@ public static class SceneObjectScripting
 
     public static void Destroy(EngineObject target, float delay) => GameHost.RequireCurrent().Destroy(target, delay);
 
-    public static Component? GetComponent(this SceneObject go, string typeName)
+    public static Component? FirstComponent(this SceneObject go, string typeName)
     {
         foreach (var c in go.Components)
             if (Matches(c, typeName)) return c;
         return null;
     }
 
-    public static List<Component> GetComponents(this SceneObject go, string typeName) =>
+    public static List<Component> AllComponents(this SceneObject go, string typeName) =>
         go.Components.Where(c => Matches(c, typeName)).ToList();
 
-    public static Component? GetComponentInChildren(this SceneObject go, string typeName, bool includeInactive = false)
+    public static Component? FirstComponentBelow(this SceneObject go, string typeName, bool includeInactive = false)
     {
         foreach (var o in go.SelfAndDescendants())
         {
             if (!includeInactive && !o.IsActiveInTree) continue;
-            if (GetComponent(o, typeName) is { } c) return c;
+            if (FirstComponent(o, typeName) is { } c) return c;
         }
         return null;
     }
 
     /// <summary>Adds a component of a script-visible type with a parameterless constructor.</summary>
-    public static Component AddComponent(this SceneObject go, string typeName)
+    public static Component AttachComponent(this SceneObject go, string typeName)
     {
         var type = ScriptTypes.Find(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type))
             throw new ScriptBindingException($"'{typeName}' is not a component type scripts can add");
-        return go.AddComponent(type);
+        return go.AttachComponent(type);
     }
 
-    public static Component? GetComponent(this Component c, string typeName) => GetComponent(c.SceneObject, typeName);
+    public static Component? FirstComponent(this Component c, string typeName) => FirstComponent(c.SceneObject, typeName);
 
-    public static Component AddComponent(this Component c, string typeName) => AddComponent(c.SceneObject, typeName);
+    public static Component AttachComponent(this Component c, string typeName) => AttachComponent(c.SceneObject, typeName);
 
     private static bool Matches(Component c, string typeName)
     {

@@ -4,7 +4,7 @@ namespace Emberkit.Scripting.Engine;
 
 /// <summary>
 /// Steps a VM's per-frame event tables from the frame loop: UpdateEvent with the frame time and the
-/// unscaled frame time, LateUpdateEvent after all updates, FixedUpdateEvent at every fixed step with
+/// unscaled frame time, AfterUpdateEvent after all updates, FixedStepEvent at every fixed step with
 /// the fixed step length. A script error in a step is logged and the next frame steps again.
 /// </summary>
 public sealed class ScriptFrameDriver : Behaviour
@@ -25,9 +25,9 @@ public sealed class ScriptFrameDriver : Behaviour
 
     protected override void Update() => Step(vm => vm.StepUpdate(Host.Time.DeltaTime, Host.Time.UnscaledDeltaTime));
 
-    protected override void LateUpdate() => Step(static vm => vm.StepLateUpdate());
+    protected override void AfterUpdate() => Step(static vm => vm.StepAfterUpdate());
 
-    protected override void FixedUpdate() => Step(vm => vm.StepFixedUpdate(Host.Time.FixedDeltaTime));
+    protected override void FixedStep() => Step(vm => vm.StepFixed(Host.Time.FixedDeltaTime));
 
     private void Step(Action<ScriptVM> step)
     {

@@ -58,8 +58,8 @@ end
 
 _G.FrameEvent = FrameEvent
 _G.UpdateEvent = FrameEvent.New("Update")
-_G.LateUpdateEvent = FrameEvent.New("LateUpdate")
-_G.FixedUpdateEvent = FrameEvent.New("FixedUpdate")
+_G.AfterUpdateEvent = FrameEvent.New("AfterUpdate")
+_G.FixedStepEvent = FrameEvent.New("FixedStep")
 
 local function step(name)
   return function(...)
@@ -69,4 +69,4 @@ local function step(name)
   end
 end
 
-return step("UpdateEvent"), step("LateUpdateEvent"), step("FixedUpdateEvent")
+return step("UpdateEvent"), step("AfterUpdateEvent"), step("FixedStepEvent")

@@ -11,7 +11,7 @@ public sealed class LocalizationItem : Behaviour
     protected override void Start()
     {
         if (string.IsNullOrEmpty(Itemkey) || !LocalizationManager.LocalLanguageDic.TryGetValue(Itemkey, out var text)) return;
-        var label = GetComponent<Label>();
+        var label = FirstComponent<Label>();
         if (label != null) label.Text = text;
     }
 }

@@ -33,7 +33,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
                     if (state.Instance is null)
                     {
                         var holder = new SceneObject(host.Scenes.ActiveScene, typeof(T).Name + " (Singleton)");
-                        state.Instance = holder.AddComponent<T>();
+                        state.Instance = holder.AttachComponent<T>();
                         holder.KeepAcrossScenes();
                     }
                 }
@@ -44,7 +44,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 
     protected override void OnQuitting() => State(Host).ShuttingDown = true;
 
-    protected override void OnDestroy() => State(Host).ShuttingDown = true;
+    protected override void OnTeardown() => State(Host).ShuttingDown = true;
 
     // One record per host and type, so hosts that share a process never share a singleton.
     private static SingletonState State(GameHost host)

@@ -94,7 +94,7 @@ public class Facade
         if (m_Managers.TryGetValue(type, out var existing)) return existing;
         var owner = AppGameManager
             ?? throw new InvalidOperationException($"no scene object named \"{GameManagerObjectName}\" to carry the manager {type.Name}");
-        var component = owner.AddComponent(type);
+        var component = owner.AttachComponent(type);
         m_Managers[type] = component;
         return component;
     }

@@ -37,7 +37,7 @@ public sealed class LogMonitor : Behaviour
         Host.Log.Written += _subscription;
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (_subscription is not null) Host.Log.Written -= _subscription;
         _subscription = null;

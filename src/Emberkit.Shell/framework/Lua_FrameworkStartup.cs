@@ -39,7 +39,7 @@ public class Lua_FrameworkStartup : MVC_Base
             Host.Log.Error("Lua_FrameworkStartup: no logo group (TitleCGroup) is set; starting without the logo");
             return;
         }
-        logoImg = TitleCGroup.SceneObject.GetComponentInChildren<Image>(includeInactive: true);
+        logoImg = TitleCGroup.SceneObject.FirstComponentBelow<Image>(includeInactive: true);
         if (logoImg == null) return;
         logoImg.SetNaturalSize();
         // The home-market configurations show the logo at its own size, the others larger.

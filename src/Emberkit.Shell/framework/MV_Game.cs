@@ -75,7 +75,7 @@ public partial class MV_Game : Lua_ChildGameView
     private void AdaptCanvas()
     {
         var canvas = SceneObject.Find(CanvasChildName);
-        var scaler = canvas?.GetComponent<CanvasScaler>();
+        var scaler = canvas?.FirstComponent<CanvasScaler>();
         if (canvas is null || scaler is null)
         {
             Host.Log.Error($"MV_Game: the root has no child \"{CanvasChildName}\" with a canvas scaler; the UI keeps its scale");
@@ -128,7 +128,7 @@ public partial class MV_Game : Lua_ChildGameView
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         var context = ShellContext.Of(Host);
         if (ReferenceEquals(context.Root, this)) context.Root = null;

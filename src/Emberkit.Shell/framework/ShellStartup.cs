@@ -36,24 +36,24 @@ public static class ShellStartup
         host.Scenes.CreateEmpty(SceneName);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainTag };
-        var camera = cameraObject.AddComponent<Camera>();
+        var camera = cameraObject.AttachComponent<Camera>();
         camera.ClearMode = CameraClearMode.SolidColor;
         camera.BackgroundColor = new Color(0.06f, 0.05f, 0.08f, 1f);
         cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
 
         new SceneObject(Facade.GameManagerObjectName);
         // The scene's ears; the sound manager puts its players here.
-        new SceneObject(Managers.Lua_SoundManager.ListenerObjectName).AddComponent<Engine.Audio.SoundListener>();
+        new SceneObject(Managers.Lua_SoundManager.ListenerObjectName).AttachComponent<Engine.Audio.SoundListener>();
         // The engine's log overlay is the on-device log viewer; builds without log mode remove it at start.
         LogViewer.Create(host);
         // Pointer and keyboard input reach the panels' controls through the scene's one event router.
-        new SceneObject(nameof(UIEventRouter)).AddComponent<UIEventRouter>();
+        new SceneObject(nameof(UIEventRouter)).AttachComponent<UIEventRouter>();
 
         // The root stays inactive while it is put together, so its behaviours wake with their fields set.
         var root = new SceneObject(RootName);
         root.SetActive(false);
         var canvas = UIFactory.Create<Canvas>(MV_Game.CanvasChildName, root);
-        var scaler = canvas.AddComponent<CanvasScaler>();
+        var scaler = canvas.AttachComponent<CanvasScaler>();
         scaler.Mode = CanvasScaleMode.FollowScreen;
         scaler.ReferenceResolution = ReferenceResolution;
 
@@ -72,9 +72,9 @@ public static class ShellStartup
         if (logo.Sprite is null) host.Log.Warning($"the logo image \"{LogoResource}\" is missing from the built-in resources");
         ((RectangleTransform)logo.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(640, 320));
 
-        var game = root.AddComponent<MV_Game>();
-        var startup = root.AddComponent<Lua_FrameworkStartup>();
-        root.AddComponent<LogMonitor>();
+        var game = root.AttachComponent<MV_Game>();
+        var startup = root.AttachComponent<Lua_FrameworkStartup>();
+        root.AttachComponent<LogMonitor>();
         startup.TitleCGroup = logoGroup;
         game.frameworksStartUp = startup;
         game.UITf = canvas.Transform;

@@ -45,7 +45,7 @@ public class StartUpCommand : ControllerCommand
     {
         var context = ShellContext.Current;
         var node = context.Host.Scenes.Find(DefaultNodeName, includeInactive: true);
-        var view = node?.AddComponent<Lua_AppView>();
+        var view = node?.AttachComponent<Lua_AppView>();
         context.Facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));
         view?.StartTask(AddManager(context.Host, context.Facade, context.ManagerOrder));
     }

@@ -48,7 +48,7 @@ public class LuaBehaviour : View
             throw new InvalidOperationException($"AddClick: '{go.Name}' already has a click function on {TableName}");
         }
         buttons[go.Name] = luafunc;
-        if (go.GetComponent<Button>() is { } button) button.OnClick.AddListener(() => luafunc.Call(go));
+        if (go.FirstComponent<Button>() is { } button) button.OnClick.Subscribe(() => luafunc.Call(go));
         else Host.Log.Warning($"AddClick: '{go.Name}' on {TableName} has no button");
     }
 
@@ -68,7 +68,7 @@ public class LuaBehaviour : View
 
     protected override void DropListeners() => ClearClick();
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         string name = TableName;
         ClearClick();

@@ -65,7 +65,7 @@ public class Lua_PanelManager : MVC_Manager
                 return;
             }
             var copy = template.Instantiate(m_atlasNodeT, Host);
-            var atlas = copy.GetComponent<UIAtlas>() ?? copy.AddComponent<UIAtlas>();
+            var atlas = copy.FirstComponent<UIAtlas>() ?? copy.AttachComponent<UIAtlas>();
             m_initiateDic[copy] = name;
             if (ScriptFunction.IsLive(func)) func!.Call(atlas);
         }
@@ -195,7 +195,7 @@ public class Lua_PanelManager : MVC_Manager
             rect.AnchorMax = System.Numerics.Vector2.One;
             rect.LocalScale = System.Numerics.Vector3.One;
         }
-        var behaviour = panel.GetComponent<LuaBehaviour>() ?? panel.AddComponent<LuaBehaviour>();
+        var behaviour = panel.FirstComponent<LuaBehaviour>() ?? panel.AttachComponent<LuaBehaviour>();
         return (panel, behaviour);
     }
 

@@ -179,13 +179,13 @@ public class Lua_ProTimerManager : MVC_Manager
         info.m_timeOverCall = null;
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         lock (m_TimerManager)
         {
             foreach (var info in m_TimerManager.Values) Release(info);
             m_TimerManager.Clear();
         }
-        base.OnDestroy();
+        base.OnTeardown();
     }
 }

@@ -78,10 +78,10 @@ public class Lua_SoundManager : MVC_Manager
     {
         Instance = this;
         m_groupListener = Host.Scenes.Find(ListenerObjectName, includeInactive: true) ?? SceneObject;
-        m_musicSource = m_groupListener.GetComponent<AudioPlayer>();
+        m_musicSource = m_groupListener.FirstComponent<AudioPlayer>();
         if (m_musicSource is null)
         {
-            m_musicSource = m_groupListener.AddComponent<AudioPlayer>();
+            m_musicSource = m_groupListener.AttachComponent<AudioPlayer>();
             m_musicSource.Loop = true;
         }
     }
@@ -237,7 +237,7 @@ public class Lua_SoundManager : MVC_Manager
         }
         if (source is null)
         {
-            source = Listener.AddComponent<AudioPlayer>();
+            source = Listener.AttachComponent<AudioPlayer>();
             m_soundSources.Add(source);
         }
         source.Pitch = timeScale ? Host.Time.TimeScale : 1f;
@@ -247,7 +247,7 @@ public class Lua_SoundManager : MVC_Manager
 
     private void PlayHero(AudioClip? clip)
     {
-        _heroSource ??= Listener.AddComponent<AudioPlayer>();
+        _heroSource ??= Listener.AttachComponent<AudioPlayer>();
         _heroSource.Clip = clip;
         _heroSource.Play();
         _heroSource.Volume = SoundVolume;
@@ -274,9 +274,9 @@ public class Lua_SoundManager : MVC_Manager
     /// </summary>
     private void Release(string bundle) => RunAfter(() => ResManager?.Unload(bundle), 0f);
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (ReferenceEquals(ShellContext.Of(Host).SoundManager, this)) ShellContext.Of(Host).SoundManager = null;
-        base.OnDestroy();
+        base.OnTeardown();
     }
 }

@@ -24,16 +24,16 @@ public partial class ResourceManager
     [ScriptHidden]
     public double TextureTimeLimitSeconds { get; set; } = 10;
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        base.OnEnable();
+        base.OnActivated();
         SpriteAtlases.Of(Host).AtlasRequested += RequestAtlas;
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         SpriteAtlases.Of(Host).AtlasRequested -= RequestAtlas;
-        base.OnDisable();
+        base.OnDeactivated();
     }
 
     /// <summary>Answers the UI toolkit's request for an atlas that is not loaded: the first asset of the bundle "SpriteAtlas/" + name, if it is an atlas.</summary>
@@ -95,9 +95,9 @@ public partial class ResourceManager
     {
         foreach (var obj in g.SelfAndDescendants())
         {
-            foreach (var graphic in obj.GetComponents<Graphic>())
+            foreach (var graphic in obj.AllComponents<Graphic>())
                 if (graphic.CustomMaterial is { } material) Rebind(material);
-            foreach (var sprite in obj.GetComponents<WorldSprite>())
+            foreach (var sprite in obj.AllComponents<WorldSprite>())
                 if (sprite.Material is { } material) Rebind(material);
         }
     }

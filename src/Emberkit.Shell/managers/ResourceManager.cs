@@ -206,10 +206,10 @@ public partial class ResourceManager : MVC_Manager
 
     private static string TypeName(Type type) => type == typeof(object) ? "Object" : type.Name;
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         m_ManifestBundle?.Close(destroyAssets: false);
-        base.OnDestroy();
+        base.OnTeardown();
     }
 }
 

@@ -32,7 +32,7 @@ public class UIAtlas : Behaviour
         return _dic.GetValueOrDefault(key);
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         _dic?.Clear();
         _dic = null;

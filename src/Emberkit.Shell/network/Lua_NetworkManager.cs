@@ -106,10 +106,10 @@ public partial class Lua_NetworkManager : MVC_Manager
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         // Connections belong to the scripts that made them, and requests under way end with their tasks.
         Host.Log.Info("~NetworkManager was destroy");
-        base.OnDestroy();
+        base.OnTeardown();
     }
 }

@@ -26,17 +26,17 @@ public static partial class LuaHelper
         bool used = false;
         ScriptListener Next() { used = true; holders.MoveNext(); return holders.Current; }
 
-        if (go.GetComponent<Button>() is { } button)
+        if (go.FirstComponent<Button>() is { } button)
         {
-            if (!isAdd) button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(Next().Run);
+            if (!isAdd) button.OnClick.UnsubscribeAll();
+            button.OnClick.Subscribe(Next().Run);
         }
-        if (go.GetComponent<Toggle>() is { } toggle)
+        if (go.FirstComponent<Toggle>() is { } toggle)
         {
-            if (!isAdd) toggle.OnValueChanged.RemoveAllListeners();
-            toggle.OnValueChanged.AddListener(Next().Run);
+            if (!isAdd) toggle.OnValueChanged.UnsubscribeAll();
+            toggle.OnValueChanged.Subscribe(Next().Run);
         }
-        else if (go.GetComponent<ClickHelper>() is { } helper)
+        else if (go.FirstComponent<ClickHelper>() is { } helper)
         {
             if (!isAdd) helper.ClearEvents();
             helper.AddEvents(used ? func!.Share() : func, null, null);
@@ -58,29 +58,29 @@ public static partial class LuaHelper
             return;
         }
         var listener = new ScriptListener(func!);
-        if (go.GetComponent<Button>() is { } button)
+        if (go.FirstComponent<Button>() is { } button)
         {
-            button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(listener.Run);
+            button.OnClick.UnsubscribeAll();
+            button.OnClick.Subscribe(listener.Run);
         }
-        else if (go.GetComponent<Dropdown>() is { } dropdown)
+        else if (go.FirstComponent<Dropdown>() is { } dropdown)
         {
-            dropdown.OnValueChanged.RemoveAllListeners();
-            dropdown.OnValueChanged.AddListener(listener.Run);
+            dropdown.OnValueChanged.UnsubscribeAll();
+            dropdown.OnValueChanged.Subscribe(listener.Run);
         }
-        else if (go.GetComponent<InputField>() is { } field)
+        else if (go.FirstComponent<InputField>() is { } field)
         {
-            field.OnValueChanged.AddListener(listener.Run);
+            field.OnValueChanged.Subscribe(listener.Run);
         }
-        else if (go.GetComponent<Toggle>() is { } toggle)
+        else if (go.FirstComponent<Toggle>() is { } toggle)
         {
-            toggle.OnValueChanged.RemoveAllListeners();
-            toggle.OnValueChanged.AddListener(listener.Run);
+            toggle.OnValueChanged.UnsubscribeAll();
+            toggle.OnValueChanged.Subscribe(listener.Run);
         }
-        else if (go.GetComponent<Slider>() is { } slider)
+        else if (go.FirstComponent<Slider>() is { } slider)
         {
-            slider.OnValueChanged.RemoveAllListeners();
-            slider.OnValueChanged.AddListener(listener.Run);
+            slider.OnValueChanged.UnsubscribeAll();
+            slider.OnValueChanged.Subscribe(listener.Run);
         }
         else listener.Release();
     }
@@ -91,13 +91,13 @@ public static partial class LuaHelper
     /// </summary>
     public static void AddLongPress(SceneObject? go, int pressType, ScriptFunction? func)
     {
-        var button = go?.GetComponent<UILongPressButton>();
+        var button = go?.FirstComponent<UILongPressButton>();
         var e = button is null ? null : pressType switch { 1 => button.onLongPress, 2 => button.onClick, _ => null };
         Replace(e, func);
     }
 
     /// <summary>On the object's long-press button, replaces the listeners of its release by <paramref name="func"/>.</summary>
-    public static void ReleaseLongPress(SceneObject? go, ScriptFunction? func) => Replace(go?.GetComponent<UILongPressButton>()?.onRelease, func);
+    public static void ReleaseLongPress(SceneObject? go, ScriptFunction? func) => Replace(go?.FirstComponent<UILongPressButton>()?.onRelease, func);
 
     private static void Replace(UIEvent? e, ScriptFunction? func)
     {
@@ -106,8 +106,8 @@ public static partial class LuaHelper
             func?.Release();
             return;
         }
-        e.RemoveAllListeners();
-        e.AddListener(new ScriptListener(func!).Run);
+        e.UnsubscribeAll();
+        e.Subscribe(new ScriptListener(func!).Run);
     }
 
     /// <summary>
@@ -127,13 +127,13 @@ public static partial class LuaHelper
         switch (clickType)
         {
             case LuaEventTriggerListener.GScrolType:
-                var button = go.GetComponent<Button>() ?? go.AddComponent<Button>();
-                button.OnClick.RemoveAllListeners();
-                if (ScriptFunction.IsLive(func)) button.OnClick.AddListener(new ScriptListener(func!, f => f.Call(null, go)).Run);
+                var button = go.FirstComponent<Button>() ?? go.AttachComponent<Button>();
+                button.OnClick.UnsubscribeAll();
+                if (ScriptFunction.IsLive(func)) button.OnClick.Subscribe(new ScriptListener(func!, f => f.Call(null, go)).Run);
                 break;
             case LuaEventTriggerListener.GonLongPress:
-                var trigger = go.AddComponent<LongPressEventTrigger>();
-                if (ScriptFunction.IsLive(func)) trigger.onLoingPass.AddListener(new ScriptListener(func!, f => f.Call(go.Name, trigger.isShowPanel)).Run);
+                var trigger = go.AttachComponent<LongPressEventTrigger>();
+                if (ScriptFunction.IsLive(func)) trigger.onLoingPass.Subscribe(new ScriptListener(func!, f => f.Call(go.Name, trigger.isShowPanel)).Run);
                 break;
             default:
                 string slot = clickType is not null && LuaEventTriggerListener.SlotOf(clickType) is not null ? clickType : LuaEventTriggerListener.GonClick;

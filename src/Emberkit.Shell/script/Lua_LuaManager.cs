@@ -143,7 +143,7 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
     {
         // A second start runs the scripts again but keeps the one driver, so events never fire twice a frame.
         if (loop is not null && !loop.IsDestroyed) return;
-        loop = AddComponent<ScriptFrameDriver>();
+        loop = AttachComponent<ScriptFrameDriver>();
         loop.VM = lua;
     }
 
@@ -210,12 +210,12 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
     // a later destruction does not call them again.
     protected override void OnQuitting() => CallAppQuit();
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         CallAppQuit();
         // The VM goes with its manager.
         Close();
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     private void CallAppQuit()

@@ -41,7 +41,7 @@ public sealed class ScriptErrorScreen : Behaviour
 
     /// <summary>The host's error screen, or null while no script error has been shown.</summary>
     public static ScriptErrorScreen? Find(GameHost host) =>
-        host.Scenes.Find(ObjectName, includeInactive: true)?.GetComponent<ScriptErrorScreen>();
+        host.Scenes.Find(ObjectName, includeInactive: true)?.FirstComponent<ScriptErrorScreen>();
 
     /// <summary>The report text of a script error: its message and, after a blank line, its traceback.</summary>
     public static string ReportOf(ScriptException error) =>
@@ -57,10 +57,10 @@ public sealed class ScriptErrorScreen : Behaviour
             return screen;
         }
         var root = new SceneObject(host.Scenes.ActiveScene, ObjectName);
-        root.AddComponent<RectangleTransform>();
+        root.AttachComponent<RectangleTransform>();
         // Under the log viewer (which sits at the top), above everything of the game.
-        root.AddComponent<Canvas>().SortingOrder = short.MaxValue - 1;
-        screen = root.AddComponent<ScriptErrorScreen>();
+        root.AttachComponent<Canvas>().SortingOrder = short.MaxValue - 1;
+        screen = root.AttachComponent<ScriptErrorScreen>();
         screen.Fill(ReportOf(error), error);
         return screen;
     }
@@ -74,7 +74,7 @@ public sealed class ScriptErrorScreen : Behaviour
     private void Fill(string report, ScriptException error)
     {
         Report = report;
-        GetComponent<Canvas>()!.UpdateRootRect();
+        FirstComponent<Canvas>()!.UpdateRootRect();
 
         var panel = UIFactory.Create<Image>("Panel", SceneObject);
         panel.RectangleTransform.FillParent();

@@ -70,11 +70,11 @@ public partial class SDKManager : MVC_Manager
         if (OnAndroid && Host.Input.WasKeyPressed(Key.Escape)) Exit();
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         foreach (var slot in new[] { _onLogin, _onPay, _onCurrency, _onBind, _onRemoveAccount, _onSafeSupport, _onFirebaseToken, _loginListen, _onShare, _onCapture })
             slot.Clear();
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     /// <summary>

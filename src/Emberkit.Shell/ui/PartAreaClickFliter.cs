@@ -154,7 +154,7 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
     private bool ToLocal(Vector2 sp, Camera? eventCamera, out Vector2 local)
     {
         local = default;
-        var rect = selfRect ??= SceneObject.GetComponent<RectangleTransform>();
+        var rect = selfRect ??= SceneObject.FirstComponent<RectangleTransform>();
         return rect is not null && RectGeometry.ScreenToRectangleLocal(rect, sp, eventCamera, out local);
     }
 
@@ -166,7 +166,7 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
 
     private Image? FindImage()
     {
-        if (selfImage is null || selfImage.IsDestroyed) selfImage = SceneObject.GetComponent<Image>();
+        if (selfImage is null || selfImage.IsDestroyed) selfImage = SceneObject.FirstComponent<Image>();
         if (selfImage is null) return null;
         // The shared default material must never carry one mask's holes, and a copied mask (a cloned
         // panel) must not draw the holes of the mask it was copied from.
@@ -190,7 +190,7 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
     {
         var image = FindImage();
         if (image?.CustomMaterial is not { } material) return;
-        var r = (selfRect ??= SceneObject.GetComponent<RectangleTransform>())?.Rect ?? default;
+        var r = (selfRect ??= SceneObject.FirstComponent<RectangleTransform>())?.Rect ?? default;
         var rect = new Vector4(r.X, r.Y, r.Width, r.Height);
         var uv = image.Sprite?.OuterUV ?? new Vector4(0, 0, 1, 1);
         if (rect == _writtenRect && uv == _writtenUV && material.HasProperty(CutOutMaskMaterial.MaskRect)) return;
@@ -203,11 +203,11 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
 
     protected override void Awake()
     {
-        selfRect = SceneObject.GetComponent<RectangleTransform>();
-        selfImage = SceneObject.GetComponent<Image>();
+        selfRect = SceneObject.FirstComponent<RectangleTransform>();
+        selfImage = SceneObject.FirstComponent<Image>();
         ClearAllThollowOut();
         WriteFrame();
     }
 
-    protected override void LateUpdate() => WriteFrame();
+    protected override void AfterUpdate() => WriteFrame();
 }

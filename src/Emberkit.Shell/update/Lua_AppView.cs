@@ -84,7 +84,7 @@ public class Lua_AppView : View
         fakeStrs = LocalizationManager.GetLanKeyWord(DefaultHint, "FakeDownloadDesc").Split([';', '\uFF1B']);
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         // A closed loading screen must not react to later update messages.
         foreach (var name in Messages) RemoveMessage(this, name);
@@ -112,19 +112,19 @@ public class Lua_AppView : View
         loadingT = panel.Transform;
         loadingT.LocalScale = Vector3.One;
         loadingT.LocalPosition = Vector3.Zero;
-        m_dataDescT = panel.Find("DataDesc")?.GetComponent<Label>();
-        barSlider = panel.Find("bar")?.GetComponent<Slider>();
-        fakeFill = panel.Find("bar/FakeFill")?.GetComponent<Image>();
-        downDesc = panel.Find("bar/FakeFill/BG/DownDesc")?.GetComponent<Label>();
+        m_dataDescT = panel.Find("DataDesc")?.FirstComponent<Label>();
+        barSlider = panel.Find("bar")?.FirstComponent<Slider>();
+        fakeFill = panel.Find("bar/FakeFill")?.FirstComponent<Image>();
+        downDesc = panel.Find("bar/FakeFill/BG/DownDesc")?.FirstComponent<Label>();
         var tips = panel.Find("Tips");
         tipTf = tips?.Transform;
         var cancel = tips?.Find("BtnCancel");
-        cancelBtn = cancel?.GetComponent<Button>();
-        cancelTx = cancel?.GetComponentInChildren<Label>(includeInactive: true);
+        cancelBtn = cancel?.FirstComponent<Button>();
+        cancelTx = cancel?.FirstComponentBelow<Label>(includeInactive: true);
         var sure = tips?.Find("BtnSure");
-        sureBtn = sure?.GetComponent<Button>();
-        sureTx = sure?.GetComponentInChildren<Label>(includeInactive: true);
-        tipContentTx = tips?.Find("Content")?.GetComponent<Label>();
+        sureBtn = sure?.FirstComponent<Button>();
+        sureTx = sure?.FirstComponentBelow<Label>(includeInactive: true);
+        tipContentTx = tips?.Find("Content")?.FirstComponent<Label>();
     }
 
     private static void FillParent(RectangleTransform rt)
@@ -140,8 +140,8 @@ public class Lua_AppView : View
 
     private void SetUpDialog()
     {
-        sureBtn?.OnClick.AddListener(() => facade.GetManager<SDKManager>()?.RestartGame());
-        cancelBtn?.OnClick.AddListener(() =>
+        sureBtn?.OnClick.Subscribe(() => facade.GetManager<SDKManager>()?.RestartGame());
+        cancelBtn?.OnClick.Subscribe(() =>
         {
             Lua_GameManager.downNormalTime = Now;
             tipTf?.SceneObject.SetActive(false);

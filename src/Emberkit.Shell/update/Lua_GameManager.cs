@@ -262,11 +262,11 @@ public partial class Lua_GameManager : MVC_Manager
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         LuaManager?.Close();
         Host.Log.Info("~GameManager was destroyed");
-        base.OnDestroy();
+        base.OnTeardown();
     }
 
     // ---- small shared helpers ---------------------------------------------------------------

@@ -56,7 +56,7 @@ public class Lua_ThreadManager : MVC_Manager
 
     protected override void Update() => DrainMainThreadQueue();
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         // .NET cannot abort a thread: the loop sees the stop and ends after the job it is running.
         _stop.Cancel();

@@ -20,7 +20,7 @@ public class RaylibAudioTests
         Assert.Same(device, host.GetService<IAudioDevice>());
         Assert.Contains(lines, l => l.StartsWith("audio: "));
         Assert.Equal(device is RaylibAudioDevice, device.IsAudible);
-        var player = new SceneObject("Speaker").AddComponent<AudioPlayer>();
+        var player = new SceneObject("Speaker").AttachComponent<AudioPlayer>();
         player.Clip = AudioClip.Silence("pad", 1.0, 8000);
         player.Play();
         host.RunFrames(2);

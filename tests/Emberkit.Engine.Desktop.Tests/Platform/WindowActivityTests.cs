@@ -24,7 +24,7 @@ public sealed class WindowActivityTests
     {
         using var host = new GameHost();
         host.Time.FixedFrameStep = 1.0 / 60;
-        var log = new SceneObject("log").AddComponent<PauseLog>();
+        var log = new SceneObject("log").AttachComponent<PauseLog>();
         host.Step();
         var activity = new WindowActivity();
         foreach (var o in observations.Split(' '))

@@ -36,8 +36,8 @@ public static class UIScenes
         var bar = UIFactory.Create<Image>("Bar", canvas.SceneObject);
         Place(bar.RectangleTransform, HalfFilledBar);
         bar.Color = Color.Red;
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
+        bar.Type = ImageMode.Filled;
+        bar.FillShape = FillShape.Horizontal;
         bar.FillAmount = 0.5f;
 
         var raw = UIFactory.Create<RawImage>("Corners", canvas.SceneObject);
@@ -53,7 +53,7 @@ public static class UIScenes
         var track = UIFactory.Create<Image>("Slider", canvas.SceneObject);
         Place(track.RectangleTransform, Slider);
         track.Color = Color.Gray;
-        var slider = track.AddComponent<Slider>();
+        var slider = track.AttachComponent<Slider>();
         var fill = UIFactory.Create<Image>("Fill", track.SceneObject);
         fill.RectangleTransform.FillParent();
         fill.Color = Color.Green;

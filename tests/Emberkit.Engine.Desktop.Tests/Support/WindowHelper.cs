@@ -44,7 +44,7 @@ public static class WindowHelper
     public static int Input(string[] args)
     {
         using var host = new GameHost();
-        new Scenes.SceneObject("Probe").AddComponent<InputProbe>();
+        new Scenes.SceneObject("Probe").AttachComponent<InputProbe>();
         return DesktopRunner.Run(host, new DesktopOptions
         {
             Title = InputWindowTitle, Width = TestScenes.Width, Height = TestScenes.Height, Seconds = 60,

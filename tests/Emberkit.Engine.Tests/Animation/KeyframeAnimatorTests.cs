@@ -42,26 +42,26 @@ public class KeyframeAnimatorTests
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.25 } };
         var root = new SceneObject("Badge");
-        var icon = new SceneObject("Icon", root).AddComponent<Image>();
-        var group = new SceneObject("Group", root).AddComponent<CanvasGroup>();
-        var receiver = root.AddComponent<Receiver>();
-        var other = root.AddComponent<Other>();
-        var animator = root.AddComponent<KeyframeAnimator>();
+        var icon = new SceneObject("Icon", root).AttachComponent<Image>();
+        var group = new SceneObject("Group", root).AttachComponent<CanvasGroup>();
+        var receiver = root.AttachComponent<Receiver>();
+        var other = root.AttachComponent<Other>();
+        var animator = root.AttachComponent<KeyframeAnimator>();
         animator.AddClip(KeyframeClip.Parse(Pulse));
         animator.DefaultClip = "pulse";
 
         host.Step(); // starts, then plays 0.25 s
         Assert.Equal(2.5f, root.Transform.LocalPosition.X, 5);
-        Assert.Equal(45f, root.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(45f, root.Transform.LocalRotationDegrees.Z, 3);
         Assert.Equal(1.5f, root.Transform.LocalScale.Y, 5);
         Assert.Equal((0.5f, 0.75f), (icon.Color.R, icon.Color.A));
         Assert.Equal(0.25f, group.Alpha, 5);
         Assert.Equal(new[] { "event 1" }, receiver.Got);
 
         host.Step();
-        Assert.Equal(90f, root.Transform.LocalEulerAngles.Z, 3); // stepped key: held until 1.0
+        Assert.Equal(90f, root.Transform.LocalRotationDegrees.Z, 3); // stepped key: held until 1.0
         host.Step();
-        Assert.Equal(90f, root.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(90f, root.Transform.LocalRotationDegrees.Z, 3);
         host.Step(); // 1.0: the end of one pass is the start of the next
         Assert.Equal(new[] { "event 1", "beat", "event 9", "event 1" }, receiver.Got);
         Assert.Equal(new[] { 1, 9, 1 }, other.Got);
@@ -74,7 +74,7 @@ public class KeyframeAnimatorTests
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.4 } };
         var o = new SceneObject("Door");
-        var animator = o.AddComponent<KeyframeAnimator>();
+        var animator = o.AttachComponent<KeyframeAnimator>();
         animator.AddClip(KeyframeClip.Parse("""
             { "name": "open", "curves": [ { "property": "rotation.y", "keys": [ { "time": 0, "value": 0 }, { "time": 1, "value": 80 } ] } ],
               "events": [ { "time": 1, "function": "Opened", "int": 2 } ] }
@@ -86,7 +86,7 @@ public class KeyframeAnimatorTests
         Assert.True(animator.Play("open"));
         Assert.False(animator.Play("close"));
         host.RunFrames(5);
-        Assert.Equal(80f, o.Transform.LocalEulerAngles.Y, 3);
+        Assert.Equal(80f, o.Transform.LocalRotationDegrees.Y, 3);
         Assert.Equal(1, finished);
         Assert.False(animator.IsPlaying);
         Assert.Contains("animator on 'Door' has no clip named 'close'", lines);

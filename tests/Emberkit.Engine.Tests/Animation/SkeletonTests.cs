@@ -234,7 +234,7 @@ public class SkeletonTests
     public void The_ui_graphic_builds_one_quad_per_shown_slot_and_animates_it()
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.25 } };
-        var graphic = new SceneObject("Hero").AddComponent<SkeletonUIGraphic>();
+        var graphic = new SceneObject("Hero").AttachComponent<SkeletonUIGraphic>();
         graphic.Data = SkeletonData.Parse(Arm);
         graphic.Images = Images(out var texture);
         graphic.StartAnimation = "swing";
@@ -263,17 +263,17 @@ public class SkeletonTests
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.25 } };
         var hero = new SceneObject("Hero");
-        var player = hero.AddComponent<SkeletonPlayer>();
+        var player = hero.AttachComponent<SkeletonPlayer>();
         player.Data = SkeletonData.Parse(Arm);
         player.Images = Images(out _);
         player.Play("swing", loop: false);
         host.RunFrames(2);
 
         var arm = hero.Transform.Find("slot:arm")!;
-        var hand = hero.Transform.Find("slot:hand")!.SceneObject.GetComponent<Emberkit.Engine.UI.WorldSprite>()!;
+        var hand = hero.Transform.Find("slot:hand")!.SceneObject.FirstComponent<Emberkit.Engine.UI.WorldSprite>()!;
         // At 0.5 s the arm points straight up: its picture's centre is 10 above the shoulder at (10, 0).
         Assert.True(Vector3.Distance(new Vector3(0.1f, 0.1f, 0), arm.LocalPosition) < 1e-5f);
-        Assert.Equal(90f, arm.LocalEulerAngles.Z, 3);
+        Assert.Equal(90f, arm.LocalRotationDegrees.Z, 3);
         // 20 units over a 32-pixel picture at 100 pixels per world unit and a scale of 0.01.
         Assert.Equal(20 * 0.01f / 0.32f, arm.LocalScale.X, 4);
         Assert.True(hand.Enabled);
@@ -281,7 +281,7 @@ public class SkeletonTests
         // Drawn through the main camera as two world sprites, arm first.
         var ui = Emberkit.Engine.UI.UISystem.Install(host);
         var camera = new SceneObject("Camera") { Tag = Emberkit.Engine.UI.Camera.MainTag };
-        camera.AddComponent<Emberkit.Engine.UI.Camera>();
+        camera.AttachComponent<Emberkit.Engine.UI.Camera>();
         var list = new DrawList();
         host.GetService<IDrawListBuilder>()!.Build(host, list);
         Assert.Equal(8, list.Vertices.Count);
@@ -310,7 +310,7 @@ public class SampleSkeletonTests
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.05 } };
         var folder = SampleFolder();
-        var hero = new SceneObject("Hero").AddComponent<SkeletonUIGraphic>();
+        var hero = new SceneObject("Hero").AttachComponent<SkeletonUIGraphic>();
         hero.Data = AssetReaders.Default.LoadFile<SkeletonData>(Path.Combine(folder, "hero.json"))!;
         hero.Images = AssetReaders.Default.LoadFile<SkeletonImageSet>(Path.Combine(folder, "hero.atlas.json"))!;
         Assert.Equal(new[] { "idle", "walk", "jump", "attack" }, hero.AnimationNames);

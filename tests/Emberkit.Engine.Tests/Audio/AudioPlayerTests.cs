@@ -12,7 +12,7 @@ public class AudioPlayerTests
     public void On_the_null_device_a_player_keeps_time_stops_at_the_end_and_loops()
     {
         using var host = Host();
-        var player = new SceneObject("Speaker").AddComponent<AudioPlayer>();
+        var player = new SceneObject("Speaker").AttachComponent<AudioPlayer>();
         player.Clip = AudioClip.Silence("beep", 1.0, 8000);
 
         player.Play();
@@ -56,7 +56,7 @@ public class AudioPlayerTests
         using var host = Host();
         var device = new RecordingAudioDevice();
         AudioSystem.Use(host, device);
-        var player = new SceneObject("Sfx").AddComponent<AudioPlayer>();
+        var player = new SceneObject("Sfx").AttachComponent<AudioPlayer>();
         player.Volume = 0.5f;
         var hit = AudioClip.Silence("hit", 0.5, 8000);
 
@@ -77,8 +77,8 @@ public class AudioPlayerTests
         using var host = Host();
         var device = new RecordingAudioDevice();
         AudioSystem.Use(host, device);
-        var listener = new SceneObject("Ears").AddComponent<SoundListener>();
-        var player = new SceneObject("Music").AddComponent<AudioPlayer>();
+        var listener = new SceneObject("Ears").AttachComponent<SoundListener>();
+        var player = new SceneObject("Music").AttachComponent<AudioPlayer>();
         var song = AudioClip.Silence("song", 10, 8000);
         player.Clip = song;
         player.Loop = true;

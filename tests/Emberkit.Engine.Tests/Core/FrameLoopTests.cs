@@ -14,7 +14,7 @@ public class FrameLoopTests
     public void Fixed_step_count_matches_elapsed_game_time(double frameStep, float fixedStep, int frames, int expectedSteps)
     {
         using var host = new GameHost { Time = { FixedFrameStep = frameStep, FixedDeltaTime = fixedStep } };
-        var counter = new SceneObject("C").AddComponent<FixedCounter>();
+        var counter = new SceneObject("C").AttachComponent<FixedCounter>();
         host.RunFrames(frames);
         Assert.Equal(expectedSteps, counter.Count);
         Assert.Equal(frames, host.Time.FrameCount);
@@ -35,7 +35,7 @@ public class FrameLoopTests
     public void Repeating_invocations_fire_on_game_time_and_stop_when_cancelled()
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.1 } };
-        var owner = new SceneObject("O").AddComponent<Idle>();
+        var owner = new SceneObject("O").AttachComponent<Idle>();
         var fires = new List<double>();
         int once = 0;
         owner.RunRepeating(() => fires.Add(Math.Round(host.Time.Time, 3)), 0.25f, 0.25f);
@@ -54,7 +54,7 @@ public class FrameLoopTests
     public void A_repeat_shorter_than_a_frame_catches_up_so_the_count_follows_game_time()
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.1 } };
-        var owner = new SceneObject("O").AddComponent<Idle>();
+        var owner = new SceneObject("O").AttachComponent<Idle>();
         int count = 0;
         owner.RunRepeating(() => count++, 0f, 0.01f);
         host.RunFrames(10);
@@ -66,9 +66,9 @@ public class FrameLoopTests
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.1 } };
         var obj = new SceneObject("GameManager");
-        var a = obj.AddComponent<Receiver>();
-        var b = obj.AddComponent<Receiver>();
-        obj.AddComponent<Idle>();
+        var a = obj.AttachComponent<Receiver>();
+        var b = obj.AttachComponent<Receiver>();
+        obj.AttachComponent<Idle>();
         Assert.True(host.SendMessage("GameManager", "OnDeviceReply", "{\"code\":1}"));
         Assert.False(host.SendMessage("GameManager", "NoSuchMethod", "x"));
         Assert.False(host.SendMessage("Missing", "OnDeviceReply", "x"));
@@ -122,6 +122,6 @@ public class FrameLoopTests
     private sealed class FixedCounter : Behaviour
     {
         public int Count;
-        protected override void FixedUpdate() => Count++;
+        protected override void FixedStep() => Count++;
     }
 }

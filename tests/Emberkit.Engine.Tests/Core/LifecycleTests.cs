@@ -13,8 +13,8 @@ public class LifecycleTests
         using var host = NewHost();
         var journal = new List<string>();
         var obj = new SceneObject("A");
-        obj.AddComponent<Probe>().Journal = journal;
-        // Awake and OnEnable ran during AddComponent, before the journal was swapped in.
+        obj.AttachComponent<Probe>().Journal = journal;
+        // Awake and OnActivated ran during AttachComponent, before the journal was swapped in.
         Assert.Empty(journal);
         journal.Clear();
 
@@ -22,8 +22,8 @@ public class LifecycleTests
         host.Step();
         Assert.Equal(new[]
         {
-            "A.Start", "A.FixedUpdate", "A.Update", "A.LateUpdate",
-            "A.FixedUpdate", "A.Update", "A.LateUpdate",
+            "A.Start", "A.FixedStep", "A.Update", "A.AfterUpdate",
+            "A.FixedStep", "A.Update", "A.AfterUpdate",
         }, journal);
     }
 
@@ -33,24 +33,24 @@ public class LifecycleTests
         using var host = NewHost();
         var journal = new List<string>();
         var obj = new SceneObject("A");
-        var first = obj.AddComponent<Probe>();
+        var first = obj.AttachComponent<Probe>();
         first.Journal = journal;
         first.OnUpdate = p =>
         {
             if (p.SceneObject.Find("B") is not null) return;
             var child = new SceneObject("B", p.SceneObject);
-            var added = child.AddComponent<Probe>();
-            Assert.Equal(new[] { "B.Awake", "B.OnEnable" }, added.Journal);
+            var added = child.AttachComponent<Probe>();
+            Assert.Equal(new[] { "B.Awake", "B.OnActivated" }, added.Journal);
             added.Journal = journal;
             journal.Add("B.attached");
         };
         host.Step();
         host.Step();
-        // B's Awake/OnEnable happened inside the AddComponent call; its first update is the next frame, after its Start.
+        // B's Awake/OnActivated happened inside the AttachComponent call; its first update is the next frame, after its Start.
         Assert.Equal(new[]
         {
-            "A.Start", "A.FixedUpdate", "A.Update", "B.attached", "A.LateUpdate",
-            "B.Start", "A.FixedUpdate", "B.FixedUpdate", "A.Update", "B.Update", "A.LateUpdate", "B.LateUpdate",
+            "A.Start", "A.FixedStep", "A.Update", "B.attached", "A.AfterUpdate",
+            "B.Start", "A.FixedStep", "B.FixedStep", "A.Update", "B.Update", "A.AfterUpdate", "B.AfterUpdate",
         }, journal);
     }
 
@@ -61,7 +61,7 @@ public class LifecycleTests
         var journal = new List<string>();
         var parent = new SceneObject("P");
         var child = new SceneObject("C", parent);
-        var probe = child.AddComponent<Probe>();
+        var probe = child.AttachComponent<Probe>();
         probe.Journal = journal;
         host.Step();
         journal.Clear();
@@ -72,7 +72,7 @@ public class LifecycleTests
         host.Step();
         parent.SetActive(true);
         host.Step();
-        Assert.Equal(new[] { "C.OnDisable", "C.OnEnable", "C.FixedUpdate", "C.Update", "C.LateUpdate" }, journal);
+        Assert.Equal(new[] { "C.OnDeactivated", "C.OnActivated", "C.FixedStep", "C.Update", "C.AfterUpdate" }, journal);
     }
 
     [Fact]
@@ -81,25 +81,25 @@ public class LifecycleTests
         using var host = NewHost();
         var obj = new SceneObject("A");
         obj.SetActive(false);
-        var probe = obj.AddComponent<Probe>();
+        var probe = obj.AttachComponent<Probe>();
         host.Step();
         Assert.Empty(probe.Journal);
         obj.SetActive(true);
-        Assert.Equal(new[] { "A.Awake", "A.OnEnable" }, probe.Journal);
+        Assert.Equal(new[] { "A.Awake", "A.OnActivated" }, probe.Journal);
     }
 
     [Fact]
     public void Disabled_behaviour_gets_no_updates_and_starts_only_once_enabled()
     {
         using var host = NewHost();
-        var probe = new SceneObject("A").AddComponent<Probe>();
+        var probe = new SceneObject("A").AttachComponent<Probe>();
         probe.Enabled = false;
         host.Step();
-        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "A.OnDisable" }, probe.Journal);
+        Assert.Equal(new[] { "A.Awake", "A.OnActivated", "A.OnDeactivated" }, probe.Journal);
         probe.Journal.Clear();
         probe.Enabled = true;
         host.Step();
-        Assert.Equal(new[] { "A.OnEnable", "A.Start", "A.FixedUpdate", "A.Update", "A.LateUpdate" }, probe.Journal);
+        Assert.Equal(new[] { "A.OnActivated", "A.Start", "A.FixedStep", "A.Update", "A.AfterUpdate" }, probe.Journal);
     }
 
     [Fact]
@@ -107,13 +107,13 @@ public class LifecycleTests
     {
         using var host = NewHost();
         var obj = new SceneObject("A");
-        var probe = obj.AddComponent<Probe>();
+        var probe = obj.AttachComponent<Probe>();
         host.Step();
         probe.Journal.Clear();
 
         probe.OnUpdate = p => p.SceneObject.Destroy();
         host.Step();
-        Assert.Equal(new[] { "A.FixedUpdate", "A.Update", "A.LateUpdate", "A.OnDisable", "A.OnDestroy" }, probe.Journal);
+        Assert.Equal(new[] { "A.FixedStep", "A.Update", "A.AfterUpdate", "A.OnDeactivated", "A.OnTeardown" }, probe.Journal);
         Assert.True(probe == null);
         Assert.True(obj == null);
         Assert.False(EngineObject.IsAlive(obj));
@@ -127,12 +127,12 @@ public class LifecycleTests
     {
         using var host = NewHost();
         var obj = new SceneObject("A");
-        var probe = obj.AddComponent<Probe>();
-        var other = obj.AddComponent<Idle>();
+        var probe = obj.AttachComponent<Probe>();
+        var other = obj.AttachComponent<Idle>();
         host.Destroy(probe);
-        Assert.NotNull(obj.GetComponent<Probe>());
+        Assert.NotNull(obj.FirstComponent<Probe>());
         host.Step();
-        Assert.Null(obj.GetComponent<Probe>());
+        Assert.Null(obj.FirstComponent<Probe>());
         Assert.True(probe == null);
         Assert.False(other == null);
         Assert.Single(obj.Components, c => c is Idle);
@@ -142,7 +142,7 @@ public class LifecycleTests
     public void Pause_resume_and_quit_notifications_reach_awake_behaviours()
     {
         using var host = NewHost();
-        var probe = new SceneObject("A").AddComponent<Probe>();
+        var probe = new SceneObject("A").AttachComponent<Probe>();
         probe.Journal.Clear();
         host.SetPaused(true);
         host.SetPaused(true);
@@ -160,9 +160,9 @@ public class LifecycleTests
         using var host = NewHost();
         var errors = new List<string>();
         host.Log.Written += e => { if (e.Level == Logging.LogLevel.Exception) errors.Add(e.Text); };
-        var bad = new SceneObject("Bad").AddComponent<Probe>();
+        var bad = new SceneObject("Bad").AttachComponent<Probe>();
         bad.OnUpdate = _ => throw new InvalidOperationException("boom");
-        var good = new SceneObject("Good").AddComponent<Probe>();
+        var good = new SceneObject("Good").AttachComponent<Probe>();
         host.Step();
         Assert.Contains("Good.Update", good.Journal);
         Assert.Contains(errors, e => e.Contains("boom"));

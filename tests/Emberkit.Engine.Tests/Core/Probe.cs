@@ -11,13 +11,13 @@ internal class Probe : Behaviour
     private void Note(string step) => Journal.Add($"{SceneObject.Name}.{step}");
 
     protected override void Awake() => Note("Awake");
-    protected override void OnEnable() => Note("OnEnable");
+    protected override void OnActivated() => Note("OnActivated");
     protected override void Start() => Note("Start");
     protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
-    protected override void LateUpdate() => Note("LateUpdate");
-    protected override void FixedUpdate() => Note("FixedUpdate");
-    protected override void OnDisable() => Note("OnDisable");
-    protected override void OnDestroy() => Note("OnDestroy");
+    protected override void AfterUpdate() => Note("AfterUpdate");
+    protected override void FixedStep() => Note("FixedStep");
+    protected override void OnDeactivated() => Note("OnDeactivated");
+    protected override void OnTeardown() => Note("OnTeardown");
     protected override void OnPauseChanged(bool paused) => Note(paused ? "Pause" : "Resume");
     protected override void OnQuitting() => Note("Quit");
 }

@@ -34,17 +34,17 @@ public class SceneTreeTests
         var root = new SceneObject("R");
         var child = new SceneObject("C", root);
         var leaf = new SceneObject("L", child);
-        var idle = leaf.AddComponent<Idle>();
-        var receiver = root.AddComponent<Receiver>();
+        var idle = leaf.AttachComponent<Idle>();
+        var receiver = root.AttachComponent<Receiver>();
 
-        Assert.Same(idle, root.GetComponentInChildren<Idle>());
-        Assert.Same(receiver, leaf.GetComponentInParent<Receiver>());
+        Assert.Same(idle, root.FirstComponentBelow<Idle>());
+        Assert.Same(receiver, leaf.FirstComponentAbove<Receiver>());
         Assert.Same(idle, host.Scenes.FindComponent<Idle>());
-        Assert.Single(root.GetComponentsInChildren<Behaviour>(), b => b is Idle);
+        Assert.Single(root.AllComponentsBelow<Behaviour>(), b => b is Idle);
         child.SetActive(false);
-        Assert.Null(root.GetComponentInChildren<Idle>());
-        Assert.Same(idle, root.GetComponentInChildren<Idle>(includeInactive: true));
-        Assert.IsType<Transform>(leaf.GetComponent<Component>());
+        Assert.Null(root.FirstComponentBelow<Idle>());
+        Assert.Same(idle, root.FirstComponentBelow<Idle>(includeInactive: true));
+        Assert.IsType<Transform>(leaf.FirstComponent<Component>());
     }
 
     [Fact]
@@ -53,18 +53,18 @@ public class SceneTreeTests
         using var host = new GameHost();
         var parent = new SceneObject("P");
         parent.Transform.LocalPosition = new Vector3(10, 0, 0);
-        parent.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        parent.Transform.LocalRotationDegrees = new Vector3(0, 0, 90);
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         var child = new SceneObject("C", parent);
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
 
         AssertNear(new Vector3(10, 2, 0), child.Transform.Position);
-        Assert.Equal(90, child.Transform.EulerAngles.Z, 3);
+        Assert.Equal(90, child.Transform.RotationDegrees.Z, 3);
 
         child.SetParent(null);
         AssertNear(new Vector3(10, 2, 0), child.Transform.Position);
         AssertNear(new Vector3(2, 2, 2), child.Transform.LocalScale);
-        Assert.Equal(90, child.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(90, child.Transform.LocalRotationDegrees.Z, 3);
 
         child.Transform.Position = new Vector3(0, 5, 0);
         child.SetParent(parent, worldPositionStays: false);
@@ -98,14 +98,14 @@ public class SceneTreeTests
         using var host = new GameHost();
         host.Scenes.Register("Next", s => new SceneObject(s, "NewRoot"));
         var old = new SceneObject("Old");
-        var probe = old.AddComponent<Probe>();
+        var probe = old.AttachComponent<Probe>();
         var kept = new SceneObject("Kept");
         new SceneObject("KeptChild", kept);
         kept.KeepAcrossScenes();
 
         host.Scenes.Load("Next");
         Assert.True(old == null);
-        Assert.Contains("Old.OnDestroy", probe.Journal);
+        Assert.Contains("Old.OnTeardown", probe.Journal);
         Assert.NotNull(host.Scenes.Find("Kept/KeptChild"));
         Assert.NotNull(host.Scenes.Find("NewRoot"));
         Assert.Equal("Next", host.Scenes.ActiveScene.Name);

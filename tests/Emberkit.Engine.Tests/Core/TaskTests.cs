@@ -12,7 +12,7 @@ public class TaskTests
     private static (GameHost Host, Idle Owner) Setup()
     {
         var host = new GameHost { Time = { FixedFrameStep = Dt, FixedDeltaTime = 0.05f } };
-        return (host, new SceneObject("Owner").AddComponent<Idle>());
+        return (host, new SceneObject("Owner").AttachComponent<Idle>());
     }
 
     /// <summary>Runs a routine that records the frame of each resume after each yield of <paramref name="wait"/>.</summary>
@@ -160,7 +160,7 @@ public class TaskTests
     {
         var (host, owner) = Setup();
         using var _ = host;
-        var other = new SceneObject("Other").AddComponent<Idle>();
+        var other = new SceneObject("Other").AttachComponent<Idle>();
         var a = new List<long>();
         var b = new List<long>();
         var ta = owner.StartTask(Record(a, host, () => null, 100));

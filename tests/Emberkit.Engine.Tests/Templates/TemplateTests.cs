@@ -29,7 +29,7 @@ public class TemplateTests
         using var host = new GameHost();
         var template = TemplateReader.Parse(Panel, "panel.json");
         var obj = template.Instantiate();
-        var w = obj.GetComponent<Widget>()!;
+        var w = obj.FirstComponent<Widget>()!;
 
         Assert.Equal(new Vector3(1, 2, 3), obj.Transform.LocalPosition);
         Assert.Equal("Hello", w.Title);
@@ -38,7 +38,7 @@ public class TemplateTests
         Assert.Equal(WidgetMode.Fast, w.Mode);
         Assert.Equal(new Vector2(4, 5), w.Offset);
         Assert.Same(obj, w.Owner);
-        Assert.Same(obj.Find("Bar/Fill")!.GetComponent<Widget>(), w.Target);
+        Assert.Same(obj.Find("Bar/Fill")!.FirstComponent<Widget>(), w.Target);
         Assert.Equal(new List<float> { 0.5f, 1.5f }, w.Weights);
         Assert.Equal("Hello", w.TitleSeenInAwake);
         Assert.False(obj.Find("Bar/Fill")!.IsSelfActive);
@@ -49,25 +49,25 @@ public class TemplateTests
     {
         using var host = new GameHost();
         var original = TemplateReader.Parse(Panel, "panel.json").Instantiate();
-        original.GetComponent<Widget>()!.Weights.Add(9);
+        original.FirstComponent<Widget>()!.Weights.Add(9);
         // Two siblings of the same name must not confuse references.
         var bar = original.Find("Bar")!;
-        new SceneObject("Fill", bar).SetSiblingIndex(0);
+        new SceneObject("Fill", bar).SetIndexInParent(0);
 
         var copy = TemplateCapture.Clone(original);
-        var cw = copy.GetComponent<Widget>()!;
-        var ow = original.GetComponent<Widget>()!;
+        var cw = copy.FirstComponent<Widget>()!;
+        var ow = original.FirstComponent<Widget>()!;
         Assert.NotSame(original, copy);
         Assert.NotSame(ow, cw);
         Assert.Same(copy, cw.Owner);
-        Assert.Same(copy.Find("Bar")!.GetChild(1).GetComponent<Widget>(), cw.Target);
+        Assert.Same(copy.Find("Bar")!.GetChild(1).FirstComponent<Widget>(), cw.Target);
         Assert.Equal(ow.Weights, cw.Weights);
         Assert.NotSame(ow.Weights, cw.Weights);
         Assert.Equal(original.Transform.LocalScale, copy.Transform.LocalScale);
 
         // A second round trip keeps the values.
         var again = TemplateCapture.Clone(copy);
-        Assert.Equal("Hello", again.GetComponent<Widget>()!.Title);
+        Assert.Equal("Hello", again.FirstComponent<Widget>()!.Title);
     }
 
     [Theory]

@@ -90,7 +90,7 @@ public class TweenTests
         var seen = new List<float>();
         for (int i = 0; i < 4; i++) { host.Step(); seen.Add(full.Value.Z); }
         Assert.Equal(new[] { 180f, 360f, 540f, 720f }, seen);
-        Assert.Equal(0f, o.Transform.EulerAngles.Z, 3);
+        Assert.Equal(0f, o.Transform.RotationDegrees.Z, 3);
 
         // The fast mode takes the short way, and 720 is no way at all.
         var other = new SceneObject("Other");
@@ -303,8 +303,8 @@ public class UITweenTests
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.02 } };
         var logo = new SceneObject("Title");
-        var group = logo.AddComponent<Emberkit.Engine.UI.CanvasGroup>();
-        var image = new SceneObject("Logo", logo).AddComponent<Emberkit.Engine.UI.Image>();
+        var group = logo.AttachComponent<Emberkit.Engine.UI.CanvasGroup>();
+        var image = new SceneObject("Logo", logo).AttachComponent<Emberkit.Engine.UI.Image>();
         group.Alpha = 0.1f;
         logo.Transform.LocalScale = new Vector3(0.2f);
         double? hiddenAt = null;

@@ -16,14 +16,14 @@ public class ControlTests
         public Scene()
         {
             Canvas = UIFactory.CreateCanvas();
-            Events = new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
+            Events = new SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
         }
 
         public T Make<T>(string name, float x, float y, float w, float h) where T : Behaviour, new()
         {
             var image = UIFactory.Create<Image>(name, Canvas.SceneObject);
             image.RectangleTransform.PlaceFromBottomLeft(x, y, w, h);
-            return image.AddComponent<T>();
+            return image.AttachComponent<T>();
         }
 
         public void Click(float x, float y)
@@ -61,24 +61,24 @@ public class ControlTests
         var button = s.Make<Button>("Button", 0, 0, 100, 50);
         var calls = new List<string>();
         Action a = () => calls.Add("a"), b = () => calls.Add("b");
-        button.OnClick.AddListener(a);
-        button.OnClick.AddListener(b);
+        button.OnClick.Subscribe(a);
+        button.OnClick.Subscribe(b);
         s.Click(10, 10);
-        button.OnClick.RemoveListener(a);
+        button.OnClick.Unsubscribe(a);
         s.Click(10, 10);
         Assert.Equal(["a", "b", "b"], calls);
 
         button.Interactable = false;
         s.Click(10, 10);
-        var group = button.AddComponent<CanvasGroup>();
+        var group = button.AttachComponent<CanvasGroup>();
         button.Interactable = true;
         group.Interactable = false;
         s.Click(10, 10);
         Assert.Equal(3, calls.Count);
-        Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
+        Assert.Equal(ControlState.Disabled, button.CurrentControlState);
 
         group.Interactable = true;
-        button.OnClick.RemoveAllListeners();
+        button.OnClick.UnsubscribeAll();
         s.Click(10, 10);
         Assert.Equal(3, calls.Count);
     }
@@ -87,14 +87,14 @@ public class ControlTests
     public void Toggles_in_a_group_keep_exactly_one_on()
     {
         using var s = new Scene();
-        var group = UIFactory.Create<ToggleGroup>("Group", s.Canvas.SceneObject);
+        var group = UIFactory.Create<ToggleSet>("Group", s.Canvas.SceneObject);
         var a = s.Make<Toggle>("A", 0, 0, 50, 50);
         var b = s.Make<Toggle>("B", 100, 0, 50, 50);
         a.Group = group;
         b.Group = group;
         var changes = new List<string>();
-        a.OnValueChanged.AddListener(v => changes.Add($"A={v}"));
-        b.OnValueChanged.AddListener(v => changes.Add($"B={v}"));
+        a.OnValueChanged.Subscribe(v => changes.Add($"A={v}"));
+        b.OnValueChanged.Subscribe(v => changes.Add($"B={v}"));
         a.IsOn = true;
         s.Click(110, 10);
         Assert.False(a.IsOn);
@@ -116,7 +116,7 @@ public class ControlTests
         fill.FillParent();
         slider.FillRect = fill;
         var values = new List<float>();
-        slider.OnValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.Subscribe(values.Add);
 
         s.Click(150, 110);
         Assert.Equal(0.25f, slider.Value, 3);
@@ -147,7 +147,7 @@ public class ControlTests
         dropdown.ItemHeight = 30;
         dropdown.AddOptions(["red", "green", "blue"]);
         var chosen = new List<int>();
-        dropdown.OnValueChanged.AddListener(chosen.Add);
+        dropdown.OnValueChanged.Subscribe(chosen.Add);
         s.T.Host.Step();
         Assert.Equal("red", caption.Text);
         Assert.False(template.SceneObject.IsSelfActive);
@@ -177,8 +177,8 @@ public class ControlTests
         field.TextComponent = label;
         var changes = new List<string>();
         var ends = new List<string>();
-        field.OnValueChanged.AddListener(changes.Add);
-        field.OnEditEnded.AddListener(ends.Add);
+        field.OnValueChanged.Subscribe(changes.Add);
+        field.OnEditEnded.Subscribe(ends.Add);
         s.T.Host.RequireService<IClipboard>().SetText("XY");
 
         s.Click(150, 120);
@@ -237,8 +237,8 @@ public class ControlTests
         var field = s.Make<InputField>("Field", 100, 100, 300, 40);
         var label = UIFactory.Create<Label>("Text", field.SceneObject);
         field.TextComponent = label;
-        field.ContentType = kind;
-        field.CharacterLimit = limit;
+        field.InputKind = kind;
+        field.MaxLength = limit;
         s.Click(150, 120);
         s.Type(typed);
         Assert.Equal(text, field.Text);
@@ -262,7 +262,7 @@ public class ControlTests
         s.Key(Key.Up);
         Assert.Same(up.SceneObject, s.Events.SelectedObject);
         var submitted = 0;
-        up.OnClick.AddListener(() => submitted++);
+        up.OnClick.Subscribe(() => submitted++);
         s.Key(Key.Enter);
         Assert.Equal(1, submitted);
         Assert.NotNull(far);

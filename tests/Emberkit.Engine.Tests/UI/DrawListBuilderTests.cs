@@ -40,8 +40,8 @@ public class DrawListBuilderTests
         var image = UIFactory.Create<Image>("Bar", canvas.SceneObject);
         image.RectangleTransform.PlaceFromBottomLeft(100, 50, 200, 40);
         image.Color = Color.Red;
-        image.Type = ImageType.Filled;
-        image.FillMethod = FillMethod.Horizontal;
+        image.Type = ImageMode.Filled;
+        image.FillShape = FillShape.Horizontal;
         image.FillAmount = 0.5f;
 
         var list = t.Draw();
@@ -57,19 +57,19 @@ public class DrawListBuilderTests
     }
 
     [Theory]
-    [InlineData(FillMethod.FullCircle, 0, 0.25f)]
-    [InlineData(FillMethod.FullCircle, 2, 0.625f)]
-    [InlineData(FillMethod.HalfCircle, 1, 0.5f)]
-    [InlineData(FillMethod.QuarterCircle, 3, 0.5f)]
-    [InlineData(FillMethod.Vertical, 1, 0.7f)]
-    public void Fills_cover_the_filled_share_of_a_square(FillMethod method, int origin, float amount)
+    [InlineData(FillShape.FullCircle, 0, 0.25f)]
+    [InlineData(FillShape.FullCircle, 2, 0.625f)]
+    [InlineData(FillShape.HalfCircle, 1, 0.5f)]
+    [InlineData(FillShape.QuarterCircle, 3, 0.5f)]
+    [InlineData(FillShape.Vertical, 1, 0.7f)]
+    public void Fills_cover_the_filled_share_of_a_square(FillShape method, int origin, float amount)
     {
         using var t = new UITestHost(400, 400);
         var canvas = UIFactory.CreateCanvas();
         var image = UIFactory.Create<Image>("Fill", canvas.SceneObject);
         image.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
-        image.Type = ImageType.Filled;
-        image.FillMethod = method;
+        image.Type = ImageMode.Filled;
+        image.FillShape = method;
         image.FillOrigin = origin;
         image.FillAmount = amount;
         var list = t.Draw();
@@ -84,8 +84,8 @@ public class DrawListBuilderTests
         var canvas = UIFactory.CreateCanvas();
         var image = UIFactory.Create<Image>("Fill", canvas.SceneObject);
         image.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
-        image.Type = ImageType.Filled;
-        image.FillMethod = FillMethod.FullCircle;
+        image.Type = ImageMode.Filled;
+        image.FillShape = FillShape.FullCircle;
         image.FillAmount = 0.25f;
         var list = t.Draw();
         Assert.Equal((0f, 0f, 50f, 50f), Bounds(list, list.Commands[0]));
@@ -134,7 +134,7 @@ public class DrawListBuilderTests
 
         var list = t.Draw();
         Assert.Equal(["a", "b", "c"], list.Commands.Select(c => c.Texture.Name));
-        Assert.True(first.Depth < top.GetComponentInChildren<RawImage>()!.Depth);
+        Assert.True(first.Depth < top.FirstComponentBelow<RawImage>()!.Depth);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class DrawListBuilderTests
         var tex = new Texture(30, 30);
         var image = UIFactory.Create<Image>("Panel", canvas.SceneObject);
         image.Sprite = Sprite.FromTexture(tex, "panel", new Vector4(10, 10, 10, 10));
-        image.Type = ImageType.Sliced;
+        image.Type = ImageMode.Sliced;
         image.RectangleTransform.PlaceFromBottomLeft(0, 0, 200, 100);
         var (verts, idx) = image.GetMesh();
         Assert.Equal(9 * 6, idx.Length);
@@ -201,7 +201,7 @@ public class DrawListBuilderTests
         var canvas = UIFactory.CreateCanvas();
         var image = UIFactory.Create<Image>("Floor", canvas.SceneObject);
         image.Sprite = Sprite.FromTexture(new Texture(20, 10));
-        image.Type = ImageType.Tiled;
+        image.Type = ImageMode.Tiled;
         image.RectangleTransform.PlaceFromBottomLeft(0, 0, 50, 10);
         var (verts, idx) = image.GetMesh();
         Assert.Equal(3 * 6, idx.Length);

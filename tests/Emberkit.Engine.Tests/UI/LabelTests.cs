@@ -47,12 +47,12 @@ public class LabelTests
         using var t = new UITestHost();
         var label = NewLabel(t, text);
         float expectedWidth = text.Split('\n').Max(l => Width(l, 20));
-        Assert.Equal(expectedWidth, label.PreferredWidth, 2);
+        Assert.Equal(expectedWidth, label.WantedWidth, 2);
         float lh = Font.Default.LineHeight(20);
-        Assert.Equal(lh + (lines - 1) * lh, label.PreferredHeight, 2);
+        Assert.Equal(lh + (lines - 1) * lh, label.WantedHeight, 2);
 
         label.LineSpacing = 1.5f;
-        Assert.Equal(lh + (lines - 1) * lh * 1.5f, label.PreferredHeight, 2);
+        Assert.Equal(lh + (lines - 1) * lh * 1.5f, label.WantedHeight, 2);
     }
 
     [Fact]
@@ -62,8 +62,8 @@ public class LabelTests
         string text = "one two three four five six";
         var label = NewLabel(t, text, width: Width("one two three", 20) + 1, height: 200);
         float lh = Font.Default.LineHeight(20);
-        Assert.Equal(2 * lh, label.PreferredHeight, 2);     // "one two three" / "four five six"
-        Assert.Equal(Width(text, 20), label.PreferredWidth, 2);
+        Assert.Equal(2 * lh, label.WantedHeight, 2);     // "one two three" / "four five six"
+        Assert.Equal(Width(text, 20), label.WantedWidth, 2);
 
         label.RectangleTransform.SizeOffset = new Vector2(label.RectangleTransform.SizeOffset.X, lh * 1.5f);
         label.GetMesh();
@@ -73,7 +73,7 @@ public class LabelTests
         Assert.Equal(2, label.LineCount);
 
         label.HorizontalOverflow = HorizontalOverflowMode.Overflow;
-        Assert.Equal(lh, label.PreferredHeight, 2);
+        Assert.Equal(lh, label.WantedHeight, 2);
     }
 
     [Fact]
@@ -107,13 +107,13 @@ public class LabelTests
         Assert.Equal(Color.White, verts[0].Color);
         Assert.Equal(Color.Red, verts[4].Color);
         Assert.Equal(0.502f, verts[8].Color.A, 2);
-        Assert.Equal(Width("abc", 20), label.PreferredWidth, 2);
+        Assert.Equal(Width("abc", 20), label.WantedWidth, 2);
 
         label.RichText = false;
-        Assert.True(label.PreferredWidth > Width("abc", 20) * 3);
+        Assert.True(label.WantedWidth > Width("abc", 20) * 3);
         label.RichText = true;
         label.Text = "<color=#zz>x";                            // malformed: shown as written
-        Assert.Equal(Width("<color=#zz>x", 20), label.PreferredWidth, 2);
+        Assert.Equal(Width("<color=#zz>x", 20), label.WantedWidth, 2);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class LabelTests
         Assert.NotEqual("DejaVuSans", face.Name);
         using var t = new UITestHost();
         var label = NewLabel(t, "中文测试", width: 45);
-        Assert.True(label.PreferredHeight > Font.Default.LineHeight(20) * 1.5f);   // CJK breaks between characters
+        Assert.True(label.WantedHeight > Font.Default.LineHeight(20) * 1.5f);   // CJK breaks between characters
     }
 
     [Fact]

@@ -16,10 +16,10 @@ public class LayoutTests
     private static RectangleTransform Child(SceneObjectFactory f, string name, float prefW, float prefH, float flexW = -1)
     {
         var o = UIFactory.CreateObject(name, f.Parent);
-        var le = o.AddComponent<LayoutElement>();
-        le.PreferredWidth = prefW;
-        le.PreferredHeight = prefH;
-        le.FlexibleWidth = flexW;
+        var le = o.AttachComponent<LayoutSizeHints>();
+        le.WantedWidth = prefW;
+        le.WantedHeight = prefH;
+        le.StretchWidth = flexW;
         return (RectangleTransform)o.Transform;
     }
 
@@ -33,7 +33,7 @@ public class LayoutTests
         var group = UIFactory.Create<RowLayout>("Row", canvas.SceneObject);
         var rt = (RectangleTransform)group.Transform;
         rt.PlaceFromBottomLeft(0, 0, 400, 100);
-        group.Padding = new RectOffset(10, 10, 5, 5);
+        group.Padding = new EdgeInsets(10, 10, 5, 5);
         group.Spacing = 20;
         group.StretchChildWidth = false;
         group.StretchChildHeight = false;
@@ -47,11 +47,11 @@ public class LayoutTests
         Assert.Equal((10f, 65f, 50f, 30f), Box(a, rt));
         Assert.Equal((80f, 55f, 260f, 40f), Box(b, rt));
         Assert.Equal((360f, 75f, 30f, 20f), Box(c, rt));
-        Assert.Equal(10 + 50 + 20 + 70 + 20 + 30 + 10, group.PreferredWidth);
-        Assert.Equal(40 + 10, group.PreferredHeight);
+        Assert.Equal(10 + 50 + 20 + 70 + 20 + 30 + 10, group.WantedWidth);
+        Assert.Equal(40 + 10, group.WantedHeight);
 
         // No flexible child: the block is placed by the child alignment.
-        b.GetComponent<LayoutElement>()!.FlexibleWidth = -1;
+        b.FirstComponent<LayoutSizeHints>()!.StretchWidth = -1;
         group.ChildAlignment = TextPlacement.MiddleRight;
         t.UI.Refresh(force: true);
         Assert.Equal((200f, 35f, 50f, 30f), Box(a, rt));
@@ -67,8 +67,8 @@ public class LayoutTests
         rt.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(200, 10), new Vector2(0, 1));
         group.Spacing = 5;
         group.StretchChildHeight = false;
-        var fitter = group.AddComponent<ContentSizeFitter>();
-        fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var fitter = group.AttachComponent<ContentSizeFitter>();
+        fitter.VerticalFit = ContentSizeFitter.FitMode.WantedSize;
         var f = new SceneObjectFactory(group.SceneObject);
         var first = Child(f, "First", 10, 40);
         var second = Child(f, "Second", 10, 60);
@@ -110,8 +110,8 @@ public class LayoutTests
 
         grid.Constraint = GridLayout.ConstraintMode.FixedColumnCount;
         grid.ConstraintCount = 2;
-        Assert.Equal(50 * 2 + 10, grid.PreferredWidth);
-        Assert.Equal(40 * 2 + 10, grid.PreferredHeight);
+        Assert.Equal(50 * 2 + 10, grid.WantedWidth);
+        Assert.Equal(40 * 2 + 10, grid.WantedHeight);
     }
 
     [Fact]
@@ -122,9 +122,9 @@ public class LayoutTests
         var label = UIFactory.Create<Label>("Caption", canvas.SceneObject);
         label.FontSize = 20;
         label.Text = "Hello";
-        var fitter = label.AddComponent<ContentSizeFitter>();
-        fitter.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
+        var fitter = label.AttachComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = ContentSizeFitter.FitMode.WantedSize;
         t.UI.Refresh(force: true);
-        Assert.Equal(label.PreferredWidth, label.RectangleTransform.Size.X, 3);
+        Assert.Equal(label.WantedWidth, label.RectangleTransform.Size.X, 3);
     }
 }

@@ -87,8 +87,8 @@ public class MeshBuilderTests
         label.RectangleTransform.PlaceFromBottomLeft(0, 0, 300, 100);
         label.FontSize = 30;
         label.Text = "ab\ncd";
-        var shade = label.AddComponent<PerQuadShade>();
-        var shift = label.AddComponent<ShiftRight>();
+        var shade = label.AttachComponent<PerQuadShade>();
+        var shift = label.AttachComponent<ShiftRight>();
 
         var plainX = UIFactory.Create<Label>("Plain", canvas.SceneObject);
         plainX.RectangleTransform.PlaceFromBottomLeft(0, 0, 300, 100);

@@ -13,13 +13,13 @@ public class ScrollRectTests
         public readonly RectangleTransform Content;
         public readonly List<Vector2> Values = new();
 
-        public View(ScrollRect.MovementType movement)
+        public View(ScrollRect.EdgeMode movement)
         {
             var canvas = UIFactory.CreateCanvas();
-            new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
+            new SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
             var image = UIFactory.Create<Image>("Scroll View", canvas.SceneObject);
             image.RectangleTransform.PlaceFromBottomLeft(100, 100, 200, 200);
-            Scroll = image.AddComponent<ScrollRect>();
+            Scroll = image.AttachComponent<ScrollRect>();
             Scroll.Horizontal = false;
             Scroll.Movement = movement;
             Scroll.Inertia = false;
@@ -27,7 +27,7 @@ public class ScrollRectTests
             // 1000 tall, top edge at the view's top.
             Content.Place(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 1000), new Vector2(0.5f, 1));
             Scroll.Content = Content;
-            Scroll.OnValueChanged.AddListener(Values.Add);
+            Scroll.OnValueChanged.Subscribe(Values.Add);
             T.Host.Step();
         }
 
@@ -52,7 +52,7 @@ public class ScrollRectTests
     [Fact]
     public void Normalised_position_is_one_at_the_top_and_zero_at_the_bottom()
     {
-        using var v = new View(ScrollRect.MovementType.Clamped);
+        using var v = new View(ScrollRect.EdgeMode.Clamped);
         Assert.Equal(1, v.Scroll.VerticalNormalizedPosition, 3);
         v.Scroll.VerticalNormalizedPosition = 0;
         Assert.Equal(800, v.Content.AnchorOffset.Y, 2);   // 1000 - 200 hidden
@@ -65,7 +65,7 @@ public class ScrollRectTests
     [Fact]
     public void Clamped_drag_stops_at_the_edge()
     {
-        using var v = new View(ScrollRect.MovementType.Clamped);
+        using var v = new View(ScrollRect.EdgeMode.Clamped);
         v.Drag(200, 150);                                      // pulling down past the top: nothing moves
         Assert.Equal(0, v.Content.AnchorOffset.Y, 2);
         v.Drag(150, 260);                                      // pushing up scrolls, from where the drag began (27.5 px in)
@@ -78,7 +78,7 @@ public class ScrollRectTests
     [Fact]
     public void Elastic_drag_overshoots_less_than_the_pointer_and_springs_back()
     {
-        using var v = new View(ScrollRect.MovementType.Elastic);
+        using var v = new View(ScrollRect.EdgeMode.Elastic);
         var input = v.T.Host.Input;
         input.SetPointer(new Vector2(200, 250));
         input.SetPointerButton(0, true);
@@ -98,7 +98,7 @@ public class ScrollRectTests
     [Fact]
     public void Inertia_keeps_the_content_moving_after_release_and_slows_down()
     {
-        using var v = new View(ScrollRect.MovementType.Clamped);
+        using var v = new View(ScrollRect.EdgeMode.Clamped);
         v.Scroll.Inertia = true;
         v.Drag(110, 200, steps: 3);
         float atRelease = v.Content.AnchorOffset.Y;
@@ -112,7 +112,7 @@ public class ScrollRectTests
     [Fact]
     public void Viewport_clips_the_content_in_the_draw_list()
     {
-        using var v = new View(ScrollRect.MovementType.Clamped);
+        using var v = new View(ScrollRect.EdgeMode.Clamped);
         var item = UIFactory.Create<Image>("Item", v.Content.SceneObject);
         item.RectangleTransform.Place(new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, 300), new Vector2(0.5f, 1));
         var list = v.T.Draw();

@@ -58,14 +58,14 @@ public class UIEventRouterTests
         public Scene()
         {
             Canvas = UIFactory.CreateCanvas();
-            Events = new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
+            Events = new SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
         }
 
         public EventRecorder Box(string name, float x, float y, float w, float h, SceneObject? parent = null)
         {
             var image = UIFactory.Create<Image>(name, parent ?? Canvas.SceneObject);
             image.RectangleTransform.PlaceFromBottomLeft(x, y, w, h);
-            var r = image.AddComponent<EventRecorder>();
+            var r = image.AttachComponent<EventRecorder>();
             r.Journal = Journal;
             return r;
         }
@@ -87,7 +87,7 @@ public class UIEventRouterTests
         s.Box("Back", 0, 0, 200, 200);
         s.Box("Front", 50, 50, 100, 100);
         var noTarget = s.Box("NoTarget", 60, 60, 10, 10);
-        noTarget.GetComponent<Image>()!.IsPointerTarget = false;
+        noTarget.FirstComponent<Image>()!.IsPointerTarget = false;
         var group = UIFactory.Create<CanvasGroup>("Group", s.Canvas.SceneObject);
         group.BlocksPointer = false;
         ((RectangleTransform)group.Transform).FillParent();
@@ -111,7 +111,7 @@ public class UIEventRouterTests
         using var s = new Scene();
         s.Box("Below", 0, 0, 200, 200);
         var mask = s.Box("Mask", 0, 0, 200, 200);
-        mask.AddComponent<LeftHalfHole>();
+        mask.AttachComponent<LeftHalfHole>();
         Assert.Equal("Below", s.Events.FindHits(new Vector2(50, 100))[0].SceneObject!.Name);
         Assert.Equal("Mask", s.Events.FindHits(new Vector2(150, 100))[0].SceneObject!.Name);
     }
@@ -143,7 +143,7 @@ public class UIEventRouterTests
         var button = UIFactory.Create<Image>("Button", s.Canvas.SceneObject);
         button.RectangleTransform.PlaceFromBottomLeft(200, 0, 100, 100);
         int clicks = 0;
-        button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        button.AttachComponent<Button>().OnClick.Subscribe(() => clicks++);
         foreach (var x in new[] { 50f, 250f })
         {
             s.T.Host.Input.SetPointer(new Vector2(x, 50));
@@ -161,10 +161,10 @@ public class UIEventRouterTests
     {
         using var s = new Scene();
         var list = s.Box("List", 0, 0, 400, 400);
-        list.GetComponent<Image>()!.IsPointerTarget = true;
+        list.FirstComponent<Image>()!.IsPointerTarget = true;
         var button = UIFactory.Create<Image>("Button", list.SceneObject);
         button.RectangleTransform.PlaceFromBottomLeft(10, 10, 100, 100);
-        var clicks = button.AddComponent<ClickCounter>();
+        var clicks = button.AttachComponent<ClickCounter>();
 
         s.Pointer(50, 50, down: true);
         s.Pointer(55, 52);                      // 5.4 px: below the 10 px threshold
@@ -222,12 +222,12 @@ public class UIEventRouterTests
     public void Screen_point_to_local_point_works_through_a_camera_canvas()
     {
         using var t = new UITestHost(800, 600);
-        var cam = new SceneObject("Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
+        var cam = new SceneObject("Camera") { Tag = Camera.MainTag }.AttachComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;   // 600 px = 6 world units
         var canvas = UIFactory.CreateCanvas();
         canvas.RenderMode = CanvasRenderMode.CameraPlane;
-        canvas.PlaneDistance = 5;
+        canvas.CameraDistance = 5;
         canvas.UpdateRootRect();
         Assert.Equal(new Vector2(800, 600), canvas.RectangleTransform.Size);
         var box = UIFactory.Create<Image>("Box", canvas.SceneObject);
@@ -235,7 +235,7 @@ public class UIEventRouterTests
 
         Assert.True(RectGeometry.ScreenToRectangleLocal(box.RectangleTransform, new Vector2(125, 110), cam, out var local));
         UITestHost.Near(new Vector2(25, 10), local, 0.05f);
-        var es = new SceneObject("ES").AddComponent<UIEventRouter>();
+        var es = new SceneObject("ES").AttachComponent<UIEventRouter>();
         Assert.Equal("Box", es.FindHits(new Vector2(125, 110))[0].SceneObject!.Name);
         Assert.Empty(es.FindHits(new Vector2(90, 110)));
         var screen = cam.WorldToScreen(box.RectangleTransform.CornersInWorld()[0]);
@@ -250,19 +250,19 @@ public class EventTriggerTests
     {
         using var t = new UITestHost(400, 400);
         var canvas = UIFactory.CreateCanvas();
-        new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
+        new SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
         var image = UIFactory.Create<Image>("Target", canvas.SceneObject);
         image.RectangleTransform.PlaceFromBottomLeft(0, 0, 100, 100);
-        var trigger = image.AddComponent<EventTrigger>();
+        var trigger = image.AttachComponent<EventTrigger>();
         var seen = new List<string>();
-        trigger.Add(UIEventKind.PointerClick).AddListener(d => seen.Add("click"));
-        trigger.Add(UIEventKind.Select).AddListener(d => seen.Add("select"));
+        trigger.Add(UIEventKind.PointerClick).Subscribe(d => seen.Add("click"));
+        trigger.Add(UIEventKind.Select).Subscribe(d => seen.Add("select"));
         t.Host.Input.SetPointer(new Vector2(50, 50));
         t.Host.Input.SetPointerButton(0, true);
         t.Host.Step();
         t.Host.Input.SetPointerButton(0, false);
         t.Host.Step();
-        Assert.Equal(["click"], seen);   // a trigger is not a selectable: pressing does not select it
+        Assert.Equal(["click"], seen);   // a trigger is not an interactive control: pressing does not select it
         Assert.True(UIEventDispatch.CanHandle<IDropReceiver>(image.SceneObject));
         UIEventDispatch.Send(image.SceneObject, new UIEventData(null), UIEventKind.Select);
         Assert.Equal(["click", "select"], seen);

@@ -13,7 +13,7 @@ public class VideoPlayerTests
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.1 } };
         var screen = new SceneObject("Cutscene");
-        var player = screen.AddComponent<VideoPlayer>();
+        var player = screen.AttachComponent<VideoPlayer>();
         player.Clip = new VideoClip("intro", 5.0, frameRate: 25);
         var shown = new List<(string Line, double VideoTime)>();
         int ends = 0;
@@ -46,7 +46,7 @@ public class VideoPlayerTests
     public void Pause_seek_loop_and_stop_behave_like_a_player()
     {
         using var host = new GameHost { Time = { FixedFrameStep = 0.125, TimeScale = 2 } };
-        var player = new SceneObject("Tv").AddComponent<VideoPlayer>();
+        var player = new SceneObject("Tv").AttachComponent<VideoPlayer>();
         player.Clip = new VideoClip("loop", 1.0);
         player.IsLooping = true;
         int ends = 0, starts = 0;

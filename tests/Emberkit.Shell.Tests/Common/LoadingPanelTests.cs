@@ -33,7 +33,7 @@ public sealed class LoadingPanelTests : IDisposable
         var panel = Instantiate();
         var child = panel.Find(path);
         Assert.NotNull(child);
-        Assert.NotNull(child!.GetComponent(component));
+        Assert.NotNull(child!.FirstComponent(component));
     }
 
     [Fact]
@@ -41,13 +41,13 @@ public sealed class LoadingPanelTests : IDisposable
     {
         var panel = Instantiate();
         foreach (var button in new[] { "Tips/BtnCancel", "Tips/BtnSure" })
-            Assert.NotNull(panel.Find(button)!.GetComponentInChildren<Label>(includeInactive: true));
-        var bar = panel.Find("bar")!.GetComponent<Slider>()!;
+            Assert.NotNull(panel.Find(button)!.FirstComponentBelow<Label>(includeInactive: true));
+        var bar = panel.Find("bar")!.FirstComponent<Slider>()!;
         Assert.Equal(0f, bar.Value);
         Assert.Same(panel.Find("bar/Fill Area/Fill")!.Transform, bar.FillRect);
-        Assert.Equal(ImageType.Filled, panel.Find("bar/FakeFill")!.GetComponent<Image>()!.Type);
+        Assert.Equal(ImageMode.Filled, panel.Find("bar/FakeFill")!.FirstComponent<Image>()!.Type);
         Assert.False(panel.Find("Tips")!.IsSelfActive);
         Assert.False(panel.Find("bar/FakeFill")!.IsSelfActive);
-        Assert.NotNull(panel.Find("Background")!.GetComponent<Image>()!.Sprite);
+        Assert.NotNull(panel.Find("Background")!.FirstComponent<Image>()!.Sprite);
     }
 }

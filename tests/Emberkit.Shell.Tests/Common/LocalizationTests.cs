@@ -184,7 +184,7 @@ public sealed class LocalizationItemTests : IDisposable
         LocalizationManager.InitLanguage();
         var label = Engine.UI.UIFactory.Create<Engine.UI.Label>("caption", null);
         label.Text = "as built";
-        label.AddComponent<LocalizationItem>().Itemkey = key;
+        label.AttachComponent<LocalizationItem>().Itemkey = key;
         _shell.Host.Step();
         Assert.Equal(expected, label.Text);
     }

@@ -35,7 +35,7 @@ public sealed class SingletonTests : IDisposable
     [Fact]
     public void An_existing_component_is_found_instead_of_made()
     {
-        var placed = new SceneObject(_host.Scenes.ActiveScene, "holder").AddComponent<Placed>();
+        var placed = new SceneObject(_host.Scenes.ActiveScene, "holder").AttachComponent<Placed>();
 
         Assert.Same(placed, Singleton<Placed>.Instance);
         Assert.Null(_host.Scenes.Find("Placed (Singleton)"));

@@ -35,7 +35,7 @@ public sealed class DiagnosticsTests
         using var rig = new NetworkRig("\"AppName\": \"Demo\", \"LogMode\": true");
         rig.Shell.Facts.IsDevelopmentEnvironment = true;
         rig.Shell.Facts.DeviceUniqueIdentifier = deviceId;
-        var root = new SceneObject("root").AddComponent<MV_Game>();
+        var root = new SceneObject("root").AttachComponent<MV_Game>();
 
         // Before scripts set the record address nothing is sent.
         root.sendRecord(action, remark);
@@ -71,7 +71,7 @@ public sealed class DiagnosticsTests
         using var rig = new NetworkRig("\"AppName\": \"Demo\", \"LogMode\": true");
         rig.Shell.Facts.IsDevelopmentEnvironment = true;
         rig.Shell.Facts.DeviceUniqueIdentifier = "ABC";
-        var root = new SceneObject("root").AddComponent<MV_Game>();
+        var root = new SceneObject("root").AttachComponent<MV_Game>();
         Lua_NetworkManager.RecordUrl = server.Url("/record");
         root.sendRecord(1, "start");
         rig.FramesUntil(() => rig.Shell.LogLines("错误：").Any(), "the failure line");
@@ -123,7 +123,7 @@ public sealed class DiagnosticsTests
         using var _ = shell;
         Assert.Null(viewer);
         Assert.Null(shell.Host.Scenes.Find(MV_Game.LogViewerObjectName, includeInactive: true));
-        var monitor = shell.Host.Scenes.Find(ShellStartup.RootName)!.GetComponent<LogMonitor>()!;
+        var monitor = shell.Host.Scenes.Find(ShellStartup.RootName)!.FirstComponent<LogMonitor>()!;
         Assert.Null(monitor.m_rp);
         shell.Host.Log.Enabled = true;
         shell.Host.Log.Error("after the switch");

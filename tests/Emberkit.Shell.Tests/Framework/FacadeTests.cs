@@ -50,7 +50,7 @@ public sealed class FacadeTests : IDisposable
         var first = Facade.AddManager<TestNetManager>();
         var second = Facade.AddManager<TestNetManager>();
         Assert.Same(first, second);
-        Assert.Single(carrier.GetComponents<TestNetManager>());
+        Assert.Single(carrier.AllComponents<TestNetManager>());
         Assert.Same(first, Facade.GetManager<TestNetManager>());
         Assert.Same(first, Facade.AddManager(typeof(TestNetManager).FullName!));
         Assert.Null(Facade.AddManager("No.Such.Manager"));
@@ -72,7 +72,7 @@ public sealed class FacadeTests : IDisposable
     public void Cached_getters_ask_again_once_the_manager_is_gone()
     {
         new SceneObject("GameManager");
-        var view = new SceneObject("v").AddComponent<ProbeView>();
+        var view = new SceneObject("v").AttachComponent<ProbeView>();
         Assert.Null(view.Sound);
         var sound = Facade.AddManager<TestSoundManager>();
         Assert.Same(sound, view.Sound);
@@ -121,7 +121,7 @@ public sealed class FacadeTests : IDisposable
             "awake TestGameManager frame=4",
             "init TestGameManager frame=4",
         ], TestNetManager.Events);
-        Assert.NotNull(_shell.Host.Scenes.Find(StartUpCommand.DefaultNodeName)!.GetComponent<Emberkit.Shell.Update.Lua_AppView>());
+        Assert.NotNull(_shell.Host.Scenes.Find(StartUpCommand.DefaultNodeName)!.FirstComponent<Emberkit.Shell.Update.Lua_AppView>());
     }
 
     [Fact]

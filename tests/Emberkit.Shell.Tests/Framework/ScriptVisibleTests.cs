@@ -68,12 +68,12 @@ public sealed class ScriptVisibleTests : IDisposable
                             LuaCommonFun.GetSystemLanguageAIhelp(6), LuaCommonFun.GetSystemLanguageAIhelp(77), names['41'] }
             LuaCommonFun.helpCodeDic = { ['10'] = 'en_GB' }
             local fun = LuaCommonFun()
-            local key = MV_Game.Instance.SceneObject:AddComponent('StaticLocalization')
+            local key = MV_Game.Instance.SceneObject:AttachComponent('StaticLocalization')
             key.m_key = 'BtnSure'
             return first[1], first[2], first[3], first[4], first[5], first[6], LuaCommonFun.GetSystemLanguageAIhelp(10), fun ~= nil, key.m_key
             """, "language.lua");
         Assert.Equal(new object?[] { "TW", "CN", "EN", "zh_CN", "en", "TW", "en_GB", true, "BtnSure" }, r);
         Assert.Equal("en_GB", Assert.Single(LuaCommonFun.helpCodeDic).Value);
-        Assert.Equal("BtnSure", MV_Game.Instance!.GetComponent<StaticLocalization>()!.m_key);
+        Assert.Equal("BtnSure", MV_Game.Instance!.FirstComponent<StaticLocalization>()!.m_key);
     }
 }

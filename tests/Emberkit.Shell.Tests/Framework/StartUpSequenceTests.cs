@@ -18,7 +18,7 @@ public sealed class StartUpSequenceTests : IDisposable
         return ShellStartup.BuildStartScene(_shell.Host, new ShellOptions());
     }
 
-    private CanvasGroup LogoGroup => _shell.Host.Scenes.Find(ShellStartup.LogoGroupName, includeInactive: true)!.GetComponent<CanvasGroup>()!;
+    private CanvasGroup LogoGroup => _shell.Host.Scenes.Find(ShellStartup.LogoGroupName, includeInactive: true)!.FirstComponent<CanvasGroup>()!;
 
     private void RunUntil(double time)
     {
@@ -35,7 +35,7 @@ public sealed class StartUpSequenceTests : IDisposable
         _shell.Host.Screen.Width = width;
         _shell.Host.Screen.Height = height;
         var root = Build();
-        Assert.Equal(match, root.Find(MV_Game.CanvasChildName)!.GetComponent<CanvasScaler>()!.WidthHeightBlend);
+        Assert.Equal(match, root.Find(MV_Game.CanvasChildName)!.FirstComponent<CanvasScaler>()!.WidthHeightBlend);
         Assert.Same(root.Find(MV_Game.CanvasChildName)!.Transform, MV_Game.Instance!.UICanvasRT);
     }
 
@@ -59,7 +59,7 @@ public sealed class StartUpSequenceTests : IDisposable
     public void The_logo_is_shown_larger_outside_the_home_configurations(int platform, float scale)
     {
         Build($"\"AppName\": \"D\", \"LogMode\": true, \"configPlatform\": {platform}");
-        var logo = LogoGroup.SceneObject.GetComponentInChildren<Image>(includeInactive: true)!;
+        var logo = LogoGroup.SceneObject.FirstComponentBelow<Image>(includeInactive: true)!;
         Assert.Equal(scale, logo.Transform.LocalScale.X);
         Assert.Equal(new System.Numerics.Vector2(logo.Sprite!.Texture.Width, logo.Sprite.Texture.Height), ((RectangleTransform)logo.Transform).SizeOffset);
     }
@@ -91,7 +91,7 @@ public sealed class StartUpSequenceTests : IDisposable
     {
         var root = Build();
         MessageTrace.Attach(_shell.Host);
-        root.GetComponent<Lua_FrameworkStartup>()!.ReceiveNotify("{\"callbackType\":\"Agreement\",\"code\":\"1\",\"data\":\"\"}");
+        root.FirstComponent<Lua_FrameworkStartup>()!.ReceiveNotify("{\"callbackType\":\"Agreement\",\"code\":\"1\",\"data\":\"\"}");
         RunUntil(3.2);
         Assert.Equal(2, _shell.LogLines("Lua_FrameworkStartup Awake End:").Count());
         Assert.Equal(2, _shell.LogLines("message StartUp null").Count());
@@ -108,9 +108,9 @@ public sealed class StartUpSequenceTests : IDisposable
     public void Only_a_well_formed_agreement_callback_starts_the_delayed_start(string json, bool starts)
     {
         var root = Build();
-        root.GetComponent<Lua_FrameworkStartup>()!.IsStartup = false;
+        root.FirstComponent<Lua_FrameworkStartup>()!.IsStartup = false;
         RunUntil(3.2);
-        root.GetComponent<Lua_FrameworkStartup>()!.ReceiveNotify(json);
+        root.FirstComponent<Lua_FrameworkStartup>()!.ReceiveNotify(json);
         RunUntil(6.4);
         Assert.Equal(starts ? 2 : 1, _shell.LogLines("Lua_FrameworkStartup Awake End:").Count());
         bool malformed = !starts && !json.Contains("Other", StringComparison.Ordinal);
@@ -121,7 +121,7 @@ public sealed class StartUpSequenceTests : IDisposable
     public void Without_IsStartup_the_camera_changes_and_both_lines_are_written_but_nothing_starts()
     {
         var root = Build();
-        root.GetComponent<Lua_FrameworkStartup>()!.IsStartup = false;
+        root.FirstComponent<Lua_FrameworkStartup>()!.IsStartup = false;
         RunUntil(3.5);
         Assert.Equal(CameraClearMode.DepthOnly, Camera.FindMain(_shell.Host)!.ClearMode);
         Assert.Single(_shell.LogLines("Lua_FrameworkStartup Awake:"));
@@ -136,7 +136,7 @@ public sealed class StartUpSequenceTests : IDisposable
         _shell.UseSettings("\"AppName\": \"D\", \"LogMode\": true");
         new SceneObject(Facade.GameManagerObjectName);
         new SceneObject(StartUpCommand.DefaultNodeName);
-        new SceneObject("root").AddComponent<Lua_FrameworkStartup>();
+        new SceneObject("root").AttachComponent<Lua_FrameworkStartup>();
         RunUntil(3.2);
         Assert.Single(_shell.LogLines("no logo group"));
         Assert.Single(_shell.LogLines("AddManager Lua_NetworkManager"));

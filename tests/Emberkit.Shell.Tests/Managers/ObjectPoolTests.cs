@@ -16,7 +16,7 @@ public sealed class ObjectPoolTests : IDisposable
 
     public ObjectPoolTests()
     {
-        _pools = new SceneObject("GameManager").AddComponent<Lua_ObjectPoolManager>();
+        _pools = new SceneObject("GameManager").AttachComponent<Lua_ObjectPoolManager>();
         _bullet = new SceneObject("Bullet");
         new SceneObject("Tip", _bullet);
     }

@@ -16,7 +16,7 @@ public sealed class PackedBundleTests : IDisposable
     public PackedBundleTests()
     {
         _shell.UseSettings("\"AppName\": \"Demo\"");
-        _manager = new SceneObject("GameManager").AddComponent<ResourceManager>();
+        _manager = new SceneObject("GameManager").AttachComponent<ResourceManager>();
         ResourceManager.IsLoadSAssets = true;
         _manager.Initialize(AppConst.AssetDir);
     }
@@ -30,7 +30,7 @@ public sealed class PackedBundleTests : IDisposable
         var template = Assert.IsType<SceneTemplate>(_manager.Load("ui/hello.pakra"));
         var canvas = UIFactory.CreateCanvas("Canvas", new System.Numerics.Vector2(1280, 960));
         var panel = template.Instantiate(canvas.SceneObject);
-        var sprite = panel.Find("Star")!.GetComponent<Image>()!.Sprite!;
+        var sprite = panel.Find("Star")!.FirstComponent<Image>()!.Sprite!;
         Assert.Equal(("star", "icons", 8f), (sprite.Name, sprite.AtlasName, sprite.Rect.Width));
         Assert.Equal(new Dictionary<string, int> { ["ui/hello.pakra"] = 1, ["spriteatlas/icons"] = 1 },
             _manager.GetLoadedBundles().ToDictionary(p => p.Key, p => p.Value.m_ReferencedCount));

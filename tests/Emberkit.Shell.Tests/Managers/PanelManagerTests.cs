@@ -37,7 +37,7 @@ public sealed class PanelManagerTests : IDisposable
             .WriteManifest(AppConst.AssetDir);
         _lua = new ScriptGame(_shell).Start().Lua!;
         var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        canvas.AttachComponent<Canvas>();
         _nodes = new[] { Lua_PanelManager.DefaultNodeName, Lua_PanelManager.UINodeName, Lua_PanelManager.FrontNodeName }
             .ToDictionary(n => n, n => UIFactory.CreateObject(n, canvas));
         _nodes[Lua_PanelManager.AtlasNodeName] = new SceneObject(Lua_PanelManager.AtlasNodeName);
@@ -151,10 +151,10 @@ public sealed class PanelManagerTests : IDisposable
             return again
             """, "shop.lua");
         Assert.Equal(false, r[0]);
-        var button = ((SceneObject)_lua.DoString("return button", "b.lua")[0]!).GetComponent<Button>()!;
+        var button = ((SceneObject)_lua.DoString("return button", "b.lua")[0]!).FirstComponent<Button>()!;
         button.OnClick.Invoke();
         _shell.Host.Step();
-        var behaviour = ((SceneObject)_lua.DoString("return panel", "p.lua")[0]!).GetComponent<LuaBehaviour>()!;
+        var behaviour = ((SceneObject)_lua.DoString("return panel", "p.lua")[0]!).FirstComponent<LuaBehaviour>()!;
         var func = behaviour.Buttons["Buy"];
         behaviour.RemoveClick(button.SceneObject);
         Assert.False(func.IsAlive);
@@ -188,7 +188,7 @@ public sealed class PanelManagerTests : IDisposable
         Assert.Equal("star", atlas.GetSprite("star")!.Name);
         Assert.Equal("star", _lua.DoString("return atlas:GetSprite('star').Name", "s.lua")[0]);
 
-        var twins = new SceneObject("Twins").AddComponent<UIAtlas>();
+        var twins = new SceneObject("Twins").AttachComponent<UIAtlas>();
         twins.sprites.AddRange([new Sprite(texture, new Engine.Mathematics.Rect(0, 0, 1, 1), name: "x"), new Sprite(texture, new Engine.Mathematics.Rect(1, 1, 1, 1), name: "x")]);
         Assert.Throws<InvalidOperationException>(() => twins.GetSprite("x"));
     }

@@ -18,7 +18,7 @@ public sealed class ResourceManagerScriptTests : IDisposable
         _shell.UseSettings("\"AppName\": \"Demo\"");
         ScriptBindingCatalog.Include(typeof(AppConst).Assembly);
         _vm = new ScriptVM(new ScriptVMOptions { Log = _shell.Host.Log });
-        _vm.SetGlobal("rm", new SceneObject("GameManager").AddComponent<ResourceManager>());
+        _vm.SetGlobal("rm", new SceneObject("GameManager").AttachComponent<ResourceManager>());
     }
 
     public void Dispose()

@@ -27,7 +27,7 @@ public sealed class ResourceManagerTests : IDisposable
             .Bundle("spriteatlas/plain", [], Png("plain.png"))
             .Listed("gone.pakra")
             .WriteManifest(AppConst.AssetDir);
-        _manager = new SceneObject("GameManager").AddComponent<ResourceManager>();
+        _manager = new SceneObject("GameManager").AttachComponent<ResourceManager>();
         _manager.Initialize(AppConst.AssetDir);
     }
 
@@ -195,7 +195,7 @@ public sealed class ResourceManagerTests : IDisposable
     [Fact]
     public void Before_a_manifest_is_read_every_bundle_is_missing()
     {
-        var bare = new SceneObject("Other").AddComponent<ResourceManager>();
+        var bare = new SceneObject("Other").AttachComponent<ResourceManager>();
         Assert.Null(bare.Load("ui/panel.pakra"));
         Assert.Empty(bare.GetLoadedBundles());
         bare.Initialize("no-such-manifest");
@@ -210,7 +210,7 @@ public sealed class ResourceManagerTests : IDisposable
     {
         _shell.Facts.Platform = platform;
         _shell.UseSettings($"\"AppName\": \"Demo\", \"IsForceLoadPathRes\": {(forcePathResources ? "true" : "false")}");
-        var image = new SceneObject("Panel").AddComponent<Image>();
+        var image = new SceneObject("Panel").AttachComponent<Image>();
         var stale = new Shader("Test/Rebind");
         image.Material = new Material(stale);
         Shader.Register(new Shader("Test/Rebind", "// rebound"));

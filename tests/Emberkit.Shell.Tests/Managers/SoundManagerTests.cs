@@ -30,7 +30,7 @@ public sealed class SoundManagerTests : IDisposable
             .Bundle("audio/hero/line", [], Wav("line.wav", 1))
             .WriteManifest(AppConst.AssetDir);
         new SceneObject(Facade.GameManagerObjectName);
-        new SceneObject(Lua_SoundManager.ListenerObjectName).AddComponent<SoundListener>();
+        new SceneObject(Lua_SoundManager.ListenerObjectName).AttachComponent<SoundListener>();
         _resources = AppFacade.Instance.AddManager<ResourceManager>();
         _resources.Initialize(AppConst.AssetDir);
         _sound = AppFacade.Instance.AddManager<Lua_SoundManager>();

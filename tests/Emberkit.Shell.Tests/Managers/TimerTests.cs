@@ -34,7 +34,7 @@ public sealed class TimerTests : IDisposable
     [Fact]
     public void Interval_timers_update_live_entries_each_second_and_drop_marked_ones_after_the_tick()
     {
-        var timers = new SceneObject("GameManager").AddComponent<Lua_TimerManager>();
+        var timers = new SceneObject("GameManager").AttachComponent<Lua_TimerManager>();
         var (plain, stopped, removed, resumedAfterStop, resumedAfterRemove, late) =
             (new CountingTarget(), new CountingTarget(), new CountingTarget(), new CountingTarget(), new CountingTarget(), new CountingTarget());
         var lateInfo = new TimerInfo("late", late);
@@ -78,7 +78,7 @@ public sealed class TimerTests : IDisposable
     [InlineData(0f, -3, 1, 1, true)]
     public void A_counted_timer_fires_every_interval_for_its_repeats_and_then_ends(float every, int repeats, int ticks, int firings, bool ended)
     {
-        var timers = new SceneObject("GameManager").AddComponent<Lua_ProTimerManager>();
+        var timers = new SceneObject("GameManager").AttachComponent<Lua_ProTimerManager>();
         var calls = new List<string>();
         timers.CreateTimer(5, repeats, every, t => calls.Add($"fire {t}"), t => calls.Add($"over {t}"));
         timers.StartTimer(1f);
@@ -92,7 +92,7 @@ public sealed class TimerTests : IDisposable
     [Fact]
     public void Counted_timers_take_the_next_free_id_pause_with_their_time_and_answer_true_for_unknown_ids()
     {
-        var timers = new SceneObject("GameManager").AddComponent<Lua_ProTimerManager>();
+        var timers = new SceneObject("GameManager").AttachComponent<Lua_ProTimerManager>();
         var fired = new List<int>();
         timers.CreateTimer(7, 10, 2f, _ => fired.Add(7), null);
         Assert.True(timers.CreateTimer(7, 10, 2f, _ => fired.Add(8), null));
@@ -118,7 +118,7 @@ public sealed class TimerTests : IDisposable
     [Fact]
     public void Another_thread_waits_for_the_tick_to_end_before_it_reaches_the_counted_timers()
     {
-        var timers = new SceneObject("GameManager").AddComponent<Lua_ProTimerManager>();
+        var timers = new SceneObject("GameManager").AttachComponent<Lua_ProTimerManager>();
         Thread? other = null;
         bool finishedDuringTick = true;
         timers.CreateTimer(1, 1, 1f, _ =>
@@ -141,8 +141,8 @@ public sealed class TimerTests : IDisposable
         ScriptBindingCatalog.Include(typeof(AppConst).Assembly);
         using var vm = new ScriptVM(new ScriptVMOptions { Log = _shell.Host.Log });
         var carrier = new SceneObject("GameManager");
-        vm.SetGlobal("pro", carrier.AddComponent<Lua_ProTimerManager>());
-        vm.SetGlobal("timers", carrier.AddComponent<Lua_TimerManager>());
+        vm.SetGlobal("pro", carrier.AttachComponent<Lua_ProTimerManager>());
+        vm.SetGlobal("timers", carrier.AttachComponent<Lua_TimerManager>());
         vm.DoString("""
             log = {}
             pro:CreateTimer(1, 3, 1, function(t) log[#log + 1] = 'a' .. t

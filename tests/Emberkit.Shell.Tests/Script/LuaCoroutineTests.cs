@@ -20,7 +20,7 @@ public sealed class LuaCoroutineTests : IDisposable
     {
         ScriptBindingCatalog.Include(typeof(AppConst).Assembly);
         _vm = new ScriptVM(new ScriptVMOptions { Log = _shell.Host.Log });
-        _mb = new SceneObject("LuaManager").AddComponent<PlainHost>();
+        _mb = new SceneObject("LuaManager").AttachComponent<PlainHost>();
         LuaCoroutine.Register(_vm, _mb);
         // hit(name) notes the name with the frame it happened in.
         _vm.DoString("hits = {} function hit(name) hits[#hits + 1] = name .. '@' .. Time.FrameCount end", "hits.lua");

@@ -86,11 +86,11 @@ public sealed class LuaHelperTests : IDisposable
         int earlier = 0;
         Action fire = kind switch
         {
-            "button" => Wire(go.AddComponent<Button>().OnClick, () => earlier++, e => e.Invoke()),
-            "dropdown" => Wire(go.AddComponent<Dropdown>().OnValueChanged, _ => earlier++, e => e.Invoke(3)),
-            "input" => Wire(go.AddComponent<InputField>().OnValueChanged, _ => earlier++, e => e.Invoke("typed")),
-            "toggle" => Wire(go.AddComponent<Toggle>().OnValueChanged, _ => earlier++, e => e.Invoke(true)),
-            _ => Wire(go.AddComponent<Slider>().OnValueChanged, _ => earlier++, e => e.Invoke(0.5f)),
+            "button" => Wire(go.AttachComponent<Button>().OnClick, () => earlier++, e => e.Invoke()),
+            "dropdown" => Wire(go.AttachComponent<Dropdown>().OnValueChanged, _ => earlier++, e => e.Invoke(3)),
+            "input" => Wire(go.AttachComponent<InputField>().OnValueChanged, _ => earlier++, e => e.Invoke("typed")),
+            "toggle" => Wire(go.AttachComponent<Toggle>().OnValueChanged, _ => earlier++, e => e.Invoke(true)),
+            _ => Wire(go.AttachComponent<Slider>().OnValueChanged, _ => earlier++, e => e.Invoke(0.5f)),
         };
         _rig.Vm.SetGlobal("go", go);
         _rig.Lua("got = 'none'\nLuaHelper.AddOnClick(go, function(v) got = v == nil and 'nothing' or v end)");
@@ -102,13 +102,13 @@ public sealed class LuaHelperTests : IDisposable
 
     private static Action Wire(UIEvent e, Action earlier, Action<UIEvent> fire)
     {
-        e.AddListener(earlier);
+        e.Subscribe(earlier);
         return () => fire(e);
     }
 
     private static Action Wire<T>(UIEvent<T> e, Action<T> earlier, Action<UIEvent<T>> fire)
     {
-        e.AddListener(earlier);
+        e.Subscribe(earlier);
         return () => fire(e);
     }
 
@@ -117,8 +117,8 @@ public sealed class LuaHelperTests : IDisposable
     {
         var plain = UIFactory.CreateObject("plain", null);
         var both = UIFactory.CreateObject("both", null);
-        var toggle = both.AddComponent<Toggle>();
-        var slider = both.AddComponent<Slider>();
+        var toggle = both.AttachComponent<Toggle>();
+        var slider = both.AttachComponent<Slider>();
         _rig.Vm.SetGlobal("plain", plain);
         _rig.Vm.SetGlobal("both", both);
         _rig.Lua("LuaHelper.AddOnClick(plain, function() end)\nLuaHelper.AddOnClick(both, function(v) got = v end)");
@@ -134,10 +134,10 @@ public sealed class LuaHelperTests : IDisposable
     public void AddBtnOnClick_binds_button_and_toggle_and_replaces_earlier_listeners_unless_adding(bool isAdd, int earlierCalls)
     {
         var go = UIFactory.CreateObject("both", null);
-        var button = go.AddComponent<Button>();
-        var toggle = go.AddComponent<Toggle>();
+        var button = go.AttachComponent<Button>();
+        var toggle = go.AttachComponent<Toggle>();
         int earlier = 0;
-        button.OnClick.AddListener(() => earlier++);
+        button.OnClick.Subscribe(() => earlier++);
         _rig.Vm.SetGlobal("go", go);
         _rig.Lua($"calls = {{}}\nLuaHelper.AddBtnOnClick(go, function(v) calls[#calls + 1] = tostring(v) end, {(isAdd ? "true" : "false")})");
         button.OnClick.Invoke();
@@ -145,7 +145,7 @@ public sealed class LuaHelperTests : IDisposable
         Assert.Equal(new object?[] { "nil", "false" }, _rig.Lua("return calls[1], calls[2]"));
         Assert.Equal(earlierCalls, earlier);
         // Each control owns its own reference: dropping one binding leaves the other working.
-        button.OnClick.RemoveAllListeners();
+        button.OnClick.UnsubscribeAll();
         toggle.OnValueChanged.Invoke(true);
         Assert.Equal("true", _rig.Lua("return calls[3]")[0]);
     }
@@ -154,8 +154,8 @@ public sealed class LuaHelperTests : IDisposable
     public void AddBtnOnClick_gives_a_click_helper_the_function_when_there_is_no_toggle()
     {
         var go = UIFactory.CreateObject("helped", null);
-        var button = go.AddComponent<Button>();
-        var helper = go.AddComponent<ClickHelper>();
+        var button = go.AttachComponent<Button>();
+        var helper = go.AttachComponent<ClickHelper>();
         _rig.Vm.SetGlobal("go", go);
         _rig.Lua("n = 0\nLuaHelper.AddBtnOnClick(go, function() n = n + 1 end)\nLuaHelper.AddBtnOnClick(go, function() n = n + 10 end, false)");
         button.OnClick.Invoke();
@@ -178,7 +178,7 @@ public sealed class LuaHelperTests : IDisposable
         var go = UIFactory.CreateObject("target", null);
         _rig.Vm.SetGlobal("go", go);
         _rig.Lua($"LuaHelper.SetBtnEvent(go, function() end, '{clickType}')\nLuaHelper.SetBtnEvent(go, function() second = true end, '{clickType}')");
-        var listener = go.GetComponent<LuaEventTriggerListener>()!;
+        var listener = go.FirstComponent<LuaEventTriggerListener>()!;
         var filled = typeof(LuaEventTriggerListener).GetFields()
             .Where(f => f.FieldType == typeof(Emberkit.Scripting.ScriptFunction) && f.GetValue(listener) is not null)
             .Select(f => f.Name);
@@ -194,7 +194,7 @@ public sealed class LuaHelperTests : IDisposable
         var go = UIFactory.CreateObject("row", null);
         _rig.Vm.SetGlobal("go", go);
         _rig.Lua("LuaHelper.SetBtnEvent(go, function() old = true end, 'ScrollType')\nLuaHelper.SetBtnEvent(go, function(a, b) got = { a, b } end, 'ScrollType')");
-        var button = Assert.Single(go.GetComponents<Button>());
+        var button = Assert.Single(go.AllComponents<Button>());
         button.OnClick.Invoke();
         Assert.Equal(new object?[] { null, true, null }, _rig.Lua("return got[1], got[2] == go, old"));
     }
@@ -205,7 +205,7 @@ public sealed class LuaHelperTests : IDisposable
         var go = UIFactory.CreateObject("hero", null);
         _rig.Vm.SetGlobal("go", go);
         _rig.Lua("got = {}\nfor i = 1, 2 do LuaHelper.SetBtnEvent(go, function(name, shown) got[#got + 1] = i .. name .. tostring(shown) end, 'onLongPress') end");
-        var triggers = go.GetComponents<LongPressEventTrigger>().ToList();
+        var triggers = go.AllComponents<LongPressEventTrigger>().ToList();
         Assert.Equal(2, triggers.Count);
         triggers[1].isShowPanel = true;
         foreach (var t in triggers) t.onLoingPass.Invoke();
@@ -220,11 +220,11 @@ public sealed class LuaHelperTests : IDisposable
     public void Long_press_bindings_replace_the_listeners_of_one_event(string call, string bound)
     {
         var go = UIFactory.CreateObject("press", null);
-        var button = go.AddComponent<UILongPressButton>();
+        var button = go.AttachComponent<UILongPressButton>();
         var earlier = new List<string>();
-        button.onLongPress.AddListener(() => earlier.Add("long"));
-        button.onClick.AddListener(() => earlier.Add("click"));
-        button.onRelease.AddListener(() => earlier.Add("release"));
+        button.onLongPress.Subscribe(() => earlier.Add("long"));
+        button.onClick.Subscribe(() => earlier.Add("click"));
+        button.onRelease.Subscribe(() => earlier.Add("release"));
         _rig.Vm.SetGlobal("go", go);
         _rig.Lua("calls = 0\nlocal f = function() calls = calls + 1 end\n" + call);
         button.onLongPress.Invoke();
@@ -239,14 +239,14 @@ public sealed class LuaHelperTests : IDisposable
     {
         var parent = new SceneObject("parent");
         var child = new SceneObject("card");
-        child.AddComponent<Button>();
+        child.AttachComponent<Button>();
         _rig.Vm.SetGlobal("parent", parent.Transform);
         _rig.Vm.SetGlobal("child", child);
         var copy = (SceneObject)_rig.Lua("return LuaHelper.AddChild(child, parent, Vector3(1, 2, 3))")[0]!;
         Assert.NotSame(child, copy);
         Assert.Same(parent.Transform, copy.Transform.Parent);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), copy.Transform.LocalPosition);
-        Assert.NotNull(copy.GetComponent<Button>());
+        Assert.NotNull(copy.FirstComponent<Button>());
         Assert.Null(child.Transform.Parent);
     }
 

@@ -27,8 +27,8 @@ public sealed class LuaRuntimeTests : IDisposable
           Record.mainArgs = select("#", ...)
           print("Main ran in frame " .. Time.FrameCount .. " " .. util.greet())
           UpdateEvent:Add(function(dt, udt) Record.updates[#Record.updates + 1] = dt; Record.unscaled[#Record.unscaled + 1] = udt end)
-          LateUpdateEvent:Add(function() Record.late = Record.late + 1 end)
-          FixedUpdateEvent:Add(function(fdt) Record.fixed[#Record.fixed + 1] = fdt end)
+          AfterUpdateEvent:Add(function() Record.late = Record.late + 1 end)
+          FixedStepEvent:Add(function(fdt) Record.fixed[#Record.fixed + 1] = fdt end)
         end
         Game = { Sum = function(a, b, c) return a + b + c, "sum" end }
         """;
@@ -59,7 +59,7 @@ public sealed class LuaRuntimeTests : IDisposable
         Assert.Equal(announced + 3, _game.FrameOf("message StartLuaEnd"));
         Assert.Equal(1, _game.Count("message StartLuaEnd"));
         Assert.Equal(1L, manager.Lua!.GetGlobal("Record.mainArgs"));
-        Assert.Single(manager.GetComponents<ScriptFrameDriver>());
+        Assert.Single(manager.AllComponents<ScriptFrameDriver>());
 
         // The driver starts the frame after "StartLuaEnd": updates from then on, one per frame.
         var record = manager.Lua.GetTable("Record")!;
@@ -220,7 +220,7 @@ public sealed class LuaRuntimeTests : IDisposable
         Assert.Equal(1, _game.Count("no Main here"));
         Assert.Single(_shell.LogLines("script function 'Main' not found"));
         Assert.Empty(_shell.LogLines("StartLuaEnd"));
-        Assert.Empty(manager.GetComponents<ScriptFrameDriver>());
+        Assert.Empty(manager.AllComponents<ScriptFrameDriver>());
     }
 
     [Fact]
@@ -245,7 +245,7 @@ public sealed class LuaRuntimeTests : IDisposable
         Assert.Empty(_shell.LogLines("not found"));
         Assert.Null(manager.Lua);
 
-        var second = new Emberkit.Engine.Scenes.SceneObject("Other").AddComponent<Lua_LuaManager>();
+        var second = new Emberkit.Engine.Scenes.SceneObject("Other").AttachComponent<Lua_LuaManager>();
         second.Lua!.DoString("function AppQuit() print('AppQuit after Close') end");
         second.Close();
         Assert.Null(second.CallFunction("AppQuit"));
@@ -295,6 +295,6 @@ public sealed class LuaRuntimeTests : IDisposable
         ScriptGame.Announce();
         _shell.Host.RunFrames(4);
         Assert.Equal(2L, manager.Lua!.GetGlobal("Starts"));
-        Assert.Single(manager.GetComponents<ScriptFrameDriver>());
+        Assert.Single(manager.AllComponents<ScriptFrameDriver>());
     }
 }

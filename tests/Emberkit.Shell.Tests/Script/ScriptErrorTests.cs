@@ -86,7 +86,7 @@ public sealed class ScriptErrorTests : IDisposable
         var manager = AppFacade.Instance.GetManager<Lua_LuaManager>()!;
         manager.Lua!.DoString("UpdateEvent:Add(function() error('every frame') end)");
         manager.Lua.Start();
-        manager.AddComponent<Emberkit.Scripting.Engine.ScriptFrameDriver>().VM = manager.Lua;
+        manager.AttachComponent<Emberkit.Scripting.Engine.ScriptFrameDriver>().VM = manager.Lua;
         _shell.Host.RunFrames(3);
         var screen = ScriptErrorScreen.Find(_shell.Host)!;
         Assert.Equal("helper.lua:3: the castle fell", screen.MessageLabel!.Text);

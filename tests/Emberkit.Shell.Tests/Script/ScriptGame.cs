@@ -49,7 +49,7 @@ internal sealed class ScriptGame(ShellFixture shell)
     public Lua_LuaManager Start()
     {
         new SceneObject(Facade.GameManagerObjectName);
-        new SceneObject("Root").AddComponent<Lua_ChildGameView>();
+        new SceneObject("Root").AttachComponent<Lua_ChildGameView>();
         return AppFacade.Instance.AddManager<Lua_LuaManager>();
     }
 

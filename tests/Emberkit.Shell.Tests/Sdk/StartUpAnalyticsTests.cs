@@ -20,7 +20,7 @@ public sealed class StartUpAnalyticsTests : IDisposable
     private SDKManager AddManager(PlatformCode platform)
     {
         _shell.Facts.Platform = platform;
-        var sdk = new SceneObject("GameManager").AddComponent<SDKManager>();
+        var sdk = new SceneObject("GameManager").AttachComponent<SDKManager>();
         _device.Clear(); // the start's API-level question
         return sdk;
     }

@@ -24,7 +24,7 @@ public sealed class EffectBehaviourTests : IDisposable
         var canvas = UIFactory.CreateObject("Canvas", null);
         ((RectangleTransform)canvas.Transform).Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new(canvasW, canvasH));
         var background = UIFactory.CreateObject("Background", _r.UI.Canvas.SceneObject);
-        var scaler = background.AddComponent<BGScaler>();
+        var scaler = background.AttachComponent<BGScaler>();
         _r.Frames(1);
         Assert.Same(canvas.Transform, scaler.uiCanvasRT);
         Assert.Equal(new Vector2(width, height), ((RectangleTransform)background.Transform).Size);
@@ -35,8 +35,8 @@ public sealed class EffectBehaviourTests : IDisposable
     {
         var background = UIFactory.CreateObject("Background", _r.UI.Canvas.SceneObject);
         background.SetActive(false);
-        background.AddComponent<RawImage>().Texture = new Engine.Rendering.Texture(100, 50, new byte[100 * 50 * 4]);
-        var scaler = background.AddComponent<BGScaler>();
+        background.AttachComponent<RawImage>().Texture = new Engine.Rendering.Texture(100, 50, new byte[100 * 50 * 4]);
+        var scaler = background.AttachComponent<BGScaler>();
         scaler.isAutoSize = true;
         background.SetActive(true);
         Assert.Equal(new Vector2(100, 50), scaler.OriginSize);
@@ -48,10 +48,10 @@ public sealed class EffectBehaviourTests : IDisposable
         var cam = new SceneObject("Cam").Transform;
         var layer = new SceneObject("Layer");
         layer.Transform.Position = new Vector3(2, 3, 7);
-        var parallax = layer.AddComponent<Parallax>();
+        var parallax = layer.AttachComponent<Parallax>();
         parallax.Cam = cam;
         parallax.moveRate = 0.5f;
-        var spinner = new SceneObject("Spinner").AddComponent<Rotate>();
+        var spinner = new SceneObject("Spinner").AttachComponent<Rotate>();
         _r.Frames(1);
         cam.Position = new Vector3(10, 4, 0);
         _r.Frames(59);
@@ -71,7 +71,7 @@ public sealed class EffectBehaviourTests : IDisposable
     {
         var effect = new SceneObject("Sparks");
         effect.SetActive(false);
-        effect.AddComponent<EffectTime>().effectTime = lifetime;
+        effect.AttachComponent<EffectTime>().effectTime = lifetime;
         effect.SetActive(true);
         _r.Frames(frames);
         Assert.Equal(shown, effect.IsSelfActive);
@@ -83,7 +83,7 @@ public sealed class EffectBehaviourTests : IDisposable
         var parent = new SceneObject("Panel");
         var effect = new SceneObject("Sparks");
         effect.SetParent(parent);
-        effect.AddComponent<EffectTime>();
+        effect.AttachComponent<EffectTime>();
         parent.SetActive(false);
         parent.SetActive(true);
         Assert.False(effect.IsSelfActive);
@@ -102,16 +102,16 @@ public sealed class EffectBehaviourTests : IDisposable
     {
         var label = _r.UI.Add<Label>("Name", new(400, 300), new(10, 40));
         label.FontSize = 20;
-        var fitter = label.AddComponent<TextContentSizeFitter>();
+        var fitter = label.AttachComponent<TextContentSizeFitter>();
         fitter.m_targetText = label;
         label.Text = "two words";
-        label.AddComponent<NoBreakSpace>();
+        label.AttachComponent<NoBreakSpace>();
         Assert.Equal("two\u00A0words", label.Text);
         label.Text = "and three more";
         Assert.Equal("and\u00A0three\u00A0more", label.Text);
         _r.Frames(1);
         var rect = label.RectangleTransform;
-        Assert.Equal(label.PreferredWidth, rect.Size.X, 0.01);
+        Assert.Equal(label.WantedWidth, rect.Size.X, 0.01);
         Assert.True(rect.Size.X > 100);
         Assert.Equal(40, rect.Size.Y);
     }
@@ -120,8 +120,8 @@ public sealed class EffectBehaviourTests : IDisposable
     public void Sorting_helper_orders_the_objects_sprite()
     {
         var o = new SceneObject("Tree");
-        var sprite = o.AddComponent<WorldSprite>();
-        o.AddComponent<SortingOrderHelper>().sortingorder = 12;
+        var sprite = o.AttachComponent<WorldSprite>();
+        o.AttachComponent<SortingOrderHelper>().sortingorder = 12;
         _r.Frames(1);
         Assert.Equal(12, sprite.SortingOrder);
     }
@@ -130,10 +130,10 @@ public sealed class EffectBehaviourTests : IDisposable
     public void Animation_events_reach_only_the_last_script_function_set()
     {
         var o = new SceneObject("Hero");
-        var animator = o.AddComponent<KeyframeAnimator>();
+        var animator = o.AttachComponent<KeyframeAnimator>();
         _r.VM.SetGlobal("animator", animator);
         animator.OnEvent(_r.Recorder("ignored"));   // no relay on the object: nothing happens
-        var relay = o.AddComponent<AnimatorEvent>();
+        var relay = o.AttachComponent<AnimatorEvent>();
         Assert.Null(relay.onEvent);
 
         _r.VM.DoString("animator:OnEvent(function(v) heard[#heard + 1] = 'first ' .. v end)", "first.lua");

@@ -51,7 +51,7 @@ public sealed class GradientTests : IDisposable
     public void Gradient_blends_from_the_end_colour_to_the_start_colour_along_its_axis(int type, float offset, float at, byte red)
     {
         var g = type == 0 ? Make((0, 0, 10, at), (0, at, 10, 100)) : Make((0, 0, at, 10), (at, 0, 100, 10));
-        var effect = g.AddComponent<Gradient>();
+        var effect = g.AttachComponent<Gradient>();
         effect.GradientType = (Gradient.Type)type;
         effect.Offset = offset;
         effect.setStartColor(new Color(200 / 255f, 1, 1, 1));
@@ -66,7 +66,7 @@ public sealed class GradientTests : IDisposable
     public void Gradient_channels_are_truncated_eight_bit_values()
     {
         var g = Make((0, 0, 10, 30), (0, 30, 10, 100));
-        var effect = g.AddComponent<Gradient>();
+        var effect = g.AttachComponent<Gradient>();
         effect.setStartColor(new Color(1, 1, 1, 1));
         effect.setEndColor(new Color(0, 0, 0, 1));
         Assert.Equal(Color.FromBytes(255, 255, 255), effect.StartColor);
@@ -79,7 +79,7 @@ public sealed class GradientTests : IDisposable
     {
         var g = Make((0, 0, 10, 100));
         var plain = g.GetMesh().Vertices;
-        var effect = g.AddComponent<Gradient>();
+        var effect = g.AttachComponent<Gradient>();
         effect.GradientType = (Gradient.Type)2;
         effect.Refresh();
         Assert.Equal(plain, g.GetMesh().Vertices);
@@ -97,7 +97,7 @@ public sealed class GradientTests : IDisposable
     public void Gradient_over_a_flat_mesh_gives_it_the_start_colour()
     {
         var g = Make((0, 50, 10, 50));
-        var effect = g.AddComponent<Gradient>();
+        var effect = g.AttachComponent<Gradient>();
         effect.setStartColor(Color.Blue);
         Assert.All(g.GetMesh().Vertices, x => Assert.Equal(Color.Blue, x.Color));
     }
@@ -107,7 +107,7 @@ public sealed class GradientTests : IDisposable
     {
         // Two lines of two glyphs: y 60..100 and 0..40, and a glyph of no height.
         var g = Make((0, 60, 10, 100), (10, 70, 20, 90), (0, 0, 10, 40), (10, 20, 20, 20));
-        var effect = g.AddComponent<GradientMultiLine>();
+        var effect = g.AttachComponent<GradientMultiLine>();
         effect.topColor = new Color(1, 0, 0, 1);
         effect.bottomColor = new Color(0, 0, 1, 1);
         var (v, idx) = g.GetMesh();
@@ -128,7 +128,7 @@ public sealed class GradientTests : IDisposable
         var label = _ui.Add<Label>("Text", new(400, 300), new(300, 200));
         label.FontSize = 30;
         label.Text = "Ab\nCd";
-        var effect = label.AddComponent<GradientMultiLine>();
+        var effect = label.AttachComponent<GradientMultiLine>();
         var (v, _) = label.GetMesh();
         Assert.Equal(0, v.Length % 6);
         float middle = (v.Min(x => x.Position.Y) + v.Max(x => x.Position.Y)) / 2;

@@ -23,7 +23,7 @@ public sealed class InputRelayTests : IDisposable
         var button = _r.Box("Play", 100, 100, 100, 50);
         var listener = LuaEventTriggerListener.LuaGet(button.SceneObject);
         Assert.Same(listener, LuaEventTriggerListener.LuaGet(button.SceneObject));
-        Assert.Single(button.SceneObject.GetComponents<LuaEventTriggerListener>());
+        Assert.Single(button.SceneObject.AllComponents<LuaEventTriggerListener>());
         Assert.True(listener.SetSlot(LuaEventTriggerListener.GonClick, _r.Recorder("click")));
         Assert.False(listener.SetSlot(LuaEventTriggerListener.GonLongPress, _r.Recorder("none")));
 
@@ -56,7 +56,7 @@ public sealed class InputRelayTests : IDisposable
     public void Click_helper_calls_its_single_function_first_and_removes_only_the_first_of_twins()
     {
         var box = _r.Box("Box", 0, 0, 100, 100);
-        var helper = box.AddComponent<ClickHelper>();
+        var helper = box.AttachComponent<ClickHelper>();
         helper.clickEvent = _r.Recorder("single");
         var twin = _r.VM.DoString("twin = function() heard[#heard + 1] = 'twin' end; return twin", "twin.lua")[0] as ScriptFunction;
         helper.AddEvents(_r.Recorder("a"), _r.Recorder("down"), null);
@@ -93,12 +93,12 @@ public sealed class InputRelayTests : IDisposable
     public void Long_press_trigger_signals_on_recognition_repeats_and_release(int holdFrames, bool many, string[] expected)
     {
         var box = _r.Box("Hold", 0, 0, 100, 100);
-        var trigger = box.AddComponent<LongPressEventTrigger>();
+        var trigger = box.AttachComponent<LongPressEventTrigger>();
         trigger.isManyTime = many;
         trigger.durationMouchThreshold = 0.06f;   // 4 frames, clear of the 3-frame boundary
         var signals = new List<string>();
         int frame = 0;
-        trigger.onLoingPass.AddListener(() => signals.Add($"{frame}:{trigger.isShowPanel}"));
+        trigger.onLoingPass.Subscribe(() => signals.Add($"{frame}:{trigger.isShowPanel}"));
         _r.Pointer(50, 50, true);
         for (frame = 1; frame < holdFrames; frame++) _r.Pointer(50, 50);
         _r.Pointer(50, 50, false);
@@ -109,9 +109,9 @@ public sealed class InputRelayTests : IDisposable
     public void Leaving_the_long_press_trigger_ends_the_press_like_a_release()
     {
         var box = _r.Box("Hold", 0, 0, 100, 100);
-        var trigger = box.AddComponent<LongPressEventTrigger>();
+        var trigger = box.AttachComponent<LongPressEventTrigger>();
         int signals = 0;
-        trigger.onLoingPass.AddListener(() => signals++);
+        trigger.onLoingPass.Subscribe(() => signals++);
         _r.Pointer(50, 50, true);
         _r.Pointer(300, 300);
         Assert.Equal(1, signals);
@@ -124,12 +124,12 @@ public sealed class InputRelayTests : IDisposable
     private (UILongPressButton Button, List<string> Events) LongPressButton(float delay)
     {
         var box = _r.Box("Skill", 0, 0, 100, 100);
-        var button = box.AddComponent<UILongPressButton>();
+        var button = box.AttachComponent<UILongPressButton>();
         button.longPressDelay = delay;
         var events = new List<string>();
-        button.onLongPress.AddListener(() => events.Add($"long@{_r.Now:0.###}"));
-        button.onRelease.AddListener(() => events.Add("release"));
-        button.onClick.AddListener(() => events.Add("click"));
+        button.onLongPress.Subscribe(() => events.Add($"long@{_r.Now:0.###}"));
+        button.onRelease.Subscribe(() => events.Add("release"));
+        button.onClick.Subscribe(() => events.Add("click"));
         return (button, events);
     }
 
@@ -168,14 +168,14 @@ public sealed class InputRelayTests : IDisposable
     [Fact]
     public void Event_penetrate_hands_a_click_to_the_first_handler_below_never_to_itself()
     {
-        var bottom = _r.Box("Bottom", 0, 0, 200, 200).AddComponent<ClickHelper>();
+        var bottom = _r.Box("Bottom", 0, 0, 200, 200).AttachComponent<ClickHelper>();
         bottom.clickEvent = _r.Recorder("bottom");
         _r.Box("Plain", 0, 0, 200, 200);                       // no click handler: skipped
-        var middle = _r.Box("Middle", 0, 0, 100, 200).AddComponent<ClickHelper>();
+        var middle = _r.Box("Middle", 0, 0, 100, 200).AttachComponent<ClickHelper>();
         middle.clickEvent = _r.Recorder("middle");
         var top = _r.Box("Top", 0, 0, 300, 300);
-        top.AddComponent<EventPenetrate>();
-        top.AddComponent<ClickHelper>().clickEvent = _r.Recorder("top");  // its own handler runs once, from the router
+        top.AttachComponent<EventPenetrate>();
+        top.AttachComponent<ClickHelper>().clickEvent = _r.Recorder("top");  // its own handler runs once, from the router
 
         Click(50, 50);
         Assert.Equal(["middle", "top"], _r.Heard());

@@ -38,7 +38,7 @@ public sealed class MovieTextTests : IDisposable
     private MovieText Subtitles(string name, MovieText.Localizations language = MovieText.Localizations.zH_)
     {
         var label = _ui.Add<Label>(name, new(400, 100), new(600, 50));
-        var text = label.AddComponent<MovieText>();
+        var text = label.AttachComponent<MovieText>();
         var finder = new ScriptFileFinder();
         finder.AddSearchPath(_scripts.Path);
         text.TableFinder = finder;
@@ -84,7 +84,7 @@ public sealed class MovieTextTests : IDisposable
     /// <summary>Starts the video and records which line shows at every frame of 1/60 s, for 6 s.</summary>
     private List<(double Time, string Line)> Play(MovieText text)
     {
-        var video = text.AddComponent<VideoPlayer>();
+        var video = text.AttachComponent<VideoPlayer>();
         video.Clip = new VideoClip("intro", 6);
         var label = text.Titles2!;
         label.Text = "";
@@ -106,7 +106,7 @@ public sealed class MovieTextTests : IDisposable
     public void Lines_follow_each_other_on_the_game_clock_from_the_start_of_the_video(string? first, string? second, double secondAt, double total, int errors)
     {
         var text = Subtitles("Intro");
-        var data = text.AddComponent<MovieTextData>();
+        var data = text.AttachComponent<MovieTextData>();
         text.RefreshSubtitleAndTime();
         text.m_secondsList[0] = first;
         text.m_secondsList[1] = second;

@@ -15,7 +15,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
     {
         _image = _ui.Add<Image>("Mask", new Vector2(300, 250), new Vector2(400, 300));
         _image.Color = new Engine.Mathematics.Color(0, 0, 0, 0.7f);
-        _mask = _image.AddComponent<PartAreaClickFliter>();
+        _mask = _image.AttachComponent<PartAreaClickFliter>();
     }
 
     public void Dispose() => _ui.Dispose();
@@ -83,7 +83,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
     public void Pointer_raycasts_reach_the_button_below_only_through_a_hole()
     {
         var below = _ui.Add<Image>("Below", new Vector2(400, 300), new Vector2(800, 600));
-        below.SceneObject.Transform.SetSiblingIndex(0);
+        below.SceneObject.Transform.SetIndexInParent(0);
         var hits = new List<Engine.UI.PointerHit>();
         var rt = _image.RectangleTransform;
         Engine.UI.Graphic? Top(Vector2 local)
@@ -147,7 +147,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
         var own = CutOutMaskMaterial.Create();
         own.SetFloat("_CycleSwitch2", 1);
         other.Material = own;
-        var mask = other.AddComponent<PartAreaClickFliter>();
+        var mask = other.AttachComponent<PartAreaClickFliter>();
         Assert.Same(own, other.CustomMaterial);
         Assert.Equal(0, own.GetFloat("_CycleSwitch2"));   // created: every hole off
         Assert.Throws<ArgumentOutOfRangeException>(() => mask.SetCycleHole(3, Vector2.Zero, Vector2.One));
@@ -164,20 +164,20 @@ public sealed class PartAreaClickFliterTests : IDisposable
         host.Screen.Width = 800;
         host.Screen.Height = 600;
         UISystem.Install(host);
-        var cam = new Engine.Scenes.SceneObject("Camera") { Tag = Camera.MainTag }.AddComponent<Camera>();
+        var cam = new Engine.Scenes.SceneObject("Camera") { Tag = Camera.MainTag }.AttachComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;
         var canvas = UIFactory.CreateCanvas();
         canvas.RenderMode = CanvasRenderMode.CameraPlane;
-        canvas.PlaneDistance = 5;
+        canvas.CameraDistance = 5;
         canvas.UpdateRootRect();
         var below = UIFactory.Create<Image>("Below", canvas.SceneObject);
         below.RectangleTransform.PlaceFromBottomLeft(0, 0, 800, 600);
         var cover = UIFactory.Create<Image>("Cover", canvas.SceneObject);
         cover.RectangleTransform.PlaceFromBottomLeft(100, 100, 400, 300);   // pivot at its lower-left: screen (100, 100)
-        var mask = cover.AddComponent<PartAreaClickFliter>();
+        var mask = cover.AttachComponent<PartAreaClickFliter>();
         mask.AddCycleHole(new(200, 150), new(200, 200));
-        var router = new Engine.Scenes.SceneObject("Router").AddComponent<UIEventRouter>();
+        var router = new Engine.Scenes.SceneObject("Router").AttachComponent<UIEventRouter>();
 
         Assert.False(mask.IsRaycastLocationValid(new Vector2(300, 250), cam));
         Assert.True(mask.IsRaycastLocationValid(new Vector2(300, 320), cam));

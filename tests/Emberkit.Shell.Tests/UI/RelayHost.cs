@@ -19,7 +19,7 @@ internal sealed class RelayHost : IDisposable
         ScriptBindingCatalog.Include(typeof(ClickHelper).Assembly);
         VM = new ScriptVM(new ScriptVMOptions { Log = UI.Host.Log });
         VM.DoString("heard = {}", "heard.lua");
-        Router = new SceneObject("UIEventRouter").AddComponent<UIEventRouter>();
+        Router = new SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
     }
 
     public ShapesHost UI { get; } = new();

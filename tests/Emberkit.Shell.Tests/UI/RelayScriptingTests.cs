@@ -36,19 +36,19 @@ public sealed class RelayScriptingTests : IDisposable
                     { "type": "ScrollViewLayers", "fields": { "isHorizontal": false } } ] } ] }
             """, "panel.json");
         var root = template.Instantiate(_r.UI.Canvas.SceneObject);
-        Assert.False(root.GetComponent<ScrollRectHelper>()!.Horizontal);
-        Assert.Equal((true, new Vector2(1024, 512)), (root.GetComponent<BGScaler>()!.isAutoSize, root.GetComponent<BGScaler>()!.OriginSize));
+        Assert.False(root.FirstComponent<ScrollRectHelper>()!.Horizontal);
+        Assert.Equal((true, new Vector2(1024, 512)), (root.FirstComponent<BGScaler>()!.isAutoSize, root.FirstComponent<BGScaler>()!.OriginSize));
         var hold = root.Find("Hold")!;
-        Assert.Equal((0.5f, true), (hold.GetComponent<LongPressEventTrigger>()!.durationThreshold, hold.GetComponent<LongPressEventTrigger>()!.isManyTime));
-        Assert.Equal(0.8f, hold.GetComponent<UILongPressButton>()!.longPressDelay);
-        Assert.Equal(2f, hold.GetComponent<EffectTime>()!.effectTime);
+        Assert.Equal((0.5f, true), (hold.FirstComponent<LongPressEventTrigger>()!.durationThreshold, hold.FirstComponent<LongPressEventTrigger>()!.isManyTime));
+        Assert.Equal(0.8f, hold.FirstComponent<UILongPressButton>()!.longPressDelay);
+        Assert.Equal(2f, hold.FirstComponent<EffectTime>()!.effectTime);
         var intro = root.Find("Intro")!;
-        var text = intro.GetComponent<MovieText>()!;
+        var text = intro.FirstComponent<MovieText>()!;
         Assert.Equal((MovieText.Localizations.tW_, "1"), (text.m_local, text.m_secondsList[0]));
-        Assert.Equal(3f, intro.GetComponent<MovieTextData>()!.m_time);
-        Assert.Equal(5, intro.GetComponent<SortingOrderHelper>()!.sortingorder);
-        Assert.Equal(0.25f, intro.GetComponent<Parallax>()!.moveRate);
-        Assert.False(intro.GetComponent<ScrollViewLayers>()!.isHorizontal);
+        Assert.Equal(3f, intro.FirstComponent<MovieTextData>()!.m_time);
+        Assert.Equal(5, intro.FirstComponent<SortingOrderHelper>()!.sortingorder);
+        Assert.Equal(0.25f, intro.FirstComponent<Parallax>()!.moveRate);
+        Assert.False(intro.FirstComponent<ScrollViewLayers>()!.isHorizontal);
     }
 
     [Fact]
@@ -59,21 +59,21 @@ public sealed class RelayScriptingTests : IDisposable
         _r.VM.SetGlobal("panel", panel.SceneObject);
         _r.VM.SetGlobal("content", content.RectangleTransform);
         var r = _r.VM.DoString("""
-            local click = panel:AddComponent('ClickHelper')
+            local click = panel:AttachComponent('ClickHelper')
             local f = function() heard[#heard + 1] = 'clicked' end
             click:AddEvents(f, nil, nil)
             click.downEvent = function() heard[#heard + 1] = 'down' end
-            local press = panel:AddComponent('UILongPressButton')
+            local press = panel:AttachComponent('UILongPressButton')
             press.longPressDelay = 0.25
-            press.onRelease:AddListener(function() heard[#heard + 1] = 'released' end)
-            panel:AddComponent('EventPenetrate')
-            local list = panel:AddComponent('ScrollRectHelper')
+            press.onRelease:Subscribe(function() heard[#heard + 1] = 'released' end)
+            panel:AttachComponent('EventPenetrate')
+            local list = panel:AttachComponent('ScrollRectHelper')
             list.Content = content
             list.onDragBegin = function() heard[#heard + 1] = 'drag' end
             list:OnValueChange(function(p) heard[#heard + 1] = string.format('scrolled %.2f', p.y) end)
-            local movie = panel:AddComponent('MovieText')
+            local movie = panel:AttachComponent('MovieText')
             movie.m_local = MovieTextLocalizations.eN_
-            local layers = panel:AddComponent('ScrollViewLayers')
+            local layers = panel:AttachComponent('ScrollViewLayers')
             layers.parentScrollRect = list
             return #click.clickEvents, press.longPressDelay, movie.m_local, layers.isHorizontal
             """, "relays.lua");
@@ -81,7 +81,7 @@ public sealed class RelayScriptingTests : IDisposable
         _r.Pointer(100, 100, true);
         _r.Pointer(100, 100, false);
         Assert.Equal(["down", "released", "clicked"], _r.Heard());
-        panel.GetComponent<ScrollRectHelper>()!.VerticalNormalizedPosition = 0.5f;
+        panel.FirstComponent<ScrollRectHelper>()!.VerticalNormalizedPosition = 0.5f;
         _r.Frames(1);
         Assert.Equal(["scrolled 0.50"], _r.Heard());
     }

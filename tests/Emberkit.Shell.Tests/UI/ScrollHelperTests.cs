@@ -18,10 +18,10 @@ public sealed class ScrollHelperTests : IDisposable
     private (ScrollRectHelper List, RectangleTransform Content) List()
     {
         var view = _r.Box("List", 100, 100, 200, 300);
-        var list = view.AddComponent<ScrollRectHelper>();
+        var list = view.AttachComponent<ScrollRectHelper>();
         list.Horizontal = false;
         list.Inertia = false;
-        list.Movement = ScrollRect.MovementType.Clamped;
+        list.Movement = ScrollRect.EdgeMode.Clamped;
         var content = _r.Box("Content", 0, 0, 200, 600, view.SceneObject).RectangleTransform;
         content.Place(new(0, 1), new(0, 1), Vector2.Zero, new(200, 600), new(0, 1));
         list.Content = content;
@@ -105,12 +105,12 @@ public sealed class ScrollHelperTests : IDisposable
     public void Nested_views_hand_the_drag_over_by_its_first_direction(float dx, float dy, bool horizontal, bool passed)
     {
         var outerView = _r.Box("Outer", 0, 0, 600, 500);
-        var outer = outerView.AddComponent<ScrollRect>();
+        var outer = outerView.AttachComponent<ScrollRect>();
         outer.Content = _r.Box("OuterContent", 0, 0, 1200, 1000, outerView.SceneObject).RectangleTransform;
         var innerView = _r.Box("Inner", 100, 100, 300, 300, outer.Content.SceneObject);
-        var inner = innerView.AddComponent<ScrollRect>();
+        var inner = innerView.AttachComponent<ScrollRect>();
         inner.Content = _r.Box("InnerContent", 0, 0, 600, 600, innerView.SceneObject).RectangleTransform;
-        var layers = innerView.AddComponent<ScrollViewLayers>();
+        var layers = innerView.AttachComponent<ScrollViewLayers>();
         layers.isHorizontal = horizontal;
         layers.parentScrollRect = outer;
 

@@ -32,7 +32,7 @@ public sealed class ShapesScriptingTests : IDisposable
         var image = _ui.Add<Image>("Guide", new(400, 300), new(800, 600));
         _vm.SetGlobal("guide", image.SceneObject);
         var r = _vm.DoString("""
-            local mask = guide:AddComponent('PartAreaClickFliter')
+            local mask = guide:AttachComponent('PartAreaClickFliter')
             mask:AddRectThollowOut(Vector2.New(-100, 100), Vector2.New(100, -100))
             mask:SetRectHole(1, Vector2.New(-100, 100), Vector2.New(100, -100))
             local slot = mask:AddCycleHole(Vector2.New(200, 0), Vector2.New(230, 0))
@@ -43,13 +43,13 @@ public sealed class ShapesScriptingTests : IDisposable
             return slot, counts[1], counts[2], counts[3], mask.RectThollowOutList[1].UpLeftConsor.x, ok, tostring(err):find('holes 1 and 2') ~= nil
             """, "guide.lua");
         Assert.Equal(new object?[] { 1L, 1L, 1L, 1L, -100.0, false, true }, r);
-        var mask = image.GetComponent<PartAreaClickFliter>()!;
+        var mask = image.FirstComponent<PartAreaClickFliter>()!;
         var material = image.CustomMaterial!;
         Assert.Equal([1f, 0f, 1f, 0f, 0f, 1f], CutOutMaskMaterial.SwitchNames.Select(material.GetFloat));
         Assert.Equal(new Vector4(-250, 0, -200, 0), material.GetVector("_EllipseThollowOutPos2"));
         Assert.False(mask.IsRaycastLocationValid(new Vector2(400, 300), null));
 
-        _vm.DoString("guide:GetComponent('PartAreaClickFliter'):ClearAllThollowOut()", "clear.lua");
+        _vm.DoString("guide:FirstComponent('PartAreaClickFliter'):ClearAllThollowOut()", "clear.lua");
         Assert.True(mask.IsRaycastLocationValid(new Vector2(400, 300), null));
         Assert.All(CutOutMaskMaterial.SwitchNames, s => Assert.Equal(0, material.GetFloat(s)));
     }
@@ -61,11 +61,11 @@ public sealed class ShapesScriptingTests : IDisposable
         ((RectangleTransform)holder.Transform).Place(Vector2.Zero, Vector2.Zero, new(400, 300), new(80, 80), new Vector2(0.5f, 0.5f));
         _vm.SetGlobal("holder", holder);
         var r = _vm.DoString("""
-            local poly = holder:AddComponent('UIPolygon')
+            local poly = holder:AttachComponent('UIPolygon')
             poly:DrawPolygon(5, { 1, 0.5, 1, 0.5, 1, 0 }, 45)
             poly.fill = false
             poly.thickness = 8
-            local grad = holder:AddComponent('Gradient')
+            local grad = holder:AttachComponent('Gradient')
             grad:setStartColor(Color.New(1, 0, 0, 1))
             grad:setEndColor(Color.New(0, 0, 1, 1))
             grad.GradientType = GradientType.Horizontal
@@ -75,13 +75,13 @@ public sealed class ShapesScriptingTests : IDisposable
             return poly.sides, poly.rotation, #poly.VerticesDistances, poly.mainTexture ~= nil, poly.texture == nil, grad.GradientType, grad.Offset, mesh.VertexCount
             """, "shapes.lua");
         Assert.Equal(new object?[] { 5L, 45.0, 6L, true, true, 1L, 0.25, 0L }, r);
-        var poly = holder.GetComponent<UIPolygon>()!;
-        var grad = holder.GetComponent<Gradient>()!;
+        var poly = holder.FirstComponent<UIPolygon>()!;
+        var grad = holder.FirstComponent<Gradient>()!;
         Assert.Equal((false, 8f), (poly.fill, poly.thickness));
         Assert.Equal((Color.Red, Color.Blue), (grad.StartColor, grad.EndColor));
 
         var uv = _vm.DoString("""
-            local o = holder:AddComponent('UIPolygonUV')
+            local o = holder:AttachComponent('UIPolygonUV')
             o:DrawPolygon({ 0.5, 1, 1 })
             o.ImgUvs = { Vector2.New(0, 0), Vector2.New(1, 0), Vector2.New(1, 1), Vector2.New(0, 1) }
             return o.sides, o.VerticesDistances[4], o.ImgUvs[3].x
@@ -112,21 +112,21 @@ public sealed class ShapesScriptingTests : IDisposable
         var root = template.Instantiate(_ui.Canvas.SceneObject);
 
         // A mask starts without holes when it is created, whatever shapes the template lists.
-        var mask = root.GetComponent<PartAreaClickFliter>()!;
+        var mask = root.FirstComponent<PartAreaClickFliter>()!;
         Assert.Empty(mask.RectThollowOutList);
-        Assert.Same(root.GetComponent<Image>(), mask.selfImage);
-        Assert.Equal(CutOutMaskMaterial.ShaderName, root.GetComponent<Image>()!.CustomMaterial!.Shader.Name);
+        Assert.Same(root.FirstComponent<Image>(), mask.selfImage);
+        Assert.Equal(CutOutMaskMaterial.ShaderName, root.FirstComponent<Image>()!.CustomMaterial!.Shader.Name);
 
-        var star = root.Find("Star")!.GetComponent<UIPolygon>()!;
+        var star = root.Find("Star")!.FirstComponent<UIPolygon>()!;
         Assert.Equal((false, 6f, 5, 18f), (star.fill, star.thickness, star.sides, star.rotation));
         Assert.Equal([1f, 0.5f, 1, 0.5f, 1, 1], star.VerticesDistances);
-        var grad = root.Find("Star")!.GetComponent<Gradient>()!;
+        var grad = root.Find("Star")!.FirstComponent<Gradient>()!;
         Assert.Equal((Gradient.Type.Horizontal, 0.1f, Color.Red, Color.Blue), (grad.GradientType, grad.Offset, grad.StartColor, grad.EndColor));
-        Assert.Equal(new Vector2(1, 1), root.Find("Coin")!.GetComponent<UIPolygonUV>()!.ImgUvs[2]);
-        Assert.Equal(Color.FromBytes(255, 255, 0), root.Find("Title")!.GetComponent<GradientMultiLine>()!.topColor);
+        Assert.Equal(new Vector2(1, 1), root.Find("Coin")!.FirstComponent<UIPolygonUV>()!.ImgUvs[2]);
+        Assert.Equal(Color.FromBytes(255, 255, 0), root.Find("Title")!.FirstComponent<GradientMultiLine>()!.topColor);
 
         // A copy has lists of its own.
-        var copy = TemplateCapture.Clone(root, _ui.Canvas.SceneObject).GetComponent<PartAreaClickFliter>()!;
+        var copy = TemplateCapture.Clone(root, _ui.Canvas.SceneObject).FirstComponent<PartAreaClickFliter>()!;
         copy.AddRectThollowOut(Vector2.Zero, Vector2.One);
         Assert.Empty(mask.RectThollowOutList);
         Assert.NotSame(mask.selfImage, copy.selfImage);

@@ -120,7 +120,7 @@ public sealed class TweenHelperTests : IDisposable
             local t = TweenHelper.DoMove(box, Vector3.New(4, 4, 0), 0.1, function() heard[#heard + 1] = 'moved' end)
             t:RegComplete(function() heard[#heard + 1] = 'kept' end)
             """, "helpers.lua");
-        Assert.Equal(90, _box.EulerAngles.Z, 0.01);
+        Assert.Equal(90, _box.RotationDegrees.Z, 0.01);
         Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero, Vector3.One), (child.AnchorMin, child.AnchorMax, child.SizeOffset, child.LocalScale));
         Assert.Equal(new Vector2(200, 100), child.Rect.Size);
         Run(0.2);
@@ -137,7 +137,7 @@ public sealed class TweenHelperTests : IDisposable
         Assert.Equal(["attack"], graphic.FindAnimations("^a"));
         Assert.Empty(graphic.FindAnimations("^z"));
 
-        var player = new SceneObject("World hero").AddComponent<SkeletonPlayer>();
+        var player = new SceneObject("World hero").AttachComponent<SkeletonPlayer>();
         player.Data = data;
         Assert.Equal("jump", player.FindAnimation("jump")!.Name);
         Assert.Null(player.FindAnimation("fly"));

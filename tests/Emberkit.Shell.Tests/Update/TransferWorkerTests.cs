@@ -16,7 +16,7 @@ public sealed class TransferWorkerTests : IDisposable
 
     public TransferWorkerTests()
     {
-        _worker = new SceneObject("GameManager").AddComponent<Lua_ThreadManager>();
+        _worker = new SceneObject("GameManager").AttachComponent<Lua_ThreadManager>();
         _shell.Host.Step(); // first frame: the worker starts
     }
 

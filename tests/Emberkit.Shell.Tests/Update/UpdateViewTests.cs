@@ -36,7 +36,7 @@ public sealed class UpdateViewTests : IDisposable
         if (hints is not null) LocalizationManager.LocalLanguageDic["FakeDownloadDesc"] = hints;
         _canvas = UIFactory.CreateCanvas("Canvas", new System.Numerics.Vector2(1920, 1080)).SceneObject;
         var node = UIFactory.CreateObject(StartUpCommand.DefaultNodeName, _canvas);
-        _view = node.AddComponent<Lua_AppView>();
+        _view = node.AttachComponent<Lua_AppView>();
         _view.random = new Random(7);
         return _view;
     }

@@ -61,7 +61,7 @@ public sealed class PackedGameRunTests : IDisposable
         Assert.Equal(!bundles, File.Exists(Util.PersistDataPath + "lua/ui/hello.lua"));
 
         new SceneObject(Facade.GameManagerObjectName);
-        new SceneObject("Root").AddComponent<Lua_ChildGameView>();
+        new SceneObject("Root").AttachComponent<Lua_ChildGameView>();
         var manager = AppFacade.Instance.AddManager<Lua_LuaManager>();
         MessageTrace.Attach(_host);
         _host.Step();

@@ -107,7 +107,7 @@ function Game.Find(root, path)
 end
 
 function Game.SetText(root, path, text)
-    Game.Find(root, path):GetComponent("Label").Text = text
+    Game.Find(root, path):FirstComponent("Label").Text = text
 end
 
 function Game.OnClick(root, path, func)

@@ -23,7 +23,7 @@ local function placePiece(r, c, kind, fromRow)
     local obj = pool:Get(POOL)
     obj:SetParent(gemLayer, false)
     obj.Transform.LocalScale = Vector3.New(1, 1, 1)
-    obj:GetComponent("Image").Sprite = sprites[kind]
+    obj:FirstComponent("Image").Sprite = sprites[kind]
     obj.Transform.LocalPosition = cellPosition(fromRow or r, c)
     pieces[r][c] = obj
     return obj
@@ -143,7 +143,7 @@ function BoardPanel.IsBusy() return busy end
 -- Pointer to cell: the camera is orthographic with half-height 5, the board's rectangle in screen pixels
 -- comes from its world corners.
 local function cellAt(world)
-    local rt = Game.Find(panel, "Board"):GetComponent("RectangleTransform")
+    local rt = Game.Find(panel, "Board"):FirstComponent("RectangleTransform")
     local local3 = rt.Transform:ToLocalPoint(Game.UIPoint(world))
     local size = rt.Size
     local c = math.floor((local3.x + size.x / 2) / (size.x / 8)) + 1
@@ -188,7 +188,7 @@ function BoardPanel.Awake(obj)
     panel = obj
     gemLayer = Game.Find(obj, "Board/Gems")
     sprites = {}
-    for k = 1, 6 do sprites[k] = Game.Find(obj, "Prototypes/Gem" .. k):GetComponent("Image").Sprite end
+    for k = 1, 6 do sprites[k] = Game.Find(obj, "Prototypes/Gem" .. k):FirstComponent("Image").Sprite end
     Game.Find(obj, "Prototypes"):SetActive(false)
     local pool = LuaHelper.GetPoolManager()
     if not pool:GetPool(POOL) then pool:CreatePool(POOL, Game.Find(obj, "Prototypes/Gem1"), 80, 70) end
@@ -201,7 +201,7 @@ function BoardPanel.Awake(obj)
         end
     end
     cell:SetActive(false)
-    local click = Game.Find(obj, "Board"):GetComponent("ClickHelper")
+    local click = Game.Find(obj, "Board"):FirstComponent("ClickHelper")
     click.downEvent = onDown
     click.cancelEvent = onUp
     Game.OnClick(obj, "Info/BtnBack", function() Game.ShowLobby() end)

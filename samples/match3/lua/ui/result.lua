@@ -27,10 +27,10 @@ function ResultPanel.Show(level, score, stars)
     Game.SetText(panel, "Frame/BtnLobby/Text", Game.T("lobby"))
     Game.SetText(panel, "Frame/Posted", Game.T("posting"))
     for i = 1, 3 do
-        local star = Game.Find(panel, "Frame/Star" .. i):GetComponent("Image")
+        local star = Game.Find(panel, "Frame/Star" .. i):FirstComponent("Image")
         star.Color = i <= stars and Color.New(1, 1, 1, 1) or Color.New(0.2, 0.2, 0.25, 0.5)
     end
-    local hero = Game.Find(panel, "Frame/Hero"):GetComponent("SkeletonUIGraphic")
+    local hero = Game.Find(panel, "Frame/Hero"):FirstComponent("SkeletonUIGraphic")
     if hero then hero:Play("jump", true) end
     showLeaders({})
     local key = "match3.best" .. level.id

@@ -15,8 +15,8 @@ end
 
 function SettingsPanel.Awake(obj)
     panel = obj
-    local music = Game.Find(obj, "Frame/Music"):GetComponent("Slider")
-    local effects = Game.Find(obj, "Frame/Effects"):GetComponent("Slider")
+    local music = Game.Find(obj, "Frame/Music"):FirstComponent("Slider")
+    local effects = Game.Find(obj, "Frame/Effects"):FirstComponent("Slider")
     music:SetValueQuietly(Game.musicVolume)
     effects:SetValueQuietly(Game.effectsVolume)
     LuaHelper.AddOnClick(music.SceneObject, function(v) Game.SetVolumes(v, Game.effectsVolume) end)

@@ -164,7 +164,7 @@ public sealed class KeyframeAnimator : Behaviour
                 Host.Log.Warning($"clip '{clip.Name}' animates '{group.Key}', which is not below '{Name}'");
                 continue;
             }
-            var binding = new Binding(target, target.Transform.LocalEulerAngles);
+            var binding = new Binding(target, target.Transform.LocalRotationDegrees);
             foreach (var curve in group)
             {
                 if (curve.Property.StartsWith("color.", StringComparison.Ordinal) && binding.ColorOwner is null)
@@ -233,7 +233,7 @@ public sealed class KeyframeAnimator : Behaviour
                 }
             }
             if (moved) tr.LocalPosition = position;
-            if (turned) tr.LocalEulerAngles = euler;
+            if (turned) tr.LocalRotationDegrees = euler;
             if (scaled) tr.LocalScale = scale;
             if (coloured) ColorProperty!.SetValue(ColorOwner, color);
         }

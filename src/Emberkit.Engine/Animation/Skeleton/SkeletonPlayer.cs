@@ -78,7 +78,7 @@ public sealed class SkeletonPlayer : Behaviour
         foreach (var slot in skeleton.Slots)
         {
             var part = new SceneObject("slot:" + slot.Data.Name, SceneObject);
-            _parts.Add(part.AddComponent<WorldSprite>());
+            _parts.Add(part.AttachComponent<WorldSprite>());
         }
         SyncParts();
     }
@@ -109,7 +109,7 @@ public sealed class SkeletonPlayer : Behaviour
             var centre = (c[0] + c[2]) / 2f;
             float angle = MathF.Atan2(xAxis.Y, xAxis.X);
             float flip = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X < 0 ? -1f : 1f;
-            var size = sprite.Size / sprite.PixelsPerUnit;
+            var size = sprite.Size / sprite.PixelDensity;
             var t = part.Transform;
             t.LocalPosition = new Vector3(centre * Scale, 0);
             t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);

@@ -1,11 +1,11 @@
 namespace Emberkit.Engine.UI;
 
-/// <summary>A selectable that raises <see cref="OnClick"/> on a left click or a submit while interactable.</summary>
-public class Button : Selectable, IPointerClickReceiver, ISubmitReceiver
+/// <summary>An interactive control that raises <see cref="OnClick"/> on a left click or a submit while interactable.</summary>
+public class Button : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
 {
     public UIEvent OnClick { get; set; } = new();
 
-    protected override void DropListeners() => OnClick.RemoveAllListeners();
+    protected override void DropListeners() => OnClick.UnsubscribeAll();
 
     public virtual void OnPointerClick(PointerData eventData)
     {

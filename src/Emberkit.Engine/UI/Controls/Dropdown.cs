@@ -10,7 +10,7 @@ namespace Emberkit.Engine.UI;
 /// sets <see cref="Value"/> and raises <see cref="OnValueChanged"/> with its index. A click outside the
 /// list, or cancel, closes it.
 /// </summary>
-public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
+public class Dropdown : InteractiveControl, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
 {
     public sealed class Option
     {
@@ -36,7 +36,7 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
 
     public UIEvent<int> OnValueChanged { get; set; } = new();
 
-    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+    protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
     public bool IsExpanded => _list is { IsDestroyed: false } l && l.IsActiveInTree;
 
@@ -89,20 +89,20 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
     public void Show()
     {
         if (!IsEnabledInTree || !IsInteractable() || IsExpanded || Template is null) return;
-        var root = GetComponentInParent<Canvas>()?.RootCanvas;
+        var root = FirstComponentAbove<Canvas>()?.RootCanvas;
         if (root is null) return;
 
         // A transparent full-canvas blocker closes the list when something else is clicked.
         _blocker = UIFactory.CreateObject("Blocker", root.SceneObject);
         ((RectangleTransform)_blocker.Transform).FillParent();
-        var blockerCanvas = _blocker.AddComponent<Canvas>();
+        var blockerCanvas = _blocker.AttachComponent<Canvas>();
         blockerCanvas.OwnSorting = true;
         blockerCanvas.SortingOrder = 29999;
-        _blocker.AddComponent<Image>().Color = Color.Clear;
-        _blocker.AddComponent<Button>().OnClick.AddListener(Hide);
+        _blocker.AttachComponent<Image>().Color = Color.Clear;
+        _blocker.AttachComponent<Button>().OnClick.Subscribe(Hide);
 
         _list = Template.SceneObject;
-        var listCanvas = _list.GetComponent<Canvas>() ?? (_addedCanvas = _list.AddComponent<Canvas>());
+        var listCanvas = _list.FirstComponent<Canvas>() ?? (_addedCanvas = _list.AttachComponent<Canvas>());
         listCanvas.OwnSorting = true;
         listCanvas.SortingOrder = 30000;
         var content = _list.Find("Content") ?? _list;
@@ -117,9 +117,9 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
             rt.Pivot = new Vector2(0.5f, 1);
             rt.SizeOffset = new Vector2(0, ItemHeight);
             rt.AnchorOffset = new Vector2(0, -i * ItemHeight);
-            var background = item.AddComponent<Image>();
+            var background = item.AttachComponent<Image>();
             background.Color = Color.White;
-            var toggle = item.AddComponent<Toggle>();
+            var toggle = item.AttachComponent<Toggle>();
             var label = UIFactory.Create<Label>("Item Label", item);
             ((RectangleTransform)label.Transform).FillParent();
             label.Text = Options[i].Text;
@@ -132,7 +132,7 @@ public class Dropdown : Selectable, IPointerClickReceiver, ISubmitReceiver, ICan
             }
             else label.Color = Color.Black;
             toggle.SetOnQuietly(i == _value);
-            toggle.OnValueChanged.AddListener(_ => OnSelectItem(index));
+            toggle.OnValueChanged.Subscribe(_ => OnSelectItem(index));
             _items.Add(toggle);
         }
         if (!ReferenceEquals(content, _list) && content.Transform is RectangleTransform contentRect)

@@ -12,7 +12,7 @@ namespace Emberkit.Engine.UI;
 /// Ctrl+C/X/V through the host's clipboard, Enter ends a single-line edit, Escape ends it and restores
 /// the text it started with. Content types restrict what may be typed; a password shows asterisks.
 /// </summary>
-public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickReceiver, ISubmitReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
+public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerClickReceiver, ISubmitReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
     public enum ContentKind { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
     public enum LineKind { SingleLine, MultiLineSubmit, MultiLineNewline }
@@ -37,18 +37,18 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     public Graphic? Placeholder { get; set; }
 
-    public ContentKind ContentType { get; set; } = ContentKind.Standard;
-    public LineKind LineType { get; set; } = LineKind.SingleLine;
+    public ContentKind InputKind { get; set; } = ContentKind.Standard;
+    public LineKind LineMode { get; set; } = LineKind.SingleLine;
 
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int MaxLength { get; set; }
 
     public char MaskCharacter { get; set; } = '*';
     public bool ReadOnly { get; set; }
     public Color CaretColor { get; set; } = new(0.196f, 0.196f, 0.196f);
     public Color SelectionColor { get; set; } = new(0.659f, 0.808f, 1f, 0.753f);
     public float CaretWidth { get; set; } = 1;
-    public float CaretBlinkRate { get; set; } = 0.85f;
+    public float CursorBlinkRate { get; set; } = 0.85f;
 
     public UIEvent<string> OnValueChanged { get; set; } = new();
     public UIEvent<string> OnEditEnded { get; set; } = new();
@@ -56,14 +56,14 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     protected override void DropListeners()
     {
-        OnValueChanged.RemoveAllListeners();
-        OnEditEnded.RemoveAllListeners();
-        OnSubmitted.RemoveAllListeners();
+        OnValueChanged.UnsubscribeAll();
+        OnEditEnded.UnsubscribeAll();
+        OnSubmitted.UnsubscribeAll();
     }
 
     public bool IsFocused { get; private set; }
     public bool WasCanceled => _wasCanceled;
-    public bool MultiLine => LineType != LineKind.SingleLine;
+    public bool MultiLine => LineMode != LineKind.SingleLine;
 
     public string Text
     {
@@ -85,7 +85,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         var filtered = new StringBuilder();
         foreach (var c in value)
         {
-            if (CharacterLimit > 0 && filtered.Length >= CharacterLimit) break;
+            if (MaxLength > 0 && filtered.Length >= MaxLength) break;
             if (Accepts(filtered.ToString(), filtered.Length, c)) filtered.Append(c);
         }
         var text = filtered.ToString();
@@ -106,8 +106,8 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
     /// <summary>Whether <paramref name="c"/> may go at <paramref name="pos"/> of <paramref name="text"/> for the content type.</summary>
     protected virtual bool Accepts(string text, int pos, char c)
     {
-        if (char.IsControl(c) && !(c == '\n' && LineType == LineKind.MultiLineNewline)) return false;
-        switch (ContentType)
+        if (char.IsControl(c) && !(c == '\n' && LineMode == LineKind.MultiLineNewline)) return false;
+        switch (InputKind)
         {
             case ContentKind.IntegerNumber:
                 return char.IsAsciiDigit(c) || (c == '-' && pos == 0 && !text.Contains('-'));
@@ -161,10 +161,10 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         base.OnDeselect(eventData);
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         StopEditing();
-        base.OnDisable();
+        base.OnDeactivated();
     }
 
     public void OnSubmit(UIEventData eventData)
@@ -203,7 +203,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     private int? IndexAt(PointerData eventData)
     {
-        if (_textComponent is null || ContentType is ContentKind.Password or ContentKind.Pin) return null;
+        if (_textComponent is null || InputKind is ContentKind.Password or ContentKind.Pin) return null;
         if (!RectGeometry.ScreenToRectangleLocal(_textComponent.RectangleTransform, eventData.Position, eventData.PressCamera, out var local)) return null;
         return Math.Clamp(_textComponent.GetIndexAtPosition(local), 0, _text.Length);
     }
@@ -218,7 +218,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         bool shift = input.IsKeyHeld(Key.LeftShift) || input.IsKeyHeld(Key.RightShift);
 
         if (input.WasKeyPressed(Key.Escape)) { _wasCanceled = true; StopEditing(); eventData.Use(); return; }
-        if (input.WasKeyPressed(Key.Enter) && LineType != LineKind.MultiLineNewline)
+        if (input.WasKeyPressed(Key.Enter) && LineMode != LineKind.MultiLineNewline)
         {
             try { OnSubmitted.Invoke(_text); }
             catch (Exception ex) { Host.Log.Exception(ex, $"in a submit listener of {Name}"); }
@@ -236,7 +236,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         else if (Pressed(Key.Right)) MoveCaret(_caret == _anchor || shift ? _caret + 1 : Math.Max(_caret, _anchor), shift);
         else if (input.WasKeyPressed(Key.Home)) MoveCaret(0, shift);
         else if (input.WasKeyPressed(Key.End)) MoveCaret(_text.Length, shift);
-        else if (input.WasKeyPressed(Key.Enter) && LineType == LineKind.MultiLineNewline && !ReadOnly) Insert("\n");
+        else if (input.WasKeyPressed(Key.Enter) && LineMode == LineKind.MultiLineNewline && !ReadOnly) Insert("\n");
 
         if (_heldKey != Key.None && !input.IsKeyHeld(_heldKey)) _heldKey = Key.None;
         var typed = input.TypedText;
@@ -263,7 +263,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     private void CopySelection()
     {
-        if (_caret == _anchor || ContentType is ContentKind.Password or ContentKind.Pin) return;
+        if (_caret == _anchor || InputKind is ContentKind.Password or ContentKind.Pin) return;
         Host.GetService<IClipboard>()?.SetText(SelectedText);
     }
 
@@ -317,7 +317,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         int at = _caret;
         foreach (var c in s)
         {
-            if (CharacterLimit > 0 && sb.Length >= CharacterLimit) break;
+            if (MaxLength > 0 && sb.Length >= MaxLength) break;
             if (!Accepts(sb.ToString(), at, c)) continue;
             sb.Insert(at++, c);
             changed = true;
@@ -332,7 +332,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     // ---- display ----------------------------------------------------------------------------------
 
-    private string DisplayText => ContentType is ContentKind.Password or ContentKind.Pin ? new string(MaskCharacter, _text.Length) : _text;
+    private string DisplayText => InputKind is ContentKind.Password or ContentKind.Pin ? new string(MaskCharacter, _text.Length) : _text;
 
     private void UpdateLabel()
     {
@@ -349,8 +349,8 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
 
     private void UpdateCaretBlink()
     {
-        if (_caretGraphic is null || CaretBlinkRate <= 0) return;
-        bool visible = (Host.Time.UnscaledTime - _blinkStart) * CaretBlinkRate % 1 < 0.5;
+        if (_caretGraphic is null || CursorBlinkRate <= 0) return;
+        bool visible = (Host.Time.UnscaledTime - _blinkStart) * CursorBlinkRate % 1 < 0.5;
         if (visible != _caretGraphic.CaretVisible) { _caretGraphic.CaretVisible = visible; _caretGraphic.MarkMeshDirty(); }
     }
 
@@ -361,8 +361,8 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         {
             var parent = _textComponent.SceneObject.Parent ?? SceneObject;
             var o = UIFactory.CreateObject($"{Name} Caret", parent);
-            o.SetSiblingIndex(_textComponent.SceneObject.GetSiblingIndex());
-            _caretGraphic = o.AddComponent<CaretGraphic>();
+            o.SetIndexInParent(_textComponent.SceneObject.GetIndexInParent());
+            _caretGraphic = o.AttachComponent<CaretGraphic>();
             _caretGraphic.IsPointerTarget = false;
             _caretGraphic.Field = this;
         }
@@ -401,7 +401,7 @@ public class InputField : Selectable, IUpdateSelectedReceiver, IPointerClickRece
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (_caretGraphic is { IsDestroyed: false } c) c.SceneObject.Destroy();
     }

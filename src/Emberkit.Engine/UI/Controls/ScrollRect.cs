@@ -7,12 +7,12 @@ namespace Emberkit.Engine.UI;
 /// <summary>
 /// A scroll view: drags and the wheel move <see cref="Content"/> inside <see cref="Viewport"/> (which is
 /// clipped). Elastic movement lets the content go past its edges and springs back, clamped movement
-/// stops at the edges; inertia keeps it moving after a drag, slowing by <see cref="DecelerationRate"/>
+/// stops at the edges; inertia keeps it moving after a drag, slowing by <see cref="GlideDecay"/>
 /// per second. The drag steps are virtual, so a derived scroll view can take them over.
 /// </summary>
 public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
-    public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+    public enum EdgeMode { Unrestricted = 0, Elastic = 1, Clamped = 2 }
 
     private Vector2 _pointerStart, _contentStart, _prevPosition;
     private Rect _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
@@ -23,18 +23,18 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
     public RectangleTransform? Viewport { get; set; }
     public bool Horizontal { get; set; } = true;
     public bool Vertical { get; set; } = true;
-    public MovementType Movement { get; set; } = MovementType.Elastic;
+    public EdgeMode Movement { get; set; } = EdgeMode.Elastic;
 
     /// <summary>Seconds the elastic spring takes to bring the content back (roughly).</summary>
-    public float Elasticity { get; set; } = 0.1f;
+    public float SpringTime { get; set; } = 0.1f;
 
     public bool Inertia { get; set; } = true;
 
     /// <summary>Fraction of the speed left after one second of coasting.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float GlideDecay { get; set; } = 0.135f;
 
     /// <summary>UI units moved per wheel step.</summary>
-    public float ScrollSensitivity { get; set; } = 20f;
+    public float WheelSpeed { get; set; } = 20f;
 
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
@@ -43,16 +43,16 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
     /// <summary>Raised with the normalised position whenever the content or the view moved or resized.</summary>
     public UIEvent<Vector2> OnValueChanged { get; set; } = new();
 
-    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+    protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
     public RectangleTransform ViewRect => Viewport ?? (RectangleTransform)Transform;
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        if (ViewRect.GetComponent<RectMask>() is null) ViewRect.SceneObject.AddComponent<RectMask>();
+        if (ViewRect.FirstComponent<RectMask>() is null) ViewRect.SceneObject.AttachComponent<RectMask>();
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         _dragging = false;
         _velocity = Vector2.Zero;
@@ -84,7 +84,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
         var position = _contentStart + (local - _pointerStart);
         var offset = CalculateOffset(position - Content.AnchorOffset);
         position += offset;
-        if (Movement == MovementType.Elastic)
+        if (Movement == EdgeMode.Elastic)
         {
             if (offset.X != 0) position.X -= RubberDelta(offset.X, _viewBounds.Width);
             if (offset.Y != 0) position.Y -= RubberDelta(offset.Y, _viewBounds.Height);
@@ -113,8 +113,8 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
             if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y;
             delta.Y = 0;
         }
-        var position = Content.AnchorOffset + delta * ScrollSensitivity;
-        if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
+        var position = Content.AnchorOffset + delta * WheelSpeed;
+        if (Movement == EdgeMode.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
         SetContentAnchorOffset(position);
         UpdateBounds();
     }
@@ -136,7 +136,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
 
     // ---- per frame: spring back, coast, report --------------------------------------------------
 
-    protected override void LateUpdate()
+    protected override void AfterUpdate()
     {
         if (Content is null) return;
         UpdateBounds();
@@ -150,21 +150,21 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
                 float o = axis == 0 ? offset.X : offset.Y;
                 float v = axis == 0 ? _velocity.X : _velocity.Y;
                 float p = axis == 0 ? position.X : position.Y;
-                if (Movement == MovementType.Elastic && o != 0)
+                if (Movement == EdgeMode.Elastic && o != 0)
                 {
-                    p = SmoothDamp(p, p + o, ref v, Elasticity, dt);
+                    p = SmoothDamp(p, p + o, ref v, SpringTime, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                 }
                 else if (Inertia)
                 {
-                    v *= MathF.Pow(DecelerationRate, dt);
+                    v *= MathF.Pow(GlideDecay, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                     p += v * dt;
                 }
                 else v = 0;
                 if (axis == 0) { position.X = p; _velocity.X = v; } else { position.Y = p; _velocity.Y = v; }
             }
-            if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
+            if (Movement == EdgeMode.Clamped) position += CalculateOffset(position - Content.AnchorOffset);
             SetContentAnchorOffset(position);
         }
         if (_dragging && Inertia && dt > 0)
@@ -232,7 +232,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
     protected Vector2 CalculateOffset(Vector2 delta)
     {
         var offset = Vector2.Zero;
-        if (Movement == MovementType.Unrestricted) return offset;
+        if (Movement == EdgeMode.Unrestricted) return offset;
         var min = _contentBounds.Min + delta;
         var max = _contentBounds.Max + delta;
         if (Horizontal)

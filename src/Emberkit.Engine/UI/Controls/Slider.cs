@@ -10,7 +10,7 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// or dragging along the slider, or with the arrow keys. The fill rectangle's anchors (or a filled
 /// image's fill amount) and the handle's anchors follow the value.
 /// </summary>
-public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
+public class Slider : InteractiveControl, IDragReceiver, IPotentialDragReceiver
 {
     private float _min, _max = 1, _value;
     private bool _wholeNumbers;
@@ -35,7 +35,7 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
 
     public UIEvent<float> OnValueChanged { get; set; } = new();
 
-    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+    protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
     public void SetValueQuietly(float value) => Set(value, false);
 
@@ -60,9 +60,9 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
     private int Axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
     private bool Reverse => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        base.OnEnable();
+        base.OnActivated();
         UpdateVisuals();
     }
 
@@ -73,7 +73,7 @@ public class Slider : Selectable, IDragReceiver, IPotentialDragReceiver
         int axis = Axis;
         if (_fill is not null)
         {
-            if (_fill.GetComponent<Image>() is { Type: ImageType.Filled } filled)
+            if (_fill.FirstComponent<Image>() is { Type: ImageMode.Filled } filled)
             {
                 filled.FillAmount = n;
             }

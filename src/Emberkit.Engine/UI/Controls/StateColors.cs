@@ -2,7 +2,7 @@ using Emberkit.Engine.Mathematics;
 
 namespace Emberkit.Engine.UI;
 
-/// <summary>Tints of a selectable's target graphic per state.</summary>
+/// <summary>Tints of an interactive control's target graphic per state.</summary>
 public struct StateColors
 {
     public Color NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor;

@@ -1,19 +1,19 @@
 namespace Emberkit.Engine.UI;
 
 /// <summary>An on/off control. In a group without switch-off, clicking the one that is on leaves it on.</summary>
-public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
+public class Toggle : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
 {
     private bool _isOn;
-    private ToggleGroup? _group;
+    private ToggleSet? _group;
 
     /// <summary>Shown while on (the check mark), hidden while off.</summary>
     public Graphic? Graphic { get; set; }
 
     public UIEvent<bool> OnValueChanged { get; set; } = new();
 
-    protected override void DropListeners() => OnValueChanged.RemoveAllListeners();
+    protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
-    public ToggleGroup? Group
+    public ToggleSet? Group
     {
         get => _group;
         set
@@ -49,17 +49,17 @@ public class Toggle : Selectable, IPointerClickReceiver, ISubmitReceiver
         if (Graphic is { } g) g.FadeAlpha(_isOn ? 1 : 0, 0, true);
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
-        base.OnEnable();
+        base.OnActivated();
         if (_group is not null) { _group.Register(this); if (_isOn) _group.NotifyToggleOn(this); }
         ShowGraphic();
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         _group?.Unregister(this);
-        base.OnDisable();
+        base.OnDeactivated();
     }
 
     public virtual void OnPointerClick(PointerData eventData)

@@ -50,8 +50,8 @@ public sealed class Camera : Behaviour
 
     public static Camera? FindMain(GameHost host) => UISystem.Of(host).FindViewCamera();
 
-    protected override void OnEnable() => UISystem.Of(Host).Register(this);
-    protected override void OnDisable() => UISystem.Of(Host).Unregister(this);
+    protected override void OnActivated() => UISystem.Of(Host).Register(this);
+    protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>World point to screen pixels; z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world)

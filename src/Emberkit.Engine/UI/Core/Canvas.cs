@@ -7,7 +7,7 @@ public enum CanvasRenderMode
 {
     /// <summary>Drawn over everything, in screen pixels; needs no camera.</summary>
     Overlay = 0,
-    /// <summary>Placed in front of a camera at <see cref="Canvas.PlaneDistance"/>, filling its view.</summary>
+    /// <summary>Placed in front of a camera at <see cref="Canvas.CameraDistance"/>, filling its view.</summary>
     CameraPlane = 1,
     /// <summary>A rectangle in the world, seen through a camera.</summary>
     InWorld = 2,
@@ -26,17 +26,17 @@ public sealed class Canvas : Behaviour
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.Overlay;
 
     /// <summary>Camera of a camera-space or world-space canvas; when null the main camera serves.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? RenderCamera { get; set; }
 
     /// <summary>Distance from the camera of a camera-space canvas, in world units.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    public float CameraDistance { get; set; } = 100f;
 
     public int SortingOrder { get; set; }
 
     /// <summary>A nested canvas with this set is drawn on its own, at its own sorting order.</summary>
     public bool OwnSorting { get; set; }
 
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelDensity { get; set; } = 100f;
 
     /// <summary>UI units to screen pixels. Set by the canvas scaler; 1 without one.</summary>
     public float ScaleFactor
@@ -59,7 +59,7 @@ public sealed class Canvas : Behaviour
     /// <summary>Root canvases and nested canvases that sort themselves are drawn as separate layers.</summary>
     public bool DrawsSeparately => OwnSorting || ParentCanvas is null;
 
-    public Canvas? ParentCanvas => SceneObject.Parent?.GetComponentInParent<Canvas>();
+    public Canvas? ParentCanvas => SceneObject.Parent?.FirstComponentAbove<Canvas>();
 
     public Canvas RootCanvas
     {
@@ -72,20 +72,20 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera its graphics are seen through, or null for an overlay canvas.</summary>
-    public Camera? EventCamera => RenderMode == CanvasRenderMode.Overlay ? null : WorldCamera ?? Camera.FindMain(Host);
+    public Camera? EventCamera => RenderMode == CanvasRenderMode.Overlay ? null : RenderCamera ?? Camera.FindMain(Host);
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AttachComponent<UI.RectangleTransform>();
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         UISystem.Of(Host).Register(this);
         UpdateRootRect();
     }
 
-    protected override void OnDisable() => UISystem.Of(Host).Unregister(this);
+    protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>
     /// Puts a screen-space canvas's rectangle where the screen is: overlay canvases in screen pixels,
@@ -96,14 +96,14 @@ public sealed class Canvas : Behaviour
         if (!IsAttached || IsDestroyed || Transform is not RectangleTransform rt || !IsRootCanvas) return;
         var screen = Host.Screen;
         float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
-        var scaler = GetComponent<CanvasScaler>();
+        var scaler = FirstComponent<CanvasScaler>();
         if (scaler is not null && scaler.Enabled && RenderMode != CanvasRenderMode.InWorld)
         {
             float f = scaler.ComputeScaleFactor(w, h, screen.Dpi);
             if (f > 0 && !float.IsNaN(f) && !float.IsInfinity(f)) _scaleFactor = f;
         }
         var mode = RenderMode;
-        var cam = mode == CanvasRenderMode.CameraPlane ? WorldCamera ?? Camera.FindMain(Host) : null;
+        var cam = mode == CanvasRenderMode.CameraPlane ? RenderCamera ?? Camera.FindMain(Host) : null;
         if (mode == CanvasRenderMode.InWorld) return;
         if (mode == CanvasRenderMode.CameraPlane && cam is null) mode = CanvasRenderMode.Overlay;
 
@@ -124,7 +124,7 @@ public sealed class Canvas : Behaviour
         else
         {
             var ct = cam!.Transform;
-            float distance = PlaneDistance;
+            float distance = CameraDistance;
             float worldPerPixel = cam.Orthographic
                 ? 2f * cam.OrthographicSize / h
                 : 2f * distance * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) / h;
@@ -136,7 +136,7 @@ public sealed class Canvas : Behaviour
         }
         if (Vector3.DistanceSquared(rt.Position, position) > 1e-10f) rt.Position = position;
         if (!QuaternionNear(rt.Rotation, rotation)) rt.Rotation = rotation;
-        var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
+        var parentScale = rt.Parent?.WorldScale ?? Vector3.One;
         var scale = new Vector3(Div(worldPerUnit, parentScale.X), Div(worldPerUnit, parentScale.Y), Div(worldPerUnit, parentScale.Z));
         if (Vector3.DistanceSquared(rt.LocalScale, scale) > 1e-12f) rt.LocalScale = scale;
 

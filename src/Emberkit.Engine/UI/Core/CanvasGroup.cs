@@ -16,7 +16,7 @@ public sealed class CanvasGroup : Behaviour
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>
-    /// Whether the object is interactable as far as the groups on it and above it say (a selectable asks this).
+    /// Whether the object is interactable as far as the groups on it and above it say (an interactive control asks this).
     /// </summary>
     public static bool AllowsInteraction(Scenes.SceneObject o)
     {

@@ -46,7 +46,7 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>DPI at which one UI unit is one pixel in the physical-size mode.</summary>
     public float DefaultDpi { get => _defaultDpi; set { _defaultDpi = Math.Max(1f, value); Apply(); } }
 
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelDensity { get; set; } = 100f;
 
     /// <summary>The scale factor this scaler gives a screen of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
     public float ComputeScaleFactor(float width, float height, float dpi = 96f)
@@ -68,17 +68,17 @@ public sealed class CanvasScaler : Behaviour
         };
     }
 
-    protected override void OnEnable() => Apply();
+    protected override void OnActivated() => Apply();
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
-        var canvas = GetComponent<Canvas>();
+        var canvas = FirstComponent<Canvas>();
         if (canvas is not null) canvas.ScaleFactor = 1f;
     }
 
     private void Apply()
     {
         if (!IsAttached || IsDestroyed) return;
-        GetComponent<Canvas>()?.UpdateRootRect();
+        FirstComponent<Canvas>()?.UpdateRootRect();
     }
 }

@@ -8,7 +8,7 @@ namespace Emberkit.Engine.UI;
 /// again (its function is already released). Invoking does not allocate.
 /// The event owns the listeners it is given: one that holds a script function (an
 /// <see cref="IOwnedCallback"/> target) is released as soon as the event drops it, and so is the one
-/// handed to <see cref="RemoveListener"/> to say which to remove.
+/// handed to <see cref="Unsubscribe"/> to say which to remove.
 /// </summary>
 public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
@@ -16,7 +16,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 
     public int ListenerCount => _listeners.Length;
 
-    public void AddListener(TDelegate listener)
+    public void Subscribe(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners = [.. _listeners, listener];
@@ -26,7 +26,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
     /// Removes the last-added occurrence of <paramref name="listener"/> (or of a listener calling the same
     /// script function); nothing is removed when it is absent.
     /// </summary>
-    public void RemoveListener(TDelegate listener)
+    public void Unsubscribe(TDelegate listener)
     {
         var list = _listeners;
         for (int i = list.Length - 1; i >= 0; i--)
@@ -42,7 +42,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         OwnedCallbacks.Release(listener);
     }
 
-    public void RemoveAllListeners()
+    public void UnsubscribeAll()
     {
         var list = _listeners;
         _listeners = [];

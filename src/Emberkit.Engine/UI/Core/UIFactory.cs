@@ -10,13 +10,13 @@ public static class UIFactory
     public static SceneObject CreateObject(string name, SceneObject? parent)
     {
         var o = new SceneObject(name, parent);
-        o.AddComponent<RectangleTransform>();
+        o.AttachComponent<RectangleTransform>();
         return o;
     }
 
     /// <summary>A new object with a rectangle transform and a component of type T.</summary>
     public static T Create<T>(string name, SceneObject? parent) where T : Component, new() =>
-        CreateObject(name, parent).AddComponent<T>();
+        CreateObject(name, parent).AttachComponent<T>();
 
     /// <summary>A root overlay canvas; with a reference resolution it gets a scaler that matches it.</summary>
     public static Canvas CreateCanvas(string name = "Canvas", Vector2? referenceResolution = null, float widthHeightBlend = 0f)
@@ -24,7 +24,7 @@ public static class UIFactory
         var canvas = Create<Canvas>(name, null);
         if (referenceResolution is { } reference)
         {
-            var scaler = canvas.AddComponent<CanvasScaler>();
+            var scaler = canvas.AttachComponent<CanvasScaler>();
             scaler.Mode = CanvasScaleMode.FollowScreen;
             scaler.ReferenceResolution = reference;
             scaler.WidthHeightBlend = widthHeightBlend;

@@ -1,6 +1,6 @@
 namespace Emberkit.Engine.UI;
 
-// Which canvases, cameras, world sprites, event routers and selectables the host has, in arrival order.
+// Which canvases, cameras, world sprites, event routers and interactive controls the host has, in arrival order.
 public sealed partial class UISystem
 {
     private readonly List<Canvas> _canvases = new();
@@ -8,7 +8,7 @@ public sealed partial class UISystem
     private readonly List<WorldSprite> _sprites = new();
     private readonly List<Graphic> _fading = new();
     private readonly List<UIEventRouter> _eventRouters = new();
-    private readonly List<Selectable> _selectables = new();
+    private readonly List<InteractiveControl> _interactiveControls = new();
     private int _sequence;
 
     internal void Register(Canvas c) => AddOnce(_canvases, c, ref c.RegistrationSequence);
@@ -39,11 +39,11 @@ public sealed partial class UISystem
 
     internal void Unregister(UIEventRouter e) => _eventRouters.Remove(e);
 
-    internal void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
-    internal void Unregister(Selectable s) => _selectables.Remove(s);
+    internal void Register(InteractiveControl s) { if (!_interactiveControls.Contains(s)) _interactiveControls.Add(s); }
+    internal void Unregister(InteractiveControl s) => _interactiveControls.Remove(s);
 
-    /// <summary>Enabled selectables (buttons, toggles, sliders, fields ...), for keyboard navigation.</summary>
-    public IReadOnlyList<Selectable> Selectables => _selectables;
+    /// <summary>Enabled interactive controls (buttons, toggles, sliders, fields ...), for keyboard navigation.</summary>
+    public IReadOnlyList<InteractiveControl> InteractiveControls => _interactiveControls;
 
     /// <summary>The most recently enabled event router; only it turns input into events.</summary>
     public UIEventRouter? CurrentEventRouter => _eventRouters.Count > 0 ? _eventRouters[^1] : null;

@@ -65,14 +65,14 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     public static LogViewer Create(GameHost host)
     {
         var root = new SceneObject(host.Scenes.ActiveScene, ObjectName);
-        root.AddComponent<RectangleTransform>();
-        var canvas = root.AddComponent<Canvas>();
+        root.AttachComponent<RectangleTransform>();
+        var canvas = root.AttachComponent<Canvas>();
         canvas.SortingOrder = short.MaxValue;
-        return root.AddComponent<LogViewer>();
+        return root.AttachComponent<LogViewer>();
     }
 
     /// <summary>The viewer of the host's scenes, or null (it may have been destroyed by name).</summary>
-    public static LogViewer? Find(GameHost host) => host.Scenes.Find(ObjectName, includeInactive: true)?.GetComponent<LogViewer>();
+    public static LogViewer? Find(GameHost host) => host.Scenes.Find(ObjectName, includeInactive: true)?.FirstComponent<LogViewer>();
 
     // The overlay (a font, a bar and a label per line: about 15 ms) is built when it is first shown, not on
     // the way to the first frame; builds without log mode remove the viewer unseen.
@@ -82,7 +82,7 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         Host.Log.Written += _subscription;
     }
 
-    protected override void OnDestroy()
+    protected override void OnTeardown()
     {
         if (_subscription is not null) Host.Log.Written -= _subscription;
         _subscription = null;
@@ -181,7 +181,7 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
 
     private void BuildPanel()
     {
-        var canvas = GetComponent<Canvas>();
+        var canvas = FirstComponent<Canvas>();
         if (canvas is null) return;
         canvas.UpdateRootRect();
         var size = ((RectangleTransform)Transform).Size;
@@ -192,17 +192,17 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         panel.RectangleTransform.FillParent();
         panel.Color = new Color(0, 0, 0, 0.85f);
         _panel = panel.SceneObject;
-        var relay = _panel.AddComponent<LogViewerScrollRelay>();
+        var relay = _panel.AttachComponent<LogViewerScrollRelay>();
         relay.Viewer = this;
 
         var bar = UIFactory.Create<RowLayout>("Bar", _panel);
         ((RectangleTransform)bar.Transform).Place(new Vector2(0, 1), Vector2.One, Vector2.Zero, new Vector2(0, barHeight), new Vector2(0.5f, 1));
-        bar.Padding = new RectOffset(4, 4, 4, 4);
+        bar.Padding = new EdgeInsets(4, 4, 4, 4);
         bar.Spacing = 4;
         bar.StretchChildWidth = false;
 
         _filterField = MakeField(bar.SceneObject, "Filter");
-        _filterField.OnValueChanged.AddListener(t => { _filter = t; _dirty = true; });
+        _filterField.OnValueChanged.Subscribe(t => { _filter = t; _dirty = true; });
         MakeToggle(bar.SceneObject, "Info", InfoColor, v => ShowInfo = v);
         MakeToggle(bar.SceneObject, "Warning", WarningColor, v => ShowWarnings = v);
         MakeToggle(bar.SceneObject, "Error", ErrorColor, v => ShowErrors = v);
@@ -230,9 +230,9 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     {
         var bg = UIFactory.Create<Image>(name, parent);
         bg.Color = new Color(1, 1, 1, 0.9f);
-        var le = bg.AddComponent<LayoutElement>();
-        le.PreferredWidth = 240;
-        var field = bg.AddComponent<InputField>();
+        var le = bg.AttachComponent<LayoutSizeHints>();
+        le.WantedWidth = 240;
+        var field = bg.AttachComponent<InputField>();
         var text = UIFactory.Create<Label>("Text", bg.SceneObject);
         text.RectangleTransform.FillParent();
         text.RectangleTransform.MinCornerOffset = new Vector2(4, 0);
@@ -247,15 +247,15 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     {
         var bg = UIFactory.Create<Image>(name, parent);
         bg.Color = new Color(0.25f, 0.25f, 0.25f);
-        bg.AddComponent<LayoutElement>().PreferredWidth = 80;
-        var toggle = bg.AddComponent<Toggle>();
+        bg.AttachComponent<LayoutSizeHints>().WantedWidth = 80;
+        var toggle = bg.AttachComponent<Toggle>();
         var check = UIFactory.Create<Image>("Checkmark", bg.SceneObject);
         check.RectangleTransform.FillParent();
         check.Color = color.WithAlpha(0.35f);
         check.IsPointerTarget = false;
         toggle.Graphic = check;
         toggle.SetOnQuietly(true);
-        toggle.OnValueChanged.AddListener(changed);
+        toggle.OnValueChanged.Subscribe(changed);
         AddCaption(bg.SceneObject, name, color);
     }
 
@@ -263,8 +263,8 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     {
         var bg = UIFactory.Create<Image>(name, parent);
         bg.Color = new Color(0.35f, 0.35f, 0.35f);
-        bg.AddComponent<LayoutElement>().PreferredWidth = 70;
-        bg.AddComponent<Button>().OnClick.AddListener(click);
+        bg.AttachComponent<LayoutSizeHints>().WantedWidth = 70;
+        bg.AttachComponent<Button>().OnClick.Subscribe(click);
         AddCaption(bg.SceneObject, name, Color.White);
     }
 

@@ -22,7 +22,7 @@ public class EventTrigger : Behaviour,
 
     public void RemoveAll()
     {
-        foreach (var e in _entries.Values) e.RemoveAllListeners();
+        foreach (var e in _entries.Values) e.UnsubscribeAll();
         _entries.Clear();
     }
 

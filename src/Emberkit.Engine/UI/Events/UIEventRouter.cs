@@ -42,9 +42,9 @@ public sealed class UIEventRouter : Behaviour
     /// <summary>The pointer's state as of this frame.</summary>
     public PointerData Pointer => _pointer ??= new PointerData(this);
 
-    protected override void OnEnable() => UISystem.Of(Host).Register(this);
+    protected override void OnActivated() => UISystem.Of(Host).Register(this);
 
-    protected override void OnDisable() => UISystem.Of(Host).Unregister(this);
+    protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
     protected override void Start()
     {
@@ -185,7 +185,7 @@ public sealed class UIEventRouter : Behaviour
         data.PressPosition = data.Position;
         data.PressHit = data.CurrentHit;
 
-        // Clicking somewhere else drops the selection; a selectable under the pointer selects itself.
+        // Clicking somewhere else drops the selection; an interactive control under the pointer selects itself.
         var selectCall = UIEventDispatch.FindReceiver<ISelectReceiver>(current);
         if (!ReferenceEquals(selectCall, SelectedObject)) SelectObject(null, data);
 

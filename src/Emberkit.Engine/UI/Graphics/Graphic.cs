@@ -50,9 +50,9 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>The texture the graphic draws with (plain white when it has none).</summary>
     public virtual Texture MainTexture => Texture.White;
 
-    public RectangleTransform RectangleTransform => Transform as RectangleTransform ?? SceneObject.AddComponent<RectangleTransform>();
+    public RectangleTransform RectangleTransform => Transform as RectangleTransform ?? SceneObject.AttachComponent<RectangleTransform>();
 
-    public Canvas? Canvas => GetComponentInParent<Canvas>();
+    public Canvas? Canvas => FirstComponentAbove<Canvas>();
 
     /// <summary>Place in the last drawn frame, counted over all canvases (-1 before it was drawn).</summary>
     public int Depth { get; internal set; } = -1;
@@ -64,7 +64,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     public bool IsMeshDirty => _meshDirty;
 
-    /// <summary>Colour multiplied in at draw time without rebuilding (selectables fade it on hover and press).</summary>
+    /// <summary>Colour multiplied in at draw time without rebuilding (interactive controls fade it on hover and press).</summary>
     public Color TintColor { get; internal set; } = Color.White;
 
     internal ColorFade? Fade;
@@ -202,10 +202,10 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AttachComponent<UI.RectangleTransform>();
     }
 
-    protected override void OnEnable() => MarkAllDirty();
+    protected override void OnActivated() => MarkAllDirty();
 }
 
 internal sealed class ColorFade(Color from, Color to, float duration, bool unscaled)

@@ -57,18 +57,18 @@ internal static class ImageMeshes
         }
     }
 
-    public static void Filled(MeshBuilder mesh, Rect r, Vector4 uv, Color color, FillMethod method, float amount, int origin, bool clockwise)
+    public static void Filled(MeshBuilder mesh, Rect r, Vector4 uv, Color color, FillShape method, float amount, int origin, bool clockwise)
     {
         if (amount <= 0) return;
         switch (method)
         {
-            case FillMethod.Horizontal:
-            case FillMethod.Vertical:
+            case FillShape.Horizontal:
+            case FillShape.Vertical:
             {
                 // Work in the unit square, then map to the rectangle and the sprite's UVs.
                 Vector2 min = Vector2.Zero, max = Vector2.One;
                 bool fromEnd = origin == 1;
-                if (method == FillMethod.Horizontal)
+                if (method == FillShape.Horizontal)
                 {
                     if (fromEnd) min.X = 1 - amount; else max.X = amount;
                 }
@@ -89,14 +89,14 @@ internal static class ImageMeshes
     /// A radial fill as a triangle fan from its centre, in the unit square (so a fill amount means the
     /// same part of the sweep whatever the rectangle's aspect).
     /// </summary>
-    private static void Radial(MeshBuilder mesh, Rect r, Vector4 uv, Color color, FillMethod method, float amount, int origin, bool clockwise)
+    private static void Radial(MeshBuilder mesh, Rect r, Vector4 uv, Color color, FillShape method, float amount, int origin, bool clockwise)
     {
         Vector2 center;
         float sweep, start;
         float dir = clockwise ? -1 : 1;
         switch (method)
         {
-            case FillMethod.QuarterCircle:
+            case FillShape.QuarterCircle:
             {
                 origin &= 3;
                 center = origin switch { 0 => new(0, 0), 1 => new(0, 1), 2 => new(1, 1), _ => new(1, 0) };
@@ -105,7 +105,7 @@ internal static class ImageMeshes
                 start = bisector - dir * 45;
                 break;
             }
-            case FillMethod.HalfCircle:
+            case FillShape.HalfCircle:
             {
                 origin &= 3;
                 center = origin switch { 0 => new(0.5f, 0), 1 => new(0, 0.5f), 2 => new(0.5f, 1), _ => new(1, 0.5f) };
@@ -122,7 +122,7 @@ internal static class ImageMeshes
                 break;
         }
 
-        if (amount >= 1 && method == FillMethod.FullCircle)
+        if (amount >= 1 && method == FillShape.FullCircle)
         {
             mesh.AddQuad(r.Min, r.Max, color, new Vector2(uv.X, uv.Y), new Vector2(uv.Z, uv.W));
             return;

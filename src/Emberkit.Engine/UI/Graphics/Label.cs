@@ -10,7 +10,7 @@ namespace Emberkit.Engine.UI;
 /// colour mark-up when <see cref="RichText"/> is on. Glyphs are rasterised at the canvas's scale so text
 /// stays sharp on any screen. Each glyph is one quad (six vertices in the triangle stream).
 /// </summary>
-public sealed class Label : Graphic, ILayoutElement
+public sealed class Label : Graphic, ILayoutSizeSource
 {
     private Font? _font;
     private string _text = "";
@@ -69,7 +69,7 @@ public sealed class Label : Graphic, ILayoutElement
     private float RasterScale()
     {
         if (!IsAttached) return 1;
-        var canvas = GetComponentInParent<Canvas>();
+        var canvas = FirstComponentAbove<Canvas>();
         return canvas is null ? 1 : Math.Clamp(canvas.RootCanvas.ScaleFactor, 0.25f, 4f);
     }
 
@@ -85,10 +85,10 @@ public sealed class Label : Graphic, ILayoutElement
     private void RichText_Parse(TextLayout layout, float size) => UI.RichText.Parse(_text, _richText, size, layout.Chars);
 
     /// <summary>Width of the text on one line per line feed (no wrapping), in UI units.</summary>
-    public float PreferredWidth => Preferred().PrefWidth;
+    public float WantedWidth => Preferred().PrefWidth;
 
     /// <summary>Height of the text wrapped at the rectangle's current width, in UI units.</summary>
-    public float PreferredHeight => Preferred().PrefHeight;
+    public float WantedHeight => Preferred().PrefHeight;
 
     private (string Text, int Size, float Width, float PrefWidth, float PrefHeight) Preferred()
     {
@@ -104,10 +104,10 @@ public sealed class Label : Graphic, ILayoutElement
     }
 
     public float MinWidth => 0;
-    public float FlexibleWidth => -1;
+    public float StretchWidth => -1;
     public float MinHeight => 0;
-    public float FlexibleHeight => -1;
-    public int LayoutPriority => 0;
+    public float StretchHeight => -1;
+    public int HintPriority => 0;
 
     // ---- the mesh ---------------------------------------------------------------------------------
 

@@ -13,7 +13,7 @@ public abstract class MeshEffect : Behaviour, IMeshEffect
 {
     [ThreadStatic] private static List<MeshVertex>? _stream;
 
-    public Graphic? Graphic => GetComponent<Graphic>();
+    public Graphic? Graphic => FirstComponent<Graphic>();
 
     public virtual void ModifyMesh(MeshBuilder mesh)
     {
@@ -30,6 +30,6 @@ public abstract class MeshEffect : Behaviour, IMeshEffect
     /// <summary>Asks the graphic on this object to rebuild its mesh (after changing the effect's settings).</summary>
     public void Refresh() => Graphic?.MarkMeshDirty();
 
-    protected override void OnEnable() => Refresh();
-    protected override void OnDisable() => Refresh();
+    protected override void OnActivated() => Refresh();
+    protected override void OnDeactivated() => Refresh();
 }

@@ -11,12 +11,12 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(Texture texture, Rect rect, Vector2? pivot = null, float pixelsPerUnit = 100f, Vector4 border = default, string? name = null)
+    public Sprite(Texture texture, Rect rect, Vector2? pivot = null, float pixelDensity = 100f, Vector4 border = default, string? name = null)
     {
         Texture = texture ?? throw new ArgumentNullException(nameof(texture));
         Rect = rect;
         Pivot = pivot ?? new Vector2(0.5f);
-        PixelsPerUnit = pixelsPerUnit > 0 ? pixelsPerUnit : 100f;
+        PixelDensity = pixelDensity > 0 ? pixelDensity : 100f;
         Border = border;
         Name = name ?? texture.Name;
     }
@@ -29,7 +29,7 @@ public sealed class Sprite
     public Texture Texture { get; }
     public Rect Rect { get; }
     public Vector2 Pivot { get; }
-    public float PixelsPerUnit { get; }
+    public float PixelDensity { get; }
 
     /// <summary>Nine-slice borders in pixels: X left, Y bottom, Z right, W top.</summary>
     public Vector4 Border { get; }

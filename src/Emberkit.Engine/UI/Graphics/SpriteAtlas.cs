@@ -20,9 +20,9 @@ public sealed class SpriteAtlas
     public int SpriteCount => _sprites.Count;
 
     /// <summary>Cuts a sprite from the atlas texture (rectangle in pixels, origin bottom-left) under a name.</summary>
-    public Sprite Add(string spriteName, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelsPerUnit = 100f)
+    public Sprite Add(string spriteName, Rect rect, Vector4 border = default, Vector2? pivot = null, float pixelDensity = 100f)
     {
-        var sprite = new Sprite(Texture, rect, pivot, pixelsPerUnit, border, spriteName) { AtlasName = Name };
+        var sprite = new Sprite(Texture, rect, pivot, pixelDensity, border, spriteName) { AtlasName = Name };
         _sprites[spriteName] = sprite;
         return sprite;
     }

@@ -21,14 +21,14 @@ public sealed class WorldSprite : Behaviour
     public string SortingLayer { get; set; } = "Default";
     public Material? Material { get; set; }
 
-    protected override void OnEnable() => UISystem.Of(Host).Register(this);
-    protected override void OnDisable() => UISystem.Of(Host).Unregister(this);
+    protected override void OnActivated() => UISystem.Of(Host).Register(this);
+    protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>The four corners in screen pixels (bottom-left, top-left, top-right, bottom-right).</summary>
     internal void GetQuad(Span<MeshVertex> quad, Camera camera)
     {
         var sprite = Sprite!;
-        var size = sprite.Size / sprite.PixelsPerUnit;
+        var size = sprite.Size / sprite.PixelDensity;
         var min = -sprite.Pivot * size;
         var max = min + size;
         var uv = sprite.OuterUV;

@@ -44,14 +44,14 @@ public sealed class GridLayout : LayoutGroup
     }
 
     public override float MinWidth => Padding.Horizontal + (CellSize.X + Spacing.X) * Columns().Min - Spacing.X;
-    public override float PreferredWidth => Padding.Horizontal + (CellSize.X + Spacing.X) * Columns().Preferred - Spacing.X;
-    public override float FlexibleWidth => -1;
+    public override float WantedWidth => Padding.Horizontal + (CellSize.X + Spacing.X) * Columns().Preferred - Spacing.X;
+    public override float StretchWidth => -1;
     public override float MinHeight => Padding.Vertical + (CellSize.Y + Spacing.Y) * Rows() - Spacing.Y;
-    public override float PreferredHeight => MinHeight;
-    public override float FlexibleHeight => -1;
+    public override float WantedHeight => MinHeight;
+    public override float StretchHeight => -1;
 
-    public override void SetLayoutHorizontal() => SetCells(0);
-    public override void SetLayoutVertical() => SetCells(1);
+    public override void ArrangeHorizontally() => SetCells(0);
+    public override void ArrangeVertically() => SetCells(1);
 
     private void SetCells(int axis)
     {

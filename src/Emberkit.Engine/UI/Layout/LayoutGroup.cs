@@ -6,11 +6,11 @@ namespace Emberkit.Engine.UI;
 /// Arranges its active children (those with rectangles and not ignoring layout). Positions are measured
 /// from the top-left inside the padding; child alignment places the block when there is spare room.
 /// </summary>
-public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
+public abstract class LayoutGroup : Behaviour, ILayoutSizeSource, ILayoutController
 {
     private readonly List<RectangleTransform> _children = new();
 
-    public RectOffset Padding { get; set; }
+    public EdgeInsets Padding { get; set; }
     public TextPlacement ChildAlignment { get; set; } = TextPlacement.UpperLeft;
 
     protected RectangleTransform RectangleTransform => (RectangleTransform)Transform;
@@ -32,23 +32,23 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     }
 
     public abstract float MinWidth { get; }
-    public abstract float PreferredWidth { get; }
-    public abstract float FlexibleWidth { get; }
+    public abstract float WantedWidth { get; }
+    public abstract float StretchWidth { get; }
     public abstract float MinHeight { get; }
-    public abstract float PreferredHeight { get; }
-    public abstract float FlexibleHeight { get; }
-    public int LayoutPriority => 0;
+    public abstract float WantedHeight { get; }
+    public abstract float StretchHeight { get; }
+    public int HintPriority => 0;
 
-    public abstract void SetLayoutHorizontal();
-    public abstract void SetLayoutVertical();
+    public abstract void ArrangeHorizontally();
+    public abstract void ArrangeVertically();
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AttachComponent<UI.RectangleTransform>();
     }
 
-    protected override void OnEnable() => UISystem.Of(Host).Layout.Register(this);
-    protected override void OnDisable() => UISystem.Of(Host).Layout.Unregister(this);
+    protected override void OnActivated() => UISystem.Of(Host).Layout.Register(this);
+    protected override void OnDeactivated() => UISystem.Of(Host).Layout.Unregister(this);
 
     /// <summary>Fraction of spare room placed before the block along an axis (0 left/top, 1 right/bottom).</summary>
     protected float AlignmentOnAxis(int axis) => axis == 0 ? ((int)ChildAlignment % 3) * 0.5f : ((int)ChildAlignment / 3) * 0.5f;

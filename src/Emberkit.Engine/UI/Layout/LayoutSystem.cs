@@ -36,7 +36,7 @@ public sealed class LayoutSystem
             _sorted.Add((depth * 2 + (c is ContentSizeFitter ? 0 : 1), i, c));
         }
         _sorted.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
-        foreach (var (_, _, c) in _sorted) ((ILayoutController)c).SetLayoutHorizontal();
-        foreach (var (_, _, c) in _sorted) ((ILayoutController)c).SetLayoutVertical();
+        foreach (var (_, _, c) in _sorted) ((ILayoutController)c).ArrangeHorizontally();
+        foreach (var (_, _, c) in _sorted) ((ILayoutController)c).ArrangeVertically();
     }
 }

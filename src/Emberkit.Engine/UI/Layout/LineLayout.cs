@@ -14,14 +14,14 @@ public abstract class LineLayout : LayoutGroup
     public bool SizeChildHeight { get; set; } = true;
 
     public override float MinWidth => Totals(0).Min;
-    public override float PreferredWidth => Totals(0).Preferred;
-    public override float FlexibleWidth => Totals(0).Flexible;
+    public override float WantedWidth => Totals(0).Preferred;
+    public override float StretchWidth => Totals(0).Flexible;
     public override float MinHeight => Totals(1).Min;
-    public override float PreferredHeight => Totals(1).Preferred;
-    public override float FlexibleHeight => Totals(1).Flexible;
+    public override float WantedHeight => Totals(1).Preferred;
+    public override float StretchHeight => Totals(1).Flexible;
 
-    public override void SetLayoutHorizontal() => SetChildrenAlongAxis(0);
-    public override void SetLayoutVertical() => SetChildrenAlongAxis(1);
+    public override void ArrangeHorizontally() => SetChildrenAlongAxis(0);
+    public override void ArrangeVertically() => SetChildrenAlongAxis(1);
 
     private bool Control(int axis) => axis == 0 ? SizeChildWidth : SizeChildHeight;
     private bool Expand(int axis) => axis == 0 ? StretchChildWidth : StretchChildHeight;
@@ -36,8 +36,8 @@ public abstract class LineLayout : LayoutGroup
         else
         {
             min = LayoutSizes.GetMinSize(child, axis);
-            preferred = LayoutSizes.GetPreferredSize(child, axis);
-            flexible = LayoutSizes.GetFlexibleSize(child, axis);
+            preferred = LayoutSizes.GetWantedSize(child, axis);
+            flexible = LayoutSizes.GetStretchSize(child, axis);
         }
         if (Expand(axis)) flexible = Math.Max(flexible, 1);
     }

@@ -16,7 +16,7 @@ public static class AnimatorExt
     public static void OnEvent(this KeyframeAnimator animator, ScriptFunction func)
     {
         ArgumentNullException.ThrowIfNull(animator);
-        if (animator.GetComponent<AnimatorEvent>() is not { } relay)
+        if (animator.FirstComponent<AnimatorEvent>() is not { } relay)
         {
             func?.Release();
             return;

@@ -23,8 +23,8 @@ public class BGScaler : Behaviour
     protected override void Awake()
     {
         if (!isAutoSize) return;
-        if (GetComponent<Image>() is { Sprite: { } sprite }) OriginSize = new Vector2(sprite.Texture.Width, sprite.Texture.Height);
-        if (GetComponent<RawImage>() is { Texture: { } texture }) OriginSize = new Vector2(texture.Width, texture.Height);
+        if (FirstComponent<Image>() is { Sprite: { } sprite }) OriginSize = new Vector2(sprite.Texture.Width, sprite.Texture.Height);
+        if (FirstComponent<RawImage>() is { Texture: { } texture }) OriginSize = new Vector2(texture.Width, texture.Height);
     }
 
     protected override void Start()

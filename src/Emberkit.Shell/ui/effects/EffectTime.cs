@@ -14,7 +14,7 @@ public class EffectTime : Behaviour
     /// <summary>Lifetime in seconds after the effect is shown; 0 keeps it until it is hidden.</summary>
     public float effectTime;
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         if (effectTime > 0) StartTask(HideLater());
     }
@@ -25,7 +25,7 @@ public class EffectTime : Behaviour
         SceneObject.SetActive(false);
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (!SceneObject.IsDestroyed) SceneObject.SetActive(false);
     }

@@ -15,7 +15,7 @@ public class NoBreakSpace : Behaviour
 
     protected override void Awake()
     {
-        text = GetComponent<Label>();
+        text = FirstComponent<Label>();
         text?.AddMeshDirtyListener(OnTextChange);
         OnTextChange();
     }
@@ -27,5 +27,5 @@ public class NoBreakSpace : Behaviour
         text.Text = text.Text.Replace(" ", no_breaking_space);
     }
 
-    protected override void OnDestroy() => text?.RemoveMeshDirtyListener(OnTextChange);
+    protected override void OnTeardown() => text?.RemoveMeshDirtyListener(OnTextChange);
 }

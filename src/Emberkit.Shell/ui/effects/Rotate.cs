@@ -11,11 +11,11 @@ public class Rotate : Behaviour
     /// <summary>The current rotation, Euler angles in degrees.</summary>
     public Vector3 angle;
 
-    protected override void Start() => angle = Transform.EulerAngles;
+    protected override void Start() => angle = Transform.RotationDegrees;
 
     protected override void Update()
     {
         angle.Y += DegreesPerSecond * (float)Host.Time.DeltaTime;
-        Transform.EulerAngles = angle;
+        Transform.RotationDegrees = angle;
     }
 }

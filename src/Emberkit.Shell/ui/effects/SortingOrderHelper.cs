@@ -14,7 +14,7 @@ public class SortingOrderHelper : Behaviour
 
     protected override void Start()
     {
-        if (GetComponent<WorldSprite>() is { } sprite) sprite.SortingOrder = sortingorder;
-        if (GetComponent<SkeletonPlayer>() is { } skeleton) skeleton.SortingOrder = sortingorder;
+        if (FirstComponent<WorldSprite>() is { } sprite) sprite.SortingOrder = sortingorder;
+        if (FirstComponent<SkeletonPlayer>() is { } skeleton) skeleton.SortingOrder = sortingorder;
     }
 }

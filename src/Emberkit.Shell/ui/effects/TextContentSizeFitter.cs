@@ -24,6 +24,6 @@ public class TextContentSizeFitter : Behaviour
     public void UpdateSize()
     {
         if (m_targetText is null || SceneObject.Transform is not RectangleTransform self) return;
-        self.SetSizeKeepingAnchors(RectAxis.Horizontal, m_targetText.PreferredWidth);
+        self.SetSizeKeepingAnchors(RectAxis.Horizontal, m_targetText.WantedWidth);
     }
 }

@@ -83,5 +83,5 @@ public class LongPressEventTrigger : Behaviour, IPointerDownReceiver, IPointerUp
         catch (Exception ex) { Host.Log.Exception(ex, $"in the long-press listener of {Name}"); }
     }
 
-    protected override void DropListeners() => onLoingPass.RemoveAllListeners();
+    protected override void DropListeners() => onLoingPass.UnsubscribeAll();
 }

@@ -55,7 +55,7 @@ public class LuaEventTriggerListener : EventTrigger
     public static LuaEventTriggerListener LuaGet(SceneObject go)
     {
         ArgumentNullException.ThrowIfNull(go);
-        return go.GetComponent<LuaEventTriggerListener>() ?? go.AddComponent<LuaEventTriggerListener>();
+        return go.FirstComponent<LuaEventTriggerListener>() ?? go.AttachComponent<LuaEventTriggerListener>();
     }
 
     /// <summary>The slot an event name of the helper library writes, or null for a name that has none.</summary>

@@ -41,9 +41,9 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
     /// <summary>Removes every listener of the three events; the events stay.</summary>
     public void RemoveEvent()
     {
-        onLongPress?.RemoveAllListeners();
-        onRelease?.RemoveAllListeners();
-        onClick?.RemoveAllListeners();
+        onLongPress?.UnsubscribeAll();
+        onRelease?.UnsubscribeAll();
+        onClick?.UnsubscribeAll();
     }
 
     private float Now => (float)Host.Time.Time;

@@ -16,7 +16,7 @@ public static class ScrollRectExt
     {
         ArgumentNullException.ThrowIfNull(scroll);
         ArgumentNullException.ThrowIfNull(func);
-        scroll.OnValueChanged.AddListener(new ScrollListener(func).Invoke);
+        scroll.OnValueChanged.Subscribe(new ScrollListener(func).Invoke);
     }
 
     private sealed class ScrollListener(ScriptFunction function) : Emberkit.Engine.Core.IOwnedCallback

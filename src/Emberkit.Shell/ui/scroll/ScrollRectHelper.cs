@@ -90,7 +90,7 @@ public class ScrollRectHelper : ScrollRect
     {
         var world = Content!.ToWorldPoint(new Vector3(x, y, 0));
         // An overlay canvas is laid out in screen pixels already.
-        var canvas = GetComponentInParent<Canvas>();
+        var canvas = FirstComponentAbove<Canvas>();
         var camera = canvas is null ? Camera.FindMain(Host) : canvas.EventCamera;
         if (camera is null) return new Vector2(world.X, world.Y);
         var s = camera.WorldToScreen(world);

@@ -69,7 +69,7 @@ public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IE
         yield return Wait.Seconds(Host.Time.DeltaTime);
         var d = new Vector3(eventData.Position, 0) - oldPos;
         shouldSendEvent = isHorizontal ? d.Y * d.Y <= d.X * d.X : d.Y * d.Y > d.X * d.X;
-        if (GetComponent<ScrollRect>() is { } own) own.Enabled = shouldSendEvent;
+        if (FirstComponent<ScrollRect>() is { } own) own.Enabled = shouldSendEvent;
         // An outer view that began this drag and is no longer fed ends it now; otherwise it would stay
         // in its drag (no spring-back, no coasting) until some later drag's end reached it.
         if (!shouldSendEvent && _outerDragging)

@@ -137,7 +137,7 @@ public class MovieText : Behaviour
 
     // ---- playback ---------------------------------------------------------------------------------
 
-    protected override void OnEnable() => HookVideo();
+    protected override void OnActivated() => HookVideo();
 
     /// <summary>A video added after this component, or already started before its first frame, is caught here.</summary>
     protected override void Start()
@@ -149,11 +149,11 @@ public class MovieText : Behaviour
     private void HookVideo()
     {
         if (_video is not null) return;
-        _video = GetComponentInParent<VideoPlayer>();
+        _video = FirstComponentAbove<VideoPlayer>();
         if (_video is not null) _video.PlaybackStarted += OnVideoStarted;
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         if (_video is not null) _video.PlaybackStarted -= OnVideoStarted;
         _video = null;
@@ -210,11 +210,11 @@ public class MovieText : Behaviour
         double total = 0;
         foreach (var s in m_secondsList)
             if (!string.IsNullOrEmpty(s) && TryParse(s, out double v)) total += v;
-        if (GetComponent<MovieTextData>() is { } data) data.m_time = (float)total;
+        if (FirstComponent<MovieTextData>() is { } data) data.m_time = (float)total;
     }
 
     private static bool TryParse(string text, out double seconds) =>
         double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && double.IsFinite(seconds);
 
-    protected override void OnDestroy() => StopSubtitles();
+    protected override void OnTeardown() => StopSubtitles();
 }

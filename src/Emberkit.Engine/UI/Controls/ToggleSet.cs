@@ -3,7 +3,7 @@ using Emberkit.Engine.Scenes;
 namespace Emberkit.Engine.UI;
 
 /// <summary>Keeps at most one of its toggles on (and exactly one unless <see cref="AllowSwitchOff"/>).</summary>
-public sealed class ToggleGroup : Behaviour
+public sealed class ToggleSet : Behaviour
 {
     private readonly List<Toggle> _toggles = new();
 

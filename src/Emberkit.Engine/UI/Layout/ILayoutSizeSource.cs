@@ -3,15 +3,15 @@ namespace Emberkit.Engine.UI;
 /// <summary>
 /// Sizes a component asks for in layout: minimum, preferred and flexible (share of spare space), per
 /// axis. A value below 0 means "no opinion". With several elements on one object, the highest
-/// <see cref="LayoutPriority"/> with an opinion wins.
+/// <see cref="HintPriority"/> with an opinion wins.
 /// </summary>
-public interface ILayoutElement
+public interface ILayoutSizeSource
 {
     float MinWidth { get; }
-    float PreferredWidth { get; }
-    float FlexibleWidth { get; }
+    float WantedWidth { get; }
+    float StretchWidth { get; }
     float MinHeight { get; }
-    float PreferredHeight { get; }
-    float FlexibleHeight { get; }
-    int LayoutPriority { get; }
+    float WantedHeight { get; }
+    float StretchHeight { get; }
+    int HintPriority { get; }
 }

@@ -3,21 +3,21 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
-public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+public enum ControlState { Normal, Highlighted, Pressed, Selected, Disabled }
 
-public enum SelectableTransition { None, ColorTint }
+public enum ControlTransition { None, Tint }
 
 /// <summary>
 /// Base of the controls: can be interactable or not (also through canvas groups), tracks hover, press and
 /// selection, tints its target graphic for each state, and moves the selection with the arrow keys to the
-/// nearest selectable in that direction.
+/// nearest interactive control in that direction.
 /// </summary>
-public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver, IPointerExitReceiver,
+public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpReceiver, IPointerEnterReceiver, IPointerExitReceiver,
     ISelectReceiver, IDeselectReceiver, IMoveReceiver
 {
     private bool _interactable = true;
     private Graphic? _targetGraphic;
-    private SelectionState _state = SelectionState.Normal;
+    private ControlState _state = ControlState.Normal;
 
     public bool Interactable
     {
@@ -26,9 +26,9 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
     }
 
     /// <summary>The graphic tinted for the states; the graphic on the same object unless set.</summary>
-    public Graphic? TargetGraphic { get => _targetGraphic ?? (IsAttached ? GetComponent<Graphic>() : null); set { _targetGraphic = value; Refresh(true); } }
+    public Graphic? TargetGraphic { get => _targetGraphic ?? (IsAttached ? FirstComponent<Graphic>() : null); set { _targetGraphic = value; Refresh(true); } }
 
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public ControlTransition Transition { get; set; } = ControlTransition.Tint;
 
     public StateColors Colors { get; set; } = StateColors.Default;
 
@@ -36,7 +36,7 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
     protected bool IsPointerDown { get; private set; }
     protected bool HasSelection { get; private set; }
 
-    public SelectionState CurrentSelectionState => _state;
+    public ControlState CurrentControlState => _state;
 
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
     public bool IsInteractable() => _interactable && IsAttached && CanvasGroup.AllowsInteraction(SceneObject);
@@ -45,16 +45,16 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
 
     protected override void Awake()
     {
-        if (Transform is not UI.RectangleTransform) SceneObject.AddComponent<UI.RectangleTransform>();
+        if (Transform is not UI.RectangleTransform) SceneObject.AttachComponent<UI.RectangleTransform>();
     }
 
-    protected override void OnEnable()
+    protected override void OnActivated()
     {
         UISystem.Of(Host).Register(this);
         Refresh(true);
     }
 
-    protected override void OnDisable()
+    protected override void OnDeactivated()
     {
         UISystem.Of(Host).Unregister(this);
         IsPointerDown = IsPointerInside = false;
@@ -91,21 +91,21 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
 
     public virtual void OnMove(NavigationData eventData)
     {
-        var next = FindSelectable(eventData.MoveVector);
+        var next = FindControl(eventData.MoveVector);
         if (next is null || !next.IsEnabledInTree) return;
         eventData.Use();
         next.Select();
     }
 
-    /// <summary>The nearest interactable selectable whose centre lies in <paramref name="direction"/> (screen space).</summary>
-    public Selectable? FindSelectable(Vector2 direction)
+    /// <summary>The nearest interactable control whose centre lies in <paramref name="direction"/> (screen space).</summary>
+    public InteractiveControl? FindControl(Vector2 direction)
     {
         if (direction == Vector2.Zero) return null;
         direction = Vector2.Normalize(direction);
         var from = Center(this);
-        Selectable? best = null;
+        InteractiveControl? best = null;
         float bestScore = float.MaxValue;
-        foreach (var s in UISystem.Of(Host).Selectables)
+        foreach (var s in UISystem.Of(Host).InteractiveControls)
         {
             if (ReferenceEquals(s, this) || !s.IsEnabledInTree || !s.IsInteractable()) continue;
             var d = Center(s) - from;
@@ -119,7 +119,7 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
         return best;
     }
 
-    private static Vector2 Center(Selectable s)
+    private static Vector2 Center(InteractiveControl s)
     {
         var c = s.RectangleTransform.CornersInWorld();
         return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
@@ -128,23 +128,23 @@ public class Selectable : Behaviour, IPointerDownReceiver, IPointerUpReceiver, I
     protected void Refresh(bool instant)
     {
         if (!IsAttached || IsDestroyed) return;
-        var state = !IsInteractable() ? SelectionState.Disabled
-            : IsPointerDown && IsPointerInside ? SelectionState.Pressed
-            : IsPointerDown && HasSelection ? SelectionState.Pressed
-            : HasSelection ? SelectionState.Selected
-            : IsPointerInside ? SelectionState.Highlighted
-            : SelectionState.Normal;
+        var state = !IsInteractable() ? ControlState.Disabled
+            : IsPointerDown && IsPointerInside ? ControlState.Pressed
+            : IsPointerDown && HasSelection ? ControlState.Pressed
+            : HasSelection ? ControlState.Selected
+            : IsPointerInside ? ControlState.Highlighted
+            : ControlState.Normal;
         bool changed = state != _state;
         _state = state;
-        if (Transition != SelectableTransition.ColorTint || TargetGraphic is not { } g) return;
+        if (Transition != ControlTransition.Tint || TargetGraphic is not { } g) return;
         if (!changed && !instant) return;
         var colors = Colors;
         var tint = state switch
         {
-            SelectionState.Highlighted => colors.HighlightedColor,
-            SelectionState.Pressed => colors.PressedColor,
-            SelectionState.Selected => colors.SelectedColor,
-            SelectionState.Disabled => colors.DisabledColor,
+            ControlState.Highlighted => colors.HighlightedColor,
+            ControlState.Pressed => colors.PressedColor,
+            ControlState.Selected => colors.SelectedColor,
+            ControlState.Disabled => colors.DisabledColor,
             _ => colors.NormalColor,
         } * colors.ColorMultiplier;
         g.FadeColor(tint, instant ? 0 : colors.FadeDuration, true, true);

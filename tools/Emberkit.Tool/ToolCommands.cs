@@ -1,29 +1,57 @@
+using Emberkit.Tool.Cli;
 using Emberkit.Tool.Commands;
 
 namespace Emberkit.Tool;
 
-/// <summary>The developer CLI: the first word picks the command, the rest goes to it untouched.</summary>
+/// <summary>
+/// The developer CLI: the first word picks the command, the rest goes to it. Every command answers -h and
+/// --help with its help text on standard output (exit 0); a usage error says what is wrong (exit 2).
+/// </summary>
 public static class ToolCommands
 {
-    private static readonly Dictionary<string, (string Usage, Func<string[], TextWriter, TextWriter, int> Run)> Commands = new()
-    {
-        ["script"] = ("script FILE.lua [ARGS...]   run a Lua file headless with every module and host class", ScriptCommand.Run),
-        ["pack"] = (PackCommand.Usage, PackCommand.Run),
-        ["bundle"] = (BundleCommand.Usage, BundleCommand.Run),
-        ["serve"] = (ServeCommand.Usage, ServeCommand.Run),
-        ["keygen"] = (KeygenCommand.Usage, KeygenCommand.Run),
-        ["api"] = (ApiCommand.Usage, ApiCommand.Run),
-    };
+    public static readonly IReadOnlyList<ToolCommand> Commands =
+    [
+        new("script", ScriptCommand.Synopsis + "   " + ScriptCommand.Summary, ScriptCommand.Help, ScriptCommand.Run, HelpPosition.FirstOnly),
+        new("pack", PackCommand.Synopsis + "   " + PackCommand.Summary, PackCommand.Help, PackCommand.Run),
+        new("bundle", BundleCommand.Synopsis + "   " + BundleCommand.Summary, BundleCommand.Help, BundleCommand.Run),
+        new("serve", ServeCommand.Synopsis + "   " + ServeCommand.Summary, ServeCommand.Help, ServeCommand.Run),
+        new("keygen", KeygenCommand.Synopsis + "   " + KeygenCommand.Summary, KeygenCommand.Help, KeygenCommand.Run),
+        new("api", ApiCommand.Synopsis + "   " + ApiCommand.Summary, ApiCommand.Help, ApiCommand.Run),
+    ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
+        if (args is [] or ["-h" or "--help" or "help"])
         {
-            if (args.Length > 0 && args[0] is not ("-h" or "--help" or "help")) stderr.WriteLine($"emberkit: unknown command '{args[0]}'");
-            stderr.WriteLine("usage: emberkit COMMAND ...");
-            foreach (var (_, (usage, _)) in Commands) stderr.WriteLine("  " + usage);
-            return 2;
+            var to = args.Length == 0 ? stderr : stdout;
+            WriteOverview(to);
+            return args.Length == 0 ? ExitCodes.Usage : ExitCodes.Done;
         }
-        return command.Run(args[1..], stdout, stderr);
+        if (args is ["help", var topic]) args = [topic, "--help"];
+        var command = Commands.FirstOrDefault(c => c.Name == args[0]);
+        if (command is null)
+        {
+            stderr.WriteLine(args[0].StartsWith('-') ? $"emberkit: unknown option '{args[0]}'; a command comes first" : $"emberkit: unknown command '{args[0]}'");
+            WriteOverview(stderr);
+            return ExitCodes.Usage;
+        }
+        var rest = args[1..];
+        if (command.AsksForHelp(rest))
+        {
+            stdout.Write(command.Help.ReplaceLineEndings("\n"));
+            if (!command.Help.EndsWith('\n')) stdout.WriteLine();
+            return ExitCodes.Done;
+        }
+        return command.Run(rest, stdout, stderr);
+    }
+
+    private static void WriteOverview(TextWriter to)
+    {
+        to.WriteLine("usage: emberkit COMMAND [ARGS...]");
+        to.WriteLine();
+        to.WriteLine("commands:");
+        foreach (var c in Commands) to.WriteLine("  " + c.Synopsis);
+        to.WriteLine();
+        to.WriteLine("'emberkit COMMAND --help' shows a command's options; " + ExitCodes.HelpText + ".");
     }
 }

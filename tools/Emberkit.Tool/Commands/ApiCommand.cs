@@ -10,7 +10,21 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class ApiCommand
 {
-    public const string Usage = "api [--output FILE]          print the script API reference (markdown)";
+    public const string Synopsis = "api [--output FILE]";
+    public const string Summary = "print the script API reference (markdown)";
+
+    public const string Help = """
+        usage: emberkit api [--output FILE]
+
+        Prints the reference of every class and member a game's scripts can reach (docs/script-api.md is
+        this page), or writes it to FILE, replaced whole.
+
+        options:
+          --output FILE   write the page to FILE instead of standard output
+          -h, --help      show this text
+
+        exit codes: 0 done, 1 FILE cannot be written, 2 a usage error
+        """;
 
     /// <summary>The assemblies whose script classes a game's scripts see.</summary>
     public static readonly System.Reflection.Assembly[] Assemblies =
@@ -26,12 +40,9 @@ public static class ApiCommand
         {
             if (args[i] == "--output" && i + 1 < args.Length && args[i + 1].Length > 0) output = args[++i];
             else if (args[i].StartsWith("--output=", StringComparison.Ordinal) && args[i].Length > 9) output = args[i][9..];
-            else
-            {
-                stderr.WriteLine($"emberkit api: unexpected argument '{args[i]}'");
-                stderr.WriteLine("usage: emberkit " + Usage);
-                return 2;
-            }
+            else if (args[i] == "--output" || args[i] == "--output=")
+                return Cli.UsageError.Report(stderr, "api", Synopsis, "option --output needs a file name");
+            else return Cli.UsageError.Report(stderr, "api", Synopsis, $"unexpected argument '{args[i]}'");
         }
         string page = Page();
         if (output is null)

@@ -9,7 +9,21 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class BundleCommand
 {
-    public const string Usage = "bundle list FILE | bundle cat FILE ASSET   show a bundle's assets, or write one asset's bytes";
+    public const string Synopsis = "bundle list FILE | bundle cat FILE ASSET";
+    public const string Summary = "show a bundle's assets, or write one asset's bytes";
+
+    public const string Help = """
+        usage: emberkit bundle list FILE
+               emberkit bundle cat FILE ASSET > asset.bytes
+
+        list   prints the assets of the bundle FILE in bundle order: name, kind, size and content hash
+        cat    writes the bytes of one asset to standard output, checked against its hash
+
+        options:
+          -h, --help   show this text
+
+        exit codes: 0 done, 1 the bundle is damaged or holds no such asset, 2 a usage error
+        """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
 
@@ -20,8 +34,15 @@ public static class BundleCommand
         bool cat = args is ["cat", _, _];
         if (!list && !cat)
         {
-            stderr.WriteLine("usage: emberkit " + Usage);
-            return 2;
+            string problem = args switch
+            {
+                [] => "the subcommand is missing (list or cat)",
+                ["list"] or ["cat"] => "FILE is missing",
+                ["cat", _] => "ASSET is missing",
+                ["list" or "cat", ..] => $"unexpected argument '{args[args[0] == "list" ? 2 : 3]}'",
+                _ => $"unknown subcommand '{args[0]}' (list or cat)",
+            };
+            return Cli.UsageError.Report(stderr, "bundle", Synopsis, problem);
         }
         try
         {

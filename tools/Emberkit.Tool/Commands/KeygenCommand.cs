@@ -9,15 +9,32 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class KeygenCommand
 {
-    public const string Usage = "keygen KEYFILE   make a signing key pair for resource lists (private key to KEYFILE, public key printed)";
+    public const string Synopsis = "keygen KEYFILE";
+    public const string Summary = "make a signing key pair for resource lists (private key to KEYFILE, public key printed)";
+
+    public const string Help = """
+        usage: emberkit keygen KEYFILE
+
+        Makes an ECDSA P-256 key pair for signing resource lists (emberkit pack --server DIR --sign KEYFILE).
+        The private key goes to KEYFILE, readable by its owner only; an existing file is never replaced.
+        The public key is printed for the build data's "updatePublicKey".
+
+        options:
+          -h, --help   show this text
+
+        exit codes: 0 done, 1 KEYFILE cannot be written, 2 a usage error
+        """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length != 1 || args[0].StartsWith("--", StringComparison.Ordinal))
+        string? problem = args switch
         {
-            stderr.WriteLine("usage: emberkit " + Usage);
-            return 2;
-        }
+            [] => "KEYFILE is missing",
+            [var a] when a.StartsWith('-') => $"unknown option '{a}'",
+            [_] => null,
+            _ => $"unexpected argument '{args[1]}'",
+        };
+        if (problem is not null) return Cli.UsageError.Report(stderr, "keygen", Synopsis, problem);
         string path = args[0];
         var (privatePem, publicKey) = UpdateSignature.NewKeyPair();
         try

@@ -11,7 +11,25 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class PackCommand
 {
-    public const string Usage = "pack SRC OUT [--server DIR [--sign KEY]] [--build-data FILE]   pack a game's source folder into a device copy (docs/pack.md)";
+    public const string Synopsis = "pack SRC OUT [--server DIR [--sign KEYFILE]] [--build-data FILE]";
+    public const string Summary = "pack a game's source folder into a device copy (docs/pack.md)";
+
+    public const string Help = """
+        usage: emberkit pack SRC OUT [--server DIR [--sign KEYFILE]] [--build-data FILE]
+
+        Packs the game's source folder SRC (LuaGameSettingsCo.json, bundles/, lua/, files/) into the
+        device copy OUT: bundles, script bundles or scrambled scripts, the manifest "data", files.txt and
+        versiontime.txt. A second pack into the same OUT rebuilds only what changed. Every Lua file is
+        compiled first; a syntax error stops the pack with its file:line. docs/pack.md has the layout.
+
+        options:
+          --server DIR         also write the resource server's layout to DIR (for emberkit serve or any web server)
+          --sign KEYFILE       sign the server's resource list with the private key from emberkit keygen (needs --server)
+          --build-data FILE    build data whose script scrambler key is used (default: the shipped BuildData.json)
+          -h, --help           show this text
+
+        exit codes: 0 packed, 1 the source cannot be packed (the error names the file), 2 a usage error
+        """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -19,23 +37,22 @@ public static class PackCommand
         string? server = null, buildData = null, sign = null;
         for (int i = 0; i < args.Length; i++)
         {
-            switch (args[i])
+            string a = args[i];
+            if (a is "--server" or "--build-data" or "--sign")
             {
-                case "--server" when i + 1 < args.Length: server = args[++i]; break;
-                case "--build-data" when i + 1 < args.Length: buildData = args[++i]; break;
-                case "--sign" when i + 1 < args.Length: sign = args[++i]; break;
-                case var a when a.StartsWith("--", StringComparison.Ordinal):
-                    stderr.WriteLine($"emberkit pack: unknown or incomplete option '{a}'");
-                    stderr.WriteLine("usage: emberkit " + Usage);
-                    return 2;
-                default: positional.Add(args[i]); break;
+                if (i + 1 >= args.Length || args[i + 1].Length == 0) return Bad(stderr, $"option {a} needs a value");
+                string value = args[++i];
+                if (a == "--server") server = value;
+                else if (a == "--build-data") buildData = value;
+                else sign = value;
             }
+            else if (a.StartsWith('-')) return Bad(stderr, $"unknown option '{a}'");
+            else positional.Add(a);
         }
-        if (positional.Count != 2 || (sign is not null && server is null))
-        {
-            stderr.WriteLine("usage: emberkit " + Usage);
-            return 2;
-        }
+        if (positional.Count == 0) return Bad(stderr, "SRC and OUT are missing");
+        if (positional.Count == 1) return Bad(stderr, "OUT is missing");
+        if (positional.Count > 2) return Bad(stderr, $"unexpected argument '{positional[2]}'");
+        if (sign is not null && server is null) return Bad(stderr, "--sign needs --server: only the server's resource list is signed");
 
         try
         {
@@ -60,6 +77,8 @@ public static class PackCommand
             return 1;
         }
     }
+
+    private static int Bad(TextWriter stderr, string problem) => Cli.UsageError.Report(stderr, "pack", Synopsis, problem);
 
     /// <summary>The private key file of --sign (made by "emberkit keygen"), checked before anything is packed.</summary>
     private static string? LoadSigningKey(string? path)

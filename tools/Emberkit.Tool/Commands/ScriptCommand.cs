@@ -12,13 +12,26 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class ScriptCommand
 {
+    public const string Synopsis = "script FILE.lua [ARGS...]";
+    public const string Summary = "run a Lua file headless with every module and host class";
+
+    public const string Help = """
+        usage: emberkit script FILE.lua [ARGS...]
+
+        Runs a Lua file headless with every module and host class, like the standalone interpreter:
+        arg[0] is the file, arg[1..] and ... its arguments, print goes to standard output. The words after
+        FILE.lua all belong to the script (so "emberkit script x.lua --help" hands --help to x.lua).
+
+        options (before FILE.lua):
+          -h, --help   show this text
+
+        exit codes: 0 done, 1 the file cannot be read or the script raised an error (message and
+        traceback on standard error), 2 a usage error
+        """;
+
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        if (args.Length == 0)
-        {
-            stderr.WriteLine("usage: emberkit script FILE.lua [ARGS...]");
-            return 2;
-        }
+        if (args.Length == 0) return Cli.UsageError.Report(stderr, "script", Synopsis, "FILE.lua is missing");
         string file = args[0];
         byte[] source;
         try { source = File.ReadAllBytes(file); }

@@ -10,7 +10,26 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class ServeCommand
 {
-    public const string Usage = "serve DIR [--port N] [--host ADDR] [--rate KIB/S] [--fail SHARE] [--faults 500,reset,truncate] [--seed N]   serve a pack --server tree with its gate (docs/serving.md)";
+    public const string Synopsis = "serve DIR [--port N] [--host ADDR] [--rate KIB/S] [--fail SHARE] [--faults 500,reset,truncate] [--seed N]";
+    public const string Summary = "serve a pack --server tree with its gate (docs/serving.md)";
+
+    public const string Help = """
+        usage: emberkit serve DIR [options]
+
+        Serves the tree that emberkit pack SRC OUT --server DIR wrote, with the gate's answer, until
+        Ctrl+C. docs/serving.md describes the requests.
+
+        options:
+          --port N                      port to listen on (default 8080; 0 lets the system choose)
+          --host ADDR                   IP address to listen on (default 127.0.0.1)
+          --rate KIB/S                  send every answer at this many KiB per second at most
+          --fail SHARE                  let this share (0 to 1) of the requests fail
+          --faults 500,reset,truncate   the kinds of failure to choose from (default: all three)
+          --seed N                      seed of the failure choice, to repeat a run
+          -h, --help                    show this text
+
+        exit codes: 0 stopped by Ctrl+C, 1 DIR holds no server tree or the port cannot be opened, 2 a usage error
+        """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
@@ -110,8 +129,7 @@ public static class ServeCommand
         if (problem is null && root is null) problem = "DIR is missing";
         if (problem is not null)
         {
-            stderr.WriteLine("emberkit serve: " + problem);
-            stderr.WriteLine("usage: emberkit " + Usage);
+            Cli.UsageError.Report(stderr, "serve", Synopsis, problem);
             return null;
         }
         return new ServeOptions { Root = root!, Host = host!, Port = port, BytesPerSecond = rate, FailShare = share, Faults = faults, Seed = seed };

@@ -54,6 +54,7 @@ public sealed class Packer
     public PackResult Run(string? serverFolder = null)
     {
         var settings = _source.Settings;
+        ScriptSyntax.Check(_source.Scripts);
         var dependencies = Dependencies();
         var planned = new List<Planned>();
         foreach (var bundle in _source.Bundles) planned.Add(PlanBundle(bundle));

@@ -133,7 +133,7 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
                 yield return sig;
                 problem = sig.Status != WebRequestStatus.Success
                     ? "no signature (" + sig.Error + ")"
-                    : UpdateSignature.Verify(key, run.ServerVersionTime, bytes, sig.Text);
+                    : UpdateSignature.Verify(key, new UpdateSignature.Scope(AppConst.AppName ?? "", AppConst.ResVersion ?? "", run.ServerVersionTime), bytes, sig.Text);
                 if (problem is not null) status.Log.Error("[GameManager] files.txt is not accepted: " + problem);
             }
 

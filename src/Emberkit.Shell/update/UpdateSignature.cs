@@ -16,38 +16,44 @@ public static class UpdateSignature
 {
     public const string FileName = "files.txt.sig";
 
-    private static readonly byte[] Label = Encoding.ASCII.GetBytes("emberkit files.txt signature\n");
+    private static readonly byte[] Label = Encoding.ASCII.GetBytes("emberkit files.txt signature 2\n");
+
+    /// <summary>What a list is signed for besides its bytes: the app (AppName), its ResVersion and the server's stamp.</summary>
+    public readonly record struct Scope(string AppName, string ResVersion, int Stamp);
 
     /// <summary>The bytes a signature covers.</summary>
-    public static byte[] SignedBytes(int stamp, ReadOnlySpan<byte> list)
+    public static byte[] SignedBytes(Scope scope, ReadOnlySpan<byte> list)
     {
-        var stampBytes = Encoding.ASCII.GetBytes(stamp.ToString(CultureInfo.InvariantCulture) + "\n");
-        var all = new byte[Label.Length + stampBytes.Length + list.Length];
+        // A line break inside a name could shift the fields and make two scopes sign alike; names cannot hold one.
+        if (scope.AppName.Contains('\n') || scope.ResVersion.Contains('\n'))
+            throw new ArgumentException("the app name and resource version of a signature hold no line break", nameof(scope));
+        var head = Encoding.UTF8.GetBytes(scope.AppName + "\n" + scope.ResVersion + "\n" + scope.Stamp.ToString(CultureInfo.InvariantCulture) + "\n");
+        var all = new byte[Label.Length + head.Length + list.Length];
         Label.CopyTo(all, 0);
-        stampBytes.CopyTo(all, Label.Length);
-        list.CopyTo(all.AsSpan(Label.Length + stampBytes.Length));
+        head.CopyTo(all, Label.Length);
+        list.CopyTo(all.AsSpan(Label.Length + head.Length));
         return all;
     }
 
-    /// <summary>The signature text for a list with its stamp, made with a private key in PEM (PKCS#8 or EC) form.</summary>
-    public static string Sign(string privateKeyPem, int stamp, ReadOnlySpan<byte> list)
+    /// <summary>The signature text for a list with its scope, made with a private key in PEM (PKCS#8 or EC) form.</summary>
+    public static string Sign(string privateKeyPem, Scope scope, ReadOnlySpan<byte> list)
     {
         using var key = ECDsa.Create();
         key.ImportFromPem(privateKeyPem);
         if (key.KeySize != 256) throw new CryptographicException($"the key is a {key.KeySize}-bit key, not a P-256 key");
-        return Convert.ToBase64String(key.SignData(SignedBytes(stamp, list), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
+        return Convert.ToBase64String(key.SignData(SignedBytes(scope, list), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation));
     }
 
-    /// <summary>Why <paramref name="signatureText"/> is not a valid signature of the list with its stamp, or null when it is.</summary>
-    public static string? Verify(ECDsa key, int stamp, ReadOnlySpan<byte> list, string signatureText)
+    /// <summary>Why <paramref name="signatureText"/> is not a valid signature of the list for its scope, or null when it is.</summary>
+    public static string? Verify(ECDsa key, Scope scope, ReadOnlySpan<byte> list, string signatureText)
     {
         byte[] signature;
         try { signature = Convert.FromBase64String(signatureText.Trim()); }
         catch (FormatException) { return "the signature is not base64 text"; }
         if (signature.Length != 64) return $"the signature has {signature.Length} bytes, not 64";
-        return key.VerifyData(SignedBytes(stamp, list), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
+        return key.VerifyData(SignedBytes(scope, list), signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation)
             ? null
-            : "the signature does not match the list and its version stamp";
+            : "the signature does not match the list for this app, resource version and version stamp";
     }
 
     /// <summary>A new P-256 key pair: the private key as PKCS#8 PEM and the public key as base64 for the build data.</summary>

@@ -378,6 +378,8 @@ public sealed class SignedListTests : IAsyncLifetime
     [Theory]
     [InlineData("missing")]
     [InlineData("signed for another stamp")]
+    [InlineData("signed for another ResVersion")]
+    [InlineData("signed for another app")]
     [InlineData("list changed after signing")]
     [InlineData("signed with another key")]
     [InlineData("not base64")]
@@ -389,9 +391,12 @@ public sealed class SignedListTests : IAsyncLifetime
         {
             case "missing": File.Delete(SigFile); break;
             // An old signed list served again under a newer stamp: the signature names the old stamp.
-            case "signed for another stamp": File.WriteAllText(SigFile, UpdateSignature.Sign(Keys.Private, 1, bytes)); break;
+            case "signed for another stamp": File.WriteAllText(SigFile, UpdateSignature.Sign(Keys.Private, new(ResourceServer.AppName, "R1", 1), bytes)); break;
+            // A list signed for another resource version (or another app) copied into this one's folder.
+            case "signed for another ResVersion": File.WriteAllText(SigFile, UpdateSignature.Sign(Keys.Private, new(ResourceServer.AppName, "R2", 2), bytes)); break;
+            case "signed for another app": File.WriteAllText(SigFile, UpdateSignature.Sign(Keys.Private, new("Other", "R1", 2), bytes)); break;
             case "list changed after signing": File.AppendAllText(Path.Combine(_server.Root, "android", "vR1", "r2", ResourceList.FileName), "\nc|x|1"); break;
-            case "signed with another key": File.WriteAllText(SigFile, UpdateSignature.Sign(UpdateSignature.NewKeyPair().PrivateKeyPem, 2, bytes)); break;
+            case "signed with another key": File.WriteAllText(SigFile, UpdateSignature.Sign(UpdateSignature.NewKeyPair().PrivateKeyPem, new(ResourceServer.AppName, "R1", 2), bytes)); break;
             default: File.WriteAllText(SigFile, "%%%"); break;
         }
         using var rig = Rig();

@@ -25,6 +25,9 @@ public sealed class ResourceServer : IAsyncDisposable
 {
     public const string ResVersion = "R1";
 
+    /// <summary>The app name of the rig's settings record.</summary>
+    public const string AppName = "Demo";
+
     private LocalServer _server = null!;
 
     public string Root { get; } = Directory.CreateTempSubdirectory("emberkit-server-").FullName;
@@ -88,7 +91,7 @@ public sealed class ResourceServer : IAsyncDisposable
         string folder = Path.Combine(Root, "android", "v" + ResVersion, "r" + stamp);
         string list = WriteTree(folder, stamp, files);
         if (signingKeyPem is not null)
-            File.WriteAllText(Path.Combine(folder, UpdateSignature.FileName), UpdateSignature.Sign(signingKeyPem, stamp, Encoding.UTF8.GetBytes(list)));
+            File.WriteAllText(Path.Combine(folder, UpdateSignature.FileName), UpdateSignature.Sign(signingKeyPem, new(AppName, ResVersion, stamp), Encoding.UTF8.GetBytes(list)));
         File.WriteAllText(Path.Combine(Root, "android", DirectoryText.FileName), "vR0:r9#v" + ResVersion + ":r" + stamp);
         return list;
     }
@@ -139,7 +142,7 @@ public sealed class UpdateRig : IDisposable
         Shell = new ShellFixture(_package.Path, dataPath: device);
         string urls = server is null ? "\"UpdateMode\": false"
             : $"\"UpdateMode\": true, \"UpdateWebUrl\": \"{server.BaseUrl}/main/\", \"BackUpWebUrl\": \"{server.BaseUrl}/backup/\", \"ModeUrl\": \"{server.BaseUrl}/gate\"";
-        Shell.UseSettings($"\"AppName\": \"Demo\", \"ResVersion\": \"{ResourceServer.ResVersion}\", \"DebugMode\": false, {urls}" + (extraSettings is null ? "" : ", " + extraSettings));
+        Shell.UseSettings($"\"AppName\": \"{ResourceServer.AppName}\", \"ResVersion\": \"{ResourceServer.ResVersion}\", \"DebugMode\": false, {urls}" + (extraSettings is null ? "" : ", " + extraSettings));
         Shell.Facts.Platform = PlatformCode.Android;
         Shell.Host.SetService<IDeviceBridge>(_device);
         var context = ShellContext.Current;

@@ -26,8 +26,11 @@ public sealed class SignTests : IDisposable
         using var key = UpdateSignature.ParsePublicKey(publicKey)!;
         byte[] list = File.ReadAllBytes(Path.Combine(folder, ResourceList.FileName));
         string signature = File.ReadAllText(Path.Combine(folder, UpdateSignature.FileName));
-        Assert.Null(UpdateSignature.Verify(key, 1, list, signature));
-        Assert.NotNull(UpdateSignature.Verify(key, 2, list, signature));
+        string app = Emberkit.Shell.Framework.LuaGameSettingsCo.LoadFile(Path.Combine(_fixture.Source, "LuaGameSettingsCo.json")).AppName ?? "";
+        Assert.Null(UpdateSignature.Verify(key, new(app, "R1", 1), list, signature));
+        Assert.NotNull(UpdateSignature.Verify(key, new(app, "R1", 2), list, signature));
+        Assert.NotNull(UpdateSignature.Verify(key, new(app, "R2", 1), list, signature));
+        Assert.NotNull(UpdateSignature.Verify(key, new(app + "x", "R1", 1), list, signature));
 
         Assert.Equal(1, PackFixture.Cli("keygen", keyFile).Code);
         Assert.Equal(2, _fixture.Pack(_fixture.Out(), "--sign", keyFile).Code);

@@ -85,7 +85,7 @@ public static class PackCommand
     {
         if (path is null) return null;
         string pem = File.ReadAllText(path);
-        try { UpdateSignature.Sign(pem, 0, []); }
+        try { UpdateSignature.Sign(pem, default(UpdateSignature.Scope) with { AppName = "", ResVersion = "" }, []); }
         catch (Exception ex) when (ex is System.Security.Cryptography.CryptographicException or ArgumentException)
         {
             throw new PackException(path, "not a P-256 private key in PEM form: " + ex.Message);

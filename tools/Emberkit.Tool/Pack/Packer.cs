@@ -303,7 +303,7 @@ public sealed class Packer
         if (SigningKeyPem is not null)
         {
             byte[] list = File.ReadAllBytes(Path.Combine(target, ResourceList.FileName));
-            WriteIfDifferent(Path.Combine(target, UpdateSignature.FileName), Utf8.GetBytes(UpdateSignature.Sign(SigningKeyPem, state.Stamp, list)));
+            WriteIfDifferent(Path.Combine(target, UpdateSignature.FileName), Utf8.GetBytes(UpdateSignature.Sign(SigningKeyPem, new UpdateSignature.Scope(_source.Settings.AppName ?? "", resVersion, state.Stamp), list)));
         }
 
         string directoryFile = Path.Combine(platform, DirectoryText.FileName);

@@ -169,11 +169,13 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
                 status.Log.Info(e.ResName + ":" + e.ResMD5 + ":" + e.ResSize.ToString(CultureInfo.InvariantCulture));
             }
             _serverEntries = read.Entries!;
+            _serverSkipped = read.Skipped;
             yield break;
         }
     }
 
     private IReadOnlyList<ResInfo> _serverEntries = [];
+    private IReadOnlyList<string> _serverSkipped = [];
 
     private string UpdatePath(string fileName, string random) => Util.GetUpdatePath(fileName, random, run.DownCount, run.ServerResourceDir);
 
@@ -188,13 +190,13 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
     {
         var files = new List<string>();
         run.DownTotalSize = 0;
+        foreach (var name in _serverSkipped)
+        {
+            if (name == VersionStamp.FileName) status.Log.Info("versiontime.txt 不下载");
+            else status.Log.Warning("[GameManager] the server's files.txt lists \"" + name + "\", a file the update writes itself; it is not downloaded");
+        }
         foreach (var e in _serverEntries)
         {
-            if (e.ResName == VersionStamp.FileName)
-            {
-                status.Log.Info("versiontime.txt 不下载");
-                continue;
-            }
             if (!run.LocalList.TryGetValue(e.ResName, out var local) || !string.Equals(local.ResMD5, e.ResMD5, StringComparison.Ordinal))
             {
                 files.Add(e.ResName);

@@ -96,6 +96,10 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
                 else
                 {
                     entries = read.Entries;
+                    // The stamp is written last on purpose (an interrupted unpacking must leave none), and the
+                    // list was just written; the package's own copies of them are never copied over.
+                    foreach (var name in read.Skipped)
+                        status.Log.Warning("[GameManager] the package's files.txt lists \"" + name + "\", a file the update writes itself; it is not copied");
                     try { AtomicFile.WriteAllBytes(dataPath + ResourceList.FileName, list.Bytes); }
                     catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "cannot write files.txt: " + ex.Message; }
                 }

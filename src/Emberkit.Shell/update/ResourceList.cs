@@ -7,7 +7,9 @@ namespace Emberkit.Shell.Update;
 /// A list is usable only as a whole: an entry with fewer than two fields, a size that is not an integer, a
 /// repeated name, or a name that would lead outside the copy's folder makes the whole list unusable, as a
 /// failed request would. So does a negative size or a name that is not one plain file of the copy (see
-/// <see cref="NameProblem"/>).
+/// <see cref="NameProblem"/>). Entries that name the files the update itself owns ("files.txt",
+/// "files.txt.sig", "versiontime.txt") are never copied: they are left out of the entries and reported in
+/// <see cref="ReadResult.Skipped"/>, so the callers can say so.
 /// </summary>
 public static class ResourceList
 {
@@ -17,7 +19,13 @@ public static class ResourceList
     public sealed record ReadResult(IReadOnlyList<ResInfo>? Entries, string? Problem)
     {
         public bool IsUsable => Entries is not null;
+
+        /// <summary>Entries left out because they name one of the update's own files, in file order.</summary>
+        public IReadOnlyList<string> Skipped { get; init; } = [];
     }
+
+    /// <summary>Whether <paramref name="name"/> is one of the files the update writes itself (list, signature, stamp).</summary>
+    public static bool IsOwnFile(string name) => name is FileName or VersionStamp.FileName or UpdateSignature.FileName;
 
     /// <summary>
     /// Reads a device or server list. Empty entries are skipped (the device list also skips entries that are
@@ -27,6 +35,7 @@ public static class ResourceList
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ResInfo>();
+        var skipped = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         int line = 0;
         foreach (var entry in text.Split('\n'))
@@ -41,11 +50,16 @@ public static class ResourceList
             if (fields.Length > 2 && !long.TryParse(fields[2].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out size))
                 return Unusable(line, $"has a size that is not an integer (\"{fields[2].Trim()}\")");
             if (size < 0) return Unusable(line, $"has a negative size ({size})");
-            if (NameProblem(name) is { } problem) return Unusable(line, problem);
             if (!names.Add(name)) return Unusable(line, $"repeats the name \"{name}\"");
+            if (IsOwnFile(name))
+            {
+                skipped.Add(name);
+                continue;
+            }
+            if (NameProblem(name) is { } problem) return Unusable(line, problem);
             entries.Add(new ResInfo(name, hash, size));
         }
-        return new ReadResult(entries, null);
+        return Finish(entries, skipped);
     }
 
     /// <summary>
@@ -56,6 +70,7 @@ public static class ResourceList
     {
         ArgumentNullException.ThrowIfNull(text);
         var entries = new List<ResInfo>();
+        var skipped = new List<string>();
         var names = new HashSet<string>(StringComparer.Ordinal);
         int number = 0;
         using var reader = new StringReader(text);
@@ -69,11 +84,33 @@ public static class ResourceList
                 return Unusable(number, $"has a size that is not a 32-bit integer (\"{fields[2].Trim()}\")");
             if (size < 0) return Unusable(number, $"has a negative size ({size})");
             string name = fields[0].Trim();
-            if (NameProblem(name) is { } problem) return Unusable(number, problem);
             if (!names.Add(name)) return Unusable(number, $"repeats the name \"{name}\"");
+            if (IsOwnFile(name))
+            {
+                skipped.Add(name);
+                continue;
+            }
+            if (NameProblem(name) is { } problem) return Unusable(number, problem);
             entries.Add(new ResInfo(name, fields[1].Trim(), size));
         }
-        return new ReadResult(entries, null);
+        return Finish(entries, skipped);
+    }
+
+    private static ReadResult Finish(List<ResInfo> entries, List<string> skipped)
+    {
+        if (FolderClash(entries) is { } clash) return new ReadResult(null, clash);
+        return new ReadResult(entries, null) { Skipped = skipped };
+    }
+
+    /// <summary>A name that is also the folder of another name ("a" and "a/b"): no copy can hold both.</summary>
+    private static string? FolderClash(List<ResInfo> entries)
+    {
+        var files = new HashSet<string>(entries.Select(e => e.ResName), StringComparer.Ordinal);
+        foreach (var e in entries)
+            for (int slash = e.ResName.IndexOf('/'); slash > 0; slash = e.ResName.IndexOf('/', slash + 1))
+                if (files.Contains(e.ResName[..slash]))
+                    return $"names \"{e.ResName[..slash]}\" both as a file and as the folder of \"{e.ResName}\"";
+        return null;
     }
 
     /// <summary>The list written during a download: name "|" hash per entry, joined by LF, no final LF.</summary>
@@ -83,24 +120,39 @@ public static class ResourceList
     /// <summary>Writes list text atomically (temp file + rename), so a reader never sees half a list.</summary>
     public static void Write(string path, string text) => Common.AtomicFile.WriteAllText(path, text);
 
-    /// <summary>Why a name cannot be a file of the copy, or null: empty, rooted, a drive, or a ".." part.</summary>
+    /// <summary>
+    /// Why a name cannot be a file of the copy, or null: empty, rooted, a drive, a ".." part, a control
+    /// character, "#" or "?" (they would end the path of its address), or a percent escape that makes a dot
+    /// segment or a separator once a server decodes it ("%2e%2e").
+    /// </summary>
     public static string? NameProblem(string name)
     {
         if (name.Length == 0) return "has an empty name";
         if (name.Contains('\0')) return $"has a name with a NUL character (\"{name}\")";
+        if (name.Any(char.IsControl)) return $"has a name with a control character (\"{Escaped(name)}\")";
+        if (name.IndexOfAny(['#', '?']) >= 0) return $"has a name with \"#\" or \"?\", which would cut its address (\"{name}\")";
+        if (name.Contains('%') && Uri.UnescapeDataString(name) is var decoded && decoded != name && PathPartProblem(decoded) is not null)
+            return $"has a name whose percent escapes make a dot segment or a separator (\"{name}\")";
         if (name[0] is '/' or '\\' || Path.IsPathRooted(name)) return $"has a rooted name (\"{name}\")";
         if (name.Length >= 2 && name[1] == ':' && char.IsAsciiLetter(name[0])) return $"has a name with a drive (\"{name}\")";
-        foreach (var part in name.Split('/', '\\'))
-        {
-            if (part == "..") return $"has a name that leads outside the copy's folder (\"{name}\")";
-            // "a//b", "a/" and "./a" name a folder or the same file twice; the copy holds only plain files.
-            if (part.Length == 0 || part == ".") return $"has a name with an empty or \".\" part (\"{name}\")";
-        }
+        if (PathPartProblem(name) is { } part) return part + $" (\"{name}\")";
         // The list, its signature and the stamp describe the copy; a list entry must never overwrite them.
-        if (name is FileName or VersionStamp.FileName or UpdateSignature.FileName)
-            return $"names the list's own file \"{name}\"";
+        if (IsOwnFile(name)) return $"names the list's own file \"{name}\"";
         return null;
     }
+
+    private static string? PathPartProblem(string name)
+    {
+        foreach (var part in name.Split('/', '\\'))
+        {
+            if (part == "..") return "has a name that leads outside the copy's folder";
+            // "a//b", "a/" and "./a" name a folder or the same file twice; the copy holds only plain files.
+            if (part.Length == 0 || part == ".") return "has a name with an empty or \".\" part";
+        }
+        return null;
+    }
+
+    private static string Escaped(string name) => string.Concat(name.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 
     private static ReadResult Unusable(int line, string problem) => new(null, $"entry {line} {problem}");
 }

@@ -132,10 +132,13 @@ public sealed class ServerDiscoveryStep(UpdateRun run, IUpdateTransport transpor
         return true;
     }
 
-    /// <summary>A folder name of its own: not empty, not "." or "..", without "/" or "\" or control characters.</summary>
+    /// <summary>
+    /// A folder name of its own: not empty, not "." or "..", without "/" or "\" or control characters, and
+    /// without "%", "#" or "?", which a server would decode ("%2e%2e") or which would cut the address.
+    /// </summary>
     public static bool IsPlainFolder(string folder) =>
         folder.Length > 0 && folder != "." && !folder.Contains("..", StringComparison.Ordinal)
-        && !folder.Contains('/') && !folder.Contains('\\') && !folder.Any(char.IsControl);
+        && folder.IndexOfAny(['/', '\\', '%', '#', '?']) < 0 && !folder.Any(char.IsControl);
 
     /// <summary>
     /// The gate reply's "code" and "param"; null with the reason when the reply is no JSON object with an

@@ -234,6 +234,9 @@ public sealed class UpdateChainTests : IAsyncLifetime
     [InlineData("{\"code\":0,\"param\":\"vR1:..\"}")]
     [InlineData("{\"code\":0,\"param\":\"vR1:r1/../../etc\"}")]
     [InlineData("{\"code\":0,\"param\":\"vR1:r1#vR1:r2\"}")]
+    [InlineData("{\"code\":0,\"param\":\"vR1:%2e%2e\"}")]
+    [InlineData("{\"code\":0,\"param\":\"vR1:r1%2f..%2f..\"}")]
+    [InlineData("{\"code\":0,\"param\":\"vR1:r1?x\"}")]
     [InlineData("{\"code\":0}")]
     [InlineData("[1,2]")]
     public void A_gate_reply_that_names_no_plain_folder_is_a_failed_attempt(string reply)
@@ -247,10 +250,14 @@ public sealed class UpdateChainTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("files.txt|0123456789abcdef0123456789abcdef|5")]
-    [InlineData("versiontime.txt|0123456789abcdef0123456789abcdef|5")]
-    [InlineData("files.txt.sig|x|5")]
     [InlineData("ui/|x|5")]
+    [InlineData("%2e%2e/a|x|5")]
+    [InlineData("ui/%2E%2e/%2e%2e/a|x|5")]
+    [InlineData("ui%2f..%2fa|x|5")]
+    [InlineData("ui/a#b|x|5")]
+    [InlineData("ui/a?b|x|5")]
+    [InlineData("ui/a\u0001b|x|5")]
+    [InlineData("ui|x|5")]
     [InlineData("ui//a|x|5")]
     [InlineData("./a|x|5")]
     [InlineData("../a|x|5")]
@@ -266,6 +273,21 @@ public sealed class UpdateChainTests : IAsyncLifetime
         Assert.False(rig.Ended);
         Assert.Empty(_server.FilesRequested());
         Assert.Equal("1", File.ReadAllText(Path.Combine(rig.DeviceFolder, VersionStamp.FileName)));
+    }
+
+    [Fact]
+    public void Entries_naming_the_updates_own_files_are_skipped_in_both_lists_with_a_line_for_each()
+    {
+        var withOwn = new Dictionary<string, byte[]>(Version2) { ["versiontime.txt"] = Bytes("2"), ["files.txt"] = Bytes("x|y"), ["files.txt.sig"] = Bytes("z") };
+        string list = _server.Publish(2, withOwn);
+        using var rig = new UpdateRig(_server).WithBuiltIn(1, new Dictionary<string, byte[]>(BuiltIn) { ["versiontime.txt"] = Bytes("1") });
+        rig.RunToEnd();
+        rig.AssertDeviceCopyMatches(list, 2);
+        Assert.DoesNotContain(_server.FilesRequested(), p => p.EndsWith(".txt", StringComparison.Ordinal) || p.EndsWith(".sig", StringComparison.Ordinal));
+        Assert.Equal(["vR1/r2/lua/lua.pakra", "vR1/r2/ui/new.pakra"], _server.FilesRequested().Order());
+        Assert.Single(rig.Shell.LogLines("versiontime.txt 不下载"));
+        Assert.Equal(2, rig.Shell.LogLines("a file the update writes itself; it is not downloaded").Count());
+        Assert.Single(rig.Shell.LogLines("a file the update writes itself; it is not copied"));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Match3Server;
 /// <summary>
 /// The server's addresses. POST "/scores" takes a finished round as JSON whose MD5 the game sends in the
 /// "md5" cookie (the network manager's signed post); POST "/leaderboard" answers the best scores; "/feed"
-/// is the WebSocket of scores as they come in.
+/// is the WebSocket of scores as they come in; GET "/" is a status page (how many scores, the top ten).
 /// </summary>
 public static class ScoreRoutes
 {
@@ -25,6 +25,7 @@ public static class ScoreRoutes
     public static void Map(WebApplication app, ScoreBoard board, ScoreFeed feed)
     {
         app.UseWebSockets();
+        app.MapGet("/", () => Results.Content(StatusPage.Render(board.Count, board.Top(StatusPage.TopCount)), "text/html; charset=utf-8"));
         app.MapPost("/scores", async (HttpRequest request) =>
         {
             var (body, problem) = await ReadSigned(request);

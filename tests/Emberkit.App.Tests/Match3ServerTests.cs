@@ -21,13 +21,16 @@ public sealed class Match3ServerTests : IAsyncLifetime
     {
         _http.Dispose();
         await _server.DisposeAsync();
+        _board.Dispose();
     }
 
     // A post as the game's network manager makes it: the body's MD5 in the "md5" cookie.
-    private async Task<(HttpStatusCode Status, string Body)> Post(string path, string json, string? md5 = null)
+    private Task<(HttpStatusCode Status, string Body)> Post(string path, string json, string? md5 = null) => Post(_server, path, json, md5);
+
+    private async Task<(HttpStatusCode Status, string Body)> Post(LocalServer server, string path, string json, string? md5 = null)
     {
         var bytes = Encoding.UTF8.GetBytes(json);
-        using var request = new HttpRequestMessage(HttpMethod.Post, _server.Url(path)) { Content = new ByteArrayContent(bytes) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Url(path)) { Content = new ByteArrayContent(bytes) };
         request.Headers.Add("Cookie", "md5=" + (md5 ?? Convert.ToHexStringLower(MD5.HashData(bytes))));
         using var answer = await _http.SendAsync(request);
         return (answer.StatusCode, await answer.Content.ReadAsStringAsync());
@@ -82,5 +85,68 @@ public sealed class Match3ServerTests : IAsyncLifetime
         string json = "{\"player\":\"p-eve\",\"name\":\"Eve\\u0007" + new string('x', 60) + "\",\"level\":1,\"score\":10}";
         Assert.Equal(HttpStatusCode.OK, (await Post("/scores", json)).Status);
         Assert.Equal("Eve" + new string('x', ScoreRoutes.MaxNameLength - 3), _board.Top(1)[0].Name);
+    }
+
+    [Fact]
+    public async Task Scores_kept_in_a_database_file_survive_a_restart_and_the_status_page_lists_them()
+    {
+        using var scratch = new ScratchFolder();
+        string file = Path.Combine(scratch.Path, "scores.db");
+        await using (var first = await StartOn(file))
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Post(first.Server, "/scores", Round("Ann", 900))).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Post(first.Server, "/scores", Round("<b>Bo</b>", 1500))).Status);
+        }
+        await using var second = await StartOn(file);
+        // Ranks go on from what the first run kept.
+        Assert.Equal(2, (int)JsonNode.Parse((await Post(second.Server, "/scores", Round("Cy", 1000))).Body)!["rank"]!);
+        for (int i = 0; i < 12; i++) await Post(second.Server, "/scores", Round("P" + i, i));
+
+        using var answer = await _http.GetAsync(second.Server.Url("/"));
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("text/html", answer.Content.Headers.ContentType!.MediaType);
+        string page = await answer.Content.ReadAsStringAsync();
+        Assert.Contains("<p id=\"count\">15 scores</p>", page);
+        var rows = System.Text.RegularExpressions.Regex.Matches(page, "<tr><td>(\\d+)</td><td>([^<]*)</td><td>(\\d+)</td>");
+        Assert.Equal(StatusPage.TopCount, rows.Count);
+        // Best first, and a player's name is shown as text, never as markup.
+        Assert.Equal(["&lt;b&gt;Bo&lt;/b&gt;", "Cy", "Ann", "P11"], rows.Take(4).Select(r => r.Groups[2].Value));
+        Assert.DoesNotContain("<b>", page);
+    }
+
+    [Fact]
+    public async Task The_status_page_of_an_empty_board_says_so()
+    {
+        string page = await _http.GetStringAsync(_server.Url("/"));
+        Assert.Contains("<p id=\"count\">0 scores</p>", page);
+        Assert.Contains("No scores yet.", page);
+    }
+
+    [Fact]
+    public void A_scores_file_that_is_not_a_database_is_refused_naming_the_file()
+    {
+        using var scratch = new ScratchFolder();
+        string file = scratch.Write("scores.json", "[{\"player\":\"p\",\"name\":\"A\",\"level\":1,\"score\":5,\"moves\":1}]");
+        var e = Assert.Throws<ScoreStoreException>(() => new ScoreBoard(file));
+        Assert.StartsWith(Path.GetFullPath(file) + ": ", e.Message);
+        Assert.Contains("not a database", e.Message);
+        Assert.Throws<ScoreStoreException>(() => new ScoreBoard(scratch.Path));
+    }
+
+    private sealed class Running(ScoreBoard board, LocalServer server) : IAsyncDisposable
+    {
+        public LocalServer Server => server;
+
+        public async ValueTask DisposeAsync()
+        {
+            await server.DisposeAsync();
+            board.Dispose();
+        }
+    }
+
+    private static async Task<Running> StartOn(string file)
+    {
+        var board = new ScoreBoard(file);
+        return new Running(board, await LocalServer.StartAsync(app => ScoreRoutes.Map(app, board, new ScoreFeed())));
     }
 }

@@ -27,7 +27,7 @@ public static class AppRunner
         using var host = new GameHost();
         AttachConsole(host.Log, options.Trace, stdout, stderr);
         if (options.FixedDt is { } dt) host.Time.FixedFrameStep = dt;
-        if (options.Network is { } network) Emberkit.Engine.Web.NetworkCheck.Override = network;
+        if (options.Network is { } network) host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = network;
 
         try
         {

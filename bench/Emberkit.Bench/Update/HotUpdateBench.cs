@@ -258,7 +258,7 @@ public sealed class HotUpdateBench : IBench
             Host.SetService(new BuiltInResources(package));
             LuaGameSettingsCo.Use(LuaGameSettingsCo.Parse("{\"AppName\": \"Bench\", \"ResVersion\": \"R1\", \"DebugMode\": false, " + settings + "}", "bench settings"));
             var context = ShellContext.Current;
-            context.NetworkReachable = () => true;
+            Host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = Emberkit.Engine.Web.Reachability.LocalAreaNetwork;
             context.MessageSent = m => { if (m.Name == NotiConst.UPDATE_END) _ended = true; };
             _ = new SceneObject("GameManager");
             AppFacade.Instance.AddManager<Lua_NetworkManager>();

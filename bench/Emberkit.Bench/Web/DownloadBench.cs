@@ -98,8 +98,9 @@ public sealed class DownloadBench : IBench
     private static double Ours(string output, string[] urls)
     {
         Clear(output);
+        using var connections = new HttpConnectionPool(new ServerCertificateCheck());
         var clock = Stopwatch.StartNew();
-        var requests = urls.Select((u, i) => new WebRequest(u) { SaveToFile = Path.Combine(output, $"ours{i}.bin"), TimeoutSeconds = 55 }.Send(null)).ToList();
+        var requests = urls.Select((u, i) => new WebRequest(u) { SaveToFile = Path.Combine(output, $"ours{i}.bin"), TimeoutSeconds = 55 }.Send(null, connections)).ToList();
         foreach (var r in requests)
         {
             r.Wait();

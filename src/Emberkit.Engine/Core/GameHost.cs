@@ -33,6 +33,7 @@ public sealed partial class GameHost : IDisposable
         Invocations = new Invocations(this);
         Lifecycle = new Lifecycle(this);
         _messages = new MessageDispatcher(this);
+        InstallStandardServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
     }
@@ -79,6 +80,25 @@ public sealed partial class GameHost : IDisposable
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"the service {typeof(T).Name} is not set up on this host");
+
+    /// <summary>Takes a service off the host, if <paramref name="service"/> is still the one registered for T.</summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
+
+    // The state every host has of its own, whatever its platform: reachability, the certificate check, the HTTP
+    // connections, socket limits and handler errors, shaders by name and sound decoders. A backend adds to or
+    // replaces them (the desktop's MP3 decoder); disposing the host disposes them.
+    private void InstallStandardServices()
+    {
+        var certificates = new Web.ServerCertificateCheck();
+        SetService(certificates);
+        SetService(new Web.NetworkCheck());
+        SetService(new Web.HttpConnectionPool(certificates));
+        SetService(new Sockets.WebSocketSettings());
+        SetService(new Sockets.SocketHandlerErrors());
+    }
 
     // ---- the frame -----------------------------------------------------------------------------
 

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using System.Net.WebSockets;
 
 namespace Emberkit.Engine.Sockets;
@@ -11,9 +12,12 @@ public sealed class HttpWebSocket : IDisposable
 {
     private readonly WebSocketSession _session;
 
-    public HttpWebSocket(string url) : this(WebSocketSession.Parse(url)) { }
+    /// <summary>A connection to <paramref name="url"/> under <paramref name="host"/>'s socket limits, certificate
+    /// check and handler-error reporter; without a host, under the defaults.</summary>
+    public HttpWebSocket(string url, GameHost? host = null) : this(WebSocketSession.Parse(url), host) { }
 
-    public HttpWebSocket(Uri url) => _session = new WebSocketSession(url, new Sink(this));
+    /// <inheritdoc cref="HttpWebSocket(string, GameHost?)"/>
+    public HttpWebSocket(Uri url, GameHost? host = null) => _session = new WebSocketSession(url, new Sink(this), host);
 
     public event Action<HttpWebSocket>? OnOpen;
     public event Action<HttpWebSocket, string>? OnMessage;

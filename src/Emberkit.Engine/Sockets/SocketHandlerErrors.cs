@@ -2,13 +2,14 @@ namespace Emberkit.Engine.Sockets;
 
 /// <summary>
 /// An exception thrown by an event handler of a WebSocket connection must not stop the connection's event
-/// thread; it is handed here instead (the host logs it).
+/// thread; it is handed here instead. Each host keeps one among its services and passes it to the connections
+/// made for it.
 /// </summary>
-public static class SocketHandlerErrors
+public sealed class SocketHandlerErrors
 {
-    public static event Action<Uri, Exception>? Raised;
+    public event Action<Uri, Exception>? Raised;
 
-    internal static void Report(Uri url, Exception ex)
+    internal void Report(Uri url, Exception ex)
     {
         try { Raised?.Invoke(url, ex); }
         catch { /* a failing reporter must not stop the event thread either */ }

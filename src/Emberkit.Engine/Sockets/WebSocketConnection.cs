@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using System.Net.WebSockets;
 
 namespace Emberkit.Engine.Sockets;
@@ -14,9 +15,12 @@ public sealed class WebSocketConnection : IDisposable
 {
     private readonly WebSocketSession _session;
 
-    public WebSocketConnection(string url) : this(WebSocketSession.Parse(url)) { }
+    /// <summary>A connection to <paramref name="url"/> under <paramref name="host"/>'s socket limits, certificate
+    /// check and handler-error reporter; without a host, under the defaults.</summary>
+    public WebSocketConnection(string url, GameHost? host = null) : this(WebSocketSession.Parse(url), host) { }
 
-    public WebSocketConnection(Uri url) => _session = new WebSocketSession(url, new Sink(this));
+    /// <inheritdoc cref="WebSocketConnection(string, GameHost?)"/>
+    public WebSocketConnection(Uri url, GameHost? host = null) => _session = new WebSocketSession(url, new Sink(this), host);
 
     public event EventHandler? OnOpen;
     public event EventHandler<SocketMessageEventArgs>? OnMessage;
@@ -30,7 +34,7 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>Open, and the peer still answers the keep-alive pings.</summary>
     public bool IsAlive => _session.IsAlive;
 
-    /// <summary>How long the opening handshake may take; null (the default) uses <see cref="WebSocketSettings.HandshakeTimeout"/>.</summary>
+    /// <summary>How long the opening handshake may take; null (the default) uses the host's <see cref="WebSocketSettings.HandshakeTimeout"/>.</summary>
     public TimeSpan? HandshakeTimeout
     {
         get => _session.HandshakeTimeout;

@@ -36,6 +36,7 @@ internal sealed class WebSocketLink
     private readonly HttpMessageInvoker _invoker;
     private readonly IncomingFrameWatch _watch = new();
     private readonly WebSocketLimits _limits;
+    private readonly SocketHandlerErrors? _handlerErrors;
     private readonly Channel<SocketLinkEvent> _events =
         Channel.CreateUnbounded<SocketLinkEvent>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Channel<Outgoing> _outgoing =
@@ -52,10 +53,12 @@ internal sealed class WebSocketLink
     private ushort _sentCode = AbnormalClosure;
     private string _sentReason = "";
 
-    public WebSocketLink(Uri url, ISocketEventSink sink, WebSocketLimits limits)
+    public WebSocketLink(Uri url, ISocketEventSink sink, WebSocketLimits limits,
+        System.Net.Security.RemoteCertificateValidationCallback certificateCheck, SocketHandlerErrors? handlerErrors)
     {
         _url = url;
         _limits = limits;
+        _handlerErrors = handlerErrors;
         _sink = sink;
         _socket.Options.KeepAliveInterval = KeepAlive;
         _socket.Options.KeepAliveTimeout = KeepAlive;
@@ -65,7 +68,7 @@ internal sealed class WebSocketLink
         {
             UseCookies = false,
             PooledConnectionLifetime = TimeSpan.Zero,
-            SslOptions = { RemoteCertificateValidationCallback = ServerCertificateCheck.Validate },
+            SslOptions = { RemoteCertificateValidationCallback = certificateCheck },
             PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new WatchedStream(context.PlaintextStream, _watch)),
         });
         _eventThread = new Thread(RaiseEvents) { IsBackground = true, Name = "WebSocket events " + url.Authority };
@@ -408,7 +411,7 @@ internal sealed class WebSocketLink
         }
         catch (Exception ex)
         {
-            SocketHandlerErrors.Report(_url, ex);
+            _handlerErrors?.Report(_url, ex);
         }
     }
 

@@ -1,13 +1,17 @@
 using System.Net.WebSockets;
 using System.Text;
+using Emberkit.Engine.Core;
+using Emberkit.Engine.Web;
 
 namespace Emberkit.Engine.Sockets;
 
 /// <summary>
 /// The connection behind both WebSocket clients: an address, and the current connection attempt. A closed
-/// connection may be connected again; each attempt gets its own socket and event thread.
+/// connection may be connected again; each attempt gets its own socket and event thread. A connection made
+/// for a host takes that host's limits, certificate check and handler-error reporter; one made without a host
+/// runs with the default limits and the standard check.
 /// </summary>
-internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
+internal sealed class WebSocketSession(Uri url, ISocketEventSink sink, GameHost? host)
 {
     private readonly Lock _gate = new();
     private WebSocketLink? _link;
@@ -29,7 +33,7 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
     public static Uri Parse(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var parsed) ? Validate(parsed) : throw new ArgumentException($"Not a ws:// or wss:// address: {url}", nameof(url));
 
-    /// <summary>This connection's handshake limit; null uses <see cref="WebSocketSettings.HandshakeTimeout"/>.
+    /// <summary>This connection's handshake limit; null uses the host's <see cref="WebSocketSettings.HandshakeTimeout"/>.
     /// A value is checked like the shared setting.</summary>
     public TimeSpan? HandshakeTimeout
     {
@@ -37,7 +41,7 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
         set => field = value is { } v ? WebSocketSettings.CheckHandshakeTimeout(v) : null;
     }
 
-    /// <summary>This connection's message size limit; null uses <see cref="WebSocketSettings.MaxMessageSize"/>.
+    /// <summary>This connection's message size limit; null uses the host's <see cref="WebSocketSettings.MaxMessageSize"/>.
     /// A value is checked like the shared setting.</summary>
     public long? MaxMessageSize
     {
@@ -45,7 +49,7 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
         set => field = value is { } v ? WebSocketSettings.CheckMessageSize(v) : null;
     }
 
-    /// <summary>This connection's event queue limit; null uses <see cref="WebSocketSettings.MaxQueuedBytes"/>.
+    /// <summary>This connection's event queue limit; null uses the host's <see cref="WebSocketSettings.MaxQueuedBytes"/>.
     /// A value is checked like the shared setting.</summary>
     public long? MaxQueuedBytes
     {
@@ -59,11 +63,13 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink)
         lock (_gate)
         {
             if (_link is { State: not SocketReadyState.Closed } running) return running;
+            var shared = host?.GetService<WebSocketSettings>() ?? new WebSocketSettings();
             var limits = new WebSocketLimits(
-                HandshakeTimeout ?? WebSocketSettings.HandshakeTimeout,
-                MaxMessageSize ?? WebSocketSettings.MaxMessageSize,
-                MaxQueuedBytes ?? WebSocketSettings.MaxQueuedBytes);
-            var link = new WebSocketLink(Url, sink, limits);
+                HandshakeTimeout ?? shared.HandshakeTimeout,
+                MaxMessageSize ?? shared.MaxMessageSize,
+                MaxQueuedBytes ?? shared.MaxQueuedBytes);
+            var certificates = host?.GetService<ServerCertificateCheck>() ?? new ServerCertificateCheck();
+            var link = new WebSocketLink(Url, sink, limits, certificates.Validate, host?.GetService<SocketHandlerErrors>());
             Volatile.Write(ref _link, link);
             link.Start();
             return link;

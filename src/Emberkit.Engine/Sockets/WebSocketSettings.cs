@@ -1,21 +1,24 @@
 namespace Emberkit.Engine.Sockets;
 
-/// <summary>Limits shared by every WebSocket connection of the process; each connection may set its own instead.</summary>
-public static class WebSocketSettings
+/// <summary>
+/// Limits shared by every WebSocket connection of one host; each connection may set its own instead. Each host
+/// keeps one among its services; a connection made without a host runs with the defaults.
+/// </summary>
+public sealed class WebSocketSettings
 {
     /// <summary>The largest <see cref="MaxMessageSize"/> that may be set: a message must fit one array and one string.</summary>
     public const long MessageSizeCeiling = 1L << 30;
 
-    private static long _handshakeTicks = TimeSpan.FromSeconds(30).Ticks;
-    private static long _maxMessageSize = 16L << 20;
-    private static long _maxQueuedBytes = 64L << 20;
+    private long _handshakeTicks = TimeSpan.FromSeconds(30).Ticks;
+    private long _maxMessageSize = 16L << 20;
+    private long _maxQueuedBytes = 64L << 20;
 
     /// <summary>
     /// How long the opening handshake may take (30 s unless set). A server that accepts the connection
     /// but never answers the upgrade would otherwise hold a blocking <c>Connect()</c> for ever; past the
     /// limit the attempt ends with an error and a close, like any failed connect.
     /// </summary>
-    public static TimeSpan HandshakeTimeout
+    public TimeSpan HandshakeTimeout
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref _handshakeTicks));
         set => Interlocked.Exchange(ref _handshakeTicks, CheckHandshakeTimeout(value).Ticks);
@@ -25,7 +28,7 @@ public static class WebSocketSettings
     /// The largest message, in bytes, a connection accepts (16 MiB unless set; at most 1 GiB). Fragments count
     /// together. A larger message is never held: the connection raises an error and closes with status 1009.
     /// </summary>
-    public static long MaxMessageSize
+    public long MaxMessageSize
     {
         get => Interlocked.Read(ref _maxMessageSize);
         set => Interlocked.Exchange(ref _maxMessageSize, CheckMessageSize(value));
@@ -38,7 +41,7 @@ public static class WebSocketSettings
     /// behind gets an error event and the connection closes with status 1008: the messages after the
     /// overflow would be lost, and a game protocol cannot go on with a gap in its stream.
     /// </summary>
-    public static long MaxQueuedBytes
+    public long MaxQueuedBytes
     {
         get => Interlocked.Read(ref _maxQueuedBytes);
         set => Interlocked.Exchange(ref _maxQueuedBytes, CheckQueuedBytes(value));

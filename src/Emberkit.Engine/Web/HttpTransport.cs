@@ -4,16 +4,14 @@ using System.Net.Security;
 
 namespace Emberkit.Engine.Web;
 
-/// <summary>HTTP and HTTPS transfers over one shared connection pool.</summary>
+/// <summary>HTTP and HTTPS transfers over a host's connection pool.</summary>
 internal static class HttpTransport
 {
     // Bodies of error answers are kept for the caller (gates and forms read them) but never replace a target
     // file; this bounds what a misbehaving server can make us hold.
     private const int ErrorBodyLimit = 1 << 20;
 
-    private static readonly HttpMessageInvoker Client = new(NewHandler(ServerCertificateCheck.Validate), disposeHandler: false);
-
-    private static SocketsHttpHandler NewHandler(RemoteCertificateValidationCallback certificateCheck) => new()
+    public static SocketsHttpHandler NewHandler(RemoteCertificateValidationCallback certificateCheck) => new()
     {
         // Reuse connections across requests; recycle them now and then so DNS changes are picked up.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -29,11 +27,11 @@ internal static class HttpTransport
         ResponseHeaderEncodingSelector = (_, _) => System.Text.Encoding.UTF8,
     };
 
-    public static async Task<WebOutcome> RunAsync(Uri uri, TransferState state, CancellationToken ct)
+    public static async Task<WebOutcome> RunAsync(HttpConnectionPool connections, Uri uri, TransferState state, CancellationToken ct)
     {
-        if (state.Plan.CertificateCheck is not { } check) return await RunAsync(Client, uri, state, ct).ConfigureAwait(false);
-        // A check of its own means a connection of its own: the shared pool's connections were accepted by
-        // the process-wide check, and this request's verdict must not be reused by others either.
+        if (state.Plan.CertificateCheck is not { } check) return await RunAsync(connections.Client, uri, state, ct).ConfigureAwait(false);
+        // A check of its own means a connection of its own: the pool's connections were accepted by the
+        // host's check, and this request's verdict must not be reused by others either.
         using var own = new HttpMessageInvoker(NewHandler(check), disposeHandler: true);
         return await RunAsync(own, uri, state, ct).ConfigureAwait(false);
     }

@@ -5,33 +5,43 @@ using System.Net.Sockets;
 namespace Emberkit.Engine.Web;
 
 /// <summary>
-/// Network reachability as the update flow and scripts see it. On a desktop an interface that is up, is not
-/// loopback and has a default route (a gateway) counts as a local-area network; a desktop never reports
-/// carrier data by itself. <see cref="Override"/> forces any state, for the "no network" paths and for tests.
+/// Network reachability as the update flow and scripts of one host see it. On a desktop an interface that is
+/// up, is not loopback and has a default route (a gateway) counts as a local-area network; a desktop never
+/// reports carrier data by itself. <see cref="Override"/> forces any state, for the "no network" paths and for
+/// tests; it reaches this host alone. Each host keeps one among its services.
 /// </summary>
-public static class NetworkCheck
+public sealed class NetworkCheck : IDisposable
 {
     // Callers look every frame; the interface table is read at most this often, or again as soon as the
     // platform reports an address or availability change.
     private static readonly long RefreshTicks = Stopwatch.Frequency;
-    private static readonly Lock Gate = new();
-    private static Reachability? _override;
-    private static Reachability _detected;
-    private static long? _detectedAt;
-    private static bool _watching;
+    private readonly Lock _gate = new();
+    private readonly NetworkAddressChangedEventHandler _addressChanged;
+    private readonly NetworkAvailabilityChangedEventHandler _availabilityChanged;
+    private Reachability? _override;
+    private Reachability _detected;
+    private long? _detectedAt;
+    private bool _watching;
+    private bool _disposed;
 
-    /// <summary>A forced state, or null to detect it from the machine's interfaces.</summary>
-    public static Reachability? Override
+    public NetworkCheck()
     {
-        get { lock (Gate) return _override; }
-        set { lock (Gate) _override = value; }
+        _addressChanged = (_, _) => Invalidate();
+        _availabilityChanged = (_, _) => Invalidate();
     }
 
-    public static Reachability Current
+    /// <summary>A forced state, or null to detect it from the machine's interfaces.</summary>
+    public Reachability? Override
+    {
+        get { lock (_gate) return _override; }
+        set { lock (_gate) _override = value; }
+    }
+
+    public Reachability Current
     {
         get
         {
-            lock (Gate)
+            lock (_gate)
             {
                 if (_override is { } forced) return forced;
                 long now = Stopwatch.GetTimestamp();
@@ -46,9 +56,9 @@ public static class NetworkCheck
         }
     }
 
-    public static bool IsReachable => Current != Reachability.Unreachable;
+    public bool IsReachable => Current != Reachability.Unreachable;
 
-    /// <summary>Reads the interface table now, ignoring <see cref="Override"/>.</summary>
+    /// <summary>Reads the interface table now, ignoring any override.</summary>
     public static Reachability Detect()
     {
         try
@@ -64,6 +74,24 @@ public static class NetworkCheck
         return Reachability.Unreachable;
     }
 
+    /// <summary>Stops listening for the platform's change notices.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (!_watching) return;
+            _watching = false;
+        }
+        try
+        {
+            NetworkChange.NetworkAddressChanged -= _addressChanged;
+            NetworkChange.NetworkAvailabilityChanged -= _availabilityChanged;
+        }
+        catch (NetworkInformationException) { }
+    }
+
     private static bool HasDefaultRoute(NetworkInterface nic)
     {
         foreach (var gateway in nic.GetIPProperties().GatewayAddresses)
@@ -76,20 +104,21 @@ public static class NetworkCheck
         return false;
     }
 
-    private static void Watch()
+    // Called under the gate.
+    private void Watch()
     {
-        if (_watching) return;
+        if (_watching || _disposed) return;
         _watching = true;
         try
         {
-            NetworkChange.NetworkAddressChanged += (_, _) => Invalidate();
-            NetworkChange.NetworkAvailabilityChanged += (_, _) => Invalidate();
+            NetworkChange.NetworkAddressChanged += _addressChanged;
+            NetworkChange.NetworkAvailabilityChanged += _availabilityChanged;
         }
         catch (NetworkInformationException) { }
     }
 
-    private static void Invalidate()
+    private void Invalidate()
     {
-        lock (Gate) _detectedAt = null;
+        lock (_gate) _detectedAt = null;
     }
 }

@@ -17,9 +17,6 @@ public sealed class PingRequest : IPendingOperation
     private int _timeMs = -1;
     private volatile bool _done;
 
-    /// <summary>Starts an echo whose result is published on the main thread of the game host driven on this thread, if any.</summary>
-    public PingRequest(string address) : this(address, GameHost.Current?.MainThread) { }
-
     public PingRequest(string address, MainThreadQueue? completions, int timeoutMs = DefaultTimeoutMs)
     {
         Address = address ?? "";

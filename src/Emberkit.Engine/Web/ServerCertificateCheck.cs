@@ -4,16 +4,17 @@ using System.Security.Cryptography.X509Certificates;
 namespace Emberkit.Engine.Web;
 
 /// <summary>
-/// The server-certificate check of every HTTPS request and wss connection. By default a certificate passes
-/// exactly when the platform's chain and host-name validation report no error. <see cref="Custom"/> replaces
-/// that decision process-wide (for a private certificate authority or a pinned certificate); it is given the
-/// platform's verdict so it can build on it. Connections already pooled keep the verdict they were opened with.
+/// The server-certificate check of every HTTPS request and wss connection of one host. By default a
+/// certificate passes exactly when the platform's chain and host-name validation report no error.
+/// <see cref="Custom"/> replaces that decision for the host (for a private certificate authority or a pinned
+/// certificate); it is given the platform's verdict so it can build on it. Connections already pooled keep the
+/// verdict they were opened with. Each host keeps one among its services.
 /// </summary>
-public static class ServerCertificateCheck
+public sealed class ServerCertificateCheck
 {
-    private static RemoteCertificateValidationCallback? _custom;
+    private RemoteCertificateValidationCallback? _custom;
 
-    public static RemoteCertificateValidationCallback? Custom
+    public RemoteCertificateValidationCallback? Custom
     {
         get => Volatile.Read(ref _custom);
         set => Volatile.Write(ref _custom, value);
@@ -23,6 +24,7 @@ public static class ServerCertificateCheck
     public static bool Standard(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
         errors == SslPolicyErrors.None;
 
-    internal static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
+    /// <summary>The verdict of <see cref="Custom"/>, or the standard one while none is set.</summary>
+    public bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors) =>
         Custom is { } custom ? custom(sender, certificate, chain, errors) : Standard(sender, certificate, chain, errors);
 }

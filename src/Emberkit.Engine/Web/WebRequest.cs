@@ -70,8 +70,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     }
 
     /// <summary>
-    /// The server-certificate check of this request alone, in place of <see cref="ServerCertificateCheck"/>'s
-    /// process-wide decision; null (the default) leaves that decision in charge. A request with its own check
+    /// The server-certificate check of this request alone, in place of the host's
+    /// <see cref="ServerCertificateCheck"/>; null (the default) leaves that check in charge. A request with its own check
     /// gets a connection of its own, so no pooled connection carries a verdict made by another check.
     /// </summary>
     public RemoteCertificateValidationCallback? CertificateCheck
@@ -202,23 +202,31 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
-    /// <summary>Starts the transfer; the outcome is published on the main thread of the game host driven on this thread, if any.</summary>
-    public WebRequest Send() => Send(GameHost.Current?.MainThread);
+    /// <summary>Starts the transfer over <paramref name="host"/>'s connections; the outcome is published on its main thread.</summary>
+    public WebRequest Send(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return Send(host.MainThread, host.RequireService<HttpConnectionPool>());
+    }
 
     /// <summary>
     /// Starts the transfer. The outcome is published on the thread that drains <paramref name="completions"/>
     /// (the main thread). Without a queue it is published on the thread that finishes the transfer, which suits
-    /// tools and benchmarks that do not run a frame loop.
+    /// tools and benchmarks that do not run a frame loop. Without <paramref name="connections"/> the request
+    /// opens a connection pool of its own, under the standard certificate check, and closes it when done.
     /// </summary>
-    public WebRequest Send(MainThreadQueue? completions)
+    public WebRequest Send(MainThreadQueue? completions, HttpConnectionPool? connections = null)
     {
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
         var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize, _certificateCheck,
             _expectedMd5, _resumePartial && SaveToFile != null);
-        _transfer = Task.Run(() => WebTransports.RunAsync(plan, _progress, _cancel.Token));
+        var own = connections is null ? new HttpConnectionPool(new ServerCertificateCheck()) : null;
+        var pool = connections ?? own!;
+        _transfer = Task.Run(() => WebTransports.RunAsync(plan, pool, _progress, _cancel.Token));
         _published = _transfer.ContinueWith(t =>
         {
+            own?.Dispose();
             var outcome = OutcomeOf(t);
             if (completions != null) completions.Post(() => Publish(outcome));
             else Publish(outcome);

@@ -7,7 +7,7 @@ internal static class WebTransports
 {
     public const int ChunkSize = 256 * 1024;
 
-    public static async Task<WebOutcome> RunAsync(WebRequestPlan plan, TransferProgress progress, CancellationToken released)
+    public static async Task<WebOutcome> RunAsync(WebRequestPlan plan, HttpConnectionPool connections, TransferProgress progress, CancellationToken released)
     {
         using var timeout = plan.TimeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(plan.TimeoutSeconds)) : null;
         using var linked = timeout == null
@@ -19,7 +19,7 @@ internal static class WebTransports
             if (FileTransport.TryGetPath(plan.Url, out var path))
                 return await FileTransport.RunAsync(path, state, linked.Token).ConfigureAwait(false);
             if (Uri.TryCreate(plan.Url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-                return await HttpTransport.RunAsync(uri, state, linked.Token).ConfigureAwait(false);
+                return await HttpTransport.RunAsync(connections, uri, state, linked.Token).ConfigureAwait(false);
             return state.Fail(WebRequestStatus.ConnectFailed, $"Unsupported address: {plan.Url}");
         }
         catch (OperationCanceledException) when (released.IsCancellationRequested)

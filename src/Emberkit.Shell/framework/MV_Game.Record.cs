@@ -35,7 +35,7 @@ public partial class MV_Game
     {
         using var request = WebRequest.Post(url, body, "application/json");
         request.TimeoutSeconds = RecordTimeoutSeconds;
-        request.Send(Host.MainThread);
+        request.Send(Host);
         yield return request;
         if (request.IsTransferError || request.IsErrorStatus)
             Host.Log.Warning(string.Format(CultureInfo.InvariantCulture, RecordFailureLine,

@@ -102,12 +102,6 @@ public sealed class ShellContext
     /// <summary>Game time of the last successful download or of the last retry tip.</summary>
     internal float DownNormalTime { get; set; }
 
-    /// <summary>
-    /// Whether the update may reach the network now: the platform's reachability unless replaced (tests
-    /// replace it per run, where the process-wide override would reach every host).
-    /// </summary>
-    public Func<bool> NetworkReachable { get; set; } = () => Engine.Web.NetworkCheck.IsReachable;
-
     // ---- shell texts --------------------------------------------------------------------------
 
     internal Dictionary<string, string> LocalLanguageDic { get; } = new(StringComparer.Ordinal);

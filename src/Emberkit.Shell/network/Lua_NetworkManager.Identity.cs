@@ -79,7 +79,7 @@ public partial class Lua_NetworkManager
     {
         using (var request = WebRequest.Get(address))
         {
-            request.Send(Host.MainThread);
+            request.Send(Host);
             yield return request;
         }
         Host.Log.Info(HelpPageLine);

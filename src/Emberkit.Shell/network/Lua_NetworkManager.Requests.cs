@@ -101,7 +101,7 @@ public partial class Lua_NetworkManager
         using var request = WebRequest.Post(url, body, "application/json");
         request.SetRequestHeader("cookie", cookie);
         request.TimeoutSeconds = Timeout;
-        request.Send(Host.MainThread);
+        request.Send(Host);
         yield return request;
 
         string status = request.StatusCode.ToString(CultureInfo.InvariantCulture);
@@ -127,7 +127,7 @@ public partial class Lua_NetworkManager
     {
         using var request = WebRequest.Get(AppConst.GateUrl + "/" + cmd);
         request.TimeoutSeconds = GateTimeoutSeconds;
-        request.Send(Host.MainThread);
+        request.Send(Host);
         yield return request;
 
         if (request.IsTransferError || request.IsErrorStatus)

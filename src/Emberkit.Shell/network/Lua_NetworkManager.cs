@@ -60,7 +60,7 @@ public partial class Lua_NetworkManager : MVC_Manager
     /// </summary>
     public WebSocketConnection CreateSocket(string url)
     {
-        var ws = new WebSocketConnection(url);
+        var ws = new WebSocketConnection(url, Host);
         // These run on the connection's event thread: they queue the event and touch nothing else.
         ws.OnOpen += (_, _) => m_events.Enqueue(new SocketEvent(SocketEvent.Opened, ws, null));
         ws.OnMessage += (_, e) => m_events.Enqueue(new SocketEvent(SocketEvent.Message, ws, e.Data));

@@ -43,7 +43,7 @@ public static partial class LuaHelper
     {
         var host = ShellEnvironment.Host;
         var probe = Probe;
-        if (!ShellContext.Of(host).NetworkReachable())
+        if (!host.RequireService<NetworkCheck>().IsReachable)
         {
             probe.SetReach(false, host);
             probe.Value = NoNetwork;

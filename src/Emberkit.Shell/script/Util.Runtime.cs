@@ -13,10 +13,12 @@ public partial class Util
     private static readonly Stopwatch Watch = new();
 
     /// <summary>True unless the network is reported as not reachable.</summary>
-    public static bool NetAvailable => NetworkCheck.Current != Reachability.Unreachable;
+    public static bool NetAvailable => Reach != Reachability.Unreachable;
 
     /// <summary>True exactly when the network is reached through a local-area network (Wi-Fi or cable).</summary>
-    public static bool IsWifi => NetworkCheck.Current == Reachability.LocalAreaNetwork;
+    public static bool IsWifi => Reach == Reachability.LocalAreaNetwork;
+
+    private static Reachability Reach => ShellEnvironment.Host.RequireService<NetworkCheck>().Current;
 
     /// <summary>Writes the text to the log at info level.</summary>
     public static void Log(string str) => ShellEnvironment.Host.Log.Info(str);

@@ -18,7 +18,7 @@ public partial class Lua_GameManager
     {
         public bool IsReachable => manager.NetReachable;
 
-        public WebRequest Send(WebRequest request) => request.Send(manager.Host.MainThread);
+        public WebRequest Send(WebRequest request) => request.Send(manager.Host);
 
         public void AskGate(string command, Action<int, string> reply)
         {

@@ -6,7 +6,7 @@ using static Emberkit.Engine.Tests.Web.RequestRunner;
 
 namespace Emberkit.Engine.Tests.Web;
 
-[Collection(ProcessWideNetworkState.Name)]
+[Collection(ProcessWideAllocations.Name)]
 public sealed class LargeDownloadTests
 {
     private const int Size = 100 * 1024 * 1024;

@@ -5,26 +5,24 @@ using Emberkit.Engine.Web;
 
 namespace Emberkit.Engine.Tests.Web;
 
-[Collection(ProcessWideNetworkState.Name)]
 public sealed class NetworkProbeTests
 {
     [Theory]
     [InlineData(Reachability.Unreachable, false)]
     [InlineData(Reachability.LocalAreaNetwork, true)]
     [InlineData(Reachability.CarrierData, true)]
-    public void Override_forces_reachability(Reachability forced, bool reachable)
+    public void Override_forces_reachability_for_its_host_alone(Reachability forced, bool reachable)
     {
-        NetworkCheck.Override = forced;
-        try
-        {
-            Assert.Equal(forced, NetworkCheck.Current);
-            Assert.Equal(reachable, NetworkCheck.IsReachable);
-        }
-        finally
-        {
-            NetworkCheck.Override = null;
-        }
-        Assert.Equal(NetworkCheck.Detect(), NetworkCheck.Current);
+        using var host = new GameHost();
+        using var other = new GameHost();
+        var check = host.RequireService<NetworkCheck>();
+        check.Override = forced;
+        Assert.Equal(forced, check.Current);
+        Assert.Equal(reachable, check.IsReachable);
+        Assert.Null(other.RequireService<NetworkCheck>().Override);
+
+        check.Override = null;
+        Assert.Equal(NetworkCheck.Detect(), check.Current);
     }
 
     [Fact]

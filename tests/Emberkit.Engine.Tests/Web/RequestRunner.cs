@@ -8,10 +8,11 @@ internal static class RequestRunner
 {
     public static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
-    public static async Task<WebRequest> RunAsync(WebRequest request)
+    /// <param name="connections">The pool to send over, as a host's; without one the request opens its own.</param>
+    public static async Task<WebRequest> RunAsync(WebRequest request, HttpConnectionPool? connections = null)
     {
         var queue = new MainThreadQueue();
-        request.Send(queue);
+        request.Send(queue, connections);
         await request.Finished.WaitAsync(Generous);
         queue.Drain(ex => throw ex);
         Assert.True(request.IsDone);

@@ -3,9 +3,8 @@ using static Emberkit.Engine.Tests.Web.RequestRunner;
 
 namespace Emberkit.Engine.Tests.Web;
 
-/// <summary>In-memory bodies have a ceiling whatever the server announces or sends; allocations are measured
-/// process-wide, so these run apart from the other tests.</summary>
-[Collection(ProcessWideNetworkState.Name)]
+/// <summary>In-memory bodies have a ceiling whatever the server announces or sends.</summary>
+[Collection(ProcessWideAllocations.Name)]
 public sealed class WebBodyLimitTests : IDisposable
 {
     private const long MiB = 1 << 20;

@@ -147,11 +147,16 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Requests_share_one_pooled_connection()
+    public async Task Requests_of_one_host_share_one_pooled_connection()
     {
-        var first = await RunAsync(WebRequest.Get(_server.Url("/connection")));
-        var second = await RunAsync(WebRequest.Get(_server.Url("/connection")));
+        using var host = new Emberkit.Engine.Core.GameHost();
+        using var otherHost = new Emberkit.Engine.Core.GameHost();
+        var pool = host.RequireService<HttpConnectionPool>();
+        var first = await RunAsync(WebRequest.Get(_server.Url("/connection")), pool);
+        var second = await RunAsync(WebRequest.Get(_server.Url("/connection")), pool);
+        var other = await RunAsync(WebRequest.Get(_server.Url("/connection")), otherHost.RequireService<HttpConnectionPool>());
         Assert.Equal(first.Text, second.Text);
+        Assert.NotEqual(first.Text, other.Text);
     }
 
     [Fact]
@@ -312,7 +317,7 @@ public sealed class WebRequestInFrameLoopTests
             int resumedOn = -1;
             System.Collections.IEnumerator Routine()
             {
-                var request = new WebRequest(url) { TimeoutSeconds = 35 }.Send();
+                var request = new WebRequest(url) { TimeoutSeconds = 35 }.Send(host);
                 yield return request;
                 seen = request.Text;
                 resumedOn = Environment.CurrentManagedThreadId;

@@ -1,11 +1,11 @@
 using System.Text;
 using Emberkit.Engine.Sockets;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Tests.Web;
 
-/// <summary>Hostile servers that send more than a connection is willing to hold. Allocations are measured
-/// process-wide, so these run apart from the other tests.</summary>
-[Collection(ProcessWideNetworkState.Name)]
+/// <summary>Hostile servers that send more than a connection is willing to hold.</summary>
+[Collection(ProcessWideAllocations.Name)]
 public sealed class WebSocketLimitTests
 {
     private const byte Binary = RawPeer.Binary, Text = RawPeer.Text;
@@ -43,7 +43,7 @@ public sealed class WebSocketLimitTests
     [InlineData(1001, 1, false, false)]
     [InlineData(1000, 4, true, true)]
     [InlineData(1001, 4, true, false)]
-    public async Task The_limit_counts_the_whole_message_whichever_way_it_is_set(int size, int frames, bool processWide, bool delivered)
+    public async Task The_limit_counts_the_whole_message_whichever_way_it_is_set(int size, int frames, bool hostWide, bool delivered)
     {
         using var server = RawWebSocketServer.Start(async peer =>
         {
@@ -58,24 +58,17 @@ public sealed class WebSocketLimitTests
             await peer.FrameAsync(RawPeer.Close, true, RawPeer.ClosePayload(1000, "done"u8.ToArray()));
             await peer.ReadUntilCloseAsync();
         });
-        var previous = WebSocketSettings.MaxMessageSize;
-        try
-        {
-            if (processWide) WebSocketSettings.MaxMessageSize = 1000;
-            var connection = new WebSocketConnection(server.Url);
-            if (!processWide) connection.MaxMessageSize = 1000;
-            var log = new SocketEventLog(connection);
-            connection.Connect();
-            await log.Closed;
+        using var host = new GameHost();
+        if (hostWide) host.RequireService<WebSocketSettings>().MaxMessageSize = 1000;
+        var connection = new WebSocketConnection(server.Url, host);
+        if (!hostWide) connection.MaxMessageSize = 1000;
+        var log = new SocketEventLog(connection);
+        connection.Connect();
+        await log.Closed;
 
-            Assert.Equal(delivered
-                ? ["open", $"binary:{size}", "text:after", "close:1000:done:clean"]
-                : ["open", "error", "close:1009:message too big:dropped"], log.Events);
-        }
-        finally
-        {
-            WebSocketSettings.MaxMessageSize = previous;
-        }
+        Assert.Equal(delivered
+            ? ["open", $"binary:{size}", "text:after", "close:1000:done:clean"]
+            : ["open", "error", "close:1009:message too big:dropped"], log.Events);
     }
 
     [Fact]
@@ -129,12 +122,13 @@ public sealed class WebSocketLimitTests
         {
             if (messageSize) connection.MaxMessageSize = value; else connection.MaxQueuedBytes = value;
         });
+        var settings = new WebSocketSettings();
         Assert.Throws<ArgumentOutOfRangeException>(() =>
         {
-            if (messageSize) WebSocketSettings.MaxMessageSize = value; else WebSocketSettings.MaxQueuedBytes = value;
+            if (messageSize) settings.MaxMessageSize = value; else settings.MaxQueuedBytes = value;
         });
-        Assert.Equal(16L << 20, WebSocketSettings.MaxMessageSize);
-        Assert.Equal(64L << 20, WebSocketSettings.MaxQueuedBytes);
+        Assert.Equal(16L << 20, settings.MaxMessageSize);
+        Assert.Equal(64L << 20, settings.MaxQueuedBytes);
     }
 
     /// <summary>A server that sends one message far past the limit, as one frame announcing 2^62 bytes or as

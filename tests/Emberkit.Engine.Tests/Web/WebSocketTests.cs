@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Sockets;
 
 namespace Emberkit.Engine.Tests.Web;
@@ -38,6 +39,30 @@ public sealed class WebSocketTests : IAsyncLifetime
         Assert.Single(log.Threads);
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, log.Threads);
         Assert.Equal(new Uri(Ws("/echo")), connection.Url);
+    }
+
+    [Fact]
+    public async Task A_throwing_handler_is_reported_to_its_hosts_reporter_and_the_connection_goes_on()
+    {
+        using var host = new GameHost();
+        using var other = new GameHost();
+        var reported = new List<string>();
+        host.RequireService<SocketHandlerErrors>().Raised += (url, ex) => { lock (reported) reported.Add(url.AbsolutePath + ":" + ex.Message); };
+        int otherReports = 0;
+        other.RequireService<SocketHandlerErrors>().Raised += (_, _) => Interlocked.Increment(ref otherReports);
+        var connection = new WebSocketConnection(Ws("/echo"), host);
+        connection.OnMessage += (_, e) => { if (e.Data == "boom") throw new InvalidOperationException("handler failed"); };
+        var log = new SocketEventLog(connection);
+
+        connection.Connect();
+        Assert.True(connection.Send("boom"));
+        Assert.True(connection.Send("after"));
+        await log.Until(e => e.Contains("text:after"));
+        connection.Close();
+        await log.Closed;
+
+        Assert.Equal(["/echo:handler failed"], reported);
+        Assert.Equal(0, otherReports);
     }
 
     [Theory]

@@ -58,21 +58,15 @@ public sealed class IdentityAndHelpTests(GameServers servers) : IClassFixture<Ga
     {
         using var certificate = SelfSigned();
         await using var secure = await LocalServer.StartAsync(app => app.MapPost("/iden", () => "checked"), certificate);
-        // A process-wide hook that would accept anything: the identity check ignores it and leaves it in place.
+        // A host-wide hook that would accept anything: the identity check ignores it and leaves it in place.
         System.Net.Security.RemoteCertificateValidationCallback acceptAll = (_, _, _, _) => true;
-        ServerCertificateCheck.Custom = acceptAll;
-        try
-        {
-            using var rig = new NetworkRig();
-            var r = rig.Lua("local ok, err = pcall(function() " + IdenAuth(secure.BaseUrl, "/iden") + " end)\nreturn ok, err");
-            Assert.Equal(false, r[0]);
-            Assert.Contains("SSL", (string)r[1]!, StringComparison.OrdinalIgnoreCase);
-            Assert.Same(acceptAll, ServerCertificateCheck.Custom);
-        }
-        finally
-        {
-            ServerCertificateCheck.Custom = null;
-        }
+        using var rig = new NetworkRig();
+        var certificates = rig.Shell.Host.RequireService<ServerCertificateCheck>();
+        certificates.Custom = acceptAll;
+        var r = rig.Lua("local ok, err = pcall(function() " + IdenAuth(secure.BaseUrl, "/iden") + " end)\nreturn ok, err");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("SSL", (string)r[1]!, StringComparison.OrdinalIgnoreCase);
+        Assert.Same(acceptAll, certificates.Custom);
     }
 
     [Theory]

@@ -229,8 +229,6 @@ public sealed class UtilWithRuntimeTests : IDisposable
     }
 }
 
-/// <summary>The reachability override is process-wide, so these run apart from every other test.</summary>
-[Collection(ProcessWideNetworkState.Name)]
 public sealed class UtilNetworkTests : IDisposable
 {
     private readonly ShellFixture _shell = new();
@@ -254,8 +252,7 @@ public sealed class UtilNetworkTests : IDisposable
     [InlineData(Reachability.CarrierData, true, false)]
     public void Network_facts_follow_the_reachability(Reachability forced, bool available, bool wifi)
     {
-        NetworkCheck.Override = forced;
-        try { Assert.Equal(new object?[] { available, wifi }, _vm.DoString("return Util.NetAvailable, Util.IsWifi", "net.lua")); }
-        finally { NetworkCheck.Override = null; }
+        _shell.Host.RequireService<NetworkCheck>().Override = forced;
+        Assert.Equal(new object?[] { available, wifi }, _vm.DoString("return Util.NetAvailable, Util.IsWifi", "net.lua"));
     }
 }

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Web;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
@@ -145,8 +146,8 @@ public sealed class UpdateRig : IDisposable
         Shell.UseSettings($"\"AppName\": \"{ResourceServer.AppName}\", \"ResVersion\": \"{ResourceServer.ResVersion}\", \"DebugMode\": false, {urls}" + (extraSettings is null ? "" : ", " + extraSettings));
         Shell.Facts.Platform = PlatformCode.Android;
         Shell.Host.SetService<IDeviceBridge>(_device);
+        Reachable = true;
         var context = ShellContext.Current;
-        context.NetworkReachable = () => Reachable;
         context.MessageSent = m => { lock (Messages) Messages.Add((m.Name ?? "", m.Body)); };
         // The scene object every manager is added to.
         new SceneObject("GameManager");
@@ -160,7 +161,12 @@ public sealed class UpdateRig : IDisposable
     public ResourceServer? Server { get; }
     public ShellFixture Shell { get; }
     public Lua_GameManager Manager { get; }
-    public bool Reachable { get; set; } = true;
+    /// <summary>Whether the run sees a network; forced on its host, reachable unless set.</summary>
+    public bool Reachable
+    {
+        get => Shell.Host.RequireService<NetworkCheck>().IsReachable;
+        set => Shell.Host.RequireService<NetworkCheck>().Override = value ? Reachability.LocalAreaNetwork : Reachability.Unreachable;
+    }
     public List<(string Name, object? Body)> Messages { get; } = [];
 
     public string DataFolder => Path.Combine(_package.Path, BuiltInResources.DataFolderName);

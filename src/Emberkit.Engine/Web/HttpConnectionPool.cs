@@ -1,0 +1,30 @@
+namespace Emberkit.Engine.Web;
+
+/// <summary>
+/// The HTTP client of one host: a pool of connections that its requests share, opened under the host's
+/// <see cref="ServerCertificateCheck"/>. Each host keeps one among its services; disposing it closes the
+/// pooled connections.
+/// </summary>
+public sealed class HttpConnectionPool : IDisposable
+{
+    private readonly SocketsHttpHandler _handler;
+
+    public HttpConnectionPool(ServerCertificateCheck certificates)
+    {
+        ArgumentNullException.ThrowIfNull(certificates);
+        Certificates = certificates;
+        _handler = HttpTransport.NewHandler(certificates.Validate);
+        Client = new HttpMessageInvoker(_handler, disposeHandler: false);
+    }
+
+    /// <summary>The check the pooled connections are opened under.</summary>
+    public ServerCertificateCheck Certificates { get; }
+
+    internal HttpMessageInvoker Client { get; }
+
+    public void Dispose()
+    {
+        Client.Dispose();
+        _handler.Dispose();
+    }
+}

@@ -1,5 +1,4 @@
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Desktop.Input;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
 
@@ -108,7 +107,7 @@ public static class DesktopRunner
         // The game's quality settings may switch vsync at any time; anti-aliasing stays as opened.
         if (host.GetService<QualitySettings>() is { } quality) window.SetVSync(!deterministic && quality.VerticalSyncCount > 0);
         else if (deterministic) window.SetVSync(false);
-        RaylibInput.Feed(host.Input, host.Screen.Height);
+        window.FeedInput(host.Input, host.Screen.Height);
         window.BeginFrame();
     }
 

@@ -1,3 +1,5 @@
+using Emberkit.Engine.Desktop.Input;
+using Emberkit.Engine.Input;
 using Emberkit.Engine.Rendering;
 using Raylib_cs;
 
@@ -12,6 +14,7 @@ public sealed class DesktopWindowException(string message) : Exception(message);
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    private readonly RaylibInput _input = new();
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
     private bool _vsync;
@@ -52,7 +55,9 @@ public sealed class DesktopWindow : IDisposable
         }
         // Escape is the Back key of the game, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        return new DesktopWindow { _open = true, _vsync = vsync };
+        var window = new DesktopWindow { _open = true, _vsync = vsync };
+        window._input.Attach();
+        return window;
     }
 
     /// <summary>True once the user asked the window to close (its close button, the window manager).</summary>
@@ -102,6 +107,9 @@ public sealed class DesktopWindow : IDisposable
 
     public void BeginFrame() => Raylib.BeginDrawing();
 
+    /// <summary>Copies the input that came since the last frame into <paramref name="input"/>.</summary>
+    public void FeedInput(InputState input, int screenHeight) => _input.Feed(input, screenHeight);
+
     /// <summary>Presents the frame, waits for the frame pace, and polls input events.</summary>
     public void EndFrame() => Raylib.EndDrawing();
 
@@ -109,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _input.Detach();
         Raylib.CloseWindow();
     }
 }

@@ -19,6 +19,7 @@ public static class Program
             Support.WindowHelper.DrawMode => Support.WindowHelper.Draw(args[1..]),
             Support.WindowHelper.ClipboardMode => Support.WindowHelper.Clipboard(args[1..]),
             Support.WindowHelper.InputMode => Support.WindowHelper.Input(args[1..]),
+            Support.WindowHelper.ClickMode => Support.WindowHelper.Clicks(args[1..]),
             Support.WindowHelper.QualityMode => Support.WindowHelper.Quality(args[1..]),
             _ => Unknown(args[0]),
         };

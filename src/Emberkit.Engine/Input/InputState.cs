@@ -1,17 +1,22 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Emberkit.Engine.Input;
 
 /// <summary>
 /// Pointer, keyboard and text input of the current frame. A platform (the window, or a test) feeds it
 /// between frames; game code and the event router read it during the frame. "Pressed"/"Released" are true only
-/// in the frame the change happened.
+/// in the frame the change happened. Button changes are kept in the order they were fed, with the pointer
+/// position of each, so a press and a release that both arrive before one frame still make a click in it
+/// (and two quick clicks make two).
 /// </summary>
 public sealed class InputState
 {
     private const int ButtonCount = 3;
+    private readonly bool[] _fedButtons = new bool[ButtonCount];
     private readonly bool[] _buttons = new bool[ButtonCount];
-    private readonly bool[] _buttonsBefore = new bool[ButtonCount];
+    private List<PointerButtonChange> _pendingChanges = new();
+    private List<PointerButtonChange> _changes = new();
     private readonly HashSet<Key> _keys = new();
     private readonly HashSet<Key> _keysBefore = new();
     private readonly System.Text.StringBuilder _typed = new();
@@ -30,15 +35,36 @@ public sealed class InputState
     /// <summary>Text typed this frame.</summary>
     public string TypedText => _typedThisFrame;
 
+    /// <summary>Whether the button is down once this frame's changes are applied.</summary>
     public bool IsPointerButtonHeld(int button) => (uint)button < ButtonCount && _buttons[button];
-    public bool WasPointerButtonPressed(int button) => (uint)button < ButtonCount && _buttons[button] && !_buttonsBefore[button];
-    public bool WasPointerButtonReleased(int button) => (uint)button < ButtonCount && !_buttons[button] && _buttonsBefore[button];
+    /// <summary>Whether the button went down at least once this frame.</summary>
+    public bool WasPointerButtonPressed(int button) => HasChange(button, down: true);
+    /// <summary>Whether the button went up at least once this frame.</summary>
+    public bool WasPointerButtonReleased(int button) => HasChange(button, down: false);
+
+    /// <summary>This frame's button changes, oldest first.</summary>
+    public ReadOnlySpan<PointerButtonChange> PointerButtonChanges => CollectionsMarshal.AsSpan(_changes);
+
+    private bool HasChange(int button, bool down)
+    {
+        foreach (var change in PointerButtonChanges)
+            if (change.Button == button && change.Down == down) return true;
+        return false;
+    }
 
     public bool IsKeyHeld(Key key) => _keys.Contains(key);
     public bool WasKeyPressed(Key key) => _keys.Contains(key) && !_keysBefore.Contains(key);
     public bool WasKeyReleased(Key key) => !_keys.Contains(key) && _keysBefore.Contains(key);
 
-    public bool AnyKeyPressed => _keys.Any(k => !_keysBefore.Contains(k));
+    public bool AnyKeyPressed
+    {
+        get
+        {
+            foreach (var key in _keys)
+                if (!_keysBefore.Contains(key)) return true;
+            return false;
+        }
+    }
 
     // ---- feeding (platform side, between frames) ----------------------------------------------
 
@@ -48,9 +74,12 @@ public sealed class InputState
         PointerPresent = present;
     }
 
+    /// <summary>Feeds a button's state; a change is queued for the next frame at the current pointer position.</summary>
     public void SetPointerButton(int button, bool down)
     {
-        if ((uint)button < ButtonCount) _buttons[button] = down;
+        if ((uint)button >= ButtonCount || _fedButtons[button] == down) return;
+        _fedButtons[button] = down;
+        _pendingChanges.Add(new PointerButtonChange(button, down, PointerPosition));
     }
 
     public void SetKey(Key key, bool down)
@@ -73,12 +102,15 @@ public sealed class InputState
         _typed.Clear();
         ScrollDelta = _pendingScroll;
         _pendingScroll = Vector2.Zero;
+        (_changes, _pendingChanges) = (_pendingChanges, _changes);
+        _pendingChanges.Clear();
+        Array.Copy(_fedButtons, _buttons, ButtonCount);
     }
 
-    /// <summary>Remembers this frame's buttons and keys so next frame's Down/Up can be told apart.</summary>
+    /// <summary>Remembers this frame's keys so next frame's Down/Up can be told apart.</summary>
     public void EndFrame()
     {
-        Array.Copy(_buttons, _buttonsBefore, ButtonCount);
+        _changes.Clear();
         _keysBefore.Clear();
         _keysBefore.UnionWith(_keys);
     }

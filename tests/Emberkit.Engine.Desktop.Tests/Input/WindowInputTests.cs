@@ -67,6 +67,35 @@ public sealed class WindowInputTests(XvfbDisplay display)
     }
 
     [Fact]
+    public void Quick_clicks_within_one_frame_each_click_the_button_once()
+    {
+        using var child = HelperProcess.Start(display.Display, WindowHelper.ClickMode);
+        var lines = new ChildLines(child);
+        try
+        {
+            lines.Expect("ready");
+            string window = Xdo("search", "--sync", "--name", WindowHelper.ClickWindowTitle).Split('\n')[0].Trim();
+            Xdo("mousemove", "--window", window, "100", "50");
+            // xdotool lets go of the button 12 ms after pressing it, well within one of the window's
+            // 250 ms frames; the second pair of clicks is 20 ms apart.
+            Xdo("click", "1");
+            lines.Expect("click 1");
+            Xdo("click", "--repeat", "2", "--delay", "20", "1");
+            lines.Expect("click 2");
+            lines.Expect("click 3");
+            Xdo("key", "q");
+            lines.Expect("quit");
+            Assert.True(child.WaitForExit(30_000), "the window did not close after Q");
+            Assert.Equal(0, child.ExitCode);
+            Assert.DoesNotContain("click 4", lines.Seen);
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill();
+        }
+    }
+
+    [Fact]
     public void Losing_the_focus_pauses_the_host_and_getting_it_back_resumes_it()
     {
         using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);

@@ -13,6 +13,11 @@ public static class WindowHelper
     public const string ClipboardMode = "clipboard";
     public const string InputMode = "input";
     public const string InputWindowTitle = "input check";
+    public const string ClickMode = "clicks";
+    public const string ClickWindowTitle = "click check";
+
+    /// <summary>Frames per second of the click window: slow, so a quick click falls within one frame.</summary>
+    public const int ClickFrameRate = 4;
 
     public const string QualityMode = "quality";
 
@@ -48,6 +53,28 @@ public static class WindowHelper
         return DesktopRunner.Run(host, new DesktopOptions
         {
             Title = InputWindowTitle, Width = TestScenes.Width, Height = TestScenes.Height, Seconds = 60,
+        });
+    }
+
+    /// <summary>
+    /// Runs a window at <see cref="ClickFrameRate"/> frames per second whose one button fills it; prints
+    /// "ready", then "click N" for every click of the button. Q ends the run (or 60 s).
+    /// </summary>
+    public static int Clicks(string[] args)
+    {
+        using var host = new GameHost();
+        host.Time.TargetFrameRate = ClickFrameRate;
+        UI.UISystem.Install(host);
+        var canvas = UI.UIFactory.CreateCanvas("Canvas");
+        new Scenes.SceneObject("UIEventRouter").AttachComponent<UI.UIEventRouter>();
+        var image = UI.UIFactory.Create<UI.Image>("Button", canvas.SceneObject);
+        image.RectangleTransform.FillParent();
+        int clicks = 0;
+        image.AttachComponent<UI.Button>().OnClick.Subscribe(() => Console.WriteLine($"click {++clicks}"));
+        new Scenes.SceneObject("Probe").AttachComponent<InputProbe>();
+        return DesktopRunner.Run(host, new DesktopOptions
+        {
+            Title = ClickWindowTitle, Width = TestScenes.Width, Height = TestScenes.Height, Seconds = 60,
         });
     }
 

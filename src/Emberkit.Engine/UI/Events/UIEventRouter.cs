@@ -149,31 +149,43 @@ public sealed class UIEventRouter : Behaviour
         var input = Host.Input;
         var data = Pointer;
         data.Reset();
-        if (!input.PointerPresent && data.PointerPress is null && data.PointerDrag is null)
+        var changes = input.PointerButtonChanges;
+        if (!input.PointerPresent && data.PointerPress is null && data.PointerDrag is null && changes.IsEmpty)
         {
             if (data.PointerEnter is not null) HandleEnterExit(data, null);
             _hadPointer = false;
             return;
         }
-        var position = input.PointerPosition;
-        data.Delta = _hadPointer ? position - data.Position : Vector2.Zero;
-        _hadPointer = true;
-        data.Position = position;
         data.ScrollDelta = input.ScrollDelta;
         data.Button = PointerButton.Left;
 
-        FindHits(data, _results);
-        data.CurrentHit = _results.Count > 0 ? _results[0] : default;
-        var current = _results.Count > 0 ? _results[0].SceneObject : null;
-
-        HandleEnterExit(data, current);
-        if (input.WasPointerButtonPressed(0)) Press(data, current);
-        if (input.WasPointerButtonReleased(0)) Release(data, current);
+        // The frame's button changes in the order they happened, each where the pointer was then: a press
+        // and a release that arrived between two frames still make a click.
+        foreach (var change in changes)
+        {
+            var at = MoveTo(data, change.Position);
+            if (change.Button != 0) ProcessOtherButton(change.Button, change.Down, data, at);
+            else if (change.Down) Press(data, at);
+            else Release(data, at);
+        }
+        var current = MoveTo(data, input.PointerPosition);
         if (input.IsPointerButtonHeld(0)) ProcessDrag(data);
-        for (int b = 1; b < 3; b++) ProcessOtherButton(b, data, current);
 
         if (data.IsScrolling && current is not null)
             UIEventDispatch.SendUpward(current, data, UIEventDispatch.ScrollCall);
+    }
+
+    /// <summary>Moves the pointer to <paramref name="position"/>, sends enter/exit, and returns what is under it.</summary>
+    private SceneObject? MoveTo(PointerData data, Vector2 position)
+    {
+        data.Delta = _hadPointer ? position - data.Position : Vector2.Zero;
+        _hadPointer = true;
+        data.Position = position;
+        FindHits(data, _results);
+        data.CurrentHit = _results.Count > 0 ? _results[0] : default;
+        var current = _results.Count > 0 ? _results[0].SceneObject : null;
+        HandleEnterExit(data, current);
+        return current;
     }
 
     private void Press(PointerData data, SceneObject? current)
@@ -222,11 +234,8 @@ public sealed class UIEventRouter : Behaviour
     }
 
     /// <summary>Right and middle buttons: down, up and click (controls ignore them; handlers may not).</summary>
-    private void ProcessOtherButton(int button, PointerData left, SceneObject? current)
+    private void ProcessOtherButton(int button, bool down, PointerData left, SceneObject? current)
     {
-        var input = Host.Input;
-        bool down = input.WasPointerButtonPressed(button), up = input.WasPointerButtonReleased(button);
-        if (!down && !up) return;
         var data = _otherButtons[button] ??= new PointerData(this) { Button = (PointerButton)button };
         data.Reset();
         data.Position = left.Position;
@@ -245,7 +254,7 @@ public sealed class UIEventRouter : Behaviour
             data.ClickCount = 1;
             data.ClickTime = Host.Time.UnscaledTime;
         }
-        if (up)
+        else
         {
             UIEventDispatch.Send(data.PointerPress, data, UIEventDispatch.PointerUpCall);
             if (data.PointerPress is not null && data.CanClick

@@ -8,13 +8,16 @@ namespace Match3Server;
 /// The live feed: every connected game gets each posted score as a JSON text message. A client that
 /// cannot keep up or has gone is dropped; a slow one never holds up a post.
 /// </summary>
-public sealed class ScoreFeed
+public sealed class ScoreFeed : IDisposable
 {
     private readonly ConcurrentDictionary<Guid, WebSocket> _clients = new();
     // A socket takes one send at a time, so broadcasts go out one after the other.
     private readonly SemaphoreSlim _sending = new(1, 1);
 
     public int ClientCount => _clients.Count;
+
+    /// <summary>Frees the send gate; the app's service container calls this when the server stops.</summary>
+    public void Dispose() => _sending.Dispose();
 
     /// <summary>Keeps the socket until the client closes it; messages from clients are read and ignored.</summary>
     public async Task Serve(WebSocket socket, CancellationToken stop)

@@ -148,6 +148,7 @@ public abstract class AudioDeviceBase : IAudioDevice
     {
         foreach (var v in _voices.ToArray()) Release(v);
         OnDispose();
+        GC.SuppressFinalize(this);
     }
 
     /// <summary>Output starts the voice at <see cref="AudioVoice.Time"/>.</summary>

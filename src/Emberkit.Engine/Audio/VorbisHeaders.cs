@@ -141,7 +141,7 @@ internal static class VorbisHeaders
         {
             return SetupBody(ref bits, channels, blocks);
         }
-        catch (IndexOutOfRangeException)
+        catch (EndOfStreamException)
         {
             return "the Vorbis setup header is cut off";
         }
@@ -323,7 +323,7 @@ internal static class VorbisHeaders
 
     private static int BitCount(uint value) => 32 - System.Numerics.BitOperations.LeadingZeroCount(value);
 
-    /// <summary>Reads bits lowest first, as Vorbis packs them; reading past the end throws IndexOutOfRangeException.</summary>
+    /// <summary>Reads bits lowest first, as Vorbis packs them; reading past the end throws EndOfStreamException.</summary>
     private ref struct BitReader(byte[] data, int start)
     {
         private long _bit = start * 8L;
@@ -333,7 +333,7 @@ internal static class VorbisHeaders
             uint value = 0;
             for (int i = 0; i < count; i++, _bit++)
             {
-                if (_bit >= data.Length * 8L) throw new IndexOutOfRangeException();
+                if (_bit >= data.Length * 8L) throw new EndOfStreamException();
                 value |= (uint)((data[_bit >> 3] >> (int)(_bit & 7)) & 1) << i;
             }
             return value;
@@ -341,7 +341,7 @@ internal static class VorbisHeaders
 
         public void Skip(long count)
         {
-            if ((_bit += count) > data.Length * 8L) throw new IndexOutOfRangeException();
+            if ((_bit += count) > data.Length * 8L) throw new EndOfStreamException();
         }
     }
 }

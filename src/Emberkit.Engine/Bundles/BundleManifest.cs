@@ -115,7 +115,7 @@ public readonly record struct BundleHash(UInt128 Value)
     }
 
     /// <summary>32 lower-case hex digits, the way the resource list writes MD5s.</summary>
-    public override string ToString() => Value.ToString("x32");
+    public override string ToString() => Value.ToString("x32", System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>Reads the manifest asset of a manifest bundle.</summary>

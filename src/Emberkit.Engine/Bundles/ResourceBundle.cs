@@ -270,7 +270,7 @@ public sealed class ResourceBundle : IDisposable
             if (!name.Contains(':'))
             {
                 if (targetType == typeof(UI.Sprite) && name.IndexOf('#') is var hash and > 0
-                    && bundle.Load(name[..hash], typeof(UI.SpriteAtlas)) is UI.SpriteAtlas atlas)
+                    && bundle.Load<UI.SpriteAtlas>(name[..hash]) is { } atlas)
                     return atlas.GetSprite(name[(hash + 1)..]);
                 if (bundle.Find(name, targetType) is { } entry && bundle._readers.CanProduce(entry.Kind, targetType)) return bundle.Load(entry, targetType);
             }

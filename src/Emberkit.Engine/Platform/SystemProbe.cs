@@ -140,7 +140,7 @@ internal sealed class SystemProbe
 
     private string? ReadText(string relative) => ReadFile(Path.Combine(Root, relative));
 
-    private IEnumerable<string> ReadLines(string relative) =>
+    private string[] ReadLines(string relative) =>
         ReadText(relative)?.Split('\n') ?? [];
 
     private static string? ReadFile(string path)

@@ -16,7 +16,7 @@ namespace Emberkit.Engine.Sockets;
 /// never grows with what a server sends. A frame watch on the incoming bytes names the rule a broken server
 /// violated, which the socket library itself does not report.</para>
 /// </summary>
-internal sealed class WebSocketLink
+internal sealed class WebSocketLink : IDisposable
 {
     /// <summary>How long a close handshake may take before the connection is dropped.</summary>
     public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
@@ -52,6 +52,7 @@ internal sealed class WebSocketLink
     private long _queuedBytes;
     private ushort _sentCode = AbnormalClosure;
     private string _sentReason = "";
+    private int _disposed;
 
     public WebSocketLink(Uri url, ISocketEventSink sink, WebSocketLimits limits,
         System.Net.Security.RemoteCertificateValidationCallback certificateCheck, SocketHandlerErrors? handlerErrors)
@@ -130,13 +131,26 @@ internal sealed class WebSocketLink
     /// <summary>Drops the connection at once; the closed event still follows.</summary>
     public void Abort() => _abort.Cancel();
 
+    /// <summary>
+    /// Releases the socket and its handler. The run calls it once the attempt has ended (both loops done), so a
+    /// link never outlives its connection; calling it again does nothing. The abort source is left as it is:
+    /// callers may still cancel a finished attempt, and an ended attempt has always cancelled it, which frees
+    /// its timer.
+    /// </summary>
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        _socket.Dispose();
+        _invoker.Dispose();
+    }
+
     private static bool IsSendableClose(ushort code, string reason) =>
         CloseStatusCodes.IsValid(code) && Encoding.UTF8.GetByteCount(reason) <= 123;
 
     private async Task RunAsync()
     {
         try { await ConnectAndRunAsync().ConfigureAwait(false); }
-        finally { _invoker.Dispose(); }
+        finally { Dispose(); }
     }
 
     private async Task ConnectAndRunAsync()

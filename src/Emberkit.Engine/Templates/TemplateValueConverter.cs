@@ -9,6 +9,8 @@ namespace Emberkit.Engine.Templates;
 /// <summary>Turns template JSON values into the member types of components.</summary>
 internal static class TemplateValueConverter
 {
+    private static readonly JsonSerializerOptions RecordOptions = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
+
     public static object? Convert(JsonElement v, Type target, Func<string, Type, object?> resolveResource)
     {
         var underlying = Nullable.GetUnderlyingType(target);
@@ -72,7 +74,7 @@ internal static class TemplateValueConverter
         if (v.ValueKind == JsonValueKind.Object)
         {
             // Plain data records (for example dropdown options) are read with the JSON serializer.
-            return v.Deserialize(target, new JsonSerializerOptions { PropertyNameCaseInsensitive = true, IncludeFields = true });
+            return v.Deserialize(target, RecordOptions);
         }
         throw new FormatException($"a JSON {v.ValueKind.ToString().ToLowerInvariant()} cannot be a {target.Name}");
     }

@@ -212,7 +212,7 @@ public static unsafe partial class LuaMarshal
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static Exception Destroyed(ScriptVM vm, object o, string function) =>
+    private static ScriptBindingException Destroyed(ScriptVM vm, object o, string function) =>
         new ScriptBindingException($"'{function}' used on a destroyed {vm.ScriptNameOf(o.GetType())}; test it with IsNull(obj) first");
 
     internal static bool TryGetHost(IntPtr L, ScriptVM vm, int idx, out object? value)

@@ -27,7 +27,7 @@ public static class ScriptApiPage
         sb.Append("`obj:Name(...)` and read or set as `obj.Name`; `[x: T]` is an optional argument, `T?` may be nil,\n");
         sb.Append("`{T}` is a list and `bytes` a Lua string of raw bytes.\n\n");
         sb.Append("This page is generated; do not edit it. After changing script-visible code run\n`").Append(RegenerateCommand).Append("`.\n\n");
-        sb.Append("Contents: ").Append(string.Join(" · ", merged.Select(g => $"[{g.Key}](#{Anchor(g.Key)})"))).Append("\n");
+        sb.Append("Contents: ").Append(string.Join(" · ", merged.Select(g => $"[{g.Key}](#{Anchor(g.Key)})"))).Append('\n');
         foreach (var group in merged)
         {
             var main = group.FirstOrDefault(c => c.Kind != "extension") ?? group.First();

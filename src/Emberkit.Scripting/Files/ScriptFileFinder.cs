@@ -30,7 +30,7 @@ public class ScriptFileFinder : IScriptFileFinder
 
     public void AddSearchPattern(string pattern, bool first = false)
     {
-        if (_searchPaths.Contains(pattern)) _searchPaths.Remove(pattern);
+        _searchPaths.Remove(pattern);
         if (first) _searchPaths.Insert(0, pattern); else _searchPaths.Add(pattern);
     }
 

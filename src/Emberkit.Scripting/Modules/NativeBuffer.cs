@@ -17,7 +17,9 @@ internal unsafe struct NativeBuffer
             return;
         long cap = Math.Max(Math.Max(256L, Capacity * 2L), need);
         if (cap > int.MaxValue)
+#pragma warning disable CA2201 // a buffer past 2 GiB is out of memory in Lua's sense, and the module callers report it as such
             cap = need <= int.MaxValue ? int.MaxValue : throw new OutOfMemoryException("JSON text too large");
+#pragma warning restore CA2201
         Data = (byte*)NativeMemory.Realloc(Data, (nuint)cap);
         Capacity = (int)cap;
     }

@@ -36,14 +36,14 @@ public abstract class ScriptReference : IDisposable
     /// <summary>True while the reference holds a value and its VM is open.</summary>
     public bool IsAlive => _ref > 0 && !VM.IsDisposed;
 
-    public void Release()
+    public void Release() => Dispose();
+
+    public void Dispose()
     {
         int r = Interlocked.Exchange(ref _ref, 0);
         if (r > 0) VM.Unref(r);
         GC.SuppressFinalize(this);
     }
-
-    public void Dispose() => Release();
 
     ~ScriptReference()
     {

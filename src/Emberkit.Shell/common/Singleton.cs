@@ -9,6 +9,7 @@ namespace Emberkit.Shell.Common;
 /// application quits or a <typeparamref name="T"/> singleton is destroyed, <see cref="Instance"/> answers
 /// null (with a warning), so nothing recreates it during shutdown.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Singleton<T>.Instance is the scripts' way to reach one behaviour per host")]
 public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
 {
     private static readonly object m_Lock = new();

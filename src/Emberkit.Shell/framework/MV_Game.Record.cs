@@ -13,7 +13,7 @@ public partial class MV_Game
     /// <summary>Time limit of a record post, in seconds.</summary>
     public const int RecordTimeoutSeconds = 10;
 
-    private const string RecordFailureLine = "错误：{0}，消息：{1}";
+    private static readonly CompositeFormat RecordFailureLine = CompositeFormat.Parse("错误：{0}，消息：{1}");
 
     /// <summary>Builds the signed start record for this device and posts it (see <see cref="StartRecord"/>).</summary>
     public void sendRecord(int action, string? remark)

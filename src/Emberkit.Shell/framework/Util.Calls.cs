@@ -11,7 +11,6 @@ public partial class Util
     /// </summary>
     public static object?[]? CallMethod(string module, string func, params object?[] args)
     {
-        var runtime = AppFacade.Instance.GetManager<Script.Lua_LuaManager>() as ILuaRuntime;
-        return runtime?.CallFunction(module + "." + func, args);
+        return ((ILuaRuntime?)AppFacade.Instance.GetManager<Script.Lua_LuaManager>())?.CallFunction(module + "." + func, args);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Platform;
@@ -69,7 +70,8 @@ public partial class ResourceManager : MVC_Manager
         {
             if (path is null) throw new FileNotFoundException($"the manifest name \"{manifestName}\" leads outside the base folder");
             var bundle = ResourceBundle.Open(path, Readers);
-            var manifest = bundle.LoadAll(typeof(BundleManifest)).FirstOrDefault() as BundleManifest;
+            var all = bundle.LoadAll(typeof(BundleManifest));
+            var manifest = (all.Count > 0 ? all[0] : null) as BundleManifest;
             if (manifest is null)
             {
                 bundle.Close(destroyAssets: false);
@@ -89,10 +91,10 @@ public partial class ResourceManager : MVC_Manager
     public Dictionary<string, BundleInfo> GetLoadedBundles() => m_LoadedBundles;
 
     /// <summary>The bundle's first asset, or nothing.</summary>
-    public object? Load(string name) => Load(name, "", typeof(object));
+    public object? Load(string name) => Load<object>(name, "");
 
     /// <summary>The bundle's asset <paramref name="assetName"/> (its first asset when empty), or nothing.</summary>
-    public object? Load(string name, string assetName) => Load(name, assetName, typeof(object));
+    public object? Load(string name, string assetName) => Load<object>(name, assetName);
 
     /// <summary>The asset as a <typeparamref name="T"/>, or nothing.</summary>
     [ScriptHidden]
@@ -124,7 +126,7 @@ public partial class ResourceManager : MVC_Manager
             {
                 if (bundle.AssetNames.Count == 0)
                 {
-                    Host.Log.Error(string.Format("[ResourceManager]资源{0}找不到类型{1}", name, TypeName(type)));
+                    Host.Log.Error(string.Format(CultureInfo.InvariantCulture, "[ResourceManager]资源{0}找不到类型{1}", name, TypeName(type)));
                     return null;
                 }
                 assetName = bundle.AssetNames[0];

@@ -21,7 +21,7 @@ public partial class Lua_NetworkManager
     /// <summary>Time limit of a gate query, in seconds.</summary>
     public const int GateTimeoutSeconds = 5;
 
-    private const string FailureLine = "错误：{0}，消息：{1}";
+    private static readonly CompositeFormat FailureLine = CompositeFormat.Parse("错误：{0}，消息：{1}");
 
     /// <summary>
     /// Posts <paramref name="data"/> as JSON signed with its MD5 in the cookie (with the player id and token

@@ -19,7 +19,7 @@ namespace Emberkit.Shell.Script;
 /// Scripts see <c>InitStart</c>, <c>CallFunction</c>, <c>LuaGC</c>, <c>Close</c> and <c>Lua</c>.
 /// </summary>
 [ScriptClass]
-public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
+public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
 {
     /// <summary>The persistent setting that holds the player's language code.</summary>
     public const string LangTypeKey = "LangType";
@@ -216,6 +216,13 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime
         // The VM goes with its manager.
         Close();
         base.OnTeardown();
+    }
+
+    /// <summary>Closes the VM without the scripts' last call; for owners that drop the manager without destroying it.</summary>
+    public void Dispose()
+    {
+        Close();
+        GC.SuppressFinalize(this);
     }
 
     private void CallAppQuit()

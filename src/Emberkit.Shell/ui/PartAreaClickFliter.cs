@@ -124,8 +124,9 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
     // ---- hit tests --------------------------------------------------------------------------------
 
     /// <summary>Hit (true, the pointer is blocked) outside every cut-out; not hit inside any of them.</summary>
-    public bool IsRaycastLocationValid(Vector2 sp, Camera? eventCamera) =>
-        !IsInCycleThollowOutPos(sp, eventCamera) && !IsInRectThollowOutPos(sp, eventCamera) && !IsInEllipseThollowOutPos(sp, eventCamera);
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) =>
+        !IsInCycleThollowOutPos(screenPoint, eventCamera) && !IsInRectThollowOutPos(screenPoint, eventCamera)
+        && !IsInEllipseThollowOutPos(screenPoint, eventCamera);
 
     public bool IsInRectThollowOutPos(Vector2 sp, Camera? eventCamera)
     {

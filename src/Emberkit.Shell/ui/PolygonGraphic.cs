@@ -10,7 +10,9 @@ namespace Emberkit.Shell.UI;
 /// filled or as a ring <see cref="thickness"/> wide, centred on its pivot and textured. Its size is the
 /// smaller side of its rectangle. The kinds differ only in the texture coordinates of their slices.
 /// </summary>
+#pragma warning disable CA1708 // mainTexture is the scripts' lower-case alias of MainTexture
 public abstract class PolygonGraphic : Graphic
+#pragma warning restore CA1708
 {
     /// <summary>The texture drawn; none draws the plain white texture.</summary>
     [ScriptHidden]

@@ -18,7 +18,7 @@ namespace Emberkit.Shell.Update;
 /// queued jobs are dropped, downloads already started run to their end.
 /// </para>
 /// </summary>
-public class Lua_ThreadManager : MVC_Manager
+public class Lua_ThreadManager : MVC_Manager, IDisposable
 {
     /// <summary>How long the worker sleeps between two looks at the job queue.</summary>
     public const int PollMilliseconds = 1;
@@ -59,8 +59,21 @@ public class Lua_ThreadManager : MVC_Manager
     protected override void OnTeardown()
     {
         // .NET cannot abort a thread: the loop sees the stop and ends after the job it is running.
-        _stop.Cancel();
+        Stop();
         lock (m_lockObject) events.Clear();
+    }
+
+    /// <summary>Stops the worker as destruction does; the worker ends after the job it is running.</summary>
+    public void Dispose()
+    {
+        Stop();
+        GC.SuppressFinalize(this);
+    }
+
+    // The stop source is cancelled, never disposed: the worker may still be reading its token.
+    private void Stop()
+    {
+        if (!_stop.IsCancellationRequested) _stop.Cancel();
     }
 
     /// <summary>

@@ -17,7 +17,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     public void Pointer_buttons_keys_text_wheel_and_window_size_reach_the_host_and_q_quits()
     {
         using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
-        var lines = new ChildLines(child);
+        using var lines = new ChildLines(child);
         var seen = lines.Seen;
         void Expect(string expected) => lines.Expect(expected);
 
@@ -99,7 +99,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     public void Losing_the_focus_pauses_the_host_and_getting_it_back_resumes_it()
     {
         using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
-        var lines = new ChildLines(child);
+        using var lines = new ChildLines(child);
         try
         {
             lines.Expect("ready");
@@ -166,7 +166,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     private string Xdo(params string[] args) => Xdotool.Run(display.Display, args);
 
     /// <summary>The helper's output lines as they come, for waiting on one line after the other.</summary>
-    private sealed class ChildLines
+    private sealed class ChildLines : IDisposable
     {
         private readonly BlockingCollection<string> _lines = new();
         private readonly Process _child;
@@ -179,13 +179,19 @@ public sealed class WindowInputTests(XvfbDisplay display)
             _ = Task.Run(() =>
             {
                 string? line;
-                while ((line = child.StandardOutput.ReadLine()) is not null) _lines.Add(line);
-                _lines.CompleteAdding();
+                try
+                {
+                    while ((line = child.StandardOutput.ReadLine()) is not null) _lines.Add(line);
+                    _lines.CompleteAdding();
+                }
+                catch (ObjectDisposedException) { } // the test finished before the child's output did
             });
         }
 
         /// <summary>Every line read so far.</summary>
         public List<string> Seen { get; } = new();
+
+        public void Dispose() => _lines.Dispose();
 
         /// <summary>Reads lines until one equals <paramref name="expected"/>; fails with what was seen otherwise.</summary>
         public void Expect(string expected)

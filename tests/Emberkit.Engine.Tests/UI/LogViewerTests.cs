@@ -47,7 +47,7 @@ public class LogViewerTests
         t.Host.Step();
         Assert.Equal("[info] line 99", viewer.Lines.Last(l => l.Text.Length > 0).Text);
         Press(t, Key.PageUp);
-        Assert.NotEqual("[info] line 99", viewer.Lines.Last().Text);
+        Assert.NotEqual("[info] line 99", viewer.Lines[^1].Text);
         Assert.True(viewer.ScrollOffset > 0);
 
         Press(t, Key.F1);

@@ -33,7 +33,7 @@ public sealed class PackTests : IDisposable
         var frame = media.Load<Sprite>("frame")!;
         Assert.Equal((new Rect(0, 0, 12, 12), new Vector4(3)), (frame.Rect, frame.Border));
         Assert.Equal((12, 12), (media.Load<Texture>("frame.png")!.Width, media.Load<Sprite>("frame.png")!.Texture.Height));
-        var atlas = Assert.IsType<SpriteAtlas>(atlasBundle.Load(atlasBundle.AssetNames[0], typeof(object)));
+        var atlas = Assert.IsType<SpriteAtlas>(atlasBundle.Load<object>(atlasBundle.AssetNames[0]));
         Assert.Equal((new Rect(8, 0, 8, 8), new Vector2(0, 0)), (atlas.GetSprite("dot")!.Rect, atlas.GetSprite("dot")!.Pivot));
         Assert.Equal((1, 8000, 800), (media.Load<AudioClip>("click")!.Channels, media.Load<AudioClip>("click")!.SampleRate, media.Load<AudioClip>("click")!.FrameCount));
         Assert.Equal("Fixture notes: a text asset.\n", media.Load<DataAsset>("notes.txt")!.Text);
@@ -46,7 +46,7 @@ public sealed class PackTests : IDisposable
         Assert.Equal(("Fixture/Glow", 2f, 12), (glow.Shader.Name, glow.GetFloat("_Strength"), glow.MainTexture!.Width));
         Assert.Contains("_Strength", glow.Shader.FragmentSource);
         Assert.True(media.Load<Font>("dejavu")!.HasCharacter('A'));
-        Assert.Equal("Hello", Assert.IsType<SceneTemplate>(ui.Load(ui.AssetNames[0], typeof(object))).Root.Name);
+        Assert.Equal("Hello", Assert.IsType<SceneTemplate>(ui.Load<object>(ui.AssetNames[0])).Root.Name);
     }
 
     [Fact]

@@ -32,7 +32,9 @@ public sealed class PackState
         return new PackState();
     }
 
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, new JsonSerializerOptions { WriteIndented = true });
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Indented);
 }
 
 /// <summary>One output of the last pack.</summary>

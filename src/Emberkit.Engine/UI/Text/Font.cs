@@ -18,7 +18,7 @@ public sealed class Font
     private const int Padding = 1;
 
     private static readonly Lazy<Font> DefaultFont = new(CreateDefault);
-    private static readonly Lazy<IReadOnlyList<FontFace>> FallbackFaces = new(CreateFallbackFaces);
+    private static readonly Lazy<List<FontFace>> FallbackFaces = new(CreateFallbackFaces);
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Font> SystemFonts = new(StringComparer.OrdinalIgnoreCase);
 
     private readonly List<FontFace> _faces;
@@ -82,7 +82,7 @@ public sealed class Font
 
     private static Font CreateDefault() => new("Default", FallbackFaces.Value);
 
-    private static IReadOnlyList<FontFace> CreateFallbackFaces()
+    private static List<FontFace> CreateFallbackFaces()
     {
         var builtIn = FontFace.Load(FontLibrary.BuiltInFontData, 0, "DejaVuSans")
                       ?? throw new InvalidOperationException("the built-in font could not be read");

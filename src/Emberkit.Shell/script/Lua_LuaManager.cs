@@ -219,6 +219,7 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
     }
 
     /// <summary>Closes the VM without the scripts' last call; for owners that drop the manager without destroying it.</summary>
+    [ScriptHidden]
     public void Dispose()
     {
         Close();

@@ -21,6 +21,9 @@ public sealed class AppOptions
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool? ErrorScreen { get; private set; }
+    public bool NoLogo { get; private set; }
+    public bool LiveReload { get; private set; }
     public Emberkit.Engine.Web.Reachability? Network { get; private set; }
     public PlatformOverrides Platform { get; } = new();
     public string? Error { get; private set; }
@@ -47,6 +50,9 @@ public sealed class AppOptions
         new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64)),
         new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64)),
         new("--network", "none|lan|carrier", "pretend the network is unreachable, on a local-area network or on carrier data", (o, v) => o.ParseNetwork(v)),
+        new("--error-screen", "true|false", "show uncaught script errors on the screen (default: on in development builds, the development environment and with DebugMode)", (o, v) => o.ParseErrorScreen(v)),
+        new("--no-logo", null, "start the game at once, without the logo's three seconds", (o, _) => { o.NoLogo = true; return null; }),
+        new("--live-reload", null, "take a newer pack of the package's data while running (emberkit run --watch)", (o, _) => { o.LiveReload = true; return null; }),
         new("--help", null, "show this text", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
@@ -79,6 +85,8 @@ public sealed class AppOptions
             if (option is not null) o.Error = option.Apply(o, value);
             else if (!o.Platform.TryParseOption(name, value, out var err)) o.Error = err ?? $"bad value for {name}";
         }
+        // The device simulator answers the Android side's calls: a scenario without a platform means Android.
+        if (o.Error is null && o.DeviceScenarioFile is not null && o.Platform.Platform is null) o.Platform.Platform = PlatformCode.Android;
         return o;
     }
 
@@ -88,6 +96,12 @@ public sealed class AppOptions
         foreach (var t in Table) lines.Add($"  {(t.Name + (t.Value is null ? "" : " " + t.Value)),-26} {t.Help}");
         foreach (var p in PlatformOverrides.Options) lines.Add($"  {(p.Name + " " + p.ValueName),-26} {p.Description}");
         return string.Join(Environment.NewLine, lines);
+    }
+
+    private string? ParseErrorScreen(string v)
+    {
+        ErrorScreen = v.ToLowerInvariant() switch { "true" or "1" or "on" => true, "false" or "0" or "off" => false, _ => null };
+        return ErrorScreen is null ? $"'{v}' is not true or false" : null;
     }
 
     private string? ParseNetwork(string v)

@@ -4,6 +4,7 @@ using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Engine.Settings;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
 
 namespace Emberkit.App;
@@ -11,7 +12,8 @@ namespace Emberkit.App;
 /// <summary>Sets up a game host from the options and runs it headless or in a window.</summary>
 public static class AppRunner
 {
-    private static readonly object ConsoleGate = new();
+    /// <summary>The app's own folder inside the OS's per-user data folder: the default root of the persistent folder.</summary>
+    public const string DataFolderName = "emberkit";
 
     public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr) => Run(options, stdout, stderr, null);
 
@@ -25,7 +27,10 @@ public static class AppRunner
         string dataRoot = Path.GetFullPath(options.DataDir ?? DefaultDataRoot());
 
         using var host = new GameHost();
-        AttachConsole(host.Log, options.Trace, stdout, stderr);
+        string? logFolder = null;
+        try { logFolder = Directory.CreateDirectory(dataRoot).FullName; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* reported below, with the settings store */ }
+        using var runLog = RunLog.Attach(host.Log, options.Trace, stdout, stderr, logFolder);
         if (options.FixedDt is { } dt) host.Time.FixedFrameStep = dt;
         if (options.Network is { } network) host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = network;
 
@@ -73,14 +78,29 @@ public static class AppRunner
             return 1;
         }
 
+        // Said once the run has started, so the shell's lines (left out of a quiet console) can be found;
+        // a run that cannot start keeps its one line of error.
+        if (!options.Trace && runLog.FilePath is { } logFile) stderr.WriteLine($"log: {logFile} (--trace prints it here)");
         started?.Invoke(host);
         using var cancel = new CancelCall(host);
-        if (windowed) return WindowSupport.Run(host, options);
+        var start = ScriptStart.Of(host);
+        if (windowed)
+        {
+            int code = WindowSupport.Run(host, options);
+            return code == 0 && start.Failure is not null ? ReportFailedStart(start, stderr) : code;
+        }
         if (options.ScreenshotFile is not null)
             host.Log.Warning("--screenshot needs a window; no picture was written");
         RunHeadless(host, options);
         host.Shutdown();
-        return 0;
+        return start.Failure is not null ? ReportFailedStart(start, stderr) : 0;
+    }
+
+    /// <summary>A game that did not start ends the run with code 1 and its error (file:line, traceback) on standard error.</summary>
+    private static int ReportFailedStart(ScriptStart start, TextWriter stderr)
+    {
+        stderr.WriteLine("error: the game did not start: " + start.Report());
+        return 1;
     }
 
     /// <summary>Steps frames until a limit is reached or something asks to quit.</summary>
@@ -88,7 +108,10 @@ public static class AppRunner
     {
         bool realTime = host.Time.FixedFrameStep is null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!host.QuitRequested && !LimitReached(host, options))
+        var start = host.GetService<ScriptStart>();
+        // A headless run has nobody to show a failed start to; live reload waits for the fix instead.
+        bool endOnFailedStart = !options.LiveReload;
+        while (!host.QuitRequested && !LimitReached(host, options) && !(endOnFailedStart && start?.Failure is not null))
         {
             host.Step();
             if (realTime)
@@ -106,24 +129,12 @@ public static class AppRunner
         (options.Frames is { } n && host.Time.FrameCount >= n)
         || (options.Seconds is { } s && host.Time.Time >= s - 1e-9);
 
-    private static string DefaultDataRoot()
+    /// <summary>The app's folder in the OS's per-user data folder (~/.local/share/emberkit on Linux).</summary>
+    public static string DefaultDataRoot()
     {
         var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "emberkit-data");
-        return baseDir;
-    }
-
-    private static void AttachConsole(EngineLog log, bool trace, TextWriter stdout, TextWriter stderr)
-    {
-        log.Written += e =>
-        {
-            lock (ConsoleGate)
-            {
-                if (trace) stdout.WriteLine(EngineLog.FormatTrace(e));
-                else if (e.Level == LogLevel.Info) stdout.WriteLine(e.Text);
-                else stderr.WriteLine($"{e.LevelName}: {e.Text}");
-            }
-        };
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
+        return Path.Combine(baseDir, DataFolderName);
     }
 
     /// <summary>Ctrl+C ends the run cleanly after the current frame.</summary>

@@ -6,6 +6,13 @@ namespace Emberkit.App;
 /// <summary>Builds the first scene of the run.</summary>
 internal static class StartScene
 {
+    /// <summary>True in the app's Debug build, the one dotnet run starts: every such run shows script errors on the screen.</summary>
+#if DEBUG
+    public const bool DevelopmentBuild = true;
+#else
+    public const bool DevelopmentBuild = false;
+#endif
+
     public static void Build(GameHost host, AppOptions options)
     {
         try
@@ -15,6 +22,9 @@ internal static class StartScene
                 SettingsFile = options.SettingsFile,
                 BuildDataFile = options.BuildDataFile,
                 TraceMessages = options.TraceMessages,
+                ShowScriptErrors = options.ErrorScreen ?? (DevelopmentBuild ? true : null),
+                SkipLogo = options.NoLogo,
+                LiveReload = options.LiveReload,
             });
         }
         catch (ShellConfigurationException ex)

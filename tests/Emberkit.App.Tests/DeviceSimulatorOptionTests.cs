@@ -23,7 +23,7 @@ public sealed class DeviceSimulatorOptionTests
         var dir = AppProcess.TempDataDir();
         File.WriteAllText(Path.Combine(dir, "s.json"), "{ \"delay\": 0 }");
         var r = AppProcess.Run(["--headless", "--seconds", "5", "--fixed-dt", "0.1", "--data-dir", dir, "--platform", "Android",
-            "--device-scenario", Path.Combine(dir, "s.json")]);
+            "--device-scenario", Path.Combine(dir, "s.json"), "--trace"]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         Assert.Contains("[Device] call activity.getSDKInt()", r.Stdout);
         Assert.Contains("[Device] reply ReceiveNotifyFromSDK: {\"callbackType\":\"AndroidSDKInt\",\"code\":1,\"data\":\"30\"}", r.Stdout);

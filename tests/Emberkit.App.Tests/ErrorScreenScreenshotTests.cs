@@ -32,7 +32,9 @@ public sealed class ErrorScreenScreenshotTests(AppDisplay display)
             "--data-dir", dir, "--development", "true"]).OnDisplay(display.Display);
         info.WorkingDirectory = scripts;
         var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // A game that did not start ends the run with code 1 and says why once more at the end.
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Contains("error: the game did not start: main.lua:2: the dragon woke up", r.Stderr);
         // The log line carries the message and the traceback.
         Assert.True(r.Stderr.Contains("main.lua:2: the dragon woke up", StringComparison.Ordinal)
             && r.Stderr.Contains("main.lua:5: in function 'Main'", StringComparison.Ordinal), "stdout:\n" + r.Stdout + "\nstderr:\n" + r.Stderr);

@@ -13,7 +13,9 @@ public sealed class WindowRunTests(AppDisplay display)
         string png = Path.Combine(dir, "shots", "out.png");
         var r = AppProcess.RunInWindow(display, ["--frames", "30", "--screenshot", png, "--width", "800", "--height", "600", "--data-dir", dir]);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Contains("screenshot written to", r.Stdout);
+        // The shell's own lines go to the log file in the data folder, named once on the error stream.
+        Assert.Contains("screenshot written to", File.ReadAllText(Path.Combine(dir, RunLog.FileName)));
+        Assert.Contains($"log: {Path.Combine(dir, RunLog.FileName)}", r.Stderr);
         Assert.DoesNotContain("running headless", r.Stderr);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);

@@ -28,9 +28,13 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
     {
         try
         {
+            // The device's own complaint is Raylib's warning line; the log line below says the same.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            bool silenced = AlsaMessages.Silence();
             if (!Raylib.IsAudioDeviceReady()) Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())
             {
+                if (silenced) AlsaMessages.Restore();
                 log.Info("audio: sound output opened");
                 return new RaylibAudioDevice();
             }

@@ -29,6 +29,9 @@ public sealed class EngineLog
     public event Action<Exception>? ExceptionWritten;
 
     public void Info(string text) => Write(LogLevel.Info, text, null);
+
+    /// <summary>An informational line of the game's scripts (their print output).</summary>
+    public void ScriptInfo(string text) => Write(LogLevel.Info, text, null, LogSource.Script);
     public void Warning(string text) => Write(LogLevel.Warning, text, null);
     public void Error(string text) => Write(LogLevel.Error, text, null);
     /// <summary>
@@ -55,11 +58,13 @@ public sealed class EngineLog
         Write(LogLevel.Exception, text.ToString(), ex.ToString());
     }
 
-    public void Write(LogLevel level, string text, string? stackTrace)
+    public void Write(LogLevel level, string text, string? stackTrace) => Write(level, text, stackTrace, LogSource.Host);
+
+    public void Write(LogLevel level, string text, string? stackTrace, LogSource source)
     {
         if (!Enabled) return;
         var (frame, time) = _clock();
-        var entry = new LogEntry(level, text, stackTrace, frame, time);
+        var entry = new LogEntry(level, text, stackTrace, frame, time) { Source = source };
         foreach (var subscriber in Volatile.Read(ref _subscribers))
         {
             try { subscriber(entry); }

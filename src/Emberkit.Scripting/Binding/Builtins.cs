@@ -28,7 +28,7 @@ internal static unsafe class Builtins
         try
         {
             var vm = ScriptVM.FromState(L);
-            vm.Log?.Info(LuaString.Get(L, 1) ?? "");
+            vm.Log?.ScriptInfo(LuaString.Get(L, 1) ?? "");
             return 0;
         }
         catch (Exception e) { return LuaMarshal.Fail(L, e); }

@@ -6,7 +6,7 @@ namespace Emberkit.Scripting.Engine;
 [ScriptClass("Log")]
 public static class ScriptLog
 {
-    public static void Info(string text) => GameHost.Current?.Log.Info(text ?? "nil");
+    public static void Info(string text) => GameHost.Current?.Log.ScriptInfo(text ?? "nil");
     public static void Warning(string text) => GameHost.Current?.Log.Warning(text ?? "nil");
     public static void Error(string text) => GameHost.Current?.Log.Error(text ?? "nil");
     public static bool Enabled { get => GameHost.Current?.Log.Enabled ?? false; set { if (GameHost.Current is { } h) h.Log.Enabled = value; } }

@@ -27,6 +27,13 @@ public class Lua_FrameworkStartup : MVC_Base
 
     protected override void Awake()
     {
+        // A development run (emberkit run) goes straight to the game: no logo, no three seconds.
+        if (Host.GetService<ShellOptions>() is { SkipLogo: true })
+        {
+            if (TitleCGroup != null) TitleCGroup.SceneObject.SetActive(false);
+            StartTask(StartUp(0));
+            return;
+        }
         if (TitleCGroup != null) TitleCGroup.Alpha = 0f;
         ShowLogo();
         ChangeToGameLogo();
@@ -72,11 +79,12 @@ public class Lua_FrameworkStartup : MVC_Base
     }
 
     /// <summary>Starts the delayed start; each call waits its own three seconds.</summary>
-    public void StartUpCoroutine() => StartTask(StartUp());
+    public void StartUpCoroutine() => StartTask(StartUp(StartDelaySeconds));
 
-    private IEnumerator StartUp()
+    private IEnumerator StartUp(double delaySeconds)
     {
-        yield return Wait.Seconds(StartDelaySeconds);
+        // Without the logo the facade still starts on the next frame, once the start scene is awake.
+        yield return delaySeconds > 0 ? Wait.Seconds(delaySeconds) : Wait.NextFrame;
         var camera = Camera.FindMain(Host);
         if (camera != null) camera.ClearMode = CameraClearMode.DepthOnly;
         Host.Log.Info("Lua_FrameworkStartup Awake:" + Now());

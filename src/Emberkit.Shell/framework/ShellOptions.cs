@@ -14,4 +14,16 @@ public sealed record ShellOptions
 
     /// <summary>Log every facade message as "message &lt;name&gt; &lt;body&gt;" (--trace-messages).</summary>
     public bool TraceMessages { get; init; }
+
+    /// <summary>
+    /// Show uncaught script errors on the error screen (--error-screen): null leaves it to the build, which
+    /// shows them in the development environment and with the settings record's DebugMode.
+    /// </summary>
+    public bool? ShowScriptErrors { get; init; }
+
+    /// <summary>Start the facade at once instead of after the logo's three seconds (--no-logo, development runs).</summary>
+    public bool SkipLogo { get; init; }
+
+    /// <summary>Take a newer pack of the package's built-in data while the game runs (--live-reload, development runs).</summary>
+    public bool LiveReload { get; init; }
 }

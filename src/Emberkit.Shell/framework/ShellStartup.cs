@@ -28,7 +28,9 @@ public static class ShellStartup
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
         LoadConfiguration(options);
+        host.SetService(options);
         if (options.TraceMessages) MessageTrace.Attach(host);
+        if (options.LiveReload) Script.LiveReload.Install(host);
         UISystem.Install(host);
         if (host.GetService<Engine.Templates.ITemplateResourceResolver>() is null)
             host.SetService<Engine.Templates.ITemplateResourceResolver>(new BuiltInResourceResolver(host.RequireService<Engine.Resources.BuiltInResources>()));

@@ -115,14 +115,23 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
         yield return Wait.EndOfFrame;
 
         if (lua is null) yield break;
-        lua.DoFile(ScriptEntryPoints.EntryScript);
+        var start = ScriptStart.Of(Host);
+        try { lua.DoFile(ScriptEntryPoints.EntryScript); }
+        catch (ScriptException ex) { start.Fail(ex); throw; }
         yield return Wait.EndOfFrame;
 
         if (lua is null) yield break;
         var main = lua.GetFunction(ScriptEntryPoints.Main);
-        if (main is null) yield break; // logged by the binding; the driver and "StartLuaEnd" do not follow
+        if (main is null)
+        {
+            // Logged by the binding; the driver and "StartLuaEnd" do not follow.
+            start.Fail(new ScriptException($"{ScriptEntryPoints.EntryScript} defines no function {ScriptEntryPoints.Main}: the game cannot start"));
+            yield break;
+        }
         try { main.Call<object?>(param); }
+        catch (ScriptException ex) { start.Fail(ex); throw; }
         finally { main.Release(); }
+        start.Succeed();
         Host.Log.Info("StartMain End:" + Now());
         WriteLangType();
         yield return Wait.EndOfFrame;
@@ -130,6 +139,14 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
         if (lua is null) yield break;
         StartLooper();
         facade.SendMessageCommand(NotiConst.STARTLUA_END, null);
+    }
+
+    /// <summary>Runs the start task again after a failed start (live reload brought new scripts).</summary>
+    [ScriptHidden]
+    public void RetryStart()
+    {
+        if (lua is null || ScriptStart.Of(Host).Started) return;
+        StartTask(StartMain(null));
     }
 
     private static void WriteLangType()

@@ -34,13 +34,23 @@ public sealed class ScriptErrorWatch
     private void OnException(Exception ex)
     {
         var error = ScriptErrorOf(ex);
-        if (error is null || !ShowsScreen()) return;
-        if (_host.IsMainThread) ScriptErrorScreen.Show(_host, error);
-        else _host.MainThread.Post(() => ScriptErrorScreen.Show(_host, error));
+        if (error is null) return;
+        // The choice reads the run's settings record, which belongs to the main thread.
+        if (_host.IsMainThread) { if (ShowsScreen()) ScriptErrorScreen.Show(_host, error); }
+        else _host.MainThread.Post(() => { if (ShowsScreen()) ScriptErrorScreen.Show(_host, error); });
     }
 
-    private bool ShowsScreen() =>
-        _host.GetService<Engine.Platform.PlatformFacts>() is { IsDevelopmentEnvironment: true };
+    /// <summary>
+    /// Whether errors go to the screen: as the run's options say (--error-screen; on in every run of a
+    /// development build), else in the development environment and with the settings record's DebugMode.
+    /// </summary>
+    private bool ShowsScreen()
+    {
+        if (_host.GetService<ShellOptions>()?.ShowScriptErrors is { } chosen) return chosen;
+        if (_host.GetService<Engine.Platform.PlatformFacts>() is { IsDevelopmentEnvironment: true }) return true;
+        try { return AppConst.DebugMode; }
+        catch (ShellConfigurationException) { return false; }
+    }
 
     /// <summary>The script error in an exception's chain, or null.</summary>
     public static ScriptException? ScriptErrorOf(Exception? ex)

@@ -21,11 +21,11 @@ public partial class Util
     private static Reachability Reach => ShellEnvironment.Host.RequireService<NetworkCheck>().Current;
 
     /// <summary>Writes the text to the log at info level.</summary>
-    public static void Log(string str) => ShellEnvironment.Host.Log.Info(str);
+    public static void Log(string str) => ShellEnvironment.Host.Log.ScriptInfo(str);
 
     /// <summary>Writes the value's text at info level, marked with a colour the log viewer shows.</summary>
     public static void Log(object str) =>
-        ShellEnvironment.Host.Log.Info("<color=#EE6A50>" + Convert.ToString(str, CultureInfo.InvariantCulture) + "</color>");
+        ShellEnvironment.Host.Log.ScriptInfo("<color=#EE6A50>" + Convert.ToString(str, CultureInfo.InvariantCulture) + "</color>");
 
     /// <summary>Writes the text to the log at warning level.</summary>
     public static void LogWarning(string str) => ShellEnvironment.Host.Log.Warning(str);

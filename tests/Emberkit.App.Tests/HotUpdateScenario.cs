@@ -143,9 +143,17 @@ public sealed class HotUpdateScenario : IAsyncDisposable
 
     /// <summary>How the app is started: headless, deterministic steps, on the scenario's package and device.</summary>
     public ProcessStartInfo AppStart() => ChildProcess.DotnetExec(Path.Combine(AppFolder, "Emberkit.App.dll"),
-        ["--headless", "--fixed-dt", "0.02", "--network", "lan", "--package", Package, "--data-dir", DataDir, "--settings", _settings]);
+        ["--headless", "--fixed-dt", "0.02", "--network", "lan", "--package", Package, "--data-dir", DataDir, "--settings", _settings, "--trace"]);
 
-    public RunningProcess StartApp() => new(AppStart());
+    /// <summary>The app, its output read as the texts of its trace lines (the shell's lines are in the trace only).</summary>
+    public RunningProcess StartApp() => new(AppStart(), TraceText);
+
+    /// <summary>The text of a "frame=N time=T level text" line; other lines unchanged.</summary>
+    public static string TraceText(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^frame=\d+ time=\d+\.\d{3} \w+ ");
+        return m.Success ? line[m.Length..] : line;
+    }
 
     /// <summary>Runs the app until the game's Main prints, then ends it; returns its output lines.</summary>
     public List<string> RunToMain(TimeSpan? timeout = null)

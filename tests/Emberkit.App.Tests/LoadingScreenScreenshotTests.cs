@@ -67,9 +67,12 @@ public sealed class LoadingScreenScreenshotTests(AppDisplay display)
         var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [Program.LoadingScreenMode,
             "--fixed-dt", (1.0 / 30).ToString("R", CultureInfo.InvariantCulture), "--frames", "150", "--screenshot", png,
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
-            "--data-dir", dir]).OnDisplay(display.Display);
+            "--data-dir", dir, "--error-screen", "false"]).OnDisplay(display.Display);
         var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // The fixture's debug-mode record finds no main.lua in this working folder, so the game does not
+        // start and the loading screen stays up for the picture (the error screen is off so as not to cover it); the run
+        // says so and ends with code 1.
+        Assert.True(r.ExitCode == 1 && r.Stderr.Contains("the game did not start", StringComparison.Ordinal), $"exit {r.ExitCode}: {r.Stderr}");
 
         var bars = Measure(png, width, height);
         Assert.InRange(bars.Main, Program.LoadingMainBar - 0.04, Program.LoadingMainBar + 0.04);

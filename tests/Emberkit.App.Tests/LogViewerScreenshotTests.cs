@@ -29,7 +29,8 @@ public sealed class LogViewerScreenshotTests(AppDisplay display)
             "--data-dir", dir, "--development", "false", "--settings", settings]).OnDisplay(display.Display);
         info.WorkingDirectory = scripts;
         var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
-        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        // The error stopped the start: the run ends with code 1 when the window closes.
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.Contains("the watch fell", r.Stderr + r.Stdout);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);

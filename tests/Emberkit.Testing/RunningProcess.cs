@@ -16,14 +16,17 @@ public sealed class RunningProcess : IDisposable
     private readonly StringBuilder _stderr = new();
     private readonly Task _readErrors;
 
-    /// <summary>Starts the child (all three streams redirected, its input closed at once).</summary>
-    public RunningProcess(ProcessStartInfo info)
+    /// <summary>
+    /// Starts the child (all three streams redirected, its input closed at once); <paramref name="readLine"/>
+    /// turns each output line into the one kept (the text of a trace line, say).
+    /// </summary>
+    public RunningProcess(ProcessStartInfo info, Func<string, string>? readLine = null)
     {
         _process = ChildProcess.Start(info);
         _process.StandardInput.Close();
         _ = Task.Run(() =>
         {
-            for (string? line; (line = _process.StandardOutput.ReadLine()) is not null;) _stdout.Add(line);
+            for (string? line; (line = _process.StandardOutput.ReadLine()) is not null;) _stdout.Add(readLine is null ? line : readLine(line));
             _stdout.CompleteAdding();
         });
         _readErrors = Task.Run(() =>

@@ -11,7 +11,7 @@ local panel
 Hello = {}
 
 function Hello.Awake(obj)
-  obj:Find("Title"):GetComponent("Label").Text = texts.title
+  obj:Find("Title"):FirstComponent("Label").Text = texts.title
 end
 
 -- Opens the panel, or makes it anew: a new panel reads the current texts, pictures and template.

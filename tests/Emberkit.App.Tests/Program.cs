@@ -38,6 +38,7 @@ public static class Program
         if (args.Length == 2 && args[0] == UIShapesScene.Mode) return UIShapesScene.Run(args[1..]);
         if (args.Length == 2 && args[0] == UIShapesScene.ClicksMode) return UIShapesScene.RunClicks(args[1..]);
         if (args.Length == 1 && args[0] == UIRelaysScene.Mode) return UIRelaysScene.Run();
+        if (args.Length == 1 && args[0] == RouterThreads.Mode) return RouterThreads.Run();
         if (args.Length >= 1 && args[0] == Match3Bot.Mode)
         {
             var botOptions = AppOptions.Parse(args[1..]);

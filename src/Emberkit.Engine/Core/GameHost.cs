@@ -15,6 +15,13 @@ public sealed partial class GameHost : IDisposable
 {
     [ThreadStatic] private static GameHost? _current;
 
+    // The hosts of this process that have not shut down, so that a thread no host drives (a socket's, a
+    // worker's) still finds the host when there is only one.
+    private static readonly Lock RunningGate = new();
+    private static readonly List<GameHost> Running = [];
+
+    // Services are read from other threads too (a socket's event thread asks for the router), so the map is locked.
+    private readonly Lock _servicesGate = new();
     private readonly Dictionary<Type, object> _services = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly Stopwatch _frameClock = new();
@@ -36,13 +43,34 @@ public sealed partial class GameHost : IDisposable
         InstallStandardServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
+        lock (RunningGate) Running.Add(this);
     }
 
-    /// <summary>The host driven on this thread (the last one created or stepped here).</summary>
-    public static GameHost? Current => _current;
+    /// <summary>
+    /// The host driven on this thread (the last one created or stepped here); on a thread that drives none,
+    /// the process's only running host. Null when there is none, or several and none of them on this thread.
+    /// Only the static names scripts reach the shell by read it; everything else is given its host.
+    /// </summary>
+    public static GameHost? Current => _current ?? SoleRunning(out _);
 
-    public static GameHost RequireCurrent() =>
-        _current ?? throw new InvalidOperationException("no game host runs on this thread; create a GameHost first");
+    /// <inheritdoc cref="Current"/>
+    /// <exception cref="InvalidOperationException">No host runs in this process, or several do and none on this thread.</exception>
+    public static GameHost RequireCurrent()
+    {
+        if (_current is { } current) return current;
+        return SoleRunning(out int running) ?? throw new InvalidOperationException(running == 0
+            ? "no game host runs in this process; create a GameHost first"
+            : $"{running} game hosts run in this process and none on this thread; call from the main thread of the host you mean, or pass that host");
+    }
+
+    private static GameHost? SoleRunning(out int running)
+    {
+        lock (RunningGate)
+        {
+            running = Running.Count;
+            return running == 1 ? Running[0] : null;
+        }
+    }
 
     public GameTime Time { get; }
     public EngineLog Log { get; }
@@ -74,9 +102,27 @@ public sealed partial class GameHost : IDisposable
     // ---- services ------------------------------------------------------------------------------
 
     /// <summary>Registers a host-wide service (settings store, audio device, bridge ...) by its type.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public void SetService<T>(T service) where T : class
+    {
+        lock (_servicesGate) _services[typeof(T)] = service;
+    }
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class
+    {
+        lock (_servicesGate) return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    }
+
+    /// <summary>The service registered for T, made by <paramref name="make"/> and registered first if there is none.</summary>
+    public T GetOrAddService<T>(Func<GameHost, T> make) where T : class
+    {
+        lock (_servicesGate)
+        {
+            if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+            var made = make(this);
+            _services[typeof(T)] = made;
+            return made;
+        }
+    }
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"the service {typeof(T).Name} is not set up on this host");
@@ -84,7 +130,8 @@ public sealed partial class GameHost : IDisposable
     /// <summary>Takes a service off the host, if <paramref name="service"/> is still the one registered for T.</summary>
     public void RemoveService<T>(T service) where T : class
     {
-        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+        lock (_servicesGate)
+            if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
     }
 
     // The state every host has of its own, whatever its platform: reachability, the certificate check, the HTTP
@@ -261,6 +308,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (_shutDown) return;
         _shutDown = true;
+        lock (RunningGate) Running.Remove(this);
         QuitRequested = true;
         Lifecycle.Broadcast(static b => b.RunOnQuitting());
         try { ShuttingDown?.Invoke(); }
@@ -270,8 +318,10 @@ public sealed partial class GameHost : IDisposable
     public void Dispose()
     {
         Shutdown();
-        foreach (var s in _services.Values) (s as IDisposable)?.Dispose();
-        _services.Clear();
+        object[] services;
+        lock (_servicesGate) services = [.. _services.Values];
+        foreach (var s in services) (s as IDisposable)?.Dispose();
+        lock (_servicesGate) _services.Clear();
         if (ReferenceEquals(_current, this)) _current = null;
     }
 

@@ -18,6 +18,7 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public sealed class ShellContext
 {
+    private readonly Lock _facadeGate = new();
     private AppFacade? _facade;
 
     private ShellContext(GameHost host)
@@ -34,13 +35,7 @@ public sealed class ShellContext
     public static ShellContext Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var context = host.GetService<ShellContext>();
-        if (context is null)
-        {
-            context = new ShellContext(host);
-            host.SetService(context);
-        }
-        return context;
+        return host.GetOrAddService(static h => new ShellContext(h));
     }
 
     /// <summary>The host this context belongs to.</summary>
@@ -52,7 +47,15 @@ public sealed class ShellContext
     public Controller Router { get; }
 
     /// <summary>The application's facade, made on first use (its set-up registers the start command).</summary>
-    public AppFacade Facade => _facade ??= new AppFacade(this);
+    public AppFacade Facade
+    {
+        get
+        {
+            if (Volatile.Read(ref _facade) is { } made) return made;
+            // The router may be reached from any thread; the facade is made once all the same.
+            lock (_facadeGate) return _facade ??= new AppFacade(this);
+        }
+    }
 
     /// <summary>Called for every message sent through the facade; set by the message trace option.</summary>
     public Action<IMessage>? MessageSent { get; set; }

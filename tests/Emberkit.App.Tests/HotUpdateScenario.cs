@@ -40,8 +40,10 @@ public sealed class HotUpdateScenario : IAsyncDisposable
     /// <summary>The resource server's root, as nginx serves it.</summary>
     public string Server => _scratch["server"];
 
-    /// <summary>The server folder of this build, where version 2's list, stamp and files are.</summary>
-    public string ServerFolder => Path.Combine(Server, "android", "vR1", "r2");
+    /// <summary>The server folder the directory text names now: version 2's ("r2"), or after <see cref="RollBack"/> version 1's again ("r3").</summary>
+    public string ServerFolder => Path.Combine(Server, "android", "vR1", _rolledBack ? "r3" : "r2");
+
+    private bool _rolledBack;
 
     /// <summary>Root of the persistent folder given to the app.</summary>
     public string DataDir => _scratch["device"];
@@ -161,6 +163,42 @@ public sealed class HotUpdateScenario : IAsyncDisposable
         using var app = StartApp();
         app.WaitFor(line => line.Contains(MainLine, StringComparison.Ordinal), MainLine, timeout);
         return app.Lines;
+    }
+
+    /// <summary>
+    /// The server goes back to version 1 under a newer stamp: the folder "r3" holds the package's copy with
+    /// the stamp 3, and the directory text names it. <see cref="RollForward"/> names version 2 again.
+    /// </summary>
+    public void RollBack()
+    {
+        string folder = Path.Combine(Server, "android", "vR1", "r3");
+        if (!Directory.Exists(folder))
+        {
+            CopyTree(Path.Combine(Package, "data"), folder);
+            File.WriteAllText(Path.Combine(folder, VersionStamp.FileName), "3");
+        }
+        File.WriteAllText(Path.Combine(Server, "android", DirectoryText.FileName), "vR1:r3");
+        _rolledBack = true;
+    }
+
+    /// <summary>The server serves version 2 again.</summary>
+    public void RollForward()
+    {
+        File.WriteAllText(Path.Combine(Server, "android", DirectoryText.FileName), "vR1:r2");
+        _rolledBack = false;
+    }
+
+    /// <summary>
+    /// Every file the device list records under a hash its bytes do not have, whatever the server holds:
+    /// the device list must only ever name files that are in place with the hash it gives them.
+    /// </summary>
+    public IReadOnlyList<string> MismatchedEntries()
+    {
+        string listPath = Path.Combine(Device, ResourceList.FileName);
+        if (!File.Exists(Path.Combine(Device, VersionStamp.FileName)) || !File.Exists(listPath)) return [];
+        var list = ResourceList.Read(File.ReadAllText(listPath), isDeviceList: true);
+        if (!list.IsUsable) return ["the device list is unusable: " + list.Problem];
+        return [.. list.Entries!.Where(e => !File.Exists(Path.Combine(Device, e.ResName)) || Md5(Path.Combine(Device, e.ResName)) != e.ResMD5).Select(e => e.ResName)];
     }
 
     /// <summary>Deletes the device copy, so the next start is a first start.</summary>

@@ -10,7 +10,9 @@ namespace Emberkit.Bench.Update;
 /// random moment of its unpacking or of its download from a throttled nginx (tree made by
 /// "emberkit pack --server", gate on Kestrel), then started again and run to the game's Main. Each round
 /// counts whether that restart converged to the server's state, and after every kill and every restart
-/// whether any file is recorded with the server's hash but other bytes.
+/// whether any file is recorded with the server's hash but other bytes. Every second kill during the
+/// download is followed by a rollback: the server goes back to version 1 under a newer stamp before the
+/// restart, which must then converge to version 1 with no file recorded under a hash its bytes lack.
 /// </summary>
 public sealed class UpdateSoakBench : IBench
 {
@@ -42,7 +44,7 @@ public sealed class UpdateSoakBench : IBench
         Console.WriteLine($"uninterrupted first start: unpacking {unpack.TotalMilliseconds:0} ms, download {download.TotalMilliseconds:0} ms");
 
         var random = new Random(seed);
-        int converged = 0, wrongAfterKill = 0, wrongAfterRestart = 0, restartsUnpacking = 0;
+        int converged = 0, wrongAfterKill = 0, wrongAfterRestart = 0, restartsUnpacking = 0, rollbacks = 0, mismatched = 0;
         var phases = new Dictionary<string, int>();
         var failures = new List<string>();
         var clock = Stopwatch.StartNew();
@@ -63,6 +65,13 @@ public sealed class UpdateSoakBench : IBench
             phases[killedIn] = phases.GetValueOrDefault(killedIn) + 1;
             var wrong = update.WronglyRecorded();
             wrongAfterKill += wrong.Count;
+            mismatched += update.MismatchedEntries().Count;
+            bool rollBack = !inUnpacking && round % 4 == 0;
+            if (rollBack)
+            {
+                update.RollBack();
+                rollbacks++;
+            }
 
             string outcome;
             int fetched = 0;
@@ -74,6 +83,7 @@ public sealed class UpdateSoakBench : IBench
                 string? difference = update.DeviceDifference();
                 var wrongNow = update.WronglyRecorded();
                 wrongAfterRestart += wrongNow.Count;
+                mismatched += update.MismatchedEntries().Count;
                 if (difference is null) converged++;
                 else failures.Add($"round {round}: {difference}");
                 outcome = difference ?? "converged";
@@ -83,6 +93,11 @@ public sealed class UpdateSoakBench : IBench
                 outcome = "no Main within 120 s";
                 failures.Add($"round {round}: {e.Message}");
             }
+            if (rollBack)
+            {
+                outcome += " (after a rollback to version 1)";
+                update.RollForward();
+            }
             Console.WriteLine($"  round {round,2}: killed {delay.TotalMilliseconds,5:0} ms into {(inUnpacking ? "unpacking" : "the download")} ({killedIn}), " +
                 $"{wrong.Count} wrongly recorded; restart fetched {fetched} files: {outcome}");
         }
@@ -91,8 +106,9 @@ public sealed class UpdateSoakBench : IBench
             + string.Join(", ", phases.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value}")));
         Console.WriteLine($"restarts converged to the server's state: {converged} of {kills} ({restartsUnpacking} unpacked again)");
         Console.WriteLine($"files recorded with the server's hash but other bytes: {wrongAfterKill} after kills, {wrongAfterRestart} after restarts");
+        Console.WriteLine($"rollbacks after a kill: {rollbacks}; files ever recorded under a hash their bytes lack (any server): {mismatched}");
         foreach (var f in failures) Console.WriteLine("  " + f);
-        return converged == kills && wrongAfterKill + wrongAfterRestart == 0 ? 0 : 1;
+        return converged == kills && wrongAfterKill + wrongAfterRestart + mismatched == 0 ? 0 : 1;
     }
 
     /// <summary>Runs a first start to Main and measures its unpacking and its download from their log lines.</summary>

@@ -21,7 +21,7 @@ internal abstract class BodySink : IDisposable
     public static BodySink Create(WebRequestPlan plan, long announcedLength, long resumeAt = 0) =>
         plan.TargetFile == null
             ? new MemoryBodySink(plan.MaxBodySize, announcedLength)
-            : new FileBodySink(plan.TargetFile, announcedLength, plan.ExpectedMd5, plan.ResumePartial, resumeAt);
+            : new FileBodySink(plan.TargetFile, announcedLength, plan.ExpectedMd5, plan.ResumePartial, resumeAt, plan.WorkingFile);
 }
 
 /// <summary>
@@ -79,10 +79,11 @@ internal sealed class BodyTooLargeException(string message) : Exception(message)
 internal sealed class BodyCheckException(string message) : Exception(message);
 
 /// <summary>
-/// Streams into a temporary file beside the target and moves it over the target only when complete (and,
-/// when an MD5 is expected, only when the bytes have it). A resumable sink uses the fixed partial file of
-/// the target, keeps it when the transfer fails so the next attempt can continue it, and deletes it when
-/// the finished bytes fail the check.
+/// Streams into a working file (by default a temporary file beside the target) and moves it over the target
+/// only when complete (and, when an MD5 is expected, only when the bytes have it). A resumable sink uses the
+/// fixed partial file of the target, keeps it when the transfer fails so the next attempt can continue it,
+/// and deletes it when the finished bytes fail the check. Space for a large body is reserved without
+/// changing the file's length, so a partial file always holds exactly the bytes that arrived.
 /// </summary>
 internal sealed class FileBodySink : BodySink
 {
@@ -90,64 +91,56 @@ internal sealed class FileBodySink : BodySink
     private readonly string _temp;
     private readonly byte[]? _expectedMd5;
     private readonly bool _keepPartial;
+    private readonly bool _hashInline;
     private readonly IncrementalHash? _md5;
     private FileStream? _stream;
     private byte[]? _hashBuffer;
     private Task? _hashing;
 
-    public FileBodySink(string target, long announcedLength, byte[]? expectedMd5 = null, bool resumable = false, long resumeAt = 0)
+    public FileBodySink(string target, long announcedLength, byte[]? expectedMd5 = null, bool resumable = false, long resumeAt = 0,
+        string? workingFile = null)
     {
         _target = Path.GetFullPath(target);
-        var folder = Path.GetDirectoryName(_target);
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _temp = workingFile is not null ? Path.GetFullPath(workingFile)
+            : resumable ? WebRequest.PartialFileOf(_target)
+            : $"{_target}.{Guid.NewGuid():N}.part";
+        CreateFolderOf(_target);
+        CreateFolderOf(_temp);
         _expectedMd5 = expectedMd5;
         _keepPartial = resumable;
         _md5 = expectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-        if (resumable)
+        // A small body arrives in a chunk or two: handing its hash to another thread costs more than it saves.
+        _hashInline = announcedLength >= 0 && announcedLength < FileReservation.SmallBody;
+        if (resumable && resumeAt > 0 && new FileInfo(_temp) is { Exists: true } partial && partial.Length >= resumeAt)
         {
-            _temp = WebRequest.PartialFileOf(_target);
-            if (resumeAt > 0 && new FileInfo(_temp) is { Exists: true } partial && partial.Length >= resumeAt)
-            {
-                _stream = new FileStream(_temp, new FileStreamOptions
-                {
-                    Mode = FileMode.Open,
-                    Access = FileAccess.ReadWrite,
-                    Share = FileShare.None,
-                    BufferSize = 0,
-                });
-                // The bytes already there count towards the hash; anything past the agreed offset is dropped.
-                _stream.SetLength(resumeAt);
-                HashExisting(_stream, resumeAt);
-                _stream.Position = resumeAt;
-                return;
-            }
-            _stream = new FileStream(_temp, new FileStreamOptions
-            {
-                Mode = FileMode.Create,
-                Access = FileAccess.Write,
-                Share = FileShare.None,
-                BufferSize = 0,
-                PreallocationSize = announcedLength > 0 ? announcedLength : 0,
-            });
+            _stream = Open(_temp, FileMode.Open, FileAccess.ReadWrite);
+            // The bytes already there count towards the hash; anything past the agreed offset is dropped.
+            _stream.SetLength(resumeAt);
+            HashExisting(_stream, resumeAt);
+            _stream.Position = resumeAt;
+            if (announcedLength > 0) FileReservation.Reserve(_stream.SafeFileHandle, resumeAt, announcedLength);
             return;
         }
-        _temp = $"{_target}.{Guid.NewGuid():N}.part";
-        _stream = new FileStream(_temp, new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0, // the transfer already writes large chunks; a second buffer would only copy them again
-            PreallocationSize = announcedLength > 0 ? announcedLength : 0,
-        });
+        _stream = Open(_temp, resumable || workingFile is not null ? FileMode.Create : FileMode.CreateNew, FileAccess.Write);
+        if (announcedLength > 0) FileReservation.Reserve(_stream.SafeFileHandle, 0, announcedLength);
     }
 
-    /// <summary>The length of the resumable partial file of <paramref name="target"/>, 0 when there is none.</summary>
-    public static long PartialLength(string target)
+    // The transfer already writes large chunks; a second buffer would only copy them again.
+    private static FileStream Open(string path, FileMode mode, FileAccess access) =>
+        new(path, new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None, BufferSize = 0 });
+
+    private static void CreateFolderOf(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>The length of the resumable partial file <paramref name="partial"/>, 0 when there is none.</summary>
+    public static long PartialLength(string partial)
     {
         try
         {
-            var info = new FileInfo(WebRequest.PartialFileOf(Path.GetFullPath(target)));
+            var info = new FileInfo(Path.GetFullPath(partial));
             return info.Exists ? info.Length : 0;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -156,8 +149,8 @@ internal sealed class FileBodySink : BodySink
         }
     }
 
-    /// <summary>Deletes the resumable partial file of <paramref name="target"/>, if any.</summary>
-    public static void DropPartial(string target) => TryDelete(WebRequest.PartialFileOf(Path.GetFullPath(target)));
+    /// <summary>Deletes the resumable partial file <paramref name="partial"/>, if any.</summary>
+    public static void DropPartial(string partial) => TryDelete(Path.GetFullPath(partial));
 
     private void HashExisting(FileStream stream, long length)
     {
@@ -184,10 +177,20 @@ internal sealed class FileBodySink : BodySink
     {
         _stream!.Write(data);
         if (_md5 is null) return;
+        if (_hashInline)
+        {
+            _md5.AppendData(data);
+            return;
+        }
         // The hash of a chunk runs beside the reading of the next one, so checking costs no throughput
         // as long as hashing keeps up with the network. One chunk is hashed at a time, in order.
         _hashing?.Wait();
-        if (_hashBuffer is null || _hashBuffer.Length < data.Length) _hashBuffer = new byte[Math.Max(data.Length, WebTransports.ChunkSize)];
+        if (_hashBuffer is not null && _hashBuffer.Length < data.Length)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(_hashBuffer);
+            _hashBuffer = null;
+        }
+        _hashBuffer ??= System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, WebTransports.ChunkSize));
         data.CopyTo(_hashBuffer);
         var (md5, buffer, count) = (_md5, _hashBuffer, data.Length);
         _hashing = Task.Run(() => md5.AppendData(buffer, 0, count));
@@ -199,6 +202,12 @@ internal sealed class FileBodySink : BodySink
         _hashing = null;
         try { hashing?.Wait(); }
         catch (AggregateException) when (_stream is null) { }
+        // Only once no hashing task can still read it does the buffer go back to the pool.
+        if (_hashBuffer is { } buffer && hashing is null or { IsCompleted: true })
+        {
+            _hashBuffer = null;
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public override byte[] Complete()
@@ -207,7 +216,6 @@ internal sealed class FileBodySink : BodySink
         _stream = null;
         try
         {
-            // Preallocation may have reserved more than arrived when the server sent no exact length.
             if (stream.Length != stream.Position) stream.SetLength(stream.Position);
             stream.Dispose();
             if (_md5 is not null)

@@ -53,7 +53,7 @@ internal static class HttpTransport
         }
 
         // A resumable transfer with bytes from an earlier attempt asks only for the rest.
-        long have = plan.ResumePartial && plan.TargetFile != null ? FileBodySink.PartialLength(plan.TargetFile) : 0;
+        long have = plan.PartialFile is { } partial ? FileBodySink.PartialLength(partial) : 0;
         if (have > 0) message.Headers.Range = new RangeHeaderValue(have, null);
 
         using var response = await client.SendAsync(message, ct).ConfigureAwait(false);
@@ -69,12 +69,12 @@ internal static class HttpTransport
             if (state.Code == 206 && range is { From: long from } && from == have) resumeAt = have;
             else if (state.Code == 206)
             {
-                FileBodySink.DropPartial(plan.TargetFile!);
+                FileBodySink.DropPartial(plan.PartialFile!);
                 return state.Fail(WebRequestStatus.ConnectFailed, $"The server answered the range request from byte {have} with the range {range}");
             }
         }
         // 416: the partial file is no prefix of what the server has now; the next attempt starts over.
-        if (have > 0 && state.Code == 416) FileBodySink.DropPartial(plan.TargetFile!);
+        if (have > 0 && state.Code == 416) FileBodySink.DropPartial(plan.PartialFile!);
         state.Progress.SetTotal(length is long l0 ? l0 + resumeAt : -1);
         if (resumeAt > 0) state.Progress.Add(resumeAt);
 

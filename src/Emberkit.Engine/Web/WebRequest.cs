@@ -23,6 +23,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private RemoteCertificateValidationCallback? _certificateCheck;
     private byte[]? _expectedMd5;
     private bool _resumePartial;
+    private string? _workingFile;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -131,8 +132,24 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
     }
 
-    /// <summary>Where a resumable transfer keeps the bytes received so far: the target + ".part".</summary>
+    /// <summary>Where a resumable transfer keeps the bytes received so far unless <see cref="WorkingFile"/> is set: the target + ".part".</summary>
     public static string PartialFileOf(string target) => target + ".part";
+
+    /// <summary>
+    /// Where a body streamed to <see cref="SaveToFile"/> is written while it arrives, and where a resumable
+    /// transfer keeps its bytes between attempts; null (the default) uses a file beside the target. A caller
+    /// whose folder may hold any name (the device copy) puts its working files elsewhere, so no name of its
+    /// own can ever be a working file.
+    /// </summary>
+    public string? WorkingFile
+    {
+        get => _workingFile;
+        set
+        {
+            ThrowIfSent();
+            _workingFile = value;
+        }
+    }
 
     /// <summary>Adds or replaces a request header. Headers are kept so they can be read back later by name.</summary>
     public void SetRequestHeader(string name, string value)
@@ -220,7 +237,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
         var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize, _certificateCheck,
-            _expectedMd5, _resumePartial && SaveToFile != null);
+            _expectedMd5, _resumePartial && SaveToFile != null, _workingFile);
         var own = connections is null ? new HttpConnectionPool(new ServerCertificateCheck()) : null;
         var pool = connections ?? own!;
         _transfer = Task.Run(() => WebTransports.RunAsync(plan, pool, _progress, _cancel.Token));

@@ -11,4 +11,9 @@ internal sealed record WebRequestPlan(
     long MaxBodySize,
     System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck = null,
     byte[]? ExpectedMd5 = null,
-    bool ResumePartial = false);
+    bool ResumePartial = false,
+    string? WorkingFile = null)
+{
+    /// <summary>Where a resumable transfer keeps its bytes between attempts; null when it does not resume.</summary>
+    public string? PartialFile => ResumePartial && TargetFile != null ? WorkingFile ?? WebRequest.PartialFileOf(TargetFile) : null;
+}

@@ -89,9 +89,9 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
         }
         if (text.Length == 0)
         {
-            status.Log.Error("本地的files.txt内容为空");
-            Stop();
-            yield break;
+            // The update empties the list itself when every recorded file is about to be replaced (their
+            // entries leave the list before their bytes do); a copy that records nothing downloads everything.
+            status.Log.Warning("本地的files.txt内容为空");
         }
         run.SetLocalList(read.Entries!);
     }
@@ -202,6 +202,14 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
                 files.Add(e.ResName);
                 run.DownTotalSize += e.ResSize;
             }
+        }
+        // Working files of this run are kept (a kept partial file continues where it stopped); the rest go.
+        WorkingFiles.RemoveAllBut(files.Select(n => WorkingFiles.For(n, TransferRoutine.ExpectedMd5(run, n))).ToHashSet(StringComparer.Ordinal),
+            run.ServerList, status.Log);
+        while (!device.Forget(new HashSet<string>(files, StringComparer.Ordinal)))
+        {
+            status.Message(UpdateTexts.SaveFail());
+            yield return clock.Pause(1);
         }
         status.Log.Info("开始下载:" + UpdateClockText.Format(clock.LocalNow) + " 大小：" + (run.DownTotalSize / 1048576).ToString(CultureInfo.InvariantCulture) + "M");
         status.OneTime(OneTimeEvent.UpdateBegin);

@@ -35,6 +35,21 @@ public sealed class DeviceCopy(UpdateRun run, EngineLog log)
         _writer.Write(Encoding.UTF8.GetBytes(FormatLocalList()));
     }
 
+    /// <summary>
+    /// Takes <paramref name="names"/> out of the device list and writes it at once, before any of their
+    /// bytes are replaced: a run stopped in the middle (or a server rolled back afterwards) must never find
+    /// new bytes under an old hash. False when the list could not be written.
+    /// </summary>
+    public bool Forget(IReadOnlyCollection<string> names)
+    {
+        bool any = false;
+        foreach (var name in names) any |= run.LocalList.Remove(name);
+        if (!any) return true;
+        var gone = names as IReadOnlySet<string> ?? new HashSet<string>(names, StringComparer.Ordinal);
+        run.LocalOrder.RemoveAll(gone.Contains);
+        return SaveVersion(Encoding.UTF8.GetBytes(FormatLocalList()));
+    }
+
     /// <summary>Waits until every list handed to the background writer has been written.</summary>
     public void Flush() => _writer?.Flush();
 

@@ -146,6 +146,7 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
         try
         {
             if (Directory.Exists(dataPath)) Directory.Delete(dataPath, recursive: true);
+            WorkingFiles.Clear();
             Directory.CreateDirectory(dataPath);
             return null;
         }

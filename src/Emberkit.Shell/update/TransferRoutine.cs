@@ -157,15 +157,22 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
     {
         var request = new WebRequest(url) { SaveToFile = target, TimeoutSeconds = run.FileTimeOut };
         request.SetRequestHeader("file", name);
-        if (isNet)
+        if (!isNet)
         {
-            request.SetRequestHeader("count", run.DownCount.ToString(CultureInfo.InvariantCulture));
-            request.ResumePartial = true;
-            if (run.ServerList.TryGetValue(name, out var entry) && WebRequest.IsMd5Text(entry.ResMD5))
-                request.ExpectedMD5 = entry.ResMD5;
+            request.WorkingFile = WorkingFiles.For(name, null);
+            return request;
         }
+        request.SetRequestHeader("count", run.DownCount.ToString(CultureInfo.InvariantCulture));
+        request.ResumePartial = true;
+        string? md5 = ExpectedMd5(run, name);
+        if (md5 is not null) request.ExpectedMD5 = md5;
+        request.WorkingFile = WorkingFiles.For(name, md5);
         return request;
     }
+
+    /// <summary>The MD5 the server list gives <paramref name="name"/>, when its hash column is one.</summary>
+    public static string? ExpectedMd5(UpdateRun run, string name) =>
+        run.ServerList.TryGetValue(name, out var entry) && WebRequest.IsMd5Text(entry.ResMD5) ? entry.ResMD5 : null;
 
     private static string ProgressText(bool isNet, int done, int n, float p)
     {

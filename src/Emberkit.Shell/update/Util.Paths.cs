@@ -13,6 +13,14 @@ public partial class Util
     public static string PersistDataPath =>
         ShellEnvironment.PersistentFolder + "/" + (AppConst.AppName ?? "").ToLowerInvariant() + "/";
 
+    /// <summary>
+    /// The update's working folder beside the device copy (AppName in lower case + ".work/"): files being
+    /// downloaded or unpacked live here until they are complete, so no name a list gives can reach them.
+    /// </summary>
+    [ScriptHidden]
+    public static string UpdateWorkPath =>
+        ShellEnvironment.PersistentFolder + "/" + (AppConst.AppName ?? "").ToLowerInvariant() + ".work/";
+
     /// <summary>The package's built-in folder as a URL: "file://" + built-in data folder + "/".</summary>
     public static string StreamAssetPath => "file://" + ShellEnvironment.DataPath + "/";
 

@@ -137,7 +137,7 @@ public sealed class UpdateChainTests : IAsyncLifetime
     {
         string list = _server.Publish(2, Version2);
         using var rig = Rig();
-        string partial = WebRequest.PartialFileOf(Path.Combine(rig.DeviceFolder, "lua", "lua.pakra"));
+        string partial = rig.WorkingFile("lua/lua.pakra", ResourceServer.Md5(Version2["lua/lua.pakra"]));
         bool cut = false;
         _server.Fault = async (ctx, r) =>
         {

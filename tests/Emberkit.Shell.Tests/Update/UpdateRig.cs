@@ -172,6 +172,12 @@ public sealed class UpdateRig : IDisposable
     public string DataFolder => Path.Combine(_package.Path, BuiltInResources.DataFolderName);
     public string DeviceFolder => Path.Combine(Shell.Facts.PersistentFolder, "demo");
 
+    /// <summary>The update's working folder beside the device copy.</summary>
+    public string WorkFolder => Path.Combine(Shell.Facts.PersistentFolder, "demo.work");
+
+    /// <summary>Where a download of <paramref name="name"/> with the MD5 <paramref name="md5"/> keeps its bytes while it arrives.</summary>
+    public string WorkingFile(string name, string md5) => Path.Combine(WorkFolder, name + "~" + md5);
+
     /// <summary>Puts a built-in copy (files, list and stamp) into the package.</summary>
     public UpdateRig WithBuiltIn(int stamp, IReadOnlyDictionary<string, byte[]> files)
     {

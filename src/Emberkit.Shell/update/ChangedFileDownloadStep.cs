@@ -206,7 +206,9 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
         // Working files of this run are kept (a kept partial file continues where it stopped); the rest go.
         WorkingFiles.RemoveAllBut(files.Select(n => WorkingFiles.For(n, TransferRoutine.ExpectedMd5(run, n))).ToHashSet(StringComparer.Ordinal),
             run.ServerList, status.Log);
-        while (!device.Forget(new HashSet<string>(files, StringComparer.Ordinal)))
+        var forget = new HashSet<string>(files, StringComparer.Ordinal);
+        forget.UnionWith(CopyShape.MakeWay(Util.PersistDataPath, files, run.ServerList, status.Log));
+        while (!device.Forget(forget))
         {
             status.Message(UpdateTexts.SaveFail());
             yield return clock.Pause(1);

@@ -165,11 +165,20 @@ public sealed class UpdateChainTests : IAsyncLifetime
     {
         string list = _server.Publish(2, Version2);
         using var rig = Rig();
-        rig.Start();
-        rig.FramesUntil(() => rig.Funnel().Contains("unzip_complete"), "the unpacking");
-        // A folder where the file should go: the finished download cannot be moved into place.
         string blocked = Path.Combine(rig.DeviceFolder, "ui", "new.pakra");
-        Directory.CreateDirectory(blocked);
+        // A folder where the file should go, made once the download has started (before it, the run would
+        // clear it away as something the new list does not name): the finished file cannot be moved into place.
+        var madeBlocker = new TaskCompletionSource();
+        _server.Fault = (ctx, r) =>
+        {
+            if (r.Path == "vR1/r2/ui/new.pakra" && !madeBlocker.Task.IsCompleted)
+            {
+                Directory.CreateDirectory(blocked);
+                madeBlocker.SetResult();
+            }
+            return Task.FromResult(false);
+        };
+        rig.Start();
         const string SaveFail = "Cannot save the update. Free some storage space.";
         rig.FramesUntil(() => rig.MessagesNamed(NotiConst.UPDATE_MESSAGE).Contains(SaveFail), "the storage status");
         Assert.DoesNotContain("ui/new.pakra", File.ReadAllText(Path.Combine(rig.DeviceFolder, ResourceList.FileName)));
@@ -288,6 +297,18 @@ public sealed class UpdateChainTests : IAsyncLifetime
         Assert.Single(rig.Shell.LogLines("versiontime.txt 不下载"));
         Assert.Equal(2, rig.Shell.LogLines("a file the update writes itself; it is not downloaded").Count());
         Assert.Single(rig.Shell.LogLines("a file the update writes itself; it is not copied"));
+    }
+
+    [Fact]
+    public void A_file_that_became_a_folder_and_a_folder_that_became_a_file_make_way_for_the_new_list()
+    {
+        var v1 = new Dictionary<string, byte[]> { ["foo"] = Bytes("foo, a file"), ["dir/x"] = Bytes("x in dir"), ["dir/sub/y"] = Bytes("y"), ["keep"] = Bytes("k") };
+        var v2 = new Dictionary<string, byte[]> { ["foo/bar"] = Bytes("bar in the folder foo"), ["dir"] = Bytes("dir, a file now"), ["keep"] = Bytes("k") };
+        string list = _server.Publish(2, v2);
+        using var rig = new UpdateRig(_server).WithBuiltIn(1, v1);
+        rig.RunToEnd();
+        rig.AssertDeviceCopyMatches(list, 2);
+        Assert.DoesNotContain(rig.MessagesNamed(NotiConst.UPDATE_MESSAGE), m => m.StartsWith("Cannot save", StringComparison.Ordinal));
     }
 
     [Fact]

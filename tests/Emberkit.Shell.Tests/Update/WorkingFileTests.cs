@@ -97,7 +97,7 @@ public sealed class WorkingFileTests : IAsyncLifetime
             string list = _server.Publish(3, V1);
             using var again = new UpdateRig(_server, device: device).WithBuiltIn(1, V1);
             again.AssertListedFilesMatch();
-            try { again.RunToEnd(); } catch (TimeoutException) { throw new Exception(string.Join("\n", again.Shell.Log.TakeLast(40))); }
+            again.RunToEnd();
             again.AssertDeviceCopyMatches(list, 3);
         }
         finally

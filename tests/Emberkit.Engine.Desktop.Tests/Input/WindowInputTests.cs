@@ -1,3 +1,4 @@
+using Emberkit.Testing;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Emberkit.Engine.Desktop.Tests.Support;
@@ -16,7 +17,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     [Fact]
     public void Pointer_buttons_keys_text_wheel_and_window_size_reach_the_host_and_q_quits()
     {
-        using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
+        using var child = HelperProcess.StartOnDisplay(display.Display, WindowHelper.InputMode);
         using var lines = new ChildLines(child);
         var seen = lines.Seen;
         void Expect(string expected) => lines.Expect(expected);
@@ -69,7 +70,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     [Fact]
     public void Quick_clicks_within_one_frame_each_click_the_button_once()
     {
-        using var child = HelperProcess.Start(display.Display, WindowHelper.ClickMode);
+        using var child = HelperProcess.StartOnDisplay(display.Display, WindowHelper.ClickMode);
         var lines = new ChildLines(child);
         try
         {
@@ -98,7 +99,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     [Fact]
     public void Losing_the_focus_pauses_the_host_and_getting_it_back_resumes_it()
     {
-        using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
+        using var child = HelperProcess.StartOnDisplay(display.Display, WindowHelper.InputMode);
         using var lines = new ChildLines(child);
         try
         {
@@ -130,7 +131,7 @@ public sealed class WindowInputTests(XvfbDisplay display)
     [Fact]
     public async Task The_close_button_ends_the_run_with_quit_notifications_and_exit_code_0()
     {
-        using var child = HelperProcess.Start(display.Display, WindowHelper.InputMode);
+        using var child = HelperProcess.StartOnDisplay(display.Display, WindowHelper.InputMode);
         var errors = child.StandardError.ReadToEndAsync();
         var output = new System.Text.StringBuilder();
         var ready = new TaskCompletionSource();

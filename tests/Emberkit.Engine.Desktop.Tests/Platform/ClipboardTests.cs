@@ -1,3 +1,4 @@
+using Emberkit.Testing;
 using Emberkit.Engine.Desktop.Tests.Support;
 
 namespace Emberkit.Engine.Desktop.Tests.Platform;
@@ -10,7 +11,7 @@ public sealed class ClipboardTests(XvfbDisplay display)
     [InlineData("héllo 世界 — 2 lines\nsecond")]
     public void Text_put_on_the_window_clipboard_reads_back_unchanged(string text)
     {
-        var result = HelperProcess.Run(display.Display, WindowHelper.ClipboardMode, text);
+        var result = HelperProcess.RunOnDisplay(display.Display, WindowHelper.ClipboardMode, text);
         Assert.True(result.ExitCode == 0, result.Stderr);
         Assert.Equal("clipboard:" + text, result.Stdout.TrimEnd('\n', '\r'));
     }

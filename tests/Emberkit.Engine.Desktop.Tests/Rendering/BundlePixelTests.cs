@@ -1,3 +1,4 @@
+using Emberkit.Testing;
 using Emberkit.Engine.Desktop.Tests.Support;
 
 namespace Emberkit.Engine.Desktop.Tests.Rendering;
@@ -21,7 +22,7 @@ public sealed class BundlePixelTests(XvfbDisplay display) : IDisposable
     public void The_atlas_sprite_of_one_bundle_fills_the_image_of_a_template_from_another()
     {
         string file = Path.Combine(_dir, "bundles.png");
-        var result = HelperProcess.Run(display.Display, WindowHelper.DrawMode, BundleScenes.Scene + "=" + PackedFixture(), file);
+        var result = HelperProcess.RunOnDisplay(display.Display, WindowHelper.DrawMode, BundleScenes.Scene + "=" + PackedFixture(), file);
         Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Stderr}{result.Stdout}");
         Assert.DoesNotContain("error:", result.Stdout, StringComparison.OrdinalIgnoreCase);
         var picture = Picture.Load(file);

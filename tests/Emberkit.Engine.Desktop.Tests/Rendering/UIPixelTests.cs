@@ -1,3 +1,4 @@
+using Emberkit.Testing;
 using Emberkit.Engine.Desktop.Tests.Support;
 using Emberkit.Engine.Mathematics;
 
@@ -14,7 +15,7 @@ public sealed class UIPixelTests(XvfbDisplay display) : IDisposable
     private Picture Draw()
     {
         string file = Path.Combine(_dir, "ui.png");
-        var result = HelperProcess.Run(display.Display, WindowHelper.DrawMode, "ui", file);
+        var result = HelperProcess.RunOnDisplay(display.Display, WindowHelper.DrawMode, "ui", file);
         Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Stderr}{result.Stdout}");
         Assert.DoesNotContain("error:", result.Stdout);
         return Picture.Load(file);

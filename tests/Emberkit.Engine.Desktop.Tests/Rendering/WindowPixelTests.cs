@@ -1,3 +1,4 @@
+using Emberkit.Testing;
 using Emberkit.Engine.Desktop.Tests.Support;
 
 namespace Emberkit.Engine.Desktop.Tests.Rendering;
@@ -14,7 +15,7 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
     private Picture DrawScene(string scene, out ChildProcess.Result result, params string[] extra)
     {
         string file = Path.Combine(_dir, scene + ".png");
-        result = HelperProcess.Run(display.Display, WindowHelper.DrawMode, [scene, file, .. extra]);
+        result = HelperProcess.RunOnDisplay(display.Display, WindowHelper.DrawMode, [scene, file, .. extra]);
         Assert.True(result.ExitCode == 0, $"helper failed ({result.ExitCode}): {result.Stderr}{result.Stdout}");
         return Picture.Load(file);
     }
@@ -70,7 +71,7 @@ public sealed class WindowPixelTests(XvfbDisplay display) : IDisposable
     [Fact]
     public void Missing_display_ends_the_run_with_a_clear_error_instead_of_a_crash()
     {
-        var result = HelperProcess.Run("", WindowHelper.DrawMode, "basic", Path.Combine(_dir, "none.png"));
+        var result = HelperProcess.RunOnDisplay("", WindowHelper.DrawMode, "basic", Path.Combine(_dir, "none.png"));
         Assert.Equal(1, result.ExitCode);
         Assert.Contains("could not open a window: the DISPLAY environment variable is not set", result.Stderr);
         Assert.Contains("shut down", result.Stdout);

@@ -5,7 +5,6 @@ using Emberkit.Engine.Assets;
 using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Tests.Support;
 
 namespace Emberkit.Engine.Tests.Bundles;
 

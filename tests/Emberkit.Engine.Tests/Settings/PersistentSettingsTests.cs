@@ -1,5 +1,5 @@
+using Emberkit.Testing;
 using Emberkit.Engine.Settings;
-using Emberkit.Engine.Tests.Support;
 
 namespace Emberkit.Engine.Tests.Settings;
 

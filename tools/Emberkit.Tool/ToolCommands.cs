@@ -11,6 +11,9 @@ public static class ToolCommands
 {
     public static readonly IReadOnlyList<ToolCommand> Commands =
     [
+        new("new", NewCommand.Synopsis + "   " + NewCommand.Summary, NewCommand.Help, NewCommand.Run),
+        new("run", RunCommand.Synopsis + "   " + RunCommand.Summary, RunCommand.Help, RunCommand.Run),
+        new("publish", PublishCommand.Synopsis + "   " + PublishCommand.Summary, PublishCommand.Help, PublishCommand.Run),
         new("script", ScriptCommand.Synopsis + "   " + ScriptCommand.Summary, ScriptCommand.Help, ScriptCommand.Run, HelpPosition.FirstOnly),
         new("pack", PackCommand.Synopsis + "   " + PackCommand.Summary, PackCommand.Help, PackCommand.Run),
         new("bundle", BundleCommand.Synopsis + "   " + BundleCommand.Summary, BundleCommand.Help, BundleCommand.Run),

@@ -20,6 +20,14 @@ public sealed class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("my-game", "MyGame")]
+    [InlineData("space invaders.v2", "SpaceInvadersV2")]
+    [InlineData("2048", "Game2048")]
+    [InlineData("--", "Game")]
+    public void ANewGameIsNamedAfterItsFolder(string folder, string name) =>
+        Assert.Equal(name, Emberkit.Tool.New.GameTemplate.AppNameFor(folder));
+
     [Fact]
     public void HelpAfterOtherArgumentsAndOnSubcommandsToo()
     {
@@ -70,6 +78,14 @@ public sealed class CommandLineTests
     [InlineData("script", "FILE.lua is missing")]
     [InlineData("serve", "DIR is missing")]
     [InlineData("api --output", "option --output needs a file name")]
+    [InlineData("new", "DIR is missing")]
+    [InlineData("new a --name 9lives", "'9lives' is not a game name")]
+    [InlineData("publish", "DIR and OUT are missing")]
+    [InlineData("publish a", "OUT is missing")]
+    [InlineData("publish a b", "-r RID is missing")]
+    [InlineData("publish a b -r", "option -r needs a value")]
+    [InlineData("run", "DIR is missing")]
+    [InlineData("run game --app", "option --app needs a path")]
     public void UsageErrorsSayWhatIsWrongAndExitWithTwo(string line, string problem)
     {
         var args = line.Split(' ');

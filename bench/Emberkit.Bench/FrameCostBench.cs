@@ -58,9 +58,9 @@ public sealed class FrameCostBench : IBench
         }
     }
 
-    private sealed class Idle : Behaviour;
+    internal sealed class Idle : Behaviour;
 
-    private sealed class Ticking : Behaviour
+    internal sealed class Ticking : Behaviour
     {
         public int Frames;
         protected override void Update() => Frames++;

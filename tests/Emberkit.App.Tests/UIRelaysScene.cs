@@ -95,7 +95,7 @@ public static class UIRelaysScene
         return image;
     }
 
-    private sealed class PressReport : Behaviour, IPointerDownReceiver
+    internal sealed class PressReport : Behaviour, IPointerDownReceiver
     {
         public void OnPointerDown(PointerData eventData) => Console.WriteLine($"down {SceneObject.Name}");
     }

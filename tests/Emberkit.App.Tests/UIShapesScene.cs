@@ -73,7 +73,7 @@ public static class UIShapesScene
         return DesktopRunner.Run(host, new DesktopOptions { Title = ClicksTitle, Width = Width, Height = Height, Resizable = false, Seconds = 60 });
     }
 
-    private sealed class PointerReport : Engine.Scenes.Behaviour, IPointerDownReceiver, IPointerClickReceiver
+    internal sealed class PointerReport : Engine.Scenes.Behaviour, IPointerDownReceiver, IPointerClickReceiver
     {
         private static int _clicks;
         public int ClicksToQuit;

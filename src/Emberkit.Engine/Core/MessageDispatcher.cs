@@ -1,14 +1,13 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.Core;
 
-/// <summary>Delivers messages by method name with one string argument (how the device side answers).</summary>
+/// <summary>
+/// Delivers messages by method name with one string argument (how the device side answers). The
+/// methods come from the components' generated tables, so nothing is looked up by reflection.
+/// </summary>
 internal sealed class MessageDispatcher(GameHost host)
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
-
     public bool Send(string objectName, string method, string? argument)
     {
         var target = host.Scenes.Find(objectName);
@@ -21,12 +20,10 @@ internal sealed class MessageDispatcher(GameHost host)
         foreach (var component in target.Components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            var m = Methods.GetOrAdd((component.GetType(), method), static key => key.Item1.GetMethod(key.Item2,
-                BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(string)]));
-            if (m is null) continue;
+            if (ComponentCatalog.For(component.GetType()) is not { } type || !type.Members.TextMethods.TryGetValue(method, out var call)) continue;
             received = true;
-            try { m.Invoke(component, [argument]); }
-            catch (TargetInvocationException ex) { host.Log.Exception(ex.InnerException ?? ex, $"in {component}.{method}"); }
+            try { call(component, argument); }
+            catch (Exception ex) { host.Log.Exception(ex, $"in {component}.{method}"); }
         }
         if (!received) host.Log.Warning($"message {method} has no receiver on '{objectName}'");
         return received;

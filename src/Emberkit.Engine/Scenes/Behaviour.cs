@@ -107,11 +107,11 @@ public abstract class Behaviour : Component
 
     public bool HasPendingRuns() => Host.Invocations.Any(this);
 
+    /// <summary>The parameterless method of that name, from this class's generated table.</summary>
     private Action MethodByName(string name)
     {
-        var method = GetType().GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
-            | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes)
-            ?? throw new MissingMethodException(GetType().Name, name);
-        return (Action)Delegate.CreateDelegate(typeof(Action), this, method);
+        if (!ComponentCatalog.Require(GetType()).Members.PlainMethods.TryGetValue(name, out var call))
+            throw new MissingMethodException(GetType().Name, name);
+        return () => call(this);
     }
 }

@@ -1,22 +1,14 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Emberkit.Engine.Scenes;
 
 /// <summary>
-/// Which per-frame steps a behaviour type really overrides, found once per type, so that idle behaviours
-/// cost nothing in the frame loop.
+/// Which per-frame steps a behaviour type really overrides, read from its generated component table, so
+/// that idle behaviours cost nothing in the frame loop. A class without a table gets every step.
 /// </summary>
 internal readonly record struct BehaviourHooks(bool Update, bool AfterUpdate, bool FixedStep)
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
-
-    public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, static t => new BehaviourHooks(
-        Overrides(t, "Update"), Overrides(t, "AfterUpdate"), Overrides(t, "FixedStep")));
-
-    private static bool Overrides(Type type, string name)
+    public static BehaviourHooks For(Type type)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        return method is not null && method.DeclaringType != typeof(Behaviour);
+        var steps = ComponentCatalog.For(type)?.Steps ?? FrameSteps.All;
+        return new BehaviourHooks((steps & FrameSteps.Update) != 0, (steps & FrameSteps.AfterUpdate) != 0, (steps & FrameSteps.FixedStep) != 0);
     }
 }

@@ -199,7 +199,9 @@ public sealed class SceneObject : EngineObject
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"'{type.Name}' is not a component type that can be created", nameof(type));
-        return AttachComponentInstance((Component)Activator.CreateInstance(type)!);
+        var create = ComponentCatalog.Require(type).Create
+            ?? throw new ArgumentException($"'{type.Name}' has no public parameterless constructor", nameof(type));
+        return AttachComponentInstance(create());
     }
 
     private Component AttachComponentInstance(Component component)

@@ -63,39 +63,29 @@ public static class TemplateInstantiator
                              ?? throw new TemplateException($"{template.Source}: component type '{c.Type.Name}' on '{obj.Name}' has no field '{field}'");
                 try
                 {
-                    member.Set(component, Resolve(value, member.Type, root, template.Resolver ?? host.GetService<ITemplateResourceResolver>()));
+                    member.Set(component, Resolve(value, member.Shape, root, template.Resolver ?? host.GetService<ITemplateResourceResolver>()));
                 }
                 catch (Exception ex) when (ex is not TemplateException)
                 {
-                    var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : ex;
-                    throw new TemplateException($"{template.Source}: field '{field}' of '{c.Type.Name}' on '{obj.Path}': {inner.Message}", inner);
+                    throw new TemplateException($"{template.Source}: field '{field}' of '{c.Type.Name}' on '{obj.Path}': {ex.Message}", ex);
                 }
             }
         }
     }
 
-    private static object? Resolve(TemplateValue value, Type target, SceneObject root, ITemplateResourceResolver? resolver) => value switch
+    private static object? Resolve(TemplateValue value, FieldShape shape, SceneObject root, ITemplateResourceResolver? resolver) => value switch
     {
         TemplateValue.Live live => live.Value,
-        TemplateValue.Json json => TemplateValueConverter.Convert(json.Element, target, (name, type) => resolver?.Resolve(name, type)),
-        TemplateValue.Reference r => ResolveReference(r, target, root),
-        TemplateValue.List list => ResolveList(list, target, root, resolver),
+        TemplateValue.Json json => TemplateValueConverter.Convert(json.Element, shape, (name, type) => resolver?.Resolve(name, type)),
+        TemplateValue.Reference r => ResolveReference(r, shape.Type, root),
+        TemplateValue.List list => ResolveList(list, shape, root, resolver),
         _ => throw new TemplateException($"unsupported template value {value}"),
     };
 
-    private static object? ResolveList(TemplateValue.List list, Type target, SceneObject root, ITemplateResourceResolver? resolver)
+    private static object? ResolveList(TemplateValue.List list, FieldShape shape, SceneObject root, ITemplateResourceResolver? resolver)
     {
-        var elementType = target.IsArray ? target.GetElementType()! : target.GetGenericArguments()[0];
-        var items = list.Items.Select(i => Resolve(i, elementType, root, resolver)).ToList();
-        if (target.IsArray)
-        {
-            var array = Array.CreateInstance(elementType, items.Count);
-            for (int i = 0; i < items.Count; i++) array.SetValue(items[i], i);
-            return array;
-        }
-        var result = (System.Collections.IList)Activator.CreateInstance(target)!;
-        foreach (var i in items) result.Add(i);
-        return result;
+        var element = shape.Element ?? throw new FormatException($"a list cannot be a {shape.Type.Name}");
+        return shape.Build(list.Items.Select(i => Resolve(i, element, root, resolver)).ToList());
     }
 
     private static SceneObject? FindByPath(SceneObject root, string path)

@@ -1,18 +1,17 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.Templates;
 
 /// <summary>Turns template JSON values into the member types of components.</summary>
 internal static class TemplateValueConverter
 {
-    private static readonly JsonSerializerOptions RecordOptions = new() { PropertyNameCaseInsensitive = true, IncludeFields = true };
-
-    public static object? Convert(JsonElement v, Type target, Func<string, Type, object?> resolveResource)
+    public static object? Convert(JsonElement v, FieldShape shape, Func<string, Type, object?> resolveResource)
     {
+        var target = shape.Type;
         var underlying = Nullable.GetUnderlyingType(target);
         if (underlying is not null)
         {
@@ -56,25 +55,14 @@ internal static class TemplateValueConverter
             var f = Floats(v, -1);
             return new Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1f);
         }
-        if (target.IsArray && v.ValueKind == JsonValueKind.Array)
-        {
-            var elementType = target.GetElementType()!;
-            var items = v.EnumerateArray().Select(e => Convert(e, elementType, resolveResource)).ToArray();
-            var array = Array.CreateInstance(elementType, items.Length);
-            for (int i = 0; i < items.Length; i++) array.SetValue(items[i], i);
-            return array;
-        }
-        if (target.IsGenericType && target.GetGenericTypeDefinition() == typeof(List<>) && v.ValueKind == JsonValueKind.Array)
-        {
-            var elementType = target.GetGenericArguments()[0];
-            var list = (IList)Activator.CreateInstance(target)!;
-            foreach (var e in v.EnumerateArray()) list.Add(Convert(e, elementType, resolveResource));
-            return list;
-        }
+        if (shape.Element is { } element && v.ValueKind == JsonValueKind.Array)
+            return shape.Build(v.EnumerateArray().Select(e => Convert(e, element, resolveResource)).ToList());
         if (v.ValueKind == JsonValueKind.Object)
         {
-            // Plain data records (for example dropdown options) are read with the JSON serializer.
-            return v.Deserialize(target, RecordOptions);
+            // Plain data records (for example dropdown options) are read with a source-generated contract.
+            var contract = ComponentCatalog.RecordContract(target)
+                ?? throw new FormatException($"a JSON object cannot be read as a {target.FullName}: no [TemplateRecords] JSON context of a loaded assembly lists it");
+            return JsonSerializer.Deserialize(v, contract);
         }
         throw new FormatException($"a JSON {v.ValueKind.ToString().ToLowerInvariant()} cannot be a {target.Name}");
     }

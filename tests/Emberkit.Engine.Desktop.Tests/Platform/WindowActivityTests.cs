@@ -6,7 +6,7 @@ namespace Emberkit.Engine.Desktop.Tests.Platform;
 /// <summary>The window's focus and minimised state as the host's pause and resume (no window needed).</summary>
 public sealed class WindowActivityTests
 {
-    private sealed class PauseLog : Behaviour
+    internal sealed class PauseLog : Behaviour
     {
         public List<string> Heard { get; } = new();
 

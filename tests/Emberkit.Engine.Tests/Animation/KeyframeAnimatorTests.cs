@@ -24,14 +24,14 @@ public class KeyframeAnimatorTests
     }
     """;
 
-    private sealed class Receiver : Behaviour
+    internal sealed class Receiver : Behaviour
     {
         public List<string> Got { get; } = new();
         public void OnAniEvent(int value) => Got.Add($"event {value}");
         public void Beat() => Got.Add("beat");
     }
 
-    private sealed class Other : Behaviour
+    internal sealed class Other : Behaviour
     {
         public List<int> Got { get; } = new();
         public void OnAniEvent(int value) => Got.Add(value);

@@ -74,6 +74,22 @@ public class FrameLoopTests
         Assert.False(host.SendMessage("Missing", "OnDeviceReply", "x"));
         Assert.Equal(new[] { "{\"code\":1}" }, a.Got);
         Assert.Equal(new[] { "{\"code\":1}" }, b.Got);
+        Assert.True(host.SendMessage("GameManager", "OnQuietReply", "x"));
+        Assert.Equal("quiet x", a.Got[^1]);
+    }
+
+    [Fact]
+    public void A_delayed_call_by_name_reaches_the_method_of_that_name_and_an_unknown_name_is_refused()
+    {
+        using var host = new GameHost { Time = { FixedFrameStep = 0.1 } };
+        var r = new SceneObject("R").AttachComponent<Receiver>();
+        r.RunAfter("Ping", 0.15f);
+        host.RunFrames(1);
+        Assert.Empty(r.Got);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "ping" }, r.Got);
+        var ex = Assert.Throws<MissingMethodException>(() => r.RunAfter("Pong", 1));
+        Assert.Contains("Pong", ex.Message);
     }
 
     [Fact]
@@ -119,7 +135,7 @@ public class FrameLoopTests
         Assert.Equal(new long[] { 1, 2 }, frames);
     }
 
-    private sealed class FixedCounter : Behaviour
+    internal sealed class FixedCounter : Behaviour
     {
         public int Count;
         protected override void FixedStep() => Count++;

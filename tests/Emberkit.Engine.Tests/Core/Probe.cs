@@ -29,4 +29,8 @@ internal sealed class Receiver : Behaviour
 {
     public List<string> Got { get; } = new();
     public void OnDeviceReply(string text) => Got.Add(text);
+
+    // Private methods are reached through the generated table too (as the device side and delayed calls name them).
+    private void OnQuietReply(string text) => Got.Add("quiet " + text);
+    private void Ping() => Got.Add("ping");
 }

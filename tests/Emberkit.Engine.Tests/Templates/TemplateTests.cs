@@ -70,6 +70,18 @@ public class TemplateTests
         Assert.Equal("Hello", again.FirstComponent<Widget>()!.Title);
     }
 
+    [Fact]
+    public void Plain_data_records_are_read_from_json_objects_with_their_generated_contract()
+    {
+        using var host = new GameHost();
+        var o = TemplateReader.Parse("""
+            { "name": "R", "components": [ { "type": "Widget", "fields": {
+                "colors": { "fadeDuration": 0.5, "normalColor": { "r": 1, "g": 0.5, "b": 0, "a": 1 } } } } ] }
+            """, "ui/r.json").Instantiate();
+        var colors = o.FirstComponent<Widget>()!.Colors;
+        Assert.Equal((0.5f, new Color(1, 0.5f, 0, 1)), (colors.FadeDuration, colors.NormalColor));
+    }
+
     [Theory]
     [InlineData("""{ "name": "X", "components": [ { "type": "NoSuchThing" } ] }""", "ui/x.json: unknown component type 'NoSuchThing'")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "colr": 1 } } ] }""", "ui/x.json: component type 'Widget' on 'X' has no field 'colr'")]
@@ -77,6 +89,8 @@ public class TemplateTests
     [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "count": "many" } } ] }""", "ui/x.json: field 'count' of 'Widget' on 'X'")]
     [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "target": { "ref": "Nope" } } } ] }""", "no object at path 'Nope'")]
     [InlineData("""{ "name": "X", "bogus": 1 }""", "ui/x.json: object 'X' has an unknown key 'bogus'")]
+    [InlineData("""{ "name": "X", "components": [ { "type": "Widget", "fields": { "dice": { "seed": 1 } } } ] }""",
+        "field 'dice' of 'Widget' on 'X': a JSON object cannot be read as a System.Random")]
     [InlineData("""{ "name": "X", """, "ui/x.json: not valid JSON")]
     public void Bad_templates_fail_with_an_error_naming_file_type_and_field(string json, string expected)
     {
@@ -100,6 +114,8 @@ public sealed class Widget : Behaviour
     public Widget? Target { get; set; }
     public SceneObject? Owner { get; set; }
     public List<float> Weights { get; set; } = new();
+    public Emberkit.Engine.UI.StateColors Colors { get; set; }
+    public Random? Dice { get; set; }
 
     [TemplateIgnore]
     public string? TitleSeenInAwake { get; set; }

@@ -14,9 +14,9 @@ public sealed class SingletonTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private sealed class Made : Singleton<Made>;
+    internal sealed class Made : Singleton<Made>;
 
-    private sealed class Placed : Singleton<Placed>;
+    internal sealed class Placed : Singleton<Placed>;
 
     [Fact]
     public void The_first_use_makes_one_kept_object_and_later_uses_return_it()

@@ -10,7 +10,7 @@ namespace Emberkit.Shell.Tests.Script;
 /// <summary>The script-side waits on a plain behaviour as their host, in fixed steps of 1/30 s.</summary>
 public sealed class LuaCoroutineTests : IDisposable
 {
-    private sealed class PlainHost : Behaviour;
+    internal sealed class PlainHost : Behaviour;
 
     private readonly ShellFixture _shell = new();
     private readonly ScriptVM _vm;

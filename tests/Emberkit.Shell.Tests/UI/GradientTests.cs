@@ -14,7 +14,7 @@ public sealed class GradientTests : IDisposable
     public void Dispose() => _ui.Dispose();
 
     /// <summary>A graphic of given axis-aligned quads (x0, y0, x1, y1) in its local space, pivot at the lower-left.</summary>
-    private sealed class Quads : Graphic
+    internal sealed class Quads : Graphic
     {
         public (float X0, float Y0, float X1, float Y1)[] Boxes = [];
         protected override void BuildMesh(MeshBuilder mesh)

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
 
@@ -17,10 +15,6 @@ namespace Emberkit.Engine.Animation;
 /// </summary>
 public sealed class KeyframeAnimator : Behaviour
 {
-    private static readonly ConcurrentDictionary<Type, PropertyInfo?> ColorProperties = new();
-    private static readonly ConcurrentDictionary<Type, PropertyInfo?> AlphaProperties = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> EventMethods = new();
-
     private readonly Dictionary<string, KeyframeClip> _clips = new(StringComparer.Ordinal);
     private readonly List<Binding> _bindings = new();
     private bool _fresh;
@@ -139,15 +133,14 @@ public sealed class KeyframeAnimator : Behaviour
         foreach (var component in SceneObject.Components.ToArray())
         {
             if (component.IsDestroyed) continue;
-            var method = EventMethods.GetOrAdd((component.GetType(), e.Function), static key =>
-            {
-                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-                return key.Item1.GetMethod(key.Item2, flags, [typeof(int)]) ?? key.Item1.GetMethod(key.Item2, flags, Type.EmptyTypes);
-            });
-            if (method is null) continue;
+            if (ComponentCatalog.For(component.GetType()) is not { } type) continue;
+            var members = type.Members;
+            Action? call = members.NumberMethods.TryGetValue(e.Function, out var withInt) ? () => withInt(component, e.Int)
+                : members.PlainMethods.TryGetValue(e.Function, out var plain) ? () => plain(component) : null;
+            if (call is null) continue;
             received = true;
-            try { method.Invoke(component, method.GetParameters().Length == 1 ? [e.Int] : null); }
-            catch (TargetInvocationException ex) { Host.Log.Exception(ex.InnerException ?? ex, $"in animation event {e.Function} of clip '{clip.Name}'"); }
+            try { call(); }
+            catch (Exception ex) { Host.Log.Exception(ex, $"in animation event {e.Function} of clip '{clip.Name}'"); }
         }
         if (!received) Host.Log.Warning($"animation event {e.Function} of clip '{clip.Name}' has no receiver on '{Name}'");
         return IsPlaying && ReferenceEquals(CurrentClip, clip);
@@ -168,9 +161,9 @@ public sealed class KeyframeAnimator : Behaviour
             foreach (var curve in group)
             {
                 if (curve.Property.StartsWith("color.", StringComparison.Ordinal) && binding.ColorOwner is null)
-                    binding.ColorOwner = FindComponent(target, ColorProperties, "Color", typeof(Color), out binding.ColorProperty);
+                    binding.ColorOwner = FindComponent(target, "Color", typeof(Color), out binding.ColorProperty);
                 if (curve.Property == "alpha" && binding.AlphaOwner is null)
-                    binding.AlphaOwner = FindComponent(target, AlphaProperties, "Alpha", typeof(float), out binding.AlphaProperty);
+                    binding.AlphaOwner = FindComponent(target, "Alpha", typeof(float), out binding.AlphaProperty);
                 if ((curve.Property.StartsWith("color.", StringComparison.Ordinal) && binding.ColorOwner is null)
                     || (curve.Property == "alpha" && binding.AlphaOwner is null))
                 {
@@ -183,13 +176,13 @@ public sealed class KeyframeAnimator : Behaviour
         }
     }
 
-    private static Component? FindComponent(SceneObject o, ConcurrentDictionary<Type, PropertyInfo?> cache, string name, Type type, out PropertyInfo? property)
+    /// <summary>The first component (not the transform) with a public read-write member of that name and type.</summary>
+    private static Component? FindComponent(SceneObject o, string name, Type type, out ComponentField? property)
     {
         foreach (var c in o.Components)
         {
             if (c.IsDestroyed || c is Transform) continue;
-            var p = cache.GetOrAdd(c.GetType(), t =>
-                t.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) is { CanRead: true, CanWrite: true } pi && pi.PropertyType == type ? pi : null);
+            var p = ComponentCatalog.For(c.GetType())?.Members.Fields.FirstOrDefault(f => f.Name == name && f.Type == type);
             if (p is null) continue;
             property = p;
             return c;
@@ -202,14 +195,14 @@ public sealed class KeyframeAnimator : Behaviour
     {
         public readonly List<KeyframeCurve> Curves = new();
         public Component? ColorOwner, AlphaOwner;
-        public PropertyInfo? ColorProperty, AlphaProperty;
+        public ComponentField? ColorProperty, AlphaProperty;
 
         public void Apply(float t)
         {
             if (target.IsDestroyed) return;
             var tr = target.Transform;
             Vector3 position = tr.LocalPosition, euler = baseEuler, scale = tr.LocalScale;
-            Color color = ColorOwner is not null ? (Color)ColorProperty!.GetValue(ColorOwner)! : default;
+            Color color = ColorOwner is not null ? (Color)ColorProperty!.Get(ColorOwner)! : default;
             bool moved = false, turned = false, scaled = false, coloured = false;
             foreach (var curve in Curves)
             {
@@ -229,13 +222,13 @@ public sealed class KeyframeAnimator : Behaviour
                     case "color.g": color = color with { G = v }; coloured = true; break;
                     case "color.b": color = color with { B = v }; coloured = true; break;
                     case "color.a": color = color with { A = v }; coloured = true; break;
-                    case "alpha": AlphaProperty!.SetValue(AlphaOwner, v); break;
+                    case "alpha": AlphaProperty!.Set(AlphaOwner!, v); break;
                 }
             }
             if (moved) tr.LocalPosition = position;
             if (turned) tr.LocalRotationDegrees = euler;
             if (scaled) tr.LocalScale = scale;
-            if (coloured) ColorProperty!.SetValue(ColorOwner, color);
+            if (coloured) ColorProperty!.Set(ColorOwner!, color);
         }
     }
 }

@@ -1,0 +1,103 @@
+using System.Collections.Generic;
+using System.Linq;
+using System.Text;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.Text;
+
+namespace Emberkit.Engine.Generator
+{
+    /// <summary>
+    /// Writes the component table of an assembly: for every concrete component class its factory, the
+    /// frame steps it overrides, the methods data may call by name (one string, one integer or nothing)
+    /// and the fields templates set. The engine reads these tables instead of reflecting over types, so a
+    /// NativeAOT build keeps working and a class the table cannot describe is a build error.
+    /// </summary>
+    [Generator(LanguageNames.CSharp)]
+    public sealed class ComponentGenerator : IIncrementalGenerator
+    {
+        internal const string ComponentName = "Emberkit.Engine.Scenes.Component";
+        internal const string BehaviourName = "Emberkit.Engine.Scenes.Behaviour";
+        internal const string EngineObjectName = "Emberkit.Engine.Core.EngineObject";
+        internal const string IgnoreName = "Emberkit.Engine.Templates.TemplateIgnoreAttribute";
+        internal const string RecordsName = "Emberkit.Engine.Templates.TemplateRecordsAttribute";
+
+        public void Initialize(IncrementalGeneratorInitializationContext context)
+        {
+            context.RegisterSourceOutput(context.CompilationProvider, Execute);
+        }
+
+        private static void Execute(SourceProductionContext spc, Compilation compilation)
+        {
+            var component = compilation.GetTypeByMetadataName(ComponentName);
+            if (component == null) return;
+            var behaviour = compilation.GetTypeByMetadataName(BehaviourName);
+            var engineObject = compilation.GetTypeByMetadataName(EngineObjectName);
+            var ignore = compilation.GetTypeByMetadataName(IgnoreName);
+
+            var records = compilation.GetTypeByMetadataName(RecordsName);
+
+            var types = new List<INamedTypeSymbol>();
+            var contexts = new List<INamedTypeSymbol>();
+            foreach (var t in AllTypes(compilation.Assembly.GlobalNamespace))
+            {
+                if (records != null && t.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, records))) contexts.Add(t);
+                if (t.TypeKind != TypeKind.Class || t.IsStatic || !DerivesFrom(t, component)) continue;
+                if (!t.Locations.Any(l => l.IsInSource)) continue;
+                if (t.IsAbstract || IsGeneric(t)) continue;
+                if (!IsNameable(t))
+                {
+                    spc.ReportDiagnostic(Diagnostic.Create(Unnameable, t.Locations.FirstOrDefault(l => l.IsInSource) ?? Location.None, t.ToDisplayString()));
+                    continue;
+                }
+                types.Add(t);
+            }
+            if (types.Count == 0 && contexts.Count == 0) return;
+
+            var emitter = new ComponentEmitter(compilation, component, behaviour, engineObject, ignore);
+            foreach (var t in types) emitter.Add(t);
+            foreach (var c in contexts) emitter.AddRecords(c);
+            spc.AddSource("ComponentTable.g.cs", SourceText.From(emitter.Finish(compilation.AssemblyName ?? "Assembly"), Encoding.UTF8));
+        }
+
+        internal static readonly DiagnosticDescriptor Unnameable = new DiagnosticDescriptor(
+            "EKC001", "Component class cannot be named by its table",
+            "Component class '{0}' is private or protected, so the generated component table cannot name it: make it internal or public",
+            "Components", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+        private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
+        {
+            foreach (var t in ns.GetTypeMembers())
+                foreach (var x in WithNested(t)) yield return x;
+            foreach (var child in ns.GetNamespaceMembers())
+                foreach (var t in AllTypes(child)) yield return t;
+        }
+
+        private static IEnumerable<INamedTypeSymbol> WithNested(INamedTypeSymbol t)
+        {
+            yield return t;
+            foreach (var n in t.GetTypeMembers())
+                foreach (var x in WithNested(n)) yield return x;
+        }
+
+        internal static bool DerivesFrom(INamedTypeSymbol t, INamedTypeSymbol baseType)
+        {
+            for (var b = t.BaseType; b != null; b = b.BaseType)
+                if (SymbolEqualityComparer.Default.Equals(b.OriginalDefinition, baseType)) return true;
+            return false;
+        }
+
+        private static bool IsGeneric(INamedTypeSymbol t)
+        {
+            for (var x = t; x != null; x = x.ContainingType)
+                if (x.IsGenericType) return true;
+            return false;
+        }
+
+        private static bool IsNameable(INamedTypeSymbol t)
+        {
+            for (var x = t; x != null; x = x.ContainingType)
+                if (x.DeclaredAccessibility is Accessibility.Private or Accessibility.Protected or Accessibility.ProtectedAndInternal) return false;
+            return true;
+        }
+    }
+}

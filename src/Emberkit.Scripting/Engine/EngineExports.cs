@@ -14,6 +14,7 @@ using Emberkit.Scripting;
 [assembly: ScriptExport(typeof(RectangleTransform), Exclude = [".ctor", "CornersInLocal", "CornersInWorld"])]
 [assembly: ScriptExport(typeof(PlatformCode))]
 [assembly: ScriptExport(typeof(SystemLanguage))]
+[assembly: ScriptExport(typeof(Emberkit.Engine.Input.Key))]
 
 // UI graphics scripts set up and change at run time.
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.Graphic))]

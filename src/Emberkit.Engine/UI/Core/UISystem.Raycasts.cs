@@ -37,6 +37,30 @@ public sealed partial class UISystem
         }
     }
 
+    /// <summary>
+    /// Appends every graphic drawn at <paramref name="screenPoint"/>, top-most first, whether or not it takes
+    /// the pointer: what the player sees stacked at that pixel, by rectangle. Graphics drawn fully
+    /// transparent, with an empty mesh or clipped away at the point are left out. For tools and tests that
+    /// ask whether something is covered.
+    /// </summary>
+    public void DrawnAt(Vector2 screenPoint, List<Graphic> results)
+    {
+        Refresh();
+        var scratch = new MeshBuilder();
+        for (int i = DrawnCount - 1; i >= 0; i--)
+        {
+            ref var d = ref Drawn[i];
+            var g = d.Graphic;
+            if (g.IsDestroyed || !g.IsEnabledInTree) continue;
+            if (d.Alpha * g.TintColor.A * g.Color.A <= 0) continue;
+            if (d.Clip is { } clip && !clip.Contains(screenPoint)) continue;
+            g.UpdateMesh(scratch);
+            if (g.MeshVertexCount == 0 || g.MeshIndexCount == 0) continue;
+            if (!HitsRect(g, ref d, screenPoint, out _)) continue;
+            results.Add(g);
+        }
+    }
+
     private static bool HitsRect(Graphic g, ref DrawnGraphic d, Vector2 point, out Vector3 world)
     {
         var rt = g.RectangleTransform;

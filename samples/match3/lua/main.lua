@@ -6,6 +6,7 @@ require("ui/lobby")
 require("ui/settings")
 require("ui/board")
 require("ui/result")
+require("ui/quit")
 
 function Game.ShowLobby()
     Game.Show("LobbyPanel", "lobby")
@@ -24,8 +25,10 @@ function Main()
     Game.LoadPreferences()
     Game.Trace("started, language %s, screen %dx%d", Game.Language(), Screen.Width, Screen.Height)
     Game.PlayMusic("theme")
+    LuaHelper.RegisterLuaUpdate(Game.OnFrame)
     Game.Show("LoginPanel", "login")
     if os.getenv and os.getenv("MATCH3_AUTOPLAY") == "1" then require("app/autoplay").Start() end
+    if os.getenv and os.getenv("MATCH3_TOUR") == "1" then require("app/tour").Start() end
 end
 
 function AppQuit()

@@ -134,6 +134,16 @@ def panel_pixel(size, radius, fill, edge, shine=0.0):
     return pixel
 
 
+def frame_pixel(size, radius, edge, width):
+    """A rounded outline with a clear middle: drawn over the board so new gems slide in under it."""
+    def pixel(x, y):
+        d = rounded_rect_distance(x, y, 2, 2, size - 2, size - 2, radius)
+        ring = max(d, -d - width)
+        out = over((0, 0, 0, 0), (0, 0, 0), 0.4 * coverage(max(d, -d - width - 3)))
+        return over(out, edge, coverage(ring))
+    return pixel
+
+
 def backdrop_pixel(width, height):
     top, bottom = hexcolor("27345c"), hexcolor("5b3f78")
 
@@ -167,11 +177,16 @@ def main():
     write_png(os.path.join(ART, "buttonbg.png"), 64, 64, panel_pixel(64, 16, hexcolor("f08a24"), hexcolor("7a3b0c"), 0.25))
     write_png(os.path.join(ART, "buttonalt.png"), 64, 64, panel_pixel(64, 16, hexcolor("4a90d9"), hexcolor("1d4675"), 0.25))
     write_png(os.path.join(ART, "backdrop.png"), 240, 136, backdrop_pixel(240, 136))
+    # The slider's track and fill: a light bar, tinted by the template (a dark tile tinted stays dark).
+    write_png(os.path.join(ART, "bar.png"), 32, 32, panel_pixel(32, 12, hexcolor("ffffff"), hexcolor("c8b8a0")))
+    write_png(os.path.join(ART, "frame.png"), 64, 64, frame_pixel(64, 18, hexcolor("8a5a2b"), 8))
     write_png(os.path.join(ART, "star.png"), 64, 64, star_pixel)
     sprite("panel", "panelbg.png", 64, 24)
     sprite("button", "buttonbg.png", 64, 22)
     sprite("buttonblue", "buttonalt.png", 64, 22)
     sprite("tile", "cell.png", 48, 12)
+    sprite("bar", "bar.png", 32, 12)
+    sprite("frame", "frame.png", 64, 24)
 
     # The hero and its pictures, as the skeleton tests know them.
     os.makedirs(HERO, exist_ok=True)

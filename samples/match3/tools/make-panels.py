@@ -57,8 +57,8 @@ def slider(name, pos, width=520):
                                               "fillRect": {"ref": "__SELF__/Fill", "component": "RectangleTransform"},
                                               "handleRect": {"ref": "__SELF__/Handle", "component": "RectangleTransform"}}},
                 children=[
-                    node("Back", rect(**FULL), image("tile", "#3A2A1A", sliced=True, target=True)),
-                    node("Fill", rect((0, 0), (0, 0), (0, 0), anchor_max=(1, 1)), image("tile", "#F08A24", sliced=True)),
+                    node("Back", rect(**FULL), image("bar", "#6B5540", sliced=True, target=True)),
+                    node("Fill", rect((0, 0), (0, 0), (0, 0), anchor_max=(1, 1)), image("bar", "#F08A24", sliced=True)),
                     node("Handle", rect((1, 0.5), (0, 0), (44, 56)), image("button", sliced=True)),
                 ])
 
@@ -101,20 +101,30 @@ def login():
 
 
 def lobby():
-    levels = [button("BtnLevel%d" % i, "Level %d" % i, (-420 + (i - 1) * 420, 60), (360, 150)) for i in (1, 2, 3)]
-    bests = [text("Best%d" % i, "", (-420 + (i - 1) * 420, -50), (380, 50), 30) for i in (1, 2, 3)]
-    board_rows = [text("Row%d" % i, "", (0, 150 - i * 56), (620, 52), 30, "#3B2A1A", "MiddleLeft") for i in range(1, 6)]
+    levels = [button("BtnLevel%d" % i, "Level %d" % i, (-420 + (i - 1) * 420, 130), (360, 150)) for i in (1, 2, 3)]
+    bests = [text("Best%d" % i, "", (-420 + (i - 1) * 420, 20), (380, 50), 30) for i in (1, 2, 3)]
+    board_rows = [text("Row%d" % i, "", (0, 150 - i * 52), (620, 48), 30, "#3B2A1A", "MiddleLeft") for i in range(1, 6)]
+    # The live feed has a box of its own beside the leaderboard: the newest other players' scores.
+    live_rows = [text("Row%d" % i, "", (0, 150 - i * 60), (640, 52), 28, "#2E6B3A", "MiddleLeft") for i in range(1, 5)]
     return panel("LobbyPanel", [
         backdrop(),
         text("PlayerName", "", (510, -60), (900, 70), 44, "#FFD54A", "MiddleLeft", (0, 1)),
-        text("ServerState", "", (0, 70), (1700, 50), 30, "#F3E6D0", "MiddleCenter", (0.5, 0)),
-        text("Feed", "", (0, 130), (1700, 50), 30, "#9EE6A8", "MiddleCenter", (0.5, 0)),
+        text("ServerState", "", (0, 55), (1700, 50), 30, "#F3E6D0", "MiddleCenter", (0.5, 0)),
         button("BtnSettings", "Settings", (-200, -70), (300, 90), "buttonblue", (1, 1), 34),
-        text("ChooseLevel", "Choose a level", (0, 250), (1000, 70), 52),
+        text("ChooseLevel", "Choose a level", (0, 300), (1000, 70), 52),
         *levels, *bests,
-        node("Leaders", rect((0.5, 0.5), (0, -260), (700, 330)), image("panel", sliced=True),
-             children=[text("Heading", "Leaderboard", (0, 130), (620, 56), 34, "#8A5A2B"), *board_rows]),
+        node("Leaders", rect((0.5, 0.5), (-375, -230), (700, 360)), image("panel", sliced=True),
+             children=[text("Heading", "Leaderboard", (0, 140), (620, 56), 34, "#8A5A2B"), *board_rows]),
+        node("Live", rect((0.5, 0.5), (375, -230), (700, 360)), image("panel", sliced=True),
+             children=[text("Heading", "Live scores", (0, 140), (620, 56), 34, "#8A5A2B"), *live_rows]),
     ])
+
+
+def language_button(name, caption, pos):
+    # The chosen language's button shows a star at its left end (and the warm button picture).
+    out = button(name, caption, pos, (320, 90), "buttonblue", font=34)
+    out["children"].append(node("Mark", rect((0, 0.5), (34, 0), (44, 44)), image("star")))
+    return out
 
 
 def settings():
@@ -123,8 +133,8 @@ def settings():
         node("Frame", rect((0.5, 0.5), (0, 0), (900, 640)), image("panel", sliced=True), children=[
             text("Heading", "Settings", (0, 250), (800, 70), 52, "#8A5A2B"),
             text("LanguageLabel", "Language", (0, 160), (800, 50), 34, "#3B2A1A"),
-            button("BtnEnglish", "English", (-180, 80), (320, 90), "buttonblue", font=34),
-            button("BtnChinese", "简体中文", (180, 80), (320, 90), "buttonblue", font=34),
+            language_button("BtnEnglish", "English", (-180, 80)),
+            language_button("BtnChinese", "简体中文", (180, 80)),
             text("MusicLabel", "Music", (-300, -30), (200, 50), 34, "#3B2A1A"),
             slider("Music", (80, -30)),
             text("EffectsLabel", "Effects", (-300, -120), (200, 50), 34, "#3B2A1A"),
@@ -144,46 +154,67 @@ def board():
             text("Score", "0", (0, 110), (400, 80), 64, "#C0561A"),
             text("MovesLabel", "Moves", (0, 10), (400, 50), 32, "#3B2A1A"),
             text("Moves", "0", (0, -50), (400, 80), 64, "#2D6DB5"),
-            text("Target", "", (0, -150), (400, 50), 28, "#3B2A1A"),
-            button("BtnBack", "Lobby", (0, -260), (300, 90), "buttonblue", font=34),
+            text("Target", "", (0, -130), (400, 50), 28, "#3B2A1A"),
+            # The chain line sits in the side panel, never over the gems.
+            text("Combo", "", (0, -195), (420, 80), 30, "#C0561A"),
+            button("BtnBack", "Lobby", (0, -280), (300, 90), "buttonblue", font=34),
         ]),
         # The board: 8x8 cells of 112 px. Cells are filled in by the script; gems sit in their own layer.
+        # The mask clips the board's contents to its rectangle: new gems start above it and slide in.
         node("Board", rect((0.5, 0.5), (220, 0), (912, 912)), image("panel", "#2B2434F0", sliced=True, target=True),
-             {"type": "ClickHelper"},
+             {"type": "ClickHelper"}, {"type": "RectMask"},
              children=[node("Cells", rect(**FULL)), node("Gems", rect(**FULL)),
                        node("Cell", rect((0.5, 0.5), (0, 0), (108, 108)), image("tile", sliced=True))]),
-        node("Prototypes", rect(**FULL), children=prototypes),
-        text("Combo", "", (220, 480), (900, 80), 56, "#FFD54A"),
+        # The frame over the board's edge, so the gems come in from behind it.
+        node("Frame", rect((0.5, 0.5), (220, 0), (936, 936)), image("frame", sliced=True)),
+        # Score pop-ups rise over the board, above the frame.
+        node("Popups", rect((0.5, 0.5), (220, 0), (912, 912))),
+        node("Prototypes", rect(**FULL), children=[
+            *prototypes, node("Popup", rect((0.5, 0.5), (0, 0), (240, 70)), label("+0", 48, "#FFD54A"))]),
     ])
 
 
 def result():
-    stars = [node("Star%d" % i, rect((0.5, 0.5), (-140 + (i - 1) * 140, 170), (120, 120)), image("star"))
+    # Two columns under the heading: the round on the left (stars, score, the hero), the leaderboard
+    # and the two buttons on the right.
+    left, right = -360, 360
+    stars = [node("Star%d" % i, rect((0.5, 0.5), (left - 140 + (i - 1) * 140, 210), (120, 120)), image("star"))
              for i in (1, 2, 3)]
-    rows = [text("Row%d" % i, "", (0, 130 - i * 50), (560, 46), 28, "#3B2A1A", "MiddleLeft") for i in range(1, 6)]
+    rows = [text("Row%d" % i, "", (0, 150 - i * 52), (560, 48), 30, "#3B2A1A", "MiddleLeft") for i in range(1, 6)]
     return panel("ResultPanel", [
         node("Shade", rect(**FULL), image(None, "#0A070FC0", target=True)),
         node("Frame", rect((0.5, 0.5), (0, 0), (1500, 860)), image("panel", sliced=True), children=[
-            text("Heading", "Level complete!", (0, 350), (1300, 90), 64, "#8A5A2B"),
+            text("Heading", "Level complete!", (0, 340), (1300, 90), 64, "#8A5A2B"),
             *stars,
-            text("Score", "", (0, 60), (800, 80), 56, "#C0561A"),
-            text("Posted", "", (0, -20), (1000, 50), 30, "#3B2A1A"),
-            node("Hero", rect((0.5, 0.5), (-480, -230), (300, 300)),
+            text("Score", "", (left, 95), (640, 80), 56, "#C0561A"),
+            text("Posted", "", (left, 25), (640, 50), 30, "#3B2A1A"),
+            node("Hero", rect((0.5, 0.5), (left, -290), (300, 300)),
                  {"type": "SkeletonUIGraphic", "fields": {"data": {"resource": "hero.pakra:hero.skeleton.json"},
                                                           "images": {"resource": "hero.pakra:hero.skelatlas.json"},
                                                           "startAnimation": "jump", "startLoop": True,
                                                           "scale": 1.6}}),
-            node("Leaders", rect((0.5, 0.5), (120, -200), (620, 320)), children=[
-                text("Heading", "Leaderboard", (0, 130), (560, 50), 32, "#8A5A2B"), *rows]),
-            button("BtnAgain", "Play again", (560, -130), (320, 100), font=34),
-            button("BtnLobby", "Lobby", (560, -270), (320, 100), "buttonblue", font=34),
+            node("Leaders", rect((0.5, 0.5), (right, 80), (640, 380)), image("panel", "#EADCC4", sliced=True), children=[
+                text("Heading", "Leaderboard", (0, 145), (600, 56), 34, "#8A5A2B"), *rows]),
+            button("BtnAgain", "Play again", (right - 170, -275), (300, 100), font=34),
+            button("BtnLobby", "Lobby", (right + 170, -275), (300, 100), "buttonblue", font=34),
+        ]),
+    ])
+
+
+def quit_question():
+    return panel("QuitPanel", [
+        node("Shade", rect(**FULL), image(None, "#0A070FC0", target=True)),
+        node("Frame", rect((0.5, 0.5), (0, 0), (900, 420)), image("panel", sliced=True), children=[
+            text("Question", "Quit Gem Cascade?", (0, 90), (800, 80), 52, "#8A5A2B"),
+            button("BtnQuit", "Quit", (-190, -80), (320, 100), font=34),
+            button("BtnStay", "Keep playing", (190, -80), (320, 100), "buttonblue", font=34),
         ]),
     ])
 
 
 def main():
     for name, tree in [("login", login()), ("lobby", lobby()), ("settings", settings()),
-                       ("board", board()), ("result", result())]:
+                       ("board", board()), ("result", result()), ("quit", quit_question())]:
         folder = os.path.join(UI, name + ".pakra")
         os.makedirs(folder, exist_ok=True)
         with open(os.path.join(folder, name + ".template.json"), "w", encoding="utf-8") as f:

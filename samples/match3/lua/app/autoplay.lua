@@ -2,13 +2,14 @@
 -- valid move until the moves run out. A demo for unattended runs and a quick check of every screen.
 -- MATCH3_AUTOPLAY_LANG=zh (or en) first switches the language on the settings panel;
 -- MATCH3_AUTOPLAY_QUIT=1 ends the application once the result panel has heard from the server;
--- MATCH3_SHOTS=DIR saves screenshots of the lobby, the board mid-game and the result panel there.
+-- MATCH3_SHOTS=DIR saves screenshots of the settings (with MATCH3_AUTOPLAY_LANG), the lobby, the board
+-- mid-game and the result panel there.
 local Game = require("app/game")
 
 local Autoplay = {}
 
 -- Saves a PNG of the screen as it is at the end of this frame and waits until it is written.
-local function shot(name)
+function Autoplay.Shot(name)
     local dir = os.getenv("MATCH3_SHOTS")
     local sdk = LuaHelper.GetSDKManager()
     if not dir or dir == "" or not sdk then return end
@@ -34,10 +35,11 @@ function Autoplay.Start()
             Waits.Seconds(0.3)
             Game.SetLanguage(lang)
             Waits.Seconds(0.3)
+            Autoplay.Shot("settings")
             Game.Close("SettingsPanel")
         end
         Waits.Seconds(1.0)
-        shot("lobby")
+        Autoplay.Shot("lobby")
         Game.StartLevel(1)
         for move = 1, 100 do
             Waits.Until(function() return not BoardPanel.IsBusy() end)
@@ -45,14 +47,14 @@ function Autoplay.Start()
             local r1, c1, r2, c2 = BoardPanel.Hint()
             if not r1 then break end
             BoardPanel.TrySwap(r1, c1, r2, c2)
-            if move == 10 then Waits.Seconds(0.05) shot("board") end
+            if move == 10 then Waits.Seconds(0.35) Autoplay.Shot("board") end
             Waits.Seconds(0.1)
         end
         Game.Trace("autoplay done")
         if os.getenv("MATCH3_AUTOPLAY_QUIT") == "1" then
             Waits.Until(function() return ResultPanel.answered end)
             Waits.Seconds(0.5)
-            shot("result")
+            Autoplay.Shot("result")
             Application.Quit()
         end
     end, "autoplay")

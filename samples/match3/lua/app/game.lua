@@ -35,7 +35,8 @@ function Game.SetLanguage(lang)
     Settings.SetString("match3.lang", lang)
     Settings.Save()
     Game.Trace("language %s", lang)
-    for _, name in ipairs({ "LobbyPanel", "SettingsPanel" }) do
+    -- Every open panel sets all of its texts again, so nothing stays in the language before.
+    for _, name in ipairs(Game.PANELS) do
         local t = _G[name]
         if Game.panels[name] and t and t.Refresh then t.Refresh() end
     end
@@ -91,12 +92,32 @@ function Game.Close(name)
     Game.Trace("panel %s closed", name)
 end
 
+-- Every panel of the game, in the order they stack.
+Game.PANELS = { "LoginPanel", "LobbyPanel", "BoardPanel", "ResultPanel", "SettingsPanel", "QuitPanel" }
+
 --- Switches from whatever screen panels are open to one of them.
 function Game.Show(name, file)
-    for _, other in ipairs({ "LoginPanel", "LobbyPanel", "BoardPanel", "ResultPanel", "SettingsPanel" }) do
+    for _, other in ipairs(Game.PANELS) do
         if other ~= name then Game.Close(other) end
     end
     return Game.Open(name, file)
+end
+
+--- Escape (the phone's Back key) goes one step back: a dialog closes, the board and the result go
+--- to the lobby, and the lobby or the login panel asks whether to quit.
+function Game.Back()
+    local p = Game.panels
+    if p.QuitPanel then Game.Close("QuitPanel")
+    elseif p.SettingsPanel then Game.Close("SettingsPanel")
+    elseif p.ResultPanel or p.BoardPanel then Game.ShowLobby()
+    elseif p.LobbyPanel or p.LoginPanel then Game.Open("QuitPanel", "quit", true)
+    else return end
+    Game.Trace("back")
+end
+
+--- Runs every frame (registered in Main).
+function Game.OnFrame()
+    if Keyboard.WasPressed(Key.Escape) then Game.Back() end
 end
 
 -- Small helpers the panels share.

@@ -61,8 +61,11 @@ function Scores.OpenFeed()
                 Game.Trace("feed %s %s", tostring(entry.name), tostring(entry.score))
                 for _, listener in pairs(Scores.feedListeners) do listener(entry) end
             end
+        elseif e.type == 4 then
+            Scores.socketOpen = true
+            Game.Trace("feed open")
         elseif e.type == 3 or e.type == 1 then
-            Scores.socket = nil
+            Scores.socket, Scores.socketOpen = nil, false
         end
     end
     local url = Scores.BaseUrl():gsub("^http", "ws") .. "/feed"

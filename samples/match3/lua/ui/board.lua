@@ -1,17 +1,24 @@
 -- The board screen: the 8x8 gems as pooled pieces, swaps by drag or by two clicks, the cascade played
--- back with tweens step by step, sounds, the score and the moves left. The rules are game/round.
+-- back with tweens step by step, sounds, score pop-ups, the score and the moves left, and after a few
+-- idle seconds a hint that pulses a pair of gems to swap. New gems start above the board and slide in
+-- under its frame: the board clips what it holds (a rectangle mask), so nothing shows outside it.
+-- The rules are game/round.
 local Game = require("app/game")
 local Round = require("game/round")
 local Levels = require("game/levels")
 
 BoardPanel = {}
-local panel, round, gemLayer, sprites
+local panel, round, gemLayer, popupLayer, popupPrototype, sprites
 local pieces = {}          -- pieces[r][c] = scene object
 local busy = false         -- a swap is being played back
 local selected, pressed    -- the cell picked by a first click; the cell and pointer of a press
 
 local CELL = 112
 local SWAP_TIME, CLEAR_TIME, FALL_TIME = 0.12, 0.14, 0.18
+local POPUP_TIME, POPUP_RISE = 0.7, 70
+local HINT_DELAY, PULSE_TIME = 4, 0.3
+local idleToken = 0        -- bumped by every swap; an idle hint runs while its token is current
+local combo = nil          -- what the chain line says: { key, argument } or nil
 local POOL = "match3.gem"
 
 local function cellPosition(r, c)
@@ -44,6 +51,15 @@ local function rebuild()
     for r = 1, 8 do for c = 1, 8 do placePiece(r, c, round.board:get(r, c)) end end
 end
 
+local function showCombo()
+    Game.SetText(panel, "Info/Combo", combo and Game.T(combo[1], combo[2]) or "")
+end
+
+local function setCombo(key, arg)
+    combo = key and { key, arg } or nil
+    showCombo()
+end
+
 local function refreshInfo()
     Game.SetText(panel, "Info/Level", Game.T("level", round.level.id))
     Game.SetText(panel, "Info/ScoreLabel", Game.T("score"))
@@ -55,6 +71,24 @@ local function refreshInfo()
     Game.SetText(panel, "Info/Target", nextStar and Game.T("target", nextStar) or "")
 end
 
+-- A "+points" label that rises from the middle of the cleared gems and fades.
+local function popup(step)
+    local x, y = 0, 0
+    for _, cell in ipairs(step.cleared) do
+        local p = cellPosition(cell[1], cell[2])
+        x, y = x + p.x, y + p.y
+    end
+    local n = #step.cleared
+    local obj = SceneObject.Instantiate(popupPrototype, popupLayer)
+    obj:SetActive(true)
+    obj.Transform.LocalPosition = Vector3.New(x / n, y / n, 0)
+    local label = obj:FirstComponent("Label")
+    label.Text = "+" .. step.points
+    TweenHelper.DoLocalMove(obj.Transform, Vector3.New(x / n, y / n + POPUP_RISE, 0), POPUP_TIME)
+    TweenHelper.DoColor(label, Color.New(1, 0.84, 0.29, 0), POPUP_TIME, function() SceneObject.Destroy(obj) end)
+    Game.Trace("popup +%d", step.points)
+end
+
 local function highlight(r, c, on)
     local obj = pieces[r] and pieces[r][c]
     if obj then obj.Transform.LocalScale = on and Vector3.New(1.15, 1.15, 1) or Vector3.New(1, 1, 1) end
@@ -63,7 +97,8 @@ end
 -- Plays back one cascade step: the cleared gems shrink away, the others fall, new ones drop in.
 local function playStep(step)
     Game.PlaySound(step.chain > 1 and "chain" or "match")
-    if step.chain > 1 then Game.SetText(panel, "Combo", Game.T("combo", step.chain)) end
+    if step.chain > 1 then setCombo("combo", step.chain) end
+    popup(step)
     for _, cell in ipairs(step.cleared) do
         local obj = pieces[cell[1]][cell[2]]
         pieces[cell[1]][cell[2]] = nil
@@ -83,10 +118,56 @@ local function playStep(step)
     Waits.Seconds(FALL_TIME + 0.02)
 end
 
--- The next valid swap, for the tests that play through real input and for anyone reading the trace.
+-- After HINT_DELAY idle seconds the hinted pair pulses until the player swaps.
+local function pulseHint(token, r1, c1, r2, c2)
+    Game.Trace("hint pulse %d,%d-%d,%d", r1, c1, r2, c2)
+    Waits.Start(function()
+        local big, normal = Vector3.New(1.2, 1.2, 1), Vector3.New(1, 1, 1)
+        while panel and idleToken == token do
+            for _, cell in ipairs({ { r1, c1 }, { r2, c2 } }) do
+                local obj = pieces[cell[1]] and pieces[cell[1]][cell[2]]
+                if obj then TweenHelper.DOScale(obj.Transform, big, PULSE_TIME) end
+            end
+            Waits.Seconds(PULSE_TIME)
+            for _, cell in ipairs({ { r1, c1 }, { r2, c2 } }) do
+                local obj = pieces[cell[1]] and pieces[cell[1]][cell[2]]
+                if obj then TweenHelper.DOScale(obj.Transform, normal, PULSE_TIME) end
+            end
+            Waits.Seconds(PULSE_TIME)
+        end
+    end)
+end
+
+-- The next valid swap, for the tests that play through real input and for anyone reading the trace;
+-- it is also the pair the idle hint will pulse.
+local function armHint(r1, c1, r2, c2)
+    if not r1 then return end
+    idleToken = idleToken + 1
+    local token = idleToken
+    WaitForSeconds(HINT_DELAY, function()
+        if panel and idleToken == token and not busy then pulseHint(token, r1, c1, r2, c2) end
+    end)
+end
+
 local function traceHint()
     local r1, c1, r2, c2 = round.board:findMove()
-    if r1 then Game.Trace("hint %d,%d-%d,%d", r1, c1, r2, c2) end
+    if not r1 then return end
+    Game.Trace("hint %d,%d-%d,%d", r1, c1, r2, c2)
+    armHint(r1, c1, r2, c2)
+end
+
+-- A swap stops the hint: the pulse loop ends and the pair's size goes back to normal.
+local function stopHint()
+    idleToken = idleToken + 1
+    for r = 1, 8 do
+        for c = 1, 8 do
+            local obj = pieces[r] and pieces[r][c]
+            if obj then
+                TweenHelper.Stop(obj.Transform)
+                obj.Transform.LocalScale = Vector3.New(1, 1, 1)
+            end
+        end
+    end
 end
 
 local function finishRound()
@@ -100,6 +181,7 @@ function BoardPanel.TrySwap(r1, c1, r2, c2)
     local a, b = pieces[r1] and pieces[r1][c1], pieces[r2] and pieces[r2][c2]
     if not a or not b then Game.Trace("swap %d,%d-%d,%d: no pieces there", r1, c1, r2, c2) return false end
     local steps, points = round:swap(r1, c1, r2, c2)
+    stopHint()
     busy = true
     Game.PlaySound(steps and "swap" or "refuse")
     Waits.Start(function()
@@ -119,13 +201,13 @@ function BoardPanel.TrySwap(r1, c1, r2, c2)
         pieces[r1][c1], pieces[r2][c2] = b, a
         for _, step in ipairs(steps) do playStep(step) end
         if steps[#steps].shuffled then
-            Game.SetText(panel, "Combo", Game.T("shuffled"))
+            setCombo("shuffled")
             rebuild()
         end
         if panel then
             refreshInfo()
             Waits.Seconds(0.3)
-            if panel then Game.SetText(panel, "Combo", "") end
+            if panel then setCombo(nil) end
         end
         busy = false
         if round:isOver() then finishRound() else traceHint() end
@@ -153,6 +235,11 @@ local function cellAt(world)
 end
 
 local function onDown()
+    -- The player is acting: a running hint stops and the idle time starts again.
+    if round and not busy then
+        stopHint()
+        armHint(round.board:findMove())
+    end
     local world = LuaHelper.MousePosition()
     local r, c = cellAt(world)
     pressed = r and { r = r, c = c } or nil
@@ -204,8 +291,18 @@ function BoardPanel.Awake(obj)
     local click = Game.Find(obj, "Board"):FirstComponent("ClickHelper")
     click.downEvent = onDown
     click.cancelEvent = onUp
+    popupLayer = Game.Find(obj, "Popups")
+    popupPrototype = Game.Find(obj, "Prototypes/Popup")
     Game.OnClick(obj, "Info/BtnBack", function() Game.ShowLobby() end)
-    Game.SetText(obj, "Combo", "")
+    combo = nil
+    showCombo()
+end
+
+--- Sets every text again (the language changed).
+function BoardPanel.Refresh()
+    if not panel or not round then return end
+    refreshInfo()
+    showCombo()
 end
 
 --- Starts a round of level `index` on this panel.
@@ -226,6 +323,7 @@ function BoardPanel.OnClose()
     end
     local pool = LuaHelper.GetPoolManager()
     if pool then pool:RemovePool(POOL) end
+    idleToken = idleToken + 1
     panel, round = nil, nil
 end
 function BoardPanel.Start() end

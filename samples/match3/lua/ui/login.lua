@@ -1,31 +1,53 @@
 -- The login panel: a guest login through the SDK manager. The channel's reply is a table of the account's
--- members (uid, userName, token); a desktop without a device side never answers, so after a short wait
+-- members (uid, userName, token); the player is that account, greeted by its name (or, when the
+-- channel gives none, by its uid). A desktop without a device side never answers, so after a short wait
 -- the game logs in as a local guest named after this device.
 local Game = require("app/game")
 
 LoginPanel = {}
-local panel
+local panel, status
 
-local function finish(id, token, name)
-    local short = LuaHelper.MD5Encrypt(id):sub(1, 6)
-    Game.player = { id = "guest-" .. short, name = name or ("Guest " .. short:upper()), token = token }
-    Game.Trace("logged in as %s", Game.player.name)
+local function finish(player)
+    Game.player = player
+    Game.Trace("logged in as %s", player.name)
     Game.ShowLobby()
+end
+
+local function deviceGuest()
+    local short = LuaHelper.MD5Encrypt(LuaHelper.DeviceUniqueIdentifier()):sub(1, 6)
+    return { id = "guest-" .. short, name = "Guest " .. short:upper() }
+end
+
+local function channelAccount(reply)
+    local name = reply.userName
+    if type(name) ~= "string" or name == "" then name = tostring(reply.uid) end
+    return { id = "account-" .. LuaHelper.MD5Encrypt(tostring(reply.uid)):sub(1, 10), name = name, token = reply.token }
+end
+
+function LoginPanel.Refresh()
+    if not panel then return end
+    Game.SetText(panel, "Title", Game.T("title"))
+    Game.SetText(panel, "Subtitle", Game.T("subtitle"))
+    Game.SetText(panel, "BtnGuest/Text", Game.T("guest"))
+    Game.SetText(panel, "Status", status and Game.T(status[1], status[2]) or "")
 end
 
 function LoginPanel.Awake(obj)
     panel = obj
-    Game.SetText(obj, "Title", Game.T("title"))
-    Game.SetText(obj, "Subtitle", Game.T("subtitle"))
-    Game.SetText(obj, "BtnGuest/Text", Game.T("guest"))
-    Game.SetText(obj, "Status", "")
+    status = nil
     Game.OnClick(obj, "BtnGuest", LoginPanel.Login)
+    LoginPanel.Refresh()
+end
+
+local function setStatus(key, arg)
+    status = key and { key, arg } or nil
+    LoginPanel.Refresh()
 end
 
 function LoginPanel.Login()
     if LoginPanel.waiting then return end
     LoginPanel.waiting = true
-    Game.SetText(panel, "Status", Game.T("logging_in"))
+    setStatus("logging_in")
     local answered = false
     local sdk = LuaHelper.GetSDKManager()
     if sdk then
@@ -34,11 +56,9 @@ function LoginPanel.Login()
             answered = true
             LoginPanel.waiting = false
             if reply and reply.uid and reply.uid ~= "" then
-                local name = reply.userName
-                if name == "" then name = nil end
-                finish(reply.uid, reply.token, name)
+                finish(channelAccount(reply))
             else
-                Game.SetText(panel, "Status", Game.T("login_failed", tostring(reply and reply.msg or "?")))
+                setStatus("login_failed", tostring(reply and reply.msg or "?"))
             end
         end, 0)
     end
@@ -46,7 +66,7 @@ function LoginPanel.Login()
         if answered then return end
         answered = true
         LoginPanel.waiting = false
-        finish(LuaHelper.DeviceUniqueIdentifier(), nil)
+        finish(deviceGuest())
     end)
 end
 

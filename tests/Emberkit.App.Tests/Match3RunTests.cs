@@ -15,7 +15,11 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
 
     public async Task InitializeAsync() => _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, _board, new ScoreFeed()));
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _board.Dispose();
+    }
 
     public void Dispose() => _package.Dispose();
 
@@ -41,12 +45,19 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
         Assert.Equal(score, Assert.Single(_board.Top(5)).Score);
         Assert.DoesNotContain(r.Lines, l => l.Contains(" error ", StringComparison.Ordinal));
     }
-    [Fact]
-    public void With_a_simulated_phone_the_guest_login_is_answered_by_the_channel()
+    // The simulator's own login answer names "Test Account"; the sample scenario names "Tess Tester"; an
+    // account without a name is greeted by its uid.
+    [Theory]
+    [InlineData(null, "Test Account")]
+    [InlineData("sample", "Tess Tester")]
+    [InlineData("{ \"delay\": 0.05, \"methods\": { \"login\": { \"replies\": [ { \"record\": { \"callbackType\": \"Login\", \"code\": 1, \"data\": \"{\\\"uid\\\":\\\"tester-9\\\"}\" } } ] } } }", "tester-9")]
+    public void With_a_simulated_phone_the_login_is_answered_by_the_channel_and_the_lobby_greets_its_account(string? scenarioText, string name)
     {
         string device = _package.NewDevice();
-        string scenario = Path.Combine(AppProcess.TempDataDir(), "phone.json");
-        File.WriteAllText(scenario, "{ \"delay\": 0.05 }");
+        string scenario = scenarioText == "sample"
+            ? Path.Combine(Match3Package.RepoRoot, "samples", "device-simulator", "scenario.json")
+            : Path.Combine(AppProcess.TempDataDir(), "phone.json");
+        if (scenarioText != "sample") File.WriteAllText(scenario, scenarioText ?? "{ \"delay\": 0.05 }");
         var r = AppProcess.Run(
             ["--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", device,
              "--settings", _package.Settings, "--platform", "Android", "--device-scenario", scenario],
@@ -54,10 +65,10 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
         Assert.True(r.ExitCode == 0, r.Stderr);
         string log = string.Join("\n", r.Lines);
         Assert.True(r.Lines.Any(l => l.Contains("[Device] call bridge.login(0)", StringComparison.Ordinal)), log);
-        Assert.True(r.Lines.Any(l => l.EndsWith("match3: logged in as Test Account", StringComparison.Ordinal)), log);
+        Assert.True(r.Lines.Any(l => l.EndsWith("match3: logged in as " + name, StringComparison.Ordinal)), log);
+        Assert.True(r.Lines.Any(l => l.EndsWith("match3: lobby greets: Hello, " + name, StringComparison.Ordinal)), log);
         Assert.DoesNotContain(r.Lines, l => l.Contains("match3: logged in as Guest", StringComparison.Ordinal));
-        Assert.True(r.Lines.Any(l => l.Contains("match3: panel LobbyPanel open", StringComparison.Ordinal)), log);
-        Assert.Equal("Test Account", Assert.Single(_board.Top(5)).Name);
+        Assert.Equal(name, Assert.Single(_board.Top(5)).Name);
     }
     [Fact]
     public void A_bot_plays_through_the_input_layer_from_the_simulated_login_to_the_result_panel()

@@ -70,7 +70,7 @@ public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDis
             ReadUntil(app, l => l.EndsWith("match3: panel LoginPanel open", StringComparison.Ordinal), "the login panel");
             Click(window, Screen(960, 480));
             ReadUntil(app, l => l.EndsWith("match3: server online", StringComparison.Ordinal), "the lobby's server check");
-            Click(window, Screen(540, 600));
+            Click(window, Screen(540, 670));
             for (int move = 0; move < 2; move++)
             {
                 var hint = Hint.Match(ReadUntil(app, l => Hint.IsMatch(l), "a hint"));
@@ -95,8 +95,10 @@ public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDis
         }
     }
 
-    [Fact]
-    public void Screenshots_of_lobby_board_and_result_in_chinese_are_distinct_pictures()
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh")]
+    public void Screenshots_of_settings_lobby_board_and_result_are_distinct_pictures_in_each_language(string lang)
     {
         string shots = Directory.CreateDirectory(Path.Combine(_package.NewDevice(), "..", "shots-" + Guid.NewGuid().ToString("N"))).FullName;
         var info = ChildProcess.DotnetExec(AppProcess.AppDll,
@@ -104,28 +106,29 @@ public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDis
              "--package", _package.Folder, "--settings", _package.Settings, "--data-dir", _package.NewDevice()]).OnDisplay(display.Display);
         foreach (var (k, v) in new Dictionary<string, string>
                  {
-                     ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_LANG"] = "zh",
+                     ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_LANG"] = lang,
                      ["MATCH3_AUTOPLAY_QUIT"] = "1", ["MATCH3_SHOTS"] = shots,
                  })
             info.Environment[k] = v;
         var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.Stderr);
-        Assert.Contains(r.Lines, l => l.EndsWith("match3: language zh", StringComparison.Ordinal));
+        Assert.Contains(r.Lines, l => l.EndsWith("match3: language " + lang, StringComparison.Ordinal));
 
-        var pictures = new[] { "lobby", "board", "result" }.Select(name =>
+        string[] names = ["settings", "lobby", "board", "result"];
+        var pictures = names.Select(name =>
         {
             var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(shots, name + ".png")), StbImageSharp.ColorComponents.RedGreenBlue);
             Assert.Equal((Width, Height), (image.Width, image.Height));
             return image.Data;
         }).ToArray();
-        // Every pair differs in a good part of its pixels: three screens, not one picture three times.
-        for (int a = 0; a < 3; a++)
-            for (int b = a + 1; b < 3; b++)
+        // Every pair differs in a good part of its pixels: four screens, not one picture four times.
+        for (int a = 0; a < pictures.Length; a++)
+            for (int b = a + 1; b < pictures.Length; b++)
             {
                 int differing = 0;
                 for (int i = 0; i < pictures[a].Length; i += 3)
                     if (Math.Abs(pictures[a][i] - pictures[b][i]) + Math.Abs(pictures[a][i + 1] - pictures[b][i + 1]) + Math.Abs(pictures[a][i + 2] - pictures[b][i + 2]) > 48) differing++;
-                Assert.True(differing > Width * Height / 10, $"pictures {a} and {b} differ in only {differing} pixels");
+                Assert.True(differing > Width * Height / 10, $"{names[a]} and {names[b]} differ in only {differing} pixels");
             }
     }
 }

@@ -39,7 +39,7 @@ public static class Program
         if (args.Length == 2 && args[0] == UIShapesScene.ClicksMode) return UIShapesScene.RunClicks(args[1..]);
         if (args.Length == 1 && args[0] == UIRelaysScene.Mode) return UIRelaysScene.Run();
         if (args.Length == 1 && args[0] == RouterThreads.Mode) return RouterThreads.Run();
-        if (args.Length >= 1 && args[0] == Match3Bot.Mode)
+        if (args.Length >= 1 && args[0] is Match3Bot.Mode or Match3Tour.Mode)
         {
             var botOptions = AppOptions.Parse(args[1..]);
             if (botOptions.Error is not null)
@@ -47,7 +47,7 @@ public static class Program
                 Console.Error.WriteLine($"error: {botOptions.Error}");
                 return 2;
             }
-            return Match3Bot.Run(botOptions);
+            return args[0] == Match3Bot.Mode ? Match3Bot.Run(botOptions) : Match3Tour.Run(botOptions);
         }
         if (args.Length == 0 || args[0] is not (StartScriptsMode or LoadingScreenMode or UpdateShotMode))
         {

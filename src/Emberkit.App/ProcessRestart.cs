@@ -24,12 +24,15 @@ public sealed class ProcessRestart(IReadOnlyList<string> arguments, EngineLog lo
         return info;
     }
 
+    /// <summary>The app's own assembly beside the program (a native build has none and never needs it).</summary>
+    private static string AppAssemblyPath => Path.Combine(AppContext.BaseDirectory, typeof(ProcessRestart).Assembly.GetName().Name + ".dll");
+
     public bool StartAgain()
     {
         try
         {
             string program = Environment.ProcessPath ?? throw new InvalidOperationException("the path of this program is unknown");
-            using var process = Process.Start(StartInfo(program, typeof(ProcessRestart).Assembly.Location, arguments));
+            using var process = Process.Start(StartInfo(program, AppAssemblyPath, arguments));
             if (process is null) { log.Error("restart: the new process did not start"); return false; }
             log.Info("restart: started process " + process.Id);
             return true;

@@ -38,13 +38,12 @@ namespace Emberkit.Engine.Generator
 
             var types = new List<INamedTypeSymbol>();
             var contexts = new List<INamedTypeSymbol>();
-            foreach (var t in AllTypes(compilation.Assembly.GlobalNamespace))
+            foreach (var t in SourceTypes(compilation))
             {
                 if (records != null && t.GetAttributes().Any(a => SymbolEqualityComparer.Default.Equals(a.AttributeClass, records))) contexts.Add(t);
                 if (t.TypeKind != TypeKind.Class || t.IsStatic || !DerivesFrom(t, component)) continue;
-                if (!t.Locations.Any(l => l.IsInSource)) continue;
-                if (t.IsAbstract || IsGeneric(t)) continue;
-                if (!IsNameable(t))
+                if (t.IsAbstract || Generic(t)) continue;
+                if (!Nameable(t))
                 {
                     spc.ReportDiagnostic(Diagnostic.Create(Unnameable, t.Locations.FirstOrDefault(l => l.IsInSource) ?? Location.None, t.ToDisplayString()));
                     continue;
@@ -63,6 +62,10 @@ namespace Emberkit.Engine.Generator
             "EKC001", "Component class cannot be named by its table",
             "Component class '{0}' is private or protected, so the generated component table cannot name it: make it internal or public",
             "Components", DiagnosticSeverity.Error, isEnabledByDefault: true);
+
+        /// <summary>Every type declared in the compilation's own source, nested ones included.</summary>
+        internal static IEnumerable<INamedTypeSymbol> SourceTypes(Compilation compilation) =>
+            AllTypes(compilation.Assembly.GlobalNamespace).Where(t => t.Locations.Any(l => l.IsInSource));
 
         private static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol ns)
         {
@@ -86,14 +89,14 @@ namespace Emberkit.Engine.Generator
             return false;
         }
 
-        private static bool IsGeneric(INamedTypeSymbol t)
+        internal static bool Generic(INamedTypeSymbol t)
         {
             for (var x = t; x != null; x = x.ContainingType)
                 if (x.IsGenericType) return true;
             return false;
         }
 
-        private static bool IsNameable(INamedTypeSymbol t)
+        internal static bool Nameable(INamedTypeSymbol t)
         {
             for (var x = t; x != null; x = x.ContainingType)
                 if (x.DeclaredAccessibility is Accessibility.Private or Accessibility.Protected or Accessibility.ProtectedAndInternal) return false;

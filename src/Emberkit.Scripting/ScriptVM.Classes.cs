@@ -302,8 +302,9 @@ public sealed unsafe partial class ScriptVM
         m = _defaultMeta;
         for (var b = t; b is not null; b = b.BaseType)
             if (_built.TryGetValue(b, out var bt)) { m = bt.Meta; goto found; }
-        foreach (var i in t.GetInterfaces())
-            if (_built.TryGetValue(i, out var bt)) { m = bt.Meta; break; }
+        // Bound interfaces in registration order (no reflection over the type's own interface list).
+        foreach (var (bound, bt) in _built)
+            if (bound.IsInterface && bound.IsAssignableFrom(t)) { m = bt.Meta; break; }
         found:
         _metaCache[t] = m;
         return m;

@@ -8,7 +8,9 @@ namespace Emberkit.Scripting.Tests;
 /// <summary>Runs the component generator on small sources: what it writes compiles, and what it cannot name is a build error.</summary>
 public class ComponentGeneratorTests
 {
-    private static (IReadOnlyList<Diagnostic> Diagnostics, string Generated) Run(string source)
+    private static (IReadOnlyList<Diagnostic> Diagnostics, string Generated) Run(string source) => Run(source, new ComponentGenerator());
+
+    private static (IReadOnlyList<Diagnostic> Diagnostics, string Generated) Run(string source, IIncrementalGenerator generator)
     {
         var refs = AppDomain.CurrentDomain.GetAssemblies()
             .Where(a => !a.IsDynamic && a.Location.Length > 0)
@@ -16,7 +18,7 @@ public class ComponentGeneratorTests
             .Append(MetadataReference.CreateFromFile(typeof(Component).Assembly.Location));
         var compilation = CSharpCompilation.Create("Probe", [CSharpSyntaxTree.ParseText(source)], refs,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary));
-        CSharpGeneratorDriver.Create(new ComponentGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
+        CSharpGeneratorDriver.Create(generator).RunGeneratorsAndUpdateCompilation(compilation, out var output, out var diagnostics);
         var errors = output.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error);
         return (diagnostics.AddRange(errors), string.Join("\n", output.SyntaxTrees.Skip(1).Select(t => t.ToString())));
     }
@@ -53,5 +55,23 @@ public class ComponentGeneratorTests
         var error = Assert.Single(diagnostics, d => d.Id == "EKC001");
         Assert.Equal(DiagnosticSeverity.Error, error.Severity);
         Assert.Contains("'Outer.Hidden'", error.GetMessage());
+    }
+
+    [Fact]
+    public void Enum_descriptions_are_written_down_and_a_private_described_enum_is_a_build_error()
+    {
+        var (clean, code) = Run("""
+            using System.ComponentModel;
+            public enum Speed { [Description("slow one")] Slow = 1, Fast = 4 }
+            """, new TableGenerator());
+        Assert.Empty(clean);
+        Assert.Contains("(\"Slow\", 1L, \"slow one\"),", code);
+        Assert.Contains("(\"Fast\", 4L, null),", code);
+
+        var (diagnostics, _) = Run("""
+            using System.ComponentModel;
+            public class Outer { private enum Hidden { [Description("x")] A } }
+            """, new TableGenerator());
+        Assert.Contains("'Outer.Hidden'", Assert.Single(diagnostics, d => d.Id == "EKC003").GetMessage());
     }
 }

@@ -17,13 +17,13 @@ public sealed class VmStartBench : IBench
         {
             // Child mode of the app-start benchmark: the first start in this fresh process, in ms.
             var sw = Stopwatch.StartNew();
-            ScriptBindingCatalog.Include("Emberkit.Shell");
+            ScriptBindingCatalog.Include(typeof(Emberkit.Shell.Script.LuaHelper).Assembly);
             using (Start()) { }
             Console.WriteLine(sw.Elapsed.TotalMilliseconds.ToString("F2", System.Globalization.CultureInfo.InvariantCulture));
             return 0;
         }
         int runs = args.Length > 0 ? int.Parse(args[0]) : 50;
-        ScriptBindingCatalog.Include("Emberkit.Shell");
+        ScriptBindingCatalog.Include(typeof(Emberkit.Shell.Script.LuaHelper).Assembly);
         var first = Stopwatch.StartNew();
         int classes;
         using (var vm = Start()) classes = vm.ScriptClassNames.Count;

@@ -26,13 +26,6 @@ public static class ScriptBindingCatalog
     /// <summary>Makes sure an assembly's script classes are in the catalog (runs its module initializer).</summary>
     public static void Include(Assembly assembly) => RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
 
-    /// <summary>Includes an assembly by name when it can be loaded; returns false when it cannot.</summary>
-    public static bool Include(string assemblyName)
-    {
-        try { Include(Assembly.Load(assemblyName)); return true; }
-        catch (FileNotFoundException) { return false; }
-    }
-
     /// <summary>Whether the generated registration of <paramref name="assembly"/> is in the catalog.</summary>
     public static bool Contains(Assembly assembly)
     {

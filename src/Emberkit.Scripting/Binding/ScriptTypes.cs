@@ -17,4 +17,7 @@ public static class ScriptTypes
     public static Type? Find(string name) => ByName.TryGetValue(name, out var t) ? t : null;
 
     public static string? NameOf(Type type) => Names.TryGetValue(type, out var n) ? n : null;
+
+    /// <summary>Every registered host type.</summary>
+    public static IEnumerable<Type> Known => Names.Keys;
 }

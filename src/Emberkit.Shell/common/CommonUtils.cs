@@ -2,6 +2,7 @@ using System.ComponentModel;
 using System.Reflection;
 using System.Text;
 using System.Xml;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Shell.Common;
 
@@ -113,8 +114,8 @@ public static class CommonUtils
     {
         ArgumentNullException.ThrowIfNull(value);
         string name = value.ToString();
-        FieldInfo? field = value.GetType().GetField(name, BindingFlags.Public | BindingFlags.Static);
-        return field?.GetCustomAttribute<DescriptionAttribute>()?.Description ?? name;
+        var members = EnumDescriptions.Of(value.GetType());
+        return members?.FirstOrDefault(m => m.Name == name).Description ?? name;
     }
 
     /// <summary>Every member's integer value to its description, sorted by value.</summary>
@@ -122,13 +123,13 @@ public static class CommonUtils
     public static SortedDictionary<int, string> GetItems<T>() where T : struct, Enum
     {
         var items = new SortedDictionary<int, string>();
-        foreach (FieldInfo field in typeof(T).GetFields(BindingFlags.Public | BindingFlags.Static))
+        var members = EnumDescriptions.Of(typeof(T))
+            ?? [.. Enum.GetNames<T>().Select(n => (Name: n, Value: 0L, Description: (string?)null))];
+        foreach (var (name, value, description) in members)
         {
-            string description = field.GetCustomAttribute<DescriptionAttribute>()?.Description
-                ?? throw new InvalidOperationException($"{typeof(T).Name}.{field.Name} carries no description");
-            int value = Convert.ToInt32(field.GetValue(null), System.Globalization.CultureInfo.InvariantCulture);
-            if (!items.TryAdd(value, description))
-                throw new InvalidOperationException($"{typeof(T).Name}.{field.Name} shares the value {value} with another member");
+            if (description is null) throw new InvalidOperationException($"{typeof(T).Name}.{name} carries no description");
+            if (!items.TryAdd(checked((int)value), description))
+                throw new InvalidOperationException($"{typeof(T).Name}.{name} shares the value {value} with another member");
         }
         return items;
     }

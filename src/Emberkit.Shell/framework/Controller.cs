@@ -53,8 +53,7 @@ public class Controller : IController
             }
         }
         if (commandType is null) return;
-        object? instance = Activator.CreateInstance(commandType);
-        if (instance is ICommand command) command.Execute(message);
+        CommandFactories.Create(commandType)?.Execute(message);
     }
 
     public virtual void RegisterCommand(string messageName, Type commandType)

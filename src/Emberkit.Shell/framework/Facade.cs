@@ -114,17 +114,13 @@ public class Facade
     /// <summary>Every registered manager type, in no particular order (diagnostics and tests).</summary>
     public IReadOnlyCollection<Type> RegisteredManagerTypes => m_Managers.Keys;
 
-    /// <summary>The component type of the application's own code (the Emberkit assemblies) with this full name.</summary>
-    private static Type? FindApplicationType(string fullName)
-    {
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (assembly.IsDynamic || assembly.GetName().Name is not { } name || !name.StartsWith("Emberkit", StringComparison.Ordinal)) continue;
-            var t = assembly.GetType(fullName, throwOnError: false);
-            if (t is { IsClass: true, IsAbstract: false } && typeof(Component).IsAssignableFrom(t)) return t;
-        }
-        return null;
-    }
+    /// <summary>
+    /// The component type of the application's own code (the Emberkit assemblies) with this full name,
+    /// from the generated component tables.
+    /// </summary>
+    private static Type? FindApplicationType(string fullName) =>
+        ComponentCatalog.All.Select(e => e.Type).FirstOrDefault(t => t.FullName == fullName
+            && t.Assembly.GetName().Name?.StartsWith("Emberkit", StringComparison.Ordinal) == true);
 }
 
 internal static class EngineObjectExtensions

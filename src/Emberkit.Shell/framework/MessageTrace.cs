@@ -24,17 +24,9 @@ public static class MessageTrace
         double d => d.ToString(CultureInfo.InvariantCulture),
         IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
         ITuple tuple => "[" + string.Join(", ", Enumerable.Range(0, tuple.Length).Select(i => BodyText(tuple[i]))) + "]",
-        _ when IsKeyValuePair(body, out var key, out var value) => "[" + BodyText(key) + ", " + BodyText(value) + "]",
+        KeyValuePair<int, byte[]> pair => "[" + BodyText(pair.Key) + ", " + BodyText(pair.Value) + "]",
+        KeyValuePair<int, Network.ByteBuffer> pair => "[" + BodyText(pair.Key) + ", " + BodyText(pair.Value) + "]",
+        KeyValuePair<string, object?> pair => "[" + BodyText(pair.Key) + ", " + BodyText(pair.Value) + "]",
         _ => body.ToString() ?? "null",
     };
-
-    private static bool IsKeyValuePair(object body, out object? key, out object? value)
-    {
-        key = value = null;
-        var type = body.GetType();
-        if (!type.IsGenericType || type.GetGenericTypeDefinition() != typeof(KeyValuePair<,>)) return false;
-        key = type.GetProperty("Key")!.GetValue(body);
-        value = type.GetProperty("Value")!.GetValue(body);
-        return true;
-    }
 }

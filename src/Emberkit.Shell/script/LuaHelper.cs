@@ -6,6 +6,7 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Managers;
 using Emberkit.Shell.Network;
@@ -51,11 +52,14 @@ public static partial class LuaHelper
     public static string GetCountry() => SDKManager.GetCountry();
 
     /// <summary>
-    /// The host type of that full name in the shell's own code, or nothing. Scripts get it as an opaque
-    /// value to hand back to host calls; it opens no members that are not script-visible.
+    /// The host type of that full name in the shell's own code, or nothing: one of its component classes
+    /// or script classes (the types its generated tables know). Scripts get it as an opaque value to hand
+    /// back to host calls; it opens no members that are not script-visible.
     /// </summary>
     public static object? GetType(string? classname) =>
-        string.IsNullOrEmpty(classname) ? null : typeof(LuaHelper).Assembly.GetType(classname, throwOnError: false);
+        string.IsNullOrEmpty(classname) ? null
+            : ComponentCatalog.All.Select(e => e.Type).Concat(ScriptTypes.Known)
+                .FirstOrDefault(t => t.FullName == classname && t.Assembly == typeof(LuaHelper).Assembly);
 
     /// <summary>A copy of <paramref name="childGO"/> placed under <paramref name="parentT"/> at local position <paramref name="pos"/>.</summary>
     public static SceneObject AddChild(SceneObject childGO, Transform parentT, Vector3 pos)

@@ -18,6 +18,9 @@ public sealed class SdkRecord
 
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
 
+    /// <summary>How records are written: compact, with non-ASCII text as it is.</summary>
+    internal static JsonWriterOptions CompactWriterOptions => WriterOptions;
+
     private readonly List<(string Key, object? Value)> _members = new();
 
     /// <summary>The members in order.</summary>

@@ -154,14 +154,14 @@ public sealed class CommonUtilsTests : IDisposable
         Assert.Equal(["x", "y"], CommonUtils.GetChildFolderInfos(_scratch["p"]).Select(d => d.Name).Order());
     }
 
-    private enum Described
+    internal enum Described
     {
         [Description("third")] C = 3,
         [Description("first")] A = 1,
         [Description("second")] B = 2,
     }
 
-    private enum Partly
+    internal enum Partly
     {
         [Description("has one")] Yes,
         No,

@@ -43,7 +43,7 @@ public static class ScriptCommand
 
         using var host = new GameHost();
         host.Log.Written += entry => stderr.WriteLine(EngineLog.FormatTrace(entry));
-        ScriptBindingCatalog.Include("Emberkit.Shell");
+        ScriptBindingCatalog.Include(typeof(Emberkit.Shell.Script.LuaHelper).Assembly);
         using var vm = new ScriptVM(new ScriptVMOptions { Log = host.Log, PrintToLog = false });
         try
         {

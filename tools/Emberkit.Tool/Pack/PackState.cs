@@ -22,7 +22,7 @@ public sealed class PackState
         try
         {
             string path = Path.Combine(folder, FileName);
-            if (File.Exists(path) && JsonSerializer.Deserialize<PackState>(File.ReadAllBytes(path)) is { } state)
+            if (File.Exists(path) && JsonSerializer.Deserialize(File.ReadAllBytes(path), PackStateJson.Default.PackState) is { } state)
             {
                 state.Outputs = new SortedDictionary<string, PackedOutput>(state.Outputs ?? [], StringComparer.Ordinal);
                 return state;
@@ -32,10 +32,13 @@ public sealed class PackState
         return new PackState();
     }
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
-
-    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, Indented);
+    public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, PackStateJson.Default.PackState);
 }
+
+/// <summary>The pack state's source-generated JSON contract (written indented, for people who look).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(PackState))]
+internal sealed partial class PackStateJson : JsonSerializerContext;
 
 /// <summary>One output of the last pack.</summary>
 public sealed record PackedOutput(

@@ -123,7 +123,12 @@ public sealed class DeviceScenario
         throw new FormatException($"a reply of \"{name}\" needs a \"record\" object or a \"text\" string");
     }
 
-    private static string Compact(JsonElement e) => JsonSerializer.Serialize(e, SdkRecord.WriteOptions);
+    private static string Compact(JsonElement e)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, SdkRecord.CompactWriterOptions)) e.WriteTo(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     private static double Seconds(JsonElement e, string what)
     {

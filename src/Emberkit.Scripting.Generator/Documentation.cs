@@ -69,6 +69,10 @@ namespace Emberkit.Scripting.Generator
         /// <summary>The summary comment of a symbol as one line of plain text ("" when it has none).</summary>
         public static string Summary(ISymbol symbol)
         {
+            // A type from a referenced assembly has no syntax here: its summary comes from the assembly's
+            // documentation file, which the compiler reads beside the reference.
+            if (symbol.DeclaringSyntaxReferences.Length == 0)
+                return Plain(symbol.GetDocumentationCommentXml(expandIncludes: false) ?? "");
             foreach (var reference in symbol.DeclaringSyntaxReferences)
             {
                 SyntaxNode? node = reference.GetSyntax();
@@ -84,19 +88,24 @@ namespace Emberkit.Scripting.Generator
                         if (l.StartsWith("///", System.StringComparison.Ordinal)) comment.Append(l.Substring(3)).Append(' ');
                     }
                 }
-                string text = comment.ToString();
-                int start = text.IndexOf("<summary>", System.StringComparison.Ordinal);
-                int end = text.IndexOf("</summary>", System.StringComparison.Ordinal);
-                if (start < 0 || end < start) continue;
-                text = text.Substring(start + 9, end - start - 9);
-                text = Cref.Replace(text, m => Last(m.Groups[1].Value));
-                text = NameRef.Replace(text, m => m.Groups[1].Value);
-                text = Tag.Replace(text, "");
-                text = text.Replace("&lt;", "<").Replace("&gt;", ">").Replace("&amp;", "&");
-                text = Space.Replace(text, " ").Trim();
+                string text = Plain(comment.ToString());
                 if (text.Length > 0) return text;
             }
             return "";
+        }
+
+        // The summary element of a documentation comment as one line of plain text.
+        private static string Plain(string text)
+        {
+            int start = text.IndexOf("<summary>", System.StringComparison.Ordinal);
+            int end = text.IndexOf("</summary>", System.StringComparison.Ordinal);
+            if (start < 0 || end < start) return "";
+            text = text.Substring(start + 9, end - start - 9);
+            text = Cref.Replace(text, m => Last(m.Groups[1].Value));
+            text = NameRef.Replace(text, m => m.Groups[1].Value);
+            text = Tag.Replace(text, "");
+            text = text.Replace("&lt;", "<").Replace("&gt;", ">").Replace("&amp;", "&");
+            return Space.Replace(text, " ").Trim();
         }
 
         // A reference reads as its last name: "Emberkit.Shell.Framework.AppConst" as "AppConst"; a

@@ -23,6 +23,17 @@ public sealed class ApiPageTests
             $"From the repository root run\n    {ScriptApiPage.RegenerateCommand}\nand commit docs/script-api.md.");
     }
 
+    [Fact]
+    public void Engine_types_carry_the_summaries_of_their_documentation_file()
+    {
+        // Summaries the generator cannot read (the type lives in another assembly) come from Emberkit.Engine.xml:
+        // a type's own, a member's, one inherited from a base type, and a reference read as its last name.
+        string page = Emberkit.Tool.Commands.ApiCommand.Page();
+        Assert.Contains("| `obj.TimeScale: number` | Speed of every track; default 1. |", page);
+        Assert.Contains("\nAn interactive control that raises OnClick on a left click or a submit while interactable.\n", page);
+        Assert.Contains("| `obj.IsEnabledInTree: boolean (read-only)` | True while the behaviour is enabled and its object is active in the hierarchy. |", page);
+    }
+
     [Theory]
     [InlineData(new[] { "--output" }, 2)]
     [InlineData(new[] { "--pages" }, 2)]

@@ -34,6 +34,7 @@ public sealed class PlatformFacts
     /// <summary>Reads the facts of this machine and applies <paramref name="overrides"/>.</summary>
     /// <param name="persistentFolder">The persistent folder (see <see cref="DefaultPersistentFolder"/>).</param>
     /// <param name="packagePath">The application package folder (see <see cref="DefaultPackagePath"/>).</param>
+    /// <param name="overrides">Facts given on the command line, which win over what the machine says.</param>
     public static PlatformFacts Detect(string persistentFolder, string packagePath, PlatformOverrides? overrides = null) =>
         Detect(persistentFolder, packagePath, overrides, SystemProbe.ForThisMachine(), SystemLanguageDetector.Detect());
 

@@ -5,6 +5,10 @@ namespace Emberkit.Engine.Rendering;
 /// <summary>PNG encoding of pixels in main memory (rows top to bottom).</summary>
 public static class PngEncoder
 {
+    /// <summary>Encodes a picture as a PNG file's bytes.</summary>
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="pixels">The pixels row after row, top row first, <paramref name="components"/> bytes each.</param>
     /// <param name="components">3 for RGB, 4 for RGBA.</param>
     public static byte[] Encode(int width, int height, byte[] pixels, int components)
     {

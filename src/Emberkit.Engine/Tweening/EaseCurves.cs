@@ -6,6 +6,8 @@ public static class EaseCurves
     private const double HalfPi = Math.PI / 2;
 
     /// <summary>Evaluates <paramref name="ease"/> at progress <paramref name="t"/> (0..1).</summary>
+    /// <param name="ease">The curve.</param>
+    /// <param name="t">Progress from 0 (start) to 1 (end).</param>
     /// <param name="overshoot">How far the back curves swing past their ends (default 1.70158).</param>
     public static double Evaluate(Ease ease, double t, double overshoot = Tween.DefaultOvershoot)
     {

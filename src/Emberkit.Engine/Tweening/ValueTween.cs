@@ -13,6 +13,11 @@ public sealed class ValueTween<T> : Tween where T : struct
     private readonly Func<T, T, T>? _adjustEnd;
     private readonly T _endSetting;
 
+    /// <summary>A tween of one value from what <paramref name="getter"/> reads at its start to <paramref name="endValue"/>.</summary>
+    /// <param name="getter">Reads the value's current state.</param>
+    /// <param name="setter">Writes each step's value.</param>
+    /// <param name="endValue">The value at the end (or the change, for relative tweens).</param>
+    /// <param name="duration">Length in seconds.</param>
     /// <param name="lerp">Interpolation that must not clamp its fraction (eases may overshoot).</param>
     /// <param name="add">Sum of two values, for relative tweens.</param>
     /// <param name="adjustEnd">Optional: turns (start, end) into the end actually used (shortest-way rotations).</param>

@@ -6,7 +6,7 @@ namespace Emberkit.Engine.Web;
 
 /// <summary>
 /// One HTTP(S) GET or POST, or a read of a file:// address, through the same API. Configure it, then
-/// <see cref="Send"/>. The transfer runs off the main thread; its outcome (done flag, status code, error,
+/// <see cref="Send(GameHost)"/>. The transfer runs off the main thread; its outcome (done flag, status code, error,
 /// body) is published all at once by an action posted to the main-thread queue, so code on the main thread
 /// never sees a half-finished request. A resumable task can wait for it by yielding it.
 /// </summary>

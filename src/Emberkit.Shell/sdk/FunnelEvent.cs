@@ -4,7 +4,7 @@ namespace Emberkit.Shell.Sdk;
 
 /// <summary>
 /// A funnel event of the hot-update flow: event name, the stage's key and the point within the stage,
-/// sent to the device side with <see cref="SDKManager.SendEventToTavor"/>.
+/// sent to the device side with <see cref="SDKManager.SendEventToTavor(FunnelEvent)"/>.
 /// </summary>
 public readonly record struct FunnelEvent(string Name, string Key, string Value)
 {

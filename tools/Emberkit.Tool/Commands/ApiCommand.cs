@@ -31,7 +31,8 @@ public static class ApiCommand
         [typeof(ScriptVM).Assembly, typeof(Emberkit.Shell.Framework.AppConst).Assembly];
 
     /// <summary>The page as the command writes it.</summary>
-    public static string Page() => ScriptApiPage.Write(ScriptBindingCatalog.Describe(Assemblies));
+    public static string Page() =>
+        ScriptApiPage.Write(DocumentationSummaries.Fill(ScriptBindingCatalog.Describe(Assemblies), Assemblies));
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

@@ -4,7 +4,7 @@ namespace Emberkit.Tool.Serve;
 
 /// <summary>
 /// The response body of one request as the development server shapes it: written no faster than a byte
-/// rate, and, for a truncated answer, cut off after a number of bytes (then <see cref="CutOff"/> runs,
+/// rate, and, for a truncated answer, cut off after a number of bytes (then <paramref name="cutOff"/> runs,
 /// which resets the connection).
 /// </summary>
 internal sealed class ShapedBodyStream(Stream inner, long bytesPerSecond, Func<long?> cutAfter, Action cutOff) : Stream

@@ -162,7 +162,7 @@ public class RectangleTransform : Transform
         corners[3] = new Vector3(r.XMax, r.YMin, 0);
     }
 
-    /// <summary>Corners in world space (screen pixels for an overlay canvas), in the order of <see cref="CornersInLocal"/>.</summary>
+    /// <summary>Corners in world space (screen pixels for an overlay canvas), in the order of <see cref="CornersInLocal(Span{Vector3})"/>.</summary>
     public void CornersInWorld(Span<Vector3> corners)
     {
         CornersInLocal(corners);

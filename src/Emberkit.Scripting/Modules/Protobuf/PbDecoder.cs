@@ -26,6 +26,9 @@ internal unsafe struct PbDecoder
     /// <summary>A hook raised an error; the error value is on top of the stack.</summary>
     public bool HookFailed;
 
+    /// <param name="state">The Lua state the decoded tables are built in.</param>
+    /// <param name="pb">The module state with the loaded types and options.</param>
+    /// <param name="bytes">The message bytes (a copy the decoder may keep for the call).</param>
     /// <param name="stateIdx">Stack index of the state object (for its defaults tables).</param>
     /// <param name="hooksIdx">Stack index of the decode hooks table, or 0 when hooks are off.</param>
     public PbDecoder(IntPtr state, PbState pb, byte* bytes, int stateIdx, int hooksIdx)

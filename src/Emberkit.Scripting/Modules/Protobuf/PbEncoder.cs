@@ -24,6 +24,9 @@ internal unsafe struct PbEncoder
     /// <summary>A hook raised an error; the error value is on top of the stack.</summary>
     public bool HookFailed;
 
+    /// <param name="state">The Lua state holding the table to encode.</param>
+    /// <param name="pb">The module state with the loaded types and options.</param>
+    /// <param name="output">The buffer the encoding is appended to.</param>
     /// <param name="hooksIdx">Stack index of the encode hooks table, or 0 when hooks are off.</param>
     public PbEncoder(IntPtr state, PbState pb, NativeBuffer* output, int hooksIdx)
     {

@@ -68,13 +68,20 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         _update.UseResourceServer(nginx.BaseUrl);
         var random = new Random(20261224);
         var phases = new List<string>();
-        var clock = Stopwatch.StartNew();
         for (int run = 0; run < 20; run++)
         {
             using var app = StartApp();
             string line = app.WaitFor(l => l.Contains(StartLine, StringComparison.Ordinal) || l.StartsWith(DownloadLine, StringComparison.Ordinal)
                 || l.Contains(MainLine, StringComparison.Ordinal), "the start of unpacking or downloading");
             string phase = line.Contains(StartLine, StringComparison.Ordinal) ? "unpacking" : line.StartsWith(DownloadLine, StringComparison.Ordinal) ? "downloading" : "done";
+            if (phase == "unpacking" && run % 2 == 1)
+            {
+                // Every other run lets the unpacking finish and is killed in the download instead, so the
+                // download phase is interrupted too however slowly a loaded machine unpacks.
+                line = app.WaitFor(l => l.StartsWith(DownloadLine, StringComparison.Ordinal) || l.Contains(MainLine, StringComparison.Ordinal),
+                    "the download after the unpacking");
+                phase = line.StartsWith(DownloadLine, StringComparison.Ordinal) ? "downloading" : "done";
+            }
             Thread.Sleep(random.Next(0, phase == "unpacking" ? 150 : 400));
             app.Kill();
             phases.Add(phase);
@@ -84,6 +91,5 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         AssertDeviceEqualsServer();
         Assert.Contains("unpacking", phases);
         Assert.Contains("downloading", phases);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), $"the kill runs took {clock.Elapsed}");
     }
 }

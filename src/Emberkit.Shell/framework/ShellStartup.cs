@@ -32,6 +32,8 @@ public static class ShellStartup
         if (options.TraceMessages) MessageTrace.Attach(host);
         if (options.LiveReload) Script.LiveReload.Install(host);
         UISystem.Install(host);
+        // A development run warns about texts cut at their label's edge; players never see the check.
+        if (Script.ScriptErrorWatch.ShowsScreen(host)) TextFitCheck.Install(host);
         if (host.GetService<Engine.Templates.ITemplateResourceResolver>() is null)
             host.SetService<Engine.Templates.ITemplateResourceResolver>(new BuiltInResourceResolver(host.RequireService<Engine.Resources.BuiltInResources>()));
 

@@ -44,10 +44,13 @@ public sealed class ScriptErrorWatch
     /// Whether errors go to the screen: as the run's options say (--error-screen; on in every run of a
     /// development build), else in the development environment and with the settings record's DebugMode.
     /// </summary>
-    private bool ShowsScreen()
+    private bool ShowsScreen() => ShowsScreen(_host);
+
+    /// <summary>Whether <paramref name="host"/>'s run is a development one that shows script errors (main thread).</summary>
+    public static bool ShowsScreen(GameHost host)
     {
-        if (_host.GetService<ShellOptions>()?.ShowScriptErrors is { } chosen) return chosen;
-        if (_host.GetService<Engine.Platform.PlatformFacts>() is { IsDevelopmentEnvironment: true }) return true;
+        if (host.GetService<ShellOptions>()?.ShowScriptErrors is { } chosen) return chosen;
+        if (host.GetService<Engine.Platform.PlatformFacts>() is { IsDevelopmentEnvironment: true }) return true;
         try { return AppConst.DebugMode; }
         catch (ShellConfigurationException) { return false; }
     }

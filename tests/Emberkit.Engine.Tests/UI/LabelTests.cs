@@ -77,6 +77,31 @@ public class LabelTests
     }
 
     [Fact]
+    public void A_cut_text_warns_once_per_label_and_text_where_the_fit_check_is_on()
+    {
+        using var t = new UITestHost();
+        var warnings = new List<string>();
+        t.Host.Log.Written += e => { if (e.Level == Emberkit.Engine.Logging.LogLevel.Warning) warnings.Add(e.Text); };
+        float lh = Font.Default.LineHeight(20);
+        var label = NewLabel(t, "Hello, hot reload", width: Width("Hello, hot", 20) + 1, height: lh * 1.2f);
+        label.GetMesh();
+        Assert.Empty(warnings); // the check is off: players' runs say nothing
+
+        TextFitCheck.Install(t.Host);
+        label.Text = "Hello, hot reload!";
+        label.GetMesh();
+        label.Color = Color.White; // built again, same text: no second warning
+        label.GetMesh();
+        var warning = Assert.Single(warnings);
+        Assert.Contains("label Canvas/Label: the text \"Hello, hot reload!\" does not fit its", warning);
+        Assert.Contains("only \"Hello, hot\" shows", warning);
+
+        label.Text = "fits";
+        label.GetMesh();
+        Assert.Single(warnings);
+    }
+
+    [Fact]
     public void Glyph_quads_sit_where_the_alignment_puts_them()
     {
         using var t = new UITestHost();

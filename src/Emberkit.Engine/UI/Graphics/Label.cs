@@ -153,6 +153,8 @@ public sealed class Label : Graphic, ILayoutSizeSource
                 visible++;
             }
             blockHeight = used;
+            if (visible < lines.Count && SceneObject.Host.GetService<TextFitCheck>() is { } check)
+                check.Report(this, _text, ShownText(visible), rect.Width, rect.Height, size);
         }
         LineCount = visible;
         float top = rect.YMax - (rect.Height - blockHeight) * (1 - v);
@@ -186,6 +188,19 @@ public sealed class Label : Graphic, ILayoutSizeSource
             }
             baselineTop -= lineHeight * _lineSpacing;
         }
+    }
+
+    /// <summary>The characters of the first <paramref name="lines"/> laid-out lines.</summary>
+    private string ShownText(int lines)
+    {
+        var shown = new System.Text.StringBuilder();
+        for (int li = 0; li < lines; li++)
+        {
+            if (li > 0) shown.Append(' ');
+            var line = _layout.Lines[li];
+            for (int k = line.Start; k < line.End; k++) shown.Append(System.Text.Rune.IsValid(_layout.Chars[k].Codepoint) ? char.ConvertFromUtf32(_layout.Chars[k].Codepoint) : "?");
+        }
+        return shown.ToString().Trim();
     }
 
     private int BestFitSize(Rect rect, bool wrap)

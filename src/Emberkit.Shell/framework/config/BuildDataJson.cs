@@ -13,6 +13,12 @@ internal static class BuildDataJson
     public static BuildData? Read(string json)
     {
         var r = RecordJson.Open(json);
+        try { return ReadRecord(ref r); }
+        catch (JsonException ex) { throw RecordJson.Placed(ex, json, r.TokenStartIndex); }
+    }
+
+    private static BuildData? ReadRecord(ref Utf8JsonReader r)
+    {
         BuildData? data = null;
         if (RecordJson.StartObject(ref r, "the build data"))
         {

@@ -42,6 +42,12 @@ public sealed class LuaGameSettingsCo
     public bool IsPreHot;
     public string? PreHotPath = "r0";
 
+    /// <summary>The members the record's JSON gave; the others hold a new record's values.</summary>
+    internal HashSet<string> GivenMembers { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>" (X is on unless the record turns it off)" when a member's value is the new record's, not the file's.</summary>
+    private string ByDefault(string member, string text) => GivenMembers.Contains(member) ? "" : $" ({text})";
+
     /// <summary>
     /// The record of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded;
     /// replaced by <see cref="Use"/> (the --settings option, tests).
@@ -118,17 +124,18 @@ public sealed class LuaGameSettingsCo
     public string? Problem()
     {
         if (string.IsNullOrEmpty(AppName))
-            return "AppName is empty: the persistent folder and the prefix of saved keys are named after it";
+            return "AppName is empty: the persistent folder and the prefix of saved keys are named after it" + ByDefault(nameof(AppName), "the record has no AppName");
         if (AppNameProblem(AppName) is { } nameProblem)
             return nameProblem;
         if (string.IsNullOrEmpty(ModeUrl) && (int)Mode is < 0 or > 8)
             return $"Mode is {(int)Mode}, outside 0..8, and ModeUrl is empty: there is no gate to use";
         if (string.IsNullOrWhiteSpace(ResVersion))
-            return "ResVersion is empty: the build's folder on the resource server is found by it";
+            return "ResVersion is empty: the build's folder on the resource server is found by it" + ByDefault(nameof(ResVersion), "the record has no ResVersion");
         if (UpdateMode)
         {
-            if (AddressProblem(nameof(UpdateWebUrl), UpdateWebUrl) is { } main) return main;
-            if (AddressProblem(nameof(BackUpWebUrl), BackUpWebUrl) is { } backup) return backup;
+            string cause = ByDefault(nameof(UpdateMode), "UpdateMode is on unless the record turns it off");
+            if (AddressProblem(nameof(UpdateWebUrl), UpdateWebUrl) is { } main) return main + cause;
+            if (AddressProblem(nameof(BackUpWebUrl), BackUpWebUrl) is { } backup) return backup + cause;
         }
         if (!Enum.IsDefined(configPlatform))
             return EnumProblem(nameof(configPlatform), configPlatform);

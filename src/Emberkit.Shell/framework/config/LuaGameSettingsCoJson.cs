@@ -10,14 +10,22 @@ internal static class LuaGameSettingsCoJson
     public static LuaGameSettingsCo? Read(string json)
     {
         var r = RecordJson.Open(json);
-        LuaGameSettingsCo? record = null;
-        if (RecordJson.StartObject(ref r, "the settings record"))
+        try
         {
-            record = new LuaGameSettingsCo();
-            while (RecordJson.NextMember(ref r) is { } member) Assign(record, member, ref r);
+            LuaGameSettingsCo? record = null;
+            if (RecordJson.StartObject(ref r, "the settings record"))
+            {
+                record = new LuaGameSettingsCo();
+                while (RecordJson.NextMember(ref r) is { } member)
+                {
+                    Assign(record, member, ref r);
+                    record.GivenMembers.Add(member);
+                }
+            }
+            RecordJson.End(ref r);
+            return record;
         }
-        RecordJson.End(ref r);
-        return record;
+        catch (JsonException ex) { throw RecordJson.Placed(ex, json, r.TokenStartIndex); }
     }
 
     // Enumerations are read as their numbers, as the record has always stored them.

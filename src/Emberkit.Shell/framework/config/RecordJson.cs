@@ -92,6 +92,43 @@ internal static class RecordJson
         return map;
     }
 
+    /// <summary>
+    /// <paramref name="error"/> with its place in <paramref name="json"/> in front: "line L, column C: reason",
+    /// both counted from 1. The reader's own errors carry their line and byte in the line; the record's
+    /// errors (an unknown member, a wrong type) are placed at <paramref name="tokenStart"/>, the byte where
+    /// the reader stood.
+    /// </summary>
+    public static JsonException Placed(JsonException error, string json, long tokenStart)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(json);
+        long offset;
+        string reason = error.Message;
+        if (error.LineNumber is { } line0 && error.BytePositionInLine is { } inLine)
+        {
+            offset = LineStart(bytes, line0) + inLine;
+            int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) reason = reason[..cut].TrimEnd().TrimEnd('.');
+        }
+        else offset = tokenStart;
+        offset = Math.Clamp(offset, 0, bytes.Length);
+        long lineStart = offset == 0 ? 0 : Array.LastIndexOf(bytes, (byte)'\n', (int)offset - 1) + 1;
+        long lineNumber = 1 + bytes.AsSpan(0, (int)lineStart).Count((byte)'\n');
+        long column = 1 + Encoding.UTF8.GetCharCount(bytes, (int)lineStart, (int)(offset - lineStart));
+        return new JsonException($"line {lineNumber}, column {column}: {reason}", error.Path, lineNumber - 1, offset - lineStart, error);
+    }
+
+    private static long LineStart(byte[] bytes, long line0)
+    {
+        long start = 0;
+        for (long l = 0; l < line0; l++)
+        {
+            int next = Array.IndexOf(bytes, (byte)'\n', (int)start);
+            if (next < 0) return bytes.Length;
+            start = next + 1;
+        }
+        return start;
+    }
+
     public static JsonException Unknown(string member, string record) =>
         new($"\"{member}\" is not a member of the {record}");
 

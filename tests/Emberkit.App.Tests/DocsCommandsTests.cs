@@ -10,7 +10,7 @@ namespace Emberkit.App.Tests;
 /// would paste them. Commands that keep running (servers, windows, watching runs) run in the background
 /// until they show that they work; servers stay up for the rest of their page.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(DocsCommandsCollection.Name)]
 public sealed partial class DocsCommandsTests(AppDisplay display)
 {
     /// <summary>The pages in reading order: the README's set-up first, then the guide's tutorial.</summary>

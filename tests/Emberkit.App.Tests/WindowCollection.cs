@@ -9,3 +9,13 @@ public sealed class WindowCollection : ICollectionFixture<AppDisplay>
 {
     public const string Name = "app window";
 }
+
+/// <summary>
+/// The run of every documented command: it builds the whole tree again in a fresh copy, which would slow
+/// the timing-sensitive tests beside it, so it runs alone, after the others, on an X server of its own.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DocsCommandsCollection : ICollectionFixture<AppDisplay>
+{
+    public const string Name = "documented commands";
+}

@@ -8,7 +8,7 @@ namespace Emberkit.Bench;
 /// <summary>
 /// Start-up in fresh processes: the published app from process start to the end of its first headless
 /// frame, and the first VM start in a process, each beside an empty .NET console program published the
-/// same way, all in one run.
+/// same way, all in one run. The app and the empty program are also published as NativeAOT executables.
 /// </summary>
 public sealed class AppStartBench : IBench
 {
@@ -24,16 +24,21 @@ public sealed class AppStartBench : IBench
         try
         {
             Console.WriteLine($"publishing for {rid} into {work} ...");
-            string app = Publish(Path.Combine(repo, "src", "Emberkit.App"), Path.Combine(work, "app"), readyToRun: true);
-            string appJit = Publish(Path.Combine(repo, "src", "Emberkit.App"), Path.Combine(work, "app-jit"), readyToRun: false);
-            string bench = Publish(Path.Combine(repo, "bench", "Emberkit.Bench"), Path.Combine(work, "bench"), readyToRun: true);
-            string empty = Publish(WriteEmptyProgram(Path.Combine(work, "empty-src")), Path.Combine(work, "empty"), readyToRun: true);
+            string app = Publish(Path.Combine(repo, "src", "Emberkit.App"), Path.Combine(work, "app"), Form.ReadyToRun);
+            string appJit = Publish(Path.Combine(repo, "src", "Emberkit.App"), Path.Combine(work, "app-jit"), Form.Jit);
+            string appNative = Publish(Path.Combine(repo, "src", "Emberkit.App"), Path.Combine(work, "app-native"), Form.Native);
+            string bench = Publish(Path.Combine(repo, "bench", "Emberkit.Bench"), Path.Combine(work, "bench"), Form.ReadyToRun);
+            string emptySource = WriteEmptyProgram(Path.Combine(work, "empty-src"));
+            string empty = Publish(emptySource, Path.Combine(work, "empty"), Form.ReadyToRun);
+            string emptyNative = Publish(emptySource, Path.Combine(work, "empty-native"), Form.Native);
             string data = Path.Combine(work, "data");
             string[] appArgs = ["--headless", "--frames", "1", "--fixed-dt", "0.016", "--data-dir", data];
 
             var sides = new (string Name, Func<double> Measure)[]
             {
                 ("empty .NET program, process start to exit", () => Wall(ChildProcess.Of(Exe(empty, "Empty")))),
+                ("empty .NET program, NativeAOT, same", () => Wall(ChildProcess.Of(Exe(emptyNative, "Empty")))),
+                ("app, NativeAOT, process start to exit after frame 1", () => Wall(ChildProcess.Of(Exe(appNative, "Emberkit.App"), appArgs))),
                 ("app, published (ReadyToRun), process start to exit after frame 1", () => Wall(ChildProcess.Of(Exe(app, "Emberkit.App"), appArgs))),
                 ("app, published without ReadyToRun, same", () => Wall(ChildProcess.Of(Exe(appJit, "Emberkit.App"), appArgs))),
                 ("first VM start in a fresh process, ReadyToRun", () => Reported(ChildProcess.Of(Exe(bench, "Emberkit.Bench"), "vm-start", "--first"))),
@@ -71,10 +76,14 @@ public sealed class AppStartBench : IBench
     private static double Reported(ProcessStartInfo psi) =>
         double.Parse(ChildProcess.Output(psi).Trim(), CultureInfo.InvariantCulture);
 
-    private static string Publish(string project, string output, bool readyToRun)
+    private enum Form { Jit, ReadyToRun, Native }
+
+    private static string Publish(string project, string output, Form form)
     {
-        var psi = ChildProcess.Of("dotnet", "publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier,
-            "--self-contained", "false", $"-p:PublishReadyToRun={(readyToRun ? "true" : "false")}", "-o", output, "-nologo", "-v", "q");
+        string[] how = form == Form.Native
+            ? ["-p:PublishAot=true"]
+            : ["--self-contained", "false", $"-p:PublishReadyToRun={(form == Form.ReadyToRun ? "true" : "false")}"];
+        var psi = ChildProcess.Of("dotnet", ["publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, .. how, "-o", output, "-nologo", "-v", "q"]);
         try { ChildProcess.Output(psi); }
         catch (InvalidOperationException) { throw new InvalidOperationException($"dotnet publish of {project} failed"); }
         return output;

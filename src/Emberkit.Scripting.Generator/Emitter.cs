@@ -14,6 +14,7 @@ namespace Emberkit.Scripting.Generator
         private readonly StringBuilder _functions = new StringBuilder();
         private readonly StringBuilder _helpers = new StringBuilder();
         private readonly StringBuilder _register = new StringBuilder();
+        private readonly StringBuilder _names = new StringBuilder();
         private readonly Dictionary<string, string> _readers = new Dictionary<string, string>();
         private readonly Dictionary<string, string> _writers = new Dictionary<string, string>();
         private int _next;
@@ -413,6 +414,7 @@ namespace Emberkit.Scripting.Generator
                 _register.AppendLine($"            r.Enum(typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}, new string[] {{ {names} }}, new long[] {{ {values} }});");
                 return;
             }
+            if (c.Bound.Extends == null) _names.AppendLine($"            (typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}),");
             _register.AppendLine("            {");
             string extends = c.Bound.Extends == null ? "" : $", extends: typeof({Classifier.Name(c.Bound.Extends)})";
             _register.AppendLine($"                var c = r.Class(typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}, isStatic: {(c.IsStatic ? "true" : "false")}{extends});");
@@ -462,7 +464,12 @@ namespace Emberkit.Scripting.Generator
             sb.AppendLine($"    internal static unsafe class ScriptBindings_{safe}");
             sb.AppendLine("    {");
             sb.AppendLine("        [ModuleInitializer]");
-            sb.AppendLine($"        internal static void Initialize() => ScriptBindingCatalog.Add({Lit(assemblyName)}, Register);");
+            sb.AppendLine($"        internal static void Initialize() => ScriptBindingCatalog.Add({Lit(assemblyName)}, Register, Names());");
+            sb.AppendLine();
+            sb.AppendLine("        private static (Type, string)[] Names() => new (Type, string)[]");
+            sb.AppendLine("        {");
+            sb.Append(_names);
+            sb.AppendLine("        };");
             sb.AppendLine();
             sb.AppendLine("        private static void Register(ScriptRegistry r)");
             sb.AppendLine("        {");

@@ -176,7 +176,6 @@ public sealed unsafe partial class ScriptVM
     {
         var bt = new BuiltType { Name = d.Name };
         _scriptNames[d.Type] = d.Name;
-        if (!isImplicit) ScriptTypes.Add(d.Type, d.Name);
         if (!d.IsStatic)
         {
             bt.Methods = NewTableRef();

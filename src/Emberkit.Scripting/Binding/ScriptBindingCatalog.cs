@@ -14,13 +14,14 @@ public static class ScriptBindingCatalog
     private static readonly List<(string Assembly, Action<ScriptRegistry> Register)> Entries = [];
 
     [EditorBrowsable(EditorBrowsableState.Never)]
-    public static void Add(string assembly, Action<ScriptRegistry> register)
+    public static void Add(string assembly, Action<ScriptRegistry> register, (Type Type, string Name)[] classNames)
     {
         lock (Gate)
         {
             if (Entries.Exists(e => e.Assembly == assembly)) return;
             Entries.Add((assembly, register));
         }
+        ScriptTypes.Add(classNames);
     }
 
     /// <summary>Makes sure an assembly's script classes are in the catalog (runs its module initializer).</summary>

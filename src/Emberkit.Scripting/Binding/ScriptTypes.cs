@@ -2,22 +2,33 @@ using System.Collections.Concurrent;
 
 namespace Emberkit.Scripting.Binding;
 
-/// <summary>Script names of the registered host types, for lookups by name (components by type name).</summary>
+/// <summary>
+/// Script names of the script classes, for lookups by name (components by type name). The names are
+/// the generated tables of the assemblies in <see cref="ScriptBindingCatalog"/>, written at build time;
+/// no VM adds to them, so what one VM registers for itself stays its own.
+/// </summary>
 public static class ScriptTypes
 {
     private static readonly ConcurrentDictionary<string, Type> ByName = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, string> Names = new();
 
-    internal static void Add(Type type, string name)
+    internal static void Add((Type Type, string Name)[] classes)
     {
-        ByName.TryAdd(name, type);
-        Names.TryAdd(type, name);
+        foreach (var (type, name) in classes)
+        {
+            ByName.TryAdd(name, type);
+            Names.TryAdd(type, name);
+        }
     }
 
-    public static Type? Find(string name) => ByName.TryGetValue(name, out var t) ? t : null;
+    public static Type? Find(string name)
+    {
+        ScriptBindingCatalog.Include(typeof(ScriptTypes).Assembly);
+        return ByName.TryGetValue(name, out var t) ? t : null;
+    }
 
     public static string? NameOf(Type type) => Names.TryGetValue(type, out var n) ? n : null;
 
-    /// <summary>Every registered host type.</summary>
+    /// <summary>Every script class of the catalogued assemblies.</summary>
     public static IEnumerable<Type> Known => Names.Keys;
 }

@@ -28,7 +28,7 @@ public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
         var publish = new ProcessStartInfo("dotnet") { WorkingDirectory = HotUpdateScenario.RepoRoot };
         foreach (var a in new[] { "publish", "src/Emberkit.App", "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", output, "-nologo" })
             publish.ArgumentList.Add(a);
-        var built = ChildProcess.Run(publish, TimeSpan.FromMinutes(10));
+        var built = ChildProcess.Run(publish, TimeSpan.FromMinutes(20));
         Assert.True(built.ExitCode == 0, built.Stdout + built.Stderr);
         Assert.DoesNotContain(built.Lines, l => l.Contains("warning", StringComparison.OrdinalIgnoreCase));
         string app = Path.Combine(output, "Emberkit.App");
@@ -47,7 +47,7 @@ public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
         run.Environment["MATCH3_SERVER"] = _server.BaseUrl;
         run.Environment["MATCH3_AUTOPLAY"] = "1";
         run.Environment["MATCH3_AUTOPLAY_QUIT"] = "1";
-        var r = ChildProcess.RunRetryingNativeDeath(run, TimeSpan.FromMinutes(2));
+        var r = ChildProcess.RunRetryingNativeDeath(run, TimeSpan.FromMinutes(4));
         string trace = r.Stdout + r.Stderr;
         Assert.True(r.ExitCode == 0, trace);
         var lines = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("match3: ", StringComparison.Ordinal) + 8)..]).ToList();

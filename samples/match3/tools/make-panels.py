@@ -170,7 +170,10 @@ def board():
         # Score pop-ups rise over the board, above the frame.
         node("Popups", rect((0.5, 0.5), (220, 0), (912, 912))),
         node("Prototypes", rect(**FULL), children=[
-            *prototypes, node("Popup", rect((0.5, 0.5), (0, 0), (240, 70)), label("+0", 48, "#FFD54A"))]),
+            *prototypes,
+            # A score pop-up: gold digits on a dark pill, readable over any gem.
+            node("Popup", rect((0.5, 0.5), (0, 0), (170, 70)), image("tile", "#FFFFFFE8", sliced=True),
+                 children=[node("Text", rect(**FULL), label("+0", 44, "#FFD54A"))])]),
     ])
 
 

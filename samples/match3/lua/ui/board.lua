@@ -15,7 +15,7 @@ local selected, pressed    -- the cell picked by a first click; the cell and poi
 
 local CELL = 112
 local SWAP_TIME, CLEAR_TIME, FALL_TIME = 0.12, 0.14, 0.18
-local POPUP_TIME, POPUP_RISE = 0.7, 70
+local POPUP_TIME, POPUP_FADE, POPUP_RISE = 0.8, 0.3, 70
 local HINT_DELAY, PULSE_TIME = 4, 0.3
 local idleToken = 0        -- bumped by every swap; an idle hint runs while its token is current
 local combo = nil          -- what the chain line says: { key, argument } or nil
@@ -78,14 +78,23 @@ local function popup(step)
         local p = cellPosition(cell[1], cell[2])
         x, y = x + p.x, y + p.y
     end
-    local n = #step.cleared
+    x, y = x / #step.cleared, y / #step.cleared
+    -- Kept inside the board, rise included (the pop-up is 170 x 70).
+    local half = 4 * CELL
+    x = math.max(-half + 85, math.min(half - 85, x))
+    y = math.max(-half + 35, math.min(half - 35 - POPUP_RISE, y))
     local obj = SceneObject.Instantiate(popupPrototype, popupLayer)
     obj:SetActive(true)
-    obj.Transform.LocalPosition = Vector3.New(x / n, y / n, 0)
-    local label = obj:FirstComponent("Label")
+    obj.Transform.LocalPosition = Vector3.New(x, y, 0)
+    local back, label = obj:FirstComponent("Image"), Game.Find(obj, "Text"):FirstComponent("Label")
     label.Text = "+" .. step.points
-    TweenHelper.DoLocalMove(obj.Transform, Vector3.New(x / n, y / n + POPUP_RISE, 0), POPUP_TIME)
-    TweenHelper.DoColor(label, Color.New(1, 0.84, 0.29, 0), POPUP_TIME, function() SceneObject.Destroy(obj) end)
+    TweenHelper.DoLocalMove(obj.Transform, Vector3.New(x, y + POPUP_RISE, 0), POPUP_TIME)
+    -- Readable for most of its rise, then it fades out and goes.
+    WaitForSeconds(POPUP_TIME - POPUP_FADE, function()
+        if obj.IsDestroyed then return end
+        TweenHelper.DoColor(back, Color.New(1, 1, 1, 0), POPUP_FADE)
+        TweenHelper.DoColor(label, Color.New(1, 0.84, 0.29, 0), POPUP_FADE, function() SceneObject.Destroy(obj) end)
+    end)
     Game.Trace("popup +%d", step.points)
 end
 

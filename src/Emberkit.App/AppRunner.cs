@@ -111,15 +111,16 @@ public static class AppRunner
         var start = host.GetService<ScriptStart>();
         // A headless run has nobody to show a failed start to; live reload waits for the fix instead.
         bool endOnFailedStart = !options.LiveReload;
+        var pacer = new FramePacer();
         while (!host.QuitRequested && !LimitReached(host, options) && !(endOnFailedStart && start?.Failure is not null))
         {
             host.Step();
             if (realTime)
             {
-                // Without a window nothing paces the loop: hold the target rate (60 by default).
+                // Without a window nothing paces the loop: hold the target rate (60 by default),
+                // counted from the last change of rate.
                 int fps = host.Time.TargetFrameRate > 0 ? host.Time.TargetFrameRate : 60;
-                var due = TimeSpan.FromSeconds(host.Time.FrameCount / (double)fps);
-                var wait = due - clock.Elapsed;
+                var wait = pacer.WaitAfterFrame(fps, clock.Elapsed);
                 if (wait > TimeSpan.Zero) Thread.Sleep(wait);
             }
         }

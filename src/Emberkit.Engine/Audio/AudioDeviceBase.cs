@@ -8,6 +8,9 @@ namespace Emberkit.Engine.Audio;
 public abstract class AudioDeviceBase : IAudioDevice
 {
     private readonly List<AudioVoice> _voices = new();
+    // The voices an update walks: a copy, since a finished voice may be released on the way, and a kept
+    // one, so an update allocates nothing.
+    private readonly List<AudioVoice> _updating = new();
     private float _masterVolume = 1f;
     private bool _pausedAll;
 
@@ -116,7 +119,8 @@ public abstract class AudioDeviceBase : IAudioDevice
     public void Update(double seconds)
     {
         if (_pausedAll || seconds <= 0) { OnUpdate(); return; }
-        foreach (var v in _voices.ToArray())
+        _updating.AddRange(_voices);
+        foreach (var v in _updating)
         {
             if (v.State != VoiceState.Playing) continue;
             double length = v.Clip.Length;
@@ -135,6 +139,7 @@ public abstract class AudioDeviceBase : IAudioDevice
                 OnFinished(v);
             }
         }
+        _updating.Clear();
         OnUpdate();
     }
 

@@ -179,7 +179,7 @@ public sealed partial class GameHost : IDisposable
         Time.DeltaTime = (float)scaled;
 
         Input.BeginFrame();
-        MainThread.Drain(ex => Log.Exception(ex, "in a posted main-thread action"));
+        MainThread.Drain(_reportPostedError ??= ReportPostedError);
 
         Lifecycle.RunPendingStarts();
         RunFixedSteps(scaled);
@@ -200,6 +200,11 @@ public sealed partial class GameHost : IDisposable
         RunDeferredDestroys();
         Input.EndFrame();
     }
+
+    // Kept once, so that draining the queue allocates nothing per frame.
+    private Action<Exception>? _reportPostedError;
+
+    private void ReportPostedError(Exception ex) => Log.Exception(ex, "in a posted main-thread action");
 
     private double MeasureFrame()
     {

@@ -23,17 +23,30 @@ public sealed class ScriptFrameDriver : Behaviour
         }
     }
 
-    protected override void Update() => Step(vm => vm.StepUpdate(Host.Time.DeltaTime, Host.Time.UnscaledDeltaTime));
-
-    protected override void AfterUpdate() => Step(static vm => vm.StepAfterUpdate());
-
-    protected override void FixedStep() => Step(vm => vm.StepFixed(Host.Time.FixedDeltaTime));
-
-    private void Step(Action<ScriptVM> step)
+    // Each step is written out rather than passed as a lambda: a lambda that reads the host would be a
+    // new object every frame.
+    protected override void Update()
     {
-        var vm = VM;
-        if (vm is null || vm.IsDisposed) return;
-        try { step(vm); }
-        catch (ScriptException e) { Host.Log.Exception(e, "script frame step"); }
+        if (LiveVM() is not { } vm) return;
+        try { vm.StepUpdate(Host.Time.DeltaTime, Host.Time.UnscaledDeltaTime); }
+        catch (ScriptException e) { Report(e); }
     }
+
+    protected override void AfterUpdate()
+    {
+        if (LiveVM() is not { } vm) return;
+        try { vm.StepAfterUpdate(); }
+        catch (ScriptException e) { Report(e); }
+    }
+
+    protected override void FixedStep()
+    {
+        if (LiveVM() is not { } vm) return;
+        try { vm.StepFixed(Host.Time.FixedDeltaTime); }
+        catch (ScriptException e) { Report(e); }
+    }
+
+    private ScriptVM? LiveVM() => VM is { IsDisposed: false } vm ? vm : null;
+
+    private void Report(ScriptException e) => Host.Log.Exception(e, "script frame step");
 }

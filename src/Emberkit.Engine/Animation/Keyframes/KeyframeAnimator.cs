@@ -107,19 +107,22 @@ public sealed class KeyframeAnimator : Behaviour
 
     private bool RaiseEvents(KeyframeClip clip, double from, double to)
     {
-        if (clip.Events.Count == 0) return true;
+        // Indexed loops: a foreach through the list's interface would allocate an enumerator every frame.
+        var events = clip.Events;
+        if (events.Count == 0) return true;
         double d = clip.Duration;
         if (!clip.Loop || d <= 0)
         {
-            foreach (var e in clip.Events)
-                if (e.Time > from && e.Time <= to && !Raise(clip, e)) return false;
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Time > from && events[i].Time <= to && !Raise(clip, events[i])) return false;
             return true;
         }
         long first = double.IsNegativeInfinity(from) ? 0 : (long)Math.Floor(from / d);
         long last = Math.Min((long)Math.Floor(to / d), first + 10_000);
         for (long k = first; k <= last; k++)
-            foreach (var e in clip.Events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double at = k * d + e.Time;
                 if (at > from && at <= to && !Raise(clip, e)) return false;
             }

@@ -113,10 +113,8 @@ public class Lua_PanelManager : MVC_Manager
             {
                 if (Reject(asset, "CreatePanel") is not { } template)
                 {
-                    // An answer from inside the load only lowers the count while the load is pending,
-                    // so the bundle goes back once the load is over.
-                    if (async) RunAfter(() => ResManager?.Unload(name, false), 0f);
-                    else ResManager?.Unload(name, false);
+                    // The load took one reference for this call; no panel will ever give it back.
+                    ResManager?.Unload(name, false);
                     if (ScriptFunction.IsLive(func)) func!.Call();
                     return;
                 }

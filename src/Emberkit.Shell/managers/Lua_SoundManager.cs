@@ -268,11 +268,8 @@ public class Lua_SoundManager : MVC_Manager
         resources.LoadAsync(bundle, arrived);
     }
 
-    /// <summary>
-    /// Gives the clip's bundle back once the resource manager's load is through with it: a release from
-    /// inside the load's callback would only lower the count, since the bundle still has loads pending.
-    /// </summary>
-    private void Release(string bundle) => RunAfter(() => ResManager?.Unload(bundle), 0f);
+    /// <summary>Gives back the reference the clip's load took; the clip stays alive in the cache or the player.</summary>
+    private void Release(string bundle) => ResManager?.Unload(bundle);
 
     protected override void OnTeardown()
     {

@@ -6,10 +6,16 @@ using Emberkit.Scripting;
 namespace Emberkit.Shell.Managers;
 
 // Asynchronous loads: every request for a bundle joins that bundle's pending list, which one task serves
-// in request order once the bundle (and its dependencies) are open.
+// in request order once the bundle (and its dependencies) are open. Each served request holds one
+// reference, taken before its callback runs, so a release inside the callback (or any time later)
+// gives back exactly what that request took: the first request of a batch that opened the bundle holds
+// the open's reference, every other request takes one of its own.
 public partial class ResourceManager
 {
-    /// <summary>Loads the bundle's first asset later and calls <paramref name="func"/> once with it (or nothing).</summary>
+    /// <summary>
+    /// Loads the bundle's first asset later and calls <paramref name="func"/> once with it (or nothing);
+    /// the load holds one reference of the bundle, which one <see cref="Unload"/> gives back.
+    /// </summary>
     public void LoadAsync(string name, ScriptFunction func) =>
         LoadAsync<object>(name, "", asset =>
         {
@@ -44,10 +50,12 @@ public partial class ResourceManager
     private IEnumerator OnLoadAsset(string name)
     {
         var info = GetLoadedBundle(name);
+        bool opened = false;
         if (info is null)
         {
             yield return StartTask(OnLoadBundle(name));
             info = GetLoadedBundle(name);
+            opened = true;
         }
         // Another task may still be opening this bundle (it is someone's dependency): wait for it.
         while (info is { Opening: true })
@@ -75,10 +83,13 @@ public partial class ResourceManager
                 if (load.Error is { } error) Host.Log.Warning($"{LogTag}{name}: {error.Message}");
                 asset = load.Asset;
             }
+            if (i > 0 || !opened) info.m_ReferencedCount++;
             Answer(name, request, asset);
-            if (i > 0) info.m_ReferencedCount++;
         }
         m_LoadRequests.Remove(name);
+        // Releases made while the batch ran only lowered the count; the last of them closes it now.
+        if (info.m_ReferencedCount <= 0 && m_LoadedBundles.TryGetValue(name, out var current) && ReferenceEquals(current, info))
+            CloseBundle(name, info, info.CloseThoroughly);
     }
 
     /// <summary>Calls a request's callback; an error in it is logged and the batch goes on.</summary>

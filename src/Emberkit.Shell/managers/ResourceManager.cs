@@ -190,7 +190,18 @@ public partial class ResourceManager : MVC_Manager
     {
         if (GetLoadedBundle(name) is not { } info) return;
         if (--info.m_ReferencedCount > 0) return;
-        if (m_LoadRequests.ContainsKey(name)) return;
+        // A batch of asynchronous loads still reads the bundle: it closes it when it ends.
+        if (m_LoadRequests.ContainsKey(name))
+        {
+            info.CloseThoroughly |= isThorough;
+            return;
+        }
+        CloseBundle(name, info, isThorough);
+    }
+
+    /// <summary>Closes a bundle whose count reached zero, drops its entry and releases its dependencies.</summary>
+    private void CloseBundle(string name, BundleInfo info, bool isThorough)
+    {
         info.m_Bundle?.Close(isThorough);
         m_LoadedBundles.Remove(name);
         if (m_Dependencies.Remove(name, out var dependencies))
@@ -227,6 +238,9 @@ public sealed class BundleInfo
 
     /// <summary>True while the bundle-open task for this entry is still running.</summary>
     internal bool Opening;
+
+    /// <summary>A release that reached zero while loads were pending asked for a thorough close.</summary>
+    internal bool CloseThoroughly;
 
     internal BundleInfo(ResourceBundle? bundle) => m_Bundle = bundle;
 }

@@ -104,9 +104,34 @@ public sealed class PanelManagerTests : IDisposable
         Assert.Same(_nodes[Lua_PanelManager.UINodeName], later.Parent);
         Panels.Close(later);
         Assert.Empty(Panels.Recorded);
-        // These panels leave their bundle to the caller (an asynchronous load of an open bundle adds no
-        // reference); the bundle of the asset that was no template went back at once.
-        Assert.Equal(new Dictionary<string, int> { ["ui/shop.pakra"] = 1, ["atlas/common.pakra"] = 1 }, Counts());
+        // These panels leave their bundle to the caller: each holds the reference its load took (the
+        // asynchronous one too, although the bundle was open); the bundle of the asset that was no template
+        // went back at once.
+        Assert.Equal(new Dictionary<string, int> { ["ui/shop.pakra"] = 2, ["atlas/common.pakra"] = 1 }, Counts());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_asynchronous_CreatePanel2_of_an_asset_that_is_no_template_gives_back_only_the_reference_it_took(bool heldElsewhere)
+    {
+        if (heldElsewhere) _resources.Load("ui/notes.pakra");
+        var bundle = heldElsewhere ? _resources.GetLoadedBundles()["ui/notes.pakra"].m_Bundle : null;
+        _lua.DoString("""panels:CreatePanel2("ui/notes.pakra", 2, true, function(...) answered = select('#', ...) end)""", "notes.lua");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (_lua.DoString("return answered == nil", "poll.lua")[0] is true && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _shell.Host.Step(0);
+            Thread.Sleep(1);
+        }
+        _shell.Host.Step(0);
+        Assert.Equal(0L, _lua.DoString("return answered", "answered.lua")[0]);
+        if (heldElsewhere)
+        {
+            Assert.Equal(new Dictionary<string, int> { ["ui/notes.pakra"] = 1 }, Counts());
+            Assert.False(bundle!.IsClosed);
+        }
+        else Assert.Empty(Counts());
     }
 
     [Fact]

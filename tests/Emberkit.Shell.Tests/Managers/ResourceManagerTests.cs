@@ -126,17 +126,56 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_asynchronous_load_of_an_open_bundle_alone_in_its_batch_adds_no_reference()
+    public void An_asynchronous_load_of_a_bundle_held_elsewhere_takes_its_own_reference_which_its_release_gives_back()
     {
-        _manager.Load("atlas/base.pakra");
+        _manager.Load("atlas/common.pakra");                 // the outside holder
         Texture? texture = null;
-        _manager.LoadAsync<Texture>("atlas/base.pakra", t => texture = t);
+        _manager.LoadAsync<Texture>("atlas/common.pakra", t => texture = t);
         StepUntil(() => texture is not null);
-        Assert.Equal(1, Counts()["atlas/base.pakra"]);
+        Assert.Equal(new Dictionary<string, int> { ["atlas/common.pakra"] = 2, ["atlas/base.pakra"] = 1 }, Counts());
+
+        _manager.Unload("atlas/common.pakra");               // the asynchronous caller's release
+        Assert.Equal(new Dictionary<string, int> { ["atlas/common.pakra"] = 1, ["atlas/base.pakra"] = 1 }, Counts());
+        Assert.False(_manager.GetLoadedBundles()["atlas/common.pakra"].m_Bundle!.IsClosed);
+        _manager.Unload("atlas/common.pakra");               // the holder's
+        Assert.Empty(Counts());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_release_inside_a_load_callback_closes_the_bundle_only_when_its_count_reaches_zero(bool heldElsewhere)
+    {
+        if (heldElsewhere) _manager.Load("ui/panel.pakra");
+        Engine.Bundles.ResourceBundle? bundle = null;
+        var answers = new List<string>();
+        _manager.LoadAsync<DataAsset>("ui/panel.pakra", a =>
+        {
+            bundle = _manager.GetLoadedBundles()["ui/panel.pakra"].m_Bundle;
+            answers.Add(a!.Text);
+            _manager.Unload("ui/panel.pakra");
+        });
+        _manager.LoadAsync<DataAsset>("ui/panel.pakra", "other", a =>
+        {
+            answers.Add(a!.Text);
+            _manager.Unload("ui/panel.pakra");
+        });
+        StepUntil(() => answers.Count == 2);
+        _shell.Host.Step();
+
+        Assert.Equal(["panel", "other"], answers);
+        if (heldElsewhere)
+        {
+            Assert.Equal(new Dictionary<string, int> { ["ui/panel.pakra"] = 1, ["atlas/common.pakra"] = 1, ["atlas/base.pakra"] = 1 }, Counts());
+            Assert.False(bundle!.IsClosed);
+            _manager.Unload("ui/panel.pakra");
+        }
+        Assert.Empty(Counts());
+        Assert.True(bundle!.IsClosed);
     }
 
     [Fact]
-    public void Unloading_while_requests_are_pending_lowers_the_count_but_keeps_the_bundle_open()
+    public void Unloading_while_requests_are_pending_keeps_the_bundle_open_for_them_and_each_served_request_holds_a_reference()
     {
         _manager.Load("atlas/base.pakra");
         _manager.Load("atlas/base.pakra");
@@ -146,7 +185,10 @@ public sealed class ResourceManagerTests : IDisposable
         _manager.Unload("atlas/base.pakra");
         Assert.Equal(0, Counts()["atlas/base.pakra"]);
         StepUntil(() => answered);
+        Assert.Equal(1, Counts()["atlas/base.pakra"]);
         Assert.NotNull(_manager.GetLoadedBundles()["atlas/base.pakra"].m_Bundle);
+        _manager.Unload("atlas/base.pakra");
+        Assert.Empty(Counts());
     }
 
     [Fact]

@@ -118,6 +118,21 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_sound_from_a_bundle_held_elsewhere_gives_back_only_its_own_reference()
+    {
+        _resources.Load("audio/sound/hit");                      // the outside holder
+        var bundle = _resources.GetLoadedBundles()["audio/sound/hit"].m_Bundle!;
+        _sound.PlaySound("hit");
+        StepUntil(() => Events("play hit").Count == 1);
+        _shell.Host.Step();
+        Assert.Equal(1, _resources.GetLoadedBundles()["audio/sound/hit"].m_ReferencedCount);
+        Assert.False(bundle.IsClosed);
+        _resources.Unload("audio/sound/hit");
+        Assert.Empty(_resources.GetLoadedBundles());
+        Assert.True(bundle.IsClosed);
+    }
+
+    [Fact]
     public void Music_of_the_same_name_changes_nothing_and_a_change_clears_the_cache_unless_exempt()
     {
         _sound.PlaySound("hit");

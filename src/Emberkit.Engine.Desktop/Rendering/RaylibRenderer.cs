@@ -12,7 +12,7 @@ namespace Emberkit.Engine.Desktop.Rendering;
 /// begins and ends the frame around the host's step; this renderer only clears and draws, then flushes
 /// the batch so that an end-of-frame screen capture sees the finished picture.
 /// </summary>
-public sealed class RaylibRenderer : IRenderer, IDisposable
+public sealed class RaylibRenderer : IRenderer, IResourceHolder, IDisposable
 {
     private readonly DrawList _list = new();
     private readonly GpuTextureCache _textures = new();
@@ -29,6 +29,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     /// <summary>Number of GPU textures currently held.</summary>
     public int UploadedTextureCount => _textures.Count;
+
+    /// <summary>Frees the graphics card's copies of textures that were released or collected, now rather than at the next frame.</summary>
+    public void FreeUnused() => _textures.Sweep();
 
     public void Render(GameHost host)
     {

@@ -34,6 +34,25 @@ public interface IDeviceBridge
 
     /// <summary>Calls the method <paramref name="method"/> of the device side's current activity.</summary>
     string? CallActivity(string method, params object[] arguments);
+
+    /// <summary>
+    /// Calls the class-wide <see cref="InstanceMethod"/> of <paramref name="className"/> once and hands
+    /// out the instance it returned, for a caller that keeps it (<see cref="CallKept"/>). A device side
+    /// without instances of its own answers every kept call as a <see cref="CallInstance"/>.
+    /// </summary>
+    DeviceInstance GetInstance(string className) => new(className);
+
+    /// <summary>Calls <paramref name="method"/> on an instance <see cref="GetInstance"/> handed out.</summary>
+    string? CallKept(DeviceInstance instance, string method, params object[] arguments) =>
+        CallInstance(instance.ClassName, method, arguments);
+}
+
+/// <summary>An instance of a device-side class, handed out by <see cref="IDeviceBridge.GetInstance"/> to be called again.</summary>
+public sealed class DeviceInstance(string className)
+{
+    public string ClassName { get; } = className;
+
+    public override string ToString() => ClassName + "." + IDeviceBridge.InstanceMethod + "()";
 }
 
 /// <summary>The current activity as an argument of a device call.</summary>

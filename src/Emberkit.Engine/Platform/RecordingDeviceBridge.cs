@@ -10,6 +10,7 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
     public const string Activity = DeviceCall.Activity;
 
     private readonly List<DeviceCall> _calls = new();
+    private readonly List<string> _instancesHandedOut = new();
     private readonly Dictionary<string, string?> _results = new(StringComparer.Ordinal);
 
     /// <summary>Called for every call after it was recorded; may throw to stand for a device-side failure.</summary>
@@ -19,6 +20,12 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
     public IReadOnlyList<DeviceCall> Calls
     {
         get { lock (_calls) return _calls.ToArray(); }
+    }
+
+    /// <summary>The classes whose instance was handed out to be kept, one entry per <see cref="GetInstance"/>.</summary>
+    public IReadOnlyList<string> InstancesHandedOut
+    {
+        get { lock (_calls) return _instancesHandedOut.ToArray(); }
     }
 
     /// <summary>Forgets the calls made so far.</summary>
@@ -42,6 +49,16 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
 
     public string? CallActivity(string method, params object[] arguments) =>
         Record(DeviceCall.OfActivity(method, arguments.ToArray()));
+
+    public DeviceInstance GetInstance(string className)
+    {
+        lock (_calls) _instancesHandedOut.Add(className);
+        return new DeviceInstance(className);
+    }
+
+    // A kept instance's calls read like every instance call; InstancesHandedOut tells how often one was fetched.
+    public string? CallKept(DeviceInstance instance, string method, params object[] arguments) =>
+        Record(DeviceCall.OfInstance(instance.ClassName, method, arguments.ToArray()));
 
     private string? Record(DeviceCall call)
     {

@@ -73,7 +73,7 @@ public class Lua_ProTimerManager : MVC_Manager
     /// every <paramref name="TiemInterval"/> seconds, <paramref name="Repeats"/> times (at least once), then
     /// <paramref name="overCall"/>. The id used is not reported. Always true.
     /// </summary>
-    public bool CreateTimer(int timerID, int Repeats, float TiemInterval, TimerCallBack? call, TimerOverCall? overCall)
+    public bool CreateTimer(int timerID, int Repeats, int TiemInterval, TimerCallBack? call, TimerOverCall? overCall)
     {
         lock (m_TimerManager)
         {

@@ -44,11 +44,14 @@ public partial class Util
     }
 
     /// <summary>
-    /// Frees what nothing uses any more: a full collection of host memory (whose finalised script
-    /// references go back to the VM), then, when the Lua runtime manager is there, a full script collection.
+    /// Frees what nothing uses any more: first the engine unloads the resources nothing references (the
+    /// graphics card's copies of pictures that went), then a full collection of host memory (whose
+    /// finalised script references go back to the VM), then, when the Lua runtime manager is there, a
+    /// full script collection.
     /// </summary>
     public static void ClearMemory()
     {
+        ShellEnvironment.Host.FreeUnusedResources();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         (AppFacade.Instance.GetManager<Script.Lua_LuaManager>() as ILuaRuntime)?.LuaGC();

@@ -211,8 +211,10 @@ public partial class SDKManager
         }));
     }
 
-    /// <summary>The routine behind <see cref="StartScreenShotTexture"/>: waits for the frame's end, captures, encodes PNG.</summary>
-    [ScriptHidden]
+    /// <summary>
+    /// The routine behind <see cref="StartScreenShotTexture"/>, not started: waits for the frame's end,
+    /// captures, encodes PNG and hands the bytes to <paramref name="callback"/>.
+    /// </summary>
     public IEnumerator ScreenShotTexture(Action<byte[]> callback)
     {
         yield return Wait.EndOfFrame;
@@ -233,8 +235,7 @@ public partial class SDKManager
         }));
     }
 
-    /// <summary>The routine behind <see cref="StartScreenCaptureRect"/>.</summary>
-    [ScriptHidden]
+    /// <summary>The routine behind <see cref="StartScreenCaptureRect"/>, not started; the PNG bytes go to <paramref name="callback"/>.</summary>
     public IEnumerator ScreenCaptureRect(Rect rect, Action<byte[]> callback)
     {
         yield return Wait.EndOfFrame;

@@ -6,8 +6,8 @@ using Emberkit.Shell.Framework;
 namespace Emberkit.Shell.Sdk;
 
 /// <summary>
-/// The SDK manager: the publisher SDK bridge over the build's channel adapter. When it is added it
-/// chooses and initialises the adapter, asks the device side for its API level and reports start-up step
+/// The SDK manager: the publisher SDK bridge over the build's channel adapter. When it starts (the frame
+/// after it was added, not while it is being added) it chooses and initialises the adapter, asks the device side for its API level and reports start-up step
 /// <see cref="TDStartGameStep.GetAppVersion"/>. The scripts' requests (SDKManager.Requests.cs) wait in
 /// one-shot reply slots until the device side answers with an engine message to "GameManager"
 /// (SDKManager.Replies.cs, SDKManager.Obel.cs). The start-up analytics live in SDKManager.Analytics.cs,
@@ -56,7 +56,7 @@ public partial class SDKManager : MVC_Manager
     [ScriptHidden]
     public static bool InDevelopment => ShellEnvironment.Facts.IsDevelopmentEnvironment;
 
-    protected override void Awake()
+    protected override void Start()
     {
         mSdk = ChooseAdapter(AppConst.SDK);
         mSdk.SDKInit(this);

@@ -68,7 +68,7 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
         if (read is not { IsUsable: true })
         {
             status.Log.Info("persistFile 目录 无 files.txt");
-            string streamUrl = Util.StreamAssetPath + ResourceList.FileName;
+            string streamUrl = Util.StreamAssetPath() + ResourceList.FileName;
             status.Log.Info("streamFile:" + streamUrl);
             using var stream = transport.Send(new WebRequest(streamUrl));
             yield return stream;

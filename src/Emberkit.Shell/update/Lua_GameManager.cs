@@ -166,7 +166,7 @@ public partial class Lua_GameManager : MVC_Manager
     /// <summary>Tells the application root to start the Lua runtime and drops the timer manager.</summary>
     private void OnInitialize()
     {
-        Host.Log.Info("GAME_STARTUP_CHILD_FRAMEWORK:" + DateTime.Now.ToString(CultureInfo.InvariantCulture));
+        Host.Log.Info("GAME_STARTUP_CHILD_FRAMEWORK:" + UpdateClockText.Format(DateTime.Now));
         facade.SendMessageCommand(NotiConst.GAME_STARTUP_CHILD_FRAMEWORK, null);
         facade.RemoveManager<Lua_TimerManager>();
     }

@@ -22,7 +22,7 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
     public IEnumerator Run()
     {
         bool needExtract = false;
-        using (var stream = transport.Send(new WebRequest(Util.StreamAssetPath + VersionStamp.FileName)))
+        using (var stream = transport.Send(new WebRequest(Util.StreamAssetPath() + VersionStamp.FileName)))
         {
             yield return stream;
             if (stream.Status != WebRequestStatus.Success)
@@ -86,7 +86,7 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
         IReadOnlyList<ResInfo>? entries = null;
         if (problem is null)
         {
-            using var list = transport.Send(new WebRequest(Util.StreamAssetPath + ResourceList.FileName));
+            using var list = transport.Send(new WebRequest(Util.StreamAssetPath() + ResourceList.FileName));
             yield return list;
             if (list.Status != WebRequestStatus.Success) problem = "the package has no readable files.txt: " + list.Error;
             else
@@ -116,7 +116,7 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
         {
             var files = entries!.Select(e => e.ResName).ToList();
             var transfer = new TransferRoutine(run, transport, clock, status, device);
-            yield return transfer.Run(files, name => Util.StreamAssetPath + name,
+            yield return transfer.Run(files, name => Util.StreamAssetPath() + name,
                 text => status.Message(UpdateTexts.Installing() + ":" + text), isNet: false);
         }
 

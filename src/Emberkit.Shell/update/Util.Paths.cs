@@ -22,7 +22,7 @@ public partial class Util
         ShellEnvironment.PersistentFolder + "/" + (AppConst.AppName ?? "").ToLowerInvariant() + ".work/";
 
     /// <summary>The package's built-in folder as a URL: "file://" + built-in data folder + "/".</summary>
-    public static string StreamAssetPath => "file://" + ShellEnvironment.DataPath + "/";
+    public static string StreamAssetPath() => "file://" + ShellEnvironment.DataPath + "/";
 
     /// <summary>The path itself when it already contains "file://", otherwise "file://" + path.</summary>
     public static string PersistPath2Url(string path) =>
@@ -53,7 +53,7 @@ public partial class Util
     {
         if (AppConst.UpdateMode) return GetPlatformWebUrl(downCount) + serverResourceDir + fileName + "?v=" + random;
         if (ShellEnvironment.Facts.IsDevelopmentEnvironment) return LocalResPath + fileName;
-        return StreamAssetPath + fileName;
+        return StreamAssetPath() + fileName;
     }
 
     /// <summary>ResPath in lower case with "/" separators and a final "/"; worked out once.</summary>

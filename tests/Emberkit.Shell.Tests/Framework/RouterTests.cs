@@ -119,11 +119,26 @@ public sealed class RouterTests : IDisposable
     }
 
     [Fact]
-    public void A_command_type_that_is_not_a_command_is_created_and_dropped()
+    public void A_command_type_that_is_not_a_command_is_dropped_without_being_made()
     {
-        Router.RegisterCommand("m", typeof(object));
+        var calls = new List<string>();
+        Router.RegisterViewCommand(new RecordingView("V", calls), "other");
+        Router.RegisterCommand("m", typeof(NotACommand));
         Router.ExecuteCommand(new Message("m"));
+        Assert.Equal(0, NotACommand.Made);
+        Assert.True(Router.HasCommand("m"));
+
+        // A name that nobody registered reaches nothing either.
         Router.ExecuteCommand(new Message("nobody listens"));
+        Assert.Equal(0, NotACommand.Made);
+        Assert.Empty(calls);
+    }
+
+    /// <summary>Registered as a command although it is none: the router has no command to make of it.</summary>
+    public sealed class NotACommand
+    {
+        public static int Made;
+        public NotACommand() => Made++;
     }
 
     [Theory]

@@ -70,13 +70,13 @@ public sealed class TimerTests : IDisposable
 
     [Theory]
     // interval, repeats, ticks run, firings expected, final call expected
-    [InlineData(3f, 2, 2, 0, false)]
-    [InlineData(3f, 2, 3, 1, false)]
-    [InlineData(3f, 2, 6, 2, true)]
-    [InlineData(3f, 2, 9, 2, true)]
-    [InlineData(1f, 0, 4, 1, true)]   // a timer of no repeats still fires once
-    [InlineData(0f, -3, 1, 1, true)]
-    public void A_counted_timer_fires_every_interval_for_its_repeats_and_then_ends(float every, int repeats, int ticks, int firings, bool ended)
+    [InlineData(3, 2, 2, 0, false)]
+    [InlineData(3, 2, 3, 1, false)]
+    [InlineData(3, 2, 6, 2, true)]
+    [InlineData(3, 2, 9, 2, true)]
+    [InlineData(1, 0, 4, 1, true)]   // a timer of no repeats still fires once
+    [InlineData(0, -3, 1, 1, true)]
+    public void A_counted_timer_fires_every_interval_for_its_repeats_and_then_ends(int every, int repeats, int ticks, int firings, bool ended)
     {
         var timers = new SceneObject("GameManager").AttachComponent<Lua_ProTimerManager>();
         var calls = new List<string>();
@@ -94,8 +94,8 @@ public sealed class TimerTests : IDisposable
     {
         var timers = new SceneObject("GameManager").AttachComponent<Lua_ProTimerManager>();
         var fired = new List<int>();
-        timers.CreateTimer(7, 10, 2f, _ => fired.Add(7), null);
-        Assert.True(timers.CreateTimer(7, 10, 2f, _ => fired.Add(8), null));
+        timers.CreateTimer(7, 10, 2, _ => fired.Add(7), null);
+        Assert.True(timers.CreateTimer(7, 10, 2, _ => fired.Add(8), null));
         Assert.Equal(2f, timers.GetTimer(8)!.m_TimeInterval);
         Assert.True(timers.DelTimer(99) && timers.StopTimer(99) && timers.ResumeTimer(99));
         Assert.Equal(2, timers.Count);
@@ -121,9 +121,9 @@ public sealed class TimerTests : IDisposable
         var timers = new SceneObject("GameManager").AttachComponent<Lua_ProTimerManager>();
         Thread? other = null;
         bool finishedDuringTick = true;
-        timers.CreateTimer(1, 1, 1f, _ =>
+        timers.CreateTimer(1, 1, 1, _ =>
         {
-            other = new Thread(() => timers.CreateTimer(2, 1, 1f, null, null));
+            other = new Thread(() => timers.CreateTimer(2, 1, 1, null, null));
             other.Start();
             finishedDuringTick = other.Join(100);
         }, null);
@@ -154,5 +154,16 @@ public sealed class TimerTests : IDisposable
         Seconds(1.1);
         var r = vm.DoString("timers.Interval = 4; return table.concat(log, ' '), timers.Interval, pro.Interval", "read.lua");
         Assert.Equal(new object?[] { "a1.0 b", 4.0, 1.0 }, r);
+    }
+
+    [Fact]
+    public void A_counted_timers_interval_is_a_whole_number_of_seconds_and_a_scripts_fraction_is_cut_off()
+    {
+        ScriptBindingCatalog.Include(typeof(AppConst).Assembly);
+        using var vm = new ScriptVM(new ScriptVMOptions { Log = _shell.Host.Log });
+        var timers = new SceneObject("GameManager").AttachComponent<Lua_ProTimerManager>();
+        vm.SetGlobal("pro", timers);
+        vm.DoString("pro:CreateTimer(1, 1, 2.7, nil, nil)", "interval.lua");
+        Assert.Equal(2f, timers.GetTimer(1)!.m_TimeInterval);
     }
 }

@@ -150,7 +150,7 @@ public sealed class UtilTests : IDisposable
         string expected = phone ? "file:///" + Util.PersistDataPath : "file://" + ShellEnvironment.DataPath + "/";
         Assert.Equal(expected, Eval("Util.GetRelativePath()"));
         Assert.Equal(Util.PersistDataPath, Eval("Util.PersistDataPath"));
-        Assert.Equal(Util.StreamAssetPath, Eval("Util.StreamAssetPath"));
+        Assert.Equal(Util.StreamAssetPath(), Eval("Util.StreamAssetPath()"));
         Assert.Equal("file:///data/app/x/files.txt", Eval("Util.PersistPath2Url('/data/app/x/files.txt')"));
         Assert.Equal("android/", Eval("Util.GetPlatformFolder()"));
     }
@@ -173,9 +173,19 @@ public sealed class UtilTests : IDisposable
     [Fact]
     public void Without_the_Lua_runtime_manager_CallMethod_returns_nil_and_ClearMemory_still_collects()
     {
+        var holder = new ResourceCopies();
+        _shell.Host.SetService(holder);
         _vm.DoString("Module = { f = function() error('must not be called') end }", "module.lua");
         Assert.Equal(new object?[] { true, null }, _vm.DoString("return pcall(Util.CallMethod, 'Module', 'f', 1, 2)", "call.lua"));
         _vm.DoString("Util.ClearMemory() Util.SetPre()", "memory.lua");
+        // Its first step is the engine's: the resources nothing references are unloaded.
+        Assert.Equal(1, holder.Freed);
+    }
+
+    private sealed class ResourceCopies : Engine.Core.IResourceHolder
+    {
+        public int Freed;
+        public void FreeUnused() => Freed++;
     }
 
     [Fact]

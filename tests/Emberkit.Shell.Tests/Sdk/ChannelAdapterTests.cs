@@ -1,6 +1,7 @@
 using Emberkit.Engine.Platform;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Tests.Support;
 
 namespace Emberkit.Shell.Tests.Sdk;
 
@@ -92,6 +93,23 @@ public sealed class ChannelAdapterTests
     }
 
     [Fact]
+    public void The_adapter_is_chosen_when_the_manager_starts_not_while_it_is_added()
+    {
+        using var shell = new ShellFixture();
+        shell.UseSettings("\"AppName\": \"Demo\", \"DebugMode\": false, \"SDK\": 4");
+        shell.Facts.Platform = PlatformCode.Android;
+        var device = new RecordingDeviceBridge();
+        shell.Host.SetService<IDeviceBridge>(device);
+        _ = new Engine.Scenes.SceneObject(IDeviceBridge.ReplyObjectName);
+        var sdk = AppFacade.Instance.AddManager<SDKManager>();
+        Assert.IsType<SDKBase>(sdk.Entity);
+        Assert.Empty(device.Calls);
+        shell.Host.Step(0);
+        Assert.IsType<PellionSDK>(sdk.Entity);
+        Assert.Contains(device.Calls, c => c.Method == "getSDKInt");
+    }
+
+    [Fact]
     public void A_debug_build_selects_no_adapter_whatever_its_SDK_type()
     {
         using var rig = new SdkRig();
@@ -107,6 +125,25 @@ public sealed class ChannelAdapterTests
         rig.Lua("PellionSDK.New():JoinGroup({ url = 'https://group.example/g', callback = got('join') })");
         Assert.Equal(DeviceCall.OfActivity("startActivity", "https://group.example/g"), rig.Device.Calls[^1]);
         Assert.Equal(["join|true"], rig.Replies());
+    }
+
+    [Fact]
+    public void The_Wex_bridge_asks_its_class_for_the_instance_once_and_keeps_calling_that_one()
+    {
+        using var rig = new SdkRig();
+        rig.Device.Clear();
+        WexGameSdk.login();
+        WexGameSdk.getUserInfo();
+        WexGameSdk.logout();
+        Assert.Equal([W + ".login()", W + ".getUserInfo()", W + ".logout()"], rig.Device.Calls.Select(c => c.ToString()));
+        Assert.Equal(["com.emberdemo.sdk.wex.WexGameSdk"], rig.Device.InstancesHandedOut);
+
+        // A host with another device side asks that one afresh.
+        var other = new RecordingDeviceBridge();
+        rig.Shell.Host.SetService<IDeviceBridge>(other);
+        WexGameSdk.login();
+        Assert.Single(other.InstancesHandedOut);
+        Assert.Single(rig.Device.InstancesHandedOut);
     }
 
     [Fact]

@@ -99,6 +99,22 @@ public sealed class DeviceServiceTests
         Assert.Equal((100, 50), capture.LastSize);
     }
 
+    [Fact]
+    public void Scripts_may_run_the_capture_routines_themselves()
+    {
+        using var rig = new SdkRig();
+        var capture = new CountingCapture();
+        rig.Shell.Host.SetService<IScreenCapture>(capture);
+        rig.Lua("""
+            LuaCoroutine.Yield(sdk:ScreenShotTexture(function(png) got('screen')(png:sub(2, 4)) end), nil)
+            LuaCoroutine.Yield(sdk:ScreenCaptureRect(Rect.New(0, 0, 30.9, 20), function(png) got('rect')(#png > 0) end), nil)
+            """);
+        rig.Shell.Host.RunFrames(2);
+        Assert.Equal(["screen|PNG", "rect|true"], rig.Replies());
+        Assert.Equal((30, 20), capture.LastSize);
+        Assert.Empty(rig.Shell.LogLines("ScreenShotTexture:"));
+    }
+
     [Theory]
     [InlineData(PlatformCode.Android, "activity.restartGame()", false)]
     [InlineData(PlatformCode.LinuxDesktop, "", true)]

@@ -28,6 +28,7 @@ internal sealed class SdkRig : IDisposable
         Runtime = AppFacade.Instance.AddManager<Lua_LuaManager>();
         Vm = Runtime.Lua!;
         Sdk = AppFacade.Instance.AddManager<SDKManager>();
+        Shell.Host.Step(0); // the manager chooses its adapter when it starts
         Vm.SetGlobal("sdk", Sdk);
         Vm.DoString("""
             replies = {}

@@ -21,6 +21,7 @@ public sealed class StartUpAnalyticsTests : IDisposable
     {
         _shell.Facts.Platform = platform;
         var sdk = new SceneObject("GameManager").AttachComponent<SDKManager>();
+        _shell.Host.Step(0);
         _device.Clear(); // the start's API-level question
         return sdk;
     }

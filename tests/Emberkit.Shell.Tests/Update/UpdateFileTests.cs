@@ -109,7 +109,7 @@ public sealed class UpdatePathTests : IDisposable
     {
         _shell.UseSettings("\"AppName\": \"EmberDemo\"");
         Assert.Equal(_shell.DataPath.Replace('\\', '/') + "/emberdemo/", Util.PersistDataPath);
-        Assert.Equal("file://" + _shell.Resources.DataPath.Replace('\\', '/') + "/", Util.StreamAssetPath);
+        Assert.Equal("file://" + _shell.Resources.DataPath.Replace('\\', '/') + "/", Util.StreamAssetPath());
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public sealed class UpdatePathTests : IDisposable
             Util.GetUpdatePath("files.txt", "20244517034505", 1, DirectoryText.ServerResourceDir("R12", "r8")));
 
         _shell.UseSettings("\"AppName\": \"D\", \"UpdateMode\": false, \"ResPath\": \"C:\\\\Game\\\\Res\"");
-        Assert.Equal(Util.StreamAssetPath + "files.txt", Util.GetUpdatePath("files.txt", "1", 1, ""));
+        Assert.Equal(Util.StreamAssetPath() + "files.txt", Util.GetUpdatePath("files.txt", "1", 1, ""));
         _shell.Facts.IsDevelopmentEnvironment = true;
         Assert.Equal("c:/game/res/files.txt", Util.GetUpdatePath("files.txt", "1", 1, ""));
     }

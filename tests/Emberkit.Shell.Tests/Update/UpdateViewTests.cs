@@ -190,7 +190,8 @@ public sealed class UpdateViewTests : IDisposable
         Assert.False(view.fakeFill!.SceneObject.IsSelfActive);
         Assert.Equal(Enumerable.Range(1, 30).Select(c => c / 30f), values.Take(30));
         Assert.Equal(values.Take(30), values.Skip(30).Take(30));
-        Assert.Single(_shell.LogLines("GAME_STARTUP_CHILD_FRAMEWORK:"));
+        // The time is written like the other start-up lines' ("解包完成:", "StartMain Start:").
+        Assert.Matches(@"GAME_STARTUP_CHILD_FRAMEWORK:\d{4}-\d{2}-\d{2} \d{2}:\d{2}:\d{2}$", Assert.Single(_shell.LogLines("GAME_STARTUP_CHILD_FRAMEWORK:")));
         Assert.Null(AppFacade.Instance.GetManager<Lua_TimerManager>());
 
         var panel = view.loadingT!.SceneObject;

@@ -5,16 +5,28 @@ namespace Emberkit.Shell.Sdk;
 
 /// <summary>
 /// Calls of the Wex publisher SDK's device-side class. Records are written as compact JSON, one text per
-/// record. The calls go to the SDK class's instance, which the device side keeps for the whole run.
+/// record. The calls go to the SDK class's instance: the first call asks the class for it, and every
+/// later call of the run goes to that same instance (kept per host, for the device side it came from).
 /// </summary>
 public static class WexGameSdk
 {
     /// <summary>Calls <paramref name="apiName"/> of the SDK with <paramref name="args"/>.</summary>
     public static string? callSdkApi(string apiName, params object[] args)
     {
-        var device = GameHost.Current?.GetService<IDeviceBridge>() ?? NoDeviceBridge.Instance;
-        return device.CallInstance(WexConfig.SDK_JAVA_CLASS, apiName, args);
+        var host = GameHost.Current;
+        var device = host?.GetService<IDeviceBridge>() ?? NoDeviceBridge.Instance;
+        if (host is null) return device.CallKept(device.GetInstance(WexConfig.SDK_JAVA_CLASS), apiName, args);
+        var kept = host.GetService<KeptInstance>();
+        if (kept is null || !ReferenceEquals(kept.Device, device) || kept.Instance.ClassName != WexConfig.SDK_JAVA_CLASS)
+        {
+            kept = new KeptInstance(device, device.GetInstance(WexConfig.SDK_JAVA_CLASS));
+            host.SetService(kept);
+        }
+        return device.CallKept(kept.Instance, apiName, args);
     }
+
+    /// <summary>The SDK class's instance that this host's calls go to, with the device side that handed it out.</summary>
+    private sealed record KeptInstance(IDeviceBridge Device, DeviceInstance Instance);
 
     /// <summary>
     /// Initialises the SDK from the map: orientation (6 when absent), isDebug (false), gameVersion ("1.0.0")

@@ -156,6 +156,15 @@ public sealed unsafe partial class ScriptVM
 
     private void InstallFileFinder()
     {
+        // Scripts arrive by hot update, so nothing they run may load native code: package.loadlib goes,
+        // package.cpath is empty and no searcher reads C libraries.
+        fixed (byte* pkg = "package\0"u8) lua_getglobal(_L, pkg);
+        lua_pushnil(_L);
+        fixed (byte* k = "loadlib\0"u8) lua_setfield(_L, -2, k);
+        fixed (byte* empty = ""u8) lua_pushlstring(_L, empty, 0);
+        fixed (byte* k = "cpath\0"u8) lua_setfield(_L, -2, k);
+        lua_pop(_L, 1);
+
         // package.searchers = { preload, finder }: require asks the finder and nothing else.
         fixed (byte* pkg = "package\0"u8) lua_getglobal(_L, pkg);
         GetField(-1, "searchers");

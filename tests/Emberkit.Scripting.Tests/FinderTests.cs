@@ -40,6 +40,28 @@ public sealed class FinderTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsCannotLoadNativeCode()
+    {
+        // Debian's lua-cjson is a real C module on the machine: pointing package.cpath at it still loads nothing.
+        const string cModules = "/usr/lib/x86_64-linux-gnu/lua/5.4";
+        Assert.True(File.Exists(Path.Combine(cModules, "cjson.so")), "lua-cjson for Lua 5.4 is not installed");
+        using var vm = new ScriptVM(new ScriptVMOptions { FileFinder = new MemoryFinder() });
+        var r = vm.DoString($$"""
+            local before = package.cpath
+            package.cpath = '{{cModules}}/?.so'
+            package.loaded.cjson, package.preload.cjson = nil, nil
+            local ok, err = pcall(require, 'cjson')
+            return package.loadlib, before, #package.searchers, ok, err
+            """);
+        Assert.Null(r[0]);
+        Assert.Equal("", r[1]);
+        Assert.Equal(2L, r[2]);
+        Assert.Equal(false, r[3]);
+        Assert.Contains("module 'cjson' not found:", (string)r[4]!);
+        Assert.DoesNotContain(".so", (string)r[4]!);
+    }
+
+    [Fact]
     public void MissingModuleGivesLuasUsualMessage()
     {
         using var vm = new ScriptVM(new ScriptVMOptions { FileFinder = new MemoryFinder() });

@@ -39,6 +39,16 @@ public sealed class RunnerTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsRunByTheToolCannotLoadNativeCode()
+    {
+        string s = Script("print(type(package.loadlib), package.cpath == '', #package.searchers)");
+        var (code, stdout, stderr) = Runner(s);
+        Assert.Equal(0, code);
+        Assert.Equal("nil\ttrue\t2\n", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
     public void ErrorPrintsMessageAndTracebackAndExitsWithOne()
     {
         string s = Script("print('before')\nlocal function fail()\n  error('it broke')\nend\nfail()");

@@ -81,6 +81,7 @@ public static class AppRunner
         // Said once the run has started, so the shell's lines (left out of a quiet console) can be found;
         // a run that cannot start keeps its one line of error.
         if (!options.Trace && runLog.FilePath is { } logFile) stderr.WriteLine($"log: {logFile} (--trace prints it here)");
+        if (ShellStartup.RunsOnDemonstrationData(host)) host.Log.Warning(ShellStartup.DemonstrationDataWarning);
         started?.Invoke(host);
         using var cancel = new CancelCall(host);
         var start = ScriptStart.Of(host);

@@ -41,6 +41,18 @@ public sealed class ConsoleAndExitTests
         Assert.Contains(" warning the game warns", text);
     }
 
+    [Theory]
+    [InlineData("false", 1)]
+    [InlineData("true", 0)]
+    public void A_run_outside_development_on_the_shipped_demonstration_build_data_warns_once_naming_build_data(string development, int warnings)
+    {
+        var r = RunGame("function Main() end", ["--frames", "3", "--development", development, "--data-dir", AppProcess.TempDataDir()]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.TrimEntries).Where(l => l.Contains("shipped demonstration data", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warnings, lines.Count);
+        Assert.All(lines, l => Assert.Contains("--build-data", l));
+    }
+
     [Fact]
     public void A_headless_game_that_does_not_start_ends_at_once_with_code_one_and_its_file_and_line()
     {

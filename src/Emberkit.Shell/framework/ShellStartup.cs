@@ -1,6 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
+using Emberkit.Engine.Platform;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Shell.Common;
@@ -97,6 +98,19 @@ public static class ShellStartup
         LuaGameSettingsCo.Use(settings);
         BuildData.Use(options.BuildDataFile is { } dataFile ? BuildData.LoadFile(dataFile) : BuildData.Get());
     }
+
+    /// <summary>
+    /// Whether this host runs outside development on the shipped demonstration build data (its class
+    /// names, keys and store address are public), which a run warns about once at start.
+    /// </summary>
+    public static bool RunsOnDemonstrationData(GameHost host) =>
+        ShellContext.Of(host).BuildData is { Demonstration: true }
+        && host.GetService<PlatformFacts>() is not { IsDevelopmentEnvironment: true };
+
+    /// <summary>The start's warning when a run outside development uses the shipped demonstration build data.</summary>
+    public const string DemonstrationDataWarning =
+        "the build data is the shipped demonstration data (demo bridge classes, keys and store address, all public): "
+        + "a release starts with its own, given with --build-data FILE or in place of Resources/BuildData.json";
 
     private static void Stretch(RectangleTransform rt)
     {

@@ -202,6 +202,26 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal($"the file b is not usable: {expected}", error.Message);
     }
 
+    [Theory]
+    [InlineData(Engine.Platform.PlatformCode.LinuxDesktop, false, true)]
+    [InlineData(Engine.Platform.PlatformCode.Android, false, true)]
+    [InlineData(Engine.Platform.PlatformCode.LinuxDevelopment, false, false)]
+    [InlineData(Engine.Platform.PlatformCode.LinuxDesktop, true, false)]
+    public void A_run_outside_development_on_the_shipped_demonstration_build_data_is_told_apart(Engine.Platform.PlatformCode platform, bool ownData, bool demonstration)
+    {
+        _shell.Facts.Platform = platform;
+        string? file = null;
+        if (ownData)
+        {
+            var own = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json")))!.AsObject();
+            own.Remove("demonstration");
+            file = Path.Combine(_shell.Root, "own-build-data.json");
+            File.WriteAllText(file, own.ToJsonString());
+        }
+        ShellStartup.LoadConfiguration(new ShellOptions { BuildDataFile = file });
+        Assert.Equal(demonstration, ShellStartup.RunsOnDemonstrationData(_shell.Host));
+    }
+
     [Fact]
     public void The_shipped_build_data_holds_every_build_time_value()
     {

@@ -19,6 +19,12 @@ public sealed class BuildData
     public const int ScramblerKeyLength = 6;
 
     /// <summary>Gate base addresses indexed by <see cref="GameMode"/>: "http://host:port", no path, no trailing slash.</summary>
+    /// <summary>
+    /// True only in the shipped demonstration data, whose class names, keys and addresses are public: a
+    /// run outside development that starts with it warns once (a release's own build data leaves it out).
+    /// </summary>
+    [JsonPropertyName("demonstration")] public bool Demonstration { get; init; }
+
     [JsonPropertyName("gateUrls")] public string[] GateUrls { get; init; } = [];
 
     /// <summary>32 lower-case hex digits shared with the record server; appended to the record before hashing.</summary>

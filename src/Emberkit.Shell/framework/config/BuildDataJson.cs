@@ -27,10 +27,12 @@ internal static class BuildDataJson
             string? signing = defaults.RecordSigningConstant, scrambler = defaults.ScriptScramblerKey, familyHost = defaults.NetworkFamilyCheckHost, publicKey = defaults.UpdatePublicKey;
             Dictionary<string, BuildData.EventTokens?>? tokens = defaults.AnalyticsEventTokens!;
             Dictionary<string, string?>? adapters = defaults.AdapterValues!;
+            bool demonstration = defaults.Demonstration;
             while (RecordJson.NextMember(ref r) is { } m)
             {
                 switch (m)
                 {
+                    case "demonstration": demonstration = RecordJson.Bool(ref r, m); break;
                     case "gateUrls": gateUrls = RecordJson.StringArray(ref r, m); break;
                     case "recordSigningConstant": signing = RecordJson.String(ref r, m); break;
                     case "scriptScramblerKey": scrambler = RecordJson.String(ref r, m); break;
@@ -50,6 +52,7 @@ internal static class BuildDataJson
                 UpdatePublicKey = publicKey!,
                 AnalyticsEventTokens = tokens!,
                 AdapterValues = adapters!,
+                Demonstration = demonstration,
             };
         }
         RecordJson.End(ref r);

@@ -7,7 +7,9 @@ namespace Emberkit.App.Tests;
 /// The NativeAOT build of the app: published the way the README says (no warning may appear, they are
 /// errors), then the native executable plays the match-3 sample by itself, headless and in a window,
 /// from the first start to the result panel and the posted score. One publish serves both runs; it is
-/// the slowest test of the suite (a minute or two), so it stays the only one.
+/// the slowest test of the suite (a minute or two), so it stays the only one. It publishes a copy of the
+/// tree's tracked files: a publish for a runtime rewrites the projects' intermediate files, which other
+/// tests building or publishing the app in the working tree at the same time would otherwise read.
 /// </summary>
 public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
 {
@@ -25,7 +27,9 @@ public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
     public void The_native_app_publishes_without_warnings_and_plays_the_sample_headless_and_in_a_window()
     {
         string output = _scratch["native"];
-        var publish = new ProcessStartInfo("dotnet") { WorkingDirectory = HotUpdateScenario.RepoRoot };
+        string tree = _scratch["tree"];
+        CopyTrackedFiles(HotUpdateScenario.RepoRoot, tree);
+        var publish = new ProcessStartInfo("dotnet") { WorkingDirectory = tree };
         foreach (var a in new[] { "publish", "src/Emberkit.App", "-c", "Release", "-r", "linux-x64", "-p:PublishAot=true", "-o", output, "-nologo" })
             publish.ArgumentList.Add(a);
         var built = ChildProcess.Run(publish, TimeSpan.FromMinutes(20));
@@ -40,6 +44,21 @@ public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
         using var display = new XvfbDisplay();
         Play(new ProcessStartInfo(app) { ArgumentList = { "--width", "960", "--height", "540", "--no-logo", "--trace", "--data-dir", _scratch["window"] } }.OnDisplay(display.Display));
         Assert.Equal(2, _board.Top(5).Count);
+    }
+
+    private static void CopyTrackedFiles(string repo, string to)
+    {
+        var git = new ProcessStartInfo("git") { WorkingDirectory = repo, ArgumentList = { "ls-files", "-z" } };
+        var list = ChildProcess.Run(git);
+        Assert.Equal(0, list.ExitCode);
+        foreach (var file in list.Stdout.Split('\0', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string from = Path.Combine(repo, file);
+            if (!File.Exists(from)) continue; // deleted in the working tree
+            string target = Path.Combine(to, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(from, target);
+        }
     }
 
     private void Play(ProcessStartInfo run)

@@ -157,7 +157,69 @@ public sealed class PackTests : IDisposable
             "media.pakra/frame.png", "cannot be decoded" },
         { "undecodable template", f => f.Write("bundles/ui/hello.pakra/hello.template.json", "{ broken"),
             "ui/hello.pakra/hello.template.json", "cannot be decoded" },
+        { "line break in a name", f => f.Write("files/a\nb.txt", "x"), "files/a\nb.txt", "control character" },
+        { "bar in a name", f => f.Write("files/a|b.txt", "x"), "files/a|b.txt", "which a list line or an address cannot carry" },
+        { "percent in a name", f => f.Write("files/a%2e.txt", "x"), "files/a%2e.txt", "which a list line or an address cannot carry" },
+        { "hash in a name", f => f.Write("files/a#b.txt", "x"), "files/a#b.txt", "which would cut its address" },
+        { "question mark in a name", f => f.Write("files/a?b.txt", "x"), "files/a?b.txt", "which would cut its address" },
+        { "a file where a bundle needs its folder", f => f.Write("files/ui", "x"), "files/ui", "needs the folder \"ui\"" },
+        { "named pipe", f =>
+            {
+                Directory.CreateDirectory(Path.Combine(f.Source, "files"));
+                using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(f.Source, "files", "pipe"))!;
+                mkfifo.WaitForExit();
+            }, "files/pipe", "is a named pipe, not a plain file" },
+        { "file over 2 GiB", f =>
+            {
+                using var big = File.Create(Path.Combine(f.Write("files/huge.bin", ""), ""));
+                big.SetLength(Array.MaxLength + 1L);
+            }, "files/huge.bin", "a packed file holds at most" },
     };
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("out")]
+    public void An_output_folder_inside_the_source_is_refused_before_anything_is_written(string below)
+    {
+        string output = below.Length == 0 ? _fixture.Source : Path.Combine(_fixture.Source, below);
+        var before = PackFixture.Files(_fixture.Source);
+        var (code, _, err) = _fixture.Pack(output);
+        Assert.Equal(1, code);
+        Assert.Contains("lies inside the source folder", err);
+        Assert.Equal(before.Keys, PackFixture.Files(_fixture.Source).Keys);
+    }
+
+    [Fact]
+    public void A_loose_file_that_becomes_a_folder_and_back_packs_into_the_same_output()
+    {
+        string output = _fixture.Out();
+        string file = _fixture.Write("files/shape", "a file first");
+        Assert.Equal(0, _fixture.Pack(output).Code);
+        File.Delete(file);
+        _fixture.Write("files/shape/inner.txt", "now a folder");
+        var (code, _, err) = _fixture.Pack(output);
+        Assert.True(code == 0, err);
+        Assert.Equal("now a folder", File.ReadAllText(Path.Combine(output, "shape", "inner.txt")));
+        Directory.Delete(Path.Combine(_fixture.Source, "files", "shape"), recursive: true);
+        _fixture.Write("files/shape", "a file again");
+        (code, _, err) = _fixture.Pack(output);
+        Assert.True(code == 0, err);
+        Assert.Equal("a file again", File.ReadAllText(Path.Combine(output, "shape")));
+        Assert.Contains("shape|", File.ReadAllText(Path.Combine(output, ResourceList.FileName)));
+        Assert.DoesNotContain("shape/inner.txt", File.ReadAllText(Path.Combine(output, ResourceList.FileName)));
+    }
+
+    [Fact]
+    public void An_output_that_cannot_be_written_names_its_source_file()
+    {
+        string output = _fixture.Out();
+        string file = _fixture.Write("files/blocked.txt", "x");
+        // Something not made by the packer stands where the output goes.
+        Directory.CreateDirectory(Path.Combine(output, "blocked.txt", "someone's"));
+        var (code, _, err) = _fixture.Pack(output);
+        Assert.Equal(1, code);
+        Assert.Contains(file + ": cannot be written to", err);
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Shell.Framework;
 
@@ -100,6 +101,9 @@ public sealed class PackSource
         foreach (var path in Directory.EnumerateFiles(folder, "*", recursive ? SearchOption.AllDirectories : SearchOption.TopDirectoryOnly))
         {
             CheckInside(sourceRoot, path);
+            if (FileKinds.SpecialKind(path) is { } kind) throw new PackException(path, $"is {kind}, not a plain file");
+            if (new FileInfo(path).Length > Array.MaxLength)
+                throw new PackException(path, $"is {new FileInfo(path).Length:N0} bytes; a packed file holds at most {Array.MaxLength:N0} bytes (2 GiB)");
             string name = Relative(folder, path);
             if (PackageName.Problem(name) is { } problem) throw new PackException(path, problem);
             result.Add(new SourceFile(name, path));

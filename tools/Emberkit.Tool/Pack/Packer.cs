@@ -54,17 +54,23 @@ public sealed class Packer
     public PackResult Run(string? serverFolder = null)
     {
         var settings = _source.Settings;
+        CheckOutsideSource(_out);
+        if (serverFolder is not null) CheckOutsideSource(Path.TrimEndingDirectorySeparator(Path.GetFullPath(serverFolder)));
         ScriptSyntax.Check(_source.Scripts);
         var dependencies = Dependencies();
         var planned = new List<Planned>();
         foreach (var bundle in _source.Bundles) planned.Add(PlanBundle(bundle));
         planned.AddRange(PlanScripts(settings));
         foreach (var file in _source.Files)
-            planned.Add(new Planned(file.Name, "file", Fingerprint("file", [file]), () => File.ReadAllBytes(file.Path), null));
+            planned.Add(new Planned(file.Name, "file", Fingerprint("file", [file]), () => File.ReadAllBytes(file.Path), null, file.Path));
         CheckNames(planned);
 
         Directory.CreateDirectory(_out);
         var state = PackState.Load(_out);
+        // Outputs the source no longer makes go first, so a file that became a folder (or the reverse) finds
+        // its place free.
+        var plannedNames = planned.Select(p => p.Name).Append(AppConst.AssetDir).ToHashSet(StringComparer.Ordinal);
+        RemoveStale(state.Outputs.Keys.Where(n => !plannedNames.Contains(n)));
         var next = new PackState();
         var rows = new List<PackedFile>();
         var hashes = new Dictionary<string, BundleHash>(StringComparer.Ordinal);
@@ -83,14 +89,13 @@ public sealed class Packer
         foreach (var bundle in _source.Bundles) manifest.Add(bundle.Name, hashes[bundle.Name], dependencies[bundle.Name]);
         var manifestBytes = BundleFormat.Write([new BundleAsset(BundleManifest.AssetName, AssetKinds.Manifest, manifest.ToBytes())]);
         _progress?.Invoke(++step, steps, AppConst.AssetDir);
-        var (manifestOut, manifestChange) = Produce(new Planned(AppConst.AssetDir, "manifest", Md5Hex(manifestBytes), () => manifestBytes, null), state);
+        var (manifestOut, manifestChange) = Produce(new Planned(AppConst.AssetDir, "manifest", Md5Hex(manifestBytes), () => manifestBytes, null, _source.Root), state);
         next.Outputs[AppConst.AssetDir] = manifestOut;
         rows.Add(new PackedFile(AppConst.AssetDir, "manifest", manifestOut.Size, manifestChange));
 
         foreach (var (name, old) in state.Outputs)
         {
             if (next.Outputs.ContainsKey(name)) continue;
-            if (PackageName.TryResolve(_out, name) is { } stale && File.Exists(stale)) File.Delete(stale);
             rows.Add(new PackedFile(name, "removed", old.Size, PackChange.Removed));
         }
 
@@ -106,18 +111,34 @@ public sealed class Packer
         return new PackResult(rows, next.Stamp);
     }
 
-    private sealed record Planned(string Name, string Group, string Inputs, Func<byte[]> Build, Action<byte[]>? Check);
+    /// <summary>One output to make: its name, group, input fingerprint, how to build and check it, and the source it comes from (named in errors).</summary>
+    private sealed record Planned(string Name, string Group, string Inputs, Func<byte[]> Build, Action<byte[]>? Check, string Source);
 
     private (PackedOutput Output, PackChange Change) Produce(Planned item, PackState state)
     {
-        string path = PackageName.TryResolve(_out, item.Name) ?? throw new PackException(item.Name, "the name leaves the output folder");
+        string path = PackageName.TryResolve(_out, item.Name) ?? throw new PackException(item.Source, "the name leaves the output folder");
         if (state.Outputs.TryGetValue(item.Name, out var old) && old.Inputs == item.Inputs && File.Exists(path)
             && new FileInfo(path).Length == old.Size && Md5Hex(File.ReadAllBytes(path)) == old.Md5)
             return (old, PackChange.Unchanged);
-        var bytes = item.Build();
+        byte[] bytes;
+        try
+        {
+            bytes = item.Build();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or OutOfMemoryException)
+        {
+            throw new PackException(item.Source, "cannot be read: " + ex.Message);
+        }
         item.Check?.Invoke(bytes);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.WriteAllBytes(path, bytes);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new PackException(item.Source, $"cannot be written to {path}: {ex.Message}");
+        }
         var output = new PackedOutput(item.Inputs, Md5Hex(bytes), bytes.Length);
         return (output, old is null ? PackChange.New : old.Md5 == output.Md5 ? PackChange.Unchanged : PackChange.Changed);
     }
@@ -132,7 +153,7 @@ public sealed class Packer
             .ToList();
         return new Planned(bundle.Name, "bundle", Fingerprint("bundle", ordered),
             () => BundleFormat.Write([.. ordered.Select(a => new BundleAsset(a.Name, AssetNames.KindOf(a.Name), File.ReadAllBytes(a.Path)))]),
-            bytes => CheckBundle(bundle, bytes));
+            bytes => CheckBundle(bundle, bytes), bundle.Folder);
     }
 
     /// <summary>Decodes every asset of the packed bundle as its own kind, so references and bad files are caught here, not on a device.</summary>
@@ -171,7 +192,7 @@ public sealed class Packer
                 string name = "lua/" + group.Key + AppConst.ExtName;
                 yield return new Planned(name, "script", Fingerprint("scripts " + mode, scripts),
                     () => BundleFormat.Write([.. scripts.Select(s => new BundleAsset(Path.GetFileName(s.Name) + ".bytes", AssetKinds.Data, File.ReadAllBytes(s.Path)))]),
-                    null);
+                    null, scripts[0].Path);
             }
             yield break;
         }
@@ -185,7 +206,7 @@ public sealed class Packer
                 try { text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes); }
                 catch (DecoderFallbackException) { throw new PackException(script.Path, "cannot be decoded: a loose script must be UTF-8 text to be scrambled"); }
                 return Utf8.GetBytes(MD5Tools.Transform(text, _scramblerKey));
-            }, null);
+            }, null, script.Path);
     }
 
     internal static string ScriptBundleKey(string scriptName)
@@ -252,9 +273,46 @@ public sealed class Packer
         };
         foreach (var item in planned)
         {
-            if (ResourceList.NameProblem(item.Name) is { } problem) throw new PackException(item.Name, problem);
+            if (ResourceList.NameProblem(item.Name) is { } problem) throw new PackException(item.Source, $"the output \"{item.Name}\" {problem}");
+            // "|" separates a list line's fields and "%" would be decoded by a server: no client could fetch it.
+            if (item.Name.IndexOfAny(['|', '%']) >= 0)
+                throw new PackException(item.Source, $"the output \"{item.Name}\" has \"|\" or \"%\", which a list line or an address cannot carry");
             if (!seen.TryAdd(item.Name, item.Group))
-                throw new PackException(item.Name, $"the output name collides with {seen[item.Name]} once lower-cased");
+                throw new PackException(item.Source, $"the output name \"{item.Name}\" collides with {seen[item.Name]} once lower-cased");
+        }
+        // A name that is also another one's folder ("a" and "a/b") cannot be laid out, nor listed.
+        var byName = planned.ToDictionary(p => p.Name, StringComparer.OrdinalIgnoreCase);
+        foreach (var item in planned)
+            for (int slash = item.Name.IndexOf('/'); slash > 0; slash = item.Name.IndexOf('/', slash + 1))
+                if (byName.TryGetValue(item.Name[..slash], out var other))
+                    throw new PackException(item.Source, $"the output \"{item.Name}\" needs the folder \"{other.Name}\", which {other.Source} makes as a file");
+    }
+
+    /// <summary>The output (or server) folder may not lie inside the source: packing would read its own output.</summary>
+    private void CheckOutsideSource(string folder)
+    {
+        string root = _source.Root;
+        if (folder == root || folder.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new PackException(folder, $"the output folder lies inside the source folder {root}; choose one outside it");
+    }
+
+    /// <summary>Deletes earlier outputs the source no longer makes, and the folders they leave empty.</summary>
+    private void RemoveStale(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            if (PackageName.TryResolve(_out, name) is not { } stale || !File.Exists(stale)) continue;
+            try
+            {
+                File.Delete(stale);
+                for (var folder = Path.GetDirectoryName(stale); folder is not null && folder.Length > _out.Length
+                    && Directory.Exists(folder) && !Directory.EnumerateFileSystemEntries(folder).Any(); folder = Path.GetDirectoryName(folder))
+                    Directory.Delete(folder);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new PackException(stale, "an earlier output the source no longer makes cannot be removed: " + ex.Message);
+            }
         }
     }
 

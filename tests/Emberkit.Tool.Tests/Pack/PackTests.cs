@@ -178,14 +178,15 @@ public sealed class PackTests : IDisposable
 
     [Theory]
     [InlineData("")]
-    [InlineData("out")]
-    public void An_output_folder_inside_the_source_is_refused_before_anything_is_written(string below)
+    [InlineData("lua/out")]
+    [InlineData("files")]
+    public void An_output_folder_that_mixes_with_the_source_is_refused_before_anything_is_written(string below)
     {
         string output = below.Length == 0 ? _fixture.Source : Path.Combine(_fixture.Source, below);
         var before = PackFixture.Files(_fixture.Source);
         var (code, _, err) = _fixture.Pack(output);
         Assert.Equal(1, code);
-        Assert.Contains("lies inside the source folder", err);
+        Assert.Contains("would mix with the source", err);
         Assert.Equal(before.Keys, PackFixture.Files(_fixture.Source).Keys);
     }
 

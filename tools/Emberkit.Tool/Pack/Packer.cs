@@ -288,12 +288,19 @@ public sealed class Packer
                     throw new PackException(item.Source, $"the output \"{item.Name}\" needs the folder \"{other.Name}\", which {other.Source} makes as a file");
     }
 
-    /// <summary>The output (or server) folder may not lie inside the source: packing would read its own output.</summary>
+    /// <summary>
+    /// The output (or server) folder may not mix with the source: the source folder itself (its outputs
+    /// "lua/..." would overwrite the scripts) or a folder inside its bundles, scripts or loose files (the next
+    /// pack would read its own output). Elsewhere inside the source (a build folder of its own) is fine.
+    /// </summary>
     private void CheckOutsideSource(string folder)
     {
         string root = _source.Root;
-        if (folder == root || folder.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new PackException(folder, $"the output folder lies inside the source folder {root}; choose one outside it");
+        bool mixes = folder == root || new[] { PackSource.BundlesFolder, PackSource.ScriptsFolder, PackSource.FilesFolder }
+            .Select(f => Path.Combine(root, f))
+            .Any(input => folder == input || folder.StartsWith(input + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        if (mixes)
+            throw new PackException(folder, $"the output folder would mix with the source {root}: it is the source folder or lies inside its bundles, lua or files folder; choose another");
     }
 
     /// <summary>Deletes earlier outputs the source no longer makes, and the folders they leave empty.</summary>

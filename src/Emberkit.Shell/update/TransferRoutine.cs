@@ -10,8 +10,9 @@ public sealed record TransferResult(bool Failed, int FileIdx, int WriteCount);
 
 /// <summary>
 /// The transfer routine: up to <see cref="UpdateRun.RequestSize"/> transfers at once, looked at once per
-/// frame. Network mode retries a failed file without limit, alternating main and backup server, and merges
-/// each finished file into the device list; local mode (unpacking) ends at the first failure. Every file goes
+/// frame. Network mode retries a failed file without limit, alternating main and backup server, after a
+/// pause that grows with each of its failures and within a bound on the run's retry rate (<see cref="RetryPolicy"/>),
+/// and merges each finished file into the device list; local mode (unpacking) ends at the first failure. Every file goes
 /// to a temporary file first and replaces the old one only when complete and, where the server list gives an
 /// MD5, only when the bytes have it.
 /// </summary>
@@ -45,11 +46,14 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
         bool isNetErr = false;
         run.WriteTofileCount = SaveInterval(files.Count);
         var requests = new List<WebRequest>();
+        // Failed files waiting for their next attempt: each counts among the entries (N) from its failure on.
+        var retries = new List<(string Entry, double Due)>();
+        var policy = new RetryPolicy();
         try
         {
-            while (fileIdx < files.Count || requests.Count > 0)
+            while (fileIdx < files.Count || requests.Count > 0 || retries.Count > 0)
             {
-                int n = files.Count;
+                int n = files.Count + retries.Count;
                 // 1. progress
                 if (requests.Count > 0 && !isNetErr)
                 {
@@ -83,9 +87,8 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
                         requests.RemoveAt(i);
                         request.Dispose();
                         int attempt = int.Parse(request.GetRequestHeader("count") ?? "1", CultureInfo.InvariantCulture) + 1;
-                        files.Insert(fileIdx, name + "|abc|123|" + attempt.ToString(CultureInfo.InvariantCulture));
-                        // A file that cannot be stored is the device's problem, not the network's: say so.
-                        status.Message(request.Status == WebRequestStatus.StoreFailed ? UpdateTexts.SaveFail() : UpdateTexts.NetInstable());
+                        retries.Add((name + "|abc|123|" + attempt.ToString(CultureInfo.InvariantCulture), clock.Now + policy.DelayFor(attempt)));
+                        status.Message(FailureText(request));
                         float now = (float)clock.Now;
                         if (now - status.DownNormalTime >= TipInterval)
                         {
@@ -98,7 +101,7 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
                     request.Dispose();
                     isNetErr = false;
                     status.DownNormalTime = (float)clock.Now;
-                    n = files.Count;
+                    n = files.Count + retries.Count;
                     int done = fileIdx - requests.Count;
                     callback(ProgressText(isNet, done, n, (float)done / n));
                     status.Progress((float)done / n);
@@ -110,7 +113,16 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
                     }
                 }
 
-                // 3. new transfers
+                // 3. new transfers: retries whose pause is over go first, as far as the retry budget allows
+                if (retries.Count > 0 && transport.IsReachable)
+                {
+                    double now = clock.Now;
+                    retries.Sort((a, b) => a.Due.CompareTo(b.Due));
+                    int due = 0;
+                    while (due < retries.Count && retries[due].Due <= now && policy.TryTakeRetry(now)) due++;
+                    for (int i = due - 1; i >= 0; i--) files.Insert(fileIdx, retries[i].Entry);
+                    retries.RemoveRange(0, due);
+                }
                 if (!isNet || transport.IsReachable)
                 {
                     while (requests.Count < run.RequestSize && fileIdx < files.Count)
@@ -169,6 +181,18 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
         request.WorkingFile = WorkingFiles.For(name, md5);
         return request;
     }
+
+    /// <summary>
+    /// The status line for a failed file: a file the server does not have, bytes that are not the listed
+    /// ones and a file the device cannot store each say so; everything else is the network's.
+    /// </summary>
+    private static string FailureText(WebRequest request) => request.Status switch
+    {
+        WebRequestStatus.StoreFailed => UpdateTexts.SaveFail(),
+        WebRequestStatus.CheckFailed => UpdateTexts.FileDamaged(),
+        WebRequestStatus.ErrorStatus when request.StatusCode is 404 or 410 => UpdateTexts.FileMissing(),
+        _ => UpdateTexts.NetInstable(),
+    };
 
     /// <summary>The MD5 the server list gives <paramref name="name"/>, when its hash column is one.</summary>
     public static string? ExpectedMd5(UpdateRun run, string name) =>

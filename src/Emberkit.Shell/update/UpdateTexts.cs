@@ -20,6 +20,10 @@ public static class UpdateTexts
 
     public static string SaveFail() => LocalizationManager.GetLanKeyWord("Cannot save the update. Free some storage space.", "UpdateSaveFail");
 
+    public static string FileMissing() => LocalizationManager.GetLanKeyWord("An update file is missing on the server.", "UpdateFileMissing");
+
+    public static string FileDamaged() => LocalizationManager.GetLanKeyWord("An update file arrived damaged.", "UpdateFileDamaged");
+
     public static string Downloading() => LocalizationManager.GetLanKeyWord("Downloading", "Downloading");
 
     public static string Installing() => LocalizationManager.GetLanKeyWord("Installing", "Unpacking");

@@ -128,7 +128,8 @@ public sealed class UpdateChainTests : IAsyncLifetime
         rig.Manager.fileTimeOut = 1; // real seconds: a stalled transfer gives up quickly
         rig.RunToEnd();
         rig.AssertDeviceCopyMatches(list, 2);
-        if (fault != "main down") Assert.Contains(rig.MessagesNamed(NotiConst.UPDATE_MESSAGE), m => m == "The current network is unstable!");
+        string expected = fault == "wrong bytes" ? "An update file arrived damaged." : "The current network is unstable!";
+        if (fault != "main down") Assert.Contains(rig.MessagesNamed(NotiConst.UPDATE_MESSAGE), m => m == expected);
         Assert.Empty(Directory.EnumerateFiles(rig.DeviceFolder, "*.part", SearchOption.AllDirectories));
     }
 

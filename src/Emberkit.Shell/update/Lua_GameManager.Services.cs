@@ -1,4 +1,5 @@
 using Emberkit.Engine.Logging;
+using Emberkit.Engine.Settings;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
@@ -57,13 +58,39 @@ public partial class Lua_GameManager
 
         public void StartStep(TDStartGameStep step) => manager.Sdk?.TDAnalyticsTrackStartStep(step);
 
-        public void OneTime(string flag) => manager.Sdk?.SendOneTimeEvent(flag);
+        // The one-time flags only steer analytics: a settings store that cannot be written (a full disk)
+        // costs a repeated event at worst, so the update says so and goes on instead of ending there.
+        public void OneTime(string flag)
+        {
+            try
+            {
+                manager.Sdk?.SendOneTimeEvent(flag);
+            }
+            catch (PersistentSettingsException ex)
+            {
+                SettingsNotSaved(ex);
+            }
+        }
 
         public bool ResetOneTimeFlags()
         {
             var settings = ShellEnvironment.Settings;
-            foreach (var key in OneTimeEvent.ResetByExtraction) settings?.SetInt(key, 0);
-            return true;
+            try
+            {
+                foreach (var key in OneTimeEvent.ResetByExtraction) settings?.SetInt(key, 0);
+                return true;
+            }
+            catch (PersistentSettingsException ex)
+            {
+                SettingsNotSaved(ex);
+                return false;
+            }
+        }
+
+        private void SettingsNotSaved(PersistentSettingsException ex)
+        {
+            Log.Warning("[GameManager] the settings store cannot be written: " + ex.Message);
+            Message(UpdateTexts.SaveFail());
         }
     }
 }

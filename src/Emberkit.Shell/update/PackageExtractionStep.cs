@@ -83,6 +83,7 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
 
         string dataPath = Util.PersistDataPath;
         string? problem = ResetFolder(dataPath);
+        bool storeProblem = problem is not null;
         IReadOnlyList<ResInfo>? entries = null;
         if (problem is null)
         {
@@ -101,7 +102,11 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
                     foreach (var name in read.Skipped)
                         status.Log.Warning("[GameManager] the package's files.txt lists \"" + name + "\", a file the update writes itself; it is not copied");
                     try { AtomicFile.WriteAllBytes(dataPath + ResourceList.FileName, list.Bytes); }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { problem = "cannot write files.txt: " + ex.Message; }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        problem = "cannot write files.txt: " + ex.Message;
+                        storeProblem = true;
+                    }
                 }
             }
         }
@@ -109,7 +114,7 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
         if (problem is not null)
         {
             status.Log.Error("Error:" + problem);
-            status.Message(UpdateTexts.InstallingFailed() + problem);
+            status.Message(UpdateTexts.InstallingFailed() + (storeProblem ? UpdateTexts.SaveFail() : problem));
             run.IsDownloadError = true;
         }
         else
@@ -134,6 +139,7 @@ public sealed class PackageExtractionStep(UpdateRun run, IUpdateTransport transp
             if (!device.SaveVersionTime(run.PersistPathVersionTime))
             {
                 run.IsDownloadError = true;
+                status.Message(UpdateTexts.InstallingFailed() + UpdateTexts.SaveFail());
                 status.Log.Error("解包失败");
             }
         }

@@ -78,7 +78,10 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
                         isNetErr = true;
                         if (!isNet)
                         {
-                            status.Message(UpdateTexts.InstallingFailed() + request.Error);
+                            // A file the device cannot store says so in the player's language; the platform's
+                            // text (with its absolute path) stays in the log.
+                            status.Message(UpdateTexts.InstallingFailed()
+                                + (request.Status == WebRequestStatus.StoreFailed ? UpdateTexts.SaveFail() : request.Error));
                             run.IsDownloadError = true;
                             Result = new TransferResult(true, fileIdx, totalWriteCount);
                             yield break;

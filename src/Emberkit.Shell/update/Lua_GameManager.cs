@@ -79,6 +79,9 @@ public partial class Lua_GameManager : MVC_Manager
     public override void Init()
     {
         SceneObject.KeepAcrossScenes();
+        if (!AppConst.DebugMode
+            && UnsignedUpdateWarning.For(AppConst.UpdateMode, BuildData.Get().UpdatePublicKey, [AppConst.WebUrl, AppConst.BackUpWebUrl, AppConst.GateUrl]) is { } warning)
+            Host.Log.Warning(warning);
         if (AppConst.DebugMode) OnResourceInited();
         else CheckIsLoadSAssets();
         CheckIPV6();

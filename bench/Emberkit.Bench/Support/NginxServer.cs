@@ -9,11 +9,15 @@ public sealed class NginxServer : IDisposable
 {
     private readonly Process _process;
     private readonly string _prefix;
+    private readonly string _nginx;
+    private readonly string _conf;
 
-    private NginxServer(Process process, string prefix, int port)
+    private NginxServer(Process process, string prefix, int port, string nginx, string conf)
     {
         _process = process;
         _prefix = prefix;
+        _nginx = nginx;
+        _conf = conf;
         BaseUrl = $"http://127.0.0.1:{port}";
     }
 
@@ -29,8 +33,7 @@ public sealed class NginxServer : IDisposable
         var conf = Path.Combine(prefix, "nginx.conf");
         File.WriteAllText(conf, $$"""
             daemon off;
-            master_process off;
-            worker_processes 1;
+            worker_processes auto;
             pid {{prefix}}/nginx.pid;
             error_log {{prefix}}/logs/error.log warn;
             events { worker_connections 256; }
@@ -55,7 +58,7 @@ public sealed class NginxServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         })!;
-        var server = new NginxServer(process, prefix, port);
+        var server = new NginxServer(process, prefix, port, nginx, conf);
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!CanConnect(port))
         {
@@ -68,6 +71,14 @@ public sealed class NginxServer : IDisposable
 
     public void Dispose()
     {
+        // The master stops its workers on "-s stop"; a killed master would leave them serving.
+        try
+        {
+            using var stop = Process.Start(new ProcessStartInfo(_nginx, ["-p", _prefix, "-c", _conf, "-s", "stop"]) { UseShellExecute = false, RedirectStandardError = true })!;
+            stop.WaitForExit(5000);
+            _process.WaitForExit(5000);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         try { if (!_process.HasExited) { _process.Kill(); _process.WaitForExit(5000); } }
         catch (InvalidOperationException) { }
         _process.Dispose();

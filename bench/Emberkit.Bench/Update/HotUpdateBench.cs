@@ -60,19 +60,24 @@ public sealed class HotUpdateBench : IBench
     private static void Small(int runs, int files, int size)
     {
         using var work = new Work();
-        work.Publish(files, size);
+        var names = work.Publish(files, size);
         using var nginx = NginxServer.Start(work.Server);
         Console.WriteLine($"small: {files} files of {size} bytes");
+        var curl = new List<double>();
+        var rates = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
+        for (int run = 0; run < runs; run++)
+            foreach (bool paced in new[] { false, true })
+            {
+                curl.Add(files / TenCurls(nginx.BaseUrl, names, work.CurlFolder));
+                var r = work.Update(nginx.BaseUrl, paced);
+                rates[paced].Add(files / r.Seconds);
+                Console.WriteLine($"  run {run + 1} {(paced ? "60 fps" : "unpaced")}: {files / r.Seconds:0} files/s, {r.Frames} frames ({files / (double)r.Frames:0.0} files per frame); ten curl processes {curl[^1]:0} files/s");
+            }
+        double c = Stats.Median(curl);
         foreach (bool paced in new[] { false, true })
         {
-            var rates = new List<double>();
-            for (int run = 0; run < runs; run++)
-            {
-                var r = work.Update(nginx.BaseUrl, paced);
-                rates.Add(files / r.Seconds);
-                Console.WriteLine($"  run {run + 1} {(paced ? "60 fps" : "unpaced")}: {files / r.Seconds:0} files/s, {r.Frames} frames ({files / (double)r.Frames:0.0} files per frame)");
-            }
-            Console.WriteLine($"small {(paced ? "at 60 fps" : "unpaced")}: median {Stats.Median(rates):0} files/s");
+            double o = Stats.Median(rates[paced]);
+            Console.WriteLine($"small {(paced ? "at 60 fps" : "unpaced")}: median {o:0} files/s, ten curl {c:0} files/s -> {o / c:0.00}x");
         }
     }
 

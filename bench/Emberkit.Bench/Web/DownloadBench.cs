@@ -79,18 +79,29 @@ public sealed class DownloadBench : IBench
 
     private static string Rate(long bytes, double seconds) => $"{bytes / seconds / 1e6,7:0} MB/s";
 
-    /// <summary>Runs curl on the URLs (in parallel when more than one) and returns the seconds it took.</summary>
+    /// <summary>
+    /// Runs one curl process per URL, all at once (curl's own --parallel runs every transfer on one thread,
+    /// which caps it far below the machine), and returns the seconds until the last one ended.
+    /// </summary>
     private static double Curl(string output, string[] urls, int parallel)
     {
         Clear(output);
-        var arguments = new List<string> { "-s", "-f", "--no-progress-meter" };
-        if (urls.Length > 1) arguments.AddRange(["--parallel", "--parallel-max", parallel.ToString(CultureInfo.InvariantCulture)]);
-        for (int i = 0; i < urls.Length; i++) arguments.AddRange(["-o", output == NoDisk ? NoDisk : Path.Combine(output, $"curl{i}.bin"), urls[i]]);
         var clock = Stopwatch.StartNew();
-        using var curl = Process.Start(new ProcessStartInfo("curl", arguments) { UseShellExecute = false })!;
-        curl.WaitForExit();
+        var processes = new List<Process>();
+        for (int first = 0; first < urls.Length; first += Math.Max(1, urls.Length / parallel))
+        {
+            var arguments = new List<string> { "-s", "-f", "--no-progress-meter" };
+            for (int i = first; i < Math.Min(urls.Length, first + Math.Max(1, urls.Length / parallel)); i++)
+                arguments.AddRange(["-o", output == NoDisk ? NoDisk : Path.Combine(output, $"curl{i}.bin"), urls[i]]);
+            processes.Add(Process.Start(new ProcessStartInfo("curl", arguments) { UseShellExecute = false })!);
+        }
+        foreach (var curl in processes)
+        {
+            curl.WaitForExit();
+            if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+        }
         double seconds = clock.Elapsed.TotalSeconds;
-        if (curl.ExitCode != 0) throw new InvalidOperationException($"curl failed with {curl.ExitCode}");
+        foreach (var curl in processes) curl.Dispose();
         return seconds;
     }
 

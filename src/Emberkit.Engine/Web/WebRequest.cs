@@ -251,8 +251,11 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return this;
     }
 
-    /// <summary>Completes once the outcome has been published or posted to the queue (for tests and tools).</summary>
-    internal Task Finished => _published ?? throw new InvalidOperationException("The request has not been sent.");
+    /// <summary>
+    /// Completes once the outcome has been published or posted to the queue: without a queue, the outcome is
+    /// there when it completes, so work can follow the transfer on its own thread.
+    /// </summary>
+    public Task Finished => _published ?? throw new InvalidOperationException("The request has not been sent.");
 
     /// <summary>
     /// Blocks the calling thread until the transfer has finished and publishes its outcome at once, for the

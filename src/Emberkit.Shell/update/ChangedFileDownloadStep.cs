@@ -203,6 +203,10 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
                 run.DownTotalSize += e.ResSize;
             }
         }
+        status.Log.Info("开始下载:" + UpdateClockText.Format(clock.LocalNow) + " 大小：" + (run.DownTotalSize / 1048576).ToString(CultureInfo.InvariantCulture) + "M");
+        status.OneTime(OneTimeEvent.UpdateBegin);
+        status.Funnel(FunnelEvent.UpdateDownload);
+
         // Working files of this run are kept (a kept partial file continues where it stopped); the rest go.
         WorkingFiles.RemoveAllBut(files.Select(n => WorkingFiles.For(n, TransferRoutine.ExpectedMd5(run, n))).ToHashSet(StringComparer.Ordinal),
             run.ServerList, status.Log);
@@ -213,9 +217,6 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
             status.Message(UpdateTexts.SaveFail());
             yield return clock.Pause(1);
         }
-        status.Log.Info("开始下载:" + UpdateClockText.Format(clock.LocalNow) + " 大小：" + (run.DownTotalSize / 1048576).ToString(CultureInfo.InvariantCulture) + "M");
-        status.OneTime(OneTimeEvent.UpdateBegin);
-        status.Funnel(FunnelEvent.UpdateDownload);
 
         string sizeText = run.DownTotalSize != 0
             ? ((float)(run.DownTotalSize / 1024.0 / 1024.0)).ToString("F2", CultureInfo.InvariantCulture) + "M "

@@ -12,6 +12,7 @@ public sealed class DeviceCopy(UpdateRun run, EngineLog log)
 {
     private readonly StringBuilder _text = new();
     private DeviceListWriter? _writer;
+    private bool _pending;
 
     /// <summary>Merges one finished file into the device list and, with <paramref name="isWrite"/>, writes it.</summary>
     public void UpdateLocalResInfo(string resName, bool isWrite)
@@ -28,11 +29,28 @@ public sealed class DeviceCopy(UpdateRun run, EngineLog log)
         if (isWrite) WriteToLocalFile();
     }
 
-    /// <summary>Hands the device list (entries of name and hash, in the device list's order) to the background writer.</summary>
+    /// <summary>
+    /// Hands the device list (entries of name and hash, in the device list's order) to the background writer.
+    /// While the writer is still busy with an earlier list, the list is only marked for writing
+    /// (<see cref="WritePending"/>): each list names only files in place, so a later one supersedes the earlier,
+    /// and a long list is not formatted again for every few files of a fast run.
+    /// </summary>
     public void WriteToLocalFile()
     {
         _writer ??= new DeviceListWriter(run.DeviceListPath, log);
+        if (_writer.IsBusy)
+        {
+            _pending = true;
+            return;
+        }
+        _pending = false;
         _writer.Write(Encoding.UTF8.GetBytes(FormatLocalList()));
+    }
+
+    /// <summary>Writes a list marked for writing once the writer is free.</summary>
+    public void WritePending()
+    {
+        if (_pending && _writer is { IsBusy: false }) WriteToLocalFile();
     }
 
     /// <summary>
@@ -42,16 +60,25 @@ public sealed class DeviceCopy(UpdateRun run, EngineLog log)
     /// </summary>
     public bool Forget(IReadOnlyCollection<string> names)
     {
-        bool any = false;
-        foreach (var name in names) any |= run.LocalList.Remove(name);
-        if (!any) return true;
+        foreach (var name in names) _unsaved |= run.LocalList.Remove(name);
+        if (!_unsaved) return true;
         var gone = names as IReadOnlySet<string> ?? new HashSet<string>(names, StringComparer.Ordinal);
         run.LocalOrder.RemoveAll(gone.Contains);
-        return SaveVersion(Encoding.UTF8.GetBytes(FormatLocalList()));
+        // Until the shorter list is on disk, a second call (after a failed write) must write it again.
+        _unsaved = !SaveVersion(Encoding.UTF8.GetBytes(FormatLocalList()));
+        return !_unsaved;
     }
 
-    /// <summary>Waits until every list handed to the background writer has been written.</summary>
-    public void Flush() => _writer?.Flush();
+    private bool _unsaved;
+
+    /// <summary>Waits until every list handed to the background writer has been written, a marked one included.</summary>
+    public void Flush()
+    {
+        _writer?.Flush();
+        if (!_pending) return;
+        WriteToLocalFile();
+        _writer?.Flush();
+    }
 
     /// <summary>The device list as written during a download: name "|" hash per entry, joined by LF.</summary>
     private string FormatLocalList()

@@ -28,6 +28,15 @@ internal sealed class DeviceListWriter(string path, EngineLog log)
         }
     }
 
+    /// <summary>Whether a text is being written now.</summary>
+    public bool IsBusy
+    {
+        get
+        {
+            lock (_gate) return _writing is { IsCompleted: false };
+        }
+    }
+
     /// <summary>Waits until every text handed over has been written (or has failed, which is logged).</summary>
     public void Flush()
     {

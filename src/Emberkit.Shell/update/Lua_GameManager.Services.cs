@@ -21,6 +21,11 @@ public partial class Lua_GameManager
 
         public WebRequest Send(WebRequest request) => request.Send(manager.Host);
 
+        // The first call comes from the main thread (a run queues its files there), later ones from transfer threads.
+        public WebRequest SendOffMainThread(WebRequest request) => request.Send(null, _pool ??= manager.Host.RequireService<HttpConnectionPool>());
+
+        private HttpConnectionPool? _pool;
+
         public void AskGate(string command, Action<int, string> reply)
         {
             var net = manager.NetManager;

@@ -5,16 +5,19 @@ using Emberkit.Engine.Web;
 
 namespace Emberkit.Shell.Update;
 
-/// <summary>How a transfer run ended: whether it failed (local mode only), its last entry index and its device-list writes.</summary>
+/// <summary>How a transfer run ended: whether it failed (local mode only), how many transfers it started and its device-list writes.</summary>
 public sealed record TransferResult(bool Failed, int FileIdx, int WriteCount);
 
 /// <summary>
-/// The transfer routine: up to <see cref="UpdateRun.RequestSize"/> transfers at once, looked at once per
-/// frame. Network mode retries a failed file without limit, alternating main and backup server, after a
-/// pause that grows with each of its failures and within a bound on the run's retry rate (<see cref="RetryPolicy"/>),
-/// and merges each finished file into the device list; local mode (unpacking) ends at the first failure. Every file goes
-/// to a temporary file first and replaces the old one only when complete and, where the server list gives an
-/// MD5, only when the bytes have it.
+/// The transfer routine: the files go to a <see cref="TransferPump"/>, which keeps up to
+/// <see cref="UpdateRun.RequestSize"/> transfers (and at most <see cref="UpdateRun.BytesInFlight"/> of the
+/// list's bytes) running and starts the next one the moment one finishes; once a frame the routine collects
+/// what finished, shows progress and keeps the device list. Network mode retries a failed file without
+/// limit, alternating main and backup server, after a pause that grows with each of its failures and within
+/// a bound on the run's retry rate (<see cref="RetryPolicy"/>), and merges each finished file into the device
+/// list; local mode (unpacking) ends at the first failure. Every file goes to a working file first and
+/// replaces the old one only when complete and, where the server list gives an MD5, only when the bytes
+/// have it.
 /// </summary>
 public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, IUpdateClock clock, IUpdateStatus status, DeviceCopy device)
 {
@@ -42,147 +45,142 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
         run.IsDownloadError = false;
         status.Log.Info("Length:" + files.Count.ToString(CultureInfo.InvariantCulture));
         string dataPath = Util.PersistDataPath;
-        int fileIdx = 0, totalWriteCount = 0;
+        // N counts every entry, a retry being one more; d every attempt that has finished, failed ones too.
+        int n = files.Count, d = 0, started = 0, totalWriteCount = 0;
         bool isNetErr = false;
         run.WriteTofileCount = SaveInterval(files.Count);
-        var requests = new List<WebRequest>();
-        // Failed files waiting for their next attempt: each counts among the entries (N) from its failure on.
         var retries = new List<(string Entry, double Due)>();
         var policy = new RetryPolicy();
-        try
+        using var pump = new TransferPump(run.RequestSize, run.BytesInFlight, transport.SendOffMainThread)
         {
-            while (fileIdx < files.Count || requests.Count > 0 || retries.Count > 0)
+            Paused = isNet && !transport.IsReachable,
+        };
+        foreach (var entry in files) Queue(entry);
+
+        while (d < n)
+        {
+            // 1. progress
+            var (sum, k, oldest) = pump.Progress();
+            if (k > 0 && !isNetErr)
             {
-                int n = files.Count + retries.Count;
-                // 1. progress
-                if (requests.Count > 0 && !isNetErr)
-                {
-                    float s = 0;
-                    foreach (var r in requests) s += r.ReceiveProgress;
-                    int k = requests.Count, d = fileIdx - k;
-                    float p = (s / k + d) / n;
-                    if (isNet) status.MiniProgress(requests[0].ReceiveProgress);
-                    callback(ProgressText(isNet, d, n, p));
-                    status.Progress(p);
-                }
-
-                // 2. finished transfers, newest first
-                for (int i = requests.Count - 1; i >= 0; i--)
-                {
-                    var request = requests[i];
-                    if (!request.IsDone) continue;
-                    string name = request.GetRequestHeader("file") ?? "";
-                    if (request.Status != WebRequestStatus.Success)
-                    {
-                        status.Log.Error("Error:" + request.Error);
-                        isNetErr = true;
-                        if (!isNet)
-                        {
-                            // A file the device cannot store says so in the player's language; the platform's
-                            // text (with its absolute path) stays in the log.
-                            status.Message(UpdateTexts.InstallingFailed()
-                                + (request.Status == WebRequestStatus.StoreFailed ? UpdateTexts.SaveFail() : request.Error));
-                            run.IsDownloadError = true;
-                            Result = new TransferResult(true, fileIdx, totalWriteCount);
-                            yield break;
-                        }
-                        status.Log.Info("下载失败:" + name);
-                        requests.RemoveAt(i);
-                        request.Dispose();
-                        int attempt = int.Parse(request.GetRequestHeader("count") ?? "1", CultureInfo.InvariantCulture) + 1;
-                        retries.Add((name + "|abc|123|" + attempt.ToString(CultureInfo.InvariantCulture), clock.Now + policy.DelayFor(attempt)));
-                        status.Message(FailureText(request));
-                        float now = (float)clock.Now;
-                        if (now - status.DownNormalTime >= TipInterval)
-                        {
-                            status.Tip();
-                            status.DownNormalTime = now;
-                        }
-                        continue;
-                    }
-                    requests.RemoveAt(i);
-                    request.Dispose();
-                    isNetErr = false;
-                    status.DownNormalTime = (float)clock.Now;
-                    n = files.Count + retries.Count;
-                    int done = fileIdx - requests.Count;
-                    callback(ProgressText(isNet, done, n, (float)done / n));
-                    status.Progress((float)done / n);
-                    if (isNet)
-                    {
-                        bool write = done % run.WriteTofileCount == 0 || done == n;
-                        if (write) totalWriteCount++;
-                        device.UpdateLocalResInfo(name, write);
-                    }
-                }
-
-                // 3. new transfers: retries whose pause is over go first, as far as the retry budget allows
-                if (retries.Count > 0 && transport.IsReachable)
-                {
-                    double now = clock.Now;
-                    retries.Sort((a, b) => a.Due.CompareTo(b.Due));
-                    int due = 0;
-                    while (due < retries.Count && retries[due].Due <= now && policy.TryTakeRetry(now)) due++;
-                    for (int i = due - 1; i >= 0; i--) files.Insert(fileIdx, retries[i].Entry);
-                    retries.RemoveRange(0, due);
-                }
-                if (!isNet || transport.IsReachable)
-                {
-                    while (requests.Count < run.RequestSize && fileIdx < files.Count)
-                    {
-                        var fields = files[fileIdx].Split('|');
-                        string name = fields[0];
-                        if (isNet)
-                        {
-                            run.DownCount = fields.Length >= 4 ? int.Parse(fields[3], CultureInfo.InvariantCulture) : 1;
-                            status.Log.Info(name + " count:" + run.DownCount.ToString(CultureInfo.InvariantCulture));
-                        }
-                        string url = getUrlFunc(name);
-                        status.Log.Info("url:" + url);
-                        requests.Add(transport.Send(FileRequest(url, name, dataPath + name, isNet)));
-                        fileIdx++;
-                    }
-                }
-                else if (fileIdx < files.Count)
-                {
-                    status.Log.Info("网络不可用");
-                    status.NetworkError();
-                }
-
-                // 4. the end of the frame
-                yield return Wait.EndOfFrame;
+                float p = (sum / k + d) / n;
+                if (isNet) status.MiniProgress(oldest);
+                callback(ProgressText(isNet, d, n, p));
+                status.Progress(p);
             }
-            status.Log.Info("fileIdx:" + fileIdx.ToString(CultureInfo.InvariantCulture));
-            status.Log.Info("totalWriteCount:" + totalWriteCount.ToString(CultureInfo.InvariantCulture));
-            if (isNet) run.LastWriteCount = totalWriteCount;
-            Result = new TransferResult(false, fileIdx, totalWriteCount);
+
+            // 2. finished transfers, in the order they finished
+            while (pump.TryTakeFinished(out var job, out var request))
+            {
+                using var finished = request;
+                d++;
+                if (request.Status != WebRequestStatus.Success)
+                {
+                    status.Log.Error("Error:" + request.Error);
+                    isNetErr = true;
+                    if (!isNet)
+                    {
+                        // A file the device cannot store says so in the player's language; the platform's
+                        // text (with its absolute path) stays in the log.
+                        status.Message(UpdateTexts.InstallingFailed()
+                            + (request.Status == WebRequestStatus.StoreFailed ? UpdateTexts.SaveFail() : request.Error));
+                        run.IsDownloadError = true;
+                        Result = new TransferResult(true, started, totalWriteCount);
+                        yield break;
+                    }
+                    status.Log.Info("下载失败:" + job.Name);
+                    int attempt = job.Attempt + 1;
+                    retries.Add((job.Name + "|abc|123|" + attempt.ToString(CultureInfo.InvariantCulture), clock.Now + policy.DelayFor(attempt)));
+                    n++;
+                    status.Message(FailureText(request));
+                    float now = (float)clock.Now;
+                    if (now - status.DownNormalTime >= TipInterval)
+                    {
+                        status.Tip();
+                        status.DownNormalTime = now;
+                    }
+                    continue;
+                }
+                isNetErr = false;
+                status.DownNormalTime = (float)clock.Now;
+                callback(ProgressText(isNet, d, n, (float)d / n));
+                status.Progress((float)d / n);
+                if (isNet)
+                {
+                    bool write = d % run.WriteTofileCount == 0 || d == n;
+                    if (write) totalWriteCount++;
+                    device.UpdateLocalResInfo(job.Name, write);
+                }
+            }
+            if (isNet) device.WritePending();
+
+            // 3. the network: without it nothing new starts (transfers in flight go on); retries whose pause
+            // is over go to the pump as far as the retry budget allows
+            bool reachable = !isNet || transport.IsReachable;
+            pump.Paused = !reachable;
+            if (!reachable && (pump.Queued > 0 || retries.Count > 0))
+            {
+                status.Log.Info("网络不可用");
+                status.NetworkError();
+            }
+            if (reachable && retries.Count > 0)
+            {
+                double now = clock.Now;
+                retries.Sort((a, b) => a.Due.CompareTo(b.Due));
+                int due = 0;
+                while (due < retries.Count && retries[due].Due <= now && policy.TryTakeRetry(now)) due++;
+                for (int i = 0; i < due; i++) Queue(retries[i].Entry);
+                retries.RemoveRange(0, due);
+            }
+
+            // 4. the end of the frame
+            if (d < n) yield return Wait.EndOfFrame;
         }
-        finally
+        status.Log.Info("fileIdx:" + started.ToString(CultureInfo.InvariantCulture));
+        status.Log.Info("totalWriteCount:" + totalWriteCount.ToString(CultureInfo.InvariantCulture));
+        if (isNet) run.LastWriteCount = totalWriteCount;
+        Result = new TransferResult(false, started, totalWriteCount);
+
+        // Hands one entry to the pump: its attempt number picks the server (network mode), its address is fixed now.
+        void Queue(string entry)
         {
-            // A routine that ends early (local failure, or the manager destroyed) leaves nothing running.
-            foreach (var r in requests) r.Dispose();
+            var fields = entry.Split('|');
+            string name = fields[0];
+            int attempt = 1;
+            if (isNet)
+            {
+                attempt = fields.Length >= 4 ? int.Parse(fields[3], CultureInfo.InvariantCulture) : 1;
+                run.DownCount = attempt;
+                status.Log.Info(name + " count:" + attempt.ToString(CultureInfo.InvariantCulture));
+            }
+            string url = getUrlFunc(name);
+            status.Log.Info("url:" + url);
+            long size = run.ServerList.TryGetValue(name, out var listed) ? listed.ResSize : 0;
+            // Worked out here, on the main thread: the pump builds the request on whichever thread frees a slot.
+            string? md5 = isNet ? ExpectedMd5(run, name) : null;
+            var file = new FileRequest(url, name, dataPath + name, WorkingFiles.For(name, md5), isNet ? attempt : 0, md5, run.FileTimeOut);
+            started++;
+            pump.Add(new TransferJob(entry, name, attempt, size, file.Create));
         }
     }
 
     /// <summary>
-    /// The request for one file: its body goes to <paramref name="target"/>. In network mode it carries its
-    /// attempt number, resumes a partial file and, where the server list gives an MD5, must have it.
+    /// The request for one file: its body goes to <paramref name="Target"/> through its working file. In
+    /// network mode (an attempt number above 0) it carries its attempt number, resumes a partial file and,
+    /// where the server list gives an MD5, must have it.
     /// </summary>
-    private WebRequest FileRequest(string url, string name, string target, bool isNet)
+    private sealed record FileRequest(string Url, string Name, string Target, string WorkingFile, int Attempt, string? Md5, int TimeoutSeconds)
     {
-        var request = new WebRequest(url) { SaveToFile = target, TimeoutSeconds = run.FileTimeOut };
-        request.SetRequestHeader("file", name);
-        if (!isNet)
+        public WebRequest Create()
         {
-            request.WorkingFile = WorkingFiles.For(name, null);
+            var request = new WebRequest(Url) { SaveToFile = Target, TimeoutSeconds = TimeoutSeconds, WorkingFile = WorkingFile };
+            request.SetRequestHeader("file", Name);
+            if (Attempt == 0) return request;
+            request.SetRequestHeader("count", Attempt.ToString(CultureInfo.InvariantCulture));
+            request.ResumePartial = true;
+            if (Md5 is not null) request.ExpectedMD5 = Md5;
             return request;
         }
-        request.SetRequestHeader("count", run.DownCount.ToString(CultureInfo.InvariantCulture));
-        request.ResumePartial = true;
-        string? md5 = ExpectedMd5(run, name);
-        if (md5 is not null) request.ExpectedMD5 = md5;
-        request.WorkingFile = WorkingFiles.For(name, md5);
-        return request;
     }
 
     /// <summary>

@@ -11,6 +11,12 @@ public sealed record UpdateRun
     /// <summary>Most downloads in flight at once.</summary>
     public int RequestSize { get; set; } = 10;
 
+    /// <summary>
+    /// The most of the list's bytes in flight at once: ten files of 10 MiB run together, while a file larger
+    /// than this runs alone.
+    /// </summary>
+    public long BytesInFlight { get; set; } = 128L << 20;
+
     /// <summary>Time-out in seconds of the directory, version and list requests.</summary>
     public int ReqTimeOut { get; set; } = 35;
 

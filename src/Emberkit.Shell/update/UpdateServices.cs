@@ -14,6 +14,12 @@ public interface IUpdateTransport
     /// <summary>Sends a configured request; its outcome is published on the main thread.</summary>
     WebRequest Send(WebRequest request);
 
+    /// <summary>
+    /// Sends a configured request whose outcome is published on the thread that finishes it, so the next
+    /// transfer can start at once (<see cref="WebRequest.Finished"/>); the main thread reads it later.
+    /// </summary>
+    WebRequest SendOffMainThread(WebRequest request);
+
     /// <summary>Asks the gate for <paramref name="command"/>; <paramref name="reply"/> gets (1, text) or (0, error key) on the main thread.</summary>
     void AskGate(string command, Action<int, string> reply);
 }

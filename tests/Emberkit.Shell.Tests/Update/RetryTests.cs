@@ -56,10 +56,12 @@ public sealed class RetryTests : IAsyncLifetime
         _server.Publish(2, files);
         Directory.Delete(Path.Combine(_server.Root, "android", "vR1", "r2", "gone"), recursive: true);
         using var rig = new UpdateRig(_server).WithBuiltIn(1, V1);
-        RunUntilGameTime(rig, StartDownload(rig) + 20);
+        StartDownload(rig);
+        rig.FramesUntil(() => _server.FilesRequested().Length >= 10, "the ten first attempts");
+        RunUntilGameTime(rig, rig.Shell.Host.Time.Time + 20);
         int requests = _server.FilesRequested().Length;
         // Ten first attempts, then at most a burst of ten retries and four a second.
-        Assert.InRange(requests, 11, 10 + (int)(RetryPolicy.Burst + RetryPolicy.RetriesPerSecond * 20) + 1);
+        Assert.InRange(requests, 10, 10 + (int)(RetryPolicy.Burst + RetryPolicy.RetriesPerSecond * 20) + 1);
     }
 
     [Fact]

@@ -31,7 +31,10 @@ public sealed class NginxServer : IDisposable
         var prefix = Directory.CreateTempSubdirectory("emberkit-nginx-").FullName;
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
         var conf = Path.Combine(prefix, "nginx.conf");
+        // Workers of a master started as root drop to "nobody", which cannot read the scratch trees (mode 700).
+        string user = Environment.UserName == "root" ? "user root;" : "";
         File.WriteAllText(conf, $$"""
+            {{user}}
             daemon off;
             worker_processes auto;
             pid {{prefix}}/nginx.pid;

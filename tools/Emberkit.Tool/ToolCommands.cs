@@ -11,15 +11,15 @@ public static class ToolCommands
 {
     public static readonly IReadOnlyList<ToolCommand> Commands =
     [
-        new("new", NewCommand.Synopsis + "   " + NewCommand.Summary, NewCommand.Help, NewCommand.Run),
-        new("run", RunCommand.Synopsis + "   " + RunCommand.Summary, RunCommand.Help, RunCommand.Run),
-        new("publish", PublishCommand.Synopsis + "   " + PublishCommand.Summary, PublishCommand.Help, PublishCommand.Run),
-        new("script", ScriptCommand.Synopsis + "   " + ScriptCommand.Summary, ScriptCommand.Help, ScriptCommand.Run, HelpPosition.FirstOnly),
-        new("pack", PackCommand.Synopsis + "   " + PackCommand.Summary, PackCommand.Help, PackCommand.Run),
-        new("bundle", BundleCommand.Synopsis + "   " + BundleCommand.Summary, BundleCommand.Help, BundleCommand.Run),
-        new("serve", ServeCommand.Synopsis + "   " + ServeCommand.Summary, ServeCommand.Help, ServeCommand.Run),
-        new("keygen", KeygenCommand.Synopsis + "   " + KeygenCommand.Summary, KeygenCommand.Help, KeygenCommand.Run),
-        new("api", ApiCommand.Synopsis + "   " + ApiCommand.Summary, ApiCommand.Help, ApiCommand.Run),
+        new("new", NewCommand.Synopsis, NewCommand.Summary, NewCommand.Help, NewCommand.Run),
+        new("run", RunCommand.Synopsis, RunCommand.Summary, RunCommand.Help, RunCommand.Run),
+        new("publish", PublishCommand.Synopsis, PublishCommand.Summary, PublishCommand.Help, PublishCommand.Run),
+        new("script", ScriptCommand.Synopsis, ScriptCommand.Summary, ScriptCommand.Help, ScriptCommand.Run, HelpPosition.FirstOnly),
+        new("pack", PackCommand.Synopsis, PackCommand.Summary, PackCommand.Help, PackCommand.Run),
+        new("bundle", BundleCommand.Synopsis, BundleCommand.Summary, BundleCommand.Help, BundleCommand.Run),
+        new("serve", ServeCommand.Synopsis, ServeCommand.Summary, ServeCommand.Help, ServeCommand.Run),
+        new("keygen", KeygenCommand.Synopsis, KeygenCommand.Summary, KeygenCommand.Help, KeygenCommand.Run),
+        new("api", ApiCommand.Synopsis, ApiCommand.Summary, ApiCommand.Help, ApiCommand.Run),
     ];
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -53,7 +53,11 @@ public static class ToolCommands
         to.WriteLine("usage: emberkit COMMAND [ARGS...]");
         to.WriteLine();
         to.WriteLine("commands:");
-        foreach (var c in Commands) to.WriteLine("  " + c.Synopsis);
+        foreach (var c in Commands)
+        {
+            to.WriteLine("  " + c.Synopsis);
+            to.WriteLine("      " + c.Summary);
+        }
         to.WriteLine();
         to.WriteLine("'emberkit COMMAND --help' shows a command's options; " + ExitCodes.HelpText + ".");
     }

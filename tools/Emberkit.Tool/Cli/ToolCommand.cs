@@ -11,10 +11,10 @@ public enum HelpPosition
 }
 
 /// <summary>
-/// One command of the developer CLI: its name, the one-line synopsis the command list shows, the full
+/// One command of the developer CLI: its name, the synopsis and one-line summary the command list shows, the full
 /// help text that -h and --help print, and the code that runs it.
 /// </summary>
-public sealed record ToolCommand(string Name, string Synopsis, string Help, Func<string[], TextWriter, TextWriter, int> Run,
+public sealed record ToolCommand(string Name, string Synopsis, string Summary, string Help, Func<string[], TextWriter, TextWriter, int> Run,
     HelpPosition HelpPosition = HelpPosition.Anywhere)
 {
     /// <summary>Whether <paramref name="args"/> (the words after the command's name) ask for the help text.</summary>

@@ -14,6 +14,10 @@ function Hello.Awake(obj)
   obj:Find("Title"):FirstComponent("Label").Text = texts.title
 end
 
+-- Called once the panel is in place; buttons get their listeners here (docs/scripts.md).
+function Hello.Start()
+end
+
 -- Opens the panel, or makes it anew: a new panel reads the current texts, pictures and template.
 local function ShowHello()
   local panels = LuaHelper.GetPanelManager()

@@ -14,9 +14,9 @@ public sealed class DevelopmentRunTests : IDisposable
 
     public void Dispose() => _scratch.Dispose();
 
-    private static string ToolDll => Path.Combine(AppContext.BaseDirectory, "emberkit.dll");
+    internal static string ToolDll => Path.Combine(AppContext.BaseDirectory, "emberkit.dll");
 
-    private static (int Code, string Out, string Err) Tool(params string[] args)
+    internal static (int Code, string Out, string Err) Tool(params string[] args)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -25,9 +25,11 @@ public sealed class DevelopmentRunTests : IDisposable
     }
 
     /// <summary>A new game whose panel prints what its title shows each time it is made.</summary>
-    private string NewGame(string name = "first-game")
+    private string NewGame(string name = "first-game") => NewGame(_scratch, name);
+
+    internal static string NewGame(ScratchFolder scratch, string name)
     {
-        string dir = _scratch[name];
+        string dir = scratch[name];
         var made = Tool("new", dir);
         Assert.True(made.Code == 0, made.Err);
         File.AppendAllText(Path.Combine(dir, "lua", "main.lua"), """
@@ -122,27 +124,5 @@ public sealed class DevelopmentRunTests : IDisposable
         Assert.Contains("has no LuaGameSettingsCo.json", r.Err);
         Assert.Equal(2, Tool("run").Code);
         Assert.Contains("DIR is missing: it comes first", Tool("run", "--headless").Err);
-    }
-
-    [Fact]
-    public void Publish_makes_a_package_that_runs_the_game_named_after_it()
-    {
-        string dir = NewGame("shipped-game");
-        string output = _scratch["out"];
-        Assert.Contains("-r RID is missing", Tool("publish", dir, output).Err);
-
-        var published = ChildProcess.Run(ChildProcess.DotnetExec(ToolDll, ["publish", dir, output, "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier]), TimeSpan.FromMinutes(10));
-        Assert.True(published.ExitCode == 0, published.Stdout + published.Stderr);
-        string exe = Path.Combine(output, "ShippedGame");
-        Assert.True(File.Exists(exe), published.Stdout);
-        Assert.Equal(File.ReadAllText(Path.Combine(dir, "LuaGameSettingsCo.json")), File.ReadAllText(Path.Combine(output, "Resources", "LuaGameSettingsCo.json")));
-        Assert.True(File.Exists(Path.Combine(output, "data", "ui", "hello.pakra")));
-        Assert.False(File.Exists(Path.Combine(output, "data", ".packstate")));
-        Assert.False(File.Exists(Path.Combine(output, "data", "art.pakra")), "the sample's data is replaced");
-
-        var info = new ProcessStartInfo(exe);
-        foreach (var a in new[] { "--headless", "--fixed-dt", "0.05", "--frames", "100000", "--data-dir", _scratch["player"] }) info.ArgumentList.Add(a);
-        using var app = new RunningProcess(info);
-        app.WaitFor(l => l == "shown: Hello from ShippedGame", "the published game's panel");
     }
 }

@@ -11,6 +11,7 @@ namespace Emberkit.App.Tests;
 /// tree's tracked files: a publish for a runtime rewrites the projects' intermediate files, which other
 /// tests building or publishing the app in the working tree at the same time would otherwise read.
 /// </summary>
+[Collection(AppPublishCollection.Name)]
 public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
 {
     private readonly ScratchFolder _scratch = new();

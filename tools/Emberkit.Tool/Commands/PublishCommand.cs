@@ -100,6 +100,9 @@ public static class PublishCommand
             publish.ArgumentList.Add(a);
         publish.ArgumentList.Add(selfContained || aot ? "--self-contained" : "--no-self-contained");
         if (aot) publish.ArgumentList.Add("-p:PublishAot=true");
+        // Intermediate files of their own per kind of publish: a plain and a native publish of the same
+        // project differ in settings the build does not see change (a stale runtime configuration).
+        publish.ArgumentList.Add($"-p:IntermediateOutputPath=obj/emberkit-publish/{rid}{(aot ? "-aot" : selfContained ? "-self-contained" : "")}/");
         using (var process = Process.Start(publish)!)
         {
             var errors = process.StandardError.ReadToEndAsync();

@@ -89,7 +89,7 @@ public class PbHookAndStateTests
             "x",
             "X\tY",
             "18 01 80 01 FD FF FF FF FF FF FF FF FF 01",
-            "false\ttable expected for type '.emberkit.test.Node', got number",
+            "false\tbad argument #2 to 'pb.encode' (table expected for type '.emberkit.test.Node', got number)",
             "true\t1",
             "0A 01 71",
         ], lines);
@@ -174,13 +174,15 @@ public class PbHookAndStateTests
             """);
         Assert.Equal(
         [
-            "name=\tid=1",
+            // proto3 messages that get defaults also get empty tables for their repeated and map fields.
+            "children={} name=\tid=1",
             "id=1\t7\tanon\ttrue\t",
             "\tnil",
             "children={}\tcounts={} flags={} items={} names={} weights={}",
-            "child={} children={}",
-            "child={name=} children={} name=",
-            "child={name=} name=",
+            // A type inside itself gets one default table, not one in another without end (the reference module crashes).
+            "child={children={}} children={}",
+            "child={children={} name=} children={} name=",
+            "child={children={} name=} children={} name=",
         ], lines);
     }
 
@@ -206,8 +208,9 @@ public class PbHookAndStateTests
         [
             "88 01 00",
             "18 00 68 00 72 00 80 01 00 88 01 00",
-            "true\ttrue",
-            "level=99",
+            // Setting a table gives back the one before; decoding copies the schema's defaults, not the table set.
+            "false\ttrue",
+            "big=-9000000000 blob=a\\001b f=inf level=7 mode=SLOW name=anon on=true ratio=0.5",
             "true\tfalse\t7",
             "false\tbad argument #1 to 'pb.defaults' (type not found)",
         ], lines);

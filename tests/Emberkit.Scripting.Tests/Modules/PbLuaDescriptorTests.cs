@@ -31,9 +31,9 @@ public class PbLuaDescriptorTests
         var lines = pb.Run("""
             local pb = require "pb"
             local buffer = require "pb.buffer"
-            local function str(n, s) return pb.pack("vs", n << 3 | 2, s) end
-            local function int(n, v) return pb.pack("vv", n << 3, v) end
-            local function msg(n, ...) return pb.pack("vs", n << 3 | 2, table.concat({...})) end
+            local function str(n, s) return require("pb.buffer").pack("vs", n << 3 | 2, s) end
+            local function int(n, v) return require("pb.buffer").pack("vv", n << 3, v) end
+            local function msg(n, ...) return require("pb.buffer").pack("vs", n << 3 | 2, table.concat({...})) end
             -- FieldDescriptorProto: name 1, number 3, label 4, type 5, type_name 6
             local function field(name, number, label, type, typeName)
               return msg(2, str(1, name), int(3, number), int(4, label), int(5, type), typeName and str(6, typeName) or "")

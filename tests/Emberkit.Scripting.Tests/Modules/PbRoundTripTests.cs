@@ -128,7 +128,8 @@ public class PbRoundTripTests
             "-3",
             "BLUE",
             "text\ta\t2\tnil",
-            "number\t4\tnil",
+            // The member read before stays in the table; t[oneof] names the one read last.
+            "number\t4\ta",
         ], lines);
     }
 
@@ -152,7 +153,7 @@ public class PbRoundTripTests
         Assert.True(s.HasOptI32);
 
         pb.Run("""
-            OUTPUT = pb.encode("emberkit.test.Maps", {counts = {a = 1, [2] = 2}, names = {[5] = "five"}, flags = {[true] = 2}, items = {[3] = {s = "x"}}})
+            OUTPUT = pb.encode("emberkit.test.Maps", {counts = {a = 1, ["2"] = 2}, names = {[5] = "five"}, flags = {[true] = 2}, items = {[3] = {s = "x"}}})
             """);
         var m = Maps.Parser.ParseFrom(pb.GetBytes("OUTPUT"));
         Assert.Equal(new Maps
@@ -190,7 +191,7 @@ public class PbRoundTripTests
     }
 
     [Fact]
-    public void DecodeFillsAGivenTableAndMergesMessages()
+    public void DecodeFillsAGivenTableAndReplacesMessages()
     {
         using var pb = new PbLua();
         var lines = pb.Run("""
@@ -201,9 +202,11 @@ public class PbRoundTripTests
             local both = pb.encode(T, {child = {name = "x"}}) .. pb.encode(T, {child = {children = {{name = "y"}}}})
             local m = pb.decode(T, both)
             print(m.child.name, m.child.children[1].name)
-            print(next(pb.decode(T)), next(pb.decode(T, "")))
+            local function keys(t) local k = {} for n in pairs(t) do k[#k + 1] = n end table.sort(k) return table.concat(k, ",") end
+            print(keys(pb.decode(T)), keys(pb.decode(T, "")))
             """);
-        // A proto3 message decodes with its defaults (here only name = "").
-        Assert.Equal(["true\ttrue\ta\tb", "x\ty", "name\tname\t"], lines);
+        // A later copy of a message field replaces the earlier one, as in the reference module; a proto3
+        // message decodes with its defaults (name = "" and an empty list of children).
+        Assert.Equal(["true\ttrue\ta\tb", "\ty", "children,name\tchildren,name"], lines);
     }
 }

@@ -11,18 +11,19 @@ namespace Emberkit.Scripting.Modules.Protobuf;
 /// </summary>
 internal static unsafe class PbBufferModule
 {
-    /// <summary>Pushes the module table; the holder table is on top of the stack and stays there.</summary>
-    public static void Push(IntPtr L)
+    /// <summary>Pushes the module table; <paramref name="pb"/> is the pb table, just above the holder table.</summary>
+    public static void Push(IntPtr L, int pb)
     {
-        var table = PbModuleTable.Begin(L, 10);
+        var table = PbModuleTable.Begin(L, 16, holder: pb - 1);
         void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = false) => table.Add(name, fn, many);
 
         Add("new", &New);
         Add("delete", &Delete);
         Add("reset", &Reset);
         Add("len", &Len);
-        Add("tohex", &ToHex);
-        Add("result", &Result);
+        table.Share(pb, "tohex");
+        table.Share(pb, "result");
+        table.Share(pb, "fromhex");
         Add("pack", &Pack);
 
         table.ServeAsMethods(PbBytes.BufferKey, &Collect, &Length);
@@ -134,23 +135,6 @@ internal static unsafe class PbBufferModule
         return 1;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ToHex(IntPtr L) => Guard(L, &ToHexBody);
-
-    private static int ToHexBody(IntPtr L)
-    {
-        var b = Check(L, 1, out int failure);
-        return b == null ? failure : PbBytes.PushRange(L, b->Data, b->Length, 2, hex: true);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Result(IntPtr L) => Guard(L, &ResultBody);
-
-    private static int ResultBody(IntPtr L)
-    {
-        var b = Check(L, 1, out int failure);
-        return b == null ? failure : PbBytes.PushRange(L, b->Data, b->Length, 2, hex: false);
-    }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Pack(IntPtr L) => Guard(L, &PackBody);

@@ -54,7 +54,7 @@ internal sealed unsafe class PbSlice
 }
 
 /// <summary>
-/// Byte arguments as the module takes them: a string (or number), a "pb.Buffer" (its whole
+/// Byte arguments as the module takes them: a string, a "pb.Buffer" (its whole
 /// content) or a "pb.Slice" (the unread rest of its current view); plus index ranges and hex text.
 /// </summary>
 internal static unsafe class PbBytes
@@ -75,8 +75,9 @@ internal static unsafe class PbBytes
     {
         data = null;
         length = 0;
+        // Numbers are not byte sources here (the reference module refuses them too).
         int t = lua_type(L, idx);
-        if (t is TString or TNumber)
+        if (t == TString)
         {
             nuint len;
             data = lua_tolstring(L, idx, &len);

@@ -69,7 +69,11 @@ internal unsafe struct PbDecoder
         return false;
     }
 
-    /// <summary>Decodes data[start..end) into the table at absolute index <paramref name="table"/>.</summary>
+    /// <summary>
+    /// Decodes data[start..end) into the table at absolute index <paramref name="table"/>. As the reference
+    /// module does, the message ends early at a zero tag or a tag that does not read as a 32-bit varint,
+    /// and an unknown field that cannot be stepped over is stepped over by its tag alone.
+    /// </summary>
     public bool DecodeMessage(PbType type, int start, int end, int table, int depth)
     {
         if (depth > PbState.MaxDepth || lua_checkstack(L, 10) == 0)
@@ -77,40 +81,49 @@ internal unsafe struct PbDecoder
         int pos = start;
         while (pos < end)
         {
-            int tagPos = pos;
-            if (!ReadVarint(ref pos, end, out ulong tag))
-                return false;
-            ulong number = tag >> 3;
+            if (!TryReadTag(ref pos, end, out uint tag) || tag == 0)
+                break;
+            int number = (int)(tag >> 3);
             int wire = (int)(tag & 7);
-            if (number == 0 || number > int.MaxValue)
-                return Fail($"invalid field number {number} at offset {tagPos + 1}");
-            if (!type.FieldByNumber.TryGetValue((int)number, out var f))
+            if (!type.FieldByNumber.TryGetValue(number, out var f))
             {
-                if (!Skip(wire, (int)number, ref pos, end, tagPos, depth))
-                    return false;
+                SkipUnknown(wire, number, ref pos, end, depth);
                 continue;
             }
-            if (!DecodeField(f, wire, ref pos, end, table, tagPos, depth))
+            if (!DecodeField(f, wire, ref pos, end, table, depth))
                 return false;
         }
-        FillDefaults(type, table, nested: true);
+        FillDefaults(type, table, depth);
         return true;
     }
 
-    private bool Mismatch(PbField f, FieldType type, int expected, int wire, int tagPos) =>
-        Fail($"type mismatch for field '{f.Name}' at offset {tagPos + 1}, {PbWire.Name(expected)} expected for type {PbSchema.ScalarName(type)}, got {PbWire.Name(wire)}");
+    /// <summary>A field tag: a varint of at most 32 bits.</summary>
+    private bool TryReadTag(ref int pos, int end, out uint tag)
+    {
+        tag = 0;
+        var view = new PbView { Pos = pos, Head = 0, End = end };
+        if (!PbPack.ReadVarint(data, ref view, out ulong v) || v > uint.MaxValue)
+            return false;
+        tag = (uint)v;
+        pos = view.Pos;
+        return true;
+    }
 
-    private bool DecodeField(PbField f, int wire, ref int pos, int end, int table, int tagPos, int depth)
+    // Offsets in messages are 1-based and point just past the tag (or the length) that was read.
+    private bool Mismatch(PbField f, FieldType type, int expected, int wire, int pos) =>
+        Fail($"type mismatch for field '{f.Name}' at offset {pos + 1}, {PbWire.Name(expected)} expected for type {PbSchema.ScalarName(type)}, got {PbWire.Name(wire)}");
+
+    private bool DecodeField(PbField f, int wire, ref int pos, int end, int table, int depth)
     {
         var type = f.EffectiveType(Schema);
         int expected = PbWire.Of(type);
         if (type == FieldType.Group)
-            return Skip(wire, f.Number, ref pos, end, tagPos, depth);
+            return Fail($"type mismatch for field '{f.Name}' at offset {pos + 1}, <unknown> expected for type group, got {PbWire.Name(wire)}");
 
         if (f.IsMap(Schema))
         {
             if (wire != PbWire.Bytes)
-                return Mismatch(f, type, PbWire.Bytes, wire, tagPos);
+                return Mismatch(f, type, PbWire.Bytes, wire, pos);
             if (!ReadLength(ref pos, end, out int s, out int e))
                 return false;
             PushChild(f, table);
@@ -138,7 +151,7 @@ internal unsafe struct PbDecoder
             else
             {
                 if (wire != expected)
-                    return Mismatch(f, type, expected, wire, tagPos);
+                    return Mismatch(f, type, expected, wire, pos);
                 if (type == FieldType.Message)
                 {
                     lua_createtable(L, 0, 0);
@@ -156,52 +169,34 @@ internal unsafe struct PbDecoder
         }
 
         if (wire != expected)
-            return Mismatch(f, type, expected, wire, tagPos);
+            return Mismatch(f, type, expected, wire, pos);
+        LuaString.Push(L, f.NameUtf8);
         if (type == FieldType.Message)
         {
-            PushChild(f, table);
-            if (!DecodeNested(f, ref pos, end, lua_gettop(L), depth))
+            // A later copy of a message field replaces the earlier one, as in the reference module.
+            lua_createtable(L, 0, 0);
+            if (!DecodeNested(f, ref pos, end, lua_gettop(L), depth) || !ApplyHook(f.RefType(Schema)))
                 return false;
-            if (hooks != 0)
-            {
-                if (!ApplyHook(f.RefType(Schema)))
-                    return false;
-                LuaString.Push(L, f.NameUtf8);
-                lua_pushvalue(L, -2);
-                lua_rawset(L, table);
-            }
-            lua_pop(L, 1);
         }
-        else
+        else if (!PushScalar(f, type, expected, ref pos, end))
         {
+            return false;
+        }
+        lua_rawset(L, table);
+        if (f.OneofName != null)
+        {
+            // t[oneof] names the member read last; members read before stay in the table.
+            LuaString.Push(L, f.OneofName);
             LuaString.Push(L, f.NameUtf8);
-            if (!PushScalar(f, type, expected, ref pos, end))
-                return false;
             lua_rawset(L, table);
         }
-        if (f.OneofName != null)
-            SetOneof(f, table);
         return true;
     }
 
-    /// <summary>Records which member of a oneof is set (t[oneof] = field name), clearing the one set before.</summary>
-    private void SetOneof(PbField f, int table)
+    private void lua_replace(IntPtr l, int idx)
     {
-        LuaString.Push(L, f.OneofName!);
-        if (lua_rawget(L, table) == TString)
-        {
-            string? previous = LuaString.GetIfString(L, -1);
-            if (previous != null && previous != f.Name && f.Owner.FieldByName.TryGetValue(previous, out var old) && old.OneofName == f.OneofName)
-            {
-                LuaString.Push(L, old.NameUtf8);
-                lua_pushnil(L);
-                lua_rawset(L, table);
-            }
-        }
-        lua_pop(L, 1);
-        LuaString.Push(L, f.OneofName!);
-        LuaString.Push(L, f.NameUtf8);
-        lua_rawset(L, table);
+        lua_copy(l, -1, idx);
+        lua_pop(l, 1);
     }
 
     /// <summary>Pushes t[field] when it is a table, else stores and pushes a new table there.</summary>
@@ -227,79 +222,66 @@ internal unsafe struct PbDecoder
         return DecodeMessage(mt, s, e, table, depth + 1);
     }
 
+    /// <summary>
+    /// Decodes one map entry and stores it in the map table: its fields are read in order (the last key
+    /// and value win); a missing key or scalar value is its type's zero, a missing message value an empty message.
+    /// </summary>
     private bool DecodeMapEntry(PbType entry, int start, int end, int map, int depth)
     {
         if (!entry.FieldByNumber.TryGetValue(1, out var keyField) || !entry.FieldByNumber.TryGetValue(2, out var valueField))
             return Fail($"map entry type '{entry.FullName}' lacks its key or value field");
-        // Find the last key and value in the entry, then push them in that order.
-        int keyPos = -1, valuePos = -1, valueWire = 0, keyWire = 0, keyTag = 0, valueTag = 0;
+        var keyType = keyField.EffectiveType(Schema);
+        var valueType = valueField.EffectiveType(Schema);
+        lua_pushnil(L);
+        lua_pushnil(L);
+        int key = lua_gettop(L) - 1, value = key + 1;
         int pos = start;
         while (pos < end)
         {
-            int tagPos = pos;
-            if (!ReadVarint(ref pos, end, out ulong tag))
-                return false;
+            if (!TryReadTag(ref pos, end, out uint tag) || tag == 0)
+                break;
+            int number = (int)(tag >> 3);
             int wire = (int)(tag & 7);
-            ulong number = tag >> 3;
-            if (number == 1)
+            var f = number == 1 ? keyField : number == 2 ? valueField : null;
+            if (f == null)
             {
-                keyPos = pos;
-                keyWire = wire;
-                keyTag = tagPos;
+                SkipUnknown(wire, number, ref pos, end, depth);
+                continue;
             }
-            else if (number == 2)
+            var type = f == keyField ? keyType : valueType;
+            int expected = PbWire.Of(type);
+            if (wire != expected || type == FieldType.Group)
+                return Mismatch(f, type, type == FieldType.Group ? -1 : expected, wire, pos);
+            if (type == FieldType.Message)
             {
-                valuePos = pos;
-                valueWire = wire;
-                valueTag = tagPos;
+                lua_createtable(L, 0, 0);
+                if (!DecodeNested(f, ref pos, end, lua_gettop(L), depth) || !ApplyHook(f.RefType(Schema)))
+                    return false;
             }
-            if (!Skip(wire, (int)Math.Min(number, int.MaxValue), ref pos, end, tagPos, depth))
+            else if (!PushScalar(f, type, expected, ref pos, end))
+            {
                 return false;
+            }
+            lua_replace(L, f == keyField ? key : value);
         }
-
-        var keyType = keyField.EffectiveType(Schema);
-        if (keyPos < 0)
+        if (lua_type(L, key) == TNil)
         {
             S.PushZero(L, keyField);
+            lua_replace(L, key);
         }
-        else
+        if (lua_type(L, value) == TNil)
         {
-            int expected = PbWire.Of(keyType);
-            if (keyWire != expected || keyType is FieldType.Message or FieldType.Group or FieldType.Double or FieldType.Float)
-                return Mismatch(keyField, keyType, expected, keyWire, keyTag);
-            if (!PushScalar(keyField, keyType, expected, ref keyPos, end))
-                return false;
-        }
-
-        var valueType = valueField.EffectiveType(Schema);
-        if (valueType == FieldType.Message)
-        {
-            lua_createtable(L, 0, 0);
-            if (valuePos >= 0)
+            if (valueType == FieldType.Message)
             {
-                if (valueWire != PbWire.Bytes)
-                    return Mismatch(valueField, valueType, PbWire.Bytes, valueWire, valueTag);
-                if (!DecodeNested(valueField, ref valuePos, end, lua_gettop(L), depth))
-                    return false;
+                lua_createtable(L, 0, 0);
+                if (valueField.RefType(Schema) is { Kind: PbKind.Message } vt)
+                    FillDefaults(vt, lua_gettop(L), depth + 1);
             }
             else
             {
-                FillDefaults(valueField.RefType(Schema)!, lua_gettop(L), nested: true);
+                S.PushZero(L, valueField);
             }
-            if (!ApplyHook(valueField.RefType(Schema)))
-                return false;
-        }
-        else if (valuePos < 0)
-        {
-            S.PushZero(L, valueField);
-        }
-        else
-        {
-            int expected = PbWire.Of(valueType);
-            if (valueWire != expected)
-                return Mismatch(valueField, valueType, expected, valueWire, valueTag);
-            if (!PushScalar(valueField, valueType, expected, ref valuePos, end))
-                return false;
+            lua_replace(L, value);
         }
         lua_rawset(L, map);
         return true;
@@ -326,7 +308,7 @@ internal unsafe struct PbDecoder
             case PbWire.Fixed32:
             {
                 if (end - pos < 4)
-                    return Fail($"un-finished 32bit value at offset {pos + 1}");
+                    return Fail($"invalid fixed32 value at offset {pos + 1}");
                 PbScalars.PushFixed32(L, type, BinaryPrimitives.ReadUInt32LittleEndian(new ReadOnlySpan<byte>(data + pos, 4)));
                 pos += 4;
                 return true;
@@ -334,7 +316,7 @@ internal unsafe struct PbDecoder
             case PbWire.Fixed64:
             {
                 if (end - pos < 8)
-                    return Fail($"un-finished 64bit value at offset {pos + 1}");
+                    return Fail($"invalid fixed64 value at offset {pos + 1}");
                 PbScalars.PushFixed64(L, S, type, BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(data + pos, 8)));
                 pos += 8;
                 return true;
@@ -367,66 +349,84 @@ internal unsafe struct PbDecoder
         if (!ReadVarint(ref pos, end, out ulong len))
             return false;
         if (len > (ulong)(end - pos))
-            return Fail($"un-finished bytes (len {len} at offset {at + 1})");
+            return Fail($"unfinished bytes (len {len} at offset {pos + 1})");
         start = pos;
         stop = pos + (int)len;
         pos = stop;
         return true;
     }
 
-    /// <summary>Steps over a field that is not decoded (unknown, or a group).</summary>
-    private bool Skip(int wire, int number, ref int pos, int end, int tagPos, int depth)
+    /// <summary>
+    /// Steps over an unknown field's value; a value that does not read (truncated, or a group without its
+    /// end) and the wire types that carry none are stepped over by the tag alone.
+    /// </summary>
+    private void SkipUnknown(int wire, int number, ref int pos, int end, int depth)
     {
+        int at = pos;
+        if (!TrySkip(wire, number, ref at, end, depth))
+            return;
+        pos = at;
+    }
+
+    private bool TrySkip(int wire, int number, ref int pos, int end, int depth)
+    {
+        var view = new PbView { Pos = pos, Head = 0, End = end };
         switch (wire)
         {
             case PbWire.Varint:
-                return ReadVarint(ref pos, end, out _);
+                if (!PbPack.ReadVarint(data, ref view, out _))
+                    return false;
+                pos = view.Pos;
+                return true;
             case PbWire.Fixed64:
                 if (end - pos < 8)
-                    return Fail($"un-finished 64bit value at offset {pos + 1}");
+                    return false;
                 pos += 8;
                 return true;
             case PbWire.Fixed32:
                 if (end - pos < 4)
-                    return Fail($"un-finished 32bit value at offset {pos + 1}");
+                    return false;
                 pos += 4;
                 return true;
             case PbWire.Bytes:
-                return ReadLength(ref pos, end, out _, out _);
+                if (!PbPack.ReadVarint(data, ref view, out ulong len) || len > (ulong)(end - view.Pos))
+                    return false;
+                pos = view.Pos + (int)len;
+                return true;
             case PbWire.GroupStart:
                 if (depth > PbState.MaxDepth)
-                    return Fail($"message nesting too deep at offset {tagPos + 1}");
-                while (true)
+                    return false;
+                while (pos < end)
                 {
-                    if (pos >= end)
-                        return Fail($"un-finished group at offset {tagPos + 1}");
-                    int inner = pos;
-                    if (!ReadVarint(ref pos, end, out ulong tag))
+                    if (!TryReadTag(ref pos, end, out uint tag))
                         return false;
                     int w = (int)(tag & 7);
                     if (w == PbWire.GroupEnd)
-                    {
-                        if ((tag >> 3) != (ulong)number)
-                            return Fail($"unmatched group end at offset {inner + 1}");
-                        return true;
-                    }
-                    if (!Skip(w, (int)Math.Min(tag >> 3, int.MaxValue), ref pos, end, inner, depth + 1))
+                        return (int)(tag >> 3) == number;
+                    if (!TrySkip(w, (int)(tag >> 3), ref pos, end, depth + 1))
                         return false;
                 }
-            case PbWire.GroupEnd:
-                return Fail($"unexpected group end at offset {tagPos + 1}");
+                return false;
             default:
-                return Fail($"invalid wire type {wire} at offset {tagPos + 1}");
+                return true;
         }
     }
 
     /// <summary>
     /// Gives a decoded table of <paramref name="type"/> what the options ask for missing fields: the
-    /// defaults copied in or as a metatable, empty tables for repeated fields, default tables for
-    /// message fields (one level deep: <paramref name="nested"/> is false inside those).
+    /// defaults copied in or as a metatable; empty tables for repeated and map fields (always for proto3
+    /// types that get defaults, else with "decode_default_array"); and, with "decode_default_message",
+    /// a table for every missing singular message field, filled the same way down the nesting (a type
+    /// that contains itself gets one such table, not one inside the other without end).
     /// </summary>
-    public void FillDefaults(PbType type, int table, bool nested)
+    public void FillDefaults(PbType type, int table, int depth) => FillDefaults(type, table, depth, null);
+
+    /// <param name="made">The types of the default message tables being filled around this one.</param>
+    private void FillDefaults(PbType type, int table, int depth, List<PbType>? made)
     {
+        // Each level of default messages holds a few stack slots.
+        if (lua_checkstack(L, 8) == 0)
+            return;
         table = lua_absindex(L, table);
         if (S.CopiesDefaults(type))
             PbDefaults.CopyInto(L, S, stateObject, type, table);
@@ -435,13 +435,15 @@ internal unsafe struct PbDecoder
             PbDefaults.PushMetatable(L, S, stateObject, type);
             lua_setmetatable(L, table);
         }
-        if (!nested || !(S.DecodeDefaultArray || S.DecodeDefaultMessage))
+        bool arrays = S.DecodeDefaultArray || (type.IsProto3 && (S.DefaultMode != DefaultMode.None || S.DecodeDefaultMessage));
+        if (!arrays && !S.DecodeDefaultMessage)
             return;
         foreach (var f in type.Fields)
         {
-            bool array = f.Repeated && S.DecodeDefaultArray;
-            bool message = S.DecodeDefaultMessage && !f.Repeated && f.OneofName == null
-                && f.EffectiveType(Schema) == FieldType.Message && f.RefType(Schema)?.Kind == PbKind.Message;
+            bool array = f.Repeated && arrays;
+            bool message = S.DecodeDefaultMessage && !f.Repeated && f.OneofName == null && depth < PbState.MaxDepth
+                && f.EffectiveType(Schema) == FieldType.Message && f.RefType(Schema) is { Kind: PbKind.Message } rt
+                && (made == null || !made.Contains(rt));
             if (!array && !message)
                 continue;
             LuaString.Push(L, f.NameUtf8);
@@ -454,7 +456,13 @@ internal unsafe struct PbDecoder
             LuaString.Push(L, f.NameUtf8);
             lua_createtable(L, 0, 0);
             if (message)
-                FillDefaults(f.RefType(Schema)!, lua_gettop(L), nested: false);
+            {
+                var child = f.RefType(Schema)!;
+                made ??= [];
+                made.Add(child);
+                FillDefaults(child, lua_gettop(L), depth + 1, made);
+                made.RemoveAt(made.Count - 1);
+            }
             lua_rawset(L, table);
         }
     }

@@ -21,6 +21,9 @@ internal unsafe struct PbEncoder
 
     public string? Error;
 
+    /// <summary>The error is raised as it is, not as an error of pb.encode's second argument.</summary>
+    public bool PlainError;
+
     /// <summary>A hook raised an error; the error value is on top of the stack.</summary>
     public bool HookFailed;
 
@@ -35,6 +38,7 @@ internal unsafe struct PbEncoder
         buf = output;
         hooks = hooksIdx;
         Error = null;
+        PlainError = false;
         HookFailed = false;
     }
 
@@ -72,6 +76,17 @@ internal unsafe struct PbEncoder
 
     private PbSchema Schema => S.Schema;
 
+    /// <summary>Encodes the value at <paramref name="idx"/> as field <paramref name="f"/> (pb.pack's flat form).</summary>
+    public bool EncodeFieldValue(PbField f, int idx)
+    {
+        int top = lua_gettop(L);
+        lua_pushvalue(L, idx);
+        if (!EncodeField(f, 0))
+            return false;
+        lua_settop(L, top);
+        return true;
+    }
+
     /// <summary>Writes the fields of the table at absolute index <paramref name="table"/>.</summary>
     public bool EncodeMessage(PbType type, int table, int depth)
     {
@@ -101,6 +116,12 @@ internal unsafe struct PbEncoder
     private bool TypeFail(PbField f, string expected, int idx) =>
         Fail($"{expected} expected for field '{f.Name}', got {TypeName(lua_type(L, idx))}");
 
+    private bool TableFail(PbField f, int idx) =>
+        Fail($"table expected at field '{f.Name}', got {TypeName(lua_type(L, idx))}");
+
+    private bool NumberFail(PbField f, string got) =>
+        Fail($"number/'#number' expected for field '{f.Name}', got {got}");
+
     /// <summary>Encodes the field's value, which is on top of the stack.</summary>
     private bool EncodeField(PbField f, int depth)
     {
@@ -110,7 +131,7 @@ internal unsafe struct PbEncoder
             return WriteField(f, type, v, depth, skipZero: !f.HasPresence && !S.EncodeDefaultValues);
 
         if (lua_type(L, v) != TTable)
-            return TypeFail(f, "table", v);
+            return TableFail(f, v);
 
         if (f.IsMap(Schema))
         {
@@ -128,10 +149,10 @@ internal unsafe struct PbEncoder
                 int mark = BeginLength();
                 // Convert a copy of the key: converting the key itself would break the traversal.
                 lua_pushvalue(L, -2);
-                if (!WriteField(keyField, keyType, lua_gettop(L), depth, skipZero: false))
+                if (!WriteEntryField(keyField, keyType, lua_gettop(L), depth))
                     return false;
                 lua_pop(L, 1);
-                if (!WriteField(valueField, valueType, lua_gettop(L), depth, skipZero: false))
+                if (!WriteEntryField(valueField, valueType, lua_gettop(L), depth))
                     return false;
                 EndLength(mark);
                 lua_pop(L, 1);
@@ -142,7 +163,8 @@ internal unsafe struct PbEncoder
         long n = (long)lua_rawlen(L, v);
         if (f.Packed)
         {
-            if (n == 0)
+            // An empty packed field is written (tag and zero length) only with "encode_default_values".
+            if (n == 0 && !S.EncodeDefaultValues)
                 return true;
             WriteTag(f.Number, PbWire.Bytes);
             int mark = BeginLength();
@@ -193,8 +215,8 @@ internal unsafe struct PbEncoder
             }
             WriteTag(f.Number, PbWire.Bytes);
             int mark = BeginLength();
-            if (!WriteField(keyField, keyType, lua_gettop(L) - 1, depth, skipZero: false)
-                || !WriteField(valueField, valueType, lua_gettop(L), depth, skipZero: false))
+            if (!WriteEntryField(keyField, keyType, lua_gettop(L) - 1, depth)
+                || !WriteEntryField(valueField, valueType, lua_gettop(L), depth))
                 return false;
             EndLength(mark);
             lua_pop(L, 2);
@@ -205,6 +227,20 @@ internal unsafe struct PbEncoder
 
     private bool WriteField(PbField f, FieldType type, int idx, int depth, bool skipZero) =>
         WriteValue(f, type, idx, depth, skipZero, withTag: true);
+
+    /// <summary>
+    /// A map entry's key or value, left out when it is its type's zero (whatever the syntax and options),
+    /// and a message value left out when it encodes to nothing, as the reference module writes entries.
+    /// </summary>
+    private bool WriteEntryField(PbField f, FieldType type, int idx, int depth)
+    {
+        int start = buf->Length;
+        if (!WriteValue(f, type, idx, depth, skipZero: true, withTag: true))
+            return false;
+        if (type == FieldType.Message && buf->Length - start == PbWire.VarintSize((ulong)(uint)(f.Number << 3 | PbWire.Bytes)) + 1)
+            buf->Length = start;
+        return true;
+    }
 
     private bool WriteValue(PbField f, FieldType type, int idx, int depth, bool skipZero, bool withTag)
     {
@@ -227,7 +263,7 @@ internal unsafe struct PbEncoder
                 if (mt == null || mt.Kind != PbKind.Message)
                     return Fail($"type '{f.TypeName}' does not exists");
                 if (lua_type(L, idx) != TTable)
-                    return TypeFail(f, "table", idx);
+                    return TableFail(f, idx);
                 if (withTag)
                     WriteTag(f.Number, PbWire.Bytes);
                 int mark = BeginLength();
@@ -237,12 +273,12 @@ internal unsafe struct PbEncoder
                 return true;
             }
             case FieldType.Group:
-                return Fail($"group field '{f.Name}' cannot be encoded");
+                PlainError = true;
+                return Fail("unknown type group");
             case FieldType.String:
             case FieldType.Bytes:
             {
-                int t = lua_type(L, idx);
-                if (t != TString && t != TNumber)
+                if (lua_type(L, idx) != TString)
                     return TypeFail(f, "string", idx);
                 nuint len;
                 byte* s = lua_tolstring(L, idx, &len);
@@ -260,7 +296,7 @@ internal unsafe struct PbEncoder
                 int isnum;
                 double d = lua_tonumberx(L, idx, &isnum);
                 if (isnum == 0)
-                    return TypeFail(f, "number", idx);
+                    return NumberFail(f, TypeName(lua_type(L, idx)));
                 if (type == FieldType.Float)
                 {
                     float x = (float)d;
@@ -282,14 +318,8 @@ internal unsafe struct PbEncoder
             }
             case FieldType.Bool:
             {
-                int t = lua_type(L, idx);
-                bool b;
-                if (t == TBoolean)
-                    b = lua_toboolean(L, idx) != 0;
-                else if (t == TNumber)
-                    b = lua_tonumberx(L, idx, null) != 0;
-                else
-                    return TypeFail(f, "boolean", idx);
+                // Any value is taken for its truth, as Lua sees it.
+                bool b = lua_toboolean(L, idx) != 0;
                 if (skipZero && !b)
                     return true;
                 if (withTag)
@@ -316,9 +346,16 @@ internal unsafe struct PbEncoder
                         value = ev;
                     }
                 }
-                else if (!ReadInteger(f, idx, unsigned: false, out value))
+                else if (lua_type(L, idx) == TNumber)
                 {
-                    return false;
+                    int isint;
+                    value = lua_tointegerx(L, idx, &isint);
+                    if (isint == 0)
+                        value = (long)lua_tonumberx(L, idx, null);
+                }
+                else
+                {
+                    return Fail($"number/string expected at enum field '{f.Name}', got {TypeName(lua_type(L, idx))}");
                 }
                 if (skipZero && value == 0)
                     return true;
@@ -343,7 +380,11 @@ internal unsafe struct PbEncoder
         }
     }
 
-    /// <summary>Reads an integer field value: a Lua integer, an integral float, or a numeric or "#digits" string.</summary>
+    /// <summary>
+    /// Reads an integer field value: a Lua integer, an integral float in the 64-bit range, or a string
+    /// ("#" and decimal or 0x hex digits, or text Lua reads as an integral number). Anything else is
+    /// refused as the reference module refuses it: a fractional number counts as a string there.
+    /// </summary>
     private bool ReadInteger(PbField f, int idx, bool unsigned, out long value)
     {
         int t = lua_type(L, idx);
@@ -352,12 +393,12 @@ internal unsafe struct PbEncoder
             string text = LuaString.GetIfString(L, idx)!;
             if (ParseInteger(text, unsigned, out value))
                 return true;
-            return Fail($"integer format error: '{text}' for field '{f.Name}'");
+            return NumberFail(f, "string");
         }
         if (t != TNumber)
         {
             value = 0;
-            return TypeFail(f, "number", idx);
+            return NumberFail(f, TypeName(t));
         }
         int isint;
         value = lua_tointegerx(L, idx, &isint);
@@ -370,7 +411,7 @@ internal unsafe struct PbEncoder
             value = unchecked((long)(ulong)d);
             return true;
         }
-        return Fail($"number has no integer representation for field '{f.Name}'");
+        return NumberFail(f, "string");
     }
 
     /// <summary>Integer text as the int64 options write it: optional "#", optional sign, decimal or 0x hex.</summary>
@@ -379,7 +420,11 @@ internal unsafe struct PbEncoder
         value = 0;
         var s = text.AsSpan().Trim();
         if (s.StartsWith("#"))
+        {
             s = s[1..];
+            if (s.IsEmpty)
+                return true;
+        }
         bool negative = false;
         if (s.StartsWith("-"))
         {

@@ -24,19 +24,29 @@ internal static unsafe class PbIoModule
 
     private static int Guard(IntPtr L, delegate*<IntPtr, int> body) => PbModuleTable.Guard(L, "pb.io", body);
 
-    /// <summary>nil and "name: reason", as a failed file operation reports itself.</summary>
+    /// <summary>nil, "name: reason" and the error number, as a failed C file operation reports itself.</summary>
     internal static int FileFailure(IntPtr L, string name, Exception e)
     {
-        string reason = e switch
+        var (reason, code) = e switch
         {
-            FileNotFoundException or DirectoryNotFoundException => "No such file or directory",
-            UnauthorizedAccessException => "Permission denied",
-            _ => e.Message,
+            FileNotFoundException or DirectoryNotFoundException => ("No such file or directory", 2),
+            UnauthorizedAccessException => ("Permission denied", 13),
+            _ => (e.Message, 5),
         };
         lua_settop(L, 0);
         lua_pushnil(L);
         LuaString.Push(L, name + ": " + reason);
-        return 2;
+        lua_pushinteger(L, code);
+        return 3;
+    }
+
+    /// <summary>write and dump give back their last argument, as the reference module does.</summary>
+    private static int LastArgument(IntPtr L)
+    {
+        if (lua_gettop(L) == 0)
+            return 0;
+        lua_settop(L, lua_gettop(L));
+        return 1;
     }
 
     internal static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
@@ -75,7 +85,8 @@ internal static unsafe class PbIoModule
             string name = LuaString.Get(L, 1)!;
             try
             {
-                bytes = File.ReadAllBytes(name);
+                // Opening a folder works in C and reading it gives nothing: an empty string.
+                bytes = Directory.Exists(name) ? [] : File.ReadAllBytes(name);
             }
             catch (Exception e) when (IsFileError(e))
             {
@@ -100,8 +111,7 @@ internal static unsafe class PbIoModule
             stdout.Write(bytes);
             stdout.Flush();
         }
-        lua_pushboolean(L, 1);
-        return 1;
+        return LastArgument(L);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -123,7 +133,6 @@ internal static unsafe class PbIoModule
         {
             return FileFailure(L, name, e);
         }
-        lua_pushboolean(L, 1);
-        return 1;
+        return LastArgument(L);
     }
 }

@@ -27,13 +27,13 @@ public static unsafe class PbModule
         PbStates.PushHolder(L);
         Push(L);
         ModuleRegistry.SetLoaded(L, ModuleName);
-        lua_pop(L, 1);
-        PbBufferModule.Push(L);
+        int pb = lua_gettop(L);
+        PbBufferModule.Push(L, pb);
         ModuleRegistry.SetLoaded(L, ModuleName + ".buffer");
         lua_pop(L, 1);
-        PbSliceModule.Push(L);
+        PbSliceModule.Push(L, pb);
         ModuleRegistry.SetLoaded(L, ModuleName + ".slice");
-        lua_pop(L, 1);
+        lua_pop(L, 2);
         PbConvModule.Push(L);
         ModuleRegistry.SetLoaded(L, ModuleName + ".conv");
         lua_pop(L, 1);
@@ -42,7 +42,7 @@ public static unsafe class PbModule
         lua_pop(L, 2);
     }
 
-    /// <summary>Pushes the "pb" table; the holder table is on top of the stack and stays there.</summary>
+    /// <summary>Pushes the "pb" table; the holder table is on top of the stack and stays there. tohex, fromhex and result are shared with pb.buffer and pb.slice.</summary>
     private static void Push(IntPtr L)
     {
         var table = PbModuleTable.Begin(L, 32);
@@ -64,8 +64,8 @@ public static unsafe class PbModule
         Add("option", &Option);
         Add("state", &StateFn, many: false);
         Add("typefmt", &TypeFmt);
-        Add("pack", &PbBufferModule.Pack, many: false);
-        Add("unpack", &PbSliceModule.Unpack);
+        Add("pack", &Pack, many: false);
+        Add("unpack", &Unpack);
         Add("tohex", &ToHex, many: false);
         Add("fromhex", &FromHex, many: false);
         Add("result", &Result, many: false);
@@ -73,11 +73,11 @@ public static unsafe class PbModule
 
     private static PbState State(IntPtr L) => PbStates.Current(L);
 
-    /// <summary>Drops the cached pb.defaults tables and their metatables (after loads, clears and option changes).</summary>
+    /// <summary>Drops the cached defaults tables (after loads and clears).</summary>
     private static void ResetDefaults(IntPtr L)
     {
         PbStates.ResetSlot(L, PbStates.DefaultsSlot);
-        PbStates.ResetSlot(L, PbStates.MetatablesSlot);
+        PbStates.ResetSlot(L, PbStates.SchemaDefaultsSlot);
     }
 
     /// <summary>Runs a module function body, turning unexpected exceptions into Lua errors.</summary>
@@ -93,20 +93,12 @@ public static unsafe class PbModule
         }
     }
 
+    /// <summary>A name argument: a string, buffer or slice (numbers are refused, as the module does for every byte argument).</summary>
     private static string? CheckName(IntPtr L, int arg, out int failure)
     {
-        failure = 0;
-        string? name = lua_type(L, arg) is TString or TNumber ? ToTextConverting(L, arg) : null;
-        if (name == null)
-            failure = ModuleCall.TypeError(L, arg, "string");
-        return name;
-    }
-
-    private static string ToTextConverting(IntPtr L, int idx)
-    {
-        nuint len;
-        byte* p = lua_tolstring(L, idx, &len);
-        return System.Text.Encoding.UTF8.GetString(p, checked((int)len));
+        if (!PbBytes.Check(L, arg, out byte* p, out int len, out failure))
+            return null;
+        return System.Text.Encoding.UTF8.GetString(p, len);
     }
 
     private static PbType? CheckType(IntPtr L, PbState s, int arg, string missing, out int failure)
@@ -215,13 +207,8 @@ public static unsafe class PbModule
             return failure;
         if (lua_type(L, 2) != TTable)
             return ModuleCall.TypeError(L, 2, "table");
-        NativeBuffer* target = null;
-        if (lua_type(L, 3) is not (TNone or TNil))
-        {
-            target = PbBytes.TestBuffer(L, 3);
-            if (target == null)
-                return ModuleCall.TypeError(L, 3, PbBytes.BufferKey);
-        }
+        // A third argument that is not a buffer is ignored, as the reference module does.
+        NativeBuffer* target = PbBytes.TestBuffer(L, 3);
         lua_settop(L, 3);
         int hooks = 0;
         if (s.EncodeHooks)
@@ -235,7 +222,8 @@ public static unsafe class PbModule
         {
             var encoder = new PbEncoder(L, s, &buf, hooks);
             if (!encoder.EncodeTop(t, 2))
-                return encoder.HookFailed ? ModuleCall.Rethrow(L, -1) : ModuleCall.Fail(L, encoder.Error!);
+                return encoder.HookFailed ? ModuleCall.Rethrow(L, -1)
+                    : encoder.PlainError ? ModuleCall.Fail(L, encoder.Error!) : ModuleCall.ArgError(L, 2, encoder.Error!);
             if (target != null)
             {
                 target->Append(new ReadOnlySpan<byte>(buf.Data, buf.Length));
@@ -272,9 +260,8 @@ public static unsafe class PbModule
             if (dataType == TUserdata)
                 copy = new ReadOnlySpan<byte>(p, len).ToArray();
         }
+        // A third argument that is not a table is ignored, as the reference module does.
         int tt = lua_type(L, 3);
-        if (tt is not (TNone or TNil or TTable))
-            return ModuleCall.TypeError(L, 3, "table");
         lua_settop(L, 3);
         if (tt != TTable)
         {
@@ -300,6 +287,69 @@ public static unsafe class PbModule
                 return ModuleCall.Rethrow(L, -1);
         }
         return 1;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Pack(IntPtr L) => Guard(L, &PackBody);
+
+    /// <summary>pb.pack(type, v1, v2, ...): the values of the type's fields in field-number order (nil leaves one out), encoded.</summary>
+    private static int PackBody(IntPtr L, PbState s)
+    {
+        var t = CheckType(L, s, 1, "type '{0}' does not exists", out int failure);
+        if (t == null)
+            return failure;
+        int top = lua_gettop(L);
+        NativeBuffer buf = default;
+        try
+        {
+            var encoder = new PbEncoder(L, s, &buf, 0);
+            for (int i = 0; i < t.FieldsByNumber.Length && i + 2 <= top; i++)
+            {
+                if (lua_type(L, i + 2) == TNil)
+                    continue;
+                if (!encoder.EncodeFieldValue(t.FieldsByNumber[i], i + 2))
+                    return encoder.PlainError ? ModuleCall.Fail(L, encoder.Error!) : ModuleCall.ArgError(L, 2, encoder.Error!);
+            }
+            PbBytes.Push(L, buf.Data, buf.Length);
+            return 1;
+        }
+        finally
+        {
+            buf.Free();
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int Unpack(IntPtr L) => Guard(L, &UnpackBody);
+
+    /// <summary>pb.unpack(type, data): the decoded values of every field of the type, in field-number order (nil for a missing one).</summary>
+    private static int UnpackBody(IntPtr L, PbState s)
+    {
+        var t = CheckType(L, s, 1, "type '{0}' does not exists", out int failure);
+        if (t == null)
+            return failure;
+        if (!PbBytes.Check(L, 2, out byte* p, out int len, out failure))
+            return failure;
+        byte[] copy = new ReadOnlySpan<byte>(p, len).ToArray();
+        lua_settop(L, 2);
+        lua_createtable(L, 0, 0);
+        int table = lua_gettop(L);
+        PbStates.PushCurrent(L);
+        int stateIdx = lua_gettop(L);
+        fixed (byte* data = copy)
+        {
+            var decoder = new PbDecoder(L, s, data, stateIdx, 0);
+            if (!decoder.DecodeMessage(t, 0, len, table, 0))
+                return ModuleCall.Fail(L, decoder.Error!);
+        }
+        if (lua_checkstack(L, t.FieldsByNumber.Length + 1) == 0)
+            return ModuleCall.Fail(L, "too many fields to unpack");
+        foreach (var f in t.FieldsByNumber)
+        {
+            LuaString.Push(L, f.NameUtf8);
+            lua_rawget(L, table);
+        }
+        return t.FieldsByNumber.Length;
     }
 
     // --- introspection ---
@@ -356,7 +406,7 @@ public static unsafe class PbModule
         LuaString.Push(L, f.Name);
         lua_pushinteger(L, f.Number);
         var type = f.EffectiveType(s.Schema);
-        if (type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Enum or FieldDescriptorProto.Types.Type.Group)
+        if (type is FieldDescriptorProto.Types.Type.Message or FieldDescriptorProto.Types.Type.Enum)
             LuaString.Push(L, f.RefType(s.Schema)?.FullName ?? f.TypeName ?? PbSchema.ScalarName(type));
         else
             LuaString.Push(L, PbSchema.ScalarName(type));
@@ -368,30 +418,30 @@ public static unsafe class PbModule
         if (f.OneofName == null)
             return 5;
         LuaString.Push(L, f.OneofName);
-        lua_pushinteger(L, OneofIndex(f));
+        lua_pushinteger(L, f.OneofIndex);
         return 7;
     }
 
-    private static int OneofIndex(PbField f)
+    /// <summary>An enum value as pb.field and pb.fields show it: name, number, the enum's name, no default, "optional".</summary>
+    private static int PushEnumValue(IntPtr L, PbType t, string name, int value)
     {
-        var seen = new List<string>();
-        foreach (var other in f.Owner.Fields)
-        {
-            if (other.OneofName != null && !seen.Contains(other.OneofName))
-                seen.Add(other.OneofName);
-        }
-        return seen.IndexOf(f.OneofName!);
+        LuaString.Push(L, name);
+        lua_pushinteger(L, value);
+        LuaString.Push(L, t.FullName);
+        lua_pushnil(L);
+        LuaString.Push(L, "optional");
+        return 5;
     }
 
-    private static PbField? FindField(IntPtr L, PbType t, int arg)
+    /// <summary>A field argument: a number (or a string that reads as one) is the field number, else its name.</summary>
+    private static PbField? FindField(IntPtr L, PbType t, int arg, out int failure)
     {
-        if (lua_type(L, arg) == TNumber)
-        {
-            int isint;
-            long n = lua_tointegerx(L, arg, &isint);
-            return isint != 0 && n is > 0 and <= int.MaxValue ? t.FieldByNumber.GetValueOrDefault((int)n) : null;
-        }
-        string? name = LuaString.GetIfString(L, arg);
+        failure = 0;
+        int isint;
+        long n = lua_tointegerx(L, arg, &isint);
+        if (isint != 0)
+            return n is > 0 and <= int.MaxValue ? t.FieldByNumber.GetValueOrDefault((int)n) : null;
+        string? name = CheckName(L, arg, out failure);
         return name == null ? null : t.FieldByName.GetValueOrDefault(name);
     }
 
@@ -404,66 +454,106 @@ public static unsafe class PbModule
         if (name == null)
             return failure;
         var t = s.Schema.Find(name);
-        return t == null || t.Kind != PbKind.Message ? 0 : PushField(L, s, FindField(L, t, 2));
+        if (t != null && t.Kind == PbKind.Enum)
+        {
+            int isint;
+            long n = lua_tointegerx(L, 2, &isint);
+            if (isint != 0)
+                return n is >= int.MinValue and <= int.MaxValue && t.NameByValue.TryGetValue((int)n, out var vn) ? PushEnumValue(L, t, vn, (int)n) : 0;
+            string? key = CheckName(L, 2, out failure);
+            if (key == null)
+                return failure;
+            return t.ValueByName.TryGetValue(key, out int v) ? PushEnumValue(L, t, key, v) : 0;
+        }
+        var f = t == null ? null : FindField(L, t, 2, out failure);
+        return failure != 0 ? failure : PushField(L, s, f);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Fields(IntPtr L) => Guard(L, &FieldsBody);
 
+    /// <summary>pb.fields(type) gives the iterator, the type argument as it was given, and nil.</summary>
     private static int FieldsBody(IntPtr L, PbState s)
     {
-        string? name = CheckName(L, 1, out int failure);
-        if (name == null)
-            return failure;
+        lua_settop(L, 1);
         lua_pushvalue(L, UpvalueIndex(2));
         ModuleCall.PushFunction(L, &NextField, 1, manyResults: true);
-        LuaString.Push(L, name);
-        return 2;
+        lua_pushvalue(L, 1);
+        lua_pushnil(L);
+        return 3;
     }
 
-    /// <summary>Iterator of pb.fields(type): state is the type name, control the previous field's name.</summary>
+    /// <summary>Iterator of pb.fields(type): state is the type name, control the previous field's (or enum value's) name.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int NextField(IntPtr L) => Guard(L, &NextFieldBody);
 
     private static int NextFieldBody(IntPtr L, PbState s)
     {
-        string? typeName = LuaString.GetIfString(L, 1);
-        var t = typeName == null ? null : s.Schema.Find(typeName);
-        if (t == null || t.Kind != PbKind.Message)
+        if (!PbBytes.TryGet(L, 1, out byte* p, out int len))
             return 0;
+        var t = s.Schema.Find(System.Text.Encoding.UTF8.GetString(p, len));
+        if (t == null)
+            return 0;
+        string? prevName = LuaString.GetIfString(L, 2);
+        if (t.Kind == PbKind.Enum)
+        {
+            int at = prevName == null ? 0 : t.Values.FindIndex(v => v.Key == prevName) + 1;
+            if (prevName != null && at == 0)
+                return 0;
+            // Aliases are skipped: each value is listed once, under the name a lookup by value gives.
+            for (; at < t.Values.Count; at++)
+                if (t.NameByValue[t.Values[at].Value] == t.Values[at].Key)
+                    return PushEnumValue(L, t, t.Values[at].Key, t.Values[at].Value);
+            return 0;
+        }
         int next = 0;
-        if (lua_type(L, 2) == TString && t.FieldByName.TryGetValue(LuaString.GetIfString(L, 2)!, out var prev))
-            next = Array.IndexOf(t.Fields, prev) + 1;
+        if (prevName != null && t.FieldByName.TryGetValue(prevName, out var prev))
+            next = Array.IndexOf(t.FieldsByNumber, prev) + 1;
+        else if (prevName != null)
+            return 0;
         // Only the field a name finds is listed: in a schema that repeats a name, the iteration would
         // otherwise go from the later field of that name back to the first, round and round.
-        for (; next < t.Fields.Length; next++)
-            if (t.FieldByName[t.Fields[next].Name] == t.Fields[next])
-                return PushField(L, s, t.Fields[next]);
+        for (; next < t.FieldsByNumber.Length; next++)
+            if (t.FieldByName[t.FieldsByNumber[next].Name] == t.FieldsByNumber[next])
+                return PushField(L, s, t.FieldsByNumber[next]);
         return 0;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Enum(IntPtr L) => Guard(L, &EnumBody);
 
+    /// <summary>
+    /// pb.enum(type, value): a number, or a string that reads as one, finds the value's entry; any other
+    /// string finds the entry by name. A number argument gives the name, a string the value.
+    /// </summary>
     private static int EnumBody(IntPtr L, PbState s)
     {
         string? name = CheckName(L, 1, out int failure);
         if (name == null)
             return failure;
         var t = s.Schema.Find(name);
+        int isint;
+        long v = lua_tointegerx(L, 2, &isint);
+        string? key = null;
+        if (isint == 0)
+        {
+            key = CheckName(L, 2, out failure);
+            if (key == null)
+                return failure;
+        }
         if (t == null || t.Kind != PbKind.Enum)
             return 0;
-        if (lua_type(L, 2) == TNumber)
+        if (isint != 0)
         {
-            int isint;
-            long v = lua_tointegerx(L, 2, &isint);
-            if (isint == 0 || v < int.MinValue || v > int.MaxValue || !t.NameByValue.TryGetValue((int)v, out var valueName))
+            if (v < int.MinValue || v > int.MaxValue || !t.NameByValue.TryGetValue((int)v, out var valueName))
                 return 0;
-            LuaString.Push(L, valueName);
+            if (lua_type(L, 2) == TNumber)
+                LuaString.Push(L, valueName);
+            else
+                lua_pushinteger(L, v);
             return 1;
         }
-        string? key = LuaString.GetIfString(L, 2);
-        if (key == null || !t.ValueByName.TryGetValue(key, out int value))
+        if (!t.ValueByName.TryGetValue(key!, out int value))
             return 0;
         lua_pushinteger(L, value);
         return 1;
@@ -474,29 +564,21 @@ public static unsafe class PbModule
 
     /// <summary>
     /// pb.defaults(type) gives the type's defaults table; pb.defaults(type, table) makes the table the
-    /// defaults and returns it; any other true second argument returns the table and forgets it.
+    /// defaults and gives the one before; pb.defaults(type, nil) gives the table and forgets it, so the
+    /// next call builds it anew.
     /// </summary>
     private static int DefaultsBody(IntPtr L, PbState s)
     {
         var t = CheckType(L, s, 1, "type not found", out int failure);
         if (t == null)
             return failure;
+        bool replace = lua_gettop(L) >= 2;
         lua_settop(L, 2);
         PbStates.PushCurrent(L);
         int stateIdx = lua_gettop(L);
-        if (lua_type(L, 2) == TTable)
-        {
-            PbDefaults.Set(L, stateIdx, t, 2);
-            lua_pushvalue(L, 2);
-            return 1;
-        }
         PbDefaults.Push(L, s, stateIdx, t);
-        if (lua_toboolean(L, 2) != 0)
-        {
-            lua_pushnil(L);
-            PbDefaults.Set(L, stateIdx, t, -1);
-            lua_pop(L, 1);
-        }
+        if (replace)
+            PbDefaults.Set(L, stateIdx, t, 2);
         return 1;
     }
 
@@ -537,10 +619,12 @@ public static unsafe class PbModule
 
     private static int OptionBody(IntPtr L, PbState s)
     {
-        string? name = CheckName(L, 1, out int failure);
-        if (name == null)
-            return failure;
-        bool changesDefaults = true;
+        // A plain string argument (numbers convert), as luaL_checkstring takes it.
+        if (lua_type(L, 1) is not (TString or TNumber))
+            return ModuleCall.TypeError(L, 1, "string");
+        nuint nameLen;
+        byte* namePtr = lua_tolstring(L, 1, &nameLen);
+        string name = System.Text.Encoding.UTF8.GetString(namePtr, checked((int)nameLen));
         switch (name)
         {
             case "enum_as_name": s.EnumAsName = true; break;
@@ -548,34 +632,25 @@ public static unsafe class PbModule
             case "int64_as_number": s.Int64Mode = Int64Mode.Number; break;
             case "int64_as_string": s.Int64Mode = Int64Mode.String; break;
             case "int64_as_hexstring": s.Int64Mode = Int64Mode.HexString; break;
-            default:
-                changesDefaults = false;
-                switch (name)
-                {
-                    case "auto_default_values": s.DefaultMode = DefaultMode.Auto; break;
-                    case "use_default_values": s.DefaultMode = DefaultMode.Copy; break;
-                    case "use_default_metatable": s.DefaultMode = DefaultMode.Metatable; break;
-                    case "no_default_values": s.DefaultMode = DefaultMode.None; break;
-                    case "enable_hooks": s.DecodeHooks = true; break;
-                    case "disable_hooks": s.DecodeHooks = false; break;
-                    case "enable_enchooks": s.EncodeHooks = true; break;
-                    case "disable_enchooks": s.EncodeHooks = false; break;
-                    case "encode_default_values": s.EncodeDefaultValues = true; break;
-                    case "no_encode_default_values": s.EncodeDefaultValues = false; break;
-                    case "decode_default_array": s.DecodeDefaultArray = true; break;
-                    case "no_decode_default_array": s.DecodeDefaultArray = false; break;
-                    case "decode_default_message": s.DecodeDefaultMessage = true; break;
-                    case "no_decode_default_message": s.DecodeDefaultMessage = false; break;
-                    // Fields are always written in field-number order, which is also a valid table order.
-                    case "encode_order":
-                    case "no_encode_order": break;
-                    default: return ModuleCall.ArgError(L, 1, $"invalid option '{name}'");
-                }
-                break;
+            case "auto_default_values": s.DefaultMode = DefaultMode.Auto; break;
+            case "use_default_values": s.DefaultMode = DefaultMode.Copy; break;
+            case "use_default_metatable": s.DefaultMode = DefaultMode.Metatable; break;
+            case "no_default_values": s.DefaultMode = DefaultMode.None; break;
+            case "enable_hooks": s.DecodeHooks = true; break;
+            case "disable_hooks": s.DecodeHooks = false; break;
+            case "enable_enchooks": s.EncodeHooks = true; break;
+            case "disable_enchooks": s.EncodeHooks = false; break;
+            case "encode_default_values": s.EncodeDefaultValues = true; break;
+            case "no_encode_default_values": s.EncodeDefaultValues = false; break;
+            case "decode_default_array": s.DecodeDefaultArray = true; break;
+            case "no_decode_default_array": s.DecodeDefaultArray = false; break;
+            case "decode_default_message": s.DecodeDefaultMessage = true; break;
+            case "no_decode_default_message": s.DecodeDefaultMessage = false; break;
+            case "encode_order": s.EncodeOrder = true; break;
+            case "no_encode_order": s.EncodeOrder = false; break;
+            default: return ModuleCall.ArgError(L, 1, $"invalid option '{name}'");
         }
-        // Enum and 64-bit defaults are stored in the form these options choose.
-        if (changesDefaults)
-            ResetDefaults(L);
+        // Defaults tables already built keep the form they were built in, as the reference module's do.
         return 0;
     }
 
@@ -601,35 +676,45 @@ public static unsafe class PbModule
         return 1;
     }
 
-    private static readonly string[] TypeNames =
-    [
-        "", "double", "float", "int64", "uint64", "int32", "fixed64", "fixed32", "bool", "string", "group",
-        "message", "bytes", "uint32", "enum", "sfixed32", "sfixed64", "sint32", "sint64",
-    ];
+    // pb.typefmt of one letter: the type's name and number; of a type name: its letter and the wire type
+    // the module gives it (a group 6, an unknown name "!" and 11, as the reference module answers).
+    private static readonly Dictionary<string, (string Name, int Number)> TypeOfLetter = new()
+    {
+        ["v"] = ("enum", 14), ["s"] = ("bytes", 12), ["b"] = ("bool", 8), ["f"] = ("float", 2), ["F"] = ("double", 1),
+        ["i"] = ("int32", 5), ["j"] = ("sint32", 17), ["u"] = ("uint32", 13), ["x"] = ("fixed32", 7), ["y"] = ("sfixed32", 15),
+        ["I"] = ("int64", 3), ["J"] = ("sint64", 18), ["U"] = ("uint64", 4), ["X"] = ("fixed64", 6), ["Y"] = ("sfixed64", 16),
+        ["t"] = ("string", 9), ["g"] = ("group", 10),
+    };
+
+    private static readonly Dictionary<string, (string Letter, int Wire)> LetterOfType = new()
+    {
+        ["double"] = ("F", 1), ["float"] = ("f", 5), ["int64"] = ("I", 0), ["uint64"] = ("U", 0), ["int32"] = ("i", 0),
+        ["fixed64"] = ("X", 1), ["fixed32"] = ("x", 5), ["bool"] = ("b", 0), ["string"] = ("t", 2), ["group"] = ("g", 6),
+        ["bytes"] = ("s", 2), ["uint32"] = ("u", 0), ["enum"] = ("v", 0), ["sfixed32"] = ("y", 5), ["sfixed64"] = ("Y", 1),
+        ["sint32"] = ("j", 0), ["sint64"] = ("J", 0),
+    };
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int TypeFmt(IntPtr L) => Guard(L, &TypeFmtBody);
 
-    /// <summary>pb.typefmt("i") gives "int32" and its type number; pb.typefmt("int32") gives "i" and the number. Unknown ones give "!" and -1.</summary>
+    /// <summary>pb.typefmt("i") gives "int32" and its type number; pb.typefmt("int32") gives "i" and its wire type.</summary>
     private static int TypeFmtBody(IntPtr L, PbState s)
     {
         string? name = CheckName(L, 1, out int failure);
         if (name == null)
             return failure;
-        FieldType type;
         if (name.Length == 1)
         {
-            type = PbPack.TypeOf((byte)name[0]);
-            LuaString.Push(L, type == 0 ? "!" : TypeNames[(int)type]);
+            var (type, number) = TypeOfLetter.GetValueOrDefault(name, ("!", -1));
+            LuaString.Push(L, type);
+            lua_pushinteger(L, number);
         }
         else
         {
-            int n = Array.IndexOf(TypeNames, name);
-            type = n > 0 ? (FieldType)n : 0;
-            char c = type == 0 ? '!' : PbPack.FormatOf(type);
-            LuaString.Push(L, c.ToString());
+            var (letter, wire) = LetterOfType.GetValueOrDefault(name, ("!", 11));
+            LuaString.Push(L, letter);
+            lua_pushinteger(L, wire);
         }
-        lua_pushinteger(L, type == 0 ? -1 : (int)type);
         return 2;
     }
 

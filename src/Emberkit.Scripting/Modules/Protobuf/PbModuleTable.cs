@@ -23,10 +23,10 @@ internal readonly unsafe struct PbModuleTable
         Index = index;
     }
 
-    /// <summary>Pushes a new module table sized for <paramref name="fields"/> entries above the holder table.</summary>
-    public static PbModuleTable Begin(IntPtr L, int fields)
+    /// <summary>Pushes a new module table sized for <paramref name="fields"/> entries; the holder table is at <paramref name="holder"/> (default: the top).</summary>
+    public static PbModuleTable Begin(IntPtr L, int fields, int holder = 0)
     {
-        int holder = lua_gettop(L);
+        holder = holder == 0 ? lua_gettop(L) : lua_absindex(L, holder);
         lua_createtable(L, 0, fields);
         return new PbModuleTable(L, holder, lua_gettop(L));
     }
@@ -39,19 +39,34 @@ internal readonly unsafe struct PbModuleTable
     }
 
     /// <summary>
-    /// Makes the module table the method table of the userdata whose metatable is registry[<paramref name="key"/>],
-    /// with <paramref name="collect"/> as its finaliser and <paramref name="length"/> as its # operator.
+    /// Makes the module table the metatable of its userdata, registry[<paramref name="key"/>], as the reference
+    /// module does: named <paramref name="key"/>, its own __index, with <paramref name="collect"/> as the
+    /// finaliser and <paramref name="length"/> as the # operator; and makes the module callable, a call
+    /// being one of its field "new".
     /// </summary>
     public void ServeAsMethods(string key, delegate* unmanaged[Cdecl]<IntPtr, int> collect, delegate* unmanaged[Cdecl]<IntPtr, int> length)
     {
-        PbUserdata.PushMetatable(_l, key);
+        Native.LuaString.Push(_l, key);
+        SetField(_l, Index, "__name");
         lua_pushcclosure(_l, collect, 0);
-        SetField(_l, -2, "__gc");
+        SetField(_l, Index, "__gc");
         lua_pushcclosure(_l, length, 0);
-        SetField(_l, -2, "__len");
+        SetField(_l, Index, "__len");
         lua_pushvalue(_l, Index);
-        SetField(_l, -2, "__index");
-        lua_pop(_l, 1);
+        SetField(_l, Index, "__index");
+        lua_pushvalue(_l, Index);
+        SetField(_l, RegistryIndex, key);
+        lua_createtable(_l, 0, 1);
+        GetField(_l, Index, "new");
+        SetField(_l, -2, "__call");
+        lua_setmetatable(_l, Index);
+    }
+
+    /// <summary>Sets <paramref name="name"/> to the same function value that field of the table at <paramref name="from"/> holds.</summary>
+    public void Share(int from, string name)
+    {
+        GetField(_l, from, name);
+        SetField(_l, Index, name);
     }
 
     /// <summary>Runs a module function body, turning unexpected exceptions into Lua errors named after <paramref name="module"/>.</summary>
@@ -60,6 +75,10 @@ internal readonly unsafe struct PbModuleTable
         try
         {
             return body(L);
+        }
+        catch (OutOfMemoryException)
+        {
+            return ModuleCall.Fail(L, "out of memory");
         }
         catch (Exception e)
         {

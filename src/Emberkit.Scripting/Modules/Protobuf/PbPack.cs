@@ -112,7 +112,7 @@ internal static unsafe class PbPack
                         break;
                     if (offset < 0 || offset > buf->Length)
                     {
-                        failure = ModuleCall.Fail(L, $"invalid length: {offset}");
+                        failure = ModuleCall.Fail(L, "encode bytes failed");
                         break;
                     }
                     // A length put before what this call wrote changes older bytes: keep them for a failure.
@@ -130,15 +130,16 @@ internal static unsafe class PbPack
                     break;
                 case (byte)')':
                     if (opened.Count == 0)
-                        failure = ModuleCall.ArgError(L, fmtIdx, "unexpected ')' in format");
+                        failure = ModuleCall.ArgError(L, 1, "unexpected ')' in format");
                     else
                         InsertLength(buf, opened.Pop());
                     break;
                 default:
                 {
                     var type = TypeOf(c);
+                    // The reference module names argument 1 for a bad letter (in a method call, "bad self").
                     if (type == 0)
-                        failure = ModuleCall.ArgError(L, fmtIdx, $"invalid formater: '{(char)c}'");
+                        failure = ModuleCall.ArgError(L, 1, $"invalid formater: '{(char)c}'");
                     else if (WriteTyped(L, buf, idx, type, out failure))
                         idx++;
                     break;
@@ -153,7 +154,7 @@ internal static unsafe class PbPack
         if (opened.Count != 0)
         {
             Restore(buf, mark, before);
-            return ModuleCall.ArgError(L, fmtIdx, "unmatch '(' in format");
+            return ModuleCall.ArgError(L, 2, "unmatch '(' in format");
         }
         return 0;
     }
@@ -173,7 +174,7 @@ internal static unsafe class PbPack
         {
             if (NumberToInteger(L, idx, out value))
                 return true;
-            failure = ModuleCall.ArgError(L, idx, "number has no integer representation");
+            failure = ModuleCall.Fail(L, $"integer format error: '{Native.LuaString.Get(L, idx)}'");
             return false;
         }
         if (t == TString)
@@ -185,7 +186,7 @@ internal static unsafe class PbPack
             return false;
         }
         value = 0;
-        failure = ModuleCall.TypeError(L, idx, "number");
+        failure = ModuleCall.TypeError(L, idx, "number/string");
         return false;
     }
 
@@ -196,12 +197,8 @@ internal static unsafe class PbPack
         switch (type)
         {
             case FieldType.Bool:
-                if (t == TBoolean)
-                    buf->Append(lua_toboolean(L, idx) != 0 ? (byte)1 : (byte)0);
-                else if (t == TNumber)
-                    buf->Append(lua_tonumberx(L, idx, null) != 0 ? (byte)1 : (byte)0);
-                else
-                    return TypeFail(L, idx, "boolean", type, out failure);
+                // Any value is taken for its truth, as Lua sees it.
+                buf->Append(lua_toboolean(L, idx) != 0 ? (byte)1 : (byte)0);
                 return true;
             case FieldType.Float:
             case FieldType.Double:
@@ -209,7 +206,7 @@ internal static unsafe class PbPack
                 int isnum;
                 double d = lua_tonumberx(L, idx, &isnum);
                 if (isnum == 0)
-                    return TypeFail(L, idx, "number", type, out failure);
+                    return TypeFail(L, idx, type, out failure);
                 if (type == FieldType.Float)
                     WriteFixed32(buf, (uint)BitConverter.SingleToInt32Bits((float)d));
                 else
@@ -218,7 +215,7 @@ internal static unsafe class PbPack
             }
         }
         if (!ToInteger(L, idx, out long v))
-            return TypeFail(L, idx, "number", type, out failure);
+            return TypeFail(L, idx, type, out failure);
         WriteInteger(buf, type, v);
         return true;
     }
@@ -256,25 +253,19 @@ internal static unsafe class PbPack
         return NumberToInteger(L, idx, out value);
     }
 
-    /// <summary>The number at <paramref name="idx"/> as an integer: a Lua integer, or an integral float in [2^63, 2^64) taken as uint64 bits.</summary>
+    /// <summary>The number at <paramref name="idx"/> as an integer: a Lua integer or a float with an exact int64 value.</summary>
     private static bool NumberToInteger(IntPtr L, int idx, out long value)
     {
         int isint;
         value = lua_tointegerx(L, idx, &isint);
-        if (isint != 0)
-            return true;
-        double d = lua_tonumberx(L, idx, null);
-        if (d >= 9223372036854775808.0 && d < 18446744073709551616.0 && Math.Floor(d) == d)
-        {
-            value = unchecked((long)(ulong)d);
-            return true;
-        }
-        return false;
+        return isint != 0;
     }
 
-    private static bool TypeFail(IntPtr L, int idx, string expected, FieldType type, out int failure)
+    /// <summary>The reference module's text; a number without an integer value is reported as a string, as it reads it.</summary>
+    private static bool TypeFail(IntPtr L, int idx, FieldType type, out int failure)
     {
-        failure = ModuleCall.ArgError(L, idx, $"{expected} expected for type '{PbSchema.ScalarName(type)}', got {ModuleCall.TypeNameOf(L, idx)}");
+        string got = lua_type(L, idx) == TNumber ? "string" : ModuleCall.TypeNameOf(L, idx);
+        failure = ModuleCall.ArgError(L, idx, $"number/'#number' expected for type '{PbSchema.ScalarName(type)}', got {got}");
         return false;
     }
 
@@ -337,7 +328,8 @@ internal static unsafe class PbPack
                 {
                     if (!ReadVarint(data, ref view, out ulong v))
                         return Error(L, $"invalid varint value at offset {at}", out failure);
-                    lua_pushinteger(L, unchecked((long)v));
+                    // Raw 64-bit reads are unsigned, in the form the int64 option asks.
+                    state.PushInt64(L, unchecked((long)v), unsigned: true);
                     break;
                 }
                 case (byte)'d':
@@ -349,7 +341,7 @@ internal static unsafe class PbPack
                 case (byte)'q':
                     if (view.Remaining < 8)
                         return Error(L, $"invalid fixed64 value at offset {at}", out failure);
-                    lua_pushinteger(L, BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(data + view.Pos, 8)));
+                    state.PushInt64(L, BinaryPrimitives.ReadInt64LittleEndian(new ReadOnlySpan<byte>(data + view.Pos, 8)), unsigned: true);
                     view.Pos += 8;
                     break;
                 case (byte)'s':
@@ -379,7 +371,7 @@ internal static unsafe class PbPack
                     var type = TypeOf(c);
                     if (type == 0)
                     {
-                        failure = ModuleCall.ArgError(L, fmtIdx, $"invalid formater: '{(char)c}'");
+                        failure = ModuleCall.ArgError(L, 1, $"invalid formater: '{(char)c}'");
                         return -1;
                     }
                     if (!ReadTyped(L, state, data, ref view, type))

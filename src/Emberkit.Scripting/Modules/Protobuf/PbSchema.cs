@@ -16,13 +16,16 @@ internal sealed class PbType
     public bool IsProto3 { get; init; }
     public bool IsMapEntry { get; init; }
 
+    /// <summary>A type that loaded fields refer to but no loaded file defines yet: known by name, with no fields.</summary>
+    public bool IsPlaceholder { get; init; }
+
     // Messages: fields in declaration order and sorted by number (the order they are written in).
     public PbField[] Fields { get; set; } = [];
     public PbField[] FieldsByNumber { get; set; } = [];
     public Dictionary<string, PbField> FieldByName { get; } = new(StringComparer.Ordinal);
     public Dictionary<int, PbField> FieldByNumber { get; } = [];
 
-    // Enums: values in declaration order; the first name wins for a number given twice.
+    // Enums: values in declaration order; the last name wins for a number given twice (aliases).
     public List<KeyValuePair<string, int>> Values { get; } = [];
     public Dictionary<string, int> ValueByName { get; } = new(StringComparer.Ordinal);
     public Dictionary<int, string> NameByValue { get; } = [];
@@ -47,11 +50,24 @@ internal sealed class PbField
     /// <summary>False for proto3 scalars without "optional": their zero value is not written.</summary>
     public required bool HasPresence { get; init; }
     public string? DefaultText { get; init; }
+    /// <summary>The oneof the field belongs to (also the one protoc makes up for a proto3 "optional" field).</summary>
     public string? OneofName { get; init; }
+    /// <summary>The oneof's index among the message's oneof declarations.</summary>
+    public int OneofIndex { get; init; }
+    /// <summary>A field declared by an "extend" block elsewhere and added to this message.</summary>
+    public bool IsExtension { get; init; }
     /// <summary>A proto3 "optional" field: it has presence, so it gets no default.</summary>
     public bool IsProto3Optional { get; init; }
 
     private PbType? resolved;
+
+    /// <summary>The same field as a member of <paramref name="owner"/> (an extension moving to a reloaded message).</summary>
+    public PbField MoveTo(PbType owner) => new()
+    {
+        Owner = owner, Name = Name, NameUtf8 = NameUtf8, Number = Number, Type = Type, TypeName = TypeName,
+        Repeated = Repeated, Required = Required, Packed = Packed, HasPresence = HasPresence, DefaultText = DefaultText,
+        OneofName = OneofName, OneofIndex = OneofIndex, IsExtension = IsExtension, IsProto3Optional = IsProto3Optional,
+    };
     private int resolvedVersion = -1;
 
     /// <summary>The referenced type, looked up by name on first use (types may be loaded later).</summary>
@@ -84,6 +100,10 @@ internal sealed class PbSchema
     private readonly Dictionary<string, PbType> types = new(StringComparer.Ordinal);
     private readonly List<PbType> order = [];
 
+    // Types that pb.clear(name) removed: no longer found by name, but fields that refer to them still
+    // reach them (as empty messages), as in the reference module.
+    private readonly Dictionary<string, PbType> cleared = new(StringComparer.Ordinal);
+
     /// <summary>Changes whenever types are added or removed, so cached lookups are redone.</summary>
     public int Version { get; private set; }
 
@@ -104,13 +124,13 @@ internal sealed class PbSchema
     public PbType? Resolve(string name, string scope)
     {
         if (name.StartsWith('.'))
-            return types.GetValueOrDefault(name);
+            return types.GetValueOrDefault(name) ?? cleared.GetValueOrDefault(name);
         while (true)
         {
             if (types.TryGetValue(scope + "." + name, out var t))
                 return t;
             if (scope.Length == 0)
-                return null;
+                return cleared.GetValueOrDefault(name.StartsWith('.') ? name : "." + name);
             int dot = scope.LastIndexOf('.');
             scope = dot <= 0 ? "" : scope[..dot];
         }
@@ -120,6 +140,7 @@ internal sealed class PbSchema
     {
         types.Clear();
         order.Clear();
+        cleared.Clear();
         Version++;
     }
 
@@ -130,6 +151,7 @@ internal sealed class PbSchema
             return false;
         types.Remove(t.FullName);
         order.Remove(t);
+        cleared[t.FullName] = new PbType { FullName = t.FullName, BaseName = t.BaseName, Kind = t.Kind, IsPlaceholder = true };
         Version++;
         return true;
     }
@@ -147,6 +169,8 @@ internal sealed class PbSchema
             errorOffset = pos;
             if (!ReadVarint(bytes, ref pos, out ulong tag))
                 return null;
+            // A bad entry is reported at the byte after its tag, as the reference module counts.
+            errorOffset = pos;
             int wire = (int)(tag & 7);
             ulong skip;
             switch (wire)
@@ -202,6 +226,7 @@ internal sealed class PbSchema
 
     public void Load(FileDescriptorSet set)
     {
+        var extensions = new List<(FieldDescriptorProto Field, string Scope, bool Proto3)>();
         foreach (var file in set.File)
         {
             bool proto3 = file.Syntax == "proto3";
@@ -209,15 +234,71 @@ internal sealed class PbSchema
             foreach (var e in file.EnumType)
                 AddEnum(e, prefix);
             foreach (var m in file.MessageType)
-                AddMessage(m, prefix, proto3);
+                AddMessage(m, prefix, proto3, extensions);
+            foreach (var x in file.Extension)
+                extensions.Add((x, prefix, proto3));
         }
+        foreach (var (x, scope, proto3) in extensions)
+            AddExtension(x, scope, proto3);
+        AddPlaceholders();
         Version++;
+    }
+
+    /// <summary>Adds an extension field to the message it extends (made a placeholder when not loaded yet).</summary>
+    private void AddExtension(FieldDescriptorProto x, string scope, bool proto3)
+    {
+        if (!x.HasExtendee)
+            return;
+        var owner = Resolve(x.Extendee, scope) ?? AddPlaceholder(x.Extendee.StartsWith('.') ? x.Extendee : "." + x.Extendee, PbKind.Message);
+        if (owner.Kind != PbKind.Message)
+            return;
+        var field = MakeField(owner, x, proto3, oneofName: null, oneofIndex: 0, extension: true);
+        owner.FieldByName[field.Name] = field;
+        owner.FieldByNumber[field.Number] = field;
+        owner.Fields = [.. owner.Fields.Where(f => f.Number != field.Number && f.Name != field.Name), field];
+        owner.FieldsByNumber = [.. owner.Fields.OrderBy(f => f.Number)];
+    }
+
+    /// <summary>Every type a loaded field names but no loaded file defines becomes a placeholder of that name.</summary>
+    private void AddPlaceholders()
+    {
+        foreach (var t in order.ToArray())
+        {
+            foreach (var f in t.Fields)
+            {
+                if (f.TypeName == null || Resolve(f.TypeName, t.FullName) != null)
+                    continue;
+                string name = f.TypeName.StartsWith('.') ? f.TypeName : "." + f.TypeName;
+                AddPlaceholder(name, f.Type == FieldType.Enum ? PbKind.Enum : PbKind.Message);
+            }
+        }
+    }
+
+    private PbType AddPlaceholder(string fullName, PbKind kind)
+    {
+        if (types.TryGetValue(fullName, out var known))
+            return known;
+        var t = new PbType
+        {
+            FullName = fullName,
+            BaseName = fullName[(fullName.LastIndexOf('.') + 1)..],
+            Kind = kind,
+            IsPlaceholder = true,
+        };
+        Add(t);
+        return t;
     }
 
     private void Add(PbType t)
     {
         if (types.TryGetValue(t.FullName, out var old))
+        {
             order[order.IndexOf(old)] = t;
+            // Extensions added to the earlier definition stay with the message.
+            if (t.Kind == PbKind.Message && old.Kind == PbKind.Message)
+                foreach (var x in old.Fields.Where(f => f.IsExtension && !t.FieldByNumber.ContainsKey(f.Number)))
+                    AdoptExtension(t, x);
+        }
         else
             order.Add(t);
         types[t.FullName] = t;
@@ -230,12 +311,21 @@ internal sealed class PbSchema
         {
             t.Values.Add(new(v.Name, v.Number));
             t.ValueByName.TryAdd(v.Name, v.Number);
-            t.NameByValue.TryAdd(v.Number, v.Name);
+            t.NameByValue[v.Number] = v.Name;
         }
         Add(t);
     }
 
-    private void AddMessage(DescriptorProto m, string scope, bool proto3)
+    private static void AdoptExtension(PbType owner, PbField x)
+    {
+        var field = x.MoveTo(owner);
+        owner.FieldByName[field.Name] = field;
+        owner.FieldByNumber[field.Number] = field;
+        owner.Fields = [.. owner.Fields, field];
+        owner.FieldsByNumber = [.. owner.Fields.OrderBy(f => f.Number)];
+    }
+
+    private void AddMessage(DescriptorProto m, string scope, bool proto3, List<(FieldDescriptorProto, string, bool)> extensions)
     {
         string full = scope + "." + m.Name;
         var t = new PbType
@@ -249,29 +339,8 @@ internal sealed class PbSchema
         var fields = new List<PbField>();
         foreach (var f in m.Field)
         {
-            // An unset type reads as TYPE_DOUBLE; hand-written descriptors may give only a type name.
-            var fieldType = f.HasType ? f.Type : 0;
-            bool repeated = f.Label == FieldLabel.Repeated;
-            bool realOneof = f.HasOneofIndex && !f.Proto3Optional && f.OneofIndex < m.OneofDecl.Count;
-            bool packable = repeated && IsPackable(fieldType);
-            bool packed = packable && (f.Options != null && f.Options.HasPacked ? f.Options.Packed : proto3);
-            bool isMessage = fieldType is FieldType.Message or FieldType.Group;
-            var field = new PbField
-            {
-                Owner = t,
-                Name = f.Name,
-                NameUtf8 = Encoding.UTF8.GetBytes(f.Name),
-                Number = f.Number,
-                Type = fieldType,
-                TypeName = f.HasTypeName ? f.TypeName : null,
-                Repeated = repeated,
-                Required = f.Label == FieldLabel.Required,
-                Packed = packed,
-                HasPresence = !proto3 || f.Proto3Optional || realOneof || isMessage,
-                DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
-                OneofName = realOneof ? m.OneofDecl[f.OneofIndex].Name : null,
-                IsProto3Optional = proto3 && f.Proto3Optional,
-            };
+            bool oneof = f.HasOneofIndex && f.OneofIndex < m.OneofDecl.Count;
+            var field = MakeField(t, f, proto3, oneof ? m.OneofDecl[f.OneofIndex].Name : null, oneof ? f.OneofIndex : 0, extension: false);
             fields.Add(field);
             t.FieldByName.TryAdd(field.Name, field);
             t.FieldByNumber.TryAdd(field.Number, field);
@@ -282,7 +351,38 @@ internal sealed class PbSchema
         foreach (var e in m.EnumType)
             AddEnum(e, full);
         foreach (var nested in m.NestedType)
-            AddMessage(nested, full, proto3);
+            AddMessage(nested, full, proto3, extensions);
+        foreach (var x in m.Extension)
+            extensions.Add((x, full, proto3));
+    }
+
+    private static PbField MakeField(PbType owner, FieldDescriptorProto f, bool proto3, string? oneofName, int oneofIndex, bool extension)
+    {
+        // An unset type reads as TYPE_DOUBLE; hand-written descriptors may give only a type name.
+        var fieldType = f.HasType ? f.Type : 0;
+        bool repeated = f.Label == FieldLabel.Repeated;
+        bool realOneof = oneofName != null && !f.Proto3Optional;
+        bool packable = repeated && IsPackable(fieldType);
+        bool packed = packable && (f.Options != null && f.Options.HasPacked ? f.Options.Packed : proto3);
+        bool isMessage = fieldType is FieldType.Message or FieldType.Group;
+        return new PbField
+        {
+            Owner = owner,
+            Name = f.Name,
+            NameUtf8 = Encoding.UTF8.GetBytes(f.Name),
+            Number = f.Number,
+            Type = fieldType,
+            TypeName = f.HasTypeName ? f.TypeName : null,
+            Repeated = repeated,
+            Required = f.Label == FieldLabel.Required,
+            Packed = packed,
+            HasPresence = !proto3 || f.Proto3Optional || realOneof || isMessage,
+            DefaultText = f.HasDefaultValue ? f.DefaultValue : null,
+            OneofName = oneofName,
+            OneofIndex = oneofIndex,
+            IsExtension = extension,
+            IsProto3Optional = proto3 && f.Proto3Optional,
+        };
     }
 
     public static bool IsPackable(FieldType t) =>

@@ -13,10 +13,10 @@ namespace Emberkit.Scripting.Modules.Protobuf;
 /// </summary>
 internal static unsafe class PbSliceModule
 {
-    /// <summary>Pushes the module table; the holder table is on top of the stack and stays there.</summary>
-    public static void Push(IntPtr L)
+    /// <summary>Pushes the module table; <paramref name="pb"/> is the pb table, just above the holder table.</summary>
+    public static void Push(IntPtr L, int pb)
     {
-        var table = PbModuleTable.Begin(L, 12);
+        var table = PbModuleTable.Begin(L, 16, holder: pb - 1);
         void Add(string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn, bool many = false) => table.Add(name, fn, many);
 
         Add("new", &New);
@@ -27,8 +27,9 @@ internal static unsafe class PbSliceModule
         Add("enter", &Enter);
         Add("leave", &Leave, many: true);
         Add("unpack", &Unpack, many: true);
-        Add("tohex", &ToHex);
-        Add("result", &Result);
+        table.Share(pb, "tohex");
+        table.Share(pb, "result");
+        table.Share(pb, "fromhex");
 
         table.ServeAsMethods(PbBytes.SliceKey, &Collect, &Length);
     }
@@ -66,7 +67,10 @@ internal static unsafe class PbSliceModule
         return s;
     }
 
-    /// <summary>Resets <paramref name="s"/> to a copy of the range (args dataIdx+1, dataIdx+2) of the bytes at dataIdx.</summary>
+    /// <summary>
+    /// Resets <paramref name="s"/> to a copy of the bytes at dataIdx, viewing the range given by args
+    /// dataIdx+1 and dataIdx+2 (the whole data stays, as enter(i, j) counts positions in it).
+    /// </summary>
     private static int Fill(IntPtr L, PbSlice s, int dataIdx)
     {
         if (lua_type(L, dataIdx) is TNone or TNil)
@@ -77,7 +81,9 @@ internal static unsafe class PbSliceModule
         if (!PbBytes.Check(L, dataIdx, out byte* p, out int len, out int failure)
             || !PbBytes.Range(L, dataIdx + 1, len, out int start, out int count, out failure))
             return failure;
-        s.Reset(p + start, count);
+        s.Reset(p, len);
+        // The top level starts at the data's first byte; the range only moves the read position and the end.
+        s.Current = new PbView { Pos = start, Head = 0, End = start + count };
         return 0;
     }
 
@@ -87,8 +93,6 @@ internal static unsafe class PbSliceModule
     private static int NewBody(IntPtr L)
     {
         int first = PbUserdata.IsMethodTable(L, 1, PbBytes.SliceKey) ? 2 : 1; // slice:new(...) as well as slice.new(...)
-        if (lua_type(L, first) is TNone or TNil)
-            return ModuleCall.TypeError(L, first, "string/buffer/slice");
         lua_settop(L, first + 2);
         var slot = (IntPtr*)lua_newuserdatauv(L, (nuint)sizeof(IntPtr), 0);
         *slot = IntPtr.Zero;
@@ -175,7 +179,7 @@ internal static unsafe class PbSliceModule
 
     /// <summary>
     /// s:enter() reads a length-delimited value and makes it the current level (the level left
-    /// behind resumes after it); s:enter(i, j) makes a range of the current level the new level.
+    /// behind resumes after it); s:enter(i, j) makes a range of the slice's data the new level.
     /// </summary>
     private static int EnterBody(IntPtr L)
     {
@@ -194,9 +198,9 @@ internal static unsafe class PbSliceModule
         }
         else
         {
-            if (!PbBytes.Range(L, 2, outer.End - outer.Head, out int start, out int count, out failure))
+            if (!PbBytes.Range(L, 2, s.Length, out int start, out int count, out failure))
                 return failure;
-            inner = new PbView { Pos = outer.Head + start, Head = outer.Head + start, End = outer.Head + start + count };
+            inner = new PbView { Pos = start, Head = start, End = start + count };
         }
         s.Saved.Add(outer);
         s.Current = inner;
@@ -252,21 +256,4 @@ internal static unsafe class PbSliceModule
         return count < 0 ? failure : count;
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int ToHex(IntPtr L) => Guard(L, &ToHexBody);
-
-    private static int ToHexBody(IntPtr L)
-    {
-        var s = Check(L, 1, out int failure);
-        return s == null ? failure : PbBytes.PushRange(L, s.Data + s.Current.Pos, s.Current.Remaining, 2, hex: true);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Result(IntPtr L) => Guard(L, &ResultBody);
-
-    private static int ResultBody(IntPtr L)
-    {
-        var s = Check(L, 1, out int failure);
-        return s == null ? failure : PbBytes.PushRange(L, s.Data + s.Current.Pos, s.Current.Remaining, 2, hex: false);
-    }
 }

@@ -49,6 +49,12 @@ internal sealed class PbState
     /// <summary>Write proto3 fields without presence even when they hold their zero value ("encode_default_values").</summary>
     public bool EncodeDefaultValues { get; set; }
 
+    /// <summary>
+    /// "encode_order": the reference module then writes fields in its own field-table order; here fields are
+    /// always written in field-number order, so the option is kept only to be accepted.
+    /// </summary>
+    public bool EncodeOrder { get; set; }
+
     /// <summary>Decode a missing repeated or map field as an empty table ("decode_default_array").</summary>
     public bool DecodeDefaultArray { get; set; }
 
@@ -117,7 +123,8 @@ internal sealed class PbState
                 LuaString.Push(L, text ?? "");
                 return true;
             case FieldType.Bytes:
-                LuaString.Push(L, text == null ? [] : Unescape(text));
+                // The descriptor's escaped text, as the reference module gives it.
+                LuaString.Push(L, text ?? "");
                 return true;
             case FieldType.Enum:
             {
@@ -126,9 +133,13 @@ internal sealed class PbState
                     return false;
                 if (text != null)
                 {
+                    // The declared name itself, which an alias of the same number does not replace.
                     if (!et.ValueByName.TryGetValue(text, out int v))
                         return false;
-                    PushEnum(L, et, v);
+                    if (EnumAsName)
+                        LuaString.Push(L, text);
+                    else
+                        lua_pushinteger(L, v);
                 }
                 else
                 {
@@ -138,14 +149,12 @@ internal sealed class PbState
             }
             default:
             {
+                // Read as a signed 64-bit decimal that saturates (so the uint64 maximum reads as the int64
+                // maximum), and kept a number whatever the int64 option says: the reference module's defaults.
                 long value = 0;
-                bool unsigned = type is FieldType.Uint64 or FieldType.Fixed64 or FieldType.Uint32 or FieldType.Fixed32;
-                if (text != null && !PbEncoder.ParseInteger(text, unsigned, out value))
+                if (text != null && !ParseSaturating(text, out value))
                     return false;
-                if (type is FieldType.Int64 or FieldType.Sint64 or FieldType.Sfixed64 or FieldType.Uint64 or FieldType.Fixed64)
-                    PushInt64(L, value, unsigned);
-                else
-                    lua_pushinteger(L, value);
+                lua_pushinteger(L, value);
                 return true;
             }
         }
@@ -182,55 +191,31 @@ internal sealed class PbState
         {
             case "inf": value = double.PositiveInfinity; return true;
             case "-inf": value = double.NegativeInfinity; return true;
-            case "nan": value = double.NaN; return true;
+            // A positive quiet NaN, as C's strtod gives (double.NaN has the sign bit set).
+            case "nan": value = BitConverter.Int64BitsToDouble(0x7FF8000000000000); return true;
             default: return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
         }
     }
 
-    /// <summary>Reverses the C escaping descriptors use for bytes defaults (\n, \\, \ooo, \xHH).</summary>
-    internal static byte[] Unescape(string text)
+    private static bool ParseSaturating(string text, out long value)
     {
-        var src = Encoding.UTF8.GetBytes(text);
-        var o = new List<byte>(src.Length);
-        for (int i = 0; i < src.Length; i++)
+        value = 0;
+        var t = text.AsSpan().Trim();
+        bool negative = t.StartsWith("-");
+        if (negative || t.StartsWith("+"))
+            t = t[1..];
+        if (t.IsEmpty)
+            return false;
+        System.Numerics.BigInteger n = 0;
+        foreach (char c in t)
         {
-            byte c = src[i];
-            if (c != '\\' || i + 1 >= src.Length)
-            {
-                o.Add(c);
-                continue;
-            }
-            byte e = src[++i];
-            switch (e)
-            {
-                case (byte)'n': o.Add((byte)'\n'); break;
-                case (byte)'r': o.Add((byte)'\r'); break;
-                case (byte)'t': o.Add((byte)'\t'); break;
-                case (byte)'a': o.Add(7); break;
-                case (byte)'b': o.Add(8); break;
-                case (byte)'f': o.Add(12); break;
-                case (byte)'v': o.Add(11); break;
-                case (byte)'x':
-                    int hv = 0, hn = 0;
-                    while (hn < 2 && i + 1 < src.Length && Uri.IsHexDigit((char)src[i + 1]))
-                    {
-                        hv = hv * 16 + Convert.ToInt32(((char)src[++i]).ToString(), 16);
-                        hn++;
-                    }
-                    o.Add((byte)hv);
-                    break;
-                case >= (byte)'0' and <= (byte)'7':
-                    int ov = e - '0', on = 1;
-                    while (on < 3 && i + 1 < src.Length && src[i + 1] >= '0' && src[i + 1] <= '7')
-                    {
-                        ov = ov * 8 + (src[++i] - '0');
-                        on++;
-                    }
-                    o.Add((byte)ov);
-                    break;
-                default: o.Add(e); break;
-            }
+            if (c is < '0' or > '9')
+                return false;
+            n = n * 10 + (c - '0');
         }
-        return o.ToArray();
+        if (negative)
+            n = -n;
+        value = n > long.MaxValue ? long.MaxValue : n < long.MinValue ? long.MinValue : (long)n;
+        return true;
     }
 }

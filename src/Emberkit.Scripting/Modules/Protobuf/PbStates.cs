@@ -16,7 +16,7 @@ namespace Emberkit.Scripting.Modules.Protobuf;
 internal static unsafe class PbStates
 {
     public const string MetatableKey = "pb.State";
-    public const int DefaultsSlot = 1, DecodeHooksSlot = 2, EncodeHooksSlot = 3, MetatablesSlot = 4;
+    public const int DefaultsSlot = 1, DecodeHooksSlot = 2, EncodeHooksSlot = 3, SchemaDefaultsSlot = 4;
     private const int Slots = 4;
 
     /// <summary>Pushes a new, empty holder (no current state yet).</summary>

@@ -20,17 +20,15 @@ internal static unsafe class PbUserdata
         return same ? (void*)lua_touserdata(L, idx) : null;
     }
 
-    /// <summary>Whether the value at <paramref name="idx"/> is the method table of registry[metatableKey] (a call like buffer:new()).</summary>
+    /// <summary>Whether the value at <paramref name="idx"/> is the module table registry[metatableKey] itself (a call like buffer:new() or buffer(...)).</summary>
     public static bool IsMethodTable(IntPtr L, int idx, string metatableKey)
     {
         if (lua_type(L, idx) != TTable)
             return false;
         idx = lua_absindex(L, idx);
-        int top = lua_gettop(L);
-        bool same = GetField(L, RegistryIndex, metatableKey) == TTable
-            && GetField(L, -1, "__index") == TTable
-            && lua_rawequal(L, -1, idx) != 0;
-        lua_settop(L, top);
+        GetField(L, RegistryIndex, metatableKey);
+        bool same = lua_rawequal(L, -1, idx) != 0;
+        lua_pop(L, 1);
         return same;
     }
 

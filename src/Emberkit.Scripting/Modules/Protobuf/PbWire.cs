@@ -29,7 +29,7 @@ internal static class PbWire
         GroupStart => "gstart",
         GroupEnd => "gend",
         Fixed32 => "32bit",
-        _ => "wire type " + wireType,
+        _ => "<unknown>",
     };
 
     public static int VarintSize(ulong v)

@@ -63,7 +63,8 @@ public partial class Lua_NetworkManager : MVC_Manager
         var ws = new WebSocketConnection(url, Host);
         // These run on the connection's event thread: they queue the event and touch nothing else.
         ws.OnOpen += (_, _) => m_events.Enqueue(new SocketEvent(SocketEvent.Opened, ws, null));
-        ws.OnMessage += (_, e) => m_events.Enqueue(new SocketEvent(SocketEvent.Message, ws, e.Data));
+        // A binary frame keeps its bytes (Lua strings are 8-bit clean, so pb.decode can read them); a text frame its text.
+        ws.OnMessage += (_, e) => m_events.Enqueue(new SocketEvent(SocketEvent.Message, ws, null) { msg = e.IsBinary ? e.RawData : e.Data });
         ws.OnError += (_, e) => m_events.Enqueue(new SocketEvent(SocketEvent.Error, ws, e.Message));
         ws.OnClose += (_, e) => m_events.Enqueue(new SocketEvent(SocketEvent.Closed, ws, null) { code = e.Code, reason = e.Reason });
         return ws;

@@ -4,7 +4,8 @@ namespace Emberkit.Shell.Network;
 
 /// <summary>
 /// One event of a WebSocket connection as scripts receive it. <see cref="type"/> is 1 for an error
-/// (<see cref="msg"/> holds its text), 2 for a message (<see cref="msg"/> holds the data as text), 3 for the
+/// (<see cref="msg"/> holds its text), 2 for a message (<see cref="msg"/> holds the data: the text of a text
+/// frame, the bytes of a binary frame, which scripts get as a Lua string of exactly those bytes), 3 for the
 /// close (<see cref="code"/> and <see cref="reason"/>) and 4 for the open. Scripts may make their own and
 /// change every field.
 /// </summary>
@@ -29,8 +30,11 @@ public sealed class SocketEvent
     /// <summary>The connection that raised the event.</summary>
     public object? ws;
 
-    /// <summary>The error text or the message data; none for open and close events.</summary>
-    public string? msg;
+    /// <summary>
+    /// The error text or the message data (a string, or the bytes of a binary frame, which reach scripts as
+    /// a Lua string holding exactly those bytes); none for open and close events.
+    /// </summary>
+    public object? msg;
 
     /// <summary>The close status code (close events only).</summary>
     public ushort code;

@@ -48,6 +48,29 @@ public sealed class SocketEventTests(GameServers servers) : IClassFixture<GameSe
     }
 
     [Fact]
+    public void Binary_frames_reach_the_script_as_their_exact_bytes_and_text_frames_as_text()
+    {
+        using var rig = new NetworkRig();
+        string url = servers.Url("/binary").Replace("http://", "ws://");
+        rig.Lua($$"""
+            got = {}
+            net.OnSocketMsg = function(e) if e.type == 2 then got[#got + 1] = e.msg end end
+            ws = net:CreateSocket('{{url}}')
+            ws:Connect()
+            """);
+        rig.FramesUntil(() => (long)rig.Lua("return #got")[0]! == 3, "the three frames");
+        var checks = rig.Lua($$"""
+            local pb = require "pb"
+            assert(pb.load(pb.fromhex("{{GameServers.GreetingSchemaHex}}")))
+            local all, wrong = got[1], 0
+            for i = 1, 256 do if all:byte(i) ~= i - 1 then wrong = wrong + 1 end end
+            local g = pb.decode("Greeting", got[2])
+            return #all, wrong, g.text, g.count, pb.tohex(g.raw), got[3]
+            """);
+        Assert.Equal(new object?[] { 256L, 0L, "héllo", 300L, "FF 00 80", "wörld" }, checks);
+    }
+
+    [Fact]
     public void Errors_arrive_as_events_and_events_without_a_listener_are_dropped()
     {
         using var rig = new NetworkRig();

@@ -67,6 +67,19 @@ public sealed class GameServers : IAsyncLifetime
             "missing" => Results.NotFound(),
             _ => Results.Text("{\"code\":0,\"param\":\"" + cmd + "\"}"),
         });
+        // Three frames on connect: every byte value 0..255 and a protobuf message (both binary), then a text frame.
+        app.Map("/binary", async (HttpContext ctx) =>
+        {
+            using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
+            var all = new byte[256];
+            for (int i = 0; i < all.Length; i++) all[i] = (byte)i;
+            await ws.SendAsync(all, WebSocketMessageType.Binary, true, default);
+            await ws.SendAsync(GreetingMessage, WebSocketMessageType.Binary, true, default);
+            await ws.SendAsync(Encoding.UTF8.GetBytes("wörld"), WebSocketMessageType.Text, true, default);
+            var buffer = new byte[1024];
+            while ((await ws.ReceiveAsync(buffer, default)).MessageType != WebSocketMessageType.Close) { }
+            await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", default);
+        });
         app.Map("/echo", async (HttpContext ctx) =>
         {
             using var ws = await ctx.WebSockets.AcceptWebSocketAsync();
@@ -89,6 +102,17 @@ public sealed class GameServers : IAsyncLifetime
             }
         });
     }
+
+    /// <summary>
+    /// The /binary endpoint's protobuf message: a Greeting (proto3: string text = 1; int32 count = 2;
+    /// bytes raw = 3) with text "héllo", count 300 and raw FF 00 80.
+    /// </summary>
+    public static readonly byte[] GreetingMessage = Convert.FromHexString("0A0668C3A96C6C6F10AC021A03FF0080");
+
+    /// <summary>The descriptor set of Greeting, as `protoc -o` writes it.</summary>
+    public const string GreetingSchemaHex =
+        "0a590a07672e70726f746f22460a084772656574696e6712120a047465787418012001280952047465787412140a05636f756e74" +
+        "1802200128055205636f756e7412100a0372617718032001280c5203726177620670726f746f33";
 
     private static async Task<string> Body(HttpContext ctx)
     {

@@ -57,6 +57,17 @@ public sealed class WebSocketConnection : IDisposable
         set => _session.MaxQueuedBytes = value;
     }
 
+    /// <summary>
+    /// How long one message may wait for the server to take it; null (the default) means 10 s. A server
+    /// that stops reading gets the connection dropped past it, with an error event and then the close event;
+    /// <see cref="IsAlive"/> turns false. Read when a connection attempt starts.
+    /// </summary>
+    public TimeSpan? SendTimeout
+    {
+        get => _session.SendTimeout;
+        set => _session.SendTimeout = value;
+    }
+
     /// <summary>Connects and waits for the handshake. Failure is reported through the error and close events.</summary>
     public void Connect() => _session.Connect();
 

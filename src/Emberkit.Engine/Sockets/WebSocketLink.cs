@@ -21,6 +21,12 @@ internal sealed class WebSocketLink : IDisposable
     /// <summary>How long a close handshake may take before the connection is dropped.</summary>
     public static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// How long one outgoing message may wait for the peer to take it unless the connection sets its own. A peer
+    /// that stops reading (while it may still answer pings) would otherwise hold every later send for ever.
+    /// </summary>
+    public static readonly TimeSpan DefaultSendTimeout = TimeSpan.FromSeconds(10);
+
     /// <summary>Keep-alive pings; a peer that stops answering them is reported as an error and a close.</summary>
     public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
 
@@ -297,9 +303,13 @@ internal sealed class WebSocketLink : IDisposable
                     }
                     else
                     {
-                        await _socket.SendAsync(item.Data, item.Type, endOfMessage: true, _abort.Token).ConfigureAwait(false);
+                        await SendWithinLimitAsync(item).ConfigureAwait(false);
                     }
                     ok = true;
+                }
+                catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
+                {
+                    GiveUpOnSend();
                 }
                 catch (Exception ex) when (!_abort.IsCancellationRequested)
                 {
@@ -312,6 +322,32 @@ internal sealed class WebSocketLink : IDisposable
                 item.Completed?.Invoke(ok);
             }
         }
+    }
+
+    /// <summary>Sends one message; past the send time-out the send is cancelled, which aborts the socket.</summary>
+    private async Task SendWithinLimitAsync(Outgoing item)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
+        limit.CancelAfter(_limits.SendTimeout);
+        await _socket.SendAsync(item.Data, item.Type, endOfMessage: true, limit.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A send did not finish in time: the peer has stopped reading. Reports why, and drops the connection at
+    /// once (a close frame could not get through either); the closed event follows with status 1006.
+    /// </summary>
+    private void GiveUpOnSend()
+    {
+        lock (_emitGate)
+        {
+            if (_ended || _failing) return;
+            Volatile.Write(ref _failing, true);
+            (_sentCode, _sentReason) = (AbnormalClosure, "");
+            Enqueue(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure(
+                $"A message to {_url.Authority} was not taken within {_limits.SendTimeout.TotalSeconds:0.###} s (the server stopped reading); the connection was dropped.", null)));
+        }
+        Interlocked.CompareExchange(ref _state, (int)SocketReadyState.Closing, (int)SocketReadyState.Open);
+        _abort.Cancel();
     }
 
     /// <summary>Ends the attempt once: the error (if any), then the closed event, then nothing more.</summary>

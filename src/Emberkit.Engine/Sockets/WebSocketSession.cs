@@ -57,6 +57,13 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink, GameHost?
         set => field = value is { } v ? WebSocketSettings.CheckQueuedBytes(v) : null;
     }
 
+    /// <summary>How long one send may wait for the peer to take it; null uses <see cref="WebSocketLink.DefaultSendTimeout"/>.</summary>
+    public TimeSpan? SendTimeout
+    {
+        get;
+        set => field = value is { } v ? v > TimeSpan.Zero ? v : throw new ArgumentOutOfRangeException(nameof(value), "the send time-out must be positive") : null;
+    }
+
     /// <summary>Starts a connection attempt unless one is already under way or open; returns the current one.</summary>
     public WebSocketLink Start()
     {
@@ -67,7 +74,8 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink, GameHost?
             var limits = new WebSocketLimits(
                 HandshakeTimeout ?? shared.HandshakeTimeout,
                 MaxMessageSize ?? shared.MaxMessageSize,
-                MaxQueuedBytes ?? shared.MaxQueuedBytes);
+                MaxQueuedBytes ?? shared.MaxQueuedBytes,
+                SendTimeout ?? WebSocketLink.DefaultSendTimeout);
             var certificates = host?.GetService<ServerCertificateCheck>() ?? new ServerCertificateCheck();
             var link = new WebSocketLink(Url, sink, limits, certificates.Validate, host?.GetService<SocketHandlerErrors>());
             Volatile.Write(ref _link, link);

@@ -58,4 +58,4 @@ public sealed class WebSocketSettings
 }
 
 /// <summary>The limits one connection attempt runs with, read once when it starts.</summary>
-internal readonly record struct WebSocketLimits(TimeSpan HandshakeTimeout, long MaxMessageSize, long MaxQueuedBytes);
+internal readonly record struct WebSocketLimits(TimeSpan HandshakeTimeout, long MaxMessageSize, long MaxQueuedBytes, TimeSpan SendTimeout);

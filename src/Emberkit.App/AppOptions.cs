@@ -18,6 +18,7 @@ public sealed class AppOptions
     public string? SettingsFile { get; private set; }
     public string? BuildDataFile { get; private set; }
     public string? DeviceScenarioFile { get; private set; }
+    public int? LuaMemoryLimitMB { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -47,6 +48,7 @@ public sealed class AppOptions
         new("--settings", "FILE", "replace the built-in settings record with this JSON file", (o, v) => Path("--settings", v, x => o.SettingsFile = x)),
         new("--build-data", "FILE", "replace the build data file", (o, v) => Path("--build-data", v, x => o.BuildDataFile = x)),
         new("--device-scenario", "FILE", "answer device calls with the desktop device simulator, from this scenario file", (o, v) => Path("--device-scenario", v, x => o.DeviceScenarioFile = x)),
+        new("--lua-memory", "MB", "the script VM's memory cap in megabytes (default: the settings record's, 1024)", (o, v) => Long(v, x => o.LuaMemoryLimitMB = (int)Math.Min(x, int.MaxValue), min: 1)),
         new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64)),
         new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64)),
         new("--network", "none|lan|carrier", "pretend the network is unreachable, on a local-area network or on carrier data", (o, v) => o.ParseNetwork(v)),

@@ -21,6 +21,7 @@ internal static class StartScene
             {
                 SettingsFile = options.SettingsFile,
                 BuildDataFile = options.BuildDataFile,
+                LuaMemoryLimitMB = options.LuaMemoryLimitMB,
                 TraceMessages = options.TraceMessages,
                 ShowScriptErrors = options.ErrorScreen ?? (DevelopmentBuild ? true : null),
                 SkipLogo = options.NoLogo,

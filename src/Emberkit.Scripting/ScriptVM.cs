@@ -22,6 +22,7 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private int _kernelRef, _msghRef, _wrapRef, _objectCacheRef;
     private Exception? _lastHostException;
     private IScriptFileFinder _finder;
+    private LuaMemory.Budget* _budget;
     private readonly ScriptFileFinder? _defaultFinder;
     private string? _packagePath;
 
@@ -33,6 +34,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         Log = options.Log;
         _lua = new KeraLua.Lua(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
         _L = _lua.Handle;
+        if (options.MemoryLimit <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "the memory limit must be positive");
+        _budget = LuaMemory.Install(_L, options.MemoryLimit, MemoryBytes);
         _self = GCHandle.Alloc(this, GCHandleType.Normal);
         lua_settop(_L, 0);
         // Set-up only builds what lives as long as the VM: collecting during it would be wasted work.
@@ -369,6 +373,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         State.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
 
+    /// <summary>The most memory the VM's heap may hold, in bytes (see <see cref="ScriptVMOptions.MemoryLimit"/>).</summary>
+    public long MemoryLimit => _budget == null ? 0 : _budget->Limit;
+
     /// <summary>Memory the VM uses, in bytes.</summary>
     public long MemoryBytes => IsDisposed ? 0 : (long)State.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024 + State.GarbageCollector(KeraLua.LuaGC.Countb, 0);
 
@@ -400,6 +407,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         _lua = null;
         lua.Dispose();
         _L = IntPtr.Zero;
+        // Closing the state freed through the budget; now it can go.
+        LuaMemory.Release(_budget);
+        _budget = null;
         Handles.Clear();
         if (_self.IsAllocated) _self.Free();
         GC.SuppressFinalize(this);

@@ -21,6 +21,13 @@ public sealed class ScriptVMOptions
     /// <summary>Open the native modules (cjson, pb, bit).</summary>
     public bool OpenModules { get; set; } = true;
 
+    /// <summary>
+    /// The most memory, in bytes, the VM's heap may hold (1 GiB unless set). Past it a script's allocation fails
+    /// with Lua's own "not enough memory" error; the host keeps running, and the memory comes back once the
+    /// script lets go of what it holds.
+    /// </summary>
+    public long MemoryLimit { get; set; } = Native.LuaMemory.DefaultLimit;
+
     /// <summary>The collector's mode; scripts may still switch it with collectgarbage.</summary>
     public ScriptCollectorMode Collector { get; set; } = ScriptCollectorMode.Generational;
 }

@@ -12,6 +12,7 @@ public class CommandLineTests
     [InlineData("--seconds=abc", "is not a non-negative number")]
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--system-memory=lots", "system-memory")]
+    [InlineData("--lua-memory=0", "is not a whole number of at least 1")]
     public void Bad_arguments_give_a_one_line_error_the_usage_and_exit_code_2(string arg, string expected)
     {
         var r = AppProcess.Run([arg]);
@@ -26,7 +27,7 @@ public class CommandLineTests
     public void Options_parse_into_their_values()
     {
         var o = AppOptions.Parse(["--headless", "--frames", "12", "--seconds=2.5", "--fixed-dt", "0.02", "--data-dir", "/d",
-                                  "--package=/p", "--trace", "--platform", "Android", "--system-language", "40"]);
+                                  "--package=/p", "--trace", "--platform", "Android", "--system-language", "40", "--lua-memory", "64"]);
         Assert.Null(o.Error);
         Assert.True(o.Headless && o.Trace);
         Assert.Equal(12, o.Frames);
@@ -35,6 +36,8 @@ public class CommandLineTests
         Assert.Equal("/d", o.DataDir);
         Assert.Equal("/p", o.PackageDir);
         Assert.Equal(Engine.Platform.PlatformCode.Android, o.Platform.Platform);
+        Assert.Equal(64, o.LuaMemoryLimitMB);
+        Assert.Null(AppOptions.Parse(["--headless"]).LuaMemoryLimitMB);
     }
 
     [Fact]

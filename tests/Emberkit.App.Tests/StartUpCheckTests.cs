@@ -32,6 +32,7 @@ public sealed class StartUpCheckTests
     [InlineData("settings", "{\"ResVersion\": null}", "ResVersion is empty")]
     [InlineData("settings", "{\"configPlatform\": 9}", "configPlatform is 9, not one of")]
     [InlineData("settings", "{\"SDK\": 0}", "SDK is 0, not one of")]
+    [InlineData("settings", "{\"LuaMemoryLimitMB\": 0}", "LuaMemoryLimitMB is 0")]
     [InlineData("build", "{\"gateUrls\": null}", "gateUrls is null")]
     [InlineData("build", "{\"scriptScramblerKey\": null}", "scriptScramblerKey is null")]
     [InlineData("build", "{\"scriptScramblerKey\": \"Emb3r\u00e9\"}", "scriptScramblerKey must be ASCII")]

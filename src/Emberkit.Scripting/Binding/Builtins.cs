@@ -12,6 +12,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int IsDestroyed(IntPtr L)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -25,6 +26,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int PrintToLog(IntPtr L)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -38,6 +40,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int SearchFinder(IntPtr L)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -64,6 +67,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int LoadFile(IntPtr L)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -90,6 +94,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ObjectGc(IntPtr L)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             if (lua_rawlen(L, 1) == (ulong)sizeof(HostBox))
@@ -109,6 +114,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ObjectToString(IntPtr L)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -124,6 +130,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ObjectEquals(IntPtr L)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             var vm = ScriptVM.FromState(L);

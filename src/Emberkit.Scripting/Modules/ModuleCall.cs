@@ -117,6 +117,8 @@ internal static unsafe class ModuleCall
     /// <summary>Clears the stack and returns the failure marker and the message (call as <c>return Fail(...)</c>).</summary>
     public static int Fail(IntPtr L, string message)
     {
+        // The message may be pushed past the VM's memory cap (see LuaMemory).
+        using var memory = LuaMemory.EnterHost();
         lua_settop(L, 0);
         lua_pushvalue(L, UpvalueIndex(1));
         LuaString.Push(L, message);

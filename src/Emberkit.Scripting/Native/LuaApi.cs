@@ -71,6 +71,9 @@ public static unsafe class LuaApi
     [DllImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     public static extern byte* lua_tostringraw(IntPtr L, int idx, nuint* len);
 
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_getallocf(IntPtr L, void** ud);
+    [DllImport(Lib), SuppressGCTransition] public static extern void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+
     // ---- calls that may allocate, run metamethods or collect garbage ----
     // lua_checkstack may grow the stack and raw sets may grow the table.
     [DllImport(Lib)] public static extern int lua_checkstack(IntPtr L, int n);

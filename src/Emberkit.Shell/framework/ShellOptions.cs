@@ -12,6 +12,9 @@ public sealed record ShellOptions
     /// <summary>A build data JSON file that replaces the built-in one (--build-data FILE).</summary>
     public string? BuildDataFile { get; init; }
 
+    /// <summary>The script VM's memory cap in megabytes, replacing the settings record's <c>LuaMemoryLimitMB</c> (--lua-memory MB).</summary>
+    public int? LuaMemoryLimitMB { get; init; }
+
     /// <summary>Log every facade message as "message &lt;name&gt; &lt;body&gt;" (--trace-messages).</summary>
     public bool TraceMessages { get; init; }
 

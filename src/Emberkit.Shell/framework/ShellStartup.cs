@@ -93,6 +93,8 @@ public static class ShellStartup
     public static void LoadConfiguration(ShellOptions options)
     {
         var settings = options.SettingsFile is { } settingsFile ? LuaGameSettingsCo.LoadFile(settingsFile) : LuaGameSettingsCo.Get();
+        if (options.LuaMemoryLimitMB is { } memory)
+            settings.LuaMemoryLimitMB = memory;
         if (settings.Problem() is { } problem)
             throw new ShellConfigurationException($"the settings record cannot start the application: {problem}");
         LuaGameSettingsCo.Use(settings);

@@ -53,7 +53,12 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
         loader = new LuaLoader();
         // The VM opens "pb", "cjson" and "cjson.safe" (both also in package.loaded) and "bit"; "bit" is part
         // of the VM on every platform because game scripts written for LuaJIT use it as a built-in.
-        lua = new ScriptVM(new ScriptVMOptions { FileFinder = loader, Log = Host.Log });
+        lua = new ScriptVM(new ScriptVMOptions
+        {
+            FileFinder = loader,
+            Log = Host.Log,
+            MemoryLimit = (long)(LuaGameSettingsCo.Instance?.LuaMemoryLimitMB ?? 1024) << 20,
+        });
         foreach (string pattern in lua.PackagePath.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             loader.AddSearchPattern(pattern);
         RegisterScriptWaits(lua);

@@ -42,6 +42,24 @@ public sealed class LuaRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void The_script_VM_is_capped_as_the_settings_record_says_and_a_script_past_the_cap_fails_alone()
+    {
+        Release("\"LuaMemoryLimitMB\": 48");
+        _game.Loose("main.lua", "function Main() end");
+        var manager = _game.Start();
+        _shell.Host.RunFrames(3);
+        Assert.Equal(48L << 20, manager.Lua!.MemoryLimit);
+        var r = manager.Lua.DoString("""
+            local ok, e = pcall(function() local t = {} for i = 1, 1e9 do t[i] = string.rep("m", 4096) .. i end end)
+            collectgarbage()
+            return ok, e
+            """);
+        Assert.Equal([false, "not enough memory"], r);
+        _shell.Host.RunFrames(3);
+        Assert.Equal([3L], manager.Lua.DoString("return 1 + 2"));
+    }
+
+    [Fact]
     public void A_scrambled_loose_game_runs_main_then_Main_then_drives_the_frame_events_with_the_frame_times()
     {
         Release();

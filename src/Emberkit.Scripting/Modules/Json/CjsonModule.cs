@@ -131,6 +131,7 @@ public static unsafe class CjsonModule
 
     private static int EncodeCore(IntPtr L, bool safe)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             if (lua_gettop(L) != 1)
@@ -166,6 +167,7 @@ public static unsafe class CjsonModule
 
     private static int DecodeCore(IntPtr L, bool safe)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             if (lua_gettop(L) != 1)
@@ -203,6 +205,7 @@ public static unsafe class CjsonModule
 
     private static int NewCore(IntPtr L, bool safe)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             if (lua_checkstack(L, 12) == 0)
@@ -300,6 +303,7 @@ public static unsafe class CjsonModule
 
     private static int Setting(IntPtr L, int args, Setter set)
     {
+        using var memory = LuaMemory.EnterHost();
         try
         {
             string? err = ArgInit(L, args);

@@ -49,6 +49,12 @@ public sealed class LuaGameSettingsCo
     private string ByDefault(string member, string text) => GivenMembers.Contains(member) ? "" : $" ({text})";
 
     /// <summary>
+    /// The most memory the script VM may hold, in megabytes (1024, that is 1 GiB, unless set): past it a
+    /// script gets Lua's "not enough memory" error and the shell keeps running. --lua-memory MB replaces it.
+    /// </summary>
+    public int LuaMemoryLimitMB = 1024;
+
+    /// <summary>
     /// The record of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded;
     /// replaced by <see cref="Use"/> (the --settings option, tests).
     /// </summary>
@@ -141,6 +147,8 @@ public sealed class LuaGameSettingsCo
             return EnumProblem(nameof(configPlatform), configPlatform);
         if (!Enum.IsDefined(SDK))
             return EnumProblem(nameof(SDK), SDK);
+        if (LuaMemoryLimitMB < 1)
+            return $"LuaMemoryLimitMB is {LuaMemoryLimitMB}: the script VM needs at least 1 MB";
         return null;
     }
 

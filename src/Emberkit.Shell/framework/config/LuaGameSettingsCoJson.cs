@@ -61,6 +61,7 @@ internal static class LuaGameSettingsCoJson
             case nameof(LuaGameSettingsCo.EffectSoundVolumeRate): s.EffectSoundVolumeRate = RecordJson.Float(ref r, m); break;
             case nameof(LuaGameSettingsCo.CurrentMode): s.CurrentMode = RecordJson.String(ref r, m); break;
             case nameof(LuaGameSettingsCo.IsPreHot): s.IsPreHot = RecordJson.Bool(ref r, m); break;
+            case nameof(LuaGameSettingsCo.LuaMemoryLimitMB): s.LuaMemoryLimitMB = RecordJson.Int(ref r, m); break;
             case nameof(LuaGameSettingsCo.PreHotPath): s.PreHotPath = RecordJson.String(ref r, m); break;
             default: throw RecordJson.Unknown(m, "settings record");
         }

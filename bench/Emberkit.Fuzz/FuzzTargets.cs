@@ -8,7 +8,7 @@ public static class FuzzTargets
     public static IReadOnlyList<FuzzTarget> All { get; } =
     [
         new ResourceListTarget(), new VersionStampTarget(), new DirectoryTextTarget(), new GateReplyTarget(),
-        new DeviceReplyTarget(), new ByteBufferTarget(), new CjsonTarget(), new PbLoadTarget(), new PbDecodeTarget(),
+        new DeviceReplyTarget(), new ByteBufferTarget(), new CjsonTarget(), new PbLoadTarget(), new PbDecodeTarget(), new PbReferenceTarget(),
         new BitTarget(), new BundleTarget(), new ZipArchiveTarget(), new ZlibTarget(), new Bzip2Target(),
         new TemplateTarget(), new SettingsRecordTarget(), new BuildDataTarget(), new PictureTarget(), new SoundTarget(), new VorbisPacketTarget(),
     ];

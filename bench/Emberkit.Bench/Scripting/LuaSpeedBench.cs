@@ -5,9 +5,9 @@ using Emberkit.Scripting;
 namespace Emberkit.Bench.Scripting;
 
 /// <summary>
-/// Script speed of our VM against Debian's lua5.4 and luajit on the same two scripts in the same run: a
-/// pure-Lua loop, and a string-heavy script that builds and rewrites a 26 MB string while a million small
-/// tables stay alive. Every run is a fresh process (ours is this executable in its child mode), so each
+/// Script speed of our VM against Debian's lua5.4 and luajit on the same scripts in the same run: a
+/// pure-Lua loop, a string-heavy script that builds and rewrites a 26 MB string while a million small
+/// tables stay alive, and a loop of small short-lived allocations. Every run is a fresh process (ours is this executable in its child mode), so each
 /// starts with the C allocator in the same state; only the script's body is timed, with os.clock, so
 /// start-up stays out.
 /// </summary>
@@ -53,6 +53,21 @@ public sealed class LuaSpeedBench : IBench
         end
         """;
 
+    // Short-lived small tables and strings: every iteration goes through the allocator several times, so
+    // this one shows what the VM's memory cap (an allocator in front of Lua's own) costs.
+    private const string AllocScript = """
+        function run()
+          local clock = os.clock
+          local t0 = clock()
+          local n = 0
+          for i = 1, 3000000 do
+            local t = { i, i + 1, name = "k" .. (i % 1000) }
+            n = n + #t + #t.name
+          end
+          return clock() - t0, n
+        end
+        """;
+
     private enum Side { OursGenerational, OursIncremental, Lua54, LuaJit }
 
     public int Run(string[] args)
@@ -62,7 +77,7 @@ public sealed class LuaSpeedBench : IBench
         Console.WriteLine($"medians of {rounds} rounds (the sides take turns, in alternating order); os.clock around each script's body");
         Console.WriteLine("| script | lua5.4 | luajit | ours (generational, default) | ours (incremental) | ours / lua5.4 | incremental / lua5.4 |");
         Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
-        foreach (var (name, script) in new[] { ("pure-Lua loop", LoopScript), ("string-heavy", StringScript) })
+        foreach (var (name, script) in new[] { ("pure-Lua loop", LoopScript), ("string-heavy", StringScript), ("small allocations", AllocScript) })
         {
             var times = Enum.GetValues<Side>().ToDictionary(s => s, _ => new List<double>());
             var checks = new HashSet<string>();

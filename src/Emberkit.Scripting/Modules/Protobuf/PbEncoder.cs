@@ -163,8 +163,9 @@ internal unsafe struct PbEncoder
         long n = (long)lua_rawlen(L, v);
         if (f.Packed)
         {
-            // An empty packed field is written (tag and zero length) only with "encode_default_values".
-            if (n == 0 && !S.EncodeDefaultValues)
+            // An empty packed field is written as a tag and a zero length, as the reference module writes it,
+            // except in proto3 (no presence) without "encode_default_values".
+            if (n == 0 && f.Owner.IsProto3 && !S.EncodeDefaultValues)
                 return true;
             WriteTag(f.Number, PbWire.Bytes);
             int mark = BeginLength();

@@ -20,6 +20,7 @@ internal unsafe struct PbDecoder
     private readonly byte* data;
     private readonly int stateObject;
     private readonly int hooks;
+    private readonly int namesTable;
 
     public string? Error;
 
@@ -31,8 +32,10 @@ internal unsafe struct PbDecoder
     /// <param name="bytes">The message bytes (a copy the decoder may keep for the call).</param>
     /// <param name="stateIdx">Stack index of the state object (for its defaults tables).</param>
     /// <param name="hooksIdx">Stack index of the decode hooks table, or 0 when hooks are off.</param>
-    public PbDecoder(IntPtr state, PbState pb, byte* bytes, int stateIdx, int hooksIdx)
+    /// <param name="namesIdx">Stack index of the state's field-name cache (see <see cref="PbNames"/>).</param>
+    public PbDecoder(IntPtr state, PbState pb, byte* bytes, int stateIdx, int hooksIdx, int namesIdx)
     {
+        namesTable = namesIdx;
         L = state;
         S = pb;
         data = bytes;
@@ -76,9 +79,12 @@ internal unsafe struct PbDecoder
     /// </summary>
     public bool DecodeMessage(PbType type, int start, int end, int table, int depth)
     {
-        if (depth > PbState.MaxDepth || lua_checkstack(L, 10) == 0)
+        // A level uses at most 10 stack slots: room for four levels is made every fourth level (the call
+        // that grows the stack is the costly part of a small message).
+        if (depth > PbState.MaxDepth || (depth % 4 == 0 && lua_checkstack(L, 48) == 0))
             return Fail($"message nesting too deep at offset {start + 1}");
         int pos = start;
+        int names = PbNames.Push(L, namesTable, type);
         while (pos < end)
         {
             if (!TryReadTag(ref pos, end, out uint tag) || tag == 0)
@@ -90,9 +96,10 @@ internal unsafe struct PbDecoder
                 SkipUnknown(wire, number, ref pos, end, depth);
                 continue;
             }
-            if (!DecodeField(f, wire, ref pos, end, table, depth))
+            if (!DecodeField(f, wire, ref pos, end, table, depth, names))
                 return false;
         }
+        lua_settop(L, names - 1);
         FillDefaults(type, table, depth);
         return true;
     }
@@ -113,7 +120,7 @@ internal unsafe struct PbDecoder
     private bool Mismatch(PbField f, FieldType type, int expected, int wire, int pos) =>
         Fail($"type mismatch for field '{f.Name}' at offset {pos + 1}, {PbWire.Name(expected)} expected for type {PbSchema.ScalarName(type)}, got {PbWire.Name(wire)}");
 
-    private bool DecodeField(PbField f, int wire, ref int pos, int end, int table, int depth)
+    private bool DecodeField(PbField f, int wire, ref int pos, int end, int table, int depth, int names)
     {
         var type = f.EffectiveType(Schema);
         int expected = PbWire.Of(type);
@@ -126,7 +133,7 @@ internal unsafe struct PbDecoder
                 return Mismatch(f, type, PbWire.Bytes, wire, pos);
             if (!ReadLength(ref pos, end, out int s, out int e))
                 return false;
-            PushChild(f, table);
+            PushChild(f, table, names);
             bool ok = DecodeMapEntry(f.RefType(Schema)!, s, e, lua_gettop(L), depth);
             lua_pop(L, 1);
             return ok;
@@ -134,7 +141,7 @@ internal unsafe struct PbDecoder
 
         if (f.Repeated)
         {
-            PushChild(f, table);
+            PushChild(f, table, names);
             int array = lua_gettop(L);
             long n = (long)lua_rawlen(L, array);
             if (wire == PbWire.Bytes && PbSchema.IsPackable(type))
@@ -170,7 +177,7 @@ internal unsafe struct PbDecoder
 
         if (wire != expected)
             return Mismatch(f, type, expected, wire, pos);
-        LuaString.Push(L, f.NameUtf8);
+        PbNames.PushName(L, names, f);
         if (type == FieldType.Message)
         {
             // A later copy of a message field replaces the earlier one, as in the reference module.
@@ -187,7 +194,7 @@ internal unsafe struct PbDecoder
         {
             // t[oneof] names the member read last; members read before stay in the table.
             LuaString.Push(L, f.OneofName);
-            LuaString.Push(L, f.NameUtf8);
+            PbNames.PushName(L, names, f);
             lua_rawset(L, table);
         }
         return true;
@@ -200,14 +207,14 @@ internal unsafe struct PbDecoder
     }
 
     /// <summary>Pushes t[field] when it is a table, else stores and pushes a new table there.</summary>
-    private void PushChild(PbField f, int table)
+    private void PushChild(PbField f, int table, int names)
     {
-        LuaString.Push(L, f.NameUtf8);
+        PbNames.PushName(L, names, f);
         if (lua_rawget(L, table) == TTable)
             return;
         lua_pop(L, 1);
         lua_createtable(L, 0, 0);
-        LuaString.Push(L, f.NameUtf8);
+        PbNames.PushName(L, names, f);
         lua_pushvalue(L, -2);
         lua_rawset(L, table);
     }
@@ -424,8 +431,8 @@ internal unsafe struct PbDecoder
     /// <param name="made">The types of the default message tables being filled around this one.</param>
     private void FillDefaults(PbType type, int table, int depth, List<PbType>? made)
     {
-        // Each level of default messages holds a few stack slots.
-        if (lua_checkstack(L, 8) == 0)
+        // Each level of default messages holds a few stack slots (DecodeMessage made room for the first).
+        if (made != null && lua_checkstack(L, 8) == 0)
             return;
         table = lua_absindex(L, table);
         if (S.CopiesDefaults(type))
@@ -438,6 +445,7 @@ internal unsafe struct PbDecoder
         bool arrays = S.DecodeDefaultArray || (type.IsProto3 && (S.DefaultMode != DefaultMode.None || S.DecodeDefaultMessage));
         if (!arrays && !S.DecodeDefaultMessage)
             return;
+        int names = PbNames.Push(L, namesTable, type);
         foreach (var f in type.Fields)
         {
             bool array = f.Repeated && arrays;
@@ -446,14 +454,14 @@ internal unsafe struct PbDecoder
                 && (made == null || !made.Contains(rt));
             if (!array && !message)
                 continue;
-            LuaString.Push(L, f.NameUtf8);
+            PbNames.PushName(L, names, f);
             if (lua_rawget(L, table) != TNil)
             {
                 lua_pop(L, 1);
                 continue;
             }
             lua_pop(L, 1);
-            LuaString.Push(L, f.NameUtf8);
+            PbNames.PushName(L, names, f);
             lua_createtable(L, 0, 0);
             if (message)
             {
@@ -465,5 +473,6 @@ internal unsafe struct PbDecoder
             }
             lua_rawset(L, table);
         }
+        lua_remove(L, names);
     }
 }

@@ -18,6 +18,7 @@ internal unsafe struct PbEncoder
     private readonly PbState S;
     private readonly NativeBuffer* buf;
     private readonly int hooks;
+    private readonly int namesTable;
 
     public string? Error;
 
@@ -31,8 +32,10 @@ internal unsafe struct PbEncoder
     /// <param name="pb">The module state with the loaded types and options.</param>
     /// <param name="output">The buffer the encoding is appended to.</param>
     /// <param name="hooksIdx">Stack index of the encode hooks table, or 0 when hooks are off.</param>
-    public PbEncoder(IntPtr state, PbState pb, NativeBuffer* output, int hooksIdx)
+    /// <param name="namesIdx">Stack index of the state's field-name cache (see <see cref="PbNames"/>).</param>
+    public PbEncoder(IntPtr state, PbState pb, NativeBuffer* output, int hooksIdx, int namesIdx)
     {
+        namesTable = namesIdx;
         L = state;
         S = pb;
         buf = output;
@@ -90,20 +93,25 @@ internal unsafe struct PbEncoder
     /// <summary>Writes the fields of the table at absolute index <paramref name="table"/>.</summary>
     public bool EncodeMessage(PbType type, int table, int depth)
     {
-        if (depth > PbState.MaxDepth || lua_checkstack(L, 8) == 0)
+        // A level uses at most 8 stack slots: room for four levels is made every fourth level (the call
+        // that grows the stack is the costly part of a small message).
+        if (depth > PbState.MaxDepth || (depth % 4 == 0 && lua_checkstack(L, 40) == 0))
             return Fail($"message nesting too deep (more than {PbState.MaxDepth} levels) in type '{type.FullName}'");
-        foreach (var f in type.FieldsByNumber)
+        int names = PbNames.Push(L, namesTable, type);
+        var fields = type.FieldsByNumber;
+        for (int i = 0; i < fields.Length; i++)
         {
-            LuaString.Push(L, f.NameUtf8);
+            lua_rawgeti(L, names, i + 1);
             if (lua_rawget(L, table) == TNil)
             {
                 lua_pop(L, 1);
                 continue;
             }
-            if (!EncodeField(f, depth))
+            if (!EncodeField(fields[i], depth))
                 return false;
             lua_pop(L, 1);
         }
+        lua_pop(L, 1);
         return true;
     }
 
@@ -282,7 +290,7 @@ internal unsafe struct PbEncoder
                 if (lua_type(L, idx) != TString)
                     return TypeFail(f, "string", idx);
                 nuint len;
-                byte* s = lua_tolstring(L, idx, &len);
+                byte* s = lua_tostringraw(L, idx, &len);
                 if (skipZero && len == 0)
                     return true;
                 if (withTag)

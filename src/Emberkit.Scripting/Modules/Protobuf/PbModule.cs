@@ -78,6 +78,7 @@ public static unsafe class PbModule
     {
         PbStates.ResetSlot(L, PbStates.DefaultsSlot);
         PbStates.ResetSlot(L, PbStates.SchemaDefaultsSlot);
+        PbStates.ResetSlot(L, PbStates.NamesSlot);
     }
 
     /// <summary>Runs a module function body, turning unexpected exceptions into Lua errors.</summary>
@@ -104,12 +105,25 @@ public static unsafe class PbModule
 
     private static PbType? CheckType(IntPtr L, PbState s, int arg, string missing, out int failure)
     {
+        // Most calls name the type the previous one named: compare the bytes before building a string.
+        if (lua_type(L, arg) == TString)
+        {
+            nuint len;
+            byte* p = lua_tostringraw(L, arg, &len);
+            if (s.LastLookup(new ReadOnlySpan<byte>(p, checked((int)len))) is { } known)
+            {
+                failure = 0;
+                return known;
+            }
+        }
         string? name = CheckName(L, arg, out failure);
         if (name == null)
             return null;
         var t = s.Schema.Find(name);
         if (t == null)
             failure = ModuleCall.ArgError(L, arg, missing.Replace("{0}", name));
+        else
+            s.RememberLookup(System.Text.Encoding.UTF8.GetBytes(name), t);
         return t;
     }
 
@@ -221,7 +235,8 @@ public static unsafe class PbModule
         NativeBuffer buf = default;
         try
         {
-            var encoder = new PbEncoder(L, s, &buf, hooks);
+            PbStates.PushSlot(L, PbStates.NamesSlot);
+            var encoder = new PbEncoder(L, s, &buf, hooks, lua_gettop(L));
             if (!encoder.EncodeTop(t, 2))
                 return encoder.HookFailed ? ModuleCall.Rethrow(L, -1)
                     : encoder.PlainError ? ModuleCall.Fail(L, encoder.Error!) : ModuleCall.ArgError(L, 2, encoder.Error!);
@@ -280,7 +295,8 @@ public static unsafe class PbModule
         }
         fixed (byte* copied = copy)
         {
-            var decoder = new PbDecoder(L, s, copy != null ? copied : p, stateIdx, hooks);
+            lua_getiuservalue(L, stateIdx, PbStates.NamesSlot);
+            var decoder = new PbDecoder(L, s, copy != null ? copied : p, stateIdx, hooks, lua_gettop(L));
             if (!decoder.DecodeMessage(t, 0, len, 3, 0))
                 return decoder.HookFailed ? ModuleCall.Rethrow(L, -1) : ModuleCall.Fail(L, decoder.Error!);
             lua_pushvalue(L, 3);
@@ -303,7 +319,8 @@ public static unsafe class PbModule
         NativeBuffer buf = default;
         try
         {
-            var encoder = new PbEncoder(L, s, &buf, 0);
+            PbStates.PushSlot(L, PbStates.NamesSlot);
+            var encoder = new PbEncoder(L, s, &buf, 0, lua_gettop(L));
             for (int i = 0; i < t.FieldsByNumber.Length && i + 2 <= top; i++)
             {
                 if (lua_type(L, i + 2) == TNil)
@@ -339,7 +356,8 @@ public static unsafe class PbModule
         int stateIdx = lua_gettop(L);
         fixed (byte* data = copy)
         {
-            var decoder = new PbDecoder(L, s, data, stateIdx, 0);
+            lua_getiuservalue(L, stateIdx, PbStates.NamesSlot);
+            var decoder = new PbDecoder(L, s, data, stateIdx, 0, lua_gettop(L));
             if (!decoder.DecodeMessage(t, 0, len, table, 0))
                 return ModuleCall.Fail(L, decoder.Error!);
         }

@@ -21,7 +21,19 @@ internal sealed class PbType
 
     // Messages: fields in declaration order and sorted by number (the order they are written in).
     public PbField[] Fields { get; set; } = [];
-    public PbField[] FieldsByNumber { get; set; } = [];
+    public PbField[] FieldsByNumber
+    {
+        get;
+        set
+        {
+            field = value;
+            for (int i = 0; i < value.Length; i++)
+                value[i].Position = i;
+        }
+    } = [];
+
+    /// <summary>A number unique in the schema, by which per-state caches (the field names) find the type.</summary>
+    public int Id { get; set; }
     public Dictionary<string, PbField> FieldByName { get; } = new(StringComparer.Ordinal);
     public Dictionary<int, PbField> FieldByNumber { get; } = [];
 
@@ -50,6 +62,9 @@ internal sealed class PbField
     /// <summary>False for proto3 scalars without "optional": their zero value is not written.</summary>
     public required bool HasPresence { get; init; }
     public string? DefaultText { get; init; }
+
+    /// <summary>The field's index in its owner's <see cref="PbType.FieldsByNumber"/>.</summary>
+    public int Position { get; set; }
     /// <summary>The oneof the field belongs to (also the one protoc makes up for a proto3 "optional" field).</summary>
     public string? OneofName { get; init; }
     /// <summary>The oneof's index among the message's oneof declarations.</summary>
@@ -289,8 +304,11 @@ internal sealed class PbSchema
         return t;
     }
 
+    private int nextId;
+
     private void Add(PbType t)
     {
+        t.Id = ++nextId;
         if (types.TryGetValue(t.FullName, out var old))
         {
             order[order.IndexOf(old)] = t;

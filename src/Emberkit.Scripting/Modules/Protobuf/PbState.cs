@@ -31,6 +31,21 @@ internal sealed class PbState
 
     public PbSchema Schema { get; } = new();
 
+    private byte[]? lookupName;
+    private PbType? lookupType;
+    private int lookupVersion = -1;
+
+    /// <summary>The type the last lookup by the same name found, while no load or clear happened since.</summary>
+    public PbType? LastLookup(ReadOnlySpan<byte> name) =>
+        lookupVersion == Schema.Version && lookupName != null && name.SequenceEqual(lookupName) ? lookupType : null;
+
+    public void RememberLookup(byte[] name, PbType type)
+    {
+        lookupName = name;
+        lookupType = type;
+        lookupVersion = Schema.Version;
+    }
+
     /// <summary>Decode enum values as their names ("enum_as_name", the default) or numbers.</summary>
     public bool EnumAsName { get; set; } = true;
 

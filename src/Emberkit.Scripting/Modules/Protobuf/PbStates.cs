@@ -16,8 +16,8 @@ namespace Emberkit.Scripting.Modules.Protobuf;
 internal static unsafe class PbStates
 {
     public const string MetatableKey = "pb.State";
-    public const int DefaultsSlot = 1, DecodeHooksSlot = 2, EncodeHooksSlot = 3, SchemaDefaultsSlot = 4;
-    private const int Slots = 4;
+    public const int DefaultsSlot = 1, DecodeHooksSlot = 2, EncodeHooksSlot = 3, SchemaDefaultsSlot = 4, NamesSlot = 5;
+    private const int Slots = 5;
 
     /// <summary>Pushes a new, empty holder (no current state yet).</summary>
     public static void PushHolder(IntPtr L) => lua_createtable(L, 1, 0);

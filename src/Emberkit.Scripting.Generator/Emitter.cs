@@ -84,7 +84,7 @@ namespace Emberkit.Scripting.Generator
             _functions.AppendLine("            try");
             _functions.AppendLine("            {");
             // Lets the VM's heap pass its cap while host code pushes values (see LuaMemory).
-            _functions.AppendLine("                using var __memory = global::Emberkit.Scripting.Native.LuaMemory.EnterHost();");
+            _functions.AppendLine("                using var __memory = global::Emberkit.Scripting.Native.LuaMemory.EnterHost(L);");
             if (needVm) _functions.AppendLine("                ScriptVM vm = ScriptVM.FromState(L);");
         }
 

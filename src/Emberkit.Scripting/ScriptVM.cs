@@ -155,7 +155,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         lua_rawgeti(_L, RegistryIndex, _msghRef);
         lua_insert(_L, func);
         _lastHostException = null;
-        int status = lua_pcallk(_L, nargs, nresults, func, IntPtr.Zero, IntPtr.Zero);
+        int status;
+        using (LuaMemory.EnterLua(_L))
+            status = lua_pcallk(_L, nargs, nresults, func, IntPtr.Zero, IntPtr.Zero);
         lua_remove(_L, func);
         if (status != Ok) throw TakeError();
     }
@@ -332,7 +334,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
     private object?[] FinishCall(int top, int nargs)
     {
         _lastHostException = null;
-        int status = lua_pcallk(_L, nargs, MultRet, top + 1, IntPtr.Zero, IntPtr.Zero);
+        int status;
+        using (LuaMemory.EnterLua(_L))
+            status = lua_pcallk(_L, nargs, MultRet, top + 1, IntPtr.Zero, IntPtr.Zero);
         if (status != Ok)
         {
             var error = TakeError();

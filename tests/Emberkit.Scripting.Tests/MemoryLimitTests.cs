@@ -30,6 +30,26 @@ public class MemoryLimitTests
         Assert.Equal(["ok", 3L], vm.DoString("return 'o' .. 'k', #tostring(123)"));
     }
 
+    [Fact]
+    public void Host_code_may_push_past_the_cap_that_a_script_filled_and_holds()
+    {
+        using var vm = new ScriptVM(new ScriptVMOptions { MemoryLimit = Limit });
+        var r = vm.DoString("""
+            held = {}
+            local ok, e = pcall(function() for i = 1, 1e9 do held[i] = string.rep("h", 1000) .. i end end)
+            return ok, e
+            """);
+        Assert.Equal([false, "not enough memory"], r);
+        // The heap is at its cap and the script still holds it: the host's own pushes go through, and the
+        // script's next allocation fails in the script, as an error the host gets back.
+        for (int i = 0; i < 100; i++) vm.SetGlobal("pushed" + i, new string('p', 10_000) + i);
+        var e = Assert.Throws<ScriptException>(() => vm.DoString("return #string.rep('x', 1 << 20)"));
+        Assert.Contains("not enough memory", e.Message);
+        vm.SetGlobal("held", null);
+        vm.Collect();
+        Assert.Equal([1L << 20], vm.DoString("return #string.rep('x', 1 << 20)"));
+    }
+
     [Theory]
     [InlineData("local s = require('cjson').encode(t) keep[#keep + 1] = s")]
     [InlineData("keep[#keep + 1] = require('pb').tohex(string.rep('y', 2000) .. n)")]
@@ -57,6 +77,9 @@ public class MemoryLimitTests
     [Fact]
     public void The_default_cap_is_one_gibibyte_and_a_cap_must_be_positive()
     {
+        // On x86-64 Linux the allocator is native code: allocations never pass through the runtime.
+        if (OperatingSystem.IsLinux() && System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.X64)
+            Assert.True(Native.LuaMemory.IsNative);
         Assert.Equal(1L << 30, new ScriptVMOptions().MemoryLimit);
         Assert.Throws<ArgumentOutOfRangeException>(() => new ScriptVM(new ScriptVMOptions { MemoryLimit = 0 }));
     }

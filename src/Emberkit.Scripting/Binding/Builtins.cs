@@ -12,7 +12,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int IsDestroyed(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -26,7 +26,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int PrintToLog(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -40,7 +40,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int SearchFinder(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -67,7 +67,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int LoadFile(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -94,7 +94,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ObjectGc(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             if (lua_rawlen(L, 1) == (ulong)sizeof(HostBox))
@@ -114,7 +114,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ObjectToString(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             var vm = ScriptVM.FromState(L);
@@ -130,7 +130,7 @@ internal static unsafe class Builtins
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int ObjectEquals(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             var vm = ScriptVM.FromState(L);

@@ -118,7 +118,7 @@ internal static unsafe class ModuleCall
     public static int Fail(IntPtr L, string message)
     {
         // The message may be pushed past the VM's memory cap (see LuaMemory).
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         lua_settop(L, 0);
         lua_pushvalue(L, UpvalueIndex(1));
         LuaString.Push(L, message);

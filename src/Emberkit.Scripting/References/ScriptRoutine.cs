@@ -49,7 +49,11 @@ public sealed class ScriptRoutine : IEnumerator, IDisposable
         }
         int nres;
         int status;
-        unsafe { status = lua_resume(_thread, _vm.Handle, nargs, &nres); }
+        unsafe
+        {
+            using (LuaMemory.EnterLua(_thread))
+                status = lua_resume(_thread, _vm.Handle, nargs, &nres);
+        }
         if (status == Yield)
         {
             object? first = nres > 0 ? LuaMarshal.ToObject(_thread, _vm, -nres) : null;

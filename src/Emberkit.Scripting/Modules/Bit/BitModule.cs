@@ -146,7 +146,7 @@ public static unsafe class BitModule
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int ToHex(IntPtr L)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         if (!Arg(L, 1, out int x))
             return BadArg(L, 1);
         int n = 8;

@@ -131,7 +131,7 @@ public static unsafe class CjsonModule
 
     private static int EncodeCore(IntPtr L, bool safe)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             if (lua_gettop(L) != 1)
@@ -167,7 +167,7 @@ public static unsafe class CjsonModule
 
     private static int DecodeCore(IntPtr L, bool safe)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             if (lua_gettop(L) != 1)
@@ -205,7 +205,7 @@ public static unsafe class CjsonModule
 
     private static int NewCore(IntPtr L, bool safe)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             if (lua_checkstack(L, 12) == 0)
@@ -303,7 +303,7 @@ public static unsafe class CjsonModule
 
     private static int Setting(IntPtr L, int args, Setter set)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             string? err = ArgInit(L, args);

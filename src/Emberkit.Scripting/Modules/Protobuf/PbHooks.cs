@@ -35,7 +35,10 @@ internal static class PbHooks
             return PbHookResult.None;
         }
         lua_pushvalue(L, valueIdx);
-        if (lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero) != Ok)
+        int status;
+        using (LuaMemory.EnterLua(L))
+            status = lua_pcallk(L, 1, 1, 0, IntPtr.Zero, IntPtr.Zero);
+        if (status != Ok)
             return PbHookResult.Failed;
         if (lua_type(L, -1) == TNil)
         {

@@ -84,7 +84,7 @@ public static unsafe class PbModule
     /// <summary>Runs a module function body, turning unexpected exceptions into Lua errors.</summary>
     private static int Guard(IntPtr L, delegate*<IntPtr, PbState, int> body)
     {
-        using var memory = LuaMemory.EnterHost();
+        using var memory = LuaMemory.EnterHost(L);
         try
         {
             return body(L, State(L));

@@ -72,7 +72,7 @@ internal readonly unsafe struct PbModuleTable
     /// <summary>Runs a module function body, turning unexpected exceptions into Lua errors named after <paramref name="module"/>.</summary>
     public static int Guard(IntPtr L, string module, delegate*<IntPtr, int> body)
     {
-        using var memory = Native.LuaMemory.EnterHost();
+        using var memory = Native.LuaMemory.EnterHost(L);
         try
         {
             return body(L);

@@ -428,7 +428,7 @@ internal unsafe struct PbDecoder
     /// </summary>
     public void FillDefaults(PbType type, int table, int depth) => FillDefaults(type, table, depth, null);
 
-    /// <param name="made">The types of the default message tables being filled around this one.</param>
+    // made: the types of the default message tables being filled around this one.
     private void FillDefaults(PbType type, int table, int depth, List<PbType>? made)
     {
         // Each level of default messages holds a few stack slots (DecodeMessage made room for the first).

@@ -23,7 +23,8 @@ public static class PackCommand
         compiled first; a syntax error stops the pack with its file:line. docs/pack.md has the layout.
 
         options:
-          --server DIR         also write the resource server's layout to DIR (for emberkit serve or any web server)
+          --server DIR         also write the resource server's layout to DIR (for emberkit serve or any web server),
+                               with patches from earlier packs and compressed files beside it (docs/pack.md)
           --sign KEYFILE       sign the server's resource list with the private key from emberkit keygen (needs --server)
           --build-data FILE    build data whose script scrambler key is used (default: the shipped BuildData.json)
           -h, --help           show this text
@@ -113,6 +114,8 @@ public static class PackCommand
         stdout.WriteLine($"{present.Count} files, {present.Sum(r => r.Size):N0} bytes; " +
             $"{rows.Count(r => r.Change == PackChange.New)} new, {rows.Count(r => r.Change == PackChange.Changed)} changed, " +
             $"{rows.Count(r => r.Change == PackChange.Removed)} removed, {rows.Count(r => r.Change == PackChange.Unchanged)} unchanged; version stamp {result.Stamp}");
+        if (result.Delta is { } d)
+            stdout.WriteLine($"server: {d.Patches} patches ({d.PatchBytes:N0} bytes), {d.Compressed} compressed files ({d.CompressedBytes:N0} bytes)");
     }
 
     /// <summary>A one-line bar on a terminal; nothing when the error stream goes to a file or a test.</summary>

@@ -6,15 +6,23 @@ namespace Emberkit.Tool.Pack;
 /// <summary>
 /// What the last pack into a folder wrote, kept in the output as ".packstate" (never listed in the
 /// resource list): per output, the fingerprint of its inputs and the MD5 of its bytes, and the version
-/// stamp. An output whose inputs and bytes are unchanged is not built again.
+/// stamp. An output whose inputs and bytes are unchanged is not built again. It also keeps each output's
+/// earlier contents that patches are made from (<see cref="History"/>; their bytes are in
+/// <see cref="HistoryFolder"/> beside it).
 /// </summary>
 public sealed class PackState
 {
     public const string FileName = ".packstate";
 
+    /// <summary>The folder in the output that holds earlier contents and the patches made from them; never listed.</summary>
+    public const string HistoryFolder = ".packhistory";
+
     [JsonPropertyName("stamp")] public int Stamp { get; set; }
 
     [JsonPropertyName("outputs")] public SortedDictionary<string, PackedOutput> Outputs { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>Per output, the MD5s of its earlier contents that patches are made from, the most recent first.</summary>
+    [JsonPropertyName("history")] public SortedDictionary<string, List<string>> History { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>The state of <paramref name="folder"/>; empty when there is none or it cannot be read (everything is built again).</summary>
     public static PackState Load(string folder)
@@ -25,6 +33,7 @@ public sealed class PackState
             if (File.Exists(path) && JsonSerializer.Deserialize(File.ReadAllBytes(path), PackStateJson.Default.PackState) is { } state)
             {
                 state.Outputs = new SortedDictionary<string, PackedOutput>(state.Outputs ?? [], StringComparer.Ordinal);
+                state.History = new SortedDictionary<string, List<string>>(state.History ?? [], StringComparer.Ordinal);
                 return state;
             }
         }

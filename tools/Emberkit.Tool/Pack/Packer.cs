@@ -17,14 +17,14 @@ public enum PackChange { Unchanged, New, Changed, Removed }
 /// <summary>One line of the pack summary.</summary>
 public sealed record PackedFile(string Name, string Group, long Size, PackChange Change);
 
-/// <summary>The outcome of a pack: every output (and every removed one) and the version stamp written.</summary>
-public sealed record PackResult(IReadOnlyList<PackedFile> Files, int Stamp);
+/// <summary>The outcome of a pack: every output (and every removed one), the version stamp written and, with a server layout, what its delta folder offers.</summary>
+public sealed record PackResult(IReadOnlyList<PackedFile> Files, int Stamp, DeltaSummary? Delta = null);
 
 /// <summary>
 /// Turns a game's source folder (<see cref="PackSource"/>) into a device copy: the bundles and the
 /// manifest bundle, the scripts (script bundles in bundle mode, else loose files, scrambled unless byte
 /// or debug mode), the loose files, "files.txt" and "versiontime.txt"; optionally also the resource
-/// server's layout. Outputs are written atomically and only when their inputs changed; the same source
+/// server's layout, with patches from the outputs' earlier contents beside it (<see cref="DeltaWriter"/>). Outputs are written atomically and only when their inputs changed; the same source
 /// gives the same bytes. Every asset is decoded once after packing, so a pack that succeeds loads.
 /// </summary>
 public sealed class Packer
@@ -71,6 +71,7 @@ public sealed class Packer
         // its place free.
         var plannedNames = planned.Select(p => p.Name).Append(AppConst.AssetDir).ToHashSet(StringComparer.Ordinal);
         RemoveStale(state.Outputs.Keys.Where(n => !plannedNames.Contains(n)));
+        var history = new PatchHistory(_out, state, publishing: serverFolder is not null);
         var next = new PackState();
         var rows = new List<PackedFile>();
         var hashes = new Dictionary<string, BundleHash>(StringComparer.Ordinal);
@@ -79,7 +80,7 @@ public sealed class Packer
         foreach (var item in planned)
         {
             _progress?.Invoke(++step, steps, item.Name);
-            var (output, change) = Produce(item, state);
+            var (output, change) = Produce(item, state, history);
             next.Outputs[item.Name] = output;
             rows.Add(new PackedFile(item.Name, item.Group, output.Size, change));
             if (item.Group == "bundle") hashes[item.Name] = BundleHash.TryParse(output.Md5, out var h) ? h : default;
@@ -89,7 +90,7 @@ public sealed class Packer
         foreach (var bundle in _source.Bundles) manifest.Add(bundle.Name, hashes[bundle.Name], dependencies[bundle.Name]);
         var manifestBytes = BundleFormat.Write([new BundleAsset(BundleManifest.AssetName, AssetKinds.Manifest, manifest.ToBytes())]);
         _progress?.Invoke(++step, steps, AppConst.AssetDir);
-        var (manifestOut, manifestChange) = Produce(new Planned(AppConst.AssetDir, "manifest", Md5Hex(manifestBytes), () => manifestBytes, null, _source.Root), state);
+        var (manifestOut, manifestChange) = Produce(new Planned(AppConst.AssetDir, "manifest", Md5Hex(manifestBytes), () => manifestBytes, null, _source.Root), state, history);
         next.Outputs[AppConst.AssetDir] = manifestOut;
         rows.Add(new PackedFile(AppConst.AssetDir, "manifest", manifestOut.Size, manifestChange));
 
@@ -104,17 +105,22 @@ public sealed class Packer
         string list = string.Join("\n", next.Outputs.Select(o => $"{o.Key}|{o.Value.Md5}|{o.Value.Size}"));
         WriteIfDifferent(Path.Combine(_out, ResourceList.FileName), Utf8.GetBytes(list));
         WriteIfDifferent(Path.Combine(_out, VersionStamp.FileName), Utf8.GetBytes(VersionStamp.Format(next.Stamp)));
+        // What a server pack publishes is what devices will hold next.
+        if (serverFolder is not null)
+            foreach (var (name, output) in next.Outputs) history.Push(name, output.Md5);
+        history.Settle(next.Outputs);
+        next.History = history.Entries;
         AtomicFile.WriteAllBytes(Path.Combine(_out, PackState.FileName), next.ToBytes());
 
-        if (serverFolder is not null) WriteServer(serverFolder, next, settings.ResVersion);
+        DeltaSummary? delta = serverFolder is not null ? WriteServer(serverFolder, next, settings.ResVersion, history) : null;
         rows.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return new PackResult(rows, next.Stamp);
+        return new PackResult(rows, next.Stamp, delta);
     }
 
     /// <summary>One output to make: its name, group, input fingerprint, how to build and check it, and the source it comes from (named in errors).</summary>
     private sealed record Planned(string Name, string Group, string Inputs, Func<byte[]> Build, Action<byte[]>? Check, string Source);
 
-    private (PackedOutput Output, PackChange Change) Produce(Planned item, PackState state)
+    private (PackedOutput Output, PackChange Change) Produce(Planned item, PackState state, PatchHistory history)
     {
         string path = PackageName.TryResolve(_out, item.Name) ?? throw new PackException(item.Source, "the name leaves the output folder");
         if (state.Outputs.TryGetValue(item.Name, out var old) && old.Inputs == item.Inputs && File.Exists(path)
@@ -133,6 +139,7 @@ public sealed class Packer
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            history.BeforeReplace(item.Name, path);
             AtomicFile.WriteAllBytes(path, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -277,6 +284,8 @@ public sealed class Packer
             // "|" separates a list line's fields and "%" would be decoded by a server: no client could fetch it.
             if (item.Name.IndexOfAny(['|', '%']) >= 0)
                 throw new PackException(item.Source, $"the output \"{item.Name}\" has \"|\" or \"%\", which a list line or an address cannot carry");
+            if (item.Name.Split('/')[0].Equals(PackState.HistoryFolder, StringComparison.OrdinalIgnoreCase))
+                throw new PackException(item.Source, $"the output \"{item.Name}\" falls in the pack history folder \"{PackState.HistoryFolder}\"");
             if (!seen.TryAdd(item.Name, item.Group))
                 throw new PackException(item.Source, $"the output name \"{item.Name}\" collides with {seen[item.Name]} once lower-cased");
         }
@@ -346,9 +355,9 @@ public sealed class Packer
     /// <summary>
     /// The resource server's layout: "android/serverresourcedir.txt" maps "v" + ResVersion to the folder
     /// "r" + stamp (other versions' entries are kept), and "android/v&lt;ResVersion&gt;/r&lt;stamp&gt;/" holds the
-    /// list, the stamp and every file.
+    /// list, the stamp and every file; "android/v&lt;ResVersion&gt;/r&lt;stamp&gt;.delta/" the patches and compressed files.
     /// </summary>
-    private void WriteServer(string serverFolder, PackState state, string? resVersion)
+    private DeltaSummary WriteServer(string serverFolder, PackState state, string? resVersion, PatchHistory history)
     {
         if (string.IsNullOrEmpty(resVersion)) throw new PackException(Path.Combine(_source.Root, PackSource.SettingsFile), "--server needs a ResVersion in the settings record");
         string? problem = PackageName.Problem(resVersion) ?? (resVersion.Contains(':') || resVersion.Contains('#') || resVersion.Contains('/') ? "it holds \":\", \"#\" or \"/\"" : null);
@@ -364,12 +373,16 @@ public sealed class Packer
             Directory.CreateDirectory(Path.GetDirectoryName(to)!);
             WriteIfDifferent(to, File.ReadAllBytes(PackageName.Resolve(_out, name, "output")));
         }
-        // The signature is in place before the directory text names the folder, so no client sees it unsigned.
+        // The signatures and the delta folder are in place before the directory text names the folder, so no
+        // client sees it unsigned or half patched.
         if (SigningKeyPem is not null)
         {
             byte[] list = File.ReadAllBytes(Path.Combine(target, ResourceList.FileName));
             WriteIfDifferent(Path.Combine(target, UpdateSignature.FileName), Utf8.GetBytes(UpdateSignature.Sign(SigningKeyPem, new UpdateSignature.Scope(_source.Settings.AppName ?? "", resVersion, state.Stamp), list)));
         }
+
+        var delta = DeltaWriter.Write(Path.Combine(platform, DirectoryText.KeyFor(resVersion), folder + DeltaList.FolderSuffix), _out, state, history,
+            File.ReadAllBytes(Path.Combine(target, ResourceList.FileName)), SigningKeyPem);
 
         string directoryFile = Path.Combine(platform, DirectoryText.FileName);
         string key = DirectoryText.KeyFor(resVersion);
@@ -380,5 +393,6 @@ public sealed class Packer
         if (at >= 0) entries[at] = key + ":" + folder;
         else entries.Add(key + ":" + folder);
         WriteIfDifferent(directoryFile, Utf8.GetBytes(string.Join("#", entries)));
+        return delta;
     }
 }

@@ -131,7 +131,7 @@ public sealed class PackTests : IDisposable
         File.WriteAllText(Path.Combine(server, "android", "serverresourcedir.txt"), "vR0:r9#vR1:r0");
         Assert.Equal(0, _fixture.Pack(_fixture.Out(), "--server", server).Code);
         Assert.Equal("vR0:r9#vR1:r1", File.ReadAllText(Path.Combine(server, "android", "serverresourcedir.txt")));
-        Assert.Equal(PackFixture.Files(_fixture.Out()).Where(f => f.Key != ".packstate"), PackFixture.Files(Path.Combine(server, "android", "vR1", "r1")));
+        Assert.Equal(PackFixture.Files(_fixture.Out()).Where(f => f.Key != ".packstate" && !f.Key.StartsWith(Emberkit.Tool.Pack.PackState.HistoryFolder + "/", StringComparison.Ordinal)), PackFixture.Files(Path.Combine(server, "android", "vR1", "r1")));
     }
 
     public static TheoryData<string, Action<PackFixture>, string, string> Faults() => new()

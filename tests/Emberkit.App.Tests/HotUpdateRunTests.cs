@@ -48,7 +48,11 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         var v1 = ResourceList.Read(_update.Version1List, isDeviceList: false).Entries!.ToDictionary(e => e.ResName, e => e.ResMD5);
         var changed = ResourceList.Read(File.ReadAllText(Path.Combine(ServerFolder, ResourceList.FileName)), isDeviceList: false).Entries!
             .Where(e => !v1.TryGetValue(e.ResName, out var old) || old != e.ResMD5).Select(e => "/android/vR1/r2/" + e.ResName).Order().ToArray();
-        var fetched = nginx.Requests().Where(r => r.Status == 200 && !r.Path.EndsWith(".txt", StringComparison.Ordinal)).Select(r => r.Path).Order().ToArray();
+        // A file may come as a patch or a compressed copy from the delta folder beside the server folder: it counts as that file.
+        var offers = DeltaList.Read(File.ReadAllText(Path.Combine(ServerFolder + DeltaList.FolderSuffix, DeltaList.FileName))).Entries!
+            .ToDictionary(e => "/android/vR1/r2" + DeltaList.FolderSuffix + "/" + e.FileName, e => "/android/vR1/r2/" + e.Name);
+        var fetched = nginx.Requests().Where(r => r.Status == 200 && !r.Path.EndsWith(".txt", StringComparison.Ordinal))
+            .Select(r => offers.GetValueOrDefault(r.Path, r.Path)).Order().ToArray();
         Assert.Equal(changed, fetched);
         Assert.True(changed.Length > 120);
         int end = lines.FindIndex(l => l.Contains("Initialize m_BaseDownloadingURL", StringComparison.Ordinal));

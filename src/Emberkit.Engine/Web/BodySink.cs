@@ -14,14 +14,16 @@ internal abstract class BodySink : IDisposable
     public abstract void Dispose();
 
     /// <summary>
-    /// A file sink when the plan has a target file (no size limit), else a memory sink holding at most the
-    /// plan's limit. <paramref name="resumeAt"/> is the length of a resumable partial file the server agreed
+    /// A file sink when the plan has a target file (no size limit; through the plan's decoder when it has
+    /// one), else a memory sink holding at most the plan's limit. <paramref name="resumeAt"/> is the length of a resumable partial file the server agreed
     /// to continue (0 starts over).
     /// </summary>
     public static BodySink Create(WebRequestPlan plan, long announcedLength, long resumeAt = 0) =>
         plan.TargetFile == null
             ? new MemoryBodySink(plan.MaxBodySize, announcedLength)
-            : new FileBodySink(plan.TargetFile, announcedLength, plan.ExpectedMd5, plan.ResumePartial, resumeAt, plan.WorkingFile);
+            : plan.Decoder != null
+                ? DecodingBodySink.Open(plan, announcedLength)
+                : new FileBodySink(plan.TargetFile, announcedLength, plan.ExpectedMd5, plan.ResumePartial, resumeAt, plan.WorkingFile);
 }
 
 /// <summary>

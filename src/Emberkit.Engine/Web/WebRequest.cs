@@ -24,6 +24,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private byte[]? _expectedMd5;
     private bool _resumePartial;
     private string? _workingFile;
+    private Func<IBodyDecoder>? _bodyDecoder;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -151,6 +152,23 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes the decoder that turns the body into what is saved to <see cref="SaveToFile"/> (a request uses one
+    /// decoder, made when the answer begins); null (the default) saves the body as it is. The saved file and
+    /// <see cref="ExpectedMD5"/> are about the decoded bytes, the working file is written afresh (a decoding
+    /// request never resumes), and a body the decoder refuses ends as <see cref="WebRequestStatus.CheckFailed"/>.
+    /// <see cref="ReceiveProgress"/> and <see cref="ReceivedBytes"/> still count the bytes that arrived.
+    /// </summary>
+    public Func<IBodyDecoder>? BodyDecoder
+    {
+        get => _bodyDecoder;
+        set
+        {
+            ThrowIfSent();
+            _bodyDecoder = value;
+        }
+    }
+
     /// <summary>Adds or replaces a request header. Headers are kept so they can be read back later by name.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -237,7 +255,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
         var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize, _certificateCheck,
-            _expectedMd5, _resumePartial && SaveToFile != null, _workingFile);
+            _expectedMd5, _resumePartial && SaveToFile != null && _bodyDecoder == null, _workingFile, SaveToFile != null ? _bodyDecoder : null);
         var own = connections is null ? new HttpConnectionPool(new ServerCertificateCheck()) : null;
         var pool = connections ?? own!;
         _transfer = Task.Run(() => WebTransports.RunAsync(plan, pool, _progress, _cancel.Token));

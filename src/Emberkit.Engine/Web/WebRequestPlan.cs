@@ -12,7 +12,8 @@ internal sealed record WebRequestPlan(
     System.Net.Security.RemoteCertificateValidationCallback? CertificateCheck = null,
     byte[]? ExpectedMd5 = null,
     bool ResumePartial = false,
-    string? WorkingFile = null)
+    string? WorkingFile = null,
+    Func<IBodyDecoder>? Decoder = null)
 {
     /// <summary>Where a resumable transfer keeps its bytes between attempts; null when it does not resume.</summary>
     public string? PartialFile => ResumePartial && TargetFile != null ? WorkingFile ?? WebRequest.PartialFileOf(TargetFile) : null;

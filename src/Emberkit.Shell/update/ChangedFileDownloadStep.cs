@@ -155,6 +155,7 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
                 continue;
             }
 
+            int listServer = run.DownCount;
             run.DownCount = 0;
             run.DownResInfoText = text;
             if (text.Length == 0)
@@ -170,11 +171,14 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
             }
             _serverEntries = read.Entries!;
             _serverSkipped = read.Skipped;
+            // Patches and compressed copies beside the list, from the server that sent it.
+            yield return _offers.Load(bytes!, listServer);
             yield break;
         }
     }
 
     private IReadOnlyList<ResInfo> _serverEntries = [];
+    private readonly PatchOffers _offers = new(run, transport, status);
     private IReadOnlyList<string> _serverSkipped = [];
 
     private string UpdatePath(string fileName, string random) => Util.GetUpdatePath(fileName, random, run.DownCount, run.ServerResourceDir);
@@ -200,7 +204,7 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
             if (!run.LocalList.TryGetValue(e.ResName, out var local) || !string.Equals(local.ResMD5, e.ResMD5, StringComparison.Ordinal))
             {
                 files.Add(e.ResName);
-                run.DownTotalSize += e.ResSize;
+                run.DownTotalSize += _offers.SizeToSend(e);
             }
         }
         status.Log.Info("开始下载:" + UpdateClockText.Format(clock.LocalNow) + " 大小：" + (run.DownTotalSize / 1048576).ToString(CultureInfo.InvariantCulture) + "M");
@@ -223,7 +227,7 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
             : "";
         string rand = run.Random;
         int count = files.Count;
-        var transfer = new TransferRoutine(run, transport, clock, status, device);
+        var transfer = new TransferRoutine(run, transport, clock, status, device) { Offers = _offers };
         yield return transfer.Run(files, name => Util.GetUpdatePath(name, rand, run.DownCount, run.ServerResourceDir),
             text => status.Message(UpdateTexts.Downloading() + ":" + sizeText + text), isNet: true);
 

@@ -36,6 +36,9 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
     /// <summary>Set once the routine has ended.</summary>
     public TransferResult? Result { get; private set; }
 
+    /// <summary>Patches and compressed copies the server offers; network mode asks it for each file first.</summary>
+    public PatchOffers? Offers { get; init; }
+
     /// <summary>
     /// Transfers <paramref name="files"/> (entries whose first "|" field is the resource name) into the
     /// persistent folder, calling <paramref name="callback"/> with progress texts.
@@ -154,11 +157,14 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
                 status.Log.Info(name + " count:" + attempt.ToString(CultureInfo.InvariantCulture));
             }
             string url = getUrlFunc(name);
+            // A patch, a compressed copy or the device's own bytes where one fits: its own address and decoder.
+            var offer = isNet ? Offers?.Prepare(name) : null;
+            if (offer is not null) url = offer.Url;
             status.Log.Info("url:" + url);
             long size = run.ServerList.TryGetValue(name, out var listed) ? listed.ResSize : 0;
             // Worked out here, on the main thread: the pump builds the request on whichever thread frees a slot.
             string? md5 = isNet ? ExpectedMd5(run, name) : null;
-            var file = new FileRequest(url, name, dataPath + name, WorkingFiles.For(name, md5), isNet ? attempt : 0, md5, run.FileTimeOut);
+            var file = new FileRequest(url, name, dataPath + name, WorkingFiles.For(name, md5), isNet ? attempt : 0, md5, run.FileTimeOut, offer?.Decoder);
             started++;
             pump.Add(new TransferJob(entry, name, attempt, size, file.Create));
         }
@@ -169,11 +175,12 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
     /// network mode (an attempt number above 0) it carries its attempt number, resumes a partial file and,
     /// where the server list gives an MD5, must have it.
     /// </summary>
-    private sealed record FileRequest(string Url, string Name, string Target, string WorkingFile, int Attempt, string? Md5, int TimeoutSeconds)
+    private sealed record FileRequest(string Url, string Name, string Target, string WorkingFile, int Attempt, string? Md5, int TimeoutSeconds,
+        Func<IBodyDecoder>? Decoder)
     {
         public WebRequest Create()
         {
-            var request = new WebRequest(Url) { SaveToFile = Target, TimeoutSeconds = TimeoutSeconds, WorkingFile = WorkingFile };
+            var request = new WebRequest(Url) { SaveToFile = Target, TimeoutSeconds = TimeoutSeconds, WorkingFile = WorkingFile, BodyDecoder = Decoder };
             request.SetRequestHeader("file", Name);
             if (Attempt == 0) return request;
             request.SetRequestHeader("count", Attempt.ToString(CultureInfo.InvariantCulture));

@@ -36,6 +36,7 @@ public sealed unsafe class PatchApplier : IDisposable
     private readonly long _resultSize;
     private ZSTD_DCtx_s* _context;
     private byte* _reference;
+    private int _referenceLength;
     private byte* _output;
     private readonly byte[] _head = new byte[18]; // the longest frame header
     private int _headLength; // -1 once the header has been checked
@@ -49,6 +50,9 @@ public sealed unsafe class PatchApplier : IDisposable
 
     /// <summary>The bytes put out so far.</summary>
     public long Produced => _produced;
+
+    /// <summary>The memory the applier holds now: the reference, the decoder with its window and the output buffer.</summary>
+    public long MemoryInUse => _context == null ? 0 : (long)ZSTD_sizeof_DStream(_context) + _referenceLength + OutputChunk;
 
     /// <summary>
     /// An applier for a frame whose result has <paramref name="resultSize"/> bytes. With a reference of
@@ -85,6 +89,7 @@ public sealed unsafe class PatchApplier : IDisposable
         _output = (byte*)NativeMemory.Alloc(OutputChunk);
         if (referenceLength == 0) return;
         _reference = (byte*)NativeMemory.Alloc((nuint)referenceLength);
+        _referenceLength = referenceLength;
         fillReference?.Invoke(new Span<byte>(_reference, referenceLength));
         // The reference is the window's history for the one frame that follows; it stays where it is.
         Check(ZSTD_DCtx_refPrefix(_context, _reference, (nuint)referenceLength));

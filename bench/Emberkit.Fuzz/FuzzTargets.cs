@@ -11,6 +11,7 @@ public static class FuzzTargets
         new DeviceReplyTarget(), new ByteBufferTarget(), new CjsonTarget(), new PbLoadTarget(), new PbDecodeTarget(), new PbReferenceTarget(),
         new BitTarget(), new BundleTarget(), new ZipArchiveTarget(), new ZlibTarget(), new Bzip2Target(),
         new TemplateTarget(), new SettingsRecordTarget(), new BuildDataTarget(), new PictureTarget(), new SoundTarget(), new VorbisPacketTarget(),
+        new DeltaListTarget(), new PatchTarget(),
     ];
 
     public static FuzzTarget? Find(string name) => All.FirstOrDefault(t => t.Name == name);

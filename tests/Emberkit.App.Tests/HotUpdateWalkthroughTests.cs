@@ -145,7 +145,18 @@ public sealed class HotUpdateWalkthroughTests : IAsyncLifetime, IDisposable
             .Where(p => p.Length > 4 && p[2] == "GET" && p[4] == "200")
             .Select(p => p[3].Split('?')[0])
             .Where(path => !path.EndsWith(".txt", StringComparison.Ordinal) && path.StartsWith("/android/", StringComparison.Ordinal))
-            .Order().ToArray();
+            .Select(AsResource).Order().ToArray();
+    }
+
+    /// <summary>A patch or compressed copy from a delta folder counts as the resource file it makes.</summary>
+    private string AsResource(string path)
+    {
+        int at = path.IndexOf(DeltaList.FolderSuffix + "/", StringComparison.Ordinal);
+        if (at < 0) return path;
+        string folder = path[..at];
+        string file = path[(at + DeltaList.FolderSuffix.Length + 1)..];
+        string list = Path.Combine(Server, folder.TrimStart('/') + DeltaList.FolderSuffix, DeltaList.FileName);
+        return folder + "/" + DeltaList.Read(File.ReadAllText(list)).Entries!.First(e => e.FileName == file).Name;
     }
 
     private void ClearServeLog()

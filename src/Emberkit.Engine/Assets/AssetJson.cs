@@ -11,7 +11,7 @@ internal static class AssetJson
     public static JsonDocument Parse(AssetReadContext context)
     {
         try { return JsonDocument.Parse(context.Bytes, Options); }
-        catch (JsonException ex) { throw Bad(context, $"is not valid JSON: {ex.Message}"); }
+        catch (JsonException ex) { throw Bad(context, $"is not valid JSON: {JsonErrorText.Placed(ex, context.Bytes.Span)}"); }
     }
 
     public static InvalidDataException Bad(AssetReadContext context, string reason) =>

@@ -25,7 +25,7 @@ public static class TemplateReader
         }
         catch (JsonException ex)
         {
-            throw new TemplateException($"{source}: not valid JSON ({ex.Message})", ex);
+            throw new TemplateException($"{source}: not valid JSON ({Assets.JsonErrorText.Placed(ex, json)})", ex);
         }
         // The document stays alive as long as the template's JSON values do.
         try

@@ -7,6 +7,7 @@ namespace Emberkit.Engine.Scenes;
 /// </summary>
 public sealed class ComponentMembers
 {
+    /// <summary>Takes the fields and the methods the component generator wrote for one class.</summary>
     public ComponentMembers(
         ComponentField[] fields,
         (string Name, Action<Component, string?> Call)[] textMethods,
@@ -19,6 +20,7 @@ public sealed class ComponentMembers
         PlainMethods = ByName(plainMethods);
     }
 
+    /// <summary>The fields templates set and copy, in the order they are applied.</summary>
     public IReadOnlyList<ComponentField> Fields { get; }
 
     /// <summary>Methods taking one string.</summary>

@@ -4,10 +4,15 @@ namespace Emberkit.Engine.Scenes;
 [Flags]
 public enum FrameSteps
 {
+    /// <summary>The type overrides no frame step.</summary>
     None = 0,
+    /// <summary>The type overrides the per-frame update.</summary>
     Update = 1,
+    /// <summary>The type overrides the step that runs after every update of the frame.</summary>
     AfterUpdate = 2,
+    /// <summary>The type overrides the fixed-rate step.</summary>
     FixedStep = 4,
+    /// <summary>The type overrides every frame step.</summary>
     All = Update | AfterUpdate | FixedStep,
 }
 
@@ -21,6 +26,7 @@ public sealed class ComponentType
     private readonly Func<ComponentMembers> _members;
     private ComponentMembers? _built;
 
+    /// <summary>Records one component class as the generator saw it.</summary>
     public ComponentType(Type type, Func<Component>? create, FrameSteps steps, Func<ComponentMembers> members)
     {
         Type = type;
@@ -29,14 +35,18 @@ public sealed class ComponentType
         _members = members;
     }
 
+    /// <summary>The component class.</summary>
     public Type Type { get; }
 
     /// <summary>Makes a new instance with the public parameterless constructor; null when the class has none.</summary>
     public Func<Component>? Create { get; }
 
+    /// <summary>The frame steps the class overrides.</summary>
     public FrameSteps Steps { get; }
 
+    /// <summary>The class's methods callable by name and its template fields, built on first use.</summary>
     public ComponentMembers Members => _built ?? Interlocked.CompareExchange(ref _built, _members(), null) ?? _built;
 
+    /// <summary>The class's full name.</summary>
     public override string ToString() => Type.FullName ?? Type.Name;
 }

@@ -13,12 +13,16 @@ public sealed class Scene
         Name = name;
     }
 
+    /// <summary>The name the scene was loaded or created under.</summary>
     public string Name { get; }
 
+    /// <summary>The game host that owns this scene.</summary>
     public GameHost Host { get; }
 
+    /// <summary>True until the scene is unloaded.</summary>
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>The scene's root objects, in order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     internal void AddRoot(SceneObject o)
@@ -60,5 +64,6 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>The scene's name.</summary>
     public override string ToString() => Name;
 }

@@ -20,18 +20,24 @@ public sealed class SceneSet
         _loaded.Add(ActiveScene);
     }
 
+    /// <summary>The scene new objects join; an empty "Untitled" scene when nothing else is loaded.</summary>
     public Scene ActiveScene { get; private set; }
 
     /// <summary>Holds the objects marked to survive scene changes.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>Every loaded scene in load order, the kept objects' scene excluded.</summary>
     public IReadOnlyList<Scene> LoadedScenes => _loaded;
 
+    /// <summary>Raised after a scene is built and loaded.</summary>
     public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised after a scene is unloaded and its objects destroyed.</summary>
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>Registers the code that builds the scene named <paramref name="name"/>, replacing any earlier builder.</summary>
     public void Register(string name, Action<Scene> build) => _builders[name] = build;
 
+    /// <summary>True when a builder is registered under <paramref name="name"/>.</summary>
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 
     /// <summary>
@@ -61,6 +67,7 @@ public sealed class SceneSet
         return scene;
     }
 
+    /// <summary>Destroys the scene's objects at once and removes it; another loaded scene (or a new empty one) becomes active if it was.</summary>
     public void Unload(Scene scene)
     {
         if (!_loaded.Remove(scene)) return;
@@ -89,6 +96,7 @@ public sealed class SceneSet
         return Persistent.Find(nameOrPath, includeInactive);
     }
 
+    /// <summary>The root objects of every loaded scene, then those kept across scenes.</summary>
     public IEnumerable<SceneObject> AllRoots()
     {
         foreach (var scene in _loaded)
@@ -107,6 +115,7 @@ public sealed class SceneSet
         return null;
     }
 
+    /// <summary>Every live component of type T anywhere in the loaded scenes, the kept objects included.</summary>
     public List<T> FindComponents<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();

@@ -21,6 +21,7 @@ public abstract class Behaviour : Component
     internal BehaviourHooks Hooks;
     internal readonly int[] Slots = [-1, -1, -1];
 
+    /// <summary>Whether the behaviour runs its frame steps; turning it off calls OnDeactivated, turning it on calls OnActivated (when its object is active).</summary>
     public bool Enabled
     {
         get => _enabled;
@@ -35,13 +36,21 @@ public abstract class Behaviour : Component
     /// <summary>True while the behaviour is enabled and its object is active in the hierarchy.</summary>
     public bool IsEnabledInTree => IsAttached && !IsDestroyed && _enabled && SceneObject.IsActiveInTree;
 
+    /// <summary>Runs once, the first time the behaviour's object is active, before any other step.</summary>
     protected virtual void Awake() { }
+    /// <summary>Runs each time the behaviour becomes active and enabled.</summary>
     protected virtual void OnActivated() { }
+    /// <summary>Runs once, just before the behaviour's first Update.</summary>
     protected virtual void Start() { }
+    /// <summary>Runs every frame while the behaviour is active and enabled.</summary>
     protected virtual void Update() { }
+    /// <summary>Runs every frame after every behaviour's Update.</summary>
     protected virtual void AfterUpdate() { }
+    /// <summary>Runs at the fixed step rate, before Update, possibly several times or not at all in a frame.</summary>
     protected virtual void FixedStep() { }
+    /// <summary>Runs each time the behaviour stops being active and enabled.</summary>
     protected virtual void OnDeactivated() { }
+    /// <summary>Runs once when the behaviour is destroyed, after OnDeactivated.</summary>
     protected virtual void OnTeardown() { }
 
     /// <summary>
@@ -49,7 +58,9 @@ public abstract class Behaviour : Component
     /// so script functions among them are released at once rather than when the collector finds them.
     /// </summary>
     protected virtual void DropListeners() { }
+    /// <summary>Runs when the app is paused (true) or resumed (false).</summary>
     protected virtual void OnPauseChanged(bool paused) { }
+    /// <summary>Runs once when the app is about to quit.</summary>
     protected virtual void OnQuitting() { }
 
     internal void RunAwake() => Awake();
@@ -80,8 +91,10 @@ public abstract class Behaviour : Component
     /// </summary>
     public ResumableTask StartTask(IEnumerator routine) => Host.Tasks.Start(routine, this);
 
+    /// <summary>Stops <paramref name="task"/>; does nothing when it is null.</summary>
     public void StopTask(ResumableTask? task) => task?.Stop();
 
+    /// <summary>Stops every resumable task this behaviour owns.</summary>
     public void StopAllTasks() => Host.Tasks.StopAll(this);
 
     // ---- repeating invocations -------------------------------------------------------------------
@@ -99,12 +112,16 @@ public abstract class Behaviour : Component
     /// <summary>Calls the parameterless method of that name on this behaviour after a delay.</summary>
     public void RunAfter(string methodName, float delay) => RunAfter(MethodByName(methodName), delay);
 
+    /// <summary>Calls the parameterless method of that name after <paramref name="delay"/> seconds, then every <paramref name="rate"/> seconds.</summary>
     public void RunRepeating(string methodName, float delay, float rate) => RunRepeating(MethodByName(methodName), delay, rate);
 
+    /// <summary>Cancels every delayed and repeating call this behaviour has scheduled.</summary>
     public void CancelRuns() => Host.Invocations.CancelAll(this);
 
+    /// <summary>Cancels the delayed and repeating calls of <paramref name="action"/> this behaviour has scheduled.</summary>
     public void CancelRuns(Action action) => Host.Invocations.Cancel(this, action);
 
+    /// <summary>True while this behaviour has a delayed or repeating call scheduled.</summary>
     public bool HasPendingRuns() => Host.Invocations.Any(this);
 
     /// <summary>The parameterless method of that name, from this class's generated table.</summary>

@@ -25,6 +25,7 @@ public sealed class SceneObject : EngineObject
         if (parent is not null) SetParent(parent, worldPositionStays: false);
     }
 
+    /// <summary>Creates an object as a root of <paramref name="scene"/>, with a plain transform.</summary>
     public SceneObject(Scene scene, string name)
     {
         _scene = scene;
@@ -37,31 +38,43 @@ public sealed class SceneObject : EngineObject
         scene.AddRoot(this);
     }
 
+    /// <summary>The object's name, used by paths and lookups.</summary>
     public string Name { get; set; }
 
+    /// <summary>A free label the game may set; empty by default, kept by templates.</summary>
     public string Tag { get; set; } = "";
 
+    /// <summary>A free layer number the game may set; 0 by default, kept by templates.</summary>
     public int Layer { get; set; }
 
+    /// <summary>The game host that runs this object.</summary>
     public GameHost Host { get; }
 
+    /// <summary>The object's transform, always its first component.</summary>
     public Transform Transform { get; private set; }
 
     /// <summary>The scene this object lives in (that of its root).</summary>
     public Scene Scene => _scene;
 
+    /// <summary>The parent object, or null for a root.</summary>
     public SceneObject? Parent => _parent;
 
+    /// <summary>The child objects, in order.</summary>
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The number of child objects.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The child at <paramref name="index"/>.</summary>
     public SceneObject GetChild(int index) => _children[index];
 
+    /// <summary>Whether this object itself is set active, whatever its parents are.</summary>
     public bool IsSelfActive => _isSelfActive;
 
+    /// <summary>True when this object and all its parents are active and it is not destroyed.</summary>
     public bool IsActiveInTree => _isActiveInTree && !IsDestroyed;
 
+    /// <summary>The attached components, the transform first.</summary>
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The path from the scene root, "Canvas/Panel/Button".</summary>
@@ -69,6 +82,7 @@ public sealed class SceneObject : EngineObject
 
     // ---- activity --------------------------------------------------------------------------------
 
+    /// <summary>Sets the object active or inactive; its behaviours and those of its subtree are activated or deactivated to match.</summary>
     public void SetActive(bool active)
     {
         if (_isSelfActive == active) return;
@@ -96,6 +110,7 @@ public sealed class SceneObject : EngineObject
 
     // ---- hierarchy -------------------------------------------------------------------------------
 
+    /// <summary>Moves the object under <paramref name="parent"/> (null makes it a root); by default its world pose is kept. Throws when the parent is its own descendant.</summary>
     public void SetParent(SceneObject? parent, bool worldPositionStays = true)
     {
         if (ReferenceEquals(parent, _parent)) return;
@@ -133,8 +148,10 @@ public sealed class SceneObject : EngineObject
         foreach (var child in _children) child.MoveToScene(scene);
     }
 
+    /// <summary>The object's index among its siblings (or among the scene's roots).</summary>
     public int GetIndexInParent() => _parent is not null ? _parent._children.IndexOf(this) : _scene.RootIndexOf(this);
 
+    /// <summary>Moves the object to <paramref name="index"/> among its siblings, clamped to the valid range.</summary>
     public void SetIndexInParent(int index)
     {
         var list = _parent?._children;
@@ -144,8 +161,10 @@ public sealed class SceneObject : EngineObject
         Transform.NotifyParentChanged();
     }
 
+    /// <summary>Moves the object after all its siblings.</summary>
     public void MoveToLast() => SetIndexInParent(int.MaxValue);
 
+    /// <summary>Moves the object before all its siblings.</summary>
     public void MoveToFirst() => SetIndexInParent(0);
 
     /// <summary>Finds a descendant by relative path ("a/b/c"); inactive objects are found too.</summary>
@@ -175,6 +194,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>True when <paramref name="other"/> is this object or one of its ancestors.</summary>
     public bool IsChildOf(SceneObject other)
     {
         for (var p = this; p is not null; p = p._parent) if (ReferenceEquals(p, other)) return true;
@@ -193,8 +213,10 @@ public sealed class SceneObject : EngineObject
 
     // ---- components ------------------------------------------------------------------------------
 
+    /// <summary>Attaches a new component of type T and returns it; a transform type replaces the plain transform.</summary>
     public T AttachComponent<T>() where T : Component, new() => (T)AttachComponentInstance(new T());
 
+    /// <summary>Attaches a new component of <paramref name="type"/>, which must be a concrete component class with a public parameterless constructor.</summary>
     public Component AttachComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -227,6 +249,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RemoveComponentNow(Component component) => _components.Remove(component);
 
+    /// <summary>The first live component of type T, or null.</summary>
     public T? FirstComponent<T>() where T : class
     {
         foreach (var c in _components)
@@ -234,6 +257,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first live component of <paramref name="type"/>, or null.</summary>
     public Component? FirstComponent(Type type)
     {
         foreach (var c in _components)
@@ -241,12 +265,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Finds the first live component of type T; false when there is none.</summary>
     public bool TryFirstComponent<T>(out T component) where T : class
     {
         component = FirstComponent<T>()!;
         return component is not null;
     }
 
+    /// <summary>Every live component of type T, in attach order.</summary>
     public List<T> AllComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -255,6 +281,7 @@ public sealed class SceneObject : EngineObject
         return list;
     }
 
+    /// <summary>The first component of type T on this object or any object below it, or null; inactive objects are skipped unless asked for.</summary>
     public T? FirstComponentBelow<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !IsActiveInTree) return null;
@@ -268,6 +295,7 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>Every component of type T on this object and the objects below it; inactive objects are skipped unless asked for.</summary>
     public List<T> AllComponentsBelow<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -317,5 +345,6 @@ public sealed class SceneObject : EngineObject
         _components.Clear();
     }
 
+    /// <summary>The object's name.</summary>
     public override string ToString() => Name;
 }

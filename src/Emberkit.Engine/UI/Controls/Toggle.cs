@@ -9,10 +9,13 @@ public class Toggle : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
     /// <summary>Shown while on (the check mark), hidden while off.</summary>
     public Graphic? Graphic { get; set; }
 
+    /// <summary>The listeners called with the new value whenever the toggle is switched on or off (not by <see cref="SetOnQuietly"/>).</summary>
     public UIEvent<bool> OnValueChanged { get; set; } = new();
 
+    /// <summary>Removes every value listener.</summary>
     protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
+    /// <summary>The set that keeps at most one of its toggles on, or null for a free toggle.</summary>
     public ToggleSet? Group
     {
         get => _group;
@@ -28,8 +31,10 @@ public class Toggle : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
         }
     }
 
+    /// <summary>Whether the toggle is on; setting it shows or hides the check mark and calls the value listeners.</summary>
     public bool IsOn { get => _isOn; set => Set(value, true); }
 
+    /// <summary>Switches the toggle on or off without calling the value listeners.</summary>
     public void SetOnQuietly(bool value) => Set(value, false);
 
     private void Set(bool value, bool notify)
@@ -49,6 +54,7 @@ public class Toggle : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
         if (Graphic is { } g) g.FadeAlpha(_isOn ? 1 : 0, 0, true);
     }
 
+    /// <summary>Joins the toggle's set again and shows the check mark to match its value.</summary>
     protected override void OnActivated()
     {
         base.OnActivated();
@@ -56,17 +62,20 @@ public class Toggle : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
         ShowGraphic();
     }
 
+    /// <summary>Leaves the toggle's set.</summary>
     protected override void OnDeactivated()
     {
         _group?.Unregister(this);
         base.OnDeactivated();
     }
 
+    /// <summary>Flips the toggle on a left click.</summary>
     public virtual void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) Flip();
     }
 
+    /// <summary>Flips the toggle when it is submitted from the keyboard or a pad.</summary>
     public virtual void OnSubmit(UIEventData eventData) => Flip();
 
     private void Flip()

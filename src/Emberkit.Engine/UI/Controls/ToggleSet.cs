@@ -7,6 +7,7 @@ public sealed class ToggleSet : Behaviour
 {
     private readonly List<Toggle> _toggles = new();
 
+    /// <summary>Whether the toggle that is on may be switched off, leaving none on; false by default.</summary>
     public bool AllowSwitchOff { get; set; }
 
     internal void Register(Toggle t) { if (!_toggles.Contains(t)) _toggles.Add(t); }
@@ -33,10 +34,13 @@ public sealed class ToggleSet : Behaviour
         finally { AllowSwitchOff = allow; }
     }
 
+    /// <summary>True when any toggle of the set is on.</summary>
     public bool AnyTogglesOn() => _toggles.Any(t => t.IsOn);
 
+    /// <summary>The toggles of the set that are on.</summary>
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn);
 
+    /// <summary>Switches every toggle of the set off, calling their value listeners unless <paramref name="notify"/> is false.</summary>
     public void SetAllTogglesOff(bool notify = true)
     {
         bool allow = AllowSwitchOff;

@@ -3,9 +3,29 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
-public enum ControlState { Normal, Highlighted, Pressed, Selected, Disabled }
+/// <summary>The state an interactive control shows, which picks its tint.</summary>
+public enum ControlState
+{
+    /// <summary>Interactable, with no pointer over it and not selected.</summary>
+    Normal,
+    /// <summary>A pointer is over the control.</summary>
+    Highlighted,
+    /// <summary>The left button was pressed on the control and is still down over it (or while it is selected).</summary>
+    Pressed,
+    /// <summary>The control is the selected object.</summary>
+    Selected,
+    /// <summary>The control, or a canvas group above it, is not interactable.</summary>
+    Disabled,
+}
 
-public enum ControlTransition { None, Tint }
+/// <summary>How an interactive control shows its state.</summary>
+public enum ControlTransition
+{
+    /// <summary>The control's look does not change with its state.</summary>
+    None,
+    /// <summary>The target graphic fades to the tint of each state.</summary>
+    Tint,
+}
 
 /// <summary>
 /// Base of the controls: can be interactable or not (also through canvas groups), tracks hover, press and
@@ -19,6 +39,7 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
     private Graphic? _targetGraphic;
     private ControlState _state = ControlState.Normal;
 
+    /// <summary>Whether the control reacts to the pointer and keys; turning it off also drops the selection if it held it. True by default.</summary>
     public bool Interactable
     {
         get => _interactable;
@@ -28,32 +49,42 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
     /// <summary>The graphic tinted for the states; the graphic on the same object unless set.</summary>
     public Graphic? TargetGraphic { get => _targetGraphic ?? (IsAttached ? FirstComponent<Graphic>() : null); set { _targetGraphic = value; Refresh(true); } }
 
+    /// <summary>How the control shows its state; a tint of the target graphic by default.</summary>
     public ControlTransition Transition { get; set; } = ControlTransition.Tint;
 
+    /// <summary>The tints for each state and the fade between them.</summary>
     public StateColors Colors { get; set; } = StateColors.Default;
 
+    /// <summary>True while a pointer is over the control.</summary>
     protected bool IsPointerInside { get; private set; }
+    /// <summary>True while the left button pressed on the control is down.</summary>
     protected bool IsPointerDown { get; private set; }
+    /// <summary>True while the control is the selected object.</summary>
     protected bool HasSelection { get; private set; }
 
+    /// <summary>The state the control shows now.</summary>
     public ControlState CurrentControlState => _state;
 
     /// <summary>Interactable itself and allowed by every canvas group above it.</summary>
     public bool IsInteractable() => _interactable && IsAttached && CanvasGroup.AllowsInteraction(SceneObject);
 
+    /// <summary>The control's rectangle transform (the control adds one when it wakes).</summary>
     public RectangleTransform RectangleTransform => (RectangleTransform)Transform;
 
+    /// <summary>Replaces the plain transform by a rectangle transform when the object has none.</summary>
     protected override void Awake()
     {
         if (Transform is not UI.RectangleTransform) SceneObject.AttachComponent<UI.RectangleTransform>();
     }
 
+    /// <summary>Joins the list of controls the arrow keys move between, and shows the current state at once.</summary>
     protected override void OnActivated()
     {
         UISystem.Of(Host).Register(this);
         Refresh(true);
     }
 
+    /// <summary>Leaves the list of controls, forgets hover and press, and shows the current state at once.</summary>
     protected override void OnDeactivated()
     {
         UISystem.Of(Host).Unregister(this);
@@ -69,6 +100,7 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
         es.SelectObject(SceneObject);
     }
 
+    /// <summary>On a left press, selects the control when interactable and shows the pressed state.</summary>
     public virtual void OnPointerDown(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
@@ -77,6 +109,7 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
         Refresh(false);
     }
 
+    /// <summary>On a left release, ends the pressed state.</summary>
     public virtual void OnPointerUp(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
@@ -84,11 +117,16 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
         Refresh(false);
     }
 
+    /// <summary>Shows the highlighted state while the pointer is over the control.</summary>
     public virtual void OnPointerEnter(PointerData eventData) { IsPointerInside = true; Refresh(false); }
+    /// <summary>Ends the highlighted state when the pointer leaves.</summary>
     public virtual void OnPointerExit(PointerData eventData) { IsPointerInside = false; Refresh(false); }
+    /// <summary>Shows the selected state.</summary>
     public virtual void OnSelect(UIEventData eventData) { HasSelection = true; Refresh(false); }
+    /// <summary>Ends the selected state.</summary>
     public virtual void OnDeselect(UIEventData eventData) { HasSelection = false; Refresh(false); }
 
+    /// <summary>Selects the nearest interactive control in the direction of the arrow key or stick.</summary>
     public virtual void OnMove(NavigationData eventData)
     {
         var next = FindControl(eventData.MoveVector);
@@ -125,6 +163,7 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
         return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
+    /// <summary>Works out the state and tints the target graphic for it, at once when <paramref name="instant"/> or else over the fade duration.</summary>
     protected void Refresh(bool instant)
     {
         if (!IsAttached || IsDestroyed) return;

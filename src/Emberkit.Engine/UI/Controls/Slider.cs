@@ -3,7 +3,18 @@ using Emberkit.Engine.Input;
 
 namespace Emberkit.Engine.UI;
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+/// <summary>The way a slider's value grows along it.</summary>
+public enum SliderDirection
+{
+    /// <summary>The minimum is at the left edge, the maximum at the right.</summary>
+    LeftToRight,
+    /// <summary>The minimum is at the right edge, the maximum at the left.</summary>
+    RightToLeft,
+    /// <summary>The minimum is at the bottom edge, the maximum at the top.</summary>
+    BottomToTop,
+    /// <summary>The minimum is at the top edge, the maximum at the bottom.</summary>
+    TopToBottom,
+}
 
 /// <summary>
 /// A value between <see cref="MinValue"/> and <see cref="MaxValue"/> (0..1 by default), set by clicking
@@ -17,26 +28,37 @@ public class Slider : InteractiveControl, IDragReceiver, IPotentialDragReceiver
     private RectangleTransform? _fill, _handle;
     private SliderDirection _direction;
 
+    /// <summary>The rectangle stretched from the minimum end to the value (or a filled image filled to it); null for none.</summary>
     public RectangleTransform? FillRect { get => _fill; set { _fill = value; UpdateVisuals(); } }
+    /// <summary>The rectangle placed at the value along the slider; null for none.</summary>
     public RectangleTransform? HandleRect { get => _handle; set { _handle = value; UpdateVisuals(); } }
+    /// <summary>The way the value grows along the slider; left to right by default.</summary>
     public SliderDirection Direction { get => _direction; set { _direction = value; UpdateVisuals(); } }
 
+    /// <summary>The value at the minimum end; 0 by default.</summary>
     public float MinValue { get => _min; set { _min = value; Set(_value, true); UpdateVisuals(); } }
+    /// <summary>The value at the maximum end; 1 by default.</summary>
     public float MaxValue { get => _max; set { _max = value; Set(_value, true); UpdateVisuals(); } }
+    /// <summary>Whether the value is rounded to whole numbers; false by default.</summary>
     public bool WholeNumbers { get => _wholeNumbers; set { _wholeNumbers = value; Set(_value, true); UpdateVisuals(); } }
 
+    /// <summary>The value, kept between the minimum and the maximum; setting it moves the fill and handle and calls the value listeners.</summary>
     public float Value { get => Clamp(_value); set => Set(value, true); }
 
+    /// <summary>The value as a fraction from 0 at the minimum to 1 at the maximum.</summary>
     public float NormalizedValue
     {
         get => _max == _min ? 0 : Math.Clamp((Value - _min) / (_max - _min), 0, 1);
         set => Value = float.Lerp(_min, _max, Math.Clamp(value, 0, 1));
     }
 
+    /// <summary>The listeners called with the new value whenever it changes (not by <see cref="SetValueQuietly"/>).</summary>
     public UIEvent<float> OnValueChanged { get; set; } = new();
 
+    /// <summary>Removes every value listener.</summary>
     protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
+    /// <summary>Sets the value without calling the value listeners.</summary>
     public void SetValueQuietly(float value) => Set(value, false);
 
     private float Clamp(float v)
@@ -60,6 +82,7 @@ public class Slider : InteractiveControl, IDragReceiver, IPotentialDragReceiver
     private int Axis => _direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
     private bool Reverse => _direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
+    /// <summary>Places the fill and handle for the current value.</summary>
     protected override void OnActivated()
     {
         base.OnActivated();
@@ -99,17 +122,20 @@ public class Slider : InteractiveControl, IDragReceiver, IPotentialDragReceiver
         static void Set(ref Vector2 v, int axis, float value) { if (axis == 0) v.X = value; else v.Y = value; }
     }
 
+    /// <summary>A left press sets the value at the pointer as well as pressing the control.</summary>
     public override void OnPointerDown(PointerData eventData)
     {
         base.OnPointerDown(eventData);
         if (eventData.Button == PointerButton.Left && IsInteractable()) UpdateDrag(eventData);
     }
 
+    /// <summary>Dragging with the left button sets the value at the pointer.</summary>
     public virtual void OnDrag(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left && IsEnabledInTree && IsInteractable()) UpdateDrag(eventData);
     }
 
+    /// <summary>Starts dragging at once, without waiting for the drag threshold.</summary>
     public virtual void OnPotentialDrag(PointerData eventData) => eventData.UseDragThreshold = false;
 
     private void UpdateDrag(PointerData eventData)
@@ -124,6 +150,7 @@ public class Slider : InteractiveControl, IDragReceiver, IPotentialDragReceiver
         NormalizedValue = Reverse ? 1 - t : t;
     }
 
+    /// <summary>The arrow keys along the slider step the value by a tenth of its range (1 for whole numbers); other directions move the selection.</summary>
     public override void OnMove(NavigationData eventData)
     {
         if (!IsEnabledInTree || !IsInteractable()) { base.OnMove(eventData); return; }

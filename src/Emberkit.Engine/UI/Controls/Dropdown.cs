@@ -12,10 +12,14 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class Dropdown : InteractiveControl, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
 {
+    /// <summary>One choice of a dropdown: its text and an optional image.</summary>
     public sealed class Option
     {
+        /// <summary>Makes an option with <paramref name="text"/> (empty when null) and an optional image.</summary>
         public Option(string? text = null, Sprite? image = null) { Text = text ?? ""; Image = image; }
+        /// <summary>The text shown for the option.</summary>
         public string Text { get; set; }
+        /// <summary>The image shown for the option, or null for none.</summary>
         public Sprite? Image { get; set; }
     }
 
@@ -26,22 +30,31 @@ public class Dropdown : InteractiveControl, IPointerClickReceiver, ISubmitReceiv
 
     /// <summary>The list's frame, shown while open (kept inactive otherwise). Items go into its child "Content" if it has one.</summary>
     public RectangleTransform? Template { get; set; }
+    /// <summary>The label that shows the chosen option's text; null for none.</summary>
     public Label? CaptionText { get; set; }
+    /// <summary>The image that shows the chosen option's image (hidden when it has none); null for none.</summary>
     public Image? CaptionImage { get; set; }
     /// <summary>Text settings copied to each item's label.</summary>
     public Label? ItemText { get; set; }
+    /// <summary>The height of each item of the open list in UI units; 30 by default.</summary>
     public float ItemHeight { get; set; } = 30;
 
+    /// <summary>The choices, in the order they are listed.</summary>
     public List<Option> Options { get; } = new();
 
+    /// <summary>The listeners called with the chosen option's index whenever it changes (not by <see cref="SetValueQuietly"/>).</summary>
     public UIEvent<int> OnValueChanged { get; set; } = new();
 
+    /// <summary>Removes every value listener.</summary>
     protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
+    /// <summary>True while the list is open.</summary>
     public bool IsExpanded => _list is { IsDestroyed: false } l && l.IsActiveInTree;
 
+    /// <summary>The index of the chosen option, kept within the options; setting it updates the caption and calls the value listeners.</summary>
     public int Value { get => _value; set => Set(value, true); }
 
+    /// <summary>Chooses the option at <paramref name="value"/> without calling the value listeners.</summary>
     public void SetValueQuietly(int value) => Set(value, false);
 
     private void Set(int value, bool notify)
@@ -56,10 +69,14 @@ public class Dropdown : InteractiveControl, IPointerClickReceiver, ISubmitReceiv
         catch (Exception ex) { Host.Log.Exception(ex, $"in a value listener of {Name}"); }
     }
 
+    /// <summary>Adds an option for each text and refreshes the caption.</summary>
     public void AddOptions(IEnumerable<string> options) { Options.AddRange(options.Select(o => new Option(o))); RefreshCaption(); }
+    /// <summary>Adds the options and refreshes the caption.</summary>
     public void AddOptions(IEnumerable<Option> options) { Options.AddRange(options); RefreshCaption(); }
+    /// <summary>Removes every option, chooses index 0 and clears the caption.</summary>
     public void ClearOptions() { Options.Clear(); _value = 0; RefreshCaption(); }
 
+    /// <summary>Shows the chosen option's text and image in the caption.</summary>
     public void RefreshCaption()
     {
         var option = Options.Count > 0 && _value < Options.Count ? Options[_value] : null;
@@ -71,18 +88,22 @@ public class Dropdown : InteractiveControl, IPointerClickReceiver, ISubmitReceiv
         }
     }
 
+    /// <summary>Hides the list's template and shows the chosen option in the caption.</summary>
     protected override void Start()
     {
         Template?.SceneObject.SetActive(false);
         RefreshCaption();
     }
 
+    /// <summary>Opens the list on a left click.</summary>
     public virtual void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) Show();
     }
 
+    /// <summary>Opens the list when the dropdown is submitted from the keyboard or a pad.</summary>
     public virtual void OnSubmit(UIEventData eventData) => Show();
+    /// <summary>Closes the list on cancel.</summary>
     public virtual void OnCancel(UIEventData eventData) => Hide();
 
     /// <summary>Opens the list (nothing happens when it is open, the dropdown is not interactable, or there is no template).</summary>
@@ -146,6 +167,7 @@ public class Dropdown : InteractiveControl, IPointerClickReceiver, ISubmitReceiv
         Hide();
     }
 
+    /// <summary>Closes the list, destroying its items, and selects the dropdown again; nothing happens when it is closed.</summary>
     public void Hide()
     {
         if (_list is { IsDestroyed: false } list)

@@ -12,22 +12,37 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
-    public enum EdgeMode { Unrestricted = 0, Elastic = 1, Clamped = 2 }
+    /// <summary>What happens when the content is moved past the view's edges.</summary>
+    public enum EdgeMode
+    {
+        /// <summary>The content may move anywhere.</summary>
+        Unrestricted = 0,
+        /// <summary>The content may go past the edges and springs back.</summary>
+        Elastic = 1,
+        /// <summary>The content stops at the edges.</summary>
+        Clamped = 2,
+    }
 
     private Vector2 _pointerStart, _contentStart, _prevPosition;
     private Rect _viewBounds, _contentBounds, _prevViewBounds, _prevContentBounds;
     private bool _dragging, _hasPrev;
     private Vector2 _velocity;
 
+    /// <summary>The rectangle that scrolls; nothing scrolls while it is null.</summary>
     public RectangleTransform? Content { get; set; }
+    /// <summary>The clipped rectangle the content is seen through; the scroll view's own rectangle when null.</summary>
     public RectangleTransform? Viewport { get; set; }
+    /// <summary>Whether the content scrolls sideways; true by default.</summary>
     public bool Horizontal { get; set; } = true;
+    /// <summary>Whether the content scrolls up and down; true by default.</summary>
     public bool Vertical { get; set; } = true;
+    /// <summary>What happens at the edges; elastic by default.</summary>
     public EdgeMode Movement { get; set; } = EdgeMode.Elastic;
 
     /// <summary>Seconds the elastic spring takes to bring the content back (roughly).</summary>
     public float SpringTime { get; set; } = 0.1f;
 
+    /// <summary>Whether the content keeps moving after a drag ends; true by default.</summary>
     public bool Inertia { get; set; } = true;
 
     /// <summary>Fraction of the speed left after one second of coasting.</summary>
@@ -36,37 +51,46 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
     /// <summary>UI units moved per wheel step.</summary>
     public float WheelSpeed { get; set; } = 20f;
 
+    /// <summary>The content's coasting speed in UI units per second.</summary>
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
 
+    /// <summary>True while the content is being dragged.</summary>
     public bool IsDragging => _dragging;
 
     /// <summary>Raised with the normalised position whenever the content or the view moved or resized.</summary>
     public UIEvent<Vector2> OnValueChanged { get; set; } = new();
 
+    /// <summary>Removes every position listener.</summary>
     protected override void DropListeners() => OnValueChanged.UnsubscribeAll();
 
+    /// <summary>The rectangle the content is seen through: the viewport, or the scroll view's own rectangle.</summary>
     public RectangleTransform ViewRect => Viewport ?? (RectangleTransform)Transform;
 
+    /// <summary>Adds a rectangle mask to the view when it has none, so the content is clipped to it.</summary>
     protected override void OnActivated()
     {
         if (ViewRect.FirstComponent<RectMask>() is null) ViewRect.SceneObject.AttachComponent<RectMask>();
     }
 
+    /// <summary>Ends any drag and stops the content.</summary>
     protected override void OnDeactivated()
     {
         _dragging = false;
         _velocity = Vector2.Zero;
     }
 
+    /// <summary>Stops the content's coasting at once.</summary>
     public void StopMovement() => _velocity = Vector2.Zero;
 
     // ---- drag and wheel ---------------------------------------------------------------------------
 
+    /// <summary>Stops the coasting when the left button is pressed on the view.</summary>
     public virtual void OnPotentialDrag(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) _velocity = Vector2.Zero;
     }
 
+    /// <summary>Starts dragging the content with the left button.</summary>
     public virtual void OnBeginDrag(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left || !IsEnabledInTree || Content is null) return;
@@ -76,6 +100,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
         _dragging = true;
     }
 
+    /// <summary>Moves the content with the pointer, stretching past the edges when elastic and stopping at them when clamped.</summary>
     public virtual void OnDrag(PointerData eventData)
     {
         if (!_dragging || eventData.Button != PointerButton.Left || !IsEnabledInTree || Content is null) return;
@@ -92,11 +117,13 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
         SetContentAnchorOffset(position);
     }
 
+    /// <summary>Ends the drag when the left button is released.</summary>
     public virtual void OnEndDrag(PointerData eventData)
     {
         if (eventData.Button == PointerButton.Left) _dragging = false;
     }
 
+    /// <summary>Moves the content by the wheel, <see cref="WheelSpeed"/> UI units a step; a view scrolling on one axis takes either wheel axis.</summary>
     public virtual void OnScroll(PointerData eventData)
     {
         if (!IsEnabledInTree || Content is null) return;
@@ -122,6 +149,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
     private static float RubberDelta(float overStretching, float viewSize) =>
         viewSize <= 0 ? 0 : (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
 
+    /// <summary>Moves the content's anchor offset to <paramref name="position"/> on the axes that scroll.</summary>
     protected virtual void SetContentAnchorOffset(Vector2 position)
     {
         if (Content is null) return;
@@ -136,6 +164,7 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
 
     // ---- per frame: spring back, coast, report --------------------------------------------------
 
+    /// <summary>Springs the content back within the edges, lets it coast, and reports a changed position to the listeners.</summary>
     protected override void AfterUpdate()
     {
         if (Content is null) return;
@@ -257,7 +286,9 @@ public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver,
         set { SetNormalized(value.X, 0); SetNormalized(value.Y, 1); }
     }
 
+    /// <summary>Horizontal scroll position: 0 shows the left edge of the content, 1 its right edge.</summary>
     public float HorizontalNormalizedPosition { get => GetNormalized(0); set => SetNormalized(value, 0); }
+    /// <summary>Vertical scroll position: 0 shows the bottom of the content, 1 its top.</summary>
     public float VerticalNormalizedPosition { get => GetNormalized(1); set => SetNormalized(value, 1); }
 
     private float GetNormalized(int axis)

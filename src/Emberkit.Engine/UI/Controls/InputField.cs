@@ -14,8 +14,41 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerClickReceiver, ISubmitReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
-    public enum ContentKind { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin, Custom }
-    public enum LineKind { SingleLine, MultiLineSubmit, MultiLineNewline }
+    /// <summary>What may be typed into the field, and whether it is masked.</summary>
+    public enum ContentKind
+    {
+        /// <summary>Any text.</summary>
+        Standard,
+        /// <summary>Any text; the field does no correction of its own.</summary>
+        Autocorrected,
+        /// <summary>Digits, with a minus sign only at the start.</summary>
+        IntegerNumber,
+        /// <summary>Digits and one decimal point, with a minus sign only at the start.</summary>
+        DecimalNumber,
+        /// <summary>ASCII letters and digits.</summary>
+        Alphanumeric,
+        /// <summary>Letters, spaces, apostrophes and hyphens.</summary>
+        Name,
+        /// <summary>ASCII letters, digits and the other characters an e-mail address may hold.</summary>
+        EmailAddress,
+        /// <summary>Any text, shown as mask characters.</summary>
+        Password,
+        /// <summary>Digits only, shown as mask characters.</summary>
+        Pin,
+        /// <summary>Any text unless a derived field restricts it.</summary>
+        Custom,
+    }
+
+    /// <summary>How many lines the field has and what Enter does.</summary>
+    public enum LineKind
+    {
+        /// <summary>One line; Enter submits and ends the edit, pasted line breaks become spaces.</summary>
+        SingleLine,
+        /// <summary>Several lines wrapped by the label; Enter submits and ends the edit.</summary>
+        MultiLineSubmit,
+        /// <summary>Several lines; Enter adds a line break.</summary>
+        MultiLineNewline,
+    }
 
     private string _text = "";
     private string _original = "";
@@ -29,31 +62,45 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
 
     private const double RepeatDelay = 0.5, RepeatInterval = 0.05;
 
+    /// <summary>The label that shows the text (rich text is turned off on it); null for none.</summary>
     public Label? TextComponent
     {
         get => _textComponent;
         set { _textComponent = value; if (value is not null) value.RichText = false; UpdateLabel(); }
     }
 
+    /// <summary>The graphic shown while the text is empty, hidden otherwise; null for none.</summary>
     public Graphic? Placeholder { get; set; }
 
+    /// <summary>What may be typed, and whether the text is masked; standard text by default.</summary>
     public ContentKind InputKind { get; set; } = ContentKind.Standard;
+    /// <summary>Whether the text has one line or several, and what Enter does; one line by default.</summary>
     public LineKind LineMode { get; set; } = LineKind.SingleLine;
 
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
     public int MaxLength { get; set; }
 
+    /// <summary>The character shown for each character of a password or PIN; an asterisk by default.</summary>
     public char MaskCharacter { get; set; } = '*';
+    /// <summary>Whether typing, cutting and pasting are refused (the text can still be selected and copied); false by default.</summary>
     public bool ReadOnly { get; set; }
+    /// <summary>The colour of the caret; dark grey by default.</summary>
     public Color CaretColor { get; set; } = new(0.196f, 0.196f, 0.196f);
+    /// <summary>The colour drawn behind the selected text; a translucent light blue by default.</summary>
     public Color SelectionColor { get; set; } = new(0.659f, 0.808f, 1f, 0.753f);
+    /// <summary>The caret's width in UI units; 1 by default.</summary>
     public float CaretWidth { get; set; } = 1;
+    /// <summary>How many times a second the caret blinks; 0.85 by default, 0 or less stops the blinking.</summary>
     public float CursorBlinkRate { get; set; } = 0.85f;
 
+    /// <summary>The listeners called with the text whenever it changes (not by <see cref="SetTextQuietly"/>).</summary>
     public UIEvent<string> OnValueChanged { get; set; } = new();
+    /// <summary>The listeners called with the text when an edit ends, whether submitted, cancelled or deselected.</summary>
     public UIEvent<string> OnEditEnded { get; set; } = new();
+    /// <summary>The listeners called with the text when Enter ends an edit (not in a multi-line field where Enter adds a line).</summary>
     public UIEvent<string> OnSubmitted { get; set; } = new();
 
+    /// <summary>Removes every value, end-edit and submit listener.</summary>
     protected override void DropListeners()
     {
         OnValueChanged.UnsubscribeAll();
@@ -61,22 +108,31 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
         OnSubmitted.UnsubscribeAll();
     }
 
+    /// <summary>True while the field is being edited.</summary>
     public bool IsFocused { get; private set; }
+    /// <summary>True when the last edit was ended by Escape, which restored the text it started with.</summary>
     public bool WasCanceled => _wasCanceled;
+    /// <summary>True when the field has more than one line.</summary>
     public bool MultiLine => LineMode != LineKind.SingleLine;
 
+    /// <summary>The text; a value set drops what the content type or length limit does not allow and calls the value listeners.</summary>
     public string Text
     {
         get => _text;
         set => SetText(value, true);
     }
 
+    /// <summary>Sets the text, filtered as for <see cref="Text"/>, without calling the value listeners.</summary>
     public void SetTextQuietly(string value) => SetText(value, false);
 
+    /// <summary>The caret's index in the text; setting it clears the selection.</summary>
     public int CaretPosition { get => _caret; set { _caret = _anchor = Math.Clamp(value, 0, _text.Length); Changed(); } }
+    /// <summary>The index where the selection starts (the end that stays put when it is extended).</summary>
     public int SelectionAnchorPosition { get => _anchor; set { _anchor = Math.Clamp(value, 0, _text.Length); Changed(); } }
+    /// <summary>The index where the selection ends, which is where the caret is.</summary>
     public int SelectionFocusPosition { get => _caret; set { _caret = Math.Clamp(value, 0, _text.Length); Changed(); } }
 
+    /// <summary>The selected part of the text; empty when nothing is selected.</summary>
     public string SelectedText => _text.Substring(Math.Min(_caret, _anchor), Math.Abs(_caret - _anchor));
 
     private void SetText(string? value, bool notify)
@@ -128,6 +184,7 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
 
     // ---- focus ------------------------------------------------------------------------------------
 
+    /// <summary>Starts editing: remembers the text for Escape and shows the caret; nothing happens when already editing or inactive.</summary>
     public void StartEditing()
     {
         if (IsFocused || !IsEnabledInTree) return;
@@ -138,6 +195,7 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
         Changed();
     }
 
+    /// <summary>Ends editing (restoring the first text after Escape) and calls the end-edit listeners.</summary>
     public void StopEditing()
     {
         if (!IsFocused) return;
@@ -149,24 +207,28 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
         catch (Exception ex) { Host.Log.Exception(ex, $"in an end-edit listener of {Name}"); }
     }
 
+    /// <summary>Starts editing when the field is selected and interactable.</summary>
     public override void OnSelect(UIEventData eventData)
     {
         base.OnSelect(eventData);
         if (IsInteractable()) StartEditing();
     }
 
+    /// <summary>Ends editing when the field loses the selection.</summary>
     public override void OnDeselect(UIEventData eventData)
     {
         StopEditing();
         base.OnDeselect(eventData);
     }
 
+    /// <summary>Ends editing when the field is deactivated.</summary>
     protected override void OnDeactivated()
     {
         StopEditing();
         base.OnDeactivated();
     }
 
+    /// <summary>Starts editing when the field is submitted from the keyboard or a pad.</summary>
     public void OnSubmit(UIEventData eventData)
     {
         if (!IsFocused && IsInteractable()) StartEditing();
@@ -174,6 +236,7 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
 
     // ---- pointer ----------------------------------------------------------------------------------
 
+    /// <summary>While editing, a press moves the caret to the character under the pointer.</summary>
     public override void OnPointerDown(PointerData eventData)
     {
         base.OnPointerDown(eventData);
@@ -184,14 +247,17 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
         }
     }
 
+    /// <summary>Starts editing on a left click.</summary>
     public void OnPointerClick(PointerData eventData)
     {
         if (eventData.Button != PointerButton.Left) return;
         if (!IsFocused && IsInteractable()) StartEditing();
     }
 
+    /// <summary>Takes the start of a drag, so the drag selects text rather than scrolling a view above.</summary>
     public void OnBeginDrag(PointerData eventData) { }
 
+    /// <summary>While editing, dragging moves the caret end of the selection to the character under the pointer.</summary>
     public void OnDrag(PointerData eventData)
     {
         if (!IsFocused || IndexAt(eventData) is not { } i) return;
@@ -199,6 +265,7 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
         Changed();
     }
 
+    /// <summary>Takes the end of a drag; nothing more to do.</summary>
     public void OnEndDrag(PointerData eventData) { }
 
     private int? IndexAt(PointerData eventData)
@@ -210,6 +277,7 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
 
     // ---- keyboard ---------------------------------------------------------------------------------
 
+    /// <summary>While editing, handles the keys of the frame: typing, deleting, moving the caret, the clipboard, Enter and Escape.</summary>
     public virtual void OnUpdateSelected(UIEventData eventData)
     {
         if (!IsFocused) return;
@@ -401,6 +469,7 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
         }
     }
 
+    /// <summary>Destroys the caret object the field made.</summary>
     protected override void OnTeardown()
     {
         if (_caretGraphic is { IsDestroyed: false } c) c.SceneObject.Destroy();

@@ -44,7 +44,7 @@ public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerC
     {
         /// <summary>One line; Enter submits and ends the edit, pasted line breaks become spaces.</summary>
         SingleLine,
-        /// <summary>Several lines wrapped by the label; Enter submits and ends the edit.</summary>
+        /// <summary>Several lines (pasted line breaks are kept); Enter submits and ends the edit.</summary>
         MultiLineSubmit,
         /// <summary>Several lines; Enter adds a line break.</summary>
         MultiLineNewline,

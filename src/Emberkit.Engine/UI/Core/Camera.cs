@@ -8,9 +8,13 @@ namespace Emberkit.Engine.UI;
 /// <summary>What a camera clears before drawing. The numbers are the ones game scripts use.</summary>
 public enum CameraClearMode
 {
+    /// <summary>Clears to the backdrop, which is the background colour (there are no sky boxes).</summary>
     Backdrop = 1,
+    /// <summary>Clears to the background colour.</summary>
     SolidColor = 2,
+    /// <summary>Keeps the colour and clears only depth; the frame is cleared to black when this is the main camera.</summary>
     DepthOnly = 3,
+    /// <summary>Clears nothing; the frame is cleared to black when this is the main camera.</summary>
     Nothing = 4,
 }
 
@@ -21,12 +25,16 @@ public enum CameraClearMode
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>The tag that marks the main camera's object.</summary>
     public const string MainTag = "Main";
 
     internal int RegistrationSequence;
 
+    /// <summary>What the camera clears before drawing; the backdrop by default.</summary>
     public CameraClearMode ClearMode { get; set; } = CameraClearMode.Backdrop;
+    /// <summary>The colour the main camera clears to; a dark blue by default.</summary>
     public Color BackgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 1f);
+    /// <summary>Whether the camera projects orthographically (true by default) or in perspective.</summary>
     public bool Orthographic { get; set; } = true;
 
     /// <summary>Half the view's height in world units (orthographic cameras).</summary>
@@ -35,22 +43,30 @@ public sealed class Camera : Behaviour
     /// <summary>Vertical field of view in degrees (perspective cameras).</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>Distance of the near clipping plane in world units; 0.3 by default.</summary>
     public float NearPlane { get; set; } = 0.3f;
+    /// <summary>Distance of the far clipping plane in world units; 1000 by default.</summary>
     public float FarPlane { get; set; } = 1000f;
 
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
 
+    /// <summary>The width of the camera's view in pixels: the screen's width, at least 1.</summary>
     public int PixelWidth => Math.Max(1, Host.Screen.Width);
+    /// <summary>The height of the camera's view in pixels: the screen's height, at least 1.</summary>
     public int PixelHeight => Math.Max(1, Host.Screen.Height);
+    /// <summary>Width divided by height of the camera's view.</summary>
     public float Aspect => (float)PixelWidth / PixelHeight;
 
     /// <summary>The main camera of the host driven on this thread, or null.</summary>
     public static Camera? Main => GameHost.Current is { } host ? FindMain(host) : null;
 
+    /// <summary>The main camera of <paramref name="host"/>: the enabled camera whose object is tagged "Main", or null.</summary>
     public static Camera? FindMain(GameHost host) => UISystem.Of(host).FindViewCamera();
 
+    /// <summary>Joins the host's list of cameras.</summary>
     protected override void OnActivated() => UISystem.Of(Host).Register(this);
+    /// <summary>Leaves the host's list of cameras.</summary>
     protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>World point to screen pixels; z is the distance in front of the camera.</summary>

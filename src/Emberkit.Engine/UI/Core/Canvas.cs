@@ -3,6 +3,7 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
+/// <summary>Where a canvas is drawn.</summary>
 public enum CanvasRenderMode
 {
     /// <summary>Drawn over everything, in screen pixels; needs no camera.</summary>
@@ -23,6 +24,7 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     internal int RegistrationSequence;
 
+    /// <summary>Where the canvas is drawn; over everything in screen pixels by default.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.Overlay;
 
     /// <summary>Camera of a camera-space or world-space canvas; when null the main camera serves.</summary>
@@ -31,11 +33,13 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance from the camera of a camera-space canvas, in world units.</summary>
     public float CameraDistance { get; set; } = 100f;
 
+    /// <summary>Root canvases (and nested ones that sort themselves) are drawn in ascending sorting order; 0 by default.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>A nested canvas with this set is drawn on its own, at its own sorting order.</summary>
     public bool OwnSorting { get; set; }
 
+    /// <summary>Sprite pixels that make one UI unit; 100 by default. Kept for templates and scripts; drawing does not read it.</summary>
     public float ReferencePixelDensity { get; set; } = 100f;
 
     /// <summary>UI units to screen pixels. Set by the canvas scaler; 1 without one.</summary>
@@ -51,6 +55,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>The canvas's rectangle transform (the canvas adds one when it wakes).</summary>
     public RectangleTransform RectangleTransform => (RectangleTransform)Transform;
 
     /// <summary>True for a canvas without a canvas above it.</summary>
@@ -59,8 +64,10 @@ public sealed class Canvas : Behaviour
     /// <summary>Root canvases and nested canvases that sort themselves are drawn as separate layers.</summary>
     public bool DrawsSeparately => OwnSorting || ParentCanvas is null;
 
+    /// <summary>The nearest canvas above this one, or null for a root canvas.</summary>
     public Canvas? ParentCanvas => SceneObject.Parent?.FirstComponentAbove<Canvas>();
 
+    /// <summary>The topmost canvas above this one, or this canvas when it is a root.</summary>
     public Canvas RootCanvas
     {
         get
@@ -74,17 +81,20 @@ public sealed class Canvas : Behaviour
     /// <summary>The camera its graphics are seen through, or null for an overlay canvas.</summary>
     public Camera? EventCamera => RenderMode == CanvasRenderMode.Overlay ? null : RenderCamera ?? Camera.FindMain(Host);
 
+    /// <summary>Replaces the plain transform by a rectangle transform when the object has none.</summary>
     protected override void Awake()
     {
         if (Transform is not UI.RectangleTransform) SceneObject.AttachComponent<UI.RectangleTransform>();
     }
 
+    /// <summary>Joins the host's list of canvases and fits a root canvas to the screen.</summary>
     protected override void OnActivated()
     {
         UISystem.Of(Host).Register(this);
         UpdateRootRect();
     }
 
+    /// <summary>Leaves the host's list of canvases.</summary>
     protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>

@@ -10,9 +10,13 @@ public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
 
+    /// <summary>Multiplies the opacity of everything below, from 0 to 1; 1 by default.</summary>
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Whether the controls below may be interactable; true by default.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>Whether the graphics below can be hit by pointer raycasts; true by default.</summary>
     public bool BlocksPointer { get; set; } = true;
+    /// <summary>Whether the group ignores the groups above it, starting afresh; false by default.</summary>
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>

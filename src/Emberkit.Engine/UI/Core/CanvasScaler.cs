@@ -3,6 +3,7 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 
+/// <summary>How a canvas scaler works out its canvas's scale factor.</summary>
 public enum CanvasScaleMode
 {
     /// <summary>One UI unit is <see cref="CanvasScaler.ScaleFactor"/> pixels, whatever the screen.</summary>
@@ -13,6 +14,7 @@ public enum CanvasScaleMode
     FixedPhysical = 2,
 }
 
+/// <summary>How a UI made for a reference resolution is fitted to a screen of another shape.</summary>
 public enum ScreenFit
 {
     /// <summary>Blend between matching the width (0) and the height (1), in log space.</summary>
@@ -33,8 +35,11 @@ public sealed class CanvasScaler : Behaviour
     private float _scaleFactor = 1f;
     private float _defaultDpi = 96f;
 
+    /// <summary>How the scale factor is worked out; a fixed number of pixels per UI unit by default.</summary>
     public CanvasScaleMode Mode { get => _mode; set { _mode = value; Apply(); } }
+    /// <summary>The screen size in pixels the UI was made for; 800 x 600 by default.</summary>
     public Vector2 ReferenceResolution { get => _reference; set { _reference = value; Apply(); } }
+    /// <summary>How the reference resolution is fitted to a screen of another shape; a blend by default.</summary>
     public ScreenFit ScreenFit { get => _match; set { _match = value; Apply(); } }
 
     /// <summary>0 matches the width, 1 the height, values between blend.</summary>
@@ -46,6 +51,7 @@ public sealed class CanvasScaler : Behaviour
     /// <summary>DPI at which one UI unit is one pixel in the physical-size mode.</summary>
     public float DefaultDpi { get => _defaultDpi; set { _defaultDpi = Math.Max(1f, value); Apply(); } }
 
+    /// <summary>Sprite pixels that make one UI unit; 100 by default. Kept for templates and scripts; scaling does not read it.</summary>
     public float ReferencePixelDensity { get; set; } = 100f;
 
     /// <summary>The scale factor this scaler gives a screen of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
@@ -68,8 +74,10 @@ public sealed class CanvasScaler : Behaviour
         };
     }
 
+    /// <summary>Works out the canvas's scale factor at once.</summary>
     protected override void OnActivated() => Apply();
 
+    /// <summary>Puts the canvas's scale factor back to 1.</summary>
     protected override void OnDeactivated()
     {
         var canvas = FirstComponent<Canvas>();

@@ -20,6 +20,7 @@ public static class RectGeometry
         return true;
     }
 
+    /// <summary>Converts a screen point to the world point where the line through it (seen from <paramref name="camera"/>, or straight into the screen when null) meets the rectangle's plane; false when the line runs parallel to it or the plane is behind the camera.</summary>
     public static bool ScreenToRectangleWorld(RectangleTransform rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
     {
         worldPoint = default;

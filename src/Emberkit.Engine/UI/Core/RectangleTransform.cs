@@ -21,16 +21,21 @@ public class RectangleTransform : Transform
     /// <summary>Bumped whenever the rectangle's size, pivot or place in its parent changes.</summary>
     public int RectVersion { get; private set; }
 
+    /// <summary>The lower-left anchor, as a fraction of the parent's rectangle (0,0 its lower-left corner, 1,1 its upper-right); the centre by default.</summary>
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin == value) return; _anchorMin = value; RectChanged(); } }
+    /// <summary>The upper-right anchor, as a fraction of the parent's rectangle; the centre by default.</summary>
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax == value) return; _anchorMax = value; RectChanged(); } }
+    /// <summary>The point of the rectangle its position refers to, as a fraction of its size; the centre by default.</summary>
     public Vector2 Pivot { get => _pivot; set { if (_pivot == value) return; _pivot = value; RectChanged(); } }
 
+    /// <summary>Where the pivot sits relative to the point between the anchors, in UI units.</summary>
     public Vector2 AnchorOffset
     {
         get => _anchorOffset;
         set { if (_anchorOffset == value) return; _anchorOffset = value; RectChanged(); }
     }
 
+    /// <summary>The size beyond the span between the anchors, in UI units; 100 x 100 by default (the whole size when both anchors coincide).</summary>
     public Vector2 SizeOffset { get => _sizeOffset; set { if (_sizeOffset == value) return; _sizeOffset = value; RectChanged(); } }
 
     /// <summary>Pivot position with z, relative to the anchor reference point.</summary>
@@ -88,6 +93,7 @@ public class RectangleTransform : Transform
     /// <summary>The parent's rectangle, or an empty one at the origin when the parent has no rectangle.</summary>
     public Rect ParentRect => Parent is RectangleTransform p ? p.Rect : default;
 
+    /// <summary>Anchors the rectangle to one edge of its parent, <paramref name="inset"/> UI units in from it, <paramref name="size"/> UI units across that axis.</summary>
     public void PlaceFromParentEdge(RectEdge edge, float inset, float size)
     {
         int axis = edge is RectEdge.Top or RectEdge.Bottom ? 1 : 0;
@@ -132,6 +138,7 @@ public class RectangleTransform : Transform
 
     private static bool Near(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) < 0.001f && MathF.Abs(a.Y - b.Y) < 0.001f;
 
+    /// <summary>Sets the width or height in UI units, adjusting the size offset so the anchors stay where they are.</summary>
     public void SetSizeKeepingAnchors(RectAxis axis, float size)
     {
         int a = (int)axis;
@@ -170,6 +177,7 @@ public class RectangleTransform : Transform
         for (int i = 0; i < 4; i++) corners[i] = Vector3.Transform(corners[i], m);
     }
 
+    /// <summary>A new array of the corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] CornersInWorld()
     {
         var c = new Vector3[4];
@@ -177,6 +185,7 @@ public class RectangleTransform : Transform
         return c;
     }
 
+    /// <summary>A new array of the corners in local space: bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] CornersInLocal()
     {
         var c = new Vector3[4];
@@ -220,6 +229,7 @@ public class RectangleTransform : Transform
             if (components[i] is IRectChangeListener l && !components[i].IsDestroyed) l.OnRectChanged();
     }
 
+    /// <summary>Updates the anchor offset to match a local position set directly.</summary>
     protected override void OnTransformChanged()
     {
         // Someone moved the object directly: the anchor offset follows the new local position.
@@ -228,6 +238,7 @@ public class RectangleTransform : Transform
         _anchorOffset = new Vector2(lp.X, lp.Y) - AnchorReferencePoint();
     }
 
+    /// <summary>Places the rectangle again in its new parent and tells the rectangle's listeners.</summary>
     protected override void OnHierarchyChanged()
     {
         if (!IsAttached) return;

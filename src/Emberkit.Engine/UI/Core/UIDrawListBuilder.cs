@@ -10,5 +10,6 @@ public sealed class UIDrawListBuilder : IDrawListBuilder
 
     internal UIDrawListBuilder(UISystem ui) => _ui = ui;
 
+    /// <summary>Lays out the UI and writes every canvas and world sprite of the host into <paramref name="list"/>.</summary>
     public void Build(GameHost host, DrawList list) => _ui.Build(list);
 }

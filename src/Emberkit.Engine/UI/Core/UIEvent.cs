@@ -14,8 +14,10 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 {
     private TDelegate[] _listeners = [];
 
+    /// <summary>The number of listeners.</summary>
     public int ListenerCount => _listeners.Length;
 
+    /// <summary>Adds <paramref name="listener"/> at the end of the list; the same listener may be added more than once.</summary>
     public void Subscribe(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
@@ -42,6 +44,7 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         OwnedCallbacks.Release(listener);
     }
 
+    /// <summary>Removes every listener, releasing those that hold script functions.</summary>
     public void UnsubscribeAll()
     {
         var list = _listeners;
@@ -49,12 +52,14 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
         foreach (var l in list) OwnedCallbacks.Release(l);
     }
 
+    /// <summary>The listeners as they are now, for an invoke that must not see changes made while it runs.</summary>
     protected TDelegate[] Snapshot => _listeners;
 }
 
 /// <summary>An event without arguments (a button's click).</summary>
 public sealed class UIEvent : UIEventBase<Action>
 {
+    /// <summary>Calls every listener in the order they were added.</summary>
     public void Invoke()
     {
         foreach (var l in Snapshot) l();
@@ -64,6 +69,7 @@ public sealed class UIEvent : UIEventBase<Action>
 /// <summary>An event with one argument (a toggle's new state, a slider's value, a field's text).</summary>
 public sealed class UIEvent<T> : UIEventBase<Action<T>>
 {
+    /// <summary>Calls every listener with <paramref name="value"/>, in the order they were added.</summary>
     public void Invoke(T value)
     {
         foreach (var l in Snapshot) l(value);

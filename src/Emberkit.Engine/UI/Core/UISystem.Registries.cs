@@ -48,6 +48,7 @@ public sealed partial class UISystem
     /// <summary>The most recently enabled event router; only it turns input into events.</summary>
     public UIEventRouter? CurrentEventRouter => _eventRouters.Count > 0 ? _eventRouters[^1] : null;
 
+    /// <summary>The active canvases, in the order they were enabled.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
     internal Camera? FindViewCamera()

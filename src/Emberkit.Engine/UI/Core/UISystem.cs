@@ -45,10 +45,13 @@ public sealed partial class UISystem
         return ui;
     }
 
+    /// <summary>The game host this UI belongs to.</summary>
     public GameHost Host => _host;
 
+    /// <summary>The builder the host's renderer calls each frame for the UI's draw list.</summary>
     public UIDrawListBuilder Builder { get; }
 
+    /// <summary>The layout pass that sizes and places the rectangles marked for layout.</summary>
     public LayoutSystem Layout { get; }
 
     /// <summary>Number of graphics the last walk found (drawn or not).</summary>

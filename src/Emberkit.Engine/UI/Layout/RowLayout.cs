@@ -1,6 +1,8 @@
 namespace Emberkit.Engine.UI;
 
+/// <summary>A layout group that lines its children up side by side (left to right unless reversed).</summary>
 public sealed class RowLayout : LineLayout
 {
+    /// <summary>Makes a row layout.</summary>
     public RowLayout() : base(false) { }
 }

@@ -1,6 +1,6 @@
 namespace Emberkit.Engine.UI;
 
-/// <summary>A layout group that stacks its children (top to bottom unless reversed).</summary>
+/// <summary>A layout group that stacks its children one above the other, in hierarchy order.</summary>
 public sealed class ColumnLayout : LineLayout
 {
     /// <summary>Makes a column layout.</summary>

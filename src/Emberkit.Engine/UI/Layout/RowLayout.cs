@@ -1,6 +1,6 @@
 namespace Emberkit.Engine.UI;
 
-/// <summary>A layout group that lines its children up side by side (left to right unless reversed).</summary>
+/// <summary>A layout group that lines its children up side by side, in hierarchy order.</summary>
 public sealed class RowLayout : LineLayout
 {
     /// <summary>Makes a row layout.</summary>

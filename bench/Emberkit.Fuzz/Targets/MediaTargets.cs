@@ -78,15 +78,19 @@ public class SoundTarget : FuzzTarget
     // The decoder allows 1,024 samples per byte of file; the sample list grows by doubling and is copied once.
     public override long AllocationBound(int inputLength) => (8L << 20) + 3 * 4 * OggDecoder.MostSamples(inputLength);
 
-    public override FuzzWorker CreateWorker() => new FuncWorker(input =>
+    public override FuzzWorker CreateWorker()
     {
-        try
+        var loader = new AudioClipLoader();
+        return new FuncWorker(input =>
         {
-            AudioClipLoader.Load(input, "fuzzed.ogg");
-            return true;
-        }
-        catch (AudioDecodeException) { return false; }
-    });
+            try
+            {
+                loader.Load(input, "fuzzed.ogg");
+                return true;
+            }
+            catch (AudioDecodeException) { return false; }
+        });
+    }
 }
 
 /// <summary>

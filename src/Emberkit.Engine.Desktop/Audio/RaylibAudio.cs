@@ -3,15 +3,42 @@ using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Desktop.Audio;
 
-/// <summary>Desktop audio set-up: MP3 decoding and the Raylib sound output (or the null device when none opens).</summary>
-public static class RaylibAudio
+/// <summary>
+/// Desktop audio set-up of one host: MP3 decoding in its clip loader and the Raylib sound output (or the null
+/// device when none opens). Disposing it takes both away again; the host is left with the null device.
+/// </summary>
+public sealed class RaylibAudio : IDisposable
 {
-    /// <summary>Registers the MP3 decoder and makes the opened device the host's audio device.</summary>
-    public static IAudioDevice Install(GameHost host)
+    private readonly GameHost _host;
+    private readonly IDisposable _mp3;
+    private bool _disposed;
+
+    private RaylibAudio(GameHost host, IAudioDevice device, IDisposable mp3)
     {
-        AudioClipLoader.RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
+        _host = host;
+        Device = device;
+        _mp3 = mp3;
+    }
+
+    /// <summary>The device the host plays through.</summary>
+    public IAudioDevice Device { get; }
+
+    /// <summary>Registers the MP3 decoder with the host's clip loader and makes the opened device the host's audio device.</summary>
+    public static RaylibAudio Install(GameHost host)
+    {
+        var mp3 = host.RequireService<AudioClipLoader>().RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
         var device = RaylibAudioDevice.OpenOrNull(host.Log);
         AudioSystem.Use(host, device);
-        return device;
+        return new RaylibAudio(host, device, mp3);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _mp3.Dispose();
+        if (!ReferenceEquals(_host.GetService<IAudioDevice>(), Device)) return;
+        AudioSystem.Use(_host, new NullAudioDevice());
+        (Device as IDisposable)?.Dispose();
     }
 }

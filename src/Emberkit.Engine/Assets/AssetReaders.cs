@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
+using Emberkit.Engine.Audio;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Templates;
+using Emberkit.Engine.UI;
 
 namespace Emberkit.Engine.Assets;
 
@@ -15,26 +17,23 @@ public sealed class AssetReaders
 {
     private readonly ConcurrentDictionary<string, IAssetReader> _readers = new(StringComparer.Ordinal);
 
-    /// <summary>A registry with the standard readers.</summary>
-    public AssetReaders()
+    /// <summary>A registry with the standard readers, decoding sound with a loader and keeping shaders in a library of its own.</summary>
+    public AssetReaders() : this(new AudioClipLoader(), new ShaderLibrary()) { }
+
+    /// <summary>A registry with the standard readers over <paramref name="audio"/> and <paramref name="shaders"/> (a host's).</summary>
+    public AssetReaders(AudioClipLoader audio, ShaderLibrary shaders)
     {
-        foreach (var reader in StandardReaders()) Register(reader);
+        ArgumentNullException.ThrowIfNull(audio);
+        ArgumentNullException.ThrowIfNull(shaders);
+        foreach (var reader in StandardReaders(audio, shaders)) Register(reader);
     }
 
     /// <summary>A shared registry with the standard readers, for code that runs without a host (tools, tests).</summary>
     public static AssetReaders Default { get; } = new();
 
-    /// <summary>The registry of <paramref name="host"/>, made with the standard readers on first use.</summary>
-    public static AssetReaders Of(GameHost host)
-    {
-        var readers = host.GetService<AssetReaders>();
-        if (readers is null)
-        {
-            readers = new AssetReaders();
-            host.SetService(readers);
-        }
-        return readers;
-    }
+    /// <summary>The registry of <paramref name="host"/>, made with the standard readers over the host's sound decoders and shaders on first use.</summary>
+    public static AssetReaders Of(GameHost host) =>
+        host.GetOrAddService(static h => new AssetReaders(h.RequireService<AudioClipLoader>(), h.RequireService<ShaderLibrary>()));
 
     /// <summary>Makes <paramref name="reader"/> the reader of its kind.</summary>
     public void Register(IAssetReader reader) => _readers[reader.Kind] = reader ?? throw new ArgumentNullException(nameof(reader));
@@ -91,10 +90,10 @@ public sealed class AssetReaders
     public AssetLoadOperation LoadFileLater(string path, Type wanted, ITemplateResourceResolver? resolver = null) =>
         AssetLoadOperation.Run(() => LoadFile(path, wanted, resolver));
 
-    private static IEnumerable<IAssetReader> StandardReaders() =>
+    private static IEnumerable<IAssetReader> StandardReaders(AudioClipLoader audio, ShaderLibrary shaders) =>
     [
-        new SceneTemplateReader(), new TextureReader(), new SpriteReader(), new AtlasReader(), new AudioReader(),
+        new SceneTemplateReader(), new TextureReader(), new SpriteReader(), new AtlasReader(), new AudioReader(audio),
         new DataReader(), new SkeletonReader(), new SkeletonAtlasReader(), new ClipReader(), new VideoReader(),
-        new MaterialReader(), new FontReader(), new Bundles.ManifestReader(),
+        new MaterialReader(shaders), new FontReader(), new Bundles.ManifestReader(),
     ];
 }

@@ -86,7 +86,7 @@ internal sealed class AtlasReader : IAssetReader
 /// sources name text assets of the same source; a shader that comes with its source is registered under
 /// its name, one without is looked up (and registered bare when unknown, so its name still reaches the renderer).
 /// </summary>
-internal sealed class MaterialReader : IAssetReader
+internal sealed class MaterialReader(ShaderLibrary shaders) : IAssetReader
 {
     public string Kind => AssetKinds.Material;
     public Type AssetType => typeof(Material);
@@ -99,8 +99,8 @@ internal sealed class MaterialReader : IAssetReader
         string? fragment = AssetJson.OptionalString(root, "fragment") is { } f ? context.RequireSibling<DataAsset>(f).Text : null;
         string? vertex = AssetJson.OptionalString(root, "vertex") is { } v ? context.RequireSibling<DataAsset>(v).Text : null;
         var shader = fragment is not null || vertex is not null
-            ? Shader.Register(new Shader(shaderName, fragment, vertex))
-            : Shader.Find(shaderName) ?? Shader.Register(new Shader(shaderName));
+            ? shaders.Register(new Shader(shaderName, fragment, vertex))
+            : shaders.Find(shaderName) ?? shaders.Register(new Shader(shaderName));
         var material = new Material(shader) { Name = context.ShortName };
         if (AssetJson.Numbers(context, root, "color", 4) is { } c) material.Color = new Color(c[0], c[1], c[2], c[3]);
         if (root.TryGetProperty("floats", out var floats) && floats.ValueKind == JsonValueKind.Object)

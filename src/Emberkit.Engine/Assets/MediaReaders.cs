@@ -6,14 +6,14 @@ using Emberkit.Engine.Video;
 namespace Emberkit.Engine.Assets;
 
 /// <summary>WAVE, Ogg Vorbis and the formats a platform layer registers (MP3 on the desktop).</summary>
-internal sealed class AudioReader : IAssetReader
+internal sealed class AudioReader(AudioClipLoader loader) : IAssetReader
 {
     public string Kind => AssetKinds.Audio;
     public Type AssetType => typeof(AudioClip);
 
     public object Read(AssetReadContext context, Type wanted)
     {
-        try { return AudioClipLoader.Load(context.Bytes.ToArray(), context.Name); }
+        try { return loader.Load(context.Bytes.ToArray(), context.Name); }
         catch (AudioDecodeException ex) { throw AssetJson.Bad(context, $"is not a sound that can be decoded: {ex.Message}"); }
     }
 }

@@ -4,28 +4,38 @@ namespace Emberkit.Engine.Audio;
 
 /// <summary>
 /// Turns encoded sound files into clips, choosing the decoder by the data's first bytes (WAVE, Ogg) and
-/// then by the name's extension for formats registered by a platform layer (MP3 on the desktop).
+/// then by the name's extension for formats a platform layer registers (MP3 on the desktop). Each host keeps
+/// one among its services; a loader of its own (tools, tests) reads WAVE and Ogg only until given more.
 /// </summary>
-public static class AudioClipLoader
+public sealed class AudioClipLoader
 {
-    private static readonly ConcurrentDictionary<string, Func<byte[], string, AudioClip>> Extra = new(StringComparer.OrdinalIgnoreCase);
+    private readonly ConcurrentDictionary<string, Func<byte[], string, AudioClip>> _extra = new(StringComparer.OrdinalIgnoreCase);
 
-    /// <summary>Adds a decoder for files whose name ends in <paramref name="extension"/> (".mp3").</summary>
-    public static void RegisterDecoder(string extension, Func<byte[], string, AudioClip> decode) => Extra[extension] = decode;
+    /// <summary>
+    /// Adds a decoder for files whose name ends in <paramref name="extension"/> (".mp3"). Disposing the
+    /// returned handle takes it away again, unless another decoder has replaced it since.
+    /// </summary>
+    public IDisposable RegisterDecoder(string extension, Func<byte[], string, AudioClip> decode)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(extension);
+        ArgumentNullException.ThrowIfNull(decode);
+        _extra[extension] = decode;
+        return new Registration(this, extension, decode);
+    }
 
-    public static bool CanDecode(string extension) =>
+    public bool CanDecode(string extension) =>
         extension.Equals(".wav", StringComparison.OrdinalIgnoreCase) || extension.Equals(".ogg", StringComparison.OrdinalIgnoreCase)
-        || Extra.ContainsKey(extension);
+        || _extra.ContainsKey(extension);
 
     /// <summary>Decodes <paramref name="data"/>; the clip is named after <paramref name="name"/> without its extension.</summary>
     /// <exception cref="AudioDecodeException">The data is not a sound this loader can read.</exception>
-    public static AudioClip Load(byte[] data, string name)
+    public AudioClip Load(byte[] data, string name)
     {
         ArgumentNullException.ThrowIfNull(data);
         string clipName = Path.GetFileNameWithoutExtension(name);
         if (WavDecoder.LooksLikeWav(data)) return WavDecoder.Decode(data, clipName);
         if (OggDecoder.LooksLikeOgg(data)) return OggDecoder.Decode(data, clipName);
-        if (Extra.TryGetValue(Path.GetExtension(name), out var decode))
+        if (_extra.TryGetValue(Path.GetExtension(name), out var decode))
         {
             try { return decode(data, clipName); }
             catch (Exception ex) when (ex is not AudioDecodeException)
@@ -33,6 +43,11 @@ public static class AudioClipLoader
                 throw new AudioDecodeException($"'{name}' could not be decoded: {ex.Message}", ex);
             }
         }
-        throw new AudioDecodeException($"'{name}' is not a sound format that can be read here (WAVE, Ogg Vorbis{(Extra.IsEmpty ? "" : ", " + string.Join(", ", Extra.Keys))})");
+        throw new AudioDecodeException($"'{name}' is not a sound format that can be read here (WAVE, Ogg Vorbis{(_extra.IsEmpty ? "" : ", " + string.Join(", ", _extra.Keys))})");
+    }
+
+    private sealed class Registration(AudioClipLoader owner, string extension, Func<byte[], string, AudioClip> decode) : IDisposable
+    {
+        public void Dispose() => owner._extra.TryRemove(new KeyValuePair<string, Func<byte[], string, AudioClip>>(extension, decode));
     }
 }

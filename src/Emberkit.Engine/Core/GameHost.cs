@@ -145,6 +145,8 @@ public sealed partial class GameHost : IDisposable
         SetService(new Web.HttpConnectionPool(certificates));
         SetService(new Sockets.WebSocketSettings());
         SetService(new Sockets.SocketHandlerErrors());
+        SetService(new UI.ShaderLibrary());
+        SetService(new Audio.AudioClipLoader());
     }
 
     // ---- the frame -----------------------------------------------------------------------------

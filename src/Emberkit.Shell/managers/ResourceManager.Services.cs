@@ -109,7 +109,7 @@ public partial class ResourceManager
 
     private Shader? GetShaderFormDictionary(string name)
     {
-        if (!shaderDic.TryGetValue(name, out var shader)) shaderDic[name] = shader = Shader.Find(name);
+        if (!shaderDic.TryGetValue(name, out var shader)) shaderDic[name] = shader = Host.RequireService<ShaderLibrary>().Find(name);
         return shader;
     }
 

@@ -24,15 +24,16 @@ public static class CutOutMaskMaterial
     public static readonly string[] SwitchNames =
         ["_RectSwitch1", "_RectSwitch2", "_CycleSwitch1", "_CycleSwitch2", "_EllipseSwitch1", "_EllipseSwitch2"];
 
-    private static readonly Lazy<Shader> CoverShader = new(() => Shader.Register(new Shader(ShaderName, ReadSource())));
+    private static readonly Lazy<string> Source = new(ReadSource);
 
-    /// <summary>The registered shader (the first call registers it).</summary>
-    public static Shader Shader => CoverShader.Value;
+    /// <summary>The mask shader of <paramref name="shaders"/>, registered there on first use.</summary>
+    public static Shader ShaderIn(ShaderLibrary shaders) =>
+        shaders.Find(ShaderName) is { FragmentSource: not null } known ? known : shaders.Register(new Shader(ShaderName, Source.Value));
 
-    /// <summary>A new material of the mask shader with every hole switched off.</summary>
-    public static Material Create()
+    /// <summary>A new material of the mask shader of <paramref name="shaders"/> with every hole switched off.</summary>
+    public static Material Create(ShaderLibrary shaders)
     {
-        var material = new Material(Shader) { Name = "cut-out mask" };
+        var material = new Material(ShaderIn(shaders)) { Name = "cut-out mask" };
         foreach (var name in SwitchNames) material.SetFloat(name, 0);
         material.SetVector(MaskUV, new Vector4(0, 0, 1, 1));
         return material;

@@ -15,7 +15,8 @@ public class RaylibAudioTests
         var lines = new List<string>();
         host.Log.Written += e => lines.Add(e.Text);
 
-        var device = RaylibAudio.Install(host);
+        using var audio = RaylibAudio.Install(host);
+        var device = audio.Device;
 
         Assert.Same(device, host.GetService<IAudioDevice>());
         Assert.Contains(lines, l => l.StartsWith("audio: "));
@@ -49,14 +50,23 @@ public class RaylibAudioTests
         using var dir = new ScratchFolder();
         string mp3 = dir["tone.mp3"];
         Sox.Run("-n", "-r", "44100", "-c", "2", mp3, "synth", "0.5", "sine", "440", "vol", "0.5");
-        AudioClipLoader.RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
+        using var host = new GameHost();
+        using var other = new GameHost();
+        var audio = RaylibAudio.Install(host);
 
-        var clip = AssetReaders.Default.LoadFile<AudioClip>(mp3)!;
+        var clip = AssetReaders.Of(host).LoadFile<AudioClip>(mp3)!;
 
         Assert.Equal((2, 44100), (clip.Channels, clip.SampleRate));
         // MP3 adds encoder padding, a few tens of milliseconds at most.
         Assert.InRange(clip.Length, 0.5, 0.6);
         double rms = Math.Sqrt(clip.Samples!.Average(s => (double)s * s));
         Assert.InRange(rms, 0.3, 0.4);
+
+        // The decoder is the host's: another host, and this one once the audio is taken away, read no MP3.
+        Assert.False(other.RequireService<AudioClipLoader>().CanDecode(".mp3"));
+        audio.Dispose();
+        Assert.False(host.RequireService<AudioClipLoader>().CanDecode(".mp3"));
+        Assert.IsType<NullAudioDevice>(host.GetService<IAudioDevice>());
+        Assert.Throws<InvalidDataException>(() => AssetReaders.Of(host).LoadFile<AudioClip>(mp3));
     }
 }

@@ -43,13 +43,13 @@ public class DecoderTests
         var bytes = File.ReadAllBytes(wav);
         var cut = bytes.AsSpan(0, bytes.Length - 3).ToArray();
 
-        var clip = AudioClipLoader.Load(cut, "cut.wav");
+        var clip = new AudioClipLoader().Load(cut, "cut.wav");
         Assert.Equal(999, clip.FrameCount);
 
-        var ex = Assert.Throws<AudioDecodeException>(() => AudioClipLoader.Load("not a sound"u8.ToArray(), "x.mp4"));
+        var ex = Assert.Throws<AudioDecodeException>(() => new AudioClipLoader().Load("not a sound"u8.ToArray(), "x.mp4"));
         Assert.Contains("x.mp4", ex.Message);
         bytes[20] = 2; // format code 2 (ADPCM)
-        Assert.Throws<AudioDecodeException>(() => AudioClipLoader.Load(bytes, "adpcm.wav"));
+        Assert.Throws<AudioDecodeException>(() => new AudioClipLoader().Load(bytes, "adpcm.wav"));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class DecoderTests
 
         spoil(bytes, PageStarts(bytes));
 
-        var ex = Assert.Throws<AudioDecodeException>(() => AudioClipLoader.Load(bytes, "tone.ogg"));
+        var ex = Assert.Throws<AudioDecodeException>(() => new AudioClipLoader().Load(bytes, "tone.ogg"));
         Assert.True(ex.Message.Contains(reason), $"{what}: {ex.Message}");
     }
 
@@ -109,7 +109,7 @@ public class DecoderTests
         var bytes = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "DamagedVorbis", file));
         Assert.Null(OggDecoder.PageProblem(bytes));
 
-        var ex = Assert.Throws<AudioDecodeException>(() => AudioClipLoader.Load(bytes, file));
+        var ex = Assert.Throws<AudioDecodeException>(() => new AudioClipLoader().Load(bytes, file));
         Assert.True(ex.Message.Contains(reason), ex.Message);
     }
 

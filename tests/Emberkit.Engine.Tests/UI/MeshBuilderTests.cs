@@ -114,7 +114,8 @@ public class MeshBuilderTests
         var canvas = UIFactory.CreateCanvas();
         var tri = UIFactory.Create<Triangle>("Tri", canvas.SceneObject);
         tri.RectangleTransform.PlaceFromBottomLeft(100, 100, 20, 20);
-        var material = new Material(Shader.Register(new Shader("Test/Holes")));
+        var shaders = new ShaderLibrary();
+        var material = new Material(shaders.Register(new Shader("Test/Holes")));
         material.SetFloat("_RectSwitch1", 1);
         material.SetVector("_RectThollowOutPos1", new Vector4(1, 2, 3, 4));
         tri.Material = material;
@@ -123,8 +124,10 @@ public class MeshBuilderTests
         Assert.Same(material, cmd.Material);
         Assert.Equal(3, cmd.IndexCount);
         Assert.Equal(new Vector3(110, 120, 0), list.Vertices[list.Indices[1]].Position);
-        Assert.Same(Shader.Find("Test/Holes"), ((Material)cmd.Material!).Shader);
+        Assert.Same(shaders.Find("Test/Holes"), ((Material)cmd.Material!).Shader);
         Assert.Equal(1, material.GetFloat("_RectSwitch1"));
-        Assert.Null(Shader.Find("No/Such"));
+        Assert.Null(shaders.Find("No/Such"));
+        Assert.Same(Shader.DefaultUI, shaders.Find(Shader.DefaultUIName));
+        Assert.Null(new ShaderLibrary().Find("Test/Holes"));
     }
 }

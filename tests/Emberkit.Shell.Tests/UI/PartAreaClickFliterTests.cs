@@ -144,7 +144,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
     public void A_mask_keeps_a_material_the_image_already_has_and_refuses_a_third_hole_slot()
     {
         var other = _ui.Add<Image>("Other", new Vector2(100, 100), new Vector2(50, 50));
-        var own = CutOutMaskMaterial.Create();
+        var own = CutOutMaskMaterial.Create(new ShaderLibrary());
         own.SetFloat("_CycleSwitch2", 1);
         other.Material = own;
         var mask = other.AttachComponent<PartAreaClickFliter>();

@@ -163,6 +163,9 @@ public sealed class Packer
             bytes => CheckBundle(bundle, bytes), bundle.Folder);
     }
 
+    // What the standard readers decode (WAVE and Ogg): a sound of another format is left to the platform that registers it.
+    private static readonly AudioClipLoader StandardAudio = new();
+
     /// <summary>Decodes every asset of the packed bundle as its own kind, so references and bad files are caught here, not on a device.</summary>
     private static void CheckBundle(SourceBundle source, byte[] bytes)
     {
@@ -170,7 +173,7 @@ public sealed class Packer
         foreach (var entry in bundle.Entries)
         {
             string file = Path.Combine(source.Folder, entry.Name);
-            if (entry.Kind == AssetKinds.Audio && !AudioClipLoader.CanDecode(Path.GetExtension(entry.Name))) continue;
+            if (entry.Kind == AssetKinds.Audio && !StandardAudio.CanDecode(Path.GetExtension(entry.Name))) continue;
             var type = AssetReaders.Default.Find(entry.Kind)?.AssetType ?? typeof(object);
             try
             {

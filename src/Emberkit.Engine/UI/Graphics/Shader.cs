@@ -1,24 +1,15 @@
-using System.Collections.Concurrent;
-
 namespace Emberkit.Engine.UI;
 
 /// <summary>
 /// A named way of drawing. The engine only knows shaders by name; a renderer picks its draw function
 /// for a batch by the shader name of the batch's material, and may compile <see cref="FragmentSource"/>
 /// (GLSL) when a shader carries one, feeding it the material's properties as uniforms of the same name.
+/// A host finds shaders by name through its <see cref="ShaderLibrary"/>.
 /// </summary>
 public sealed class Shader
 {
     public const string DefaultUIName = "Emberkit/UI";
     public const string DefaultSpriteName = "Emberkit/Sprite";
-
-    private static readonly ConcurrentDictionary<string, Shader> Registry = new(StringComparer.Ordinal);
-
-    static Shader()
-    {
-        Register(new Shader(DefaultUIName));
-        Register(new Shader(DefaultSpriteName));
-    }
 
     public Shader(string name, string? fragmentSource = null, string? vertexSource = null)
     {
@@ -36,18 +27,11 @@ public sealed class Shader
     /// <summary>Renderer-owned compiled program (opaque to everything else).</summary>
     public object? RendererHandle { get; set; }
 
-    /// <summary>Makes <paramref name="shader"/> findable by its name, replacing an earlier one of that name.</summary>
-    public static Shader Register(Shader shader)
-    {
-        Registry[shader.Name] = shader;
-        return shader;
-    }
+    /// <summary>The built-in UI shader (no source: every renderer draws it its own way).</summary>
+    public static Shader DefaultUI { get; } = new(DefaultUIName);
 
-    /// <summary>The shader registered under <paramref name="name"/>, or null.</summary>
-    public static Shader? Find(string? name) =>
-        name is not null && Registry.TryGetValue(name, out var s) ? s : null;
-
-    public static Shader DefaultUI => Find(DefaultUIName)!;
+    /// <summary>The built-in sprite shader (no source).</summary>
+    public static Shader DefaultSprite { get; } = new(DefaultSpriteName);
 
     public override string ToString() => Name;
 }

@@ -1,0 +1,30 @@
+using System.Collections.Concurrent;
+
+namespace Emberkit.Engine.UI;
+
+/// <summary>
+/// The shaders of one host by name: the built-in UI and sprite shaders, and those its materials and code
+/// register. Each host keeps one among its services, so a shader registered by one run is never found by another.
+/// </summary>
+public sealed class ShaderLibrary
+{
+    private readonly ConcurrentDictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
+
+    public ShaderLibrary()
+    {
+        Register(Shader.DefaultUI);
+        Register(Shader.DefaultSprite);
+    }
+
+    /// <summary>Makes <paramref name="shader"/> findable by its name, replacing an earlier one of that name.</summary>
+    public Shader Register(Shader shader)
+    {
+        ArgumentNullException.ThrowIfNull(shader);
+        _shaders[shader.Name] = shader;
+        return shader;
+    }
+
+    /// <summary>The shader registered under <paramref name="name"/>, or null.</summary>
+    public Shader? Find(string? name) =>
+        name is not null && _shaders.TryGetValue(name, out var s) ? s : null;
+}

@@ -34,7 +34,7 @@ public sealed class DeviceReplyTarget : FuzzTarget
         }
         try
         {
-            SDKManager.LoginMembers(text);
+            ReplyMessage.LoginMembers(text);
             accepted = true;
         }
         catch (JsonException) { }

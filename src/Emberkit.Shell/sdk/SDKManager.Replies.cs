@@ -41,13 +41,13 @@ public partial class SDKManager
         }
     }
 
-    // Reply handlers take the parsed reply, not a text, so no engine message can reach them by name.
+    // Reply handlers take the parsed reply, not a text, so no engine message can reach them by name. The
+    // reply's data is read by the reply itself (see ReplyMessage); the manager only hands out the results.
     private void TakeApiLevel(ReplyMessage reply)
     {
-        string data = reply.Data ?? "";
-        if (!int.TryParse(data, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int level))
+        if (!reply.TryApiLevel(out int level))
         {
-            Host.Log.Error("[SDK]AndroidSDKInt reply dropped: the data is not a decimal integer: " + DeviceLogText.Bound(data));
+            Host.Log.Error("[SDK]AndroidSDKInt reply dropped: the data is not a decimal integer: " + DeviceLogText.Bound(reply.Data ?? ""));
             return;
         }
         isSafeAreaSupport = level >= 28;
@@ -59,9 +59,8 @@ public partial class SDKManager
     /// </summary>
     private void LoginReply(ReplyMessage reply)
     {
-        string data = reply.Data ?? "";
         List<KeyValuePair<string, string>> members;
-        try { members = LoginMembers(data); }
+        try { members = reply.LoginMembers(); }
         catch (JsonException)
         {
             Host.Log.Error("[SDK]Login reply dropped: the data is not the JSON text of an object");
@@ -72,30 +71,6 @@ public partial class SDKManager
         using var table = vm.NewTable();
         foreach (var (name, value) in members) table.Set(name, value);
         if (!_onLogin.Answer(table)) _loginListen.Notify(table);
-    }
-
-    /// <summary>The login data's members as texts; <see cref="JsonException"/> when the data is no JSON object.</summary>
-    internal static List<KeyValuePair<string, string>> LoginMembers(string data)
-    {
-        using var doc = JsonDocument.Parse(data.Length == 0 ? "{}" : data, new JsonDocumentOptions { MaxDepth = 32 });
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
-        var members = new List<KeyValuePair<string, string>>();
-        try
-        {
-            foreach (var p in doc.RootElement.EnumerateObject())
-                members.Add(new(p.Name, p.Value.ValueKind switch
-                {
-                    JsonValueKind.String => p.Value.GetString()!,
-                    JsonValueKind.Null => "",
-                    _ => p.Value.GetRawText(),
-                }));
-        }
-        // A string with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
-        catch (InvalidOperationException ex)
-        {
-            throw new JsonException(ex.Message, ex);
-        }
-        return members;
     }
 
     /// <summary>

@@ -22,7 +22,7 @@ public class UnreadableTextTests
         Assert.StartsWith("the reply is not JSON", reply);
         Assert.Null(ObelReply.Parse($$"""{"retCode":0,"openId":"{{Lone}}"}""", out string obel));
         Assert.StartsWith("the reply is not JSON", obel);
-        Assert.Throws<JsonException>(() => SDKManager.LoginMembers($$"""{"{{Lone}}":"x"}"""));
+        Assert.Throws<JsonException>(() => ReplyMessage.LoginMembers($$"""{"{{Lone}}":"x"}"""));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Emberkit.Shell.Sdk;
 
 /// <summary>The Obel channel (SDK type 2): login, logout, re-verification and exit through the Wex SDK.</summary>
 [ScriptClass]
-public class ObelSDK : SDKBase
+public partial class ObelSDK : SDKBase
 {
     /// <summary>Stores the manager and initialises the Wex SDK: landscape, no debug, the app's version, replies to "GameManager".</summary>
     public override void SDKInit(SDKManager sdkmgr)

@@ -5,9 +5,10 @@ using Emberkit.Engine.Platform;
 namespace Emberkit.Shell.Sdk;
 
 /// <summary>
-/// A reply of the channel bridges: "callbackType" (text), "code" (an integer, or a text holding a decimal
-/// integer) and the optional "data" (text). The device side is outside this program, so a text that is not
-/// such an object is refused with the reason instead of being half-used.
+/// A reply of the channel bridges (the adapters that call a channel's bridge class): "callbackType" (text),
+/// "code" (an integer, or a text holding a decimal integer) and the optional "data" (text), whose form
+/// depends on the kind. The device side is outside this program, so a text that is not such an object is
+/// refused with the reason instead of being half-used.
 /// </summary>
 public sealed record ReplyMessage(string CallbackType, int Code, string? Data)
 {
@@ -46,6 +47,40 @@ public sealed record ReplyMessage(string CallbackType, int Code, string? Data)
             problem = "the reply is not JSON (" + DeviceLogText.Bound(ex.Message) + ")";
             return null;
         }
+    }
+
+    /// <summary>The Android API level of an "AndroidSDKInt" reply: its data as a decimal integer.</summary>
+    public bool TryApiLevel(out int level) =>
+        int.TryParse(Data ?? "", NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out level);
+
+    /// <summary>
+    /// The members of a "Login" reply's data, a JSON object, as texts in their order (a number or another value
+    /// in its JSON form, null as an empty text); <see cref="JsonException"/> when the data is no JSON object.
+    /// </summary>
+    public List<KeyValuePair<string, string>> LoginMembers() => LoginMembers(Data ?? "");
+
+    /// <inheritdoc cref="LoginMembers()"/>
+    public static List<KeyValuePair<string, string>> LoginMembers(string data)
+    {
+        using var doc = JsonDocument.Parse(data.Length == 0 ? "{}" : data, new JsonDocumentOptions { MaxDepth = 32 });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+        var members = new List<KeyValuePair<string, string>>();
+        try
+        {
+            foreach (var p in doc.RootElement.EnumerateObject())
+                members.Add(new(p.Name, p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Null => "",
+                    _ => p.Value.GetRawText(),
+                }));
+        }
+        // A string with a lone surrogate escape ("\ud800") is valid JSON that no .NET string can hold.
+        catch (InvalidOperationException ex)
+        {
+            throw new JsonException(ex.Message, ex);
+        }
+        return members;
     }
 
     private static bool TryCode(JsonElement value, out int code)

@@ -81,7 +81,7 @@ public static class Program
             {
                 float main = 0, mini = 0;
                 int settle = -1;
-                var context = ShellContext.Of(host);
+                var context = FacadeState.Of(host);
                 var earlier = context.MessageSent;
                 context.MessageSent = m =>
                 {

@@ -20,21 +20,21 @@ public static class RouterThreads
         {
             Controller.Instance.RegisterViewCommand(view, "Ping");
             AppFacade.Instance.SendMessageCommand("Ping", 7);
-            return ReferenceEquals(Controller.Instance, ShellContext.Of(first).Router) ? "the host's router" : "another router";
+            return ReferenceEquals(Controller.Instance, FacadeState.Of(first).Router) ? "the host's router" : "another router";
         }));
         Console.WriteLine("received: " + string.Join(",", view.Seen));
 
         using var second = new GameHost();
         Console.WriteLine("worker, two hosts: " + OnWorker(() =>
         {
-            try { return "no error, " + (ReferenceEquals(Controller.Instance, ShellContext.Of(first).Router) ? "first" : "second"); }
+            try { return "no error, " + (ReferenceEquals(Controller.Instance, FacadeState.Of(first).Router) ? "first" : "second"); }
             catch (InvalidOperationException ex) { return ex.Message; }
         }));
-        Console.WriteLine("main, two hosts: " + (ReferenceEquals(Controller.Instance, ShellContext.Of(second).Router) ? "the second host's router" : "another router"));
+        Console.WriteLine("main, two hosts: " + (ReferenceEquals(Controller.Instance, FacadeState.Of(second).Router) ? "the second host's router" : "another router"));
 
         first.Dispose();
         Console.WriteLine("worker, first disposed: " + OnWorker(() =>
-            ReferenceEquals(AppFacade.Instance, ShellContext.Of(second).Facade) ? "the second host's facade" : "another facade"));
+            ReferenceEquals(AppFacade.Instance, FacadeState.Of(second).Facade) ? "the second host's facade" : "another facade"));
         return 0;
     }
 

@@ -45,7 +45,7 @@ public sealed class SocketDrainBench : IBench
         using var host = new GameHost();
         host.Time.FixedFrameStep = 1.0 / 60.0;
         _ = new SceneObject("GameManager");
-        var net = ShellContext.Of(host).Facade.AddManager<Lua_NetworkManager>();
+        var net = FacadeState.Of(host).Facade.AddManager<Lua_NetworkManager>();
         ScriptBindingCatalog.Include(typeof(Lua_NetworkManager).Assembly);
         using var vm = new ScriptVM(new ScriptVMOptions { Log = host.Log });
         vm.SetGlobal("net", net);

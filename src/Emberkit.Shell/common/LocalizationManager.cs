@@ -15,8 +15,8 @@ public static class LocalizationManager
 {
     public const string LanguageSettingKey = "LanguageSetting";
 
-    /// <summary>The text table of this thread's shell run (see <see cref="ShellContext"/>).</summary>
-    public static Dictionary<string, string> LocalLanguageDic => ShellContext.Current.LocalLanguageDic;
+    /// <summary>The text table of this thread's shell run (see <see cref="LocalizationState"/>).</summary>
+    public static Dictionary<string, string> LocalLanguageDic => LocalizationState.Of(ShellEnvironment.Host).LocalLanguageDic;
 
     /// <summary>Fills the language tables and the text table from the current host's resources and settings.</summary>
     public static void InitLanguage() =>

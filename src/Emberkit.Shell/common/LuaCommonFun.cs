@@ -21,18 +21,18 @@ public class LuaCommonFun
     [ScriptHidden] public const string DefaultHelpCode = "en";
     internal const string FormatError = "数据格式错误：";
 
-    /// <summary>Language key to image-language name, of this thread's shell run (see <see cref="ShellContext"/>).</summary>
+    /// <summary>Language key to image-language name, of this thread's shell run (see <see cref="LocalizationState"/>).</summary>
     public static Dictionary<string, string> imgLanguageNameDic
     {
-        get => ShellContext.Current.ImgLanguageNameDic;
-        set => ShellContext.Current.ImgLanguageNameDic = value;
+        get => LocalizationState.Of(ShellEnvironment.Host).ImgLanguageNameDic;
+        set => LocalizationState.Of(ShellEnvironment.Host).ImgLanguageNameDic = value;
     }
 
     /// <summary>Language key to help-service language code, of this thread's shell run.</summary>
     public static Dictionary<string, string> helpCodeDic
     {
-        get => ShellContext.Current.HelpCodeDic;
-        set => ShellContext.Current.HelpCodeDic = value;
+        get => LocalizationState.Of(ShellEnvironment.Host).HelpCodeDic;
+        set => LocalizationState.Of(ShellEnvironment.Host).HelpCodeDic = value;
     }
 
     /// <summary>Reads the language list of the current host into the two tables.</summary>

@@ -12,7 +12,7 @@ public static class MD5Tools
     /// <summary>The 6 key units of this thread's shell run, read from the build data on first use.</summary>
     public static char[] SecretKey
     {
-        get => ShellContext.Current.ScramblerKey ??= BuildData.Get().ScriptScramblerKey.ToCharArray();
+        get => ConfigState.Of(ShellEnvironment.Host).ScramblerKey ??= BuildData.Get().ScriptScramblerKey.ToCharArray();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -20,7 +20,7 @@ public static class MD5Tools
                 throw new ArgumentException($"the scrambler key must be {BuildData.ScramblerKeyLength} characters long", nameof(value));
             if (!System.Text.Ascii.IsValid(value))
                 throw new ArgumentException("the scrambler key must be ASCII", nameof(value));
-            ShellContext.Current.ScramblerKey = value;
+            ConfigState.Of(ShellEnvironment.Host).ScramblerKey = value;
         }
     }
 

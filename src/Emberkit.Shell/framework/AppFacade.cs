@@ -2,16 +2,16 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Shell.Framework;
 
-/// <summary>The application's facade: one per shell run (see <see cref="ShellContext"/>), made on first access.</summary>
+/// <summary>The application's facade: one per shell run (see <see cref="FacadeState"/>), made on first access.</summary>
 public class AppFacade : Facade
 {
     /// <summary>The start-up behaviour that started the facade.</summary>
     public Behaviour? Main;
 
-    protected internal AppFacade(ShellContext context) : base(context) { }
+    protected internal AppFacade(FacadeState context) : base(context) { }
 
     /// <summary>The facade of the shell run on this thread's host.</summary>
-    public static AppFacade Instance => ShellContext.Current.Facade;
+    public static AppFacade Instance => FacadeState.Current.Facade;
 
     protected override void InitFramework()
     {

@@ -1,7 +1,7 @@
 namespace Emberkit.Shell.Framework;
 
 /// <summary>
-/// The router of one shell run (one per <see cref="ShellContext"/>): at most one command type per message
+/// The router of one shell run (one per <see cref="FacadeState"/>): at most one command type per message
 /// name, and views per name in registration order. Every operation holds a re-entrant lock for its map
 /// work; views are called while it is held (so a view may register, remove or send from inside its
 /// handler), commands only after it is released.
@@ -21,8 +21,8 @@ public class Controller : IController
         InitializeController();
     }
 
-    /// <summary>The router of the shell run on this thread's host (see <see cref="ShellContext"/>).</summary>
-    public static IController Instance => ShellContext.Current.Router;
+    /// <summary>The router of the shell run on this thread's host (see <see cref="FacadeState"/>).</summary>
+    public static IController Instance => FacadeState.Current.Router;
 
     protected virtual void InitializeController()
     {

@@ -5,7 +5,7 @@ namespace Emberkit.Shell.Framework;
 /// <summary>
 /// Carries messages to the router and keeps the manager registry: each manager is a component on the
 /// scene object "GameManager", registered under its type from the moment it is added until it is removed.
-/// There is one per shell run (<see cref="ShellContext"/>); the registry and the remembered "GameManager"
+/// There is one per shell run (<see cref="FacadeState"/>); the registry and the remembered "GameManager"
 /// object are used from the host's main thread only.
 /// </summary>
 public class Facade
@@ -13,11 +13,11 @@ public class Facade
     public const string GameManagerObjectName = "GameManager";
 
     protected IController? m_controller;
-    private readonly ShellContext _context;
+    private readonly FacadeState _context;
     private SceneObject? m_GameManager;
     private readonly Dictionary<Type, object> m_Managers = new();
 
-    protected Facade(ShellContext context)
+    protected Facade(FacadeState context)
     {
         _context = context;
         InitFramework();
@@ -29,8 +29,8 @@ public class Facade
     /// </summary>
     public static Action<IMessage>? MessageSent
     {
-        get => ShellContext.Current.MessageSent;
-        set => ShellContext.Current.MessageSent = value;
+        get => FacadeState.Current.MessageSent;
+        set => FacadeState.Current.MessageSent = value;
     }
 
     protected virtual void InitFramework()

@@ -18,8 +18,8 @@ public partial class MV_Game : Lua_ChildGameView
     [ScriptHidden] public const string CanvasChildName = "Canvas";
     [ScriptHidden] public const string LogViewerObjectName = LogViewer.ObjectName;
 
-    /// <summary>The root of this thread's shell run (see <see cref="ShellContext"/>), set when it is created.</summary>
-    public static MV_Game? Instance => ShellContext.Current.Root;
+    /// <summary>The root of this thread's shell run (see <see cref="RootState"/>), set when it is created.</summary>
+    public static MV_Game? Instance => RootState.Of(ShellEnvironment.Host).Root;
 
     /// <summary>The root's child "Canvas" and its rectangle transform, found at creation.</summary>
     public Transform? UICanvasTf;
@@ -37,22 +37,22 @@ public partial class MV_Game : Lua_ChildGameView
     /// <summary>An expansion file is being fetched (only scripts set this).</summary>
     public static bool IsFetching
     {
-        get => ShellContext.Current.IsFetching;
-        set => ShellContext.Current.IsFetching = value;
+        get => RootState.Of(ShellEnvironment.Host).IsFetching;
+        set => RootState.Of(ShellEnvironment.Host).IsFetching = value;
     }
 
     /// <summary>Set by scripts if at all.</summary>
     public static IExpansionFileDownloader? ObbDownloader
     {
-        get => ShellContext.Current.ObbDownloader;
-        set => ShellContext.Current.ObbDownloader = value;
+        get => RootState.Of(ShellEnvironment.Host).ObbDownloader;
+        set => RootState.Of(ShellEnvironment.Host).ObbDownloader = value;
     }
 
     /// <summary>The logo animation finished while a fetch was pending.</summary>
     public static bool IsSplashOK
     {
-        get => ShellContext.Current.IsSplashOK;
-        set => ShellContext.Current.IsSplashOK = value;
+        get => RootState.Of(ShellEnvironment.Host).IsSplashOK;
+        set => RootState.Of(ShellEnvironment.Host).IsSplashOK = value;
     }
 
     protected override void Awake()
@@ -61,7 +61,7 @@ public partial class MV_Game : Lua_ChildGameView
         Host.Log.Info("---DevicePerformanceLevel---:" + level);
         base.Awake();
         LocalizationManager.InitLanguage();
-        ShellContext.Of(Host).Root = this;
+        RootState.Of(Host).Root = this;
         AdaptCanvas();
         if (ShellEnvironment.Facts.IsDevelopmentEnvironment) Host.Log.Enabled = true;
         Host.Screen.SleepDelay = -1;
@@ -130,7 +130,7 @@ public partial class MV_Game : Lua_ChildGameView
 
     protected override void OnTeardown()
     {
-        var context = ShellContext.Of(Host);
+        var context = RootState.Of(Host);
         if (ReferenceEquals(context.Root, this)) context.Root = null;
     }
 }

@@ -8,9 +8,9 @@ namespace Emberkit.Shell.Framework;
 public static class MessageTrace
 {
     /// <summary>Logs every message of <paramref name="host"/>'s shell run to its log.</summary>
-    public static void Attach(GameHost host) => ShellContext.Of(host).MessageSent = m => host.Log.Info(Format(m));
+    public static void Attach(GameHost host) => FacadeState.Of(host).MessageSent = m => host.Log.Info(Format(m));
 
-    public static void Detach(GameHost host) => ShellContext.Of(host).MessageSent = null;
+    public static void Detach(GameHost host) => FacadeState.Of(host).MessageSent = null;
 
     public static string Format(IMessage message) => "message " + message.Name + " " + BodyText(message.Body);
 

@@ -37,13 +37,13 @@ public class StartUpCommand : ControllerCommand
     /// <summary>The order of this thread's shell run (tests put their own managers here).</summary>
     public static IReadOnlyList<ManagerStep> ManagerOrder
     {
-        get => ShellContext.Current.ManagerOrder;
-        internal set => ShellContext.Current.ManagerOrder = value;
+        get => FacadeState.Current.ManagerOrder;
+        internal set => FacadeState.Current.ManagerOrder = value;
     }
 
     public override void Execute(IMessage message)
     {
-        var context = ShellContext.Current;
+        var context = FacadeState.Current;
         var node = context.Host.Scenes.Find(DefaultNodeName, includeInactive: true);
         var view = node?.AttachComponent<Lua_AppView>();
         context.Facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));

@@ -44,8 +44,8 @@ public class Lua_SoundManager : MVC_Manager
     /// <summary>The sound manager of this shell run, set when it is created.</summary>
     public static Lua_SoundManager? Instance
     {
-        get => ShellContext.Current.SoundManager;
-        set => ShellContext.Current.SoundManager = value;
+        get => ManagerState.Of(ShellEnvironment.Host).SoundManager;
+        set => ManagerState.Of(ShellEnvironment.Host).SoundManager = value;
     }
 
     /// <summary>Music volume 0..1; a change applies to the music at once.</summary>
@@ -273,7 +273,7 @@ public class Lua_SoundManager : MVC_Manager
 
     protected override void OnTeardown()
     {
-        if (ReferenceEquals(ShellContext.Of(Host).SoundManager, this)) ShellContext.Of(Host).SoundManager = null;
+        if (ReferenceEquals(ManagerState.Of(Host).SoundManager, this)) ManagerState.Of(Host).SoundManager = null;
         base.OnTeardown();
     }
 }

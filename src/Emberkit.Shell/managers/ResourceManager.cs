@@ -35,18 +35,18 @@ public partial class ResourceManager : MVC_Manager
     /// <summary>The folder bundle names are joined to. Empty until <see cref="Initialize"/>; scripts may set it.</summary>
     public static string BaseDownloadingURL
     {
-        get => ShellContext.Current.BaseDownloadingURL;
-        set => ShellContext.Current.BaseDownloadingURL = value ?? "";
+        get => ManagerState.Of(ShellEnvironment.Host).BaseDownloadingURL;
+        set => ManagerState.Of(ShellEnvironment.Host).BaseDownloadingURL = value ?? "";
     }
 
     /// <summary>When true, <see cref="Initialize"/> takes bundles from the package's built-in data folder instead of the device copy.</summary>
     public static bool IsLoadSAssets
     {
-        get => ShellContext.Current.IsLoadSAssets;
+        get => ManagerState.Of(ShellEnvironment.Host).IsLoadSAssets;
         set
         {
-            ShellContext.Current.IsLoadSAssets = value;
-            ShellContext.Current.Host.Log.Info("isLoadSAssets:" + (value ? "True" : "False"));
+            ManagerState.Of(ShellEnvironment.Host).IsLoadSAssets = value;
+            FacadeState.Current.Host.Log.Info("isLoadSAssets:" + (value ? "True" : "False"));
         }
     }
 

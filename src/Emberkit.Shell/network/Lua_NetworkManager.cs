@@ -36,19 +36,19 @@ public partial class Lua_NetworkManager : MVC_Manager
     /// <summary>Where <see cref="RecordHttpPost"/> sends records; empty (the default) sends nothing.</summary>
     public static string RecordUrl
     {
-        get => ShellContext.Current.RecordUrl;
-        set => ShellContext.Current.RecordUrl = value ?? "";
+        get => NetworkState.Of(ShellEnvironment.Host).RecordUrl;
+        set => NetworkState.Of(ShellEnvironment.Host).RecordUrl = value ?? "";
     }
 
     /// <summary>The diagnostic trail itself; replacing it replaces it for every writer.</summary>
     public static StringBuilder LogStrBuilder
     {
-        get => ShellContext.Current.NetworkTrail;
-        set => ShellContext.Current.NetworkTrail = value ?? new StringBuilder();
+        get => NetworkState.Of(ShellEnvironment.Host).NetworkTrail;
+        set => NetworkState.Of(ShellEnvironment.Host).NetworkTrail = value ?? new StringBuilder();
     }
 
     /// <summary>The whole diagnostic trail.</summary>
-    public static string LogStr => ShellContext.Current.NetworkTrail.ToString();
+    public static string LogStr => NetworkState.Of(ShellEnvironment.Host).NetworkTrail.ToString();
 
     /// <summary>Socket events waiting for the next frame (for tests and benchmarks).</summary>
     [ScriptHidden]
@@ -75,7 +75,7 @@ public partial class Lua_NetworkManager : MVC_Manager
 
     /// <summary>Appends an entry to the diagnostic trail of this thread's shell run (for host code without a manager at hand).</summary>
     [ScriptHidden]
-    public static void WriteTrail(string? entry) => ShellContext.Current.NetworkTrail.Append(entry);
+    public static void WriteTrail(string? entry) => NetworkState.Of(ShellEnvironment.Host).NetworkTrail.Append(entry);
 
     /// <summary>Queues an event as a connection would (for tests and benchmarks).</summary>
     [ScriptHidden]

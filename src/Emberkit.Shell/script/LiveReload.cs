@@ -127,7 +127,7 @@ public sealed class LiveReload : IDisposable
 
     private void ReloadScripts(List<string> files, ScriptStart start)
     {
-        var context = ShellContext.Of(_host);
+        var context = FacadeState.Of(_host);
         var luaManager = context.Facade.GetManager<Lua_LuaManager>();
         if (context.Facade.GetManager<Managers.ResourceManager>() is { } resources && files.Contains(AppConst.AssetDir))
             resources.Initialize(AppConst.AssetDir);

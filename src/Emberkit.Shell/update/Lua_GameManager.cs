@@ -54,8 +54,8 @@ public partial class Lua_GameManager : MVC_Manager
     /// </summary>
     public static float downNormalTime
     {
-        get => ShellContext.Current.DownNormalTime;
-        set => ShellContext.Current.DownNormalTime = value;
+        get => UpdateState.Of(ShellEnvironment.Host).DownNormalTime;
+        set => UpdateState.Of(ShellEnvironment.Host).DownNormalTime = value;
     }
 
     /// <summary>How many finished downloads pass between two writes of the device list (set by each transfer run).</summary>

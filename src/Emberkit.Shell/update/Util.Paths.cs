@@ -57,7 +57,7 @@ public partial class Util
     }
 
     /// <summary>ResPath in lower case with "/" separators and a final "/"; worked out once.</summary>
-    internal static string LocalResPath => ShellContext.Current.LocalResPath ??= NormalizeResPath(AppConst.ResPath);
+    internal static string LocalResPath => Update.UpdateState.Of(ShellEnvironment.Host).LocalResPath ??= NormalizeResPath(AppConst.ResPath);
 
     internal static string NormalizeResPath(string? resPath)
     {

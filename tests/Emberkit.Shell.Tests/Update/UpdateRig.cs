@@ -147,7 +147,7 @@ public sealed class UpdateRig : IDisposable
         Shell.Facts.Platform = PlatformCode.Android;
         Shell.Host.SetService<IDeviceBridge>(_device);
         Reachable = true;
-        var context = ShellContext.Current;
+        var context = FacadeState.Of(Shell.Host);
         context.MessageSent = m => { lock (Messages) Messages.Add((m.Name ?? "", m.Body)); };
         // The scene object every manager is added to.
         new SceneObject("GameManager");

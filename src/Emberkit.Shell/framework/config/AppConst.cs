@@ -7,7 +7,7 @@ namespace Emberkit.Shell.Framework;
 
 /// <summary>
 /// The one place through which code and scripts read the build's settings. Each accessor reads the
-/// settings record of this thread's shell run (see <see cref="ShellContext"/>) at the moment of the call;
+/// settings record of this thread's shell run (see <see cref="ConfigState"/>) at the moment of the call;
 /// the gate table comes from the build data. Scripts see every accessor and the folder and prefix values,
 /// not the timer interval or the gate table.
 /// </summary>
@@ -28,17 +28,17 @@ public static class AppConst
     {
         get
         {
-            var context = ShellContext.Current;
+            var context = ConfigState.Of(ShellEnvironment.Host);
             return context.AppPrefix ??= AppName + "_";
         }
-        set => ShellContext.Current.AppPrefix = value;
+        set => ConfigState.Of(ShellEnvironment.Host).AppPrefix = value;
     }
 
     /// <summary>Set by scripts; empty at start.</summary>
     public static string UserId
     {
-        get => ShellContext.Current.UserId;
-        set => ShellContext.Current.UserId = value;
+        get => ConfigState.Of(ShellEnvironment.Host).UserId;
+        set => ConfigState.Of(ShellEnvironment.Host).UserId = value;
     }
 
     /// <summary>Gate base addresses indexed by <see cref="GameMode"/>, from the build data.</summary>

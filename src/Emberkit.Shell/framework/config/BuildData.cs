@@ -56,8 +56,8 @@ public sealed class BuildData
         [JsonPropertyName("other")] public string Other { get; init; } = "";
     }
 
-    /// <summary>The build data of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded.</summary>
-    public static BuildData? Instance => GameHost.Current is { } host ? ShellContext.Of(host).BuildData : null;
+    /// <summary>The build data of this thread's shell run (see <see cref="ConfigState"/>), or null before it is loaded.</summary>
+    public static BuildData? Instance => GameHost.Current is { } host ? ConfigState.Of(host).BuildData : null;
 
     /// <summary>The build data, loaded from the built-in resources of the current host on first call.</summary>
     /// <exception cref="ShellConfigurationException">Missing or not valid.</exception>
@@ -65,7 +65,7 @@ public sealed class BuildData
     {
         var host = GameHost.Current
             ?? throw new ShellConfigurationException($"the build data \"{ResourceName}\" cannot be loaded: no game host runs on this thread");
-        var context = ShellContext.Of(host);
+        var context = ConfigState.Of(host);
         if (context.BuildData is { } loaded) return loaded;
         var resources = host.GetService<BuiltInResources>()
             ?? throw new ShellConfigurationException($"the build data \"{ResourceName}\" cannot be loaded: no built-in resources are set up");
@@ -74,7 +74,7 @@ public sealed class BuildData
     }
 
     /// <summary>Makes <paramref name="data"/> the build data of this thread's shell run.</summary>
-    public static void Use(BuildData data) => ShellContext.Current.BuildData = data;
+    public static void Use(BuildData data) => ConfigState.Of(ShellEnvironment.Host).BuildData = data;
 
     public static BuildData LoadBuiltIn(BuiltInResources resources) =>
         resources.TryLoadText(ResourceName, out var text)

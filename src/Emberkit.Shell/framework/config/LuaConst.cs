@@ -3,14 +3,14 @@ using System.Globalization;
 namespace Emberkit.Shell.Framework;
 
 /// <summary>
-/// Folders and switches the script binding layer reads, kept per shell run (see <see cref="ShellContext"/>);
+/// Folders and switches the script binding layer reads, kept per shell run (see <see cref="ConfigState"/>);
 /// each folder is worked out on first read.
 /// </summary>
 public static class LuaConst
 {
     public const string osDir = "Android";
 
-    private static ShellContext C => ShellContext.Current;
+    private static ConfigState C => ConfigState.Of(ShellEnvironment.Host);
 
     public static bool openLuaSocket
     {

@@ -55,10 +55,10 @@ public sealed class LuaGameSettingsCo
     public int LuaMemoryLimitMB = 1024;
 
     /// <summary>
-    /// The record of this thread's shell run (see <see cref="ShellContext"/>), or null before it is loaded;
+    /// The record of this thread's shell run (see <see cref="ConfigState"/>), or null before it is loaded;
     /// replaced by <see cref="Use"/> (the --settings option, tests).
     /// </summary>
-    public static LuaGameSettingsCo? Instance => GameHost.Current is { } host ? ShellContext.Of(host).Settings : null;
+    public static LuaGameSettingsCo? Instance => GameHost.Current is { } host ? ConfigState.Of(host).Settings : null;
 
     /// <summary>The settings record, loaded from the built-in resources of the current host on first call.</summary>
     /// <exception cref="ShellConfigurationException">The record is missing or not valid.</exception>
@@ -66,7 +66,7 @@ public sealed class LuaGameSettingsCo
     {
         var host = GameHost.Current
             ?? throw new ShellConfigurationException($"the settings record \"{ResourceName}\" cannot be loaded: no game host runs on this thread");
-        var context = ShellContext.Of(host);
+        var context = ConfigState.Of(host);
         if (context.Settings is { } loaded) return loaded;
         var resources = host.GetService<BuiltInResources>()
             ?? throw new ShellConfigurationException($"the settings record \"{ResourceName}\" cannot be loaded: no built-in resources are set up");
@@ -75,7 +75,7 @@ public sealed class LuaGameSettingsCo
     }
 
     /// <summary>Makes <paramref name="settings"/> the record of this thread's shell run.</summary>
-    public static void Use(LuaGameSettingsCo settings) => ShellContext.Current.Settings = settings;
+    public static void Use(LuaGameSettingsCo settings) => ConfigState.Of(ShellEnvironment.Host).Settings = settings;
 
     /// <exception cref="ShellConfigurationException">The record is missing or not valid.</exception>
     public static LuaGameSettingsCo LoadBuiltIn(BuiltInResources resources)

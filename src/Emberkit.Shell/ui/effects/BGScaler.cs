@@ -29,7 +29,7 @@ public class BGScaler : Behaviour
 
     protected override void Start()
     {
-        uiCanvasRT = ShellContext.Of(Host).Root is { } root
+        uiCanvasRT = RootState.Of(Host).Root is { } root
             ? root.UICanvasRT
             : Host.Scenes.Find("Canvas")?.Transform as RectangleTransform;
         Scaler();

@@ -15,7 +15,7 @@ internal static class SubtitleTableFinder
 {
     public static IScriptFileFinder For(GameHost host)
     {
-        if (ShellContext.Of(host).Facade.GetManager<Lua_LuaManager>()?.Loader is { } loader) return loader;
+        if (FacadeState.Of(host).Facade.GetManager<Lua_LuaManager>()?.Loader is { } loader) return loader;
         var finder = new ScriptFileFinder();
         if (host.GetService<BuiltInResources>() is { } resources)
             finder.AddSearchPath(Path.GetFullPath(Path.Combine(resources.DataPath, "Lua")));

@@ -5,7 +5,7 @@ using Emberkit.Shell.Tests.Support;
 
 namespace Emberkit.Shell.Tests.Framework;
 
-public sealed class ShellContextTests
+public sealed class HostStateTests
 {
     [Fact]
     public void The_static_views_follow_the_host_that_last_ran_on_this_thread()
@@ -26,7 +26,7 @@ public sealed class ShellContextTests
         a.Host.Step();
         Assert.Equal(("Alpha", "Alpha_", "alpha-user"), (AppConst.AppName, AppConst.AppPrefix, AppConst.UserId));
         Assert.Same(facadeA, AppFacade.Instance);
-        Assert.Same(ShellContext.Of(a.Host).Router, Controller.Instance);
+        Assert.Same(FacadeState.Of(a.Host).Router, Controller.Instance);
     }
 
     private sealed record RunResult(string? AppName, bool RootIsOwn, int Managers, string Title);

@@ -21,6 +21,9 @@ public class Controller : IController
         InitializeController();
     }
 
+    /// <summary>The host whose run this router serves; the commands it creates run for that host.</summary>
+    internal Engine.Core.GameHost? Host { get; init; }
+
     /// <summary>The router of the shell run on this thread's host (see <see cref="FacadeState"/>).</summary>
     public static IController Instance => FacadeState.Current.Router;
 
@@ -53,7 +56,9 @@ public class Controller : IController
             }
         }
         if (commandType is null) return;
-        CommandFactories.Create(commandType)?.Execute(message);
+        var instance = CommandFactories.Create(commandType);
+        if (instance is ControllerCommand own) own.Host = Host;
+        instance?.Execute(message);
     }
 
     public virtual void RegisterCommand(string messageName, Type commandType)

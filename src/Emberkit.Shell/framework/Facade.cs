@@ -23,16 +23,6 @@ public class Facade
         InitFramework();
     }
 
-    /// <summary>
-    /// Called for every message sent through the facade of this thread's shell run; set by the message
-    /// trace option.
-    /// </summary>
-    public static Action<IMessage>? MessageSent
-    {
-        get => FacadeState.Current.MessageSent;
-        set => FacadeState.Current.MessageSent = value;
-    }
-
     protected virtual void InitFramework()
     {
         m_controller ??= _context.Router;

@@ -21,7 +21,7 @@ public sealed class FacadeState
     private FacadeState(GameHost host)
     {
         Host = host;
-        Router = new Controller();
+        Router = new Controller { Host = host };
     }
 
     /// <summary>The state of the host that runs on this thread, or of the process's only running host.</summary>

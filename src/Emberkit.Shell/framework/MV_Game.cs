@@ -57,13 +57,13 @@ public partial class MV_Game : Lua_ChildGameView
 
     protected override void Awake()
     {
-        var level = DevicePerformanceUtil.GetDevicePerformanceLevel(new PlatformPerformanceFacts(ShellEnvironment.Facts), Host.Log);
+        var level = DevicePerformanceUtil.GetDevicePerformanceLevel(new PlatformPerformanceFacts(ShellEnvironment.FactsOf(Host)), Host.Log);
         Host.Log.Info("---DevicePerformanceLevel---:" + level);
         base.Awake();
         LocalizationManager.InitLanguage();
         RootState.Of(Host).Root = this;
         AdaptCanvas();
-        if (ShellEnvironment.Facts.IsDevelopmentEnvironment) Host.Log.Enabled = true;
+        if (ShellEnvironment.FactsOf(Host).IsDevelopmentEnvironment) Host.Log.Enabled = true;
         Host.Screen.SleepDelay = -1;
         if (!IsFetching) InitReporter();
     }

@@ -34,16 +34,9 @@ public class StartUpCommand : ControllerCommand
         ManagerStep.Of<Lua_GameManager>(),
     ];
 
-    /// <summary>The order of this thread's shell run (tests put their own managers here).</summary>
-    public static IReadOnlyList<ManagerStep> ManagerOrder
-    {
-        get => FacadeState.Current.ManagerOrder;
-        internal set => FacadeState.Current.ManagerOrder = value;
-    }
-
     public override void Execute(IMessage message)
     {
-        var context = FacadeState.Current;
+        var context = FacadeState.Of(Host ?? throw new InvalidOperationException("the start-up command runs only through a router of a host"));
         var node = context.Host.Scenes.Find(DefaultNodeName, includeInactive: true);
         var view = node?.AttachComponent<Lua_AppView>();
         context.Facade.RegisterCommand(NotiConst.DISPATCH_MESSAGE, typeof(SocketCommand));

@@ -80,7 +80,7 @@ public partial class ResourceManager
     /// </summary>
     public void ResetRender(SceneObject g)
     {
-        if (!ShellEnvironment.Facts.Platform.IsDevelopment() || AppConst.IsForceLoadPathRes || !Engine.Core.EngineObject.IsAlive(g)) return;
+        if (!ShellEnvironment.FactsOf(Host).Platform.IsDevelopment() || AppConst.IsForceLoadPathRes || !Engine.Core.EngineObject.IsAlive(g)) return;
         StartResetRender(g);
         StartTask(WaitToResetResetRender(g));
     }

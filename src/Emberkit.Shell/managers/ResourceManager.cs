@@ -46,7 +46,7 @@ public partial class ResourceManager : MVC_Manager
         set
         {
             ManagerState.Of(ShellEnvironment.Host).IsLoadSAssets = value;
-            FacadeState.Current.Host.Log.Info("isLoadSAssets:" + (value ? "True" : "False"));
+            ShellEnvironment.Host.Log.Info("isLoadSAssets:" + (value ? "True" : "False"));
         }
     }
 
@@ -60,7 +60,7 @@ public partial class ResourceManager : MVC_Manager
     /// </summary>
     public void Initialize(string manifestName)
     {
-        BaseDownloadingURL = IsLoadSAssets ? ShellEnvironment.DataPath + "/" : Util.PersistDataPath;
+        BaseDownloadingURL = IsLoadSAssets ? ShellEnvironment.DataPathOf(Host) + "/" : Util.PersistDataPath;
         Host.Log.Info("Initialize m_BaseDownloadingURL:" + BaseDownloadingURL);
         m_BundleManifest = null;
         m_ManifestBundle?.Close(destroyAssets: false);

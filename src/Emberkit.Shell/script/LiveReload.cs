@@ -32,7 +32,7 @@ public sealed class LiveReload : IDisposable
     private LiveReload(GameHost host)
     {
         _host = host;
-        _packageData = ShellEnvironment.DataPath + "/";
+        _packageData = ShellEnvironment.DataPathOf(host) + "/";
         _deviceCopy = Util.PersistDataPath;
         _appliedStamp = ReadStamp(_packageData) ?? 0;
         _timer = new Timer(_ => Poll(), null, PollInterval, PollInterval);

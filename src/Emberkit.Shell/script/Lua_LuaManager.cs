@@ -93,7 +93,7 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
             Host.Log.Info("lua资源包读取 模式1");
             return;
         }
-        luaPath = ResourceManager.IsLoadSAssets ? ShellEnvironment.DataPath + "/" : Util.PersistDataPath;
+        luaPath = ResourceManager.IsLoadSAssets ? ShellEnvironment.DataPathOf(Host) + "/" : Util.PersistDataPath;
         Host.Log.Info("lua资源包读取 模式2 路径 " + luaPath + "  " + lua);
         loader!.AddSearchPath(luaPath + "lua", first: true);
     }
@@ -154,9 +154,9 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
         StartTask(StartMain(null));
     }
 
-    private static void WriteLangType()
+    private void WriteLangType()
     {
-        var settings = ShellEnvironment.Settings;
+        var settings = ShellEnvironment.SettingsOf(Host);
         if (settings is null || settings.GetString(LangTypeKey) != "") return;
         settings.SetString(LangTypeKey, LuaCommonFun.GetSystemLanguage());
     }

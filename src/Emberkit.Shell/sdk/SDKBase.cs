@@ -50,6 +50,9 @@ public class SDKBase
     /// <summary>The log of the host this adapter runs on.</summary>
     protected static void Log(string line) => GameHost.Current?.Log.Info(line);
 
+    /// <summary>The adapters' log, for the records they build.</summary>
+    internal static void AdapterLog(string line) => Log(line);
+
     /// <summary>Calls <paramref name="api"/> on the instance of the channel bridge class (looked up afresh).</summary>
     protected static string? CallBridge(string api, params object[] args) =>
         Device.CallInstance(AdapterValues.Get(AdapterValues.SdkName), api, args);

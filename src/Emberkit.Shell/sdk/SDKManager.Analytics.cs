@@ -37,7 +37,7 @@ public partial class SDKManager
     [ScriptHidden]
     public bool SendOneTimeEvent(string flagKey)
     {
-        var settings = ShellEnvironment.Settings;
+        var settings = ShellEnvironment.SettingsOf(Host);
         if (settings is not null && settings.GetInt(flagKey) != 0) return false;
         SubGameData(BuildData.Get().EventToken(flagKey, GetConfigPlatform()));
         settings?.SetInt(flagKey, 1);

@@ -164,7 +164,7 @@ public partial class SDKManager
         Host.Log.Info("foShareWithLink uri:" + DeviceLogText.Bound(uri) + " tag:" + tag);
         _onShare.Set(func);
         if (OnAndroid) Device.CallActivity("foShareWithLink", uri, tag);
-        else if (ShellEnvironment.Facts.Platform != PlatformCode.IPhone)
+        else if (ShellEnvironment.FactsOf(Host).Platform != PlatformCode.IPhone)
         {
             Host.Log.Info("Editor fo分享成功");
             ProcessShareCallback(1);
@@ -177,9 +177,9 @@ public partial class SDKManager
         Host.Log.Info("foShareWithLocalImg bytes:" + imgBytes.Length.ToString(CultureInfo.InvariantCulture) + " tag:" + tag);
         _onShare.Set(func);
         if (OnAndroid) Device.CallActivity("foShareWithLocalImg", imgBytes, tag);
-        else if (ShellEnvironment.Facts.Platform == PlatformCode.IPhone)
+        else if (ShellEnvironment.FactsOf(Host).Platform == PlatformCode.IPhone)
         {
-            string path = Path.Combine(ShellEnvironment.Facts.PersistentFolder, SharedPictureName);
+            string path = Path.Combine(ShellEnvironment.FactsOf(Host).PersistentFolder, SharedPictureName);
             if (File.Exists(path)) File.Delete(path);
             File.WriteAllBytes(path, imgBytes);
         }

@@ -95,7 +95,7 @@ public class Lua_AppView : View
         SceneObject panel;
         try
         {
-            var template = ShellEnvironment.Resources.LoadAsset<SceneTemplate>(PanelResource);
+            var template = ShellEnvironment.ResourcesOf(Host).LoadAsset<SceneTemplate>(PanelResource);
             if (template is null)
             {
                 Host.Log.Warning($"the loading panel \"{PanelResource}\" is missing from the built-in resources");

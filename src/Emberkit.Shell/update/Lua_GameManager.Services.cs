@@ -79,7 +79,7 @@ public partial class Lua_GameManager
 
         public bool ResetOneTimeFlags()
         {
-            var settings = ShellEnvironment.Settings;
+            var settings = ShellEnvironment.SettingsOf(manager.Host);
             try
             {
                 foreach (var key in OneTimeEvent.ResetByExtraction) settings?.SetInt(key, 0);

@@ -98,7 +98,7 @@ public sealed class FacadeTests : IDisposable
     public void Without_the_default_node_the_start_up_registers_the_socket_command_and_adds_no_manager()
     {
         new SceneObject("GameManager");
-        StartUpCommand.ManagerOrder = [ManagerStep.Of<TestNetManager>()];
+        FacadeState.Of(_shell.Host).ManagerOrder = [ManagerStep.Of<TestNetManager>()];
         Facade.StartUp();
         _shell.Host.RunFrames(5);
         Assert.True(Facade.HasCommand(NotiConst.DISPATCH_MESSAGE));
@@ -110,7 +110,7 @@ public sealed class FacadeTests : IDisposable
     {
         new SceneObject("GameManager");
         new SceneObject(StartUpCommand.DefaultNodeName);
-        StartUpCommand.ManagerOrder = [ManagerStep.Of<TestNetManager>(), ManagerStep.Of<TestSoundManager>(), ManagerStep.Of<TestGameManager>()];
+        FacadeState.Of(_shell.Host).ManagerOrder = [ManagerStep.Of<TestNetManager>(), ManagerStep.Of<TestSoundManager>(), ManagerStep.Of<TestGameManager>()];
         _shell.Host.Step();
         Facade.StartUp();
         _shell.Host.RunFrames(6);
@@ -141,7 +141,7 @@ public sealed class FacadeTests : IDisposable
     {
         new SceneObject("GameManager");
         new SceneObject(StartUpCommand.DefaultNodeName);
-        StartUpCommand.ManagerOrder = [ManagerStep.Of<TestNetManager>(), ManagerStep.Of<FailingGameManager>()];
+        FacadeState.Of(_shell.Host).ManagerOrder = [ManagerStep.Of<TestNetManager>(), ManagerStep.Of<FailingGameManager>()];
         var stacks = new List<string?>();
         _shell.Host.Log.Written += e => { if (e.Level == Engine.Logging.LogLevel.Exception) stacks.Add(e.StackTrace); };
         Facade.StartUp();

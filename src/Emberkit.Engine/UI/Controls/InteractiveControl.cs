@@ -43,7 +43,7 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
     public bool Interactable
     {
         get => _interactable;
-        set { if (_interactable == value) return; _interactable = value; if (!value && HasSelection) UIEventRouter.Current?.SelectObject(null); Refresh(true); }
+        set { if (_interactable == value) return; _interactable = value; if (!value && HasSelection) UISystem.Of(Host).CurrentEventRouter?.SelectObject(null); Refresh(true); }
     }
 
     /// <summary>The graphic tinted for the states; the graphic on the same object unless set.</summary>

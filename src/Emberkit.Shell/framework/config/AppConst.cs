@@ -97,27 +97,40 @@ public static class AppConst
     public static string FrameworkRoot => ShellEnvironment.PackagePath + "/Emberkit";
 }
 
-/// <summary>The host services the shell reads its folders and facts from (those of the current host).</summary>
+/// <summary>
+/// The host services the shell reads its folders and facts from. The host-taking forms serve code that has its
+/// host; the others read the current host (<see cref="GameHost.Current"/>) and are for the class-wide members
+/// scripts reach (<c>AppConst</c>, <c>Util</c>, <c>LuaHelper</c> ...) alone.
+/// </summary>
 public static class ShellEnvironment
 {
     public static GameHost Host => GameHost.RequireCurrent();
 
-    public static PlatformFacts Facts => Host.GetService<PlatformFacts>()
-        ?? throw new InvalidOperationException("the platform facts are not set up on this host");
+    public static PlatformFacts Facts => FactsOf(Host);
 
-    public static BuiltInResources Resources => Host.GetService<BuiltInResources>()
-        ?? throw new InvalidOperationException("the built-in resources are not set up on this host");
+    public static BuiltInResources Resources => ResourcesOf(Host);
 
-    public static Engine.Settings.PersistentSettings? Settings => Host.GetService<Engine.Settings.PersistentSettings>();
+    public static Engine.Settings.PersistentSettings? Settings => SettingsOf(Host);
 
     /// <summary>The application package folder with "/" separators and no trailing slash.</summary>
     public static string PackagePath => Slashes(Resources.PackagePath);
 
     /// <summary>The package's built-in data folder with "/" separators and no trailing slash.</summary>
-    public static string DataPath => Slashes(Resources.DataPath);
+    public static string DataPath => DataPathOf(Host);
 
     /// <summary>The persistent data folder with "/" separators and no trailing slash.</summary>
     public static string PersistentFolder => Slashes(Facts.PersistentFolder);
+
+    public static PlatformFacts FactsOf(GameHost host) => host.GetService<PlatformFacts>()
+        ?? throw new InvalidOperationException("the platform facts are not set up on this host");
+
+    public static BuiltInResources ResourcesOf(GameHost host) => host.GetService<BuiltInResources>()
+        ?? throw new InvalidOperationException("the built-in resources are not set up on this host");
+
+    public static Engine.Settings.PersistentSettings? SettingsOf(GameHost host) => host.GetService<Engine.Settings.PersistentSettings>();
+
+    /// <summary><paramref name="host"/>'s built-in data folder with "/" separators and no trailing slash.</summary>
+    public static string DataPathOf(GameHost host) => Slashes(ResourcesOf(host).DataPath);
 
     internal static string Slashes(string path) => path.Replace('\\', '/').TrimEnd('/');
 }

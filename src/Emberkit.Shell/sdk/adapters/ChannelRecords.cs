@@ -91,5 +91,5 @@ public static class ChannelRecords
     public static string AccountLogOff(ScriptTable info) =>
         new SdkRecord().Text("userid", info, "userid").Text("playerId", info, "playerId").ToJson();
 
-    private static void Log(string line) => GameHost.Current?.Log.Info(line);
+    private static void Log(string line) => SDKBase.AdapterLog(line);
 }

@@ -15,7 +15,7 @@ public partial class ObelSDK : SDKBase
         {
             [WexParamKey.Init.ORIENTATION] = WexConfig.Orientation.LANDSCAPE,
             [WexParamKey.Init.IS_DEBUG] = false,
-            [WexParamKey.Init.GAME_VERSION] = ShellEnvironment.Facts.ApplicationVersion,
+            [WexParamKey.Init.GAME_VERSION] = ShellEnvironment.FactsOf(sdkmgr.Host).ApplicationVersion,
             [WexParamKey.Init.CALLBACK] = Engine.Platform.IDeviceBridge.ReplyObjectName,
         });
     }

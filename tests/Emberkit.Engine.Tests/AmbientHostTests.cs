@@ -23,15 +23,17 @@ public class AmbientHostTests
     // The types whose class-wide members may read it: the static names scripts use (and the views themselves).
     private static readonly HashSet<string> ScriptNames = new(StringComparer.Ordinal)
     {
-        // engine names scripts reach without a host
+        // engine names scripts reach without a host (besides the script engine API, see ScriptEngineFolder)
         "SceneObject", "Screen", "Camera", "QualitySettings", "UIEventRouter", "Tweens", "TemplateInstantiator",
-        "SceneObjectScripting", "ScriptApplication", "ScriptLog", "ScriptScreen", "ScriptSettings", "ScriptTime",
         // the shell's class-wide names
         "ShellEnvironment", "FacadeState", "AppFacade", "Controller", "AppConst", "LuaConst", "BuildData", "LuaGameSettingsCo",
         "MV_Game", "Util", "LuaHelper", "LuaCoroutine", "LuaCommonFun", "LocalizationManager", "MD5Tools", "SettingsArrays",
         "ZipAdapter", "Singleton", "SocketExt", "TweenHelper", "Lua_SoundManager", "ResourceManager", "Lua_NetworkManager",
         "Lua_GameManager", "SDKManager", "SDKBase", "WexGameSdk", "AdapterValues",
     };
+
+    // The engine API of the scripts (Application, Log, Screen, Time, Keyboard ...): every class there is one.
+    private const string ScriptEngineFolder = "src/Emberkit.Scripting/Engine/";
 
     [Fact]
     public void Only_the_class_wide_names_scripts_use_read_the_current_host()
@@ -77,7 +79,7 @@ public class AmbientHostTests
             var type = access.Ancestors().OfType<BaseTypeDeclarationSyntax>().FirstOrDefault()?.Identifier.Text ?? "";
             // A script-created object has no host but the current one: its constructor counts as class-wide.
             bool classWide = member is ConstructorDeclarationSyntax || member?.Modifiers.Any(SyntaxKind.StaticKeyword) == true;
-            if (classWide && ScriptNames.Contains(type)) continue;
+            if (classWide && (ScriptNames.Contains(type) || file.Replace('\\', '/').StartsWith(ScriptEngineFolder, StringComparison.Ordinal))) continue;
             int line = access.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
             yield return $"{file}:{line}: {type}.{NameOf(member)} reads {target.Identifier.Text}.{access.Name.Identifier.Text}";
         }

@@ -10,7 +10,7 @@ namespace Emberkit.Shell.Framework;
 
 /// <summary>
 /// Runs once for "StartUp": attaches the update view to "Group_Default_Node", registers the socket command
-/// and adds the managers one per frame in <see cref="ManagerOrder"/>, ending with the game manager's Init.
+/// and adds the managers one per frame in the host's order (<see cref="FacadeState.ManagerOrder"/>), ending with the game manager's Init.
 /// </summary>
 public class StartUpCommand : ControllerCommand
 {

@@ -16,9 +16,10 @@ public sealed partial class GameHost : IDisposable
     [ThreadStatic] private static GameHost? _current;
 
     // The hosts of this process that have not shut down, so that a thread no host drives (a socket's, a
-    // worker's) still finds the host when there is only one.
+    // worker's) still finds the host when there is only one. Held weakly: a host dropped without being
+    // disposed must not be kept alive by this list.
     private static readonly Lock RunningGate = new();
-    private static readonly List<GameHost> Running = [];
+    private static readonly List<WeakReference<GameHost>> Running = [];
 
     // Services are read from other threads too (a socket's event thread asks for the router), so the map is locked.
     private readonly Lock _servicesGate = new();
@@ -43,7 +44,7 @@ public sealed partial class GameHost : IDisposable
         InstallStandardServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
-        lock (RunningGate) Running.Add(this);
+        lock (RunningGate) Running.Add(new WeakReference<GameHost>(this));
     }
 
     /// <summary>
@@ -67,8 +68,12 @@ public sealed partial class GameHost : IDisposable
     {
         lock (RunningGate)
         {
-            running = Running.Count;
-            return running == 1 ? Running[0] : null;
+            GameHost? sole = null;
+            running = 0;
+            Running.RemoveAll(w => !w.TryGetTarget(out _));
+            foreach (var w in Running)
+                if (w.TryGetTarget(out var host)) { sole = host; running++; }
+            return running == 1 ? sole : null;
         }
     }
 
@@ -144,7 +149,10 @@ public sealed partial class GameHost : IDisposable
         SetService(new Web.NetworkCheck());
         SetService(new Web.HttpConnectionPool(certificates));
         SetService(new Sockets.WebSocketSettings());
-        SetService(new Sockets.SocketHandlerErrors());
+        var handlerErrors = new Sockets.SocketHandlerErrors();
+        // A handler's failure never stops its connection; it is written to this host's log (from the event thread).
+        handlerErrors.Raised += (url, ex) => Log.Exception(ex, $"in an event handler of the WebSocket connection to {url.Authority}");
+        SetService(handlerErrors);
         SetService(new UI.ShaderLibrary());
         SetService(new Audio.AudioClipLoader());
     }
@@ -315,7 +323,7 @@ public sealed partial class GameHost : IDisposable
     {
         if (_shutDown) return;
         _shutDown = true;
-        lock (RunningGate) Running.Remove(this);
+        lock (RunningGate) Running.RemoveAll(w => !w.TryGetTarget(out var host) || ReferenceEquals(host, this));
         QuitRequested = true;
         Lifecycle.Broadcast(static b => b.RunOnQuitting());
         try { ShuttingDown?.Invoke(); }

@@ -2,8 +2,8 @@ namespace Emberkit.Engine.Sockets;
 
 /// <summary>
 /// An exception thrown by an event handler of a WebSocket connection must not stop the connection's event
-/// thread; it is handed here instead. Each host keeps one among its services and passes it to the connections
-/// made for it.
+/// thread; it is handed here instead. Each host keeps one among its services, which writes what it is handed to
+/// the host's log, and passes it to the connections made for it.
 /// </summary>
 public sealed class SocketHandlerErrors
 {

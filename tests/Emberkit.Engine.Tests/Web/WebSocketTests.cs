@@ -46,6 +46,8 @@ public sealed class WebSocketTests : IAsyncLifetime
     {
         using var host = new GameHost();
         using var other = new GameHost();
+        var logged = new List<string>();
+        host.Log.Written += e => { lock (logged) logged.Add(e.Text); };
         var reported = new List<string>();
         host.RequireService<SocketHandlerErrors>().Raised += (url, ex) => { lock (reported) reported.Add(url.AbsolutePath + ":" + ex.Message); };
         int otherReports = 0;
@@ -63,6 +65,7 @@ public sealed class WebSocketTests : IAsyncLifetime
 
         Assert.Equal(["/echo:handler failed"], reported);
         Assert.Equal(0, otherReports);
+        Assert.Contains(logged, l => l.StartsWith("InvalidOperationException: handler failed (in an event handler of the WebSocket connection to 127.0.0.1:", StringComparison.Ordinal));
     }
 
     [Theory]

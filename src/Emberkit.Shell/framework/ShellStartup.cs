@@ -106,7 +106,7 @@ public static class ShellStartup
     /// names, keys and store address are public), which a run warns about once at start.
     /// </summary>
     public static bool RunsOnDemonstrationData(GameHost host) =>
-        ShellContext.Of(host).BuildData is { Demonstration: true }
+        ConfigState.Of(host).BuildData is { Demonstration: true }
         && host.GetService<PlatformFacts>() is not { IsDevelopmentEnvironment: true };
 
     /// <summary>The start's warning when a run outside development uses the shipped demonstration build data.</summary>

@@ -322,7 +322,7 @@ public sealed partial class DeltaBench : IBench
             Host.SetService(PlatformFacts.Detect(device, package, new PlatformOverrides { Platform = PlatformCode.LinuxDesktop }));
             Host.SetService(new BuiltInResources(package));
             LuaGameSettingsCo.Use(LuaGameSettingsCo.Parse("{\"AppName\": \"GemCascade\", \"ResVersion\": \"R1\", \"DebugMode\": false, " + settings + "}", "bench settings"));
-            var context = ShellContext.Current;
+            var context = FacadeState.Of(Host);
             Host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = Emberkit.Engine.Web.Reachability.LocalAreaNetwork;
             context.MessageSent = m => { if (m.Name == NotiConst.UPDATE_END) _ended = true; };
             _ = new SceneObject("GameManager");

@@ -41,11 +41,14 @@ public sealed class IdentityAndHelpTests(GameServers servers) : IClassFixture<Ga
     public void No_answer_is_a_script_error_within_the_time_limit(string path, string reason)
     {
         using var rig = new NetworkRig();
-        string host = path == "refused" ? "http://127.0.0.1:9" : servers.Url("");
+        bool refused = path == "refused";
+        string host = refused ? "http://127.0.0.1:9" : servers.Url("");
+        // A refusal must end the call by itself, so it gets a limit it never reaches even on a loaded machine.
+        int limit = refused ? 30 : 1;
         var clock = Stopwatch.StartNew();
-        var r = rig.Lua("net.Timeout = 1\nlocal ok, err = pcall(function() " + IdenAuth(host, path == "refused" ? "/x" : path)
+        var r = rig.Lua($"net.Timeout = {limit}\nlocal ok, err = pcall(function() " + IdenAuth(host, refused ? "/x" : path)
             + " end)\nreturn ok, err, answer");
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0, 5);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0, limit + 4);
         Assert.Equal(false, r[0]);
         Assert.Contains("IdenAuth: no answer from " + host, (string)r[1]!);
         Assert.Contains(reason, (string)r[1]!);

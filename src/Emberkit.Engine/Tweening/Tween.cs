@@ -11,7 +11,9 @@ namespace Emberkit.Engine.Tweening;
 /// </summary>
 public abstract class Tween : IPendingOperation
 {
+    /// <summary>How far the back eases swing past their ends unless a tween sets another value (about 10% of the way).</summary>
     public const double DefaultOvershoot = 1.70158;
+    /// <summary>The ease every tween starts with: <see cref="Ease.QuadOut"/>.</summary>
     public const Ease DefaultEase = Ease.QuadOut;
 
     // Positions this close to the end count as the end, so sums of frame steps finish on time.
@@ -22,6 +24,7 @@ public abstract class Tween : IPendingOperation
     private bool _delayOver;
     private bool _atEnd;
 
+    /// <summary>A tween whose one pass lasts <paramref name="duration"/> seconds; a negative length counts as 0.</summary>
     protected Tween(double duration) => Duration = Math.Max(0, duration);
 
     /// <summary>Length of one pass in seconds (delay and loops not included).</summary>
@@ -36,8 +39,10 @@ public abstract class Tween : IPendingOperation
     /// <summary>Number of passes; -1 repeats forever. Default 1.</summary>
     public int Loops { get; internal set; } = 1;
 
+    /// <summary>How passes after the first repeat; default <see cref="LoopType.Restart"/>.</summary>
     public LoopType LoopType { get; internal set; } = LoopType.Restart;
 
+    /// <summary>The curve each pass follows; default <see cref="Ease.QuadOut"/>.</summary>
     public Ease Ease { get; internal set; } = DefaultEase;
 
     /// <summary>Swing of the back eases; default 1.70158.</summary>
@@ -49,6 +54,7 @@ public abstract class Tween : IPendingOperation
     /// <summary>When true the tween follows unscaled time, so it runs on while game time is slowed or stopped.</summary>
     public bool UsesUnscaledTime { get; internal set; }
 
+    /// <summary>True while the tween is held by <see cref="TweenSettings.Pause"/>: it neither waits out its delay nor moves, but stays active.</summary>
     public bool IsPaused { get; internal set; }
 
     /// <summary>True once the tween reached its end (on its own or through <see cref="Complete"/>).</summary>
@@ -60,6 +66,7 @@ public abstract class Tween : IPendingOperation
     /// <summary>True until the tween completes or is killed (for a tween in a sequence: while the sequence is).</summary>
     public bool IsActive => Parent is { } p ? p.IsActive : !IsComplete && !IsKilled;
 
+    /// <summary>True while the tween is active, not paused, and (inside a sequence) its sequence is playing.</summary>
     public bool IsPlaying => IsActive && !IsPaused && (Parent?.IsPlaying ?? true);
 
     bool IPendingOperation.IsDone => !IsActive;
@@ -178,6 +185,7 @@ public abstract class Tween : IPendingOperation
         if (local < 0) local = 0;
     }
 
+    /// <summary>Whether the pass with that index (0 first) runs from start to end: every pass for restart loops, the even ones for yoyo loops.</summary>
     protected bool IsForwardPass(long pass) => LoopType == LoopType.Restart || pass % 2 == 0;
 
     /// <summary>Takes the start values (called on the first step, after the delay).</summary>

@@ -23,6 +23,7 @@ public sealed class TweenRunner
         host.AddFrameHook("tweens", Step);
     }
 
+    /// <summary>The host whose frames step these tweens.</summary>
     public GameHost Host { get; }
 
     /// <summary>The runner of <paramref name="host"/>, created and registered on first use.</summary>

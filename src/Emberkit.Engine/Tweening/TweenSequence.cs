@@ -19,8 +19,12 @@ public sealed class TweenSequence : Tween
     private double _time;
     private bool _fresh = true;
 
+    /// <summary>An empty sequence; it is played only once added to a runner, as <see cref="Tweens.Sequence"/> does.</summary>
     public TweenSequence() : base(0) { }
 
+    /// <summary>Puts <paramref name="tween"/> after everything placed so far (shifted by its own delay); returns this sequence.</summary>
+    /// <exception cref="InvalidOperationException">When the sequence has started, or the tween has started, ended or belongs to a sequence already.</exception>
+    /// <exception cref="ArgumentException">When the tween loops forever or is this sequence.</exception>
     public TweenSequence Append(Tween tween)
     {
         Adopt(tween);
@@ -45,6 +49,8 @@ public sealed class TweenSequence : Tween
         return this;
     }
 
+    /// <summary>Adds a pause of <paramref name="seconds"/> at the end (negative counts as 0); a following <see cref="Join"/> starts with the pause.</summary>
+    /// <exception cref="InvalidOperationException">When the sequence has started.</exception>
     public TweenSequence AppendInterval(double seconds)
     {
         Editable();
@@ -53,8 +59,12 @@ public sealed class TweenSequence : Tween
         return this;
     }
 
+    /// <summary>Calls <paramref name="callback"/> when playback reaches the current end of the timeline.</summary>
+    /// <exception cref="InvalidOperationException">When the sequence has started.</exception>
     public TweenSequence AppendCallback(Action callback) => InsertCallback(Duration, callback);
 
+    /// <summary>Calls <paramref name="callback"/> when playback passes <paramref name="time"/> seconds going forward; a time past the end lengthens the sequence.</summary>
+    /// <exception cref="InvalidOperationException">When the sequence has started.</exception>
     public TweenSequence InsertCallback(double time, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);

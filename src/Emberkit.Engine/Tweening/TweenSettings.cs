@@ -71,12 +71,14 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>Holds the tween where it is (its delay included) until <see cref="Play"/>; it stays active and can still be killed.</summary>
     public static T Pause<T>(this T tween) where T : Tween
     {
         tween.IsPaused = true;
         return tween;
     }
 
+    /// <summary>Lets a paused tween go on from where it was held.</summary>
     public static T Play<T>(this T tween) where T : Tween
     {
         tween.IsPaused = false;

@@ -16,12 +16,15 @@ public static class Tweens
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, double duration) =>
         Runner.Add(new ValueTween<float>(getter, setter, end, duration, TweenValues.Lerp, TweenValues.Add));
 
+    /// <summary>Tweens any 2D vector from its current value (read through <paramref name="getter"/>) to <paramref name="end"/>, both components on the same curve.</summary>
     public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, double duration) =>
         Runner.Add(new ValueTween<Vector2>(getter, setter, end, duration, TweenValues.Lerp, TweenValues.Add));
 
+    /// <summary>Tweens any 3D vector from its current value (read through <paramref name="getter"/>) to <paramref name="end"/>, every component on the same curve.</summary>
     public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, double duration) =>
         Runner.Add(new ValueTween<Vector3>(getter, setter, end, duration, TweenValues.Lerp, TweenValues.Add));
 
+    /// <summary>Tweens any colour from its current value (read through <paramref name="getter"/>) to <paramref name="end"/>, channel by channel, alpha included.</summary>
     public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, double duration) =>
         Runner.Add(new ValueTween<Color>(getter, setter, end, duration, TweenValues.Lerp, TweenValues.Add));
 

@@ -24,10 +24,12 @@ public static class UITweens
         Tweens.Start(group.Host, new ValueTween<float>(() => group.Alpha, a => group.Alpha = a, alpha, duration,
             TweenValues.Lerp, TweenValues.Add), group);
 
+    /// <summary>Changes the sprite's colour (alpha included) to <paramref name="end"/>.</summary>
     public static ValueTween<Color> ColorTo(this WorldSprite s, Color end, double duration) =>
         Tweens.Start(s.Host, new ValueTween<Color>(() => s.Color, c => s.Color = c, end, duration,
             TweenValues.Lerp, TweenValues.Add), s);
 
+    /// <summary>Changes only the alpha of the sprite's colour to <paramref name="alpha"/>.</summary>
     public static ValueTween<float> FadeTo(this WorldSprite s, float alpha, double duration) =>
         Tweens.Start(s.Host, new ValueTween<float>(() => s.Color.A, a => s.Color = s.Color with { A = a }, alpha, duration,
             TweenValues.Lerp, TweenValues.Add), s);

@@ -33,6 +33,7 @@ public sealed class ValueTween<T> : Tween where T : struct
         EndValue = endValue;
     }
 
+    /// <summary>The value read when the first pass began; the default value until then.</summary>
     public T StartValue { get; private set; }
 
     /// <summary>The end value in use (after a relative end was added to the start).</summary>

@@ -19,6 +19,7 @@ public sealed class KeyframeAnimator : Behaviour
     private readonly List<Binding> _bindings = new();
     private bool _fresh;
 
+    /// <summary>The clips this animator can play, by clip name.</summary>
     public IReadOnlyDictionary<string, KeyframeClip> Clips => _clips;
 
     /// <summary>Clip played when the animator starts with nothing playing.</summary>
@@ -27,18 +28,23 @@ public sealed class KeyframeAnimator : Behaviour
     /// <summary>Playback speed; default 1.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>When true the clip advances with unscaled frame time, so it keeps playing while the game's time scale is 0; default false.</summary>
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>The clip last started with <see cref="Play"/>; null before the first. It stays set after the clip stops or finishes.</summary>
     public KeyframeClip? CurrentClip { get; private set; }
 
     /// <summary>Seconds into the current clip, counting every pass of a looping one.</summary>
     public double Time { get; private set; }
 
+    /// <summary>True while the current clip advances; false after <see cref="Stop"/>, <see cref="Pause"/> or the end of a clip that does not loop.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Raised when a clip that does not loop reaches its end.</summary>
     public event Action<KeyframeAnimator, KeyframeClip>? Finished;
 
+    /// <summary>Adds a clip, replacing one of the same name; returns this animator so calls can be chained.</summary>
+    /// <exception cref="ArgumentNullException">When <paramref name="clip"/> is null.</exception>
     public KeyframeAnimator AddClip(KeyframeClip clip)
     {
         _clips[clip.Name] = clip ?? throw new ArgumentNullException(nameof(clip));
@@ -65,18 +71,22 @@ public sealed class KeyframeAnimator : Behaviour
     /// <summary>Stops where it is; the pose stays.</summary>
     public void Stop() => IsPlaying = false;
 
+    /// <summary>Holds the current clip at its time and pose; <see cref="Resume"/> goes on from there.</summary>
     public void Pause() => IsPlaying = false;
 
+    /// <summary>Goes on playing the current clip from its time; does nothing when no clip was ever started.</summary>
     public void Resume()
     {
         if (CurrentClip is not null) IsPlaying = true;
     }
 
+    /// <summary>Plays <see cref="DefaultClip"/> when no clip was started before.</summary>
     protected override void Start()
     {
         if (CurrentClip is null && DefaultClip is { } name) Play(name);
     }
 
+    /// <summary>Advances the current clip, raises the events passed and writes the keyed values.</summary>
     protected override void Update()
     {
         if (!IsPlaying || CurrentClip is not { } clip) return;

@@ -15,12 +15,14 @@ namespace Emberkit.Engine.Animation;
 /// </summary>
 public sealed class KeyframeClip
 {
+    /// <summary>The property names a curve may animate; <see cref="KeyframeCurve"/> says what each writes.</summary>
     public static readonly IReadOnlySet<string> Properties = new HashSet<string>(StringComparer.Ordinal)
     {
         "position.x", "position.y", "position.z", "rotation.x", "rotation.y", "rotation.z",
         "scale.x", "scale.y", "scale.z", "color.r", "color.g", "color.b", "color.a", "alpha",
     };
 
+    /// <summary>A clip from parts already read; a negative duration becomes 0 and the events are sorted by time.</summary>
     public KeyframeClip(string name, float duration, bool loop, IReadOnlyList<KeyframeCurve> curves, IReadOnlyList<KeyframeEvent> events)
     {
         Name = name;
@@ -30,14 +32,20 @@ public sealed class KeyframeClip
         Events = events.OrderBy(e => e.Time).ToArray();
     }
 
+    /// <summary>The name the animator plays the clip by.</summary>
     public string Name { get; }
+    /// <summary>Length of one pass in seconds, 0 or more.</summary>
     public float Duration { get; }
+    /// <summary>Whether the clip starts over at its end instead of stopping on its last pose.</summary>
     public bool Loop { get; }
+    /// <summary>The keyed values, one curve per object and property.</summary>
     public IReadOnlyList<KeyframeCurve> Curves { get; }
 
     /// <summary>Events sorted by time.</summary>
     public IReadOnlyList<KeyframeEvent> Events { get; }
 
+    /// <summary>Reads a clip from its JSON text (comments and trailing commas allowed); <paramref name="name"/> is used when the text has no "name".</summary>
+    /// <exception cref="KeyframeClipException">When the text is not valid JSON, animates an unknown property, has keys out of order, an unknown curve kind or an event without a function name.</exception>
     public static KeyframeClip Parse(string json, string name = "clip")
     {
         try
@@ -94,5 +102,6 @@ public sealed class KeyframeClip
         return v.ValueKind == JsonValueKind.String ? float.Parse(v.GetString()!, CultureInfo.InvariantCulture) : v.GetSingle();
     }
 
+    /// <summary>The name, duration and whether it loops, for logs.</summary>
     public override string ToString() => $"{Name} ({Duration:0.###} s{(Loop ? ", loops" : "")})";
 }

@@ -9,6 +9,7 @@ namespace Emberkit.Engine.Animation;
 /// </summary>
 public sealed record KeyframeCurve(string Path, string Property, Keyframe[] Keys)
 {
+    /// <summary>The value at <paramref name="time"/> seconds: the first key's value before it, the last key's after it, linear between keys unless the earlier key is stepped.</summary>
     public float ValueAt(float time)
     {
         var keys = Keys;

@@ -22,20 +22,30 @@ public sealed class AnimationState
     private const int MaxPassesPerUpdate = 10_000;
     private readonly List<TrackEntry?> _tracks = new();
 
+    /// <summary>An animation state with no tracks, playing the animations of <paramref name="data"/>.</summary>
+    /// <exception cref="ArgumentNullException">When <paramref name="data"/> is null.</exception>
     public AnimationState(SkeletonData data) => Data = data ?? throw new ArgumentNullException(nameof(data));
 
+    /// <summary>The skeleton whose animations the tracks play.</summary>
     public SkeletonData Data { get; }
 
     /// <summary>Speed of every track; default 1.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>The current entry of each track by index; null where a track is empty.</summary>
     public IReadOnlyList<TrackEntry?> Tracks => _tracks;
 
+    /// <summary>Raised when an entry becomes current and begins playing, after its delay.</summary>
     public event Action<TrackEntry>? Started;
+    /// <summary>Raised when a playing entry is replaced by <see cref="SetAnimation(int,string,bool)"/>, just before <see cref="Ended"/>.</summary>
     public event Action<TrackEntry>? Interrupted;
+    /// <summary>Raised when a started entry stops being current: replaced, cleared, or followed by the next queued entry.</summary>
     public event Action<TrackEntry>? Ended;
+    /// <summary>Raised each time an entry reaches the end of its animation; every pass when it loops.</summary>
     public event Action<TrackEntry>? Completed;
+    /// <summary>Raised once when an entry will never be used again: after it ended, or when it is dropped from a queue unplayed.</summary>
     public event Action<TrackEntry>? Disposed;
+    /// <summary>Raised when playback passes an event key, with the entry and the event's values.</summary>
     public event Action<TrackEntry, SkeletonEvent>? EventRaised;
 
     /// <summary>Removes every handler of every event; script functions among them are released.</summary>
@@ -50,11 +60,14 @@ public sealed class AnimationState
         EventRaised = null;
     }
 
+    /// <summary>The entry playing (or waiting for its delay) on the track; null when the track is empty or does not exist.</summary>
     public TrackEntry? GetCurrent(int track) => track >= 0 && track < _tracks.Count ? _tracks[track] : null;
 
     private SkeletonAnimation Find(string name) =>
         Data.FindAnimation(name) ?? throw new ArgumentException($"skeleton '{Data.Name}' has no animation named '{name}'", nameof(name));
 
+    /// <summary>Plays the animation of that name on the track now, replacing what plays and what is queued there.</summary>
+    /// <exception cref="ArgumentException">When the skeleton has no animation of that name.</exception>
     public TrackEntry SetAnimation(int track, string animation, bool loop) => SetAnimation(track, Find(animation), loop);
 
     /// <summary>Plays <paramref name="animation"/> on the track now, replacing what plays and what is queued there.</summary>
@@ -68,6 +81,8 @@ public sealed class AnimationState
         return entry;
     }
 
+    /// <summary>Queues the animation of that name on the track, as <see cref="AddAnimation(int,SkeletonAnimation,bool,double)"/> does.</summary>
+    /// <exception cref="ArgumentException">When the skeleton has no animation of that name.</exception>
     public TrackEntry AddAnimation(int track, string animation, bool loop, double delay) => AddAnimation(track, Find(animation), loop, delay);
 
     /// <summary>
@@ -103,6 +118,7 @@ public sealed class AnimationState
         Replace(track, null, interrupt: false);
     }
 
+    /// <summary>Ends every track and drops every queue, raising the end and dispose events; afterwards there are no tracks.</summary>
     public void ClearTracks()
     {
         for (int i = 0; i < _tracks.Count; i++) ClearTrack(i);

@@ -11,26 +11,39 @@ public sealed class Bone
         Parent = parent;
     }
 
+    /// <summary>The bone's setup pose and name, shared by every skeleton made from the same data.</summary>
     public BoneData Data { get; }
+    /// <summary>The bone this one hangs from; null for a root bone.</summary>
     public Bone? Parent { get; }
 
+    /// <summary>Local position along the parent's x axis, in skeleton units.</summary>
     public float X { get; set; }
+    /// <summary>Local position along the parent's y axis, in skeleton units.</summary>
     public float Y { get; set; }
+    /// <summary>Local rotation in degrees, counter-clockwise.</summary>
     public float Rotation { get; set; }
+    /// <summary>Local scale along the bone's own x axis; 1 is the natural size.</summary>
     public float ScaleX { get; set; }
+    /// <summary>Local scale along the bone's own y axis; 1 is the natural size.</summary>
     public float ScaleY { get; set; }
 
     /// <summary>World transform: a 2x2 matrix (A B / C D) and a position, in skeleton space.</summary>
     public float A { get; private set; }
+    /// <summary>Top-right entry of the world matrix (see <see cref="A"/>).</summary>
     public float B { get; private set; }
+    /// <summary>Bottom-left entry of the world matrix (see <see cref="A"/>).</summary>
     public float C { get; private set; }
+    /// <summary>Bottom-right entry of the world matrix (see <see cref="A"/>).</summary>
     public float D { get; private set; }
+    /// <summary>World position x of the bone's origin, in skeleton space.</summary>
     public float WorldX { get; private set; }
+    /// <summary>World position y of the bone's origin, in skeleton space.</summary>
     public float WorldY { get; private set; }
 
     /// <summary>Direction of the bone's x axis in the world, in degrees.</summary>
     public float WorldRotation => MathF.Atan2(C, A) * 180f / MathF.PI;
 
+    /// <summary>Puts the local position, rotation and scale back to the setup pose; world values change only at the next <see cref="Skeleton.UpdateWorldTransform"/>.</summary>
     public void SetToSetupPose()
     {
         X = Data.X;
@@ -64,5 +77,6 @@ public sealed class Bone
     /// <summary>A point of this bone's space in skeleton space.</summary>
     public Vector2 LocalToWorld(Vector2 local) => new(A * local.X + B * local.Y + WorldX, C * local.X + D * local.Y + WorldY);
 
+    /// <summary>The bone's name.</summary>
     public override string ToString() => Data.Name;
 }

@@ -1,5 +1,6 @@
 namespace Emberkit.Engine.Animation;
 
+/// <summary>The part of a bone's pose a <see cref="BoneTimeline"/> animates.</summary>
 public enum BoneProperty
 {
     /// <summary>Degrees added to the setup rotation.</summary>

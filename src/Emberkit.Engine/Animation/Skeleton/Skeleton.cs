@@ -7,6 +7,8 @@ namespace Emberkit.Engine.Animation;
 /// </summary>
 public sealed class Skeleton
 {
+    /// <summary>A skeleton in its setup pose, with world transforms already computed.</summary>
+    /// <exception cref="ArgumentNullException">When <paramref name="data"/> is null.</exception>
     public Skeleton(SkeletonData data)
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
@@ -17,7 +19,9 @@ public sealed class Skeleton
         UpdateWorldTransform();
     }
 
+    /// <summary>The data this skeleton was made from.</summary>
     public SkeletonData Data { get; }
+    /// <summary>Bones in data order, parents before children.</summary>
     public Bone[] Bones { get; }
 
     /// <summary>Slots in draw order (first drawn first).</summary>
@@ -25,11 +29,15 @@ public sealed class Skeleton
 
     /// <summary>Scale of the whole skeleton; a negative value mirrors it (-1 faces the other way).</summary>
     public float ScaleX { get; set; } = 1f;
+    /// <summary>Vertical scale of the whole skeleton; a negative value flips it upside down.</summary>
     public float ScaleY { get; set; } = 1f;
 
+    /// <summary>The bone of that name (case-sensitive); null when there is none.</summary>
     public Bone? FindBone(string name) => Bones.FirstOrDefault(b => b.Data.Name == name);
+    /// <summary>The slot of that name (case-sensitive); null when there is none.</summary>
     public Slot? FindSlot(string name) => Slots.FirstOrDefault(s => s.Data.Name == name);
 
+    /// <summary>Puts every bone and slot back to its setup pose, attachments and colours included.</summary>
     public void SetToSetupPose()
     {
         foreach (var b in Bones) b.SetToSetupPose();
@@ -39,6 +47,7 @@ public sealed class Skeleton
     /// <summary>Shows <paramref name="attachment"/> (null: nothing) in the named slot; false when either is unknown.</summary>
     public bool SetAttachment(string slot, string? attachment) => FindSlot(slot)?.SetAttachment(attachment) ?? false;
 
+    /// <summary>Computes every bone's world transform from the current local poses and the skeleton's scale.</summary>
     public void UpdateWorldTransform()
     {
         // Bones are stored parents first, so one pass is enough.

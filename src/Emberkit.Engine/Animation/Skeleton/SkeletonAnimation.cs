@@ -18,9 +18,13 @@ public sealed class SkeletonAnimation
         Events = events;
     }
 
+    /// <summary>The animation's name in its skeleton file.</summary>
     public string Name { get; }
+    /// <summary>Length of one pass in seconds.</summary>
     public float Duration { get; }
+    /// <summary>The keyed bone values, one timeline per bone and property.</summary>
     public IReadOnlyList<BoneTimeline> BoneTimelines { get; }
+    /// <summary>The attachment changes, one timeline per slot.</summary>
     public IReadOnlyList<AttachmentTimeline> AttachmentTimelines { get; }
 
     /// <summary>Events sorted by time.</summary>
@@ -54,5 +58,6 @@ public sealed class SkeletonAnimation
         }
     }
 
+    /// <summary>The name and duration, for logs.</summary>
     public override string ToString() => $"{Name} ({Duration:0.###} s)";
 }

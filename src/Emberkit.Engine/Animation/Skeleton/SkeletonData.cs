@@ -18,20 +18,29 @@ public sealed class SkeletonData
         Animations = animations;
     }
 
+    /// <summary>The skeleton's name: its "name" member, else the name given when it was read.</summary>
     public string Name { get; }
+    /// <summary>Bones in file order, parents before children.</summary>
     public IReadOnlyList<BoneData> Bones { get; }
+    /// <summary>Slots in draw order (first drawn first).</summary>
     public IReadOnlyList<SlotData> Slots { get; }
+    /// <summary>The named events the animations' event keys refer to.</summary>
     public IReadOnlyDictionary<string, EventData> Events { get; }
+    /// <summary>The animations in file order.</summary>
     public IReadOnlyList<SkeletonAnimation> Animations { get; }
 
+    /// <summary>The bone of that name (case-sensitive); null when there is none.</summary>
     public BoneData? FindBone(string name) => Bones.FirstOrDefault(b => b.Name == name);
+    /// <summary>The slot of that name (case-sensitive); null when there is none.</summary>
     public SlotData? FindSlot(string name) => Slots.FirstOrDefault(s => s.Name == name);
+    /// <summary>The animation of that name (case-sensitive); null when there is none.</summary>
     public SkeletonAnimation? FindAnimation(string name) => Animations.FirstOrDefault(a => a.Name == name);
 
     /// <summary>Reads skeleton JSON text; see <see cref="SkeletonDataReader"/> for the format.</summary>
     public static SkeletonData Parse(string json, string name = "skeleton") => SkeletonDataReader.Read(json, name);
 
 
+    /// <summary>The skeleton's name.</summary>
     public override string ToString() => Name;
 }
 

@@ -35,6 +35,8 @@ public sealed class SkeletonDataException(string message, Exception? inner = nul
 /// </summary>
 public static class SkeletonDataReader
 {
+    /// <summary>Reads skeleton JSON text (comments and trailing commas allowed); <paramref name="name"/> is used when the text has no "name" and in error messages.</summary>
+    /// <exception cref="SkeletonDataException">When the text is not valid JSON, a value has the wrong type, or a bone, slot, event or key does not fit the format.</exception>
     public static SkeletonData Read(string json, string name)
     {
         JsonDocument doc;

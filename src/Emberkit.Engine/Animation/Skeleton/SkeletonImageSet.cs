@@ -16,14 +16,18 @@ public sealed class SkeletonImageSet
 {
     private readonly Dictionary<string, Sprite> _regions = new(StringComparer.Ordinal);
 
+    /// <summary>Every picture by region name.</summary>
     public IReadOnlyDictionary<string, Sprite> Regions => _regions;
 
+    /// <summary>Adds a picture, replacing one of the same name; returns this set so calls can be chained.</summary>
+    /// <exception cref="ArgumentNullException">When <paramref name="sprite"/> is null.</exception>
     public SkeletonImageSet Add(string name, Sprite sprite)
     {
         _regions[name] = sprite ?? throw new ArgumentNullException(nameof(sprite));
         return this;
     }
 
+    /// <summary>The picture of that region name; null when the set has none, so the slot showing it draws nothing.</summary>
     public Sprite? Find(string name) => _regions.GetValueOrDefault(name);
 
     /// <summary>Regions of one texture; rectangles in texture pixels with the origin at the bottom-left.</summary>

@@ -17,6 +17,7 @@ public sealed class SkeletonPlayer : Behaviour
     private readonly List<WorldSprite> _parts = new();
     private SkeletonImageSet? _images;
 
+    /// <summary>The skeleton to play; setting it makes a fresh skeleton and animation state (what played is cleared) and rebuilds the slot objects. Null shows nothing.</summary>
     public SkeletonData? Data
     {
         get => _driver.Data;
@@ -27,27 +28,37 @@ public sealed class SkeletonPlayer : Behaviour
         }
     }
 
+    /// <summary>The pictures the attachments name; a slot whose picture is missing is hidden.</summary>
     public SkeletonImageSet? Images
     {
         get => _images;
         set { _images = value; SyncParts(); }
     }
 
+    /// <summary>The posed skeleton; null while there is no <see cref="Data"/>.</summary>
     public Skeleton? Skeleton => _driver.Skeleton;
+    /// <summary>The tracks that animate the skeleton; null while there is no <see cref="Data"/>.</summary>
     public AnimationState? State => _driver.State;
 
     /// <summary>Animation played on track 0 when the player starts with nothing playing.</summary>
     public string? StartAnimation { get; set; }
+    /// <summary>Whether <see cref="StartAnimation"/> loops; default true.</summary>
     public bool StartLoop { get; set; } = true;
 
+    /// <summary>Speed of the animations on top of the state's own; default 1, 0 holds the pose.</summary>
     public float TimeScale { get; set; } = 1f;
+    /// <summary>World units per skeleton unit; default 0.01.</summary>
     public float Scale { get; set; } = 0.01f;
+    /// <summary>Draw order of the slot sprites among world sprites; higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
+    /// <summary>Tint multiplied with every slot's colour; default white.</summary>
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>The animation of that name in <see cref="Data"/>; null when there is none or no data.</summary>
     public SkeletonAnimation? FindAnimation(string name) => Data?.FindAnimation(name);
 
-    /// <summary>Plays <paramref name="animation"/> on track 0 now.</summary>
+    /// <summary>Plays <paramref name="animation"/> on track 0 now and shows its first pose; null when there is no <see cref="Data"/>.</summary>
+    /// <exception cref="ArgumentException">When the skeleton has no animation of that name.</exception>
     public TrackEntry? Play(string animation, bool loop = true)
     {
         var entry = State?.SetAnimation(0, animation, loop);
@@ -56,14 +67,17 @@ public sealed class SkeletonPlayer : Behaviour
         return entry;
     }
 
+    /// <summary>Creates one child object with a world sprite per slot.</summary>
     protected override void Awake() => BuildParts();
 
+    /// <summary>Plays <see cref="StartAnimation"/> on track 0 when nothing plays there yet.</summary>
     protected override void Start()
     {
         _driver.StartIfIdle(StartAnimation, StartLoop);
         SyncParts();
     }
 
+    /// <summary>Advances the animations by the scaled frame time and moves the slot sprites to the new pose.</summary>
     protected override void Update()
     {
         _driver.Step(Host.Time.DeltaTime * TimeScale);

@@ -17,34 +17,46 @@ public sealed class SkeletonUIGraphic : Graphic
     private Texture? _texture;
     private bool _warned;
 
+    /// <summary>The skeleton to draw; setting it makes a fresh skeleton and animation state (what played is cleared). Null draws nothing.</summary>
     public SkeletonData? Data
     {
         get => _driver.Data;
         set { _driver.Load(value); MarkMeshDirty(); }
     }
 
+    /// <summary>The pictures the attachments name; they must share one texture. A slot whose picture is missing is not drawn.</summary>
     public SkeletonImageSet? Images
     {
         get => _images;
         set { _images = value; _texture = null; MarkAllDirty(); }
     }
 
+    /// <summary>The posed skeleton; null while there is no <see cref="Data"/>.</summary>
     public Skeleton? Skeleton => _driver.Skeleton;
+    /// <summary>The tracks that animate the skeleton; null while there is no <see cref="Data"/>.</summary>
     public AnimationState? State => _driver.State;
 
+    /// <summary>Animation played on track 0 when the graphic starts with nothing playing; null or empty plays nothing.</summary>
     public string? StartAnimation { get; set; }
+    /// <summary>Whether <see cref="StartAnimation"/> loops; default true.</summary>
     public bool StartLoop { get; set; } = true;
+    /// <summary>Speed of the animations on top of the state's own; default 1, 0 holds the pose.</summary>
     public float TimeScale { get; set; } = 1f;
 
+    /// <summary>UI units per skeleton unit; default 1.</summary>
     public float Scale { get; set; } = 1f;
 
     /// <summary>Names of the animations in data order.</summary>
     public IEnumerable<string> AnimationNames => Data?.Animations.Select(a => a.Name) ?? [];
 
+    /// <summary>The animation of that name in <see cref="Data"/>; null when there is none or no data.</summary>
     public SkeletonAnimation? FindAnimation(string name) => Data?.FindAnimation(name);
 
+    /// <summary>The texture of the first slot picture drawn (or of any picture in the set); plain white without pictures.</summary>
     public override Texture MainTexture => _texture ??= FirstTexture() ?? Texture.White;
 
+    /// <summary>Plays <paramref name="animation"/> on track 0 now and shows its first pose; null when there is no <see cref="Data"/>.</summary>
+    /// <exception cref="ArgumentException">When the skeleton has no animation of that name.</exception>
     public TrackEntry? Play(string animation, bool loop = true)
     {
         var entry = State?.SetAnimation(0, animation, loop);
@@ -53,12 +65,14 @@ public sealed class SkeletonUIGraphic : Graphic
         return entry;
     }
 
+    /// <summary>Plays <see cref="StartAnimation"/> on track 0 when nothing plays there yet.</summary>
     protected override void Start()
     {
         _driver.StartIfIdle(StartAnimation, StartLoop);
         MarkMeshDirty();
     }
 
+    /// <summary>Advances the animations by the scaled frame time and rebuilds the mesh.</summary>
     protected override void Update()
     {
         if (State is null) return;
@@ -75,6 +89,7 @@ public sealed class SkeletonUIGraphic : Graphic
         return null;
     }
 
+    /// <summary>One quad per slot that shows a picture on the graphic's texture, in draw order, with the skeleton's origin at the pivot.</summary>
     protected override void BuildMesh(MeshBuilder mesh)
     {
         if (Skeleton is not { } skeleton || _images is null) return;

@@ -12,9 +12,13 @@ public sealed class Slot
         Bone = bone;
     }
 
+    /// <summary>The slot's setup: name, bone, colour, attachments.</summary>
     public SlotData Data { get; }
+    /// <summary>The bone the slot's attachment moves with.</summary>
     public Bone Bone { get; }
+    /// <summary>The attachment shown now; null when the slot is hidden.</summary>
     public AttachmentData? Attachment { get; private set; }
+    /// <summary>The slot's tint, multiplied with the owner's colour when drawn.</summary>
     public Color Color { get; set; }
 
     /// <summary>Shows the named attachment of this slot (null hides it); false when the slot has no such attachment.</summary>
@@ -26,6 +30,7 @@ public sealed class Slot
         return true;
     }
 
+    /// <summary>Puts the setup colour and attachment back.</summary>
     public void SetToSetupPose()
     {
         Color = Data.Color;
@@ -53,5 +58,6 @@ public sealed class Slot
         return true;
     }
 
+    /// <summary>The slot's name.</summary>
     public override string ToString() => Data.Name;
 }

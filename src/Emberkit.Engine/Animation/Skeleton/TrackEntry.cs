@@ -11,8 +11,11 @@ public sealed class TrackEntry
         Delay = delay;
     }
 
+    /// <summary>The track the entry plays on.</summary>
     public int TrackIndex { get; }
+    /// <summary>The animation the entry plays.</summary>
     public SkeletonAnimation Animation { get; }
+    /// <summary>Whether the animation starts over at its end; may be changed while it plays.</summary>
     public bool Loop { get; set; }
 
     /// <summary>Seconds asked to wait before starting (see <see cref="AnimationState.AddAnimation(int,string,bool,double)"/>).</summary>
@@ -35,13 +38,16 @@ public sealed class TrackEntry
         }
     }
 
+    /// <summary>True once the entry became current and began playing.</summary>
     public bool IsStarted { get; internal set; }
 
     /// <summary>True once the animation reached its end at least once.</summary>
     public bool IsComplete => CompletedLoops > 0;
 
+    /// <summary>How many times the animation reached its end.</summary>
     public int CompletedLoops { get; internal set; }
 
+    /// <summary>True once the entry will never play again; handlers should drop it then.</summary>
     public bool IsDisposed { get; internal set; }
 
     /// <summary>The entry queued to play after this one on the same track.</summary>
@@ -56,6 +62,7 @@ public sealed class TrackEntry
     /// <summary>This entry's track time at which <see cref="Next"/> takes over.</summary>
     internal double SwitchAt;
 
+    /// <summary>Track and animation name, as "0:walk".</summary>
     public override string ToString() => $"{TrackIndex}:{Animation.Name}";
 }
 

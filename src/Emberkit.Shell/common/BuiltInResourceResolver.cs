@@ -14,12 +14,17 @@ namespace Emberkit.Shell.Common;
 /// </summary>
 public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITemplateResourceResolver
 {
+    /// <summary>
+    /// Built-in JSON resource mapping image names to their four nine-slice borders in pixels; a missing or
+    /// unreadable one leaves every sprite without borders.
+    /// </summary>
     public const string BordersResource = "Images/ImageBorders";
 
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> _sprites = new(StringComparer.Ordinal);
     private Dictionary<string, float[]>? _borders;
 
+    /// <summary>A sprite or texture named <paramref name="name"/> when the target accepts one, otherwise null; null too when the image is missing or cannot be decoded.</summary>
     public object? Resolve(string name, Type targetType)
     {
         if (targetType.IsAssignableFrom(typeof(Sprite))) return Sprite(name);
@@ -27,6 +32,7 @@ public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITempl
         return null;
     }
 
+    /// <summary>The built-in texture of that name, decoded on first request; null when it is missing or not a decodable image.</summary>
     public Texture? Texture(string name)
     {
         if (!_textures.TryGetValue(name, out var texture))
@@ -34,6 +40,7 @@ public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITempl
         return texture;
     }
 
+    /// <summary>A sprite over the whole texture of that name with its borders from <see cref="BordersResource"/>; null without the texture.</summary>
     public Sprite? Sprite(string name)
     {
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;

@@ -13,6 +13,7 @@ namespace Emberkit.Shell.Common;
 /// </summary>
 public static class LocalizationManager
 {
+    /// <summary>Persistent setting (an integer, written by scripts) with the system-language number the player chose; it overrides the device language from the next start.</summary>
     public const string LanguageSettingKey = "LanguageSetting";
 
     /// <summary>The text table of this thread's shell run (see <see cref="LocalizationState"/>).</summary>
@@ -22,6 +23,11 @@ public static class LocalizationManager
     public static void InitLanguage() =>
         InitLanguage(ShellEnvironment.Resources, ShellEnvironment.Settings, ShellEnvironment.Facts.SystemLanguage, ShellEnvironment.Host.Log);
 
+    /// <summary>
+    /// Reads the language list, then adds the lines of the text file of the chosen language: the one in
+    /// "LanguageSetting" when <paramref name="settings"/> has it, else <paramref name="deviceLanguage"/>.
+    /// A missing file leaves the table empty; malformed lines are logged and skipped.
+    /// </summary>
     public static void InitLanguage(BuiltInResources resources, PersistentSettings? settings, SystemLanguage deviceLanguage, EngineLog log)
     {
         LuaCommonFun.GetResources(resources, log);

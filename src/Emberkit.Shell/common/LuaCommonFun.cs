@@ -16,9 +16,15 @@ namespace Emberkit.Shell.Common;
 [ScriptClass]
 public class LuaCommonFun
 {
+    /// <summary>Name of the built-in language list resource.</summary>
     [ScriptHidden] public const string LanguageListName = "LanguageList";
+    /// <summary>Image-language name used for a language the list does not give.</summary>
     [ScriptHidden] public const string DefaultImageLanguage = "EN";
+    /// <summary>Help-service language code used for a language the list does not give.</summary>
     [ScriptHidden] public const string DefaultHelpCode = "en";
+
+    /// <summary>An instance for scripts that want one; it has no state of its own, every member is class-wide.</summary>
+    public LuaCommonFun() { }
     internal const string FormatError = "数据格式错误：";
 
     /// <summary>Language key to image-language name, of this thread's shell run (see <see cref="LocalizationState"/>).</summary>
@@ -76,9 +82,14 @@ public class LuaCommonFun
             ? "6#40"
             : langCode.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The image-language name (also the name of the language's text file) for a system-language number,
+    /// e.g. 10 for English; Chinese (6) and ChineseSimplified (40) share one entry. "EN" when the list has none.
+    /// </summary>
     public static string GetimgLanguageName(int _langCode) =>
         imgLanguageNameDic.TryGetValue(LanguageKey(_langCode), out var name) ? name : DefaultImageLanguage;
 
+    /// <summary>The help-service language code for a system-language number (6 and 40 share one entry); "en" when the list has none.</summary>
     public static string GetSystemLanguageAIhelp(int _langCode) =>
         helpCodeDic.TryGetValue(LanguageKey(_langCode), out var code) ? code : DefaultHelpCode;
 }

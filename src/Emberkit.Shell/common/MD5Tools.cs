@@ -24,10 +24,14 @@ public static class MD5Tools
         }
     }
 
+    /// <summary>Scrambles text with the run's key; despite the name no hash is involved.</summary>
     public static string MD5Encrypt(string sToEncrypt) => Transform(sToEncrypt, SecretKey);
 
+    /// <summary>Unscrambles text with the run's key (the same transformation as <see cref="MD5Encrypt"/>).</summary>
     public static string MD5Decrypt(string sToDecrypt) => Transform(sToDecrypt, SecretKey);
 
+    /// <summary>XORs each code unit of <paramref name="text"/> with <paramref name="key"/>[i % key length]; applying it twice gives the text back.</summary>
+    /// <exception cref="ArgumentException">The key is empty.</exception>
     public static string Transform(string text, ReadOnlySpan<char> key)
     {
         ArgumentNullException.ThrowIfNull(text);

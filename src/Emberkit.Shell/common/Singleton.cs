@@ -43,8 +43,10 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
         }
     }
 
+    /// <summary>From now on <see cref="Instance"/> answers null.</summary>
     protected override void OnQuitting() => State(Host).ShuttingDown = true;
 
+    /// <summary>From now on <see cref="Instance"/> answers null, so shutdown never recreates the singleton.</summary>
     protected override void OnTeardown() => State(Host).ShuttingDown = true;
 
     // One record per host and type, so hosts that share a process never share a singleton.

@@ -8,11 +8,13 @@ public class AppFacade : Facade
     /// <summary>The start-up behaviour that started the facade.</summary>
     public Behaviour? Main;
 
+    /// <summary>Made by the run's <see cref="FacadeState"/>; use <see cref="Instance"/>.</summary>
     protected internal AppFacade(FacadeState context) : base(context) { }
 
     /// <summary>The facade of the shell run on this thread's host.</summary>
     public static AppFacade Instance => FacadeState.Current.Facade;
 
+    /// <summary>Takes the router and registers <see cref="StartUpCommand"/> for "StartUp".</summary>
     protected override void InitFramework()
     {
         base.InitFramework();

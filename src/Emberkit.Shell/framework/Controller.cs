@@ -11,10 +11,16 @@ public class Controller : IController
     /// <summary>With this many names or fewer, a name whose last view is removed keeps its empty list.</summary>
     internal const int EmptyListKeepLimit = 50;
 
+    /// <summary>The command type of each message name; guarded by <see cref="m_syncRoot"/>.</summary>
     protected IDictionary<string, Type> m_commandMap = null!;
+
+    /// <summary>The views of each message name in registration order (a view may appear twice); guarded by <see cref="m_syncRoot"/>.</summary>
     protected IDictionary<string, List<IView>> mViewCmdMap = null!;
+
+    /// <summary>The re-entrant lock every operation holds for its map work.</summary>
     protected readonly object m_syncRoot;
 
+    /// <summary>Made by the run's <see cref="FacadeState"/>; creates the lock, then the maps through <see cref="InitializeController"/>.</summary>
     protected internal Controller()
     {
         m_syncRoot = new object();
@@ -27,12 +33,19 @@ public class Controller : IController
     /// <summary>The router of the shell run on this thread's host (see <see cref="FacadeState"/>).</summary>
     public static IController Instance => FacadeState.Current.Router;
 
+    /// <summary>Creates the empty maps; called once from the constructor.</summary>
     protected virtual void InitializeController()
     {
         m_commandMap = new Dictionary<string, Type>(StringComparer.Ordinal);
         mViewCmdMap = new Dictionary<string, List<IView>>(StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Delivers the message synchronously on the caller's thread: a name with a command gets a fresh
+    /// instance of it, run after the lock is released; otherwise every view of the name is called inside
+    /// the lock, latest registration first. A message without receivers is dropped.
+    /// </summary>
+    /// <exception cref="MissingMethodException">The registered command class has no generated factory.</exception>
     public virtual void ExecuteCommand(IMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
@@ -61,11 +74,13 @@ public class Controller : IController
         instance?.Execute(message);
     }
 
+    /// <inheritdoc/>
     public virtual void RegisterCommand(string messageName, Type commandType)
     {
         lock (m_syncRoot) m_commandMap[messageName] = commandType;
     }
 
+    /// <inheritdoc/>
     public virtual void RegisterViewCommand(IView view, string commandNames)
     {
         if (string.IsNullOrEmpty(commandNames)) return;
@@ -80,16 +95,22 @@ public class Controller : IController
         }
     }
 
+    /// <inheritdoc/>
     public virtual bool HasCommand(string messageName)
     {
         lock (m_syncRoot) return m_commandMap.ContainsKey(messageName);
     }
 
+    /// <inheritdoc/>
     public virtual void RemoveCommand(string messageName)
     {
         lock (m_syncRoot) m_commandMap.Remove(messageName);
     }
 
+    /// <summary>
+    /// Removes the first registration of <paramref name="view"/> for the one name; an empty name or one
+    /// without views is ignored. The emptied list is dropped only when more than 50 names are known.
+    /// </summary>
     public virtual void RemoveViewCommand(IView view, string commandNames)
     {
         if (string.IsNullOrEmpty(commandNames)) return;

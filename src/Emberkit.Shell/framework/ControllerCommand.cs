@@ -6,5 +6,6 @@ public class ControllerCommand : ICommand
     /// <summary>The host whose router created this command for the message it runs.</summary>
     protected internal Engine.Core.GameHost? Host { get; internal set; }
 
+    /// <summary>Does nothing here; commands override it.</summary>
     public virtual void Execute(IMessage message) { }
 }

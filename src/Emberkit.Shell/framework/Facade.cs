@@ -10,19 +10,23 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public class Facade
 {
+    /// <summary>Name of the scene object that carries every manager.</summary>
     public const string GameManagerObjectName = "GameManager";
 
+    /// <summary>The router messages go to; the run's router unless a subclass sets another.</summary>
     protected IController? m_controller;
     private readonly FacadeState _context;
     private SceneObject? m_GameManager;
     private readonly Dictionary<Type, object> m_Managers = new();
 
+    /// <summary>Makes the facade of one shell run and calls <see cref="InitFramework"/>.</summary>
     protected Facade(FacadeState context)
     {
         _context = context;
         InitFramework();
     }
 
+    /// <summary>Called once from the constructor: takes the run's router unless one is set; subclasses register their commands here.</summary>
     protected virtual void InitFramework()
     {
         m_controller ??= _context.Router;
@@ -30,17 +34,22 @@ public class Facade
 
     private IController Router => m_controller ??= _context.Router;
 
+    /// <summary>Makes <paramref name="commandType"/> the command for the message name, replacing an earlier one.</summary>
     public virtual void RegisterCommand(string commandName, Type commandType) => Router.RegisterCommand(commandName, commandType);
 
+    /// <summary>Removes the command registration of the message name, if any.</summary>
     public virtual void RemoveCommand(string commandName) => Router.RemoveCommand(commandName);
 
+    /// <summary>Whether a command is registered for the message name.</summary>
     public virtual bool HasCommand(string commandName) => Router.HasCommand(commandName);
 
+    /// <summary>Registers the same command type for each name, in order.</summary>
     public void RegisterMultiCommand(Type commandType, params string[] commandNames)
     {
         foreach (var name in commandNames) RegisterCommand(name, commandType);
     }
 
+    /// <summary>Removes the command registration of each name, in order.</summary>
     public void RemoveMultiCommand(params string[] commandName)
     {
         foreach (var name in commandName) RemoveCommand(name);
@@ -67,6 +76,8 @@ public class Facade
         }
     }
 
+    /// <summary>The registered manager of type <typeparamref name="T"/>, or a new one attached to <see cref="AppGameManager"/> and registered; its creation step runs at once.</summary>
+    /// <exception cref="InvalidOperationException">There is no scene object named "GameManager".</exception>
     public T AddManager<T>() where T : Component, new() => (T)AddManager(typeof(T));
 
     /// <summary>The manager registered for the type with this full name, added first if needed; null when
@@ -89,12 +100,16 @@ public class Facade
         return component;
     }
 
+    /// <summary>The manager registered under <typeparamref name="T"/>, or null when none was added (or it was removed).</summary>
     public T? GetManager<T>() where T : class => m_Managers.TryGetValue(typeof(T), out var m) ? m as T : null;
 
+    /// <summary>The manager registered under <paramref name="type"/>, or null.</summary>
     public object? GetManager(Type type) => m_Managers.TryGetValue(type, out var m) ? m : null;
 
+    /// <summary>Drops the registration of <typeparamref name="T"/> and destroys the component; nothing happens for a type never added.</summary>
     public void RemoveManager<T>() => RemoveManager(typeof(T));
 
+    /// <summary>Drops the registration of <paramref name="type"/> and destroys the component if it still lives; nothing happens for a type never added.</summary>
     public void RemoveManager(Type type)
     {
         if (!m_Managers.Remove(type, out var manager)) return;

@@ -6,6 +6,7 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public interface ILuaRuntime
 {
+    /// <summary>Starts the script side: sets the search path, registers script bundles and, over the next frame ends, runs "main.lua" and its Main. <paramref name="param"/> is not read.</summary>
     void InitStart(object?[]? param);
 
     /// <summary>Calls the global script function <paramref name="funcName"/> ("Module.Function").</summary>

@@ -19,6 +19,7 @@ public sealed class LogMonitor : Behaviour
 
     private Action<LogEntry>? _subscription;
 
+    /// <summary>With IsShootLog on and a live viewer, subscribes to the log; once only.</summary>
     protected override void Start()
     {
         if (!AppConst.IsShootLog || _subscription is not null) return;
@@ -37,6 +38,7 @@ public sealed class LogMonitor : Behaviour
         Host.Log.Written += _subscription;
     }
 
+    /// <summary>Ends the log subscription.</summary>
     protected override void OnTeardown()
     {
         if (_subscription is not null) Host.Log.Written -= _subscription;

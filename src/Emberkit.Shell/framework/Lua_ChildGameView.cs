@@ -10,10 +10,20 @@ namespace Emberkit.Shell.Framework;
 [ScriptClass]
 public class Lua_ChildGameView : View
 {
+    /// <summary>Made when the scene creates the component; the shell never creates one by code.</summary>
+    public Lua_ChildGameView() { }
+
+    /// <summary>Registers for "gameStartUpChildFrameWork" (once, even when created again).</summary>
     protected override void Awake() => ListenTo(this, NotiConst.GAME_STARTUP_CHILD_FRAMEWORK);
 
+    /// <summary>Does nothing here.</summary>
     protected override void Start() { }
 
+    /// <summary>
+    /// On "gameStartUpChildFrameWork", runs <see cref="OnChildFrameWorkStartUp"/> and then starts the script
+    /// runtime; every other message is ignored. Called by the facade; a script calling it with such a
+    /// message starts the runtime again.
+    /// </summary>
     public override void OnMessage(IMessage message)
     {
         if (message.Name != NotiConst.GAME_STARTUP_CHILD_FRAMEWORK) return;
@@ -21,6 +31,7 @@ public class Lua_ChildGameView : View
         StartLua(null);
     }
 
+    /// <summary>Runs just before the script runtime starts; does nothing here.</summary>
     protected virtual void OnChildFrameWorkStartUp() { }
 
     /// <summary>Starts the script VM through the Lua runtime manager.</summary>
@@ -35,5 +46,6 @@ public class Lua_ChildGameView : View
         runtime.InitStart(param);
     }
 
+    /// <summary>A hook for scripts that delete the player's local data; does nothing in the shell.</summary>
     public virtual void OnDeleteLocalData() { }
 }

@@ -14,6 +14,7 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public class Lua_FrameworkStartup : MVC_Base
 {
+    /// <summary>Seconds from the start of the logo animation (or the agreement callback) until the facade starts.</summary>
     public const double StartDelaySeconds = 3.0;
 
     /// <summary>Canvas group of the game logo; set by the scene.</summary>
@@ -25,6 +26,7 @@ public class Lua_FrameworkStartup : MVC_Base
     /// <summary>When false the delayed start only logs and does not start the facade.</summary>
     public bool IsStartup = true;
 
+    /// <summary>Starts the logo animation and the delayed start; with the skip-logo option, hides the logo and starts the facade on the next frame.</summary>
     protected override void Awake()
     {
         // A development run (emberkit run) goes straight to the game: no logo, no three seconds.

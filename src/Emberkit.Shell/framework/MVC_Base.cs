@@ -16,6 +16,7 @@ public abstract partial class MVC_Base : Behaviour
     /// <summary>Never filled by the shell; kept for scripts that look for it.</summary>
     protected object? m_ThreadMgr;
 
+    /// <summary>The facade of this shell run, cached on first read.</summary>
     [ScriptHidden]
     public AppFacade facade => m_Facade ??= AppFacade.Instance;
 

@@ -15,7 +15,9 @@ namespace Emberkit.Shell.Framework;
 [ScriptClass]
 public partial class MV_Game : Lua_ChildGameView
 {
+    /// <summary>Name of the root's child that carries the UI canvas and its scaler.</summary>
     [ScriptHidden] public const string CanvasChildName = "Canvas";
+    /// <summary>Name of the on-device log viewer's scene object, removed in builds without log mode.</summary>
     [ScriptHidden] public const string LogViewerObjectName = LogViewer.ObjectName;
 
     /// <summary>The root of this thread's shell run (see <see cref="RootState"/>), set when it is created.</summary>
@@ -23,6 +25,8 @@ public partial class MV_Game : Lua_ChildGameView
 
     /// <summary>The root's child "Canvas" and its rectangle transform, found at creation.</summary>
     public Transform? UICanvasTf;
+
+    /// <summary>The rectangle transform of the root's child "Canvas", found at creation; nil when the root has no such child.</summary>
     public RectangleTransform? UICanvasRT;
 
     /// <summary>Notice line used by the expansion-file fetch; cleared once the file is there.</summary>
@@ -55,6 +59,10 @@ public partial class MV_Game : Lua_ChildGameView
         set => RootState.Of(ShellEnvironment.Host).IsSplashOK = value;
     }
 
+    /// <summary>Made when the start scene creates the root.</summary>
+    public MV_Game() { }
+
+    /// <summary>Logs the device performance level, registers for "gameStartUpChildFrameWork", fills the shell's texts, adapts the canvas, keeps the screen awake and applies the log switch unless an expansion file is being fetched.</summary>
     protected override void Awake()
     {
         var level = DevicePerformanceUtil.GetDevicePerformanceLevel(new PlatformPerformanceFacts(ShellEnvironment.FactsOf(Host)), Host.Log);
@@ -108,6 +116,7 @@ public partial class MV_Game : Lua_ChildGameView
         host.Log.Enabled = false;
     }
 
+    /// <summary>On resume during an expansion-file fetch after the logo: starts the delayed start once the file is there, otherwise fetches again.</summary>
     protected override void OnPauseChanged(bool paused)
     {
         Host.Log.Info("OnPauseChanged fetching:" + (IsFetching ? "True" : "False"));
@@ -128,6 +137,7 @@ public partial class MV_Game : Lua_ChildGameView
         }
     }
 
+    /// <summary>Clears <see cref="Instance"/> if it is this root.</summary>
     protected override void OnTeardown()
     {
         var context = RootState.Of(Host);

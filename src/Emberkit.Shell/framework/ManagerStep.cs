@@ -23,5 +23,6 @@ public sealed class ManagerStep
     /// <summary>Adds the manager (or finds the one already added) and returns it.</summary>
     public MVC_Manager AddTo(Facade facade) => _add(facade);
 
+    /// <summary>The manager type's short name.</summary>
     public override string ToString() => Type.Name;
 }

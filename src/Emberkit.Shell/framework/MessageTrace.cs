@@ -10,10 +10,16 @@ public static class MessageTrace
     /// <summary>Logs every message of <paramref name="host"/>'s shell run to its log.</summary>
     public static void Attach(GameHost host) => FacadeState.Of(host).MessageSent = m => host.Log.Info(Format(m));
 
+    /// <summary>Stops logging <paramref name="host"/>'s messages.</summary>
     public static void Detach(GameHost host) => FacadeState.Of(host).MessageSent = null;
 
+    /// <summary>The log line of one message: "message", its name and <see cref="BodyText"/> of its body.</summary>
     public static string Format(IMessage message) => "message " + message.Name + " " + BodyText(message.Body);
 
+    /// <summary>
+    /// A body as short culture-invariant text: "null", a byte array or buffer as its length in bytes,
+    /// numbers invariantly, tuples and pairs as "[a, b]", anything else through its own ToString.
+    /// </summary>
     public static string BodyText(object? body) => body switch
     {
         null => "null",

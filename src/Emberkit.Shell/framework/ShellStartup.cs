@@ -15,11 +15,17 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public static class ShellStartup
 {
+    /// <summary>Name of the start scene.</summary>
     public const string SceneName = "Start";
+    /// <summary>Name of the root object that carries <see cref="MV_Game"/> and <see cref="Lua_FrameworkStartup"/>.</summary>
     public const string RootName = "GameRoot";
+    /// <summary>Name of the canvas group the logo animation fades.</summary>
     public const string LogoGroupName = "LogoGroup";
+    /// <summary>Name of the logo image inside the logo group.</summary>
     public const string LogoImageName = "Logo";
+    /// <summary>Built-in resource name of the logo sprite; a missing one is a warning and an empty logo.</summary>
     public const string LogoResource = "Images/EmberkitLogo";
+    /// <summary>The canvas scaler's reference resolution, in pixels.</summary>
     public static readonly Vector2 ReferenceResolution = new(1920, 1080);
 
     /// <summary>Loads the build's configuration, then builds and wakes the start scene.</summary>

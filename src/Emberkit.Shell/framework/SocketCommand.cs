@@ -9,6 +9,8 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public class SocketCommand : ControllerCommand
 {
+    /// <summary>Calls Network.OnSocket(key, buffer) through the Lua runtime manager; a null body does nothing.</summary>
+    /// <exception cref="ArgumentException">The body is not such a pair.</exception>
     public override void Execute(IMessage message)
     {
         object? body = message.Body;

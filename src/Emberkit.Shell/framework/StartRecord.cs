@@ -12,6 +12,7 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public static class StartRecord
 {
+    /// <summary>The record's table name, "openGame".</summary>
     public const string TableName = "openGame";
 
     /// <summary>The msgs array: one object with tablename, deviceId, action and remark.</summary>

@@ -14,6 +14,7 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public class StartUpCommand : ControllerCommand
 {
+    /// <summary>Name of the scene object that receives the update view; without it no manager is ever added.</summary>
     public const string DefaultNodeName = "Group_Default_Node";
 
     /// <summary>
@@ -34,6 +35,8 @@ public class StartUpCommand : ControllerCommand
         ManagerStep.Of<Lua_GameManager>(),
     ];
 
+    /// <summary>Attaches the update view, registers <see cref="SocketCommand"/> for "DispatchMessage" and starts adding the managers on the view, one per frame.</summary>
+    /// <exception cref="InvalidOperationException">The command was not created by a host's router.</exception>
     public override void Execute(IMessage message)
     {
         var context = FacadeState.Of(Host ?? throw new InvalidOperationException("the start-up command runs only through a router of a host"));

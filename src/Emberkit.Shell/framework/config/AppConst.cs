@@ -14,7 +14,9 @@ namespace Emberkit.Shell.Framework;
 [ScriptClass]
 public static class AppConst
 {
+    /// <summary>Tick of the counted timer manager, in seconds (1).</summary>
     [ScriptHidden] public const int TimerInterval = 1;
+    /// <summary>Name of a scratch folder for script files, "LuaTemp/"; the shell itself does not use it.</summary>
     public const string LuaTempDir = "LuaTemp/";
 
     /// <summary>File extension of bundle files; the script loader strips it from script bundle names.</summary>
@@ -47,22 +49,53 @@ public static class AppConst
 
     private static LuaGameSettingsCo S => LuaGameSettingsCo.Get();
 
+    /// <summary>Which gate the build talks to when <see cref="ModeUrl"/> is empty (0 to 8, see <see cref="GameMode"/>).</summary>
     public static GameMode Mode => S.Mode;
+
+    /// <summary>A gate address that overrides <see cref="Mode"/> when it is neither nil nor empty.</summary>
     public static string? ModeUrl => S.ModeUrl;
+
+    /// <summary>
+    /// True in a development build (the new-record default): the resources count as ready without any
+    /// update, scripts are read from the development folders and unscrambled, and no publisher adapter
+    /// is chosen.
+    /// </summary>
     public static bool DebugMode => S.DebugMode;
+
+    /// <summary>A flag for the game's scripts (false unless the record sets it); the shell does not read it.</summary>
     public static bool ExampleMode => S.ExampleMode;
+
+    /// <summary>True keeps the engine log and the on-device log viewer; false switches the log off and removes the viewer.</summary>
     public static bool LogMode => S.LogMode;
+
+    /// <summary>The build's platform configuration; the splash scale, the update flow and the SDK bridge branch on it.</summary>
     public static PlatformSet ConfigPlatform => S.configPlatform;
 
     /// <summary>A debug build never selects a publisher adapter.</summary>
     public static SDKType SDK => S.DebugMode ? SDKType.NONE : S.SDK;
 
+    /// <summary>True opens the on-device log viewer by itself whenever an error is logged (false unless the record sets it).</summary>
     public static bool IsShootLog => S.IsShootLog;
+
+    /// <summary>
+    /// True (the new-record default) brings the device copy up to date from the resource server before
+    /// scripts run; false reads the update files from the package or, in development, from <see cref="ResPath"/>.
+    /// </summary>
     public static bool UpdateMode => S.UpdateMode;
+
+    /// <summary>True when loose script files are shipped as plain text or bytecode, so they are read without unscrambling.</summary>
     public static bool LuaByteMode => S.LuaByteMode;
+
+    /// <summary>True reads scripts from script bundles; false from loose files in the device copy.</summary>
     public static bool LuaBundleMode => S.LuaBundleMode;
+
+    /// <summary>The resource version; it picks this build's folder in the resource server's directory file.</summary>
     public static string? ResVersion => S.ResVersion;
+
+    /// <summary>The main resource server's base address, ending in "/" (the record's UpdateWebUrl).</summary>
     public static string? WebUrl => S.UpdateWebUrl;
+
+    /// <summary>The backup resource server's base address, ending in "/"; downloads alternate between it and <see cref="WebUrl"/>.</summary>
     public static string? BackUpWebUrl => S.BackUpWebUrl;
 
     /// <summary>ModeUrl when set, else the gate of <see cref="Mode"/>.</summary>
@@ -81,16 +114,37 @@ public static class AppConst
         }
     }
 
+    /// <summary>Target frame rate in frames per second (30 unless the record sets it), applied when the game manager starts.</summary>
     public static int FrameRate => S.GameFrameRate;
+
+    /// <summary>Local folder the update reads its files from in the development environment when <see cref="UpdateMode"/> is off.</summary>
     public static string? ResPath => S.ResPath;
+
+    /// <summary>A resource path for the game's scripts; the shell does not read it.</summary>
     public static string? RelativeResPath => S.RelativeResPath;
+
+    /// <summary>True keeps the resource manager from re-applying shaders to loaded objects in the desktop editor.</summary>
     public static bool IsForceLoadPathRes => S.IsForceLoadPathRes;
+
+    /// <summary>The application's name: the device copy's folder (in lower case) and <see cref="AppPrefix"/> are made from it.</summary>
     public static string? AppName => S.AppName;
+
+    /// <summary>The game server's port from the record (ServerPort, 0 when unset), for the scripts.</summary>
     public static int SocketPort => S.ServerPort;
+
+    /// <summary>The game server's address from the record (ServerIp, nil when unset), for the scripts.</summary>
     public static string? SocketAddress => S.ServerIp;
+
+    /// <summary>Whether background music starts switched on (true unless the record turns it off), for the scripts.</summary>
     public static bool IsPlayBackgroundSound => S.IsPlayBackgroundSound;
+
+    /// <summary>Whether sound effects start switched on (true unless the record turns them off), for the scripts.</summary>
     public static bool IsPlayEffectSound => S.IsPlayEffectSound;
+
+    /// <summary>Volume factor for background music, 0 to 1 (1 unless the record sets it), for the scripts.</summary>
     public static float BackgroundSoundVolumeRate => S.BackgroundSoundVolumeRate;
+
+    /// <summary>Volume factor for sound effects, 0 to 1 (1 unless the record sets it), for the scripts.</summary>
     public static float EffectSoundVolumeRate => S.EffectSoundVolumeRate;
 
     /// <summary>The package folder + "/Emberkit" (development-time file checks only).</summary>
@@ -104,12 +158,17 @@ public static class AppConst
 /// </summary>
 public static class ShellEnvironment
 {
+    /// <summary>The game host running on this thread, or else the only one running in the process.</summary>
+    /// <exception cref="InvalidOperationException">None runs, or several run and none on this thread.</exception>
     public static GameHost Host => GameHost.RequireCurrent();
 
+    /// <summary>The current host's platform facts (folders, platform, language).</summary>
     public static PlatformFacts Facts => FactsOf(Host);
 
+    /// <summary>The current host's built-in resources of the application package.</summary>
     public static BuiltInResources Resources => ResourcesOf(Host);
 
+    /// <summary>The current host's persistent key-value settings, or null where the platform keeps none.</summary>
     public static Engine.Settings.PersistentSettings? Settings => SettingsOf(Host);
 
     /// <summary>The application package folder with "/" separators and no trailing slash.</summary>
@@ -121,12 +180,17 @@ public static class ShellEnvironment
     /// <summary>The persistent data folder with "/" separators and no trailing slash.</summary>
     public static string PersistentFolder => Slashes(Facts.PersistentFolder);
 
+    /// <summary><paramref name="host"/>'s platform facts.</summary>
+    /// <exception cref="InvalidOperationException">The platform did not install them on the host.</exception>
     public static PlatformFacts FactsOf(GameHost host) => host.GetService<PlatformFacts>()
         ?? throw new InvalidOperationException("the platform facts are not set up on this host");
 
+    /// <summary><paramref name="host"/>'s built-in resources.</summary>
+    /// <exception cref="InvalidOperationException">The platform did not install them on the host.</exception>
     public static BuiltInResources ResourcesOf(GameHost host) => host.GetService<BuiltInResources>()
         ?? throw new InvalidOperationException("the built-in resources are not set up on this host");
 
+    /// <summary><paramref name="host"/>'s persistent settings, or null where the platform keeps none.</summary>
     public static Engine.Settings.PersistentSettings? SettingsOf(GameHost host) => host.GetService<Engine.Settings.PersistentSettings>();
 
     /// <summary><paramref name="host"/>'s built-in data folder with "/" separators and no trailing slash.</summary>

@@ -14,17 +14,22 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public sealed class BuildData
 {
+    /// <summary>Name of the built-in resource that holds the build data.</summary>
     public const string ResourceName = "BuildData";
+
+    /// <summary>Number of gate addresses the build data must give, one per <see cref="GameMode"/>.</summary>
     public const int GateCount = 9;
+
+    /// <summary>Length of <see cref="ScriptScramblerKey"/> in UTF-16 code units.</summary>
     public const int ScramblerKeyLength = 6;
 
-    /// <summary>Gate base addresses indexed by <see cref="GameMode"/>: "http://host:port", no path, no trailing slash.</summary>
     /// <summary>
     /// True only in the shipped demonstration data, whose class names, keys and addresses are public: a
     /// run outside development that starts with it warns once (a release's own build data leaves it out).
     /// </summary>
     [JsonPropertyName("demonstration")] public bool Demonstration { get; init; }
 
+    /// <summary>Gate base addresses indexed by <see cref="GameMode"/>: "http://host:port", no path, no trailing slash.</summary>
     [JsonPropertyName("gateUrls")] public string[] GateUrls { get; init; } = [];
 
     /// <summary>32 lower-case hex digits shared with the record server; appended to the record before hashing.</summary>
@@ -50,9 +55,12 @@ public sealed class BuildData
     /// "TDSDK_NAME", "WexConfig.SDK_JAVA_CLASS", "TavorSDK.APP_KEY", "preGoodsGoogleID" ...).</summary>
     [JsonPropertyName("adapterValues")] public Dictionary<string, string> AdapterValues { get; init; } = new();
 
+    /// <summary>The two tokens of one one-time analytics event.</summary>
     public sealed class EventTokens
     {
+        /// <summary>The token sent in platform configuration 1 (<see cref="PlatformSet.HaiWai"/>).</summary>
         [JsonPropertyName("platform1")] public string Platform1 { get; init; } = "";
+        /// <summary>The token sent in every other platform configuration.</summary>
         [JsonPropertyName("other")] public string Other { get; init; } = "";
     }
 
@@ -76,11 +84,15 @@ public sealed class BuildData
     /// <summary>Makes <paramref name="data"/> the build data of this thread's shell run.</summary>
     public static void Use(BuildData data) => ConfigState.Of(ShellEnvironment.Host).BuildData = data;
 
+    /// <summary>Reads and checks the build data from <paramref name="resources"/> without keeping it.</summary>
+    /// <exception cref="ShellConfigurationException">Missing, not valid JSON, or not usable.</exception>
     public static BuildData LoadBuiltIn(BuiltInResources resources) =>
         resources.TryLoadText(ResourceName, out var text)
             ? Parse(text, $"built-in resource \"{ResourceName}\"")
             : throw new ShellConfigurationException($"the build data \"{ResourceName}\" is missing from the built-in resources in \"{resources.ResourcesPath}\"");
 
+    /// <summary>Reads and checks build data from a JSON file (the --build-data option) without keeping it.</summary>
+    /// <exception cref="ShellConfigurationException">The file cannot be read, is not valid JSON, or is not usable.</exception>
     public static BuildData LoadFile(string path)
     {
         string text;
@@ -92,6 +104,7 @@ public sealed class BuildData
         return Parse(text, $"build data file \"{path}\"");
     }
 
+    /// <summary>Reads and checks build data from JSON text; <paramref name="source"/> names where it came from in error messages.</summary>
     /// <exception cref="ShellConfigurationException">Not valid JSON, or a value has the wrong form.</exception>
     public static BuildData Parse(string json, string source)
     {

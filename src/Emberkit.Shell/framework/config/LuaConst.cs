@@ -8,16 +8,19 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public static class LuaConst
 {
+    /// <summary>The platform folder name inside <see cref="luaResDir"/>, "Android".</summary>
     public const string osDir = "Android";
 
     private static ConfigState C => ConfigState.Of(ShellEnvironment.Host);
 
+    /// <summary>Switch for the Lua socket library (true unless changed); kept for scripts and tools, the host does not read it.</summary>
     public static bool openLuaSocket
     {
         get => C.OpenLuaSocket;
         set => C.OpenLuaSocket = value;
     }
 
+    /// <summary>Switch for the remote script debugger (false unless changed); kept for scripts and tools, the host does not read it.</summary>
     public static bool openLuaDebugger
     {
         get => C.OpenLuaDebugger;

@@ -10,36 +10,66 @@ namespace Emberkit.Shell.Framework;
 /// </summary>
 public sealed class LuaGameSettingsCo
 {
+    /// <summary>Name of the built-in resource that holds the record.</summary>
     public const string ResourceName = "LuaGameSettingsCo";
 
+    /// <summary>The application's name; see <see cref="AppConst.AppName"/>.</summary>
     public string? AppName;
+    /// <summary>Name of the first script; kept in the record but not read by the shell.</summary>
     public string? LuaStartupName;
+    /// <summary>The resource version; see <see cref="AppConst.ResVersion"/>.</summary>
     public string? ResVersion;
+    /// <summary>The main resource server's base address, ending in "/"; see <see cref="AppConst.WebUrl"/>.</summary>
     public string? UpdateWebUrl;
+    /// <summary>The backup resource server's base address, ending in "/"; see <see cref="AppConst.BackUpWebUrl"/>.</summary>
     public string? BackUpWebUrl;
+    /// <summary>Local update folder used in development without update mode; see <see cref="AppConst.ResPath"/>.</summary>
     public string? ResPath;
+    /// <summary>A resource path for the scripts; see <see cref="AppConst.RelativeResPath"/>.</summary>
     public string? RelativeResPath;
+    /// <summary>The game server's address for the scripts; see <see cref="AppConst.SocketAddress"/>.</summary>
     public string? ServerIp;
+    /// <summary>The game server's port for the scripts; see <see cref="AppConst.SocketPort"/>.</summary>
     public int ServerPort;
+    /// <summary>See <see cref="AppConst.IsForceLoadPathRes"/>.</summary>
     public bool IsForceLoadPathRes;
+    /// <summary>A gate address that overrides <see cref="Mode"/> when not empty (empty by default).</summary>
     public string? ModeUrl = "";
+    /// <summary>Which gate of the build data's table to use when <see cref="ModeUrl"/> is empty.</summary>
     public GameMode Mode = GameMode.Develop1;
+    /// <summary>Development build switch, on by default; see <see cref="AppConst.DebugMode"/>.</summary>
     public bool DebugMode = true;
+    /// <summary>Keeps the log and the log viewer; see <see cref="AppConst.LogMode"/>.</summary>
     public bool LogMode;
+    /// <summary>The platform configuration (<see cref="PlatformSet.Home"/> by default).</summary>
     public PlatformSet configPlatform = PlatformSet.Home;
+    /// <summary>The publisher adapter to use outside debug builds (<see cref="SDKType.NONE"/> by default).</summary>
     public SDKType SDK = SDKType.NONE;
+    /// <summary>Opens the log viewer on errors; see <see cref="AppConst.IsShootLog"/>.</summary>
     public bool IsShootLog;
+    /// <summary>A flag for the scripts; see <see cref="AppConst.ExampleMode"/>.</summary>
     public bool ExampleMode;
+    /// <summary>Hot update from the resource server, on by default; see <see cref="AppConst.UpdateMode"/>.</summary>
     public bool UpdateMode = true;
+    /// <summary>Loose scripts are not scrambled; see <see cref="AppConst.LuaByteMode"/>.</summary>
     public bool LuaByteMode;
+    /// <summary>Scripts come from script bundles; see <see cref="AppConst.LuaBundleMode"/>.</summary>
     public bool LuaBundleMode;
+    /// <summary>Target frames per second (30 by default).</summary>
     public int GameFrameRate = 30;
+    /// <summary>Background music starts on (true by default); read by the scripts.</summary>
     public bool IsPlayBackgroundSound = true;
+    /// <summary>Sound effects start on (true by default); read by the scripts.</summary>
     public bool IsPlayEffectSound = true;
+    /// <summary>Background music volume factor, 0 to 1 (1 by default); read by the scripts.</summary>
     public float BackgroundSoundVolumeRate = 1.0f;
+    /// <summary>Sound effect volume factor, 0 to 1 (1 by default); read by the scripts.</summary>
     public float EffectSoundVolumeRate = 1.0f;
+    /// <summary>Name of the editor's build profile ("_build_local"); not read by the shell.</summary>
     public string? CurrentMode = "_build_local";
+    /// <summary>Editor-time flag kept in the record; not read by the shell.</summary>
     public bool IsPreHot;
+    /// <summary>Editor-time folder kept in the record ("r0"); not read by the shell.</summary>
     public string? PreHotPath = "r0";
 
     /// <summary>The members the record's JSON gave; the others hold a new record's values.</summary>
@@ -77,6 +107,7 @@ public sealed class LuaGameSettingsCo
     /// <summary>Makes <paramref name="settings"/> the record of this thread's shell run.</summary>
     public static void Use(LuaGameSettingsCo settings) => ConfigState.Of(ShellEnvironment.Host).Settings = settings;
 
+    /// <summary>Reads the record from <paramref name="resources"/> without keeping it.</summary>
     /// <exception cref="ShellConfigurationException">The record is missing or not valid.</exception>
     public static LuaGameSettingsCo LoadBuiltIn(BuiltInResources resources)
     {
@@ -86,6 +117,7 @@ public sealed class LuaGameSettingsCo
         return Parse(text, $"built-in resource \"{ResourceName}\"");
     }
 
+    /// <summary>Reads a record from a JSON file (the --settings option) without keeping it.</summary>
     /// <exception cref="ShellConfigurationException">The file is missing or not valid.</exception>
     public static LuaGameSettingsCo LoadFile(string path)
     {
@@ -98,6 +130,7 @@ public sealed class LuaGameSettingsCo
         return Parse(text, $"settings record file \"{path}\"");
     }
 
+    /// <summary>Reads a record from JSON text; <paramref name="source"/> names where it came from in error messages.</summary>
     /// <exception cref="ShellConfigurationException">The text is not a valid settings record.</exception>
     public static LuaGameSettingsCo Parse(string json, string source)
     {

@@ -10,12 +10,25 @@ namespace Emberkit.Shell.Sdk;
 /// </summary>
 public sealed class AdapterValues
 {
+    /// <summary>The names of the values (keys of the build data's adapter values): the device-side class of the channel bridge.</summary>
     public const string SdkName = "SDK_NAME";
+
+    /// <summary>The device-side class of the analytics bridge.</summary>
     public const string AnalyticsSdkName = "TDSDK_NAME";
+
+    /// <summary>The device-side class of the Wex SDK.</summary>
     public const string WexClass = "WexConfig.SDK_JAVA_CLASS";
+
+    /// <summary>The store product id of the pre-registration reward.</summary>
     public const string PreGoodsGoogleId = "preGoodsGoogleID";
+
+    /// <summary>The Kestry channel's attribution app token.</summary>
     public const string KestryAdjustAppToken = "KestryHWSDK.ADJUSTAPPTOKEN";
+
+    /// <summary>This application's package identifier, whose store page StoreRating opens.</summary>
     public const string ApplicationIdentifier = "applicationIdentifier";
+
+    /// <summary>The store page address a package identifier is appended to, outside Android.</summary>
     public const string StorePageAddress = "storePageAddress";
 
     private readonly Dictionary<string, string> _replaced = new(StringComparer.Ordinal);

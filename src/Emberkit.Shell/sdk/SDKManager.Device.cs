@@ -196,8 +196,10 @@ public partial class SDKManager
     /// <summary>Hands the share result to the waiting function and empties the slot.</summary>
     public void ProcessShareCallback(int code) => _onShare.Answer(code);
 
+    /// <summary>Whether the device can share a link (always true in the development environment).</summary>
     public static bool checkCanShowShareLinkContent() => InDevelopment || DeviceResults.Bool(DeviceSide.CallActivity("checkCanShowShareLinkContent"));
 
+    /// <summary>Whether the device can share a picture (always true in the development environment).</summary>
     public static bool checkCanShowSharePhotoContent() => InDevelopment || DeviceResults.Bool(DeviceSide.CallActivity("checkCanShowSharePhotoContent"));
 
     /// <summary>Captures the whole screen at the end of this frame; the PNG bytes go to <paramref name="func"/>.</summary>

@@ -86,12 +86,30 @@ public partial class SDKManager
         _onLogin.Answer(table);
     }
 
+    /// <summary>
+    /// Calls the function waiting from <see cref="Pay(ScriptTable, ScriptFunction)"/> with
+    /// (<paramref name="code"/>, <paramref name="data"/>) and empties its slot; nothing when none waits. The codes
+    /// are the channel's.
+    /// </summary>
     public void ProcessPayCallBack(int code, string data) => _onPay.Answer(code, data);
 
+    /// <summary>
+    /// Calls the function waiting from <see cref="QueryCurrency"/> with (<paramref name="code"/>,
+    /// <paramref name="data"/>) and empties its slot; nothing when none waits. Code 2 with "" means the channel has
+    /// no currency query.
+    /// </summary>
     public void ProcessCurrencyCallBack(int code, string data) => _onCurrency.Answer(code, data);
 
+    /// <summary>
+    /// Calls the function waiting from <see cref="Bind"/> with (<paramref name="code"/>, <paramref name="data"/>)
+    /// and empties its slot; nothing when none waits.
+    /// </summary>
     public void ProcessBindCallBack(int code, string data) => _onBind.Answer(code, data);
 
+    /// <summary>
+    /// Calls the function waiting from <see cref="GetSafeAreaSupport"/> with <paramref name="isSup"/> and empties
+    /// its slot.
+    /// </summary>
     public void ProcessSafeSupportCallBack(bool isSup) => _onSafeSupport.Answer(isSup);
 
     /// <summary>Hands the push token to the waiting function (when it is known) and empties the slot.</summary>

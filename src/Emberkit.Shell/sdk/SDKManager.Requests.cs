@@ -36,12 +36,19 @@ public partial class SDKManager
         mSdk.LoginRsp(jsonRsp);
     }
 
+    /// <summary>
+    /// Logs the player out of the channel account; channels that confirm it call the scripts' "GF_LOGOUT".
+    /// </summary>
     public void Logout()
     {
         Host.Log.Info("[SDK]注销");
         mSdk.SDKLogout();
     }
 
+    /// <summary>
+    /// Asks the channel to leave the game (also on the Back key); the Obel channel shows its exit dialog, whose
+    /// confirmation ends the application.
+    /// </summary>
     public void Exit()
     {
         Host.Log.Info("[SDK]退出游戏接口");
@@ -64,6 +71,7 @@ public partial class SDKManager
         _onPay.Set(func);
     }
 
+    /// <summary>Asks the channel to prepare its payment service (no Android channel needs it).</summary>
     public void SDKInitPay()
     {
         Host.Log.Info("SDKInitPay");
@@ -101,31 +109,48 @@ public partial class SDKManager
         }
     }
 
+    /// <summary>
+    /// Reports the player's role to the channel (a table with fields such as roleId, roleName, roleLv, serverId,
+    /// serverName; which ones depend on the channel).
+    /// </summary>
     public void SubmitRole(ScriptTable info)
     {
         using (info) mSdk.SubmitRole(info);
     }
 
+    /// <summary>
+    /// Opens the community page in the table's field url; the table's function callback, if any, gets true when the
+    /// page opened.
+    /// </summary>
     public void JoinGroup(ScriptTable info)
     {
         using (info) mSdk.JoinGroup(info);
     }
 
+    /// <summary>Opens the channel's online customer service.</summary>
     public void CustomerService(ScriptTable info)
     {
         using (info) mSdk.CustomerService(info);
     }
 
+    /// <summary>Reports a typed game event with an id and two values (no Android channel uses it).</summary>
     public void SDKSubGameDataWithType(int tp, string eID, string val1, string val2) => mSdk.SDKSubGameDataWithType(tp, eID, val1, val2);
 
+    /// <summary>
+    /// Sends an attribution event with its token and one key-value pair (the overseas Tavor channel).
+    /// </summary>
     public void CustomAdjustEvent(string eventToken, string aKey, string aVal) => mSdk.SDKCustomAdjustEvent(eventToken, aKey, aVal);
 
+    /// <summary>Tells the channel the game's language code (the overseas Tavor channel).</summary>
     public void SetLangue(string lg)
     {
         Host.Log.Info("SetLangue:" + lg);
         mSdk.SDKSetLangue(lg);
     }
 
+    /// <summary>
+    /// Opens the customer-service help for a player id, server id and name (no Android channel uses it).
+    /// </summary>
     public void SDKAIHelp(string _id, string _serverId, string _userName) => mSdk.SDKAIHelp(_id, _serverId, _userName);
 
     /// <summary>The customer-service SDK reports that it is ready (also a device-side message).</summary>

@@ -5,24 +5,40 @@ namespace Emberkit.Shell.Sdk;
 /// <summary>Role and purchase reports to the Wex SDK (sent whatever adapter is active).</summary>
 public partial class SDKManager
 {
+    /// <summary>
+    /// Reports a newly created role to the Wex SDK. The table gives account, roleId, roleName, roleLv,
+    /// serverId, serverName and gold; roleId, roleLv, serverId and gold are read as integers (0 when absent,
+    /// a text of a number accepted), and any other value raises an error to the script.
+    /// </summary>
     public void UploadCreateRole(ScriptTable info)
     {
         Host.Log.Info("[SDK]上报创建角色");
         using (info) WexGameSdk.uploadCreateRole(RoleRecord(info));
     }
 
+    /// <summary>
+    /// Reports the role that logged in to the Wex SDK (the same table as <see cref="UploadCreateRole"/>).
+    /// </summary>
     public void UploadRoleInfo(ScriptTable info)
     {
         Host.Log.Info("[SDK]上报角色信息");
         using (info) WexGameSdk.uploadRoleInfo(RoleRecord(info));
     }
 
+    /// <summary>
+    /// Reports a role's level-up to the Wex SDK (the same table as <see cref="UploadCreateRole"/>).
+    /// </summary>
     public void UpdateRoleInfo(ScriptTable info)
     {
         Host.Log.Info("[SDK]上报角色升级信息");
         using (info) WexGameSdk.updateRoleInfo(RoleRecord(info));
     }
 
+    /// <summary>
+    /// Reports premium currency gained or spent to the Wex SDK: <paramref name="role"/> as for
+    /// <see cref="UploadCreateRole"/>; <paramref name="info"/> gives ischarge, isadd, value, currentvalue and
+    /// module.
+    /// </summary>
     public void UploadBuy(ScriptTable role, ScriptTable info)
     {
         Host.Log.Info("[SDK]上报获得或消耗元宝事件");
@@ -31,6 +47,9 @@ public partial class SDKManager
             WexGameSdk.onBuyItem(RoleRecord(role), CurrencyRecord(info));
     }
 
+    /// <summary>
+    /// Asks the Wex SDK for the player's account facts; the reply may open the real-name verification window.
+    /// </summary>
     public void GetUserInfo()
     {
         Host.Log.Info("[SDK]获取用户信息接口(getUserInfo)");

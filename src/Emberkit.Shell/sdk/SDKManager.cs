@@ -22,6 +22,9 @@ public partial class SDKManager : MVC_Manager
         _onRemoveAccount = new(), _onSafeSupport = new(), _onFirebaseToken = new(), _loginListen = new(),
         _onShare = new(), _onCapture = new();
 
+    /// <summary>A manager with the base adapter until it starts; the facade makes the one of a run at start-up.</summary>
+    public SDKManager() { }
+
     /// <summary>The game id the Obel SDK's configuration reply reported.</summary>
     public string? GameId { get; set; }
 
@@ -56,6 +59,10 @@ public partial class SDKManager : MVC_Manager
     [ScriptHidden]
     public static bool InDevelopment => ShellEnvironment.Facts.IsDevelopmentEnvironment;
 
+    /// <summary>
+    /// Chooses and initialises the adapter, asks the device side for its API level (on Android) and reports
+    /// start-up step 2.
+    /// </summary>
     protected override void Start()
     {
         mSdk = ChooseAdapter(AppConst.SDK);
@@ -70,6 +77,7 @@ public partial class SDKManager : MVC_Manager
         if (OnAndroid && Host.Input.WasKeyPressed(Key.Escape)) Exit();
     }
 
+    /// <summary>Empties every reply slot, releasing the waiting script functions.</summary>
     protected override void OnTeardown()
     {
         foreach (var slot in new[] { _onLogin, _onPay, _onCurrency, _onBind, _onRemoveAccount, _onSafeSupport, _onFirebaseToken, _loginListen, _onShare, _onCapture })

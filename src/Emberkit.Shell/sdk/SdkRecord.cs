@@ -44,6 +44,7 @@ public sealed class SdkRecord
         return true;
     }
 
+    /// <summary>True when a member named <paramref name="key"/> was added.</summary>
     public bool Has(string key) => _members.Exists(m => m.Key == key);
 
     /// <summary>The compact JSON text.</summary>
@@ -72,6 +73,7 @@ public sealed class SdkRecord
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    /// <summary>The compact JSON text, as <see cref="ToJson"/>.</summary>
     public override string ToString() => ToJson();
 
     /// <summary>A table field as text: numbers in decimal (a whole float without ".0"), booleans as true/false; null when absent.</summary>

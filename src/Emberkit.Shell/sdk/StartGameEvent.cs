@@ -8,6 +8,7 @@ namespace Emberkit.Shell.Sdk;
 /// </summary>
 public static class StartGameEvent
 {
+    /// <summary>The analytics event's name.</summary>
     public const string EventName = "start_game";
 
     /// <summary>The event text for <paramref name="step"/>, e.g. {"eventType":"TrackEventName","eventName":"start_game","eventPropStr":"{\"step\":2}"}.</summary>

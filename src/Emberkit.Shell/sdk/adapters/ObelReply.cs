@@ -15,7 +15,10 @@ public sealed class ObelReply
         _members = members;
     }
 
+    /// <summary>The result code (<see cref="WexParamKey.Code"/>).</summary>
     public int RetCode { get; }
+
+    /// <summary>The result's text; "" when the reply has none.</summary>
     public string Msg { get; }
 
     /// <summary>A member as text (a number in its JSON form); null when absent or null.</summary>

@@ -138,5 +138,6 @@ public sealed class DeviceScenario
         return s;
     }
 
+    /// <summary>How many methods the scenario answers and its default delay, for the log.</summary>
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"scenario: {_methods.Count} methods, delay {Delay}");
 }

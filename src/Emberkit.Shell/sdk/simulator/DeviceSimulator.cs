@@ -15,13 +15,24 @@ namespace Emberkit.Shell.Sdk;
 /// </summary>
 public sealed class DeviceSimulator : IDeviceBridge
 {
+    /// <summary>
+    /// The message a reply goes to when the scenario names none: the channel bridges' reply handler.
+    /// </summary>
     public const string NotifyMethod = "ReceiveNotifyFromSDK";
+
+    /// <summary>
+    /// The sides a call can go to, as they prefix a scenario's method names ("bridge.pay", "wex.login" ...).
+    /// </summary>
     public const string BridgeSide = "bridge", AnalyticsSide = "analytics", WexSide = "wex", ActivitySide = "activity";
 
     private readonly GameHost _host;
     private readonly DeviceScenario _scenario;
     private readonly Dictionary<string, int> _turns = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// A simulator that answers from <paramref name="scenario"/> (null: only its own answers) and sends its replies
+    /// through <paramref name="host"/>.
+    /// </summary>
     public DeviceSimulator(GameHost host, DeviceScenario? scenario = null)
     {
         _host = host;
@@ -31,12 +42,15 @@ public sealed class DeviceSimulator : IDeviceBridge
     /// <summary>Replies scheduled and not delivered yet.</summary>
     public int Pending { get; private set; }
 
+    /// <inheritdoc/>
     public string? CallStatic(string className, string method, params object[] arguments) =>
         Answer(className == IDeviceBridge.ActivityClass ? IDeviceBridge.ActivityClass : SideOf(className), new DeviceCall(className, method, arguments));
 
+    /// <inheritdoc/>
     public string? CallInstance(string className, string method, params object[] arguments) =>
         Answer(SideOf(className), DeviceCall.OfInstance(className, method, arguments));
 
+    /// <inheritdoc/>
     public string? CallActivity(string method, params object[] arguments) =>
         Answer(ActivitySide, DeviceCall.OfActivity(method, arguments));
 

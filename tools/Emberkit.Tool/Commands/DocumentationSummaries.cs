@@ -1,6 +1,8 @@
 using System.Reflection;
+using System.Text;
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
+using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Tool.Commands;
@@ -13,13 +15,16 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static partial class DocumentationSummaries
 {
-    /// <summary>The classes with every empty summary taken from the documentation files where one exists.</summary>
+    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    /// <summary>
+    /// The classes with every empty summary taken from the documentation files where one exists. Types are
+    /// found in <paramref name="searched"/> and the Emberkit assemblies they reference, directly or not.
+    /// </summary>
     public static IReadOnlyList<ScriptApiClass> Fill(IReadOnlyList<ScriptApiClass> classes, IEnumerable<Assembly> searched)
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        var own = searched.SelectMany(a => a.GetReferencedAssemblies().Where(n => n.Name?.StartsWith("Emberkit", StringComparison.Ordinal) == true)
-            .Select(Assembly.Load).Prepend(a));
-        foreach (var assembly in own.Distinct())
+        foreach (var assembly in OwnAssemblies(searched))
         {
             Type?[] all;
             try { all = assembly.GetTypes(); }
@@ -27,62 +32,202 @@ public static partial class DocumentationSummaries
             foreach (var t in all)
                 if (t?.FullName is { } name) types.TryAdd(name.Replace('+', '.'), t);
         }
-        var files = new Dictionary<Assembly, Dictionary<string, string>>();
+        var files = new Documentation();
         return classes.Select(c => types.TryGetValue(c.HostType, out var type) ? Fill(c, type, files) : c).ToList();
     }
 
-    private static ScriptApiClass Fill(ScriptApiClass c, Type type, Dictionary<Assembly, Dictionary<string, string>> files)
+    // The searched assemblies and every Emberkit assembly reachable through their references: once the
+    // engine is split, a bound type's base may live two references away.
+    private static List<Assembly> OwnAssemblies(IEnumerable<Assembly> searched)
     {
-        string summary = c.Summary.Length > 0 ? c.Summary : Find(files, type, "T:" + DocName(type)) ?? "";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var result = new List<Assembly>();
+        var pending = new Queue<Assembly>(searched);
+        while (pending.TryDequeue(out var assembly))
+        {
+            if (!seen.Add(assembly.FullName ?? assembly.GetName().Name ?? "")) continue;
+            result.Add(assembly);
+            foreach (var reference in assembly.GetReferencedAssemblies())
+            {
+                if (reference.Name?.StartsWith("Emberkit", StringComparison.Ordinal) != true) continue;
+                try { pending.Enqueue(Assembly.Load(reference)); }
+                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+            }
+        }
+        return result;
+    }
+
+    private static ScriptApiClass Fill(ScriptApiClass c, Type type, Documentation files)
+    {
+        string summary = c.Summary.Length > 0 ? c.Summary : files.Find(type.Assembly, "T:" + DocName(type)) ?? "";
         var members = c.Members.Select(m => m.Summary.Length > 0 ? m : m with { Summary = MemberSummary(files, type, m) ?? "" }).ToArray();
         return c with { Summary = summary, Members = members };
     }
 
-    // A member is looked up by its script name on the type and its bases, in the order C# declares
-    // documentation ids: properties, methods, fields, events; a constructor as #ctor.
-    private static string? MemberSummary(Dictionary<Assembly, Dictionary<string, string>> files, Type type, ScriptApiMember member)
+    // A member is looked up on the type, then its bases (members the generator collects from them), then
+    // its interfaces (where an implementation that says <inheritdoc/> takes its text from). On each owner
+    // the overload whose parameter names match the signature wins; failing that, any overload's summary.
+    private static string? MemberSummary(Documentation files, Type type, ScriptApiMember member)
     {
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        var owners = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) owners.Add(Definition(t));
+        owners.AddRange(type.GetInterfaces().Select(Definition));
+        string[]? parameters = member.Kind is "constructor" or "function" or "method" ? ParameterNames(member.Signature) : null;
+        foreach (var owner in owners)
         {
-            string owner = DocName(t);
-            string[] ids = member.Kind == "constructor"
-                ? [$"M:{owner}.#ctor"]
-                : [$"P:{owner}.{member.Name}", $"M:{owner}.{member.Name}", $"F:{owner}.{member.Name}", $"E:{owner}.{member.Name}"];
-            foreach (string id in ids)
-                if (Find(files, t, id) is { } text) return text;
-        }
-        return null;
-    }
-
-    // The first entry whose id is the given one or one of its overloads ("M:T.Name(...)").
-    private static string? Find(Dictionary<Assembly, Dictionary<string, string>> files, Type type, string id)
-    {
-        var doc = Load(files, type.Assembly);
-        if (doc.TryGetValue(id, out var exact)) return exact;
-        if (id.StartsWith("M:", StringComparison.Ordinal))
-            foreach (var (key, text) in doc)
-                if (key.StartsWith(id + "(", StringComparison.Ordinal) || key.StartsWith(id + "``", StringComparison.Ordinal)) return text;
-        return null;
-    }
-
-    private static Dictionary<string, string> Load(Dictionary<Assembly, Dictionary<string, string>> files, Assembly assembly)
-    {
-        if (files.TryGetValue(assembly, out var known)) return known;
-        var summaries = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        string path = Path.ChangeExtension(assembly.Location, ".xml");
-        if (assembly.Location.Length > 0 && File.Exists(path))
-        {
-            foreach (var member in XDocument.Load(path).Descendants("member"))
+            var names = HostNames(owner, member).ToList();
+            if (parameters is not null)
             {
-                if (member.Attribute("name")?.Value is not { } name || member.Element("summary") is not { } element) continue;
-                string text = Plain(element);
-                if (text.Length > 0) summaries[name] = text;
+                IEnumerable<MethodBase> overloads = member.Kind == "constructor"
+                    ? owner.GetConstructors(Declared)
+                    : owner.GetMethods(Declared).Where(m => names.Contains(m.Name));
+                foreach (var overload in overloads.Where(m => Matches(m, parameters)))
+                    if (files.Find(owner.Assembly, MethodId(overload)) is { } exact) return exact;
+            }
+            foreach (string name in names)
+            {
+                string[] ids = member.Kind == "constructor"
+                    ? [$"M:{DocName(owner)}.#ctor"]
+                    : [$"P:{DocName(owner)}.{name}", $"M:{DocName(owner)}.{name}", $"F:{DocName(owner)}.{name}", $"E:{DocName(owner)}.{name}"];
+                foreach (string id in ids)
+                    if (files.FindAny(owner.Assembly, id) is { } text) return text;
             }
         }
-        // Sorted, so overload look-ups find the same one on every machine.
-        var result = new Dictionary<string, string>(summaries, StringComparer.Ordinal);
-        files[assembly] = result;
-        return result;
+        return null;
+    }
+
+    // The host names a script member may stand for on a type: its own, and members renamed for scripts.
+    private static IEnumerable<string> HostNames(Type owner, ScriptApiMember member)
+    {
+        if (member.Kind == "constructor") return [".ctor"];
+        var renamed = owner.GetMembers(Declared)
+            .Where(m => m.GetCustomAttribute<ScriptNameAttribute>()?.Name == member.Name)
+            .Select(m => m.Name);
+        return renamed.Append(member.Name).Distinct();
+    }
+
+    private static Type Definition(Type t) => t.IsGenericType && !t.IsGenericTypeDefinition ? t.GetGenericTypeDefinition() : t;
+
+    // The parameter names of a signature "call(a: T, [b: U], ...: V) → R"; "..." stands for a params array.
+    internal static string[] ParameterNames(string signature)
+    {
+        int open = signature.IndexOf('(');
+        if (open < 0) return [];
+        int depth = 0, close = -1;
+        for (int i = open; i < signature.Length && close < 0; i++)
+        {
+            if (signature[i] is '(' or '{' or '[') depth++;
+            else if (signature[i] is ')' or '}' or ']' && --depth == 0) close = i;
+        }
+        if (close < 0) return [];
+        var names = new List<string>();
+        depth = 0;
+        bool atStart = true;
+        for (int i = open + 1; i < close; i++)
+        {
+            char ch = signature[i];
+            if (depth == 0 && atStart && ch is not (' ' or '['))
+            {
+                int colon = signature.IndexOf(':', i);
+                if (colon < 0 || colon > close) break;
+                names.Add(signature[i..colon].Trim());
+                atStart = false;
+            }
+            if (ch is '{' or '(') depth++;
+            else if (ch is '}' or ')') depth--;
+            else if (ch == ',' && depth == 0) atStart = true;
+        }
+        return [.. names];
+    }
+
+    private static bool Matches(MethodBase method, string[] names)
+    {
+        var parameters = method.GetParameters();
+        if (parameters.Length != names.Length) return false;
+        for (int i = 0; i < names.Length; i++)
+            if (names[i] != "..." && names[i] != parameters[i].Name) return false;
+        return true;
+    }
+
+    // The documentation id of a method or constructor: "M:Type.Name(ParamType,...)".
+    private static string MethodId(MethodBase method)
+    {
+        var id = new StringBuilder("M:").Append(DocName(method.DeclaringType!)).Append('.');
+        id.Append(method is ConstructorInfo ? "#ctor" : method.Name);
+        if (method.IsGenericMethodDefinition) id.Append("``").Append(method.GetGenericArguments().Length);
+        var parameters = method.GetParameters();
+        if (parameters.Length > 0) id.Append('(').AppendJoin(',', parameters.Select(p => TypeId(p.ParameterType))).Append(')');
+        return id.ToString();
+    }
+
+    // A parameter type in documentation ids: type parameters by position, constructed generics in braces.
+    private static string TypeId(Type t)
+    {
+        if (t.IsByRef) return TypeId(t.GetElementType()!) + "@";
+        if (t.IsPointer) return TypeId(t.GetElementType()!) + "*";
+        if (t.IsArray)
+            return TypeId(t.GetElementType()!) + (t.GetArrayRank() == 1 ? "[]" : "[" + string.Join(",", Enumerable.Repeat("0:", t.GetArrayRank())) + "]");
+        if (t.IsGenericParameter) return (t.DeclaringMethod is null ? "`" : "``") + t.GenericParameterPosition;
+        if (t.IsGenericType)
+        {
+            string name = GenericArity().Replace(DocName(t.GetGenericTypeDefinition()), "");
+            return name + "{" + string.Join(",", t.GetGenericArguments().Select(TypeId)) + "}";
+        }
+        return DocName(t);
+    }
+
+    // A type's name in documentation ids: namespace and nesting with dots, generic arity after a backtick.
+    private static string DocName(Type type) => (Definition(type).FullName ?? type.Name).Replace('+', '.');
+
+    // The documentation files read so far, one per assembly: summaries by id, and for an entry that
+    // inherits its text from a named member, the id it names.
+    private sealed class Documentation
+    {
+        private readonly Dictionary<Assembly, (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits, string[] Ids)> _files = [];
+
+        // The summary of exactly this id, following <inheritdoc cref="..."/> to the member it names.
+        public string? Find(Assembly assembly, string id, int depth = 0)
+        {
+            var file = Load(assembly);
+            if (file.Summaries.TryGetValue(id, out var text)) return text;
+            if (depth < 8 && file.Inherits.TryGetValue(id, out var target))
+                foreach (var other in _files.Keys.Prepend(assembly).Distinct().ToList())
+                    if (Find(other, target, depth + 1) is { } inherited) return inherited;
+            return null;
+        }
+
+        // The summary of this id or, for a method, of the first of its overloads ("M:T.Name(...)").
+        public string? FindAny(Assembly assembly, string id)
+        {
+            if (Find(assembly, id) is { } exact) return exact;
+            if (!id.StartsWith("M:", StringComparison.Ordinal)) return null;
+            foreach (string key in Load(assembly).Ids)
+                if ((key.StartsWith(id + "(", StringComparison.Ordinal) || key.StartsWith(id + "``", StringComparison.Ordinal)) && Find(assembly, key) is { } text)
+                    return text;
+            return null;
+        }
+
+        private (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits, string[] Ids) Load(Assembly assembly)
+        {
+            if (_files.TryGetValue(assembly, out var known)) return known;
+            var summaries = new Dictionary<string, string>(StringComparer.Ordinal);
+            var inherits = new Dictionary<string, string>(StringComparer.Ordinal);
+            string path = assembly.Location.Length > 0 ? Path.ChangeExtension(assembly.Location, ".xml") : "";
+            if (path.Length > 0 && File.Exists(path))
+            {
+                foreach (var member in XDocument.Load(path).Descendants("member"))
+                {
+                    if (member.Attribute("name")?.Value is not { } name) continue;
+                    if (member.Element("summary") is { } element && Plain(element) is { Length: > 0 } text) summaries[name] = text;
+                    else if (member.Element("inheritdoc")?.Attribute("cref")?.Value is { Length: > 0 } cref) inherits[name] = cref;
+                }
+            }
+            // Sorted, so overload look-ups find the same one on every machine.
+            string[] ids = [.. summaries.Keys.Concat(inherits.Keys).Order(StringComparer.Ordinal)];
+            var result = (summaries, inherits, ids);
+            _files[assembly] = result;
+            return result;
+        }
     }
 
     // The summary as one line of plain text, references read as their last name, as the generator writes them.
@@ -112,9 +257,9 @@ public static partial class DocumentationSummaries
         return dot >= 0 ? reference[(dot + 1)..] : reference;
     }
 
-    // A type's name in documentation ids: namespace and nesting with dots, generic arity after a backtick.
-    private static string DocName(Type type) => (type.FullName ?? type.Name).Replace('+', '.');
-
     [GeneratedRegex(@"\s+")]
     private static partial Regex Spaces();
+
+    [GeneratedRegex(@"`\d+")]
+    private static partial Regex GenericArity();
 }

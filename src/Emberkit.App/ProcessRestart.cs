@@ -27,6 +27,7 @@ public sealed class ProcessRestart(IReadOnlyList<string> arguments, EngineLog lo
     /// <summary>The app's own assembly beside the program (a native build has none and never needs it).</summary>
     private static string AppAssemblyPath => Path.Combine(AppContext.BaseDirectory, typeof(ProcessRestart).Assembly.GetName().Name + ".dll");
 
+    /// <inheritdoc/>
     public bool StartAgain()
     {
         try

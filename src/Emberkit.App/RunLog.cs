@@ -10,6 +10,7 @@ namespace Emberkit.App;
 /// </summary>
 public sealed class RunLog : IDisposable
 {
+    /// <summary>Name of the log file in the persistent folder's root; the previous run's copy gets ".old" appended.</summary>
     public const string FileName = "emberkit.log";
 
     private readonly object _gate = new();
@@ -65,6 +66,7 @@ public sealed class RunLog : IDisposable
         }
     }
 
+    /// <summary>Stops following the log and closes the log file.</summary>
     public void Dispose()
     {
         _log.Written -= Write;

@@ -21,6 +21,7 @@ namespace Emberkit.Engine.Generator
         internal const string IgnoreName = "Emberkit.Engine.Templates.TemplateIgnoreAttribute";
         internal const string RecordsName = "Emberkit.Engine.Templates.TemplateRecordsAttribute";
 
+        /// <inheritdoc/>
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             context.RegisterSourceOutput(context.CompilationProvider, Execute);

@@ -20,6 +20,7 @@ namespace Emberkit.Engine.Generator
         private const string CommandName = "Emberkit.Shell.Framework.ICommand";
         private const string CommandTableName = "Emberkit.Shell.Framework.CommandFactories";
 
+        /// <inheritdoc/>
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             context.RegisterSourceOutput(context.CompilationProvider, Execute);

@@ -16,6 +16,7 @@ namespace Emberkit.Scripting.Generator
         private const string ClassAttribute = "Emberkit.Scripting.ScriptClassAttribute";
         private const string ExportAttribute = "Emberkit.Scripting.ScriptExportAttribute";
 
+        /// <inheritdoc/>
         public void Initialize(IncrementalGeneratorInitializationContext context)
         {
             context.RegisterSourceOutput(context.CompilationProvider, Execute);

@@ -25,6 +25,7 @@ public sealed class InputState
     /// <summary>Pointer position in screen pixels, origin bottom-left, y up.</summary>
     public Vector2 PointerPosition { get; private set; }
 
+    /// <summary>Whether a pointer is over the window; false once it has left (or on a device without one).</summary>
     public bool PointerPresent { get; private set; }
 
     /// <summary>Wheel movement this frame (y positive = away from the user).</summary>
@@ -52,10 +53,14 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>Whether <paramref name="key"/> is down this frame.</summary>
     public bool IsKeyHeld(Key key) => _keys.Contains(key);
+    /// <summary>Whether <paramref name="key"/> went down since the last frame.</summary>
     public bool WasKeyPressed(Key key) => _keys.Contains(key) && !_keysBefore.Contains(key);
+    /// <summary>Whether <paramref name="key"/> went up since the last frame.</summary>
     public bool WasKeyReleased(Key key) => !_keys.Contains(key) && _keysBefore.Contains(key);
 
+    /// <summary>Whether any key went down since the last frame.</summary>
     public bool AnyKeyPressed
     {
         get
@@ -68,6 +73,7 @@ public sealed class InputState
 
     // ---- feeding (platform side, between frames) ----------------------------------------------
 
+    /// <summary>Feeds the pointer position in screen pixels (origin bottom-left); <paramref name="present"/> false when the pointer has left the window.</summary>
     public void SetPointer(Vector2 position, bool present = true)
     {
         PointerPosition = position;
@@ -82,14 +88,17 @@ public sealed class InputState
         _pendingChanges.Add(new PointerButtonChange(button, down, PointerPosition));
     }
 
+    /// <summary>Feeds a key's state. A key that goes down and up again between two frames is not seen.</summary>
     public void SetKey(Key key, bool down)
     {
         if (down) _keys.Add(key);
         else _keys.Remove(key);
     }
 
+    /// <summary>Adds wheel movement; the sum fed between two frames becomes the next frame's <see cref="ScrollDelta"/>.</summary>
     public void AddScroll(Vector2 delta) => _pendingScroll += delta;
 
+    /// <summary>Adds typed characters; what was fed between two frames becomes the next frame's <see cref="TypedText"/>.</summary>
     public void AddText(string text) => _typed.Append(text);
 
     /// <summary>
@@ -107,7 +116,7 @@ public sealed class InputState
         Array.Copy(_fedButtons, _buttons, ButtonCount);
     }
 
-    /// <summary>Remembers this frame's keys so next frame's Down/Up can be told apart.</summary>
+    /// <summary>Remembers this frame's keys so the next frame can tell presses and releases apart.</summary>
     public void EndFrame()
     {
         _changes.Clear();

@@ -6,6 +6,7 @@ public readonly record struct LogEntry(LogLevel Level, string Text, string? Stac
     /// <summary>Who wrote the line: the game's scripts (their print and log calls) or the host.</summary>
     public LogSource Source { get; init; }
 
+    /// <summary>The level as written in log lines: "info", "warning" or "error" (exceptions are errors).</summary>
     public string LevelName => Level switch
     {
         LogLevel.Info => "info",

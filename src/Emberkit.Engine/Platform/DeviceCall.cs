@@ -5,8 +5,11 @@ namespace Emberkit.Engine.Platform;
 /// <summary>Where a device call goes: a class-wide method, the instance a class hands out, or the activity.</summary>
 public enum DeviceTarget
 {
+    /// <summary>A class-wide method of a named class (<see cref="IDeviceBridge.CallStatic"/>).</summary>
     Static,
+    /// <summary>A method of the instance the class hands out (<see cref="IDeviceBridge.CallInstance"/>).</summary>
     Instance,
+    /// <summary>A method of the current activity (<see cref="IDeviceBridge.CallActivity"/>).</summary>
     Activity,
 }
 
@@ -51,10 +54,12 @@ public sealed record DeviceCall(string ClassName, string Method, IReadOnlyList<o
         _ => value.ToString() ?? "",
     };
 
+    /// <summary>Same class, method, target and arguments; byte-array arguments compare by content.</summary>
     public bool Equals(DeviceCall? other) =>
         other is not null && ClassName == other.ClassName && Method == other.Method && Target == other.Target
         && Arguments.Count == other.Arguments.Count
         && Arguments.Zip(other.Arguments).All(p => p.First is byte[] a && p.Second is byte[] b ? a.AsSpan().SequenceEqual(b) : Equals(p.First, p.Second));
 
+    /// <inheritdoc/>
     public override int GetHashCode() => HashCode.Combine(ClassName, Method, Target, Arguments.Count);
 }

@@ -50,17 +50,21 @@ public interface IDeviceBridge
 /// <summary>An instance of a device-side class, handed out by <see cref="IDeviceBridge.GetInstance"/> to be called again.</summary>
 public sealed class DeviceInstance(string className)
 {
+    /// <summary>The device-side class whose instance this is.</summary>
     public string ClassName { get; } = className;
 
+    /// <summary>E.g. <c>Bridge.getInstance()</c>.</summary>
     public override string ToString() => ClassName + "." + IDeviceBridge.InstanceMethod + "()";
 }
 
 /// <summary>The current activity as an argument of a device call.</summary>
 public sealed class DeviceActivity
 {
+    /// <summary>The one value that stands for the activity; <see cref="IDeviceBridge.ActivityArgument"/> is the same object.</summary>
     public static readonly DeviceActivity Instance = new();
 
     private DeviceActivity() { }
 
+    /// <summary>"activity".</summary>
     public override string ToString() => "activity";
 }

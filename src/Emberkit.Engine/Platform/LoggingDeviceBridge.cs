@@ -9,10 +9,13 @@ namespace Emberkit.Engine.Platform;
 /// </summary>
 public sealed class LoggingDeviceBridge(EngineLog log) : IDeviceBridge
 {
+    /// <inheritdoc/>
     public string? CallStatic(string className, string method, params object[] arguments) => Log(className, method, arguments);
 
+    /// <inheritdoc/>
     public string? CallInstance(string className, string method, params object[] arguments) => Log(className + ".instance", method, arguments);
 
+    /// <inheritdoc/>
     public string? CallActivity(string method, params object[] arguments) => Log("activity", method, arguments);
 
     private string? Log(string target, string method, object[] arguments)

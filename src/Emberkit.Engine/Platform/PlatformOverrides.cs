@@ -12,16 +12,27 @@ public sealed record PlatformOption(string Name, string ValueName, string Descri
 /// </summary>
 public sealed record PlatformOverrides
 {
+    /// <summary>The platform to pretend to be (--platform).</summary>
     public PlatformCode? Platform { get; set; }
+    /// <summary>Whether to act as the development environment (--development); null follows the platform code.</summary>
     public bool? IsDevelopmentEnvironment { get; set; }
+    /// <summary>The device model text (--device-model).</summary>
     public string? DeviceModel { get; set; }
+    /// <summary>The operating-system text (--operating-system).</summary>
     public string? OperatingSystem { get; set; }
+    /// <summary>The processor count, at least 1 (--processor-count).</summary>
     public int? ProcessorCount { get; set; }
+    /// <summary>System memory in megabytes (--system-memory).</summary>
     public int? SystemMemoryMB { get; set; }
+    /// <summary>Graphics memory in megabytes (--graphics-memory).</summary>
     public int? GraphicsMemoryMB { get; set; }
+    /// <summary>The graphics vendor's PCI id, e.g. 0x8086 for Intel (--graphics-vendor).</summary>
     public int? GraphicsVendorId { get; set; }
+    /// <summary>The device language (--system-language).</summary>
     public SystemLanguage? SystemLanguage { get; set; }
+    /// <summary>The device identifier (--device-id).</summary>
     public string? DeviceUniqueIdentifier { get; set; }
+    /// <summary>The application version text (--app-version).</summary>
     public string? ApplicationVersion { get; set; }
 
     /// <summary>Every option <see cref="TryParseOption"/> understands.</summary>

@@ -41,15 +41,19 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
         return this;
     }
 
+    /// <inheritdoc/>
     public string? CallStatic(string className, string method, params object[] arguments) =>
         Record(new DeviceCall(className, method, arguments.ToArray()));
 
+    /// <inheritdoc/>
     public string? CallInstance(string className, string method, params object[] arguments) =>
         Record(DeviceCall.OfInstance(className, method, arguments.ToArray()));
 
+    /// <inheritdoc/>
     public string? CallActivity(string method, params object[] arguments) =>
         Record(DeviceCall.OfActivity(method, arguments.ToArray()));
 
+    /// <summary>Hands out an instance of <paramref name="className"/> and adds it to <see cref="InstancesHandedOut"/>; it records no call.</summary>
     public DeviceInstance GetInstance(string className)
     {
         lock (_calls) _instancesHandedOut.Add(className);
@@ -57,6 +61,7 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
     }
 
     // A kept instance's calls read like every instance call; InstancesHandedOut tells how often one was fetched.
+    /// <summary>Records the call as an instance call of the kept instance's class, as <see cref="CallInstance"/> would.</summary>
     public string? CallKept(DeviceInstance instance, string method, params object[] arguments) =>
         Record(DeviceCall.OfInstance(instance.ClassName, method, arguments.ToArray()));
 

@@ -9,13 +9,17 @@ namespace Emberkit.Engine.Rendering;
 /// </summary>
 public sealed class DrawList
 {
+    /// <summary>Every vertex of the frame, in screen pixels.</summary>
     public List<MeshVertex> Vertices { get; } = new();
+    /// <summary>Triangle indices into <see cref="Vertices"/>, three per triangle.</summary>
     public List<int> Indices { get; } = new();
+    /// <summary>Runs of <see cref="Indices"/> drawn with one texture, clip and material, in drawing order.</summary>
     public List<DrawCommand> Commands { get; } = new();
 
     /// <summary>Colour the frame is cleared to before drawing.</summary>
     public Color ClearColor { get; set; } = Color.Black;
 
+    /// <summary>Empties the list for the next frame; <see cref="ClearColor"/> is kept.</summary>
     public void Clear()
     {
         Vertices.Clear();

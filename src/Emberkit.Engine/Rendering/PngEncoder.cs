@@ -27,5 +27,6 @@ public static class PngEncoder
         return stream.ToArray();
     }
 
+    /// <summary>The texture's RGBA pixels as a PNG file.</summary>
     public static byte[] Encode(Texture texture) => Encode(texture.Width, texture.Height, texture.Pixels, 4);
 }

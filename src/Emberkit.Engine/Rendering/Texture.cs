@@ -6,6 +6,7 @@ namespace Emberkit.Engine.Rendering;
 /// </summary>
 public class Texture
 {
+    /// <summary>A texture of <paramref name="width"/> by <paramref name="height"/> pixels over <paramref name="rgba"/> (four bytes a pixel, row 0 at the top), or transparent black when null. A wrong byte count or a size below 1 throws.</summary>
     public Texture(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is not positive");
@@ -16,8 +17,11 @@ public class Texture
             throw new ArgumentException($"expected {width * height * 4} bytes of RGBA pixels, got {Pixels.Length}", nameof(rgba));
     }
 
+    /// <summary>A name for logs and tools (the file it came from); empty unless set.</summary>
     public string Name { get; set; } = "";
+    /// <summary>Width in pixels, at least 1.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels, at least 1.</summary>
     public int Height { get; }
 
     /// <summary>RGBA8 pixels, row 0 at the top.</summary>
@@ -26,13 +30,16 @@ public class Texture
     /// <summary>Bumped by <see cref="MarkChanged"/>; renderers re-upload when it differs from their copy.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Whether a scaled texture is sampled with bilinear filtering (true, the default) or as nearest pixels.</summary>
     public bool Smooth { get; set; } = true;
 
     /// <summary>Renderer-owned handle of the uploaded copy (opaque to everything else).</summary>
     public object? RendererHandle { get; set; }
 
+    /// <summary>Whether <see cref="Release"/> was called; renderers then free its uploaded copy and upload it no more.</summary>
     public bool IsReleased { get; private set; }
 
+    /// <summary>Tells renderers that <see cref="Pixels"/> changed, so they upload them again.</summary>
     public void MarkChanged() => Version++;
 
     /// <summary>Drops the pixels' uploaded copy; the renderer frees it on its next frame.</summary>

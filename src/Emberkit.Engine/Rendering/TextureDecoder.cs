@@ -44,6 +44,7 @@ public static class TextureDecoder
         }
     }
 
+    /// <summary>The decoded texture, or null when the bytes are not a picture it can read; the reason is dropped.</summary>
     public static Texture? TryDecode(byte[]? bytes, string name = "") => TryDecode(bytes, out _, name);
 
     /// <summary>

@@ -7,6 +7,7 @@ namespace Emberkit.Engine.Sockets;
 /// </summary>
 public sealed class SocketHandlerErrors
 {
+    /// <summary>Raised on the connection's event thread with the connection's address and what its handler threw.</summary>
     public event Action<Uri, Exception>? Raised;
 
     internal void Report(Uri url, Exception ex)

@@ -27,6 +27,7 @@ public sealed class Invocations
 
     internal Invocations(GameHost host) => _host = host;
 
+    /// <summary>Calls waiting to fire, including those cancelled since the last frame phase.</summary>
     public int Count => _entries.Count;
 
     internal void Add(Behaviour owner, Action action, float delay, float rate) =>

@@ -18,11 +18,13 @@ public sealed class ResumableTask : IPendingOperation
         Owner = owner;
     }
 
+    /// <summary>The behaviour the task belongs to: the task is stopped when its object becomes inactive or the behaviour is destroyed. Null for a task that lives until it ends.</summary>
     public Behaviour? Owner { get; }
 
     /// <summary>True once the routine has run to its end, failed or been stopped.</summary>
     public bool IsDone { get; private set; }
 
+    /// <summary>True when the task ended because it was stopped rather than by finishing or failing.</summary>
     public bool WasStopped { get; private set; }
 
     /// <summary>The exception that ended the routine, if any (it is also logged).</summary>

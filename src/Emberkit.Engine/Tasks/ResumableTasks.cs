@@ -20,6 +20,7 @@ public sealed class ResumableTasks
 
     internal ResumableTasks(GameHost host) => _host = host;
 
+    /// <summary>Tasks waiting to resume, of every kind of wait.</summary>
     public int WaitingCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
 
     /// <summary>Starts a routine; it runs at once up to its first wait. With no owner it lives until it ends.</summary>
@@ -43,6 +44,7 @@ public sealed class ResumableTasks
         return task;
     }
 
+    /// <summary>Stops every task <paramref name="owner"/> started; they never resume.</summary>
     public void StopAll(Behaviour owner)
     {
         if (!_byOwner.Remove(owner, out var list)) return;

@@ -9,6 +9,7 @@ public sealed class HttpConnectionPool : IDisposable
 {
     private readonly SocketsHttpHandler _handler;
 
+    /// <summary>An empty pool whose connections are opened under <paramref name="certificates"/>.</summary>
     public HttpConnectionPool(ServerCertificateCheck certificates)
     {
         ArgumentNullException.ThrowIfNull(certificates);
@@ -22,6 +23,7 @@ public sealed class HttpConnectionPool : IDisposable
 
     internal HttpMessageInvoker Client { get; }
 
+    /// <summary>Closes the pooled connections; requests sent through the pool afterwards fail.</summary>
     public void Dispose()
     {
         Client.Dispose();

@@ -11,12 +11,14 @@ namespace Emberkit.Engine.Web;
 /// </summary>
 public sealed class PingRequest : IPendingOperation
 {
+    /// <summary>How long an echo waits for its answer unless told otherwise: 5000 ms.</summary>
     public const int DefaultTimeoutMs = 5000;
 
     private readonly Task<int> _echo;
     private int _timeMs = -1;
     private volatile bool _done;
 
+    /// <summary>Sends the echo to <paramref name="address"/> at once; the result is published through <paramref name="completions"/>, or on the echo's own thread when null.</summary>
     public PingRequest(string address, MainThreadQueue? completions, int timeoutMs = DefaultTimeoutMs)
     {
         Address = address ?? "";
@@ -29,8 +31,10 @@ public sealed class PingRequest : IPendingOperation
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
+    /// <summary>The address as given (empty for null).</summary>
     public string Address { get; }
 
+    /// <summary>True once the echo has finished and its time is published, also when it failed.</summary>
     public bool IsDone => _done;
 
     /// <summary>Round-trip time in milliseconds; -1 while running or when the echo failed.</summary>

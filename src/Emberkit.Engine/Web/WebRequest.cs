@@ -26,14 +26,17 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private string? _workingFile;
     private Func<IBodyDecoder>? _bodyDecoder;
 
+    /// <summary>A request for <paramref name="url"/> (http, https or file) with <paramref name="method"/>, upper-cased; an empty method means GET. Nothing is sent until <see cref="Send(GameHost)"/>.</summary>
     public WebRequest(string url, string method = "GET")
     {
         Url = url ?? "";
         Method = string.IsNullOrEmpty(method) ? "GET" : method.ToUpperInvariant();
     }
 
+    /// <summary>A GET of <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => new(url, "GET");
 
+    /// <summary>A POST of <paramref name="body"/> to <paramref name="url"/>, with a Content-Type header when <paramref name="contentType"/> is given.</summary>
     public static WebRequest Post(string url, byte[] body, string? contentType = null)
     {
         var request = new WebRequest(url, "POST") { RequestBody = body };
@@ -41,7 +44,9 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return request;
     }
 
+    /// <summary>The address as given (empty for null).</summary>
     public string Url { get; }
+    /// <summary>The HTTP method in upper case.</summary>
     public string Method { get; }
 
     /// <summary>Raw request body (POST); sent as is.</summary>
@@ -179,6 +184,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         if (i >= 0) _headers[i] = entry; else _headers.Add(entry);
     }
 
+    /// <summary>The request header <paramref name="name"/> (case-insensitive), or null when it was not set.</summary>
     public string? GetRequestHeader(string name)
     {
         foreach (var h in _headers)
@@ -186,10 +192,13 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return null;
     }
 
+    /// <summary>Whether the request has been sent; its settings can no longer change then.</summary>
     public bool IsSent => _transfer != null;
 
+    /// <summary>True once the outcome is published on the main thread, whatever it is.</summary>
     public bool IsDone => Volatile.Read(ref _outcome) != null;
 
+    /// <summary>How the request ended; <see cref="WebRequestStatus.InProgress"/> until it is done.</summary>
     public WebRequestStatus Status => Volatile.Read(ref _outcome)?.Status ?? WebRequestStatus.InProgress;
 
     /// <summary>Failed for lack of a complete answer (see <see cref="WebRequestStatus.ConnectFailed"/>).</summary>
@@ -233,8 +242,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
     }
 
+    /// <summary>The answer's headers, names case-insensitive, repeated values joined with ", "; empty until done or when no answer came.</summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => Volatile.Read(ref _outcome)?.Headers ?? WebOutcome.NoHeaders;
 
+    /// <summary>The answer header <paramref name="name"/> (case-insensitive), or null when absent.</summary>
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var v) ? v : null;
 
     /// <summary>Starts the transfer over <paramref name="host"/>'s connections; the outcome is published on its main thread.</summary>
@@ -298,6 +309,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         if (outcome != null) Volatile.Write(ref _outcome, outcome with { Body = [] });
     }
 
+    /// <summary>The same as <see cref="Release"/>.</summary>
     public void Dispose() => Release();
 
     // The transports turn every failure into an outcome; this only guards against a fault slipping through,

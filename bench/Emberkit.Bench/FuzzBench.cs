@@ -3,7 +3,7 @@ using Emberkit.Fuzz;
 namespace Emberkit.Bench;
 
 /// <summary>
-/// Runs the fuzz targets (bench/Emberkit.Fuzz) for many inputs each and prints counts, times, the most one
+/// Runs the fuzz targets (tests/Emberkit.Fuzz) for many inputs each and prints counts, times, the most one
 /// input allocated and every finding. Exit code 1 when anything was found.
 /// </summary>
 public sealed class FuzzBench : IBench

@@ -1,5 +1,8 @@
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Script;
+using Emberkit.App.Tests.Match3;
+using Emberkit.App.Tests.Threads;
+using Emberkit.App.Tests.Window;
 
 namespace Emberkit.App.Tests;
 

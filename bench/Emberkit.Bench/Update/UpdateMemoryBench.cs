@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using Emberkit.App.Tests;
 using Emberkit.Bench.Support;
 using Emberkit.Testing;
+using Emberkit.Testing.App;
 
 namespace Emberkit.Bench.Update;
 
@@ -78,7 +78,7 @@ public sealed class UpdateMemoryBench : IBench
     /// </summary>
     private static async Task FrameLoop(int frames)
     {
-        string board = Path.Combine(HotUpdateScenario.RepoRoot, "samples", "match3", "lua", "game");
+        string board = Path.Combine(Match3Package.Source, "lua", "game");
         await using var update = await HotUpdateScenario.CreateAsync(_ => { }, source =>
         {
             Directory.CreateDirectory(Path.Combine(source, "lua", "game"));
@@ -119,23 +119,11 @@ public sealed class UpdateMemoryBench : IBench
     /// </summary>
     private static async Task SampleGame(TimeSpan after)
     {
-        using var scratch = new ScratchFolder();
-        string sample = Path.Combine(HotUpdateScenario.RepoRoot, "samples", "match3");
-        string package = scratch["package"];
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(HotUpdateScenario.AppFolder, "Resources"), "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(package, "Resources", Path.GetRelativePath(Path.Combine(HotUpdateScenario.AppFolder, "Resources"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        var errors = new StringWriter();
-        if (Emberkit.Tool.ToolCommands.Run(["pack", sample, Path.Combine(package, "data")], new StringWriter(), errors) != 0)
-            throw new InvalidOperationException("emberkit pack failed: " + errors);
+        using var package = new Match3Package();
         await using var server = await LocalServer.StartAsync(app => Match3Server.ScoreRoutes.Map(app, new Match3Server.ScoreBoard(), new Match3Server.ScoreFeed()));
 
         var info = Emberkit.Testing.ChildProcess.DotnetExec(Path.Combine(HotUpdateScenario.AppFolder, "Emberkit.App.dll"),
-            ["--headless", "--fixed-dt", "0.02", "--package", package,
-             "--data-dir", scratch["device"], "--settings", Path.Combine(sample, "LuaGameSettingsCo.json")]);
+            ["--headless", "--fixed-dt", "0.02", "--package", package.Folder, "--data-dir", package.NewDevice(), "--settings", package.Settings]);
         info.Environment["MATCH3_SERVER"] = server.BaseUrl;
         info.Environment["MATCH3_AUTOPLAY"] = "1";
         var clock = Stopwatch.StartNew();

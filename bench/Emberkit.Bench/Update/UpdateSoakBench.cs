@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Emberkit.App.Tests;
 using Emberkit.Testing;
+using Emberkit.Testing.App;
 
 namespace Emberkit.Bench.Update;
 

@@ -11,22 +11,39 @@ public static class UIEventDispatch
 {
     [ThreadStatic] private static List<IUIEventReceiver>? _scratch;
 
+    /// <summary>Delivers pointer-enter (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IPointerEnterReceiver, UIEventData> PointerEnterCall = (h, d) => h.OnPointerEnter((PointerData)d);
+    /// <summary>Delivers pointer-exit (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IPointerExitReceiver, UIEventData> PointerExitCall = (h, d) => h.OnPointerExit((PointerData)d);
+    /// <summary>Delivers pointer-down (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IPointerDownReceiver, UIEventData> PointerDownCall = (h, d) => h.OnPointerDown((PointerData)d);
+    /// <summary>Delivers pointer-up (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IPointerUpReceiver, UIEventData> PointerUpCall = (h, d) => h.OnPointerUp((PointerData)d);
+    /// <summary>Delivers a click (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IPointerClickReceiver, UIEventData> PointerClickCall = (h, d) => h.OnPointerClick((PointerData)d);
+    /// <summary>Delivers potential-drag (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IPotentialDragReceiver, UIEventData> PotentialDragCall = (h, d) => h.OnPotentialDrag((PointerData)d);
+    /// <summary>Delivers begin-drag (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IBeginDragReceiver, UIEventData> BeginDragCall = (h, d) => h.OnBeginDrag((PointerData)d);
+    /// <summary>Delivers a drag step (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IDragReceiver, UIEventData> DragCall = (h, d) => h.OnDrag((PointerData)d);
+    /// <summary>Delivers end-drag (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IEndDragReceiver, UIEventData> EndDragCall = (h, d) => h.OnEndDrag((PointerData)d);
+    /// <summary>Delivers a drop (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IDropReceiver, UIEventData> DropCall = (h, d) => h.OnDrop((PointerData)d);
+    /// <summary>Delivers a scroll (the data must be a <see cref="PointerData"/>).</summary>
     public static readonly Action<IScrollReceiver, UIEventData> ScrollCall = (h, d) => h.OnScroll((PointerData)d);
+    /// <summary>Delivers update-selected.</summary>
     public static readonly Action<IUpdateSelectedReceiver, UIEventData> UpdateSelectedCall = (h, d) => h.OnUpdateSelected(d);
+    /// <summary>Delivers select.</summary>
     public static readonly Action<ISelectReceiver, UIEventData> SelectCall = (h, d) => h.OnSelect(d);
+    /// <summary>Delivers deselect.</summary>
     public static readonly Action<IDeselectReceiver, UIEventData> DeselectCall = (h, d) => h.OnDeselect(d);
+    /// <summary>Delivers a navigation move (the data must be a <see cref="NavigationData"/>).</summary>
     public static readonly Action<IMoveReceiver, UIEventData> MoveCall = (h, d) => h.OnMove((NavigationData)d);
+    /// <summary>Delivers submit.</summary>
     public static readonly Action<ISubmitReceiver, UIEventData> SubmitCall = (h, d) => h.OnSubmit(d);
+    /// <summary>Delivers cancel.</summary>
     public static readonly Action<ICancelReceiver, UIEventData> CancelCall = (h, d) => h.OnCancel(d);
 
     /// <summary>Calls every handler of type T on <paramref name="target"/>; true when there was at least one.</summary>
@@ -69,6 +86,10 @@ public static class UIEventDispatch
         return null;
     }
 
+    /// <summary>
+    /// Whether <paramref name="o"/> has a handler of type T that is not destroyed and, if a behaviour, enabled
+    /// in an active object.
+    /// </summary>
     public static bool CanHandle<T>(SceneObject? o) where T : class, IUIEventReceiver
     {
         if (o is null || o.IsDestroyed) return false;

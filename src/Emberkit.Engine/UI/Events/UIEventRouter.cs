@@ -28,12 +28,25 @@ public sealed class UIEventRouter : Behaviour
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public int DragThresholdPixels { get; set; } = 10;
 
+    /// <summary>
+    /// Whether arrow keys, Enter, Space and Escape are sent to the selected object as move, submit and cancel
+    /// (on by default).
+    /// </summary>
     public bool SendsNavigation { get; set; } = true;
 
+    /// <summary>Object selected when the router starts, unless something was selected before.</summary>
     public SceneObject? InitialSelection { get; set; }
 
+    /// <summary>
+    /// The selected object, which receives update-selected every frame and the keyboard's navigation; null when
+    /// none (or it was destroyed).
+    /// </summary>
     public SceneObject? SelectedObject => _selected is { IsDestroyed: false } s ? s : null;
 
+    /// <summary>
+    /// True while a selection change is sending its deselect and select events; a nested <see
+    /// cref="SelectObject"/> is ignored then.
+    /// </summary>
     public bool IsSelecting => _selecting;
 
     /// <summary>The current event router of the host driven on this thread.</summary>
@@ -42,10 +55,13 @@ public sealed class UIEventRouter : Behaviour
     /// <summary>The pointer's state as of this frame.</summary>
     public PointerData Pointer => _pointer ??= new PointerData(this);
 
+    /// <summary>Registers the router with the host's UI system; the most recently activated router is current.</summary>
     protected override void OnActivated() => UISystem.Of(Host).Register(this);
 
+    /// <summary>Unregisters the router; the one activated before it becomes current again.</summary>
     protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
+    /// <summary>Selects <see cref="InitialSelection"/>.</summary>
     protected override void Start()
     {
         if (InitialSelection is not null && _selected is null) SelectObject(InitialSelection);
@@ -61,6 +77,10 @@ public sealed class UIEventRouter : Behaviour
         UISystem.Of(Host).Raycast(eventData.Position, results);
     }
 
+    /// <summary>
+    /// Every graphic under <paramref name="screenPoint"/> (pixels, origin bottom-left), top-most first, in a
+    /// new list.
+    /// </summary>
     public List<PointerHit> FindHits(Vector2 screenPoint)
     {
         var results = new List<PointerHit>();
@@ -68,6 +88,11 @@ public sealed class UIEventRouter : Behaviour
         return results;
     }
 
+    /// <summary>
+    /// Makes <paramref name="selected"/> the selected object (null selects nothing): the old one gets deselect,
+    /// the new one select, both with <paramref name="data"/> or fresh data. Selecting the selected object again
+    /// does nothing; a call made from a select or deselect handler is ignored with a warning.
+    /// </summary>
     public void SelectObject(SceneObject? selected, UIEventData? data = null)
     {
         if (_selecting)
@@ -94,6 +119,10 @@ public sealed class UIEventRouter : Behaviour
         return d;
     }
 
+    /// <summary>
+    /// Handles this frame's input when this router is the current one: update-selected, then the pointer, then
+    /// keys (unless update-selected was used).
+    /// </summary>
     protected override void Update()
     {
         if (!ReferenceEquals(UISystem.Of(Host).CurrentEventRouter, this)) return;

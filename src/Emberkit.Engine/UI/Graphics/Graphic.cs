@@ -38,6 +38,10 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>Shrinks (positive) or grows the hit area: X left, Y bottom, Z right, W top, in UI units.</summary>
     public Vector4 HitPadding { get; set; }
 
+    /// <summary>
+    /// The material the graphic draws with: the one set, or <see cref="DefaultMaterial"/>. Setting a different
+    /// one marks the material dirty.
+    /// </summary>
     public virtual Material Material
     {
         get => _material ?? DefaultMaterial;
@@ -50,8 +54,13 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>The texture the graphic draws with (plain white when it has none).</summary>
     public virtual Texture MainTexture => Texture.White;
 
+    /// <summary>The object's rectangle transform (attached on first use if the object has a plain transform).</summary>
     public RectangleTransform RectangleTransform => Transform as RectangleTransform ?? SceneObject.AttachComponent<RectangleTransform>();
 
+    /// <summary>
+    /// The nearest canvas on this object or above it, or null when the graphic is not under a canvas (and so
+    /// not drawn).
+    /// </summary>
     public Canvas? Canvas => FirstComponentAbove<Canvas>();
 
     /// <summary>Place in the last drawn frame, counted over all canvases (-1 before it was drawn).</summary>
@@ -60,8 +69,10 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     /// <summary>Bumped whenever the mesh was rebuilt.</summary>
     public int MeshVersion { get; private set; }
 
+    /// <summary>Bumped by every <see cref="MarkMaterialDirty"/>.</summary>
     public int MaterialVersion { get; private set; }
 
+    /// <summary>Whether the mesh waits to be rebuilt at the next draw.</summary>
     public bool IsMeshDirty => _meshDirty;
 
     /// <summary>Colour multiplied in at draw time without rebuilding (interactive controls fade it on hover and press).</summary>
@@ -71,18 +82,24 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     // ---- dirtiness --------------------------------------------------------------------------------
 
+    /// <summary>Asks for the mesh to be rebuilt before the next draw and tells the mesh-dirty listeners.</summary>
     public void MarkMeshDirty()
     {
         _meshDirty = true;
         _onMeshDirty?.Invoke();
     }
 
+    /// <summary>
+    /// Tells the material-dirty listeners that the material or texture changed and bumps <see
+    /// cref="MaterialVersion"/>.
+    /// </summary>
     public void MarkMaterialDirty()
     {
         MaterialVersion++;
         _onMaterialDirty?.Invoke();
     }
 
+    /// <summary>Marks both the mesh and the material dirty.</summary>
     public void MarkAllDirty()
     {
         MarkMeshDirty();
@@ -91,12 +108,16 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     /// <summary>Called whenever the mesh is marked for rebuilding.</summary>
     public void AddMeshDirtyListener(Action action) => _onMeshDirty += action;
+    /// <summary>Stops calling <paramref name="action"/> when the mesh is marked dirty.</summary>
     public void RemoveMeshDirtyListener(Action action) => _onMeshDirty -= action;
+    /// <summary>Called whenever the material is marked dirty.</summary>
     public void AddMaterialDirtyListener(Action action) => _onMaterialDirty += action;
+    /// <summary>Stops calling <paramref name="action"/> when the material is marked dirty.</summary>
     public void RemoveMaterialDirtyListener(Action action) => _onMaterialDirty -= action;
 
     void IRectChangeListener.OnRectChanged() => OnRectangleResized();
 
+    /// <summary>Called when the rectangle's size or position changed; the default marks the mesh dirty.</summary>
     protected virtual void OnRectangleResized() => MarkMeshDirty();
 
     // ---- mesh -------------------------------------------------------------------------------------
@@ -108,6 +129,9 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         mesh.AddQuad(r.Min, r.Max, Color, Vector2.Zero, Vector2.One);
     }
 
+    /// <summary>
+    /// The rectangle the mesh fills, in the rectangle transform's local space (UI units, origin at the pivot).
+    /// </summary>
     public Rect GetDrawRect() => RectangleTransform.Rect;
 
     /// <summary>True when something the mesh depends on changed without a dirty call (a text's font atlas grew).</summary>
@@ -200,11 +224,13 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 
     // ---- lifecycle --------------------------------------------------------------------------------
 
+    /// <inheritdoc/>
     protected override void Awake()
     {
         if (Transform is not UI.RectangleTransform) SceneObject.AttachComponent<UI.RectangleTransform>();
     }
 
+    /// <inheritdoc/>
     protected override void OnActivated() => MarkAllDirty();
 }
 

@@ -8,5 +8,10 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public interface IRaycastFilter
 {
+    /// <summary>
+    /// Whether <paramref name="screenPoint"/> (pixels) counts as a hit; <paramref name="eventCamera"/> is the
+    /// canvas's camera, null for a screen-overlay canvas. False lets the pointer fall through to what lies
+    /// below.
+    /// </summary>
     bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera);
 }

@@ -28,26 +28,40 @@ public sealed class Label : Graphic, ILayoutSizeSource
     private float _builtRasterScale = 1;
     private (string Text, int Size, float Width, float PrefWidth, float PrefHeight)? _preferred;
 
+    /// <summary>
+    /// Font the text is drawn with; <see cref="Font.Default"/> when none is set (setting null goes back to it).
+    /// </summary>
     public Font Font { get => _font ?? Font.Default; set { if (ReferenceEquals(_font, value)) return; _font = value; Changed(); } }
 
+    /// <summary>The text shown, with mark-up when <see cref="RichText"/> is on; null is stored as "".</summary>
     public string Text { get => _text; set { value ??= ""; if (_text == value) return; _text = value; Changed(); } }
 
+    /// <summary>Size in UI units (at least 1, 14 by default).</summary>
     public int FontSize { get => _fontSize; set { value = Math.Max(1, value); if (_fontSize == value) return; _fontSize = value; Changed(); } }
 
+    /// <summary>Where the text block sits in the rectangle, and how each line is aligned; upper left by default.</summary>
     public TextPlacement Alignment { get => _alignment; set { if (_alignment == value) return; _alignment = value; MarkMeshDirty(); } }
 
+    /// <summary>Whether lines wrap at the rectangle's width (the default) or run past it.</summary>
     public HorizontalOverflowMode HorizontalOverflow { get => _horizontal; set { if (_horizontal == value) return; _horizontal = value; Changed(); } }
 
+    /// <summary>Whether lines that do not fit the rectangle's height are dropped (the default) or drawn past it.</summary>
     public VerticalOverflowMode VerticalOverflow { get => _vertical; set { if (_vertical == value) return; _vertical = value; MarkMeshDirty(); } }
 
     /// <summary>Multiplies the distance between lines.</summary>
     public float LineSpacing { get => _lineSpacing; set { if (_lineSpacing == value) return; _lineSpacing = value; Changed(); } }
 
+    /// <summary>
+    /// Whether &lt;color&gt; and &lt;size&gt; tags in <see cref="Text"/> are read as mark-up (on by default;
+    /// &lt;b&gt; and &lt;i&gt; are accepted and dropped) or shown as they are.
+    /// </summary>
     public bool RichText { get => _richText; set { if (_richText == value) return; _richText = value; Changed(); } }
 
     /// <summary>Picks the largest size between the limits at which the text fits its rectangle.</summary>
     public bool BestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Changed(); } }
+    /// <summary>Smallest size <see cref="BestFit"/> may choose (at least 1, 10 by default).</summary>
     public int BestFitMinSize { get => _minSize; set { _minSize = Math.Max(1, value); Changed(); } }
+    /// <summary>Largest size <see cref="BestFit"/> may choose (at least 1, 40 by default).</summary>
     public int BestFitMaxSize { get => _maxSize; set { _maxSize = Math.Max(1, value); Changed(); } }
 
     /// <summary>The size the last build used (differs from <see cref="FontSize"/> with best fit).</summary>
@@ -56,6 +70,7 @@ public sealed class Label : Graphic, ILayoutSizeSource
     /// <summary>Lines drawn by the last build.</summary>
     public int LineCount { get; private set; }
 
+    /// <summary>The font's glyph atlas.</summary>
     public override Texture MainTexture => Font.Atlas;
 
     private void Changed()
@@ -64,6 +79,7 @@ public sealed class Label : Graphic, ILayoutSizeSource
         MarkMeshDirty();
     }
 
+    /// <inheritdoc/>
     protected override bool IsMeshOutOfDate => _builtAtlasVersion != Font.AtlasVersion || _builtRasterScale != RasterScale();
 
     private float RasterScale()
@@ -103,14 +119,20 @@ public sealed class Label : Graphic, ILayoutSizeSource
         return result;
     }
 
+    /// <summary>Layout minimum width: 0.</summary>
     public float MinWidth => 0;
+    /// <summary>Layout flexible width: -1, no opinion.</summary>
     public float StretchWidth => -1;
+    /// <summary>Layout minimum height: 0.</summary>
     public float MinHeight => 0;
+    /// <summary>Layout flexible height: -1, no opinion.</summary>
     public float StretchHeight => -1;
+    /// <summary>Layout priority 0, so a <see cref="LayoutSizeHints"/> on the same object (priority 1) wins.</summary>
     public int HintPriority => 0;
 
     // ---- the mesh ---------------------------------------------------------------------------------
 
+    /// <inheritdoc/>
     protected override void BuildMesh(MeshBuilder mesh)
     {
         var font = Font;

@@ -16,22 +16,31 @@ public sealed class MeshBuilder
     private readonly List<MeshVertex> _vertices = new();
     private readonly List<int> _indices = new();
 
+    /// <summary>Vertices added so far; the index the next added vertex gets.</summary>
     public int VertexCount => _vertices.Count;
+    /// <summary>Triangle indices added so far (three per triangle).</summary>
     public int IndexCount => _indices.Count;
 
     internal ReadOnlySpan<MeshVertex> Vertices => CollectionsMarshal.AsSpan(_vertices);
     internal ReadOnlySpan<int> Indices => CollectionsMarshal.AsSpan(_indices);
 
+    /// <summary>Removes every vertex and triangle.</summary>
     public void Clear()
     {
         _vertices.Clear();
         _indices.Clear();
     }
 
+    /// <summary>
+    /// Adds a vertex at a local position (UI units) with a colour and texture coordinates; triangles refer to
+    /// it by its index.
+    /// </summary>
     public void AddVertex(Vector3 position, Color color, Vector2 uv) => _vertices.Add(new MeshVertex(position, color, uv));
 
+    /// <summary>Adds a vertex; triangles refer to it by its index.</summary>
     public void AddVertex(MeshVertex vertex) => _vertices.Add(vertex);
 
+    /// <summary>Adds a triangle of three vertex indices (quads wind clockwise with y up; match them).</summary>
     public void AddTriangle(int a, int b, int c)
     {
         _indices.Add(a);
@@ -88,11 +97,15 @@ public sealed class MeshBuilder
         foreach (var i in _indices) stream.Add(_vertices[i]);
     }
 
+    /// <summary>Copies vertex <paramref name="index"/> into <paramref name="vertex"/>.</summary>
     public void ReadVertex(ref MeshVertex vertex, int index) => vertex = _vertices[index];
 
+    /// <summary>Replaces vertex <paramref name="index"/>.</summary>
     public void WriteVertex(MeshVertex vertex, int index) => _vertices[index] = vertex;
 
+    /// <summary>Vertex <paramref name="index"/>.</summary>
     public MeshVertex GetVertex(int index) => _vertices[index];
 
+    /// <summary>The vertex index at position <paramref name="i"/> of the triangle list.</summary>
     public int GetIndex(int i) => _indices[i];
 }

@@ -8,9 +8,15 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public sealed class Shader
 {
+    /// <summary>Name of the built-in UI shader, <see cref="DefaultUI"/>.</summary>
     public const string DefaultUIName = "Emberkit/UI";
+    /// <summary>Name of the built-in sprite shader, <see cref="DefaultSprite"/>.</summary>
     public const string DefaultSpriteName = "Emberkit/Sprite";
 
+    /// <summary>
+    /// A shader called <paramref name="name"/> (not empty), optionally with GLSL sources; without sources the
+    /// renderer draws it as it knows it by name, or as the default UI shader.
+    /// </summary>
     public Shader(string name, string? fragmentSource = null, string? vertexSource = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -19,9 +25,12 @@ public sealed class Shader
         VertexSource = vertexSource;
     }
 
+    /// <summary>The name renderers and <see cref="ShaderLibrary"/> know the shader by (case-sensitive).</summary>
     public string Name { get; }
 
+    /// <summary>GLSL fragment shader source, or null for a shader the renderer knows by name.</summary>
     public string? FragmentSource { get; }
+    /// <summary>GLSL vertex shader source, or null for the renderer's default vertex stage.</summary>
     public string? VertexSource { get; }
 
     /// <summary>Renderer-owned compiled program (opaque to everything else).</summary>
@@ -33,5 +42,6 @@ public sealed class Shader
     /// <summary>The built-in sprite shader (no source).</summary>
     public static Shader DefaultSprite { get; } = new(DefaultSpriteName);
 
+    /// <summary>The shader's name.</summary>
     public override string ToString() => Name;
 }

@@ -10,6 +10,7 @@ public sealed class ShaderLibrary
 {
     private readonly ConcurrentDictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
 
+    /// <summary>A library holding the built-in UI and sprite shaders.</summary>
     public ShaderLibrary()
     {
         Register(Shader.DefaultUI);

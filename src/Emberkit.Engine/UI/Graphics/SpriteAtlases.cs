@@ -15,6 +15,7 @@ public sealed class SpriteAtlases
     /// <summary>Raised with an atlas name and the callback that receives the atlas (or null when there is none).</summary>
     public event Action<string, Action<SpriteAtlas?>>? AtlasRequested;
 
+    /// <summary>The host's atlas set, created and kept among its services on first use.</summary>
     public static SpriteAtlases Of(GameHost host)
     {
         var atlases = host.GetService<SpriteAtlases>();
@@ -26,10 +27,13 @@ public sealed class SpriteAtlases
         return atlases;
     }
 
+    /// <summary>Makes <paramref name="atlas"/> findable by its name, replacing an earlier one of that name.</summary>
     public void Register(SpriteAtlas atlas) => _loaded[atlas.Name] = atlas;
 
+    /// <summary>Forgets the atlas of that name; false when none was registered.</summary>
     public bool Unregister(string name) => _loaded.Remove(name);
 
+    /// <summary>The loaded atlas of that name, or null (never asks for it; see <see cref="Request"/>).</summary>
     public SpriteAtlas? Find(string name) => _loaded.TryGetValue(name, out var a) ? a : null;
 
     /// <summary>

@@ -13,15 +13,30 @@ public sealed class WorldSprite : Behaviour
 {
     internal int RegistrationSequence;
 
+    /// <summary>The sprite drawn; nothing is drawn while it is null.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>Colour multiplied with the sprite; white by default.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>Mirrors the sprite left to right.</summary>
     public bool FlipX { get; set; }
+    /// <summary>Mirrors the sprite top to bottom.</summary>
     public bool FlipY { get; set; }
+    /// <summary>
+    /// Draw order among world sprites: lower first; equal orders draw in the order the sprites were first
+    /// activated.
+    /// </summary>
     public int SortingOrder { get; set; }
+    /// <summary>
+    /// Name of the sorting layer, "Default" unless set. Kept for templates; drawing orders by <see
+    /// cref="SortingOrder"/> alone.
+    /// </summary>
     public string SortingLayer { get; set; } = "Default";
+    /// <summary>Material to draw with, or null for the default sprite drawing.</summary>
     public Material? Material { get; set; }
 
+    /// <summary>Registers the sprite with the host's UI system, so it is drawn.</summary>
     protected override void OnActivated() => UISystem.Of(Host).Register(this);
+    /// <summary>Unregisters the sprite, so it is no longer drawn.</summary>
     protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
 
     /// <summary>The four corners in screen pixels (bottom-left, top-left, top-right, bottom-right).</summary>

@@ -25,8 +25,13 @@ public class LuaBehaviour : View
 
     private string TableName => SceneObject.Name;
 
+    /// <summary>Made when a panel object gets the component (the panel manager attaches it to each panel it creates).</summary>
+    public LuaBehaviour() { }
+
+    /// <summary>Calls the script table's Awake(panel object).</summary>
     protected override void Awake() => Util.CallMethod(TableName, "Awake", SceneObject);
 
+    /// <summary>Calls the script table's Start().</summary>
     protected override void Start() => Util.CallMethod(TableName, "Start");
 
     /// <summary>Calls the table's OnClick() without arguments.</summary>
@@ -66,8 +71,10 @@ public class LuaBehaviour : View
         buttons.Clear();
     }
 
+    /// <summary>Releases the click functions.</summary>
     protected override void DropListeners() => ClearClick();
 
+    /// <summary>Releases the click functions, frees unused memory (host and script VM) and logs "~name was destroy!".</summary>
     protected override void OnTeardown()
     {
         string name = TableName;

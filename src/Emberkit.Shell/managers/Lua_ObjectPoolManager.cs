@@ -15,6 +15,9 @@ public class Lua_ObjectPoolManager : MVC_Manager
     /// <summary>Name of the root object the pools' copies go under.</summary>
     public const string PoolRootName = "ObjectPool";
 
+    /// <summary>Made by the start-up command (sixth manager).</summary>
+    public Lua_ObjectPoolManager() { }
+
     private SceneObject? m_PoolRootObject;
     private readonly Dictionary<string, SceneObjectPool> m_ObjectPools = new(StringComparer.Ordinal);
 

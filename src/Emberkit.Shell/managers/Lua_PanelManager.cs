@@ -18,9 +18,13 @@ namespace Emberkit.Shell.Managers;
 [ScriptClass]
 public class Lua_PanelManager : MVC_Manager
 {
+    /// <summary>"Group_Atlas_Node": the scene object atlases are placed under.</summary>
     public const string AtlasNodeName = "Group_Atlas_Node";
+    /// <summary>"Group_Default_Node": the scene object panels of any layer other than 2 and 3 go under.</summary>
     public const string DefaultNodeName = "Group_Default_Node";
+    /// <summary>"Group_UI_Node": the scene object panels of layer 2 (<see cref="UILayer"/>) go under.</summary>
     public const string UINodeName = "Group_UI_Node";
+    /// <summary>"Group_Front_Node": the scene object panels of layer 3 (<see cref="FrontLayer"/>) go under.</summary>
     public const string FrontNodeName = "Group_Front_Node";
 
     /// <summary>The UI layer: panels go under "Group_UI_Node".</summary>
@@ -42,6 +46,10 @@ public class Lua_PanelManager : MVC_Manager
     [ScriptHidden]
     public IReadOnlyDictionary<SceneObject, string> Recorded => m_initiateDic;
 
+    /// <summary>Made by the facade when the panel manager is first asked for.</summary>
+    public Lua_PanelManager() { }
+
+    /// <summary>Finds the four group nodes by name; a missing one leaves its panels at the scene's top level.</summary>
     protected override void Awake()
     {
         m_atlasNodeT = Host.Scenes.Find(AtlasNodeName, includeInactive: true);

@@ -179,6 +179,10 @@ public class Lua_ProTimerManager : MVC_Manager
         info.m_timeOverCall = null;
     }
 
+    /// <summary>Made by whatever adds it to the facade; no start-up step does.</summary>
+    public Lua_ProTimerManager() { }
+
+    /// <summary>Deletes every timer and releases its script functions.</summary>
     protected override void OnTeardown()
     {
         lock (m_TimerManager)

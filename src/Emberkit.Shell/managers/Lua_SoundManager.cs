@@ -74,6 +74,10 @@ public class Lua_SoundManager : MVC_Manager
     [ScriptHidden]
     public IReadOnlyCollection<string> CachedNames => m_clipDict.Keys;
 
+    /// <summary>Made by the start-up command (third manager).</summary>
+    public Lua_SoundManager() { }
+
+    /// <summary>Becomes <see cref="Instance"/> and takes the music player of "Group_AudioListener" (or of its own object), adding a looping one if there is none.</summary>
     protected override void Awake()
     {
         Instance = this;
@@ -271,6 +275,7 @@ public class Lua_SoundManager : MVC_Manager
     /// <summary>Gives back the reference the clip's load took; the clip stays alive in the cache or the player.</summary>
     private void Release(string bundle) => ResManager?.Unload(bundle);
 
+    /// <summary>Clears <see cref="Instance"/> if it is this manager.</summary>
     protected override void OnTeardown()
     {
         if (ReferenceEquals(ManagerState.Of(Host).SoundManager, this)) ManagerState.Of(Host).SoundManager = null;

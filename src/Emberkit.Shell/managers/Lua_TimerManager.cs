@@ -26,6 +26,10 @@ public class Lua_TimerManager : MVC_Manager
     [ScriptHidden]
     public IReadOnlyList<TimerInfo> Entries => objects;
 
+    /// <summary>Made by the start-up command (fourth manager).</summary>
+    public Lua_TimerManager() { }
+
+    /// <summary>Starts ticking once per second.</summary>
     protected override void Start() => StartTimer(1.0f);
 
     /// <summary>

@@ -24,12 +24,14 @@ public partial class ResourceManager
     [ScriptHidden]
     public double TextureTimeLimitSeconds { get; set; } = 10;
 
+    /// <summary>Starts answering the UI toolkit's atlas requests.</summary>
     protected override void OnActivated()
     {
         base.OnActivated();
         SpriteAtlases.Of(Host).AtlasRequested += RequestAtlas;
     }
 
+    /// <summary>Stops answering the UI toolkit's atlas requests.</summary>
     protected override void OnDeactivated()
     {
         SpriteAtlases.Of(Host).AtlasRequested -= RequestAtlas;

@@ -219,6 +219,10 @@ public partial class ResourceManager : MVC_Manager
 
     private static string TypeName(Type type) => type == typeof(object) ? "Object" : type.Name;
 
+    /// <summary>Made by the start-up command (seventh manager).</summary>
+    public ResourceManager() { }
+
+    /// <summary>Closes the manifest's bundle; bundles handed out stay open.</summary>
     protected override void OnTeardown()
     {
         m_ManifestBundle?.Close(destroyAssets: false);
@@ -234,6 +238,10 @@ public sealed class BundleInfo
     [ScriptHidden]
     public ResourceBundle? m_Bundle;
 
+    /// <summary>
+    /// How many loads (and dependent bundles) hold the bundle open: each load adds one, each Unload takes
+    /// one, and at 0 the bundle closes. Scripts should read it only; a written value changes when it closes.
+    /// </summary>
     public int m_ReferencedCount = 1;
 
     /// <summary>True while the bundle-open task for this entry is still running.</summary>
@@ -248,7 +256,10 @@ public sealed class BundleInfo
 /// <summary>One pending asynchronous load: the type wanted, the asset's name (empty: the first asset) and the callback.</summary>
 public sealed class LoadAssetRequest(Type assetType, string assetName, Action<object?> del)
 {
+    /// <summary>The type of asset wanted.</summary>
     public Type assetType = assetType;
+    /// <summary>The asset's name inside the bundle; empty for the first asset of <see cref="assetType"/>.</summary>
     public string assetName = assetName;
+    /// <summary>Called once on the main thread with the asset, or null when the bundle or asset is missing.</summary>
     public Action<object?> del = del;
 }

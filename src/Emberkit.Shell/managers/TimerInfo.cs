@@ -24,6 +24,7 @@ public sealed class TimerInfo
     /// <summary>A label given at creation; the manager does not use it.</summary>
     public string className;
 
+    /// <summary>An entry that updates <paramref name="target"/> once registered with AddTimerEvent; <paramref name="className"/> is only a label (nil becomes "").</summary>
     public TimerInfo(string className, object? target)
     {
         this.className = className ?? "";

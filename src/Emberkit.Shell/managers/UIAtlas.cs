@@ -32,6 +32,10 @@ public class UIAtlas : Behaviour
         return _dic.GetValueOrDefault(key);
     }
 
+    /// <summary>An atlas component; the panel manager adds one to an atlas object that lacks it.</summary>
+    public UIAtlas() { }
+
+    /// <summary>Drops the name index.</summary>
     protected override void OnTeardown()
     {
         _dic?.Clear();

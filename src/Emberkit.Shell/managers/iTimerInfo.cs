@@ -12,12 +12,16 @@ public delegate void TimerOverCall(float time);
 [ScriptClass]
 public sealed class iTimerInfo
 {
+    /// <summary>An empty timer record; the counted timer manager makes the ones it runs (see Lua_ProTimerManager.CreateTimer).</summary>
+    public iTimerInfo() { }
+
     /// <summary>Paused; the accumulated time is kept.</summary>
     public bool stop;
 
     /// <summary>To be removed at the end of the current or next tick.</summary>
     public bool delete;
 
+    /// <summary>The timer's id in the counted timer manager: the first free one from the id asked for at creation.</summary>
     public int timerID;
 
     /// <summary>Firings left.</summary>
@@ -29,6 +33,9 @@ public sealed class iTimerInfo
     /// <summary>Time accumulated since the last firing.</summary>
     public float m_TempTimeVal;
 
+    /// <summary>Called at every firing; released when the timer is removed.</summary>
     [ScriptHidden] public TimerCallBack? m_Callback;
+
+    /// <summary>Called once after the last firing; released when the timer is removed.</summary>
     [ScriptHidden] public TimerOverCall? m_timeOverCall;
 }

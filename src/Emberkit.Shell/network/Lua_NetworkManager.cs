@@ -20,6 +20,9 @@ namespace Emberkit.Shell.Network;
 [ScriptClass]
 public partial class Lua_NetworkManager : MVC_Manager
 {
+    /// <summary>Made by the start-up command (first manager).</summary>
+    public Lua_NetworkManager() { }
+
     private readonly MD5 md5 = MD5.Create();
     private readonly ConcurrentQueue<SocketEvent> m_events = new();
     private bool isNormal;
@@ -107,6 +110,7 @@ public partial class Lua_NetworkManager : MVC_Manager
         }
     }
 
+    /// <summary>Logs the end; connections stay with the scripts that opened them.</summary>
     protected override void OnTeardown()
     {
         // Connections belong to the scripts that made them, and requests under way end with their tasks.

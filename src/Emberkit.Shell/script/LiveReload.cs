@@ -241,5 +241,6 @@ public sealed class LiveReload : IDisposable
         catch (UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>Stops watching; a reload already posted to the main thread still runs.</summary>
     public void Dispose() => _timer.Dispose();
 }

@@ -9,8 +9,11 @@ namespace Emberkit.Shell.Script;
 // unfinished, otherwise the echo time in milliseconds (-1 when the echo failed).
 public static partial class LuaHelper
 {
+    /// <summary>Ping result -100: no echo has been sent yet.</summary>
     public const int NeverMeasured = -100;
+    /// <summary>Ping result -101: the network was unreachable at the last SendPing.</summary>
     public const int NoNetwork = -101;
+    /// <summary>Ping result 1000: an echo still unfinished 2 seconds after the last discard was dropped.</summary>
     public const int DiscardedUnfinished = 1000;
 
     /// <summary>Seconds after the last discard when a probe still in flight is discarded.</summary>

@@ -72,14 +72,19 @@ public static partial class LuaHelper
     /// <summary>The interval timer manager; nothing once the scripts have started (the game manager removes it then).</summary>
     public static Lua_TimerManager? GetTimerManager() => Manager<Lua_TimerManager>();
 
+    /// <summary>The resource bundle manager; nil before start-up has added it.</summary>
     public static ResourceManager? GetResManager() => Manager<ResourceManager>();
 
+    /// <summary>The network manager (sockets, posts, gate queries); nil before start-up has added it.</summary>
     public static Lua_NetworkManager? GetNetManager() => Manager<Lua_NetworkManager>();
 
+    /// <summary>The sound manager; nil before start-up has added it.</summary>
     public static Lua_SoundManager? GetSoundManager() => Manager<Lua_SoundManager>();
 
+    /// <summary>The object pool manager; nil before start-up has added it.</summary>
     public static Lua_ObjectPoolManager? GetPoolManager() => Manager<Lua_ObjectPoolManager>();
 
+    /// <summary>The publisher SDK manager; nil before start-up has added it.</summary>
     public static SDKManager? GetSDKManager() => Manager<SDKManager>();
 
     /// <summary>The counted timer manager; nothing unless something added it to the facade.</summary>

@@ -44,6 +44,10 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
     [ScriptHidden]
     public string LuaPath => luaPath;
 
+    /// <summary>Made by the start-up command (second manager).</summary>
+    public Lua_LuaManager() { }
+
+    /// <summary>Creates the VM with the file finder, the native modules and the host classes; the scripts do not run yet.</summary>
     protected override void Awake()
     {
         ScriptErrorWatch.Install(Host);
@@ -230,8 +234,10 @@ public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
 
     // The run ends without destroying the scene, so the scripts get their last call when the run quits;
     // a later destruction does not call them again.
+    /// <summary>Calls the scripts' AppQuit once, if they define it.</summary>
     protected override void OnQuitting() => CallAppQuit();
 
+    /// <summary>Calls AppQuit unless it already ran, then closes the VM.</summary>
     protected override void OnTeardown()
     {
         CallAppQuit();

@@ -16,13 +16,20 @@ namespace Emberkit.Shell.Script;
 /// </summary>
 public sealed class ScriptErrorScreen : Behaviour
 {
+    /// <summary>Name of the overlay's root object.</summary>
     public const string ObjectName = "ScriptErrorScreen";
+    /// <summary>The overlay's heading.</summary>
     public const string Title = "Script error";
+    /// <summary>The hint line until the report was copied.</summary>
     public const string CopyHint = "Press C to copy this report to the clipboard";
+    /// <summary>The hint line once the report was copied.</summary>
     public const string CopiedHint = "The report is on the clipboard";
 
+    /// <summary>The overlay's background, a nearly opaque dark red.</summary>
     public static readonly Color PanelColor = new(0.22f, 0.04f, 0.05f, 0.96f);
+    /// <summary>Colour of the heading.</summary>
     public static readonly Color TitleColor = new(1f, 0.45f, 0.4f);
+    /// <summary>Colour of the hint line.</summary>
     public static readonly Color HintColor = new(1f, 0.84f, 0.3f);
 
     private Label? _message, _traceback, _hint, _more;
@@ -31,9 +38,12 @@ public sealed class ScriptErrorScreen : Behaviour
     /// <summary>The shown report: message, a blank line, then the traceback.</summary>
     public string Report { get; private set; } = "";
 
-    /// <summary>The message and traceback lines as shown.</summary>
+    /// <summary>The error message as shown.</summary>
     public Label? MessageLabel => _message;
+    /// <summary>The traceback as shown, tabs replaced by four spaces.</summary>
     public Label? TracebackLabel => _traceback;
+
+    /// <summary>The hint line (<see cref="CopyHint"/>, then <see cref="CopiedHint"/>).</summary>
     public Label? HintLabel => _hint;
 
     /// <summary>Script errors after the shown one.</summary>
@@ -117,6 +127,7 @@ public sealed class ScriptErrorScreen : Behaviour
         return label;
     }
 
+    /// <summary>On the C key, copies <see cref="Report"/> to the clipboard (a warning when the host has none).</summary>
     protected override void Update()
     {
         if (!Host.Input.WasKeyPressed(Key.C)) return;

@@ -25,7 +25,7 @@ public static class NotiConst
     public const string UPDATE_END = "UpdateEnd";
     /// <summary>"UpdateTip", no body: downloads keep failing; the update view shows its retry dialog.</summary>
     public const string UPDATE_TIP = "UpdateTip";
-    /// <summary>"UpdateIsLoadSAsset", no body: sent by the check whether the package's built-in copy must be unpacked.</summary>
+    /// <summary>"UpdateIsLoadSAsset", no body: sent by the check whether the package's built-in copy must be unpacked; the update view hides its bar and status line while resources come from the package.</summary>
     public const string UPDATE_ISLOADSASSET = "UpdateIsLoadSAsset";
     /// <summary>"StartLuaEnd", no body: the script's Main has run; the update view closes the loading screen.</summary>
     public const string STARTLUA_END = "StartLuaEnd";

@@ -34,6 +34,7 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
     /// <summary>Set once the routine has ended.</summary>
     public DownloadResult? Result { get; private set; }
 
+    /// <summary>The step as a resumable routine on the main thread; it ends with <see cref="Result"/> set.</summary>
     public IEnumerator Run()
     {
         yield return LoadLocalResInfo();

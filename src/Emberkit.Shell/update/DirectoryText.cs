@@ -6,7 +6,9 @@ namespace Emberkit.Shell.Update;
 /// </summary>
 public static class DirectoryText
 {
+    /// <summary>The directory file's name on the resource server.</summary>
     public const string FileName = "serverresourcedir.txt";
+    /// <summary>The folder used when the text has no entry for this build's key.</summary>
     public const string DefaultFolder = "r0";
 
     /// <summary>

@@ -51,19 +51,39 @@ public class Lua_AppView : View
     /// <summary>Game time between "UpdateEnd" and the start of the script side.</summary>
     public const float ScriptStartDelay = 0.5f;
 
+    /// <summary>The status line last shown.</summary>
     public string message = "";
+    /// <summary>The loading panel's root, or null when the panel could not be made.</summary>
     public Transform? loadingT;
+    /// <summary>The status line ("DataDesc").</summary>
     public Label? m_dataDescT;
+    /// <summary>The restart dialog ("Tips"), shown on "UpdateTip".</summary>
     public Transform? tipTf;
-    public Label? tipContentTx, sureTx, cancelTx;
-    public Button? sureBtn, cancelBtn;
+    /// <summary>The dialog's question ("Tips/Content").</summary>
+    public Label? tipContentTx;
+    /// <summary>The confirm button's text.</summary>
+    public Label? sureTx;
+    /// <summary>The cancel button's text.</summary>
+    public Label? cancelTx;
+    /// <summary>Confirm ("Tips/BtnSure"): restarts the game through the SDK manager.</summary>
+    public Button? sureBtn;
+    /// <summary>Cancel ("Tips/BtnCancel"): hides the dialog; the next one waits 120 s from now.</summary>
+    public Button? cancelBtn;
+    /// <summary>The main bar ("bar"): "UpdateProgress", then the waiting cycle.</summary>
     public Slider? barSlider;
+    /// <summary>The download bar ("bar/FakeFill"): "UpdateMiniProgress", creeping on by itself when progress stalls.</summary>
     public Image? fakeFill;
+    /// <summary>The download bar's hint with the percentage ("bar/FakeFill/BG/DownDesc").</summary>
     public Label? downDesc;
+    /// <summary>The hints, from the text "FakeDownloadDesc" split at ';' (ASCII or full-width).</summary>
     public string[] fakeStrs = [];
+    /// <summary>The download progress last shown, 0 to 1; -1 before the first.</summary>
     public float lastProgress = -1f;
+    /// <summary>Game time of the last hint change, in seconds.</summary>
     public float lastGetFakeTime;
+    /// <summary>The hint shown now.</summary>
     public string lastFakeStr = "";
+    /// <summary>Game time of the last download progress, in seconds.</summary>
     public float lastUpdateTime;
 
     /// <summary>Draws the hints and the stall steps (tests give a seeded one).</summary>
@@ -71,6 +91,7 @@ public class Lua_AppView : View
 
     private float Now => (float)Host.Time.Time;
 
+    /// <summary>Registers for its messages and shows the loading panel with "Check for Updates" and the dialog texts.</summary>
     protected override void Awake()
     {
         foreach (var name in Messages) ListenTo(this, name);
@@ -84,6 +105,7 @@ public class Lua_AppView : View
         fakeStrs = LocalizationManager.GetLanKeyWord(DefaultHint, "FakeDownloadDesc").Split([';', '\uFF1B']);
     }
 
+    /// <summary>Removes its message registrations.</summary>
     protected override void OnTeardown()
     {
         // A closed loading screen must not react to later update messages.
@@ -151,6 +173,11 @@ public class Lua_AppView : View
         if (tipContentTx != null) tipContentTx.Text = LocalizationManager.GetLanKeyWord("Network is unstable. Restart the game?", "NetTip");
     }
 
+    /// <summary>
+    /// Shows status lines ("UpdateMessage", "UpdateExtract", "UpdateDownload"), the bars ("UpdateProgress",
+    /// "UpdateMiniProgress") and the dialog ("UpdateTip"); on "UpdateEnd" starts the waiting cycle and the
+    /// delayed script start; on "StartLuaEnd" reports the last loading step and closes at the frame's end.
+    /// </summary>
     public override void OnMessage(IMessage message)
     {
         switch (message.Name)
@@ -213,6 +240,7 @@ public class Lua_AppView : View
         Host.Log.Info(lastFakeStr);
     }
 
+    /// <summary>After <see cref="StallSeconds"/> without download progress, moves the download bar on by itself (wrapping at the end).</summary>
     protected override void Update()
     {
         // A stuck transfer still shows movement: the bar creeps on by itself until progress comes back.

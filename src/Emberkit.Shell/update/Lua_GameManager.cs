@@ -32,6 +32,9 @@ public partial class Lua_GameManager : MVC_Manager
     /// <summary>The gate command that answers the directory text.</summary>
     [ScriptHidden] public const string GateCommand = ServerDiscoveryStep.GateCommand;
 
+    /// <summary>Made by the start-up command (the last manager); its Init starts the update chain.</summary>
+    public Lua_GameManager() { }
+
     private ScriptFunction? m_luaUpdate;
     private ScriptFunction? _onIsNeedUpdateRes;
     private ChainServices? _services;
@@ -251,6 +254,7 @@ public partial class Lua_GameManager : MVC_Manager
         }
     }
 
+    /// <summary>Calls the script's per-frame hook (see RegisterUpdate); an error in it is logged.</summary>
     protected override void Update()
     {
         var hook = m_luaUpdate;
@@ -265,6 +269,7 @@ public partial class Lua_GameManager : MVC_Manager
         }
     }
 
+    /// <summary>Closes the script VM along with the game manager.</summary>
     protected override void OnTeardown()
     {
         LuaManager?.Close();

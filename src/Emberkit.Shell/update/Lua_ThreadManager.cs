@@ -45,6 +45,7 @@ public class Lua_ThreadManager : MVC_Manager, IDisposable
     /// <summary>Whether the worker thread runs.</summary>
     public bool IsWorkerRunning => thread is { IsAlive: true };
 
+    /// <summary>Prepares the worker thread; it starts with the first frame.</summary>
     protected override void Awake()
     {
         _log = Host.Log;
@@ -52,10 +53,13 @@ public class Lua_ThreadManager : MVC_Manager, IDisposable
         thread = new Thread(WorkerLoop) { IsBackground = true, Name = "transfer worker" };
     }
 
+    /// <summary>Starts the worker thread.</summary>
     protected override void Start() => thread?.Start();
 
+    /// <summary>Runs the actions the worker queued for the main thread (job reports and callbacks).</summary>
     protected override void Update() => DrainMainThreadQueue();
 
+    /// <summary>Stops the worker and drops the queued jobs.</summary>
     protected override void OnTeardown()
     {
         // .NET cannot abort a thread: the loop sees the stop and ends after the job it is running.

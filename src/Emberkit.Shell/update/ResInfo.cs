@@ -3,6 +3,7 @@ namespace Emberkit.Shell.Update;
 /// <summary>One entry of a resource list: a file name relative to the copy's root, its hash text and size.</summary>
 public sealed class ResInfo
 {
+    /// <summary>An entry with its name, hash text and size in bytes (0 when unknown).</summary>
     public ResInfo(string resName, string resMD5, long resSize = 0)
     {
         ResName = resName;
@@ -19,5 +20,6 @@ public sealed class ResInfo
     /// <summary>Bytes; 0 when the list gave no size.</summary>
     public long ResSize { get; set; }
 
+    /// <summary>The entry as a list line: name|hash|size.</summary>
     public override string ToString() => ResName + "|" + ResMD5 + "|" + ResSize;
 }

@@ -13,11 +13,13 @@ namespace Emberkit.Shell.Update;
 /// </summary>
 public static class ResourceList
 {
+    /// <summary>The list's file name, in the device copy and on the resource server.</summary>
     public const string FileName = "files.txt";
 
     /// <summary>The result of reading a list: the entries in file order, or why the list is unusable.</summary>
     public sealed record ReadResult(IReadOnlyList<ResInfo>? Entries, string? Problem)
     {
+        /// <summary>True when the list could be read as a whole; <see cref="Problem"/> says why not otherwise.</summary>
         public bool IsUsable => Entries is not null;
 
         /// <summary>Entries left out because they name one of the update's own files, in file order.</summary>

@@ -9,9 +9,13 @@ namespace Emberkit.Shell.Update;
 /// </summary>
 public sealed class RetryPolicy(Random? random = null)
 {
+    /// <summary>Seconds before a file's first retry, before the random spread.</summary>
     public const double FirstDelay = 0.5;
+    /// <summary>The longest pause before a retry of one file, in seconds.</summary>
     public const double MaxDelay = 30;
+    /// <summary>Retries the whole run may start per second once the burst is spent.</summary>
     public const double RetriesPerSecond = 4;
+    /// <summary>Retries the run may start at once before the per-second budget applies.</summary>
     public const double Burst = 10;
 
     private readonly Random _random = random ?? new Random();

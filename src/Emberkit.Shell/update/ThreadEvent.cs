@@ -25,8 +25,12 @@ public sealed class NotiData(string evName, object? evParam)
     /// <summary>A job finished: the downloaded file's path, or null for an unpacking job.</summary>
     public const string UpdateDownload = "UpdateDownload";
 
+    /// <summary>The report's kind: <see cref="UpdateProgress"/> or <see cref="UpdateDownload"/>.</summary>
     public string evName = evName;
+
+    /// <summary>The report's value (see each kind).</summary>
     public object? evParam = evParam;
 
+    /// <summary>The kind and the value, or "null" without one, separated by a space.</summary>
     public override string ToString() => evName + " " + (evParam ?? "null");
 }

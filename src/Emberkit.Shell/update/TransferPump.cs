@@ -23,8 +23,10 @@ public sealed class TransferPump(int slots, long byteBudget, Func<WebRequest, We
     private bool _paused;
     private bool _disposed;
 
+    /// <summary>The most transfers running at once (at least 1).</summary>
     public int Slots { get; } = Math.Max(1, slots);
 
+    /// <summary>The most bytes, by the list's sizes, in flight at once; a larger job runs alone.</summary>
     public long ByteBudget { get; } = byteBudget;
 
     /// <summary>Jobs waiting for a slot.</summary>

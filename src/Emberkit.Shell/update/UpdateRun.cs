@@ -47,8 +47,10 @@ public sealed record UpdateRun
     /// <summary>Version stamp on the resource server.</summary>
     public int ServerVersionTime { get; set; }
 
+    /// <summary>Path of the device copy's version stamp; set by the package extraction step.</summary>
     public string? PersistVersionTimePath { get; set; }
 
+    /// <summary>The device copy's version stamp as a "file://" address; set by the package extraction step.</summary>
     public string? PersistVersionTimeUrl { get; set; }
 
     /// <summary>Path of the device copy's resource list.</summary>

@@ -40,6 +40,7 @@ public interface IUpdateClock
 /// <summary>Where the update steps report: the loading screen's messages, the log, the diagnostic trail and analytics.</summary>
 public interface IUpdateStatus
 {
+    /// <summary>The host's log.</summary>
     EngineLog Log { get; }
 
     /// <summary>The status line ("UpdateMessage").</summary>
@@ -63,8 +64,10 @@ public interface IUpdateStatus
     /// <summary>Appends to the network manager's diagnostic trail.</summary>
     void Trail(string entry);
 
+    /// <summary>Sends one of the update's funnel events to analytics.</summary>
     void Funnel(FunnelEvent e);
 
+    /// <summary>Reports a numbered start-up step to analytics.</summary>
     void StartStep(TDStartGameStep step);
 
     /// <summary>Sends a one-time analytics event unless it was sent already.</summary>

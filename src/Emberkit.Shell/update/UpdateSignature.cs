@@ -14,6 +14,7 @@ namespace Emberkit.Shell.Update;
 /// </summary>
 public static class UpdateSignature
 {
+    /// <summary>The signature's file name, beside the list on the resource server.</summary>
     public const string FileName = "files.txt.sig";
 
     private static readonly byte[] Label = Encoding.ASCII.GetBytes("emberkit files.txt signature 2\n");

@@ -7,6 +7,7 @@ namespace Emberkit.Shell;
 /// <summary>Folders and addresses of the hot update; every one is built by plain concatenation.</summary>
 public partial class Util
 {
+    /// <summary>The platform folder on the resource server, "android/".</summary>
     [ScriptHidden] public const string PlatformFolder = "android/";
 
     /// <summary>The device copy: the persistent data folder + "/" + AppName in lower case + "/".</summary>
@@ -38,6 +39,7 @@ public partial class Util
     [ScriptHidden]
     public static string GetPlatformWebUrl(int downCount) => GetPlatformWebUrl(downCount, AppConst.WebUrl, AppConst.BackUpWebUrl);
 
+    /// <summary><see cref="GetPlatformWebUrl(int)"/> with the two server addresses given.</summary>
     [ScriptHidden]
     public static string GetPlatformWebUrl(int downCount, string? webUrl, string? backUpWebUrl) =>
         downCount % 2 != 0 || string.IsNullOrEmpty(backUpWebUrl)
@@ -72,6 +74,7 @@ public partial class Util
     [ScriptHidden]
     public static string Random(DateTime localTime) => localTime.ToString("yyyymmddhhmmss", CultureInfo.InvariantCulture);
 
+    /// <summary>The cache-busting value for the local time now.</summary>
     [ScriptHidden]
     public static string Random() => Random(DateTime.Now);
 }

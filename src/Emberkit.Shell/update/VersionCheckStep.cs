@@ -17,6 +17,7 @@ public sealed class VersionCheckStep(UpdateRun run, IUpdateTransport transport, 
     /// <summary>Set once the routine has ended.</summary>
     public VersionCheckResult? Result { get; private set; }
 
+    /// <summary>The step as a resumable routine on the main thread; it retries until a stamp arrives and ends with <see cref="Result"/> set.</summary>
     public IEnumerator Run()
     {
         while (true)

@@ -10,6 +10,7 @@ namespace Emberkit.Shell.Update;
 /// </summary>
 public sealed record DeltaEntry(string Name, string? BaseMd5, string ResultMd5, long Size, long ResultSize)
 {
+    /// <summary>True for a patch over earlier content, false for the whole file compressed.</summary>
     public bool IsPatch => BaseMd5 is not null;
 
     /// <summary>The file's path in the delta folder; named by content, so it never depends on the resource's name.</summary>
@@ -29,9 +30,13 @@ public sealed record DeltaEntry(string Name, string? BaseMd5, string ResultMd5, 
 /// </summary>
 public static class DeltaList
 {
+    /// <summary>The side list's file name inside the delta folder.</summary>
     public const string FileName = "delta.txt";
+    /// <summary>The side list's signature file name inside the delta folder (see <see cref="DeltaSignature"/>).</summary>
     public const string SignatureFileName = "delta.txt.sig";
+    /// <summary>What the delta folder's name adds to the server folder's name.</summary>
     public const string FolderSuffix = ".delta";
+    /// <summary>The first line of every side list; another first line makes the list unusable.</summary>
     public const string Header = "emberkit delta 1";
 
     /// <summary>The delta folder beside a server folder ("vR1/r7/" gives "vR1/r7.delta/").</summary>
@@ -40,9 +45,11 @@ public static class DeltaList
     /// <summary>The result of reading a side list: its entries, or why it is unusable.</summary>
     public sealed record ReadResult(IReadOnlyList<DeltaEntry>? Entries, string? Problem)
     {
+        /// <summary>True when the side list could be read as a whole; <see cref="Problem"/> says why not otherwise.</summary>
         public bool IsUsable => Entries is not null;
     }
 
+    /// <summary>The side list text of <paramref name="entries"/>: the header, then one line per entry, no final line end.</summary>
     public static string Format(IEnumerable<DeltaEntry> entries)
     {
         var text = new StringBuilder(Header);
@@ -53,6 +60,11 @@ public static class DeltaList
         return text.ToString();
     }
 
+    /// <summary>
+    /// Reads a side list; CRs before the LFs and empty lines are ignored. A wrong header, a line without
+    /// five fields, a bad name, MD5 or size, or a repeated (name, base) pair makes the whole list unusable,
+    /// with the line number in <see cref="ReadResult.Problem"/>.
+    /// </summary>
     public static ReadResult Read(string text)
     {
         ArgumentNullException.ThrowIfNull(text);

@@ -14,6 +14,7 @@ public static class DeltaSignature
 {
     private static readonly byte[] Label = Encoding.ASCII.GetBytes("emberkit delta.txt signature 1\n");
 
+    /// <summary>The bytes a side list's signature covers: the label, the resource list's SHA-256 in lower-case hex and LF, then the side list.</summary>
     public static byte[] SignedBytes(ReadOnlySpan<byte> resourceList, ReadOnlySpan<byte> sideList)
     {
         var head = Encoding.ASCII.GetBytes(Convert.ToHexStringLower(SHA256.HashData(resourceList)) + "\n");

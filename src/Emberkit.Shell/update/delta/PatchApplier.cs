@@ -202,6 +202,7 @@ public sealed unsafe class PatchApplier : IDisposable
         if (ZSTD_isError(code)) throw new InvalidDataException("zstd: " + ZSTD_getErrorName(code));
     }
 
+    /// <summary>Frees the decoder, the reference and the output buffer (native memory); safe to call twice.</summary>
     public void Dispose()
     {
         if (_context != null) ZSTD_freeDCtx(_context);
@@ -213,5 +214,6 @@ public sealed unsafe class PatchApplier : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>Frees the native memory of an applier that was never disposed.</summary>
     ~PatchApplier() => Dispose();
 }

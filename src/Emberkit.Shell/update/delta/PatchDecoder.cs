@@ -15,6 +15,11 @@ public sealed class PatchDecoder(DeltaEntry entry, string installedFile) : IBody
     private PatchApplier? _applier;
     private long _received;
 
+    /// <summary>
+    /// Prepares the applier and returns the result's listed size. For a patch it reads the installed file
+    /// and checks its MD5 against the patch's base.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The announced body is longer than listed, or the installed file is too large or not the patch's base.</exception>
     public long Start(long announcedLength)
     {
         if (announcedLength > entry.Size)
@@ -37,6 +42,8 @@ public sealed class PatchDecoder(DeltaEntry entry, string installedFile) : IBody
         return entry.ResultSize;
     }
 
+    /// <summary>Decodes the next body bytes and passes the file bytes they give to <paramref name="output"/>.</summary>
+    /// <exception cref="InvalidDataException">The body passes its listed size, or the result its listed size, or the frame is damaged.</exception>
     public void Decode(ReadOnlySpan<byte> body, DecodedBytes output)
     {
         _received += body.Length;
@@ -44,10 +51,13 @@ public sealed class PatchDecoder(DeltaEntry entry, string installedFile) : IBody
         _applier!.Write(body, bytes => output(bytes));
     }
 
+    /// <summary>Passes the last file bytes to <paramref name="output"/> once the body has ended.</summary>
+    /// <exception cref="InvalidDataException">The frame is incomplete, bytes follow it, or the result falls short of its listed size.</exception>
     public void Finish(DecodedBytes output) => _applier!.Finish(bytes => output(bytes));
 
     private string What => entry.IsPatch ? "patch" : "compressed file";
 
+    /// <summary>Frees the applier's native memory.</summary>
     public void Dispose()
     {
         _applier?.Dispose();

@@ -16,6 +16,7 @@ public sealed class AssetLoadOperation : IPendingOperation
 
     private AssetLoadOperation() { }
 
+    /// <summary>True once the read finished, whether it found an asset, none, or failed; set from the worker thread.</summary>
     public bool IsDone => _done;
 
     /// <summary>The asset (the first one for a load of all assets), or null.</summary>

@@ -50,17 +50,30 @@ public static class AssetNames
 /// <summary>The asset kinds the engine reads.</summary>
 public static class AssetKinds
 {
+    /// <summary>A scene template (".template.json"), read as a <see cref="Templates.SceneTemplate"/>.</summary>
     public const string Template = "template";
+    /// <summary>A PNG or JPEG picture, read as a texture.</summary>
     public const string Texture = "texture";
+    /// <summary>A sprite over a picture (".sprite.json").</summary>
     public const string Sprite = "sprite";
+    /// <summary>A sprite atlas: one picture and its named regions (".atlas.json").</summary>
     public const string Atlas = "atlas";
+    /// <summary>A WAVE, Ogg Vorbis or MP3 sound, read as an <see cref="Audio.AudioClip"/>.</summary>
     public const string Audio = "audio";
+    /// <summary>Any other file, read as a <see cref="DataAsset"/> with its bytes as stored.</summary>
     public const string Data = "data";
+    /// <summary>Skeleton data for skeletal animation (".skeleton.json").</summary>
     public const string Skeleton = "skeleton";
+    /// <summary>The pictures a skeleton's attachments name (".skelatlas.json").</summary>
     public const string SkeletonAtlas = "skeleton-atlas";
+    /// <summary>A keyframe animation clip (".clip.json").</summary>
     public const string Clip = "clip";
+    /// <summary>A video description (".video.json"), read as a <see cref="Video.VideoClip"/>.</summary>
     public const string Video = "video";
+    /// <summary>A material: a shader and its settings (".material.json").</summary>
     public const string Material = "material";
+    /// <summary>A TrueType or OpenType font (".ttf", ".otf", ".ttc").</summary>
     public const string Font = "font";
+    /// <summary>A bundle manifest (".manifest.json"), read as a <see cref="Bundles.BundleManifest"/>.</summary>
     public const string Manifest = "manifest";
 }

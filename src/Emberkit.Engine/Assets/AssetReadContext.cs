@@ -20,8 +20,10 @@ public sealed class AssetReadContext(string name, string source, string kind, Re
     /// <summary>The bundle file, folder or package the asset comes from (for error messages).</summary>
     public string Source { get; } = source;
 
+    /// <summary>The kind the reader is asked to read the bytes as, one of <see cref="AssetKinds"/>.</summary>
     public string Kind { get; } = kind;
 
+    /// <summary>The asset's bytes as stored.</summary>
     public ReadOnlyMemory<byte> Bytes { get; } = bytes;
 
     /// <summary>The bytes as UTF-8 text, without a byte-order mark.</summary>

@@ -8,6 +8,7 @@ namespace Emberkit.Engine.Assets;
 /// <summary>Frees what an asset holds (pixels on the renderer, samples on the sound device) when its source is closed thoroughly.</summary>
 public static class AssetRelease
 {
+    /// <summary>Frees the pixels of a texture, sprite, atlas or skeleton image set, or the samples of an audio clip; other objects and null are left alone.</summary>
     public static void Release(object? asset)
     {
         switch (asset)

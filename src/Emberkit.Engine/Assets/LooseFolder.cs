@@ -27,6 +27,7 @@ public sealed class LooseFolder
         _templateResolver = ownReferences ? new FallbackResolver(this, resolver) : resolver;
     }
 
+    /// <summary>The folder's full path, without a trailing separator.</summary>
     public string Folder { get; }
 
     /// <summary>The file <paramref name="name"/> as a <paramref name="wanted"/>, or null when there is none.</summary>
@@ -41,6 +42,8 @@ public sealed class LooseFolder
         lock (_gate) return _loaded.TryAdd((name, wanted), asset) ? asset : _loaded[(name, wanted)];
     }
 
+    /// <summary>The file <paramref name="name"/> as a <typeparamref name="T"/>, or null when there is none.</summary>
+    /// <exception cref="InvalidDataException">The file cannot be decoded; the message names it.</exception>
     public T? Load<T>(string name) where T : class => Load(name, typeof(T)) as T;
 
     /// <summary>

@@ -8,6 +8,9 @@ public sealed class AudioClip
 {
     private float[]? _samples;
 
+    /// <summary>A clip over <paramref name="samples"/>, interleaved by channel, kept without a copy; a trailing part frame is ignored.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">When <paramref name="channels"/> or <paramref name="sampleRate"/> is not positive.</exception>
+    /// <exception cref="ArgumentNullException">When <paramref name="samples"/> is null.</exception>
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels), "a clip needs at least one channel");
@@ -20,10 +23,13 @@ public sealed class AudioClip
         _samples = samples;
     }
 
+    /// <summary>The name the clip is known by, usually its file name without the extension.</summary>
     public string Name { get; set; }
 
+    /// <summary>Samples per frame: 1 for mono, 2 for stereo.</summary>
     public int Channels { get; }
 
+    /// <summary>Frames per second, in hertz.</summary>
     public int SampleRate { get; }
 
     /// <summary>Number of sample frames (one sample per channel each).</summary>
@@ -35,6 +41,7 @@ public sealed class AudioClip
     /// <summary>The samples, interleaved by channel; null once unloaded.</summary>
     public float[]? Samples => _samples;
 
+    /// <summary>True until <see cref="UnloadData"/> frees the samples.</summary>
     public bool IsLoaded => _samples is not null;
 
     /// <summary>Devices keep their own copy of the clip here (opaque to everything else).</summary>
@@ -57,5 +64,6 @@ public sealed class AudioClip
     public static AudioClip Silence(string name, double seconds, int sampleRate = 44100, int channels = 1) =>
         new(name, new float[Math.Max(0, (int)Math.Round(seconds * sampleRate)) * channels], channels, sampleRate);
 
+    /// <summary>The name, length, channels and sample rate, for logs.</summary>
     public override string ToString() => $"{Name} ({Length:0.###} s, {Channels} ch, {SampleRate} Hz)";
 }

@@ -23,6 +23,7 @@ public sealed class AudioClipLoader
         return new Registration(this, extension, decode);
     }
 
+    /// <summary>True for ".wav", ".ogg" and each extension with a registered decoder (with its dot, any case).</summary>
     public bool CanDecode(string extension) =>
         extension.Equals(".wav", StringComparison.OrdinalIgnoreCase) || extension.Equals(".ogg", StringComparison.OrdinalIgnoreCase)
         || _extra.ContainsKey(extension);

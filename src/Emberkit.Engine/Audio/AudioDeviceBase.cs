@@ -14,12 +14,16 @@ public abstract class AudioDeviceBase : IAudioDevice
     private float _masterVolume = 1f;
     private bool _pausedAll;
 
+    /// <summary><inheritdoc/></summary>
     public abstract string Name { get; }
 
+    /// <summary><inheritdoc/></summary>
     public abstract bool IsAudible { get; }
 
+    /// <summary><inheritdoc/></summary>
     public IReadOnlyCollection<AudioVoice> Voices => _voices;
 
+    /// <summary><inheritdoc/></summary>
     public float MasterVolume
     {
         get => _masterVolume;
@@ -30,6 +34,7 @@ public abstract class AudioDeviceBase : IAudioDevice
         }
     }
 
+    /// <summary><inheritdoc/></summary>
     public bool IsPausedAll
     {
         get => _pausedAll;
@@ -42,6 +47,7 @@ public abstract class AudioDeviceBase : IAudioDevice
         }
     }
 
+    /// <summary><inheritdoc/></summary>
     public AudioVoice CreateVoice(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -116,6 +122,7 @@ public abstract class AudioDeviceBase : IAudioDevice
         if (!v.IsReleased) OnApply(v);
     }
 
+    /// <summary><inheritdoc/></summary>
     public void Update(double seconds)
     {
         if (_pausedAll || seconds <= 0) { OnUpdate(); return; }
@@ -149,6 +156,7 @@ public abstract class AudioDeviceBase : IAudioDevice
         OnClipUnloaded(clip);
     }
 
+    /// <summary>Releases every voice, then lets the subclass close its output.</summary>
     public void Dispose()
     {
         foreach (var v in _voices.ToArray()) Release(v);
@@ -158,9 +166,13 @@ public abstract class AudioDeviceBase : IAudioDevice
 
     /// <summary>Output starts the voice at <see cref="AudioVoice.Time"/>.</summary>
     protected virtual void OnPlay(AudioVoice v) { }
+    /// <summary>Output holds the voice where it is.</summary>
     protected virtual void OnPause(AudioVoice v) { }
+    /// <summary>Output goes on with a held voice.</summary>
     protected virtual void OnResume(AudioVoice v) { }
+    /// <summary>Output stops the voice; it starts at <see cref="AudioVoice.Time"/> if played again.</summary>
     protected virtual void OnStop(AudioVoice v) { }
+    /// <summary>Output moves a playing or paused voice to <see cref="AudioVoice.Time"/>.</summary>
     protected virtual void OnSeek(AudioVoice v) { }
     /// <summary>Volume, pitch, loop or the master volume changed.</summary>
     protected virtual void OnApply(AudioVoice v) { }
@@ -168,9 +180,12 @@ public abstract class AudioDeviceBase : IAudioDevice
     protected virtual void OnLooped(AudioVoice v) { }
     /// <summary>The clock reached the end of a voice that does not loop.</summary>
     protected virtual void OnFinished(AudioVoice v) { }
+    /// <summary>The voice is gone for good (already stopped); output drops what it holds for it.</summary>
     protected virtual void OnRelease(AudioVoice v) { }
+    /// <summary>The clip's samples were freed (its voices already stopped); output drops its copy of them.</summary>
     protected virtual void OnClipUnloaded(AudioClip clip) { }
     /// <summary>Once per frame after the clocks advanced (stream refills).</summary>
     protected virtual void OnUpdate() { }
+    /// <summary>The device is being disposed, after every voice was released; output closes.</summary>
     protected virtual void OnDispose() { }
 }

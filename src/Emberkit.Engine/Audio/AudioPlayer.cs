@@ -46,6 +46,7 @@ public sealed class AudioPlayer : Behaviour
         set { _pitch = Math.Max(0f, value); ApplyAll(); }
     }
 
+    /// <summary>Whether the main clip starts over at its end; default false. One-shots never loop.</summary>
     public bool Loop
     {
         get => _loop;
@@ -65,6 +66,7 @@ public sealed class AudioPlayer : Behaviour
     /// <summary>True while the main clip or a one-shot plays.</summary>
     public bool IsPlaying => (_main?.IsPlaying ?? false) || _oneShots.Any(o => o.Voice.IsPlaying);
 
+    /// <summary>True while the main clip is paused.</summary>
     public bool IsPaused => _main?.State == VoiceState.Paused;
 
     /// <summary>Seconds into the main clip. Set while stopped, it is where the next <see cref="Play"/> starts.</summary>
@@ -116,25 +118,32 @@ public sealed class AudioPlayer : Behaviour
         _oneShots.Clear();
     }
 
+    /// <summary>Holds the main clip where it is; one-shots play on.</summary>
     public void Pause() => _main?.Pause();
 
+    /// <summary>Goes on with a paused main clip.</summary>
     public void Resume() => _main?.Resume();
 
+    /// <summary>Plays the main clip when <see cref="PlayOnActivate"/> is set.</summary>
     protected override void OnActivated()
     {
         if (PlayOnActivate) Play();
     }
 
     // A player set up after it was added (clip given later the same frame) still starts.
+    /// <summary>Plays the main clip when <see cref="PlayOnActivate"/> is set and nothing plays yet.</summary>
     protected override void Start()
     {
         if (PlayOnActivate && !IsPlaying) Play();
     }
 
+    /// <summary>Drops the one-shots that have ended.</summary>
     protected override void Update() => Prune();
 
+    /// <summary>Stops the main clip and every one-shot.</summary>
     protected override void OnDeactivated() => Stop();
 
+    /// <summary>Stops everything and releases the voices.</summary>
     protected override void OnTeardown()
     {
         Stop();

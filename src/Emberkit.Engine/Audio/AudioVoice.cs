@@ -1,9 +1,15 @@
 namespace Emberkit.Engine.Audio;
 
+/// <summary>Where a voice is in its playback.</summary>
 public enum VoiceState
 {
+    /// <summary>Not playing; the time is 0 unless sought since.</summary>
     Stopped,
+
+    /// <summary>Playing: the time advances every frame.</summary>
     Playing,
+
+    /// <summary>Held at its time until resumed.</summary>
     Paused,
 }
 
@@ -23,12 +29,16 @@ public sealed class AudioVoice
         Clip = clip;
     }
 
+    /// <summary>The device that made the voice and keeps its clock.</summary>
     public AudioDeviceBase Device { get; }
 
+    /// <summary>The clip the voice plays.</summary>
     public AudioClip Clip { get; }
 
+    /// <summary>Stopped, playing or paused; a voice whose clip ends without looping goes back to stopped.</summary>
     public VoiceState State { get; internal set; }
 
+    /// <summary>True while <see cref="State"/> is <see cref="VoiceState.Playing"/> (also while the listener pauses everything).</summary>
     public bool IsPlaying => State == VoiceState.Playing;
 
     /// <summary>Seconds into the clip.</summary>
@@ -66,6 +76,7 @@ public sealed class AudioVoice
         }
     }
 
+    /// <summary>Whether the voice wraps to the start at the clip's end instead of stopping; default false.</summary>
     public bool Loop
     {
         get => _loop;
@@ -80,10 +91,16 @@ public sealed class AudioVoice
     /// <summary>Device-owned playback handle (opaque to everything else).</summary>
     public object? Handle { get; set; }
 
+    /// <summary>Starts playing from <see cref="Time"/>; a voice whose clip is unloaded or empty stays stopped, a released one does nothing.</summary>
     public void Play() => Device.Play(this);
+    /// <summary>Holds a playing voice at its time; does nothing otherwise.</summary>
     public void Pause() => Device.Pause(this);
+    /// <summary>Goes on with a paused voice; does nothing otherwise.</summary>
     public void Resume() => Device.Resume(this);
+    /// <summary>Stops the voice and puts its time back to 0.</summary>
     public void Stop() => Device.Stop(this);
+    /// <summary>Moves to <paramref name="seconds"/> into the clip, kept within 0 and the clip's length; a stopped voice starts there when played.</summary>
     public void Seek(double seconds) => Device.Seek(this, seconds);
+    /// <summary>Stops the voice and removes it from its device; afterwards every call on it does nothing.</summary>
     public void Release() => Device.Release(this);
 }

@@ -6,6 +6,7 @@ namespace Emberkit.Engine.Audio;
 /// </summary>
 public interface IAudioDevice : IDisposable
 {
+    /// <summary>Short name for logs: "null", "recording", "raylib".</summary>
     string Name { get; }
 
     /// <summary>True when the device really reaches speakers.</summary>
@@ -17,6 +18,7 @@ public interface IAudioDevice : IDisposable
     /// <summary>While true no voice advances (the listener's pause).</summary>
     bool IsPausedAll { get; set; }
 
+    /// <summary>Every voice made on this device and not yet released.</summary>
     IReadOnlyCollection<AudioVoice> Voices { get; }
 
     /// <summary>A new, stopped voice for <paramref name="clip"/>.</summary>

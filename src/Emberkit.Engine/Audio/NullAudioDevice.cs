@@ -6,6 +6,8 @@ namespace Emberkit.Engine.Audio;
 /// </summary>
 public sealed class NullAudioDevice : AudioDeviceBase
 {
+    /// <summary><inheritdoc/></summary>
     public override string Name => "null";
+    /// <summary>Always false: nothing reaches speakers.</summary>
     public override bool IsAudible => false;
 }

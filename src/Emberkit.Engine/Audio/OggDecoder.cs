@@ -6,8 +6,11 @@ namespace Emberkit.Engine.Audio;
 /// <summary>Reads Ogg Vorbis files through NVorbis.</summary>
 public static class OggDecoder
 {
+    /// <summary>True when the data starts with an Ogg page ("OggS").</summary>
     public static bool LooksLikeOgg(ReadOnlySpan<byte> data) => data.Length >= 4 && data[..4].SequenceEqual("OggS"u8);
 
+    /// <summary>Decodes a whole Ogg Vorbis file into a clip named <paramref name="name"/>. Damaged pages and headers are refused before decoding, and the sample count is bounded by the file's size.</summary>
+    /// <exception cref="AudioDecodeException">When the data is not a readable Ogg Vorbis file.</exception>
     public static AudioClip Decode(byte[] data, string name)
     {
         // The Vorbis reader can search for ever in damaged data; only whole pages with their checksums reach it.

@@ -38,12 +38,14 @@ public sealed class SoundListener : Behaviour
         set { _volume = Math.Clamp(value, 0f, 1f); if (ReferenceEquals(Current, this)) Apply(); }
     }
 
+    /// <summary>While true (and this listener is in use) no voice of the device advances; default false.</summary>
     public bool PauseAll
     {
         get => _pauseAll;
         set { _pauseAll = value; if (ReferenceEquals(Current, this)) Apply(); }
     }
 
+    /// <summary>Makes this the listener in use and applies its volume and pause; warns when another one is enabled.</summary>
     protected override void OnActivated()
     {
         if (Current is { } other && !ReferenceEquals(other, this) && other.IsEnabledInTree)
@@ -52,6 +54,7 @@ public sealed class SoundListener : Behaviour
         Apply();
     }
 
+    /// <summary>When this is the listener in use: none is, and the device plays at full volume, unpaused.</summary>
     protected override void OnDeactivated()
     {
         if (!ReferenceEquals(Current, this)) return;

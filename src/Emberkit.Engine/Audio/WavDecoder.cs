@@ -11,9 +11,12 @@ public static class WavDecoder
 {
     private const int FormatPcm = 1, FormatFloat = 3, FormatExtensible = 0xFFFE;
 
+    /// <summary>True when the data starts with a RIFF header of type "WAVE".</summary>
     public static bool LooksLikeWav(ReadOnlySpan<byte> data) =>
         data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8);
 
+    /// <summary>Decodes a whole WAVE file into a clip named <paramref name="name"/>: integer samples scaled to -1..1, float samples as stored.</summary>
+    /// <exception cref="AudioDecodeException">When the data is not a WAVE file, has no or a bad format chunk, an unsupported sample format, or no data chunk.</exception>
     public static AudioClip Decode(ReadOnlySpan<byte> data, string name)
     {
         if (!LooksLikeWav(data)) throw new AudioDecodeException($"'{name}' is not a WAVE file");

@@ -32,11 +32,17 @@ namespace Emberkit.Engine.Bundles;
 /// </summary>
 public static class BundleFormat
 {
+    /// <summary>Length of the fixed header in bytes.</summary>
     public const int HeaderSize = 40;
+    /// <summary>The format version this build writes and the only one it reads.</summary>
     public const ushort Version = 1;
+    /// <summary>Longest asset name, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 1024;
+    /// <summary>Longest asset kind, in ASCII characters.</summary>
     public const int MaxKindBytes = 64;
+    /// <summary>Most assets one bundle may hold.</summary>
     public const int MaxEntries = 1 << 20;
+    /// <summary>Largest index, in bytes (64 MiB); a header promising more is refused before anything is allocated.</summary>
     public const int MaxIndexBytes = 64 << 20;
 
     /// <summary>Smallest possible index entry: one-byte name and kind.</summary>

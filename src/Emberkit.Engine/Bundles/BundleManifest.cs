@@ -24,6 +24,7 @@ public sealed class BundleManifest
     /// <summary>Adds or replaces a bundle.</summary>
     public void Add(string name, BundleHash hash, IEnumerable<string> dependencies) => _bundles[name] = (hash, [.. dependencies]);
 
+    /// <summary>True when the manifest lists a bundle of exactly that name (case-sensitive).</summary>
     public bool Contains(string name) => _bundles.ContainsKey(name);
 
     /// <summary>The bundle's hash; all zero (not valid) for a bundle the manifest does not list.</summary>
@@ -32,6 +33,7 @@ public sealed class BundleManifest
     /// <summary>The bundle's full dependency list; empty for a bundle the manifest does not list.</summary>
     public IReadOnlyList<string> Dependencies(string name) => _bundles.TryGetValue(name, out var b) ? b.Dependencies : [];
 
+    /// <summary>The manifest as indented UTF-8 JSON with a final newline, bundles sorted by name, as it is stored in the manifest bundle.</summary>
     public byte[] ToBytes()
     {
         using var stream = new MemoryStream();
@@ -56,6 +58,7 @@ public sealed class BundleManifest
         return stream.ToArray();
     }
 
+    /// <summary>Reads a manifest from its UTF-8 JSON (comments and trailing commas allowed).</summary>
     /// <exception cref="InvalidDataException">The text is not a manifest; the message names <paramref name="source"/>.</exception>
     public static BundleManifest Parse(ReadOnlySpan<byte> utf8, string source)
     {
@@ -88,8 +91,10 @@ public sealed class BundleManifest
 /// <summary>A 128-bit content hash (MD5 of a bundle file). All zero means "none".</summary>
 public readonly record struct BundleHash(UInt128 Value)
 {
+    /// <summary>False for the all-zero hash that stands for "none".</summary>
     public bool IsValid => Value != UInt128.Zero;
 
+    /// <summary>The MD5 of <paramref name="bytes"/>.</summary>
     public static BundleHash Of(ReadOnlySpan<byte> bytes)
     {
         Span<byte> hash = stackalloc byte[16];
@@ -97,14 +102,18 @@ public readonly record struct BundleHash(UInt128 Value)
         return FromBytes(hash);
     }
 
+    /// <summary>The MD5 of the file at <paramref name="path"/>, read as a stream.</summary>
+    /// <exception cref="IOException">When the file cannot be read.</exception>
     public static BundleHash OfFile(string path)
     {
         using var stream = File.OpenRead(path);
         return FromBytes(System.Security.Cryptography.MD5.HashData(stream));
     }
 
+    /// <summary>The hash whose 16 bytes are <paramref name="sixteen"/>, first byte most significant (the order MD5 prints in).</summary>
     public static BundleHash FromBytes(ReadOnlySpan<byte> sixteen) => new(System.Buffers.Binary.BinaryPrimitives.ReadUInt128BigEndian(sixteen));
 
+    /// <summary>Reads 32 hex digits (either case) into <paramref name="hash"/>; false, with the all-zero hash, for anything else.</summary>
     public static bool TryParse(string? hex, out BundleHash hash)
     {
         hash = default;

@@ -17,10 +17,13 @@ public sealed class BundleOpenOperation : IPendingOperation
     /// <summary>The file or memory name being opened.</summary>
     public string Source { get; }
 
+    /// <summary>True once the open finished or failed; set from the worker thread.</summary>
     public bool IsDone => _done;
 
+    /// <summary>The open bundle once done; null before that and when the open failed.</summary>
     public ResourceBundle? Bundle => _done ? _bundle : null;
 
+    /// <summary>Why the open failed (a <see cref="BundleFormatException"/> for a bad file, an <see cref="IOException"/> for an unreadable one); null before the end and on success.</summary>
     public Exception? Error => _done ? _error : null;
 
     internal static BundleOpenOperation Run(string source, Func<ResourceBundle> open)

@@ -53,6 +53,7 @@ public sealed class ResourceBundle : IDisposable
     /// <summary>The index entries (name, kind, position, length, hash).</summary>
     public IReadOnlyList<BundleEntry> Entries => _entries;
 
+    /// <summary>True once <see cref="Close"/> or <see cref="Dispose"/> ran; later loads fail. Safe to read from any thread.</summary>
     public bool IsClosed { get { lock (_gate) return _closed; } }
 
     /// <summary>
@@ -112,6 +113,7 @@ public sealed class ResourceBundle : IDisposable
                ?? same[0];
     }
 
+    /// <summary>True when the bundle holds an asset of that full name or short name (ignoring case).</summary>
     public bool Contains(string assetName) => Find(assetName) is not null;
 
     /// <summary>The asset's bytes, checked against their hash.</summary>
@@ -167,6 +169,9 @@ public sealed class ResourceBundle : IDisposable
     /// <exception cref="InvalidOperationException">The bundle is closed.</exception>
     public object? Load(string assetName, Type type) => Find(assetName, type) is { } entry ? Load(entry, type) : null;
 
+    /// <summary>The asset as a <typeparamref name="T"/> (read once, then kept); null when the bundle holds no such asset or it is not one.</summary>
+    /// <exception cref="InvalidDataException">The asset's bytes are damaged or cannot be decoded.</exception>
+    /// <exception cref="InvalidOperationException">The bundle is closed.</exception>
     public T? Load<T>(string assetName) where T : class => Load(assetName, typeof(T)) as T;
 
     /// <summary>Every asset that can be had as a <paramref name="type"/>, in the bundle's order.</summary>
@@ -209,6 +214,7 @@ public sealed class ResourceBundle : IDisposable
     /// <summary>Closes without destroying the loaded assets.</summary>
     public void Dispose() => Close(destroyAssets: false);
 
+    /// <summary>The bundle's source, as in <see cref="Source"/>.</summary>
     public override string ToString() => Source;
 
     private object? Load(BundleEntry entry, Type type)

@@ -19,7 +19,9 @@ namespace Emberkit.Engine.Resources;
 /// </summary>
 public sealed class BuiltInResources
 {
+    /// <summary>Name of the built-in resources folder under the package folder.</summary>
     public const string ResourcesFolderName = "Resources";
+    /// <summary>Name of the built-in data folder under the package folder.</summary>
     public const string DataFolderName = "data";
 
     /// <summary>Extensions tried, in order, for a name given without one.</summary>
@@ -28,6 +30,8 @@ public sealed class BuiltInResources
     private static readonly string[] ImageExtensions = [".png", ".jpg"];
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
+    /// <summary>The built-in files of the package folder at <paramref name="packagePath"/> (made absolute); nothing is read until asked for.</summary>
+    /// <exception cref="ArgumentNullException">When <paramref name="packagePath"/> is null.</exception>
     public BuiltInResources(string packagePath)
     {
         ArgumentNullException.ThrowIfNull(packagePath);
@@ -61,12 +65,14 @@ public sealed class BuiltInResources
     /// <exception cref="ArgumentException">The name is not allowed.</exception>
     public byte[] LoadBytes(string name) => File.ReadAllBytes(Require(name, textOnly: false));
 
+    /// <summary>The resource as UTF-8 text, as <see cref="LoadText"/> reads it; false (never an exception) when there is none, the name is not allowed or the file cannot be read.</summary>
     public bool TryLoadText(string name, [NotNullWhen(true)] out string? text)
     {
         text = TryRead(Find(name, textOnly: true)) is { } bytes ? Decode(bytes) : null;
         return text is not null;
     }
 
+    /// <summary>The resource's bytes; false (never an exception) when there is none, the name is not allowed or the file cannot be read.</summary>
     public bool TryLoadBytes(string name, [NotNullWhen(true)] out byte[]? bytes)
     {
         bytes = TryRead(Find(name, textOnly: false));
@@ -77,13 +83,16 @@ public sealed class BuiltInResources
     /// <exception cref="ArgumentException">The path is not allowed.</exception>
     public string GetDataFilePath(string relativePath) => PackageName.Resolve(DataPath, relativePath, "built-in data file");
 
+    /// <summary>Whether the built-in data folder holds that file; false for a path that is not allowed.</summary>
     public bool DataFileExists(string relativePath) =>
         PackageName.TryResolve(DataPath, relativePath) is { } path && File.Exists(path);
 
+    /// <summary>The bytes of a file of the built-in data folder.</summary>
     /// <exception cref="FileNotFoundException">No such file in the built-in data folder.</exception>
     /// <exception cref="ArgumentException">The path is not allowed.</exception>
     public byte[] ReadDataFile(string relativePath) => File.ReadAllBytes(GetDataFilePath(relativePath));
 
+    /// <summary>A file of the built-in data folder as UTF-8 text (a byte-order mark is dropped).</summary>
     /// <exception cref="FileNotFoundException">No such file in the built-in data folder.</exception>
     /// <exception cref="ArgumentException">The path is not allowed.</exception>
     public string ReadDataText(string relativePath) => Decode(ReadDataFile(relativePath));
@@ -94,6 +103,7 @@ public sealed class BuiltInResources
     public Stream OpenDataFile(string relativePath) =>
         new FileStream(GetDataFilePath(relativePath), FileMode.Open, FileAccess.Read, FileShare.Read);
 
+    /// <summary>The bytes of a file of the built-in data folder; false (never an exception) when there is none, the path is not allowed or the file cannot be read.</summary>
     public bool TryReadDataFile(string relativePath, [NotNullWhen(true)] out byte[]? bytes)
     {
         bytes = TryRead(PackageName.TryResolve(DataPath, relativePath));

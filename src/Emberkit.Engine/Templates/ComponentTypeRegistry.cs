@@ -9,6 +9,7 @@ namespace Emberkit.Engine.Templates;
 /// </summary>
 public static class ComponentTypeRegistry
 {
+    /// <summary>The component type of that simple or full name; false, with <paramref name="problem"/> saying why (no such type, or the simple name is ambiguous), when there is none.</summary>
     public static bool TryResolve(string name, out Type type, out string? problem)
     {
         problem = null;

@@ -6,8 +6,10 @@ namespace Emberkit.Engine.Templates;
 /// </summary>
 public sealed class SceneTemplate(TemplateNode root, string source)
 {
+    /// <summary>The template's root object and, below it, the whole tree.</summary>
     public TemplateNode Root { get; } = root;
 
+    /// <summary>Where the template came from (a file, a bundle asset, "copy of 'name'"), for error messages.</summary>
     public string Source { get; } = source;
 
     /// <summary>

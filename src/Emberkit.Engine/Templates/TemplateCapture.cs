@@ -10,6 +10,7 @@ namespace Emberkit.Engine.Templates;
 /// </summary>
 public static class TemplateCapture
 {
+    /// <summary>A template of <paramref name="source"/> and everything below it as they are now, components marked for destruction left out.</summary>
     public static SceneTemplate Capture(SceneObject source) => new(CaptureNode(source, source), $"copy of '{source.Name}'");
 
     /// <summary>Instantiates a deep copy of <paramref name="source"/> under <paramref name="parent"/> (or as a root).</summary>

@@ -9,6 +9,8 @@ namespace Emberkit.Engine.Templates;
 /// </summary>
 public static class TemplateInstantiator
 {
+    /// <summary>Makes the template's object tree under <paramref name="parent"/> (or as a root of the host's active scene) and returns its root, active as the template says. <paramref name="host"/> defaults to the parent's host, else the current thread's.</summary>
+    /// <exception cref="TemplateException">When a field is unknown or its value does not fit; nothing of the tree is left behind.</exception>
     public static SceneObject Instantiate(SceneTemplate template, SceneObject? parent = null, GameHost? host = null)
     {
         host ??= parent?.Host ?? GameHost.RequireCurrent();

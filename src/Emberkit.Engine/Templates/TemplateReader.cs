@@ -16,6 +16,8 @@ namespace Emberkit.Engine.Templates;
 /// </summary>
 public static class TemplateReader
 {
+    /// <summary>Reads a template from its JSON text (comments and trailing commas allowed); <paramref name="source"/> names it in errors.</summary>
+    /// <exception cref="TemplateException">When the text is not valid JSON, has an unknown key, component type or field, or a value of the wrong form; the message names the source.</exception>
     public static SceneTemplate Parse(string json, string source)
     {
         JsonDocument doc;

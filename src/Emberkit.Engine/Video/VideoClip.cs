@@ -8,6 +8,8 @@ namespace Emberkit.Engine.Video;
 /// </summary>
 public sealed class VideoClip
 {
+    /// <summary>A clip of <paramref name="duration"/> seconds; a width or height below 1 counts as 1.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">When the duration is negative or not a number, or the frame rate is not positive.</exception>
     public VideoClip(string name, double duration, double frameRate = 30, int width = 1280, int height = 720)
     {
         if (duration < 0 || double.IsNaN(duration)) throw new ArgumentOutOfRangeException(nameof(duration), "a video cannot be shorter than nothing");
@@ -19,15 +21,20 @@ public sealed class VideoClip
         Height = Math.Max(1, height);
     }
 
+    /// <summary>The name the clip is known by, usually its asset name.</summary>
     public string Name { get; }
 
     /// <summary>Length in seconds.</summary>
     public double Duration { get; }
 
+    /// <summary>Frames per second; default 30.</summary>
     public double FrameRate { get; }
+    /// <summary>Picture width in pixels; default 1280.</summary>
     public int Width { get; }
+    /// <summary>Picture height in pixels; default 720.</summary>
     public int Height { get; }
 
+    /// <summary>Number of frames: the duration times the frame rate, rounded up (a part frame counts).</summary>
     public long FrameCount => (long)Math.Ceiling(Duration * FrameRate - 1e-9);
 
     /// <summary>
@@ -52,5 +59,6 @@ public sealed class VideoClip
         }
     }
 
+    /// <summary>The name, length and frame rate, for logs.</summary>
     public override string ToString() => $"{Name} ({Duration:0.###} s, {FrameRate:0.##} fps)";
 }

@@ -29,14 +29,19 @@ public sealed class VideoPlayer : Behaviour
         }
     }
 
+    /// <summary>Whether playback starts over at the end instead of stopping on the last frame; default false.</summary>
     public bool IsLooping { get; set; }
+    /// <summary>Plays the clip whenever the player becomes active and enabled; default false.</summary>
     public bool PlayOnActivate { get; set; }
+    /// <summary>When true the video advances with unscaled time, so it plays on while the game's time scale is 0; default false.</summary>
     public bool UseUnscaledTime { get; set; }
 
     /// <summary>Speed factor; default 1, never below 0.</summary>
     public float PlaybackSpeed { get; set; } = 1f;
 
+    /// <summary>True while the time advances; false when stopped, paused or at the end of a clip that does not loop.</summary>
     public bool IsPlaying { get; private set; }
+    /// <summary>True after <see cref="Pause"/> until <see cref="Play"/> or <see cref="Stop"/>.</summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>Seconds into the clip; setting it seeks (within the clip).</summary>
@@ -49,6 +54,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>The frame shown now: 0 for the first, the last one at the end.</summary>
     public long Frame => _clip is null || _clip.FrameCount == 0 ? 0 : Math.Min(_clip.FrameCount - 1, (long)Math.Floor(_time * _clip.FrameRate + 1e-9));
 
+    /// <summary>Frames of the clip; 0 without one.</summary>
     public long FrameCount => _clip?.FrameCount ?? 0;
 
     /// <summary>The blank picture the placeholder plays (a small black texture).</summary>
@@ -60,6 +66,7 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>Raised each time the end of the clip is reached (every pass when looping).</summary>
     public event Action<VideoPlayer>? ReachedEnd;
 
+    /// <summary>Plays the clip: a paused player goes on, a stopped one (or one at the end) starts from the start and raises <see cref="PlaybackStarted"/>. Does nothing without a clip or while disabled.</summary>
     public void Play()
     {
         if (_clip is null || !IsEnabledInTree) return;
@@ -71,6 +78,7 @@ public sealed class VideoPlayer : Behaviour
         if (fromStop) PlaybackStarted?.Invoke(this);
     }
 
+    /// <summary>Holds playback at its time; does nothing unless it plays.</summary>
     public void Pause()
     {
         if (!IsPlaying) return;
@@ -86,13 +94,16 @@ public sealed class VideoPlayer : Behaviour
         _time = 0;
     }
 
+    /// <summary>Plays the clip when <see cref="PlayOnActivate"/> is set.</summary>
     protected override void OnActivated()
     {
         if (PlayOnActivate) Play();
     }
 
+    /// <summary>Stops playback and goes back to the start.</summary>
     protected override void OnDeactivated() => Stop();
 
+    /// <summary>Advances the time and raises <see cref="ReachedEnd"/> at each end.</summary>
     protected override void Update()
     {
         if (!IsPlaying || _clip is not { } clip) return;

@@ -3,9 +3,13 @@ namespace Emberkit.Engine.Desktop;
 /// <summary>How the desktop run opens its window and when it ends.</summary>
 public sealed record DesktopOptions
 {
+    /// <summary>The window's title; default "Emberkit".</summary>
     public string Title { get; init; } = "Emberkit";
+    /// <summary>Width of the window's drawing area in pixels; default 1280, must be positive.</summary>
     public int Width { get; init; } = 1280;
+    /// <summary>Height of the window's drawing area in pixels; default 720, must be positive.</summary>
     public int Height { get; init; } = 720;
+    /// <summary>Whether the user may resize the window; default true.</summary>
     public bool Resizable { get; init; } = true;
 
     /// <summary>Stop after this many frames.</summary>

@@ -24,8 +24,11 @@ public sealed class DesktopPlatform : IDisposable
         ScreenCapture = new RaylibScreenCapture();
     }
 
+    /// <summary>The renderer installed as the host's renderer.</summary>
     public RaylibRenderer Renderer { get; }
+    /// <summary>The system clipboard installed as the host's clipboard service.</summary>
     public RaylibClipboard Clipboard { get; }
+    /// <summary>The back-buffer reader installed as the host's screen capture service.</summary>
     public RaylibScreenCapture ScreenCapture { get; }
 
     /// <summary>Installs the desktop parts on <paramref name="host"/>; the window must be open.</summary>

@@ -12,8 +12,10 @@ namespace Emberkit.Engine.Desktop;
 /// </summary>
 public static class DesktopRunner
 {
+    /// <summary>Frames per second the window is paced to when the host asks for no target frame rate; deterministic runs are never paced.</summary>
     public const int DefaultFrameRate = 60;
 
+    /// <summary>Opens the window, installs the desktop parts on <paramref name="host"/>, runs frames until the run ends, then shuts the host down.</summary>
     /// <returns>0 after a normal end; 1 when the window could not be opened or the screenshot not written.</returns>
     public static int Run(GameHost host, DesktopOptions options)
     {

@@ -27,6 +27,10 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Why no window can be opened here (no display), or null when nothing speaks against it.</summary>
     public static string? FindProblem() => Platform.DisplayCheck.FindProblem();
 
+    /// <summary>Opens the window with <paramref name="options"/>; Escape does not close it (it is the game's Back key).</summary>
+    /// <exception cref="DesktopWindowException">When there is no display, the X server refuses connections for <see cref="DisplayPatience"/>, or no OpenGL 3.3 window opens.</exception>
+    /// <exception cref="InvalidOperationException">When a window is already open in this process.</exception>
+    /// <exception cref="ArgumentOutOfRangeException">When the asked size is not positive.</exception>
     public static DesktopWindow Open(DesktopOptions options)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("a desktop window is already open in this process");
@@ -72,7 +76,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Pause and resume as the window goes to the background and comes back.</summary>
     public WindowActivity Activity { get; } = new();
 
+    /// <summary>Current width of the drawing area in pixels (after any resize).</summary>
     public int Width => Raylib.GetScreenWidth();
+    /// <summary>Current height of the drawing area in pixels (after any resize).</summary>
     public int Height => Raylib.GetScreenHeight();
 
     /// <summary>Copies the window's size and DPI into the host's screen, and applies a full-screen request.</summary>
@@ -103,8 +109,10 @@ public sealed class DesktopWindow : IDisposable
         _vsync = on;
     }
 
+    /// <summary>True while the window waits for the vertical blank when presenting.</summary>
     public bool VSync => _vsync;
 
+    /// <summary>Starts drawing a frame into the back buffer; pair with <see cref="EndFrame"/>.</summary>
     public void BeginFrame() => Raylib.BeginDrawing();
 
     /// <summary>Copies the input that came since the last frame into <paramref name="input"/>.</summary>
@@ -113,6 +121,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Presents the frame, waits for the frame pace, and polls input events.</summary>
     public void EndFrame() => Raylib.EndDrawing();
 
+    /// <summary>Closes the window and stops reading its input; later calls do nothing.</summary>
     public void Dispose()
     {
         if (!_open) return;

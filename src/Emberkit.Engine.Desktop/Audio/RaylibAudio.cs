@@ -32,6 +32,7 @@ public sealed class RaylibAudio : IDisposable
         return new RaylibAudio(host, device, mp3);
     }
 
+    /// <summary>Takes the MP3 decoder away and, when the host still plays through this device, gives it the null device and closes the sound output.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -17,7 +17,9 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
 
     private RaylibAudioDevice() { }
 
+    /// <summary><inheritdoc/></summary>
     public override string Name => "raylib";
+    /// <summary>True until the device is disposed and the sound output closed.</summary>
     public override bool IsAudible => !_closed;
 
     /// <summary>
@@ -98,6 +100,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         h.Cut = null;
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnPlay(AudioVoice v)
     {
         if (HandleOf(v) is not { } h) return;
@@ -108,16 +111,19 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         Raylib.PlaySound(h.Active);
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnPause(AudioVoice v)
     {
         if (v.Handle is Voice h) Raylib.PauseSound(h.Active);
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnResume(AudioVoice v)
     {
         if (v.Handle is Voice h) Raylib.ResumeSound(h.Active);
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnStop(AudioVoice v)
     {
         if (v.Handle is not Voice h) return;
@@ -125,6 +131,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         DropCut(h);
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnSeek(AudioVoice v)
     {
         bool paused = v.State == VoiceState.Paused;
@@ -133,6 +140,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         if (paused) OnPause(v);
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnApply(AudioVoice v)
     {
         if (v.Handle is Voice h) Apply(h, v);
@@ -144,6 +152,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         Raylib.SetSoundPitch(h.Active, Math.Max(0.01f, v.Pitch));
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnLooped(AudioVoice v)
     {
         if (v.Handle is not Voice h) return;
@@ -152,8 +161,10 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         Raylib.PlaySound(h.Alias);
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnFinished(AudioVoice v) => OnStop(v);
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnRelease(AudioVoice v)
     {
         if (v.Handle is not Voice h) return;
@@ -163,6 +174,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         v.Handle = null;
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnClipUnloaded(AudioClip clip)
     {
         // Aliases share the clip's samples: they go before the sound they point into.
@@ -173,6 +185,7 @@ public sealed unsafe class RaylibAudioDevice : AudioDeviceBase
         _uploaded.Remove(clip);
     }
 
+    /// <summary><inheritdoc/></summary>
     protected override void OnDispose()
     {
         if (_closed) return;

@@ -6,6 +6,8 @@ namespace Emberkit.Engine.Desktop.Audio;
 /// <summary>Decodes MP3 files with Raylib's decoder (no sound output needed).</summary>
 public static unsafe class RaylibMp3Decoder
 {
+    /// <summary>Decodes a whole MP3 file into a clip named <paramref name="name"/>, samples as floats in -1..1.</summary>
+    /// <exception cref="AudioDecodeException">When the data is not a readable MP3 file.</exception>
     public static AudioClip Decode(byte[] data, string name)
     {
         var wave = Raylib.LoadWaveFromMemory(".mp3", data);

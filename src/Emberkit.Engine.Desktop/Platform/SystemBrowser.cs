@@ -16,12 +16,14 @@ public sealed class SystemBrowser : ISystemBrowser
     private readonly EngineLog _log;
     private readonly Func<ProcessStartInfo, Process?> _start;
 
+    /// <summary>An opener that writes refusals and failures to <paramref name="log"/>; <paramref name="start"/> starts the program (null: <see cref="Process.Start(ProcessStartInfo)"/>; tests pass one that records the start).</summary>
     public SystemBrowser(EngineLog log, Func<ProcessStartInfo, Process?>? start = null)
     {
         _log = log;
         _start = start ?? Process.Start;
     }
 
+    /// <summary><inheritdoc/></summary>
     public bool Open(string address)
     {
         var info = BuildStart(address, out string? refusal);

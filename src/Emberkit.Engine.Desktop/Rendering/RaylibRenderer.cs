@@ -33,6 +33,7 @@ public sealed class RaylibRenderer : IRenderer, IResourceHolder, IDisposable
     /// <summary>Frees the graphics card's copies of textures that were released or collected, now rather than at the next frame.</summary>
     public void FreeUnused() => _textures.Sweep();
 
+    /// <summary>Builds the host's draw list for this frame and draws it into the window's back buffer; the window begins and presents the frame.</summary>
     public void Render(GameHost host)
     {
         _list.Clear();
@@ -173,6 +174,7 @@ public sealed class RaylibRenderer : IRenderer, IResourceHolder, IDisposable
         _activeClip = r;
     }
 
+    /// <summary>Frees every texture and shader held on the graphics card; call it while the window (and its GL context) is still open.</summary>
     public void Dispose()
     {
         _textures.Dispose();

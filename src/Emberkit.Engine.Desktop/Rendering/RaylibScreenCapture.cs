@@ -10,6 +10,7 @@ namespace Emberkit.Engine.Desktop.Rendering;
 /// </summary>
 public sealed class RaylibScreenCapture : IScreenCapture
 {
+    /// <summary><inheritdoc/></summary>
     public RgbPicture CaptureScreen()
     {
         var (width, height, rgba) = ReadScreen();
@@ -23,6 +24,7 @@ public sealed class RaylibScreenCapture : IScreenCapture
         return new RgbPicture(width, height, rgb);
     }
 
+    /// <summary><inheritdoc/></summary>
     public RgbPicture ReadPixels(Rect area)
     {
         var (w, h) = ScreenArea.Size(area);

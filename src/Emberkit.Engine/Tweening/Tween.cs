@@ -54,7 +54,7 @@ public abstract class Tween : IPendingOperation
     /// <summary>When true the tween follows unscaled time, so it runs on while game time is slowed or stopped.</summary>
     public bool UsesUnscaledTime { get; internal set; }
 
-    /// <summary>True while the tween is held by <see cref="TweenSettings.Pause"/>: it neither waits out its delay nor moves, but stays active.</summary>
+    /// <summary>True while the tween is held by the Pause setting (see <see cref="TweenSettings"/>): it neither waits out its delay nor moves, but stays active.</summary>
     public bool IsPaused { get; internal set; }
 
     /// <summary>True once the tween reached its end (on its own or through <see cref="Complete"/>).</summary>

@@ -19,6 +19,9 @@ public sealed class KeyframeAnimator : Behaviour
     private readonly List<Binding> _bindings = new();
     private bool _fresh;
 
+    /// <summary>An animator with no clips and speed 1, on no object yet; an object makes its own with <see cref="SceneObject.AttachComponent(Type)"/>.</summary>
+    public KeyframeAnimator() { }
+
     /// <summary>The clips this animator can play, by clip name.</summary>
     public IReadOnlyDictionary<string, KeyframeClip> Clips => _clips;
 

@@ -17,6 +17,9 @@ public sealed class SkeletonPlayer : Behaviour
     private readonly List<WorldSprite> _parts = new();
     private SkeletonImageSet? _images;
 
+    /// <summary>A player with no skeleton, on no object yet; an object makes its own with <see cref="SceneObject.AttachComponent(Type)"/>.</summary>
+    public SkeletonPlayer() { }
+
     /// <summary>The skeleton to play; setting it makes a fresh skeleton and animation state (what played is cleared) and rebuilds the slot objects. Null shows nothing.</summary>
     public SkeletonData? Data
     {

@@ -10,6 +10,7 @@ namespace Emberkit.Shell.UI;
 /// </summary>
 public static class CutOutMaskMaterial
 {
+    /// <summary>The mask shader's name in a host's shader library.</summary>
     public const string ShaderName = "Emberkit/CutOutMask";
 
     /// <summary>Holes of each shape the material can draw.</summary>
@@ -21,6 +22,9 @@ public static class CutOutMaskMaterial
     /// <summary>The image's texture coordinates at the rectangle's lower-left and upper-right corners.</summary>
     public const string MaskUV = "_MaskUV";
 
+    /// <summary>
+    /// The six hole switches (1 draws the hole, 0 hides it): rectangles, circles and ellipses, holes 1 and 2 each.
+    /// </summary>
     public static readonly string[] SwitchNames =
         ["_RectSwitch1", "_RectSwitch2", "_CycleSwitch1", "_CycleSwitch2", "_EllipseSwitch1", "_EllipseSwitch2"];
 
@@ -39,12 +43,28 @@ public static class CutOutMaskMaterial
         return material;
     }
 
+    /// <summary>The switch of rectangle hole <paramref name="slot"/> (1 or 2; any other number throws).</summary>
     public static string RectSwitch(int slot) => "_RectSwitch" + Slot(slot);
+
+    /// <summary>The switch of circle hole <paramref name="slot"/> (1 or 2).</summary>
     public static string CycleSwitch(int slot) => "_CycleSwitch" + Slot(slot);
+
+    /// <summary>The switch of ellipse hole <paramref name="slot"/> (1 or 2).</summary>
     public static string EllipseSwitch(int slot) => "_EllipseSwitch" + Slot(slot);
+
+    /// <summary>
+    /// The corners of rectangle hole <paramref name="slot"/>: (upper-left x, upper-left y, lower-right x,
+    /// lower-right y) in the mask's local units.
+    /// </summary>
     public static string RectPosition(int slot) => "_RectThollowOutPos" + Slot(slot);
+
+    /// <summary>The circle hole <paramref name="slot"/>: (centre x, centre y, rim point x, rim point y).</summary>
     public static string CyclePosition(int slot) => "_CycleThollowOutPos" + Slot(slot);
+
+    /// <summary>The ellipse hole <paramref name="slot"/>'s foci: (left x, left y, right x, right y).</summary>
     public static string EllipsePosition(int slot) => "_EllipseThollowOutPos" + Slot(slot);
+
+    /// <summary>The ellipse hole <paramref name="slot"/>'s distance sum (its major axis), a float.</summary>
     public static string EllipseLength(int slot) => "_EllipseLength" + Slot(slot);
 
     private static string Slot(int slot) => slot is >= 1 and <= Slots

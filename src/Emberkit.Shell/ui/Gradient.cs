@@ -16,7 +16,14 @@ public class Gradient : MeshEffect
 {
     /// <summary>The axis of the gradient.</summary>
     [ScriptClass("GradientType")]
-    public enum Type { Vertical = 0, Horizontal = 1 }
+    public enum Type
+    {
+        /// <summary>From the bottom edge (end colour) to the top (start colour).</summary>
+        Vertical = 0,
+
+        /// <summary>From the left edge (end colour) to the right (start colour).</summary>
+        Horizontal = 1,
+    }
 
     private Color _startColor = Color.White, _endColor = Color.Black;
 
@@ -24,6 +31,7 @@ public class Gradient : MeshEffect
     [ScriptHidden]
     public Gradient() { }
 
+    /// <summary>The axis: Vertical (the default) blends bottom to top, Horizontal left to right.</summary>
     public Type GradientType = Type.Vertical;
 
     /// <summary>Subtracted from every vertex's blend factor (0.5 gives the lower half all <see cref="EndColor"/>).</summary>
@@ -37,10 +45,20 @@ public class Gradient : MeshEffect
     [ScriptHidden]
     public Color EndColor { get => _endColor; set => _endColor = PolygonMesh.To8Bit(value); }
 
+    /// <summary>
+    /// Sets the colour at the top (vertical) or right edge (horizontal); it shows at the next mesh rebuild.
+    /// </summary>
     public void setStartColor(Color color) => StartColor = color;
 
+    /// <summary>
+    /// Sets the colour at the bottom (vertical) or left edge (horizontal); it shows at the next mesh rebuild.
+    /// </summary>
     public void setEndColor(Color color) => EndColor = color;
 
+    /// <summary>
+    /// Recolours every vertex by its place between the lowest and highest triangle vertex on the axis, minus
+    /// <see cref="Offset"/>; nothing while disabled.
+    /// </summary>
     public override void ModifyMesh(MeshBuilder mesh)
     {
         if (!IsEnabledInTree || mesh.VertexCount == 0) return;

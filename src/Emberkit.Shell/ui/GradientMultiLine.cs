@@ -10,7 +10,10 @@ namespace Emberkit.Shell.UI;
 /// </summary>
 public class GradientMultiLine : MeshEffect
 {
+    /// <summary>The colour at the top of every glyph.</summary>
     public Color topColor = Color.White;
+
+    /// <summary>The colour at the bottom of every glyph.</summary>
     public Color bottomColor = Color.Black;
 
     /// <summary>

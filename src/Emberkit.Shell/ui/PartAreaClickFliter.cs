@@ -22,8 +22,13 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
     [ScriptHidden]
     public PartAreaClickFliter() { }
 
+    /// <summary>The rectangle cut-outs, in the order they were added.</summary>
     public List<RectThollowOut> RectThollowOutList = new();
+
+    /// <summary>The circle cut-outs, in the order they were added.</summary>
     public List<CycleThollowOut> CycleThollowOutList = new();
+
+    /// <summary>The ellipse cut-outs, in the order they were added.</summary>
     public List<EllipseThollowOut> EllipseThollowOutList = new();
 
     /// <summary>The object's rectangle transform, looked up when the component is created.</summary>
@@ -128,6 +133,11 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
         !IsInCycleThollowOutPos(screenPoint, eventCamera) && !IsInRectThollowOutPos(screenPoint, eventCamera)
         && !IsInEllipseThollowOutPos(screenPoint, eventCamera);
 
+    /// <summary>
+    /// Whether screen point <paramref name="sp"/> (pixels, seen through <paramref name="eventCamera"/>, nil for a
+    /// screen-overlay canvas) lies strictly inside any rectangle cut-out; false when it cannot be placed on the
+    /// mask's plane.
+    /// </summary>
     public bool IsInRectThollowOutPos(Vector2 sp, Camera? eventCamera)
     {
         if (!ToLocal(sp, eventCamera, out var p)) return false;
@@ -136,6 +146,10 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
         return false;
     }
 
+    /// <summary>
+    /// Whether screen point <paramref name="sp"/> lies strictly inside any circle cut-out (see
+    /// IsInRectThollowOutPos).
+    /// </summary>
     public bool IsInCycleThollowOutPos(Vector2 sp, Camera? eventCamera)
     {
         if (!ToLocal(sp, eventCamera, out var p)) return false;
@@ -144,6 +158,10 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
         return false;
     }
 
+    /// <summary>
+    /// Whether screen point <paramref name="sp"/> lies strictly inside any ellipse cut-out (see
+    /// IsInRectThollowOutPos).
+    /// </summary>
     public bool IsInEllipseThollowOutPos(Vector2 sp, Camera? eventCamera)
     {
         if (!ToLocal(sp, eventCamera, out var p)) return false;
@@ -202,6 +220,7 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
 
     // ---- lifecycle --------------------------------------------------------------------------------
 
+    /// <summary>Looks up the rectangle and image and starts with no cut-outs and every hole switched off.</summary>
     protected override void Awake()
     {
         selfRect = SceneObject.FirstComponent<RectangleTransform>();
@@ -210,5 +229,9 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
         WriteFrame();
     }
 
+    /// <summary>
+    /// Tells the material where the mask's rectangle now lies (and its texture coordinates), so the holes stay in
+    /// place.
+    /// </summary>
     protected override void AfterUpdate() => WriteFrame();
 }

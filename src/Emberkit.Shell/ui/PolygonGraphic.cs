@@ -57,6 +57,10 @@ public abstract class PolygonGraphic : Graphic
     /// <summary>Texture coordinates of the four corners (A to D) of every slice quad.</summary>
     protected abstract ReadOnlySpan<Vector2> SliceUVs { get; }
 
+    /// <summary>
+    /// Follows the rectangle: <see cref="size"/> becomes its smaller side and <see cref="thickness"/> is kept
+    /// within half of it.
+    /// </summary>
     protected override void Update() => FollowRectangle();
 
     private void FollowRectangle()
@@ -65,6 +69,9 @@ public abstract class PolygonGraphic : Graphic
         thickness = Math.Clamp(thickness, 0, size / 2);
     }
 
+    /// <summary>
+    /// Builds the polygon's slices (a fan, or a ring when <see cref="fill"/> is off) in the graphic's colour.
+    /// </summary>
     protected override void BuildMesh(MeshBuilder mesh)
     {
         FollowRectangle();

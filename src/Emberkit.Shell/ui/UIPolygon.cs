@@ -35,6 +35,10 @@ public class UIPolygon : PolygonGraphic
         rotation = 0;
     }
 
+    /// <summary>
+    /// A polygon with these per-corner distances (the array itself is kept), turned by <paramref name="_rotation"/>
+    /// degrees.
+    /// </summary>
     public void DrawPolygon(int _sides, float[] _VerticesDistances, float _rotation)
     {
         sides = _sides;

@@ -23,5 +23,6 @@ public class AnimatorEvent : Behaviour
         if (!OwnedCallbacks.Same(old, receiver)) OwnedCallbacks.Release(old);
     }
 
+    /// <summary>Drops the receiver, releasing its script callback.</summary>
     protected override void DropListeners() => SetReceiver(null);
 }

@@ -20,6 +20,10 @@ public class BGScaler : Behaviour
     /// <summary>The canvas whose size is covered.</summary>
     public RectangleTransform? uiCanvasRT;
 
+    /// <summary>
+    /// With <see cref="isAutoSize"/>, takes the source size from the image's sprite texture or the raw image's
+    /// texture.
+    /// </summary>
     protected override void Awake()
     {
         if (!isAutoSize) return;
@@ -27,6 +31,9 @@ public class BGScaler : Behaviour
         if (FirstComponent<RawImage>() is { Texture: { } texture }) OriginSize = new Vector2(texture.Width, texture.Height);
     }
 
+    /// <summary>
+    /// Finds the UI canvas (the application root's, else the object "Canvas") and sizes the picture once.
+    /// </summary>
     protected override void Start()
     {
         uiCanvasRT = RootState.Of(Host).Root is { } root

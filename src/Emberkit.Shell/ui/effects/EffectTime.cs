@@ -14,6 +14,7 @@ public class EffectTime : Behaviour
     /// <summary>Lifetime in seconds after the effect is shown; 0 keeps it until it is hidden.</summary>
     public float effectTime;
 
+    /// <summary>Starts the countdown of <see cref="effectTime"/> seconds of game time, when above 0.</summary>
     protected override void OnActivated()
     {
         if (effectTime > 0) StartTask(HideLater());
@@ -25,6 +26,9 @@ public class EffectTime : Behaviour
         SceneObject.SetActive(false);
     }
 
+    /// <summary>
+    /// Deactivates the object too, so a disabled parent leaves the effect hidden when it comes back.
+    /// </summary>
     protected override void OnDeactivated()
     {
         if (!SceneObject.IsDestroyed) SceneObject.SetActive(false);

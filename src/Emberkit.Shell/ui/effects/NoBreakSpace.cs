@@ -13,6 +13,7 @@ public class NoBreakSpace : Behaviour
     /// <summary>The object's own text element.</summary>
     [TemplateIgnore] public Label? text;
 
+    /// <summary>Finds the text, replaces its spaces now and follows its later changes.</summary>
     protected override void Awake()
     {
         text = FirstComponent<Label>();
@@ -27,5 +28,6 @@ public class NoBreakSpace : Behaviour
         text.Text = text.Text.Replace(" ", no_breaking_space);
     }
 
+    /// <summary>Stops following the text.</summary>
     protected override void OnTeardown() => text?.RemoveMeshDirtyListener(OnTextChange);
 }

@@ -18,6 +18,9 @@ public class Parallax : Behaviour
     /// <summary>Own world position when the component starts.</summary>
     public float startPointX, startPointY;
 
+    /// <summary>
+    /// Remembers the object's world position as <see cref="startPointX"/> and <see cref="startPointY"/>.
+    /// </summary>
     protected override void Start()
     {
         var p = Transform.Position;
@@ -25,6 +28,9 @@ public class Parallax : Behaviour
         startPointY = p.Y;
     }
 
+    /// <summary>
+    /// Places the object at its start position plus <see cref="moveRate"/> times the camera's position (z at 0).
+    /// </summary>
     protected override void Update()
     {
         if (Cam is null || Cam.IsDestroyed) return;

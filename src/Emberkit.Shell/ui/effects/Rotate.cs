@@ -11,8 +11,10 @@ public class Rotate : Behaviour
     /// <summary>The current rotation, Euler angles in degrees.</summary>
     public Vector3 angle;
 
+    /// <summary>Starts from the object's current rotation.</summary>
     protected override void Start() => angle = Transform.RotationDegrees;
 
+    /// <summary>Turns the object further about y by the frame's share of game time.</summary>
     protected override void Update()
     {
         angle.Y += DegreesPerSecond * (float)Host.Time.DeltaTime;

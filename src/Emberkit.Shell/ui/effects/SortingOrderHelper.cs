@@ -7,11 +7,13 @@ namespace Emberkit.Shell.UI;
 /// <summary>Gives the renderer of its object (a world sprite or a scene skeleton) a sorting order when it starts.</summary>
 public class SortingOrderHelper : Behaviour
 {
+    /// <summary>The sorting order given to the renderer; higher draws later, over lower ones.</summary>
     public int sortingorder;
 
     /// <summary>Kept for templates that set it; the order alone decides.</summary>
     public string layerName = "Default";
 
+    /// <summary>Gives the order to the object's world sprite and skeleton player, whichever it has.</summary>
     protected override void Start()
     {
         if (FirstComponent<WorldSprite>() is { } sprite) sprite.SortingOrder = sortingorder;

@@ -13,6 +13,7 @@ public class TextContentSizeFitter : Behaviour
     /// <summary>The text content last fitted.</summary>
     [TemplateIgnore] public string? m_old;
 
+    /// <summary>Refits the width when the text content differs from the one last fitted.</summary>
     protected override void Update()
     {
         if (m_targetText is null || m_targetText.IsDestroyed || m_targetText.Text == m_old) return;

@@ -17,17 +17,39 @@ public class ClickHelper : Behaviour, IPointerClickReceiver, IPointerDownReceive
     [ScriptHidden]
     public ClickHelper() { }
 
+    /// <summary>
+    /// Called with no arguments on every click, before <see cref="clickEvents"/>; nil calls nothing.
+    /// </summary>
     [TemplateIgnore] public ScriptFunction? clickEvent { get; set; }
+
+    /// <summary>
+    /// Called with no arguments when the pointer goes down, before <see cref="downEvents"/>; nil calls nothing.
+    /// </summary>
     [TemplateIgnore] public ScriptFunction? downEvent { get; set; }
+
+    /// <summary>
+    /// Called with no arguments when the pointer goes up, before <see cref="cancelEvents"/>; nil calls nothing.
+    /// </summary>
     [TemplateIgnore] public ScriptFunction? cancelEvent { get; set; }
+
+    /// <summary>
+    /// Further click functions, called in order; change them with AddEvents, RemoveEvents and ClearEvents.
+    /// </summary>
     [TemplateIgnore] public List<ScriptFunction> clickEvents { get; set; } = new();
+
+    /// <summary>Further pointer-down functions, called in order.</summary>
     [TemplateIgnore] public List<ScriptFunction> downEvents { get; set; } = new();
+
+    /// <summary>Further pointer-up functions, called in order.</summary>
     [TemplateIgnore] public List<ScriptFunction> cancelEvents { get; set; } = new();
 
+    /// <summary>Calls <see cref="clickEvent"/>, then every function of <see cref="clickEvents"/>.</summary>
     public void OnPointerClick(PointerData eventData) => Run(clickEvent, clickEvents);
 
+    /// <summary>Calls <see cref="downEvent"/>, then every function of <see cref="downEvents"/>.</summary>
     public void OnPointerDown(PointerData eventData) => Run(downEvent, downEvents);
 
+    /// <summary>Calls <see cref="cancelEvent"/>, then every function of <see cref="cancelEvents"/>.</summary>
     public void OnPointerUp(PointerData eventData) => Run(cancelEvent, cancelEvents);
 
     private static void Run(ScriptFunction? single, List<ScriptFunction> list)
@@ -82,6 +104,7 @@ public class ClickHelper : Behaviour, IPointerClickReceiver, IPointerDownReceive
         }
     }
 
+    /// <summary>Releases the three single functions and every listed one.</summary>
     protected override void DropListeners()
     {
         clickEvent?.Release();

@@ -17,12 +17,25 @@ public class EventPenetrate : Behaviour, IPointerDownReceiver, IPointerUpReceive
     [ScriptHidden]
     public EventPenetrate() { }
 
+    /// <summary>Passes the pointer-down on to the first object below that handles it.</summary>
     public void OnPointerDown(PointerData eventData) => PassEvent(eventData, UIEventKind.PointerDown);
+
+    /// <summary>Passes the pointer-up on to the first object below that handles it.</summary>
     public void OnPointerUp(PointerData eventData) => PassEvent(eventData, UIEventKind.PointerUp);
+
+    /// <summary>Passes the start of a drag on to the first object below that handles it.</summary>
     public void OnBeginDrag(PointerData eventData) => PassEvent(eventData, UIEventKind.BeginDrag);
+
+    /// <summary>Passes the drag movement on to the first object below that handles it.</summary>
     public void OnDrag(PointerData eventData) => PassEvent(eventData, UIEventKind.Drag);
+
+    /// <summary>Passes the end of a drag on to the first object below that handles it.</summary>
     public void OnEndDrag(PointerData eventData) => PassEvent(eventData, UIEventKind.EndDrag);
 
+    /// <summary>
+    /// Passes the click on to the first object below that handles it; a click that ends a drag goes on as the
+    /// drag's end.
+    /// </summary>
     public void OnPointerClick(PointerData eventData) =>
         PassEvent(eventData, eventData.Dragging ? UIEventKind.EndDrag : UIEventKind.PointerClick);
 

@@ -38,6 +38,7 @@ public class LongPressEventTrigger : Behaviour, IPointerDownReceiver, IPointerUp
 
     private float Now => (float)Host.Time.Time;
 
+    /// <summary>Starts timing a press.</summary>
     public void OnPointerDown(PointerData eventData)
     {
         timePressStarted = Now;
@@ -45,8 +46,13 @@ public class LongPressEventTrigger : Behaviour, IPointerDownReceiver, IPointerUp
         longPressTriggered = false;
     }
 
+    /// <summary>
+    /// Ends the press: when one was under way, <see cref="onLoingPass"/> is raised with <see cref="isShowPanel"/>
+    /// false.
+    /// </summary>
     public void OnPointerUp(PointerData eventData) => EndPress();
 
+    /// <summary>Ends the press as pointer up does.</summary>
     public void OnPointerExit(PointerData eventData) => EndPress();
 
     private void EndPress()
@@ -60,6 +66,7 @@ public class LongPressEventTrigger : Behaviour, IPointerDownReceiver, IPointerUp
         longPressTriggered = false;
     }
 
+    /// <summary>Raises the long press once the hold time is passed, and the repeats while held.</summary>
     protected override void Update()
     {
         float now = Now;
@@ -83,5 +90,6 @@ public class LongPressEventTrigger : Behaviour, IPointerDownReceiver, IPointerUp
         catch (Exception ex) { Host.Log.Exception(ex, $"in the long-press listener of {Name}"); }
     }
 
+    /// <summary>Removes every listener of <see cref="onLoingPass"/>.</summary>
     protected override void DropListeners() => onLoingPass.UnsubscribeAll();
 }

@@ -22,8 +22,16 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
     private float touchBegin;
     private bool isInvoke;
 
+    /// <summary>
+    /// Raised once per press, in the frame after the hold first exceeded <see cref="longPressDelay"/>; subscribe
+    /// script functions (called with no arguments).
+    /// </summary>
     public UIEvent onLongPress { get; set; } = new();
+
+    /// <summary>Raised whenever the pointer goes up over the object, long press or not.</summary>
     public UIEvent onRelease { get; set; } = new();
+
+    /// <summary>Raised on a click, unless the press became a long press.</summary>
     public UIEvent onClick { get; set; } = new();
 
     /// <summary>Hold time, in seconds, before the long press.</summary>
@@ -48,6 +56,7 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
 
     private float Now => (float)Host.Time.Time;
 
+    /// <summary>Starts timing a press.</summary>
     public void OnPointerDown(PointerData eventData)
     {
         touchBegin = Now;
@@ -55,12 +64,14 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
         isInvoke = false;
     }
 
+    /// <summary>Leaving the object stops the timing silently: no long press, no release.</summary>
     public void OnPointerExit(PointerData eventData)
     {
         isTouchDown = false;
         isLongpress = false;
     }
 
+    /// <summary>Stops the timing and raises <see cref="onRelease"/>.</summary>
     public void OnPointerUp(PointerData eventData)
     {
         isTouchDown = false;
@@ -77,6 +88,7 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
         if (!isLongpress && !isInvoke) Raise(onClick, "click");
     }
 
+    /// <summary>Times the press and raises <see cref="onLongPress"/> once it is long.</summary>
     protected override void Update()
     {
         if (!isTouchDown) return;
@@ -94,5 +106,6 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
         catch (Exception ex) { Host.Log.Exception(ex, $"in a {what} listener of {Name}"); }
     }
 
+    /// <summary>Removes every listener of the three events.</summary>
     protected override void DropListeners() => RemoveEvent();
 }

@@ -20,17 +20,41 @@ public class ScrollRectHelper : ScrollRect
     [ScriptHidden]
     public ScrollRectHelper() { }
 
+    /// <summary>
+    /// The pressed item's top, bottom, left and right edges in screen pixels, taken when the drag began.
+    /// </summary>
     [ScriptHidden] public float upY, downY, leftX, rightX;
+
+    /// <summary>Half the pressed item's width and height.</summary>
     [ScriptHidden] public float offsetX, offsetY;
+
+    /// <summary>The item the drag began on; null when it began elsewhere.</summary>
     [ScriptHidden, TemplateIgnore] public SceneObject? onDragObject;
+
+    /// <summary>
+    /// Whether the drag left the item through the top or bottom (plain scrolling) or through a side (an item drag).
+    /// </summary>
     [ScriptHidden] public bool isOutUpDown, isOutLeftRight;
+
+    /// <summary>The latest event of an item drag.</summary>
     [ScriptHidden, TemplateIgnore] public PointerData? curEventData;
 
+    /// <summary>Called with the event data when any drag begins.</summary>
     [TemplateIgnore] public ScriptFunction? onDragBegin { get; set; }
+
+    /// <summary>Called with no arguments when an item drag ends.</summary>
     [TemplateIgnore] public ScriptFunction? onDragEnd { get; set; }
+
+    /// <summary>Called with the item's name when the drag first leaves the item to the left or right.</summary>
     [TemplateIgnore] public ScriptFunction? onFirstOut { get; set; }
+
+    /// <summary>Called with the event data for every movement of an item drag, while the list stays put.</summary>
     [TemplateIgnore] public ScriptFunction? onDragOut { get; set; }
 
+    /// <summary>
+    /// Begins the scroll, calls <see cref="onDragBegin"/> and notes the pressed item's edges when the press was on
+    /// an item.
+    /// </summary>
     public override void OnBeginDrag(PointerData eventData)
     {
         base.OnBeginDrag(eventData);
@@ -50,6 +74,10 @@ public class ScrollRectHelper : ScrollRect
         rightX = ToScreen(p.X + offsetX, p.Y).X;
     }
 
+    /// <summary>
+    /// Scrolls, or once the pointer left the item sideways, reports the movement to <see cref="onDragOut"/>
+    /// instead.
+    /// </summary>
     public override void OnDrag(PointerData eventData)
     {
         if (onDragObject is not null && !isOutUpDown && !isOutLeftRight && eventData.Position != Vector2.Zero)
@@ -70,6 +98,7 @@ public class ScrollRectHelper : ScrollRect
         }
     }
 
+    /// <summary>Ends the scroll and, after an item drag, calls <see cref="onDragEnd"/>.</summary>
     public override void OnEndDrag(PointerData eventData)
     {
         base.OnEndDrag(eventData);
@@ -97,6 +126,7 @@ public class ScrollRectHelper : ScrollRect
         return new Vector2(s.X, s.Y);
     }
 
+    /// <summary>Forgets the drag and releases the four script functions.</summary>
     protected override void DropListeners()
     {
         base.DropListeners();

@@ -41,6 +41,7 @@ public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IE
     // The outer view got this drag's begin and has not had its end yet.
     private bool _outerDragging;
 
+    /// <summary>Begins the outer view's drag too, while drags are passed on.</summary>
     public void OnBeginDrag(PointerData eventData)
     {
         isCheckEnd = false;
@@ -49,6 +50,9 @@ public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IE
         _outerDragging = true;
     }
 
+    /// <summary>
+    /// Passes the movement on (while drags are) and, at the drag's first movement, starts the direction check.
+    /// </summary>
     public void OnDrag(PointerData eventData)
     {
         if (shouldSendEvent) parentScrollRect?.OnDrag(eventData);
@@ -58,6 +62,7 @@ public class ScrollViewLayers : Behaviour, IBeginDragReceiver, IDragReceiver, IE
         StartTask(CheckDirection(eventData));
     }
 
+    /// <summary>Passes the end of the drag on, while drags are.</summary>
     public void OnEndDrag(PointerData eventData)
     {
         if (shouldSendEvent) parentScrollRect?.OnEndDrag(eventData);

@@ -30,10 +30,30 @@ public class MovieText : Behaviour
 
     /// <summary>The language columns of the table (scripts: <c>MovieTextLocalizations</c>).</summary>
     [ScriptClass("MovieTextLocalizations")]
-    public enum Localizations { zH_ = 0, eN_ = 1, tW_ = 2 }
+    public enum Localizations
+    {
+        /// <summary>The simplified Chinese column "zH_".</summary>
+        zH_ = 0,
+
+        /// <summary>The English column "eN_".</summary>
+        eN_ = 1,
+
+        /// <summary>The traditional Chinese column "tW_".</summary>
+        tW_ = 2,
+    }
 
     /// <summary>System-language numbers of the three subtitle languages.</summary>
-    public enum Lang { 汉语 = 6, 繁体 = 41, 英语 = 10 }
+    public enum Lang
+    {
+        /// <summary>Chinese.</summary>
+        汉语 = 6,
+
+        /// <summary>Traditional Chinese.</summary>
+        繁体 = 41,
+
+        /// <summary>English.</summary>
+        英语 = 10,
+    }
 
     /// <summary>Where the current line is shown.</summary>
     public Label? Titles2;
@@ -63,12 +83,20 @@ public class MovieText : Behaviour
     private ResumableTask? _playback;
     private VideoPlayer? _video;
 
+    /// <summary>
+    /// Reads the lines again from the language table (<see cref="SetList"/>) and pads the duration overrides to
+    /// match (<see cref="SetSecondsList"/>); call it before the video plays.
+    /// </summary>
     public void RefreshSubtitleAndTime()
     {
         SetList();
         SetSecondsList();
     }
 
+    /// <summary>
+    /// Replaces <see cref="m_list"/> with the entries of this object's row in the language table (empty when no row
+    /// matches).
+    /// </summary>
     public void SetList()
     {
         m_list.Clear();
@@ -137,6 +165,7 @@ public class MovieText : Behaviour
 
     // ---- playback ---------------------------------------------------------------------------------
 
+    /// <summary>Follows the video player on this object or a parent, so its start runs the lines.</summary>
     protected override void OnActivated() => HookVideo();
 
     /// <summary>A video added after this component, or already started before its first frame, is caught here.</summary>
@@ -153,6 +182,7 @@ public class MovieText : Behaviour
         if (_video is not null) _video.PlaybackStarted += OnVideoStarted;
     }
 
+    /// <summary>Stops following the video and stops the lines.</summary>
     protected override void OnDeactivated()
     {
         if (_video is not null) _video.PlaybackStarted -= OnVideoStarted;
@@ -171,6 +201,7 @@ public class MovieText : Behaviour
         if (IsEnabledInTree) _playback = StartTask(Playback());
     }
 
+    /// <summary>Stops the lines where they are; the shown line stays.</summary>
     [ScriptHidden]
     public void StopSubtitles()
     {
@@ -216,5 +247,6 @@ public class MovieText : Behaviour
     private static bool TryParse(string text, out double seconds) =>
         double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && seconds >= 0 && double.IsFinite(seconds);
 
+    /// <summary>Stops the lines.</summary>
     protected override void OnTeardown() => StopSubtitles();
 }

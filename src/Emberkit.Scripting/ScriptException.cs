@@ -7,6 +7,10 @@ namespace Emberkit.Scripting;
 /// </summary>
 public sealed class ScriptException : Exception, Emberkit.Engine.Logging.IScriptFailure
 {
+    /// <summary>
+    /// An error with the Lua message <paramref name="message"/>, the script stack at the error (none when null) and the
+    /// host exception that caused it, if any.
+    /// </summary>
     public ScriptException(string message, string? luaTraceback = null, Exception? inner = null)
         : base(message, inner)
     {
@@ -33,6 +37,7 @@ public sealed class ScriptException : Exception, Emberkit.Engine.Logging.IScript
     /// <summary>What the script raised, kept so that it crosses back into Lua unchanged; null for host-made errors.</summary>
     internal RaisedValue? Raised { get; }
 
+    /// <summary>The type, the message and, when there is one, the script traceback on the following lines.</summary>
     public override string ToString() =>
         LuaTraceback.Length == 0 ? $"{GetType().FullName}: {Message}" : $"{GetType().FullName}: {Message}\n{LuaTraceback}";
 }

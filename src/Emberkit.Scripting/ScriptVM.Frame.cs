@@ -51,6 +51,7 @@ public sealed partial class ScriptVM
         _stepUpdate.Call(deltaTime, unscaledDeltaTime);
     }
 
+    /// <summary>Fires AfterUpdateEvent, after every update of the frame.</summary>
     public void StepAfterUpdate()
     {
         if (IsDisposed || _stepAfterUpdate is null) return;

@@ -28,6 +28,11 @@ public sealed unsafe partial class ScriptVM : IDisposable
 
     internal ObjectHandles Handles { get; } = new();
 
+    /// <summary>
+    /// Creates the VM on the calling thread, which becomes its owner: the standard libraries, the 5.1 compatibility
+    /// layer, the script file finder and, as <paramref name="options"/> say (defaults when null), the modules and host
+    /// classes.
+    /// </summary>
     public ScriptVM(ScriptVMOptions? options = null)
     {
         options ??= new ScriptVMOptions();
@@ -60,8 +65,12 @@ public sealed unsafe partial class ScriptVM : IDisposable
     /// <summary>The raw lua_State pointer of the main thread.</summary>
     public IntPtr Handle => _L;
 
+    /// <summary>True once the VM was closed; references to its values are dead from then on.</summary>
     public bool IsDisposed => _lua is null;
 
+    /// <summary>
+    /// Where missing functions and (unless turned off) print output are written; null writes nowhere.
+    /// </summary>
     public EngineLog? Log { get; set; }
 
     /// <summary>The finder asked for the bytes of every script loaded by require, dofile, loadfile and DoFile.</summary>
@@ -403,6 +412,10 @@ public sealed unsafe partial class ScriptVM : IDisposable
         ObjectDisposedException.ThrowIf(_lua is null, this);
     }
 
+    /// <summary>
+    /// Closes the VM: stops its frame steps, frees the Lua state and every host object handle. Closing twice is
+    /// harmless.
+    /// </summary>
     public void Dispose()
     {
         if (_lua is null) return;
@@ -419,5 +432,6 @@ public sealed unsafe partial class ScriptVM : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>"ScriptVM 0x..." with the state pointer, or "ScriptVM (closed)".</summary>
     public override string ToString() => IsDisposed ? "ScriptVM (closed)" : $"ScriptVM 0x{_L:x}";
 }

@@ -3,6 +3,10 @@ using Emberkit.Scripting.Files;
 
 namespace Emberkit.Scripting;
 
+/// <summary>
+/// How a <see cref="ScriptVM"/> is set up: its file finder, log, print target, memory limit, collector mode and what it
+/// registers.
+/// </summary>
 public sealed class ScriptVMOptions
 {
     /// <summary>Where require, dofile and the entry script get their bytes; null means the default finder

@@ -9,6 +9,7 @@ namespace Emberkit.Tool;
 /// </summary>
 public static class ToolCommands
 {
+    /// <summary>Every command, in the order the overview lists them.</summary>
     public static readonly IReadOnlyList<ToolCommand> Commands =
     [
         new("new", NewCommand.Synopsis, NewCommand.Summary, NewCommand.Help, NewCommand.Run),
@@ -22,6 +23,10 @@ public static class ToolCommands
         new("api", ApiCommand.Synopsis, ApiCommand.Summary, ApiCommand.Help, ApiCommand.Run),
     ];
 
+    /// <summary>
+    /// Runs the command named by the first argument and returns its exit code; no argument, an unknown command or
+    /// option prints the overview to standard error and returns 2.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args is [] or ["-h" or "--help" or "help"])

@@ -9,11 +9,17 @@ namespace Emberkit.Scripting.Binding;
 /// <summary>The value types that cross as Lua tables with a metatable from the binding's value library.</summary>
 public enum ValueKind
 {
+    /// <summary>Not a value table: a plain table or another value.</summary>
     None = 0,
+    /// <summary>A 2D vector {x, y}.</summary>
     Vector2 = 1,
+    /// <summary>A 3D vector {x, y, z}.</summary>
     Vector3 = 2,
+    /// <summary>A rotation {x, y, z, w}.</summary>
     Quaternion = 3,
+    /// <summary>A colour {r, g, b, a}, channels in 0..1.</summary>
     Color = 4,
+    /// <summary>A rectangle {x, y, width, height} in pixels.</summary>
     Rect = 5,
 }
 
@@ -45,6 +51,7 @@ public static unsafe partial class LuaMarshal
         lua_setmetatable(L, -2);
     }
 
+    /// <summary>Pushes a new Vector2 value table.</summary>
     public static void PushVector2(IntPtr L, ScriptVM vm, Vector2 v)
     {
         NewValue(L, vm, ValueKind.Vector2, 2);
@@ -52,6 +59,7 @@ public static unsafe partial class LuaMarshal
         SetField(L, "y\0"u8, v.Y);
     }
 
+    /// <summary>Pushes a new Vector3 value table.</summary>
     public static void PushVector3(IntPtr L, ScriptVM vm, Vector3 v)
     {
         NewValue(L, vm, ValueKind.Vector3, 3);
@@ -60,6 +68,7 @@ public static unsafe partial class LuaMarshal
         SetField(L, "z\0"u8, v.Z);
     }
 
+    /// <summary>Pushes a new Quaternion value table.</summary>
     public static void PushQuaternion(IntPtr L, ScriptVM vm, Quaternion q)
     {
         NewValue(L, vm, ValueKind.Quaternion, 4);
@@ -69,8 +78,10 @@ public static unsafe partial class LuaMarshal
         SetField(L, "w\0"u8, q.W);
     }
 
+    /// <summary>Pushes a new Color value table.</summary>
     public static void PushColor(IntPtr L, ScriptVM vm, Color c) => PushColor(L, vm, c.R, c.G, c.B, c.A);
 
+    /// <summary>Pushes a new Rect value table.</summary>
     public static void PushRect(IntPtr L, ScriptVM vm, Rect r) => PushRect(L, vm, r.X, r.Y, r.Width, r.Height);
 
     /// <summary>A colour as (r, g, b, a) channels in 0..1.</summary>
@@ -83,6 +94,7 @@ public static unsafe partial class LuaMarshal
         SetField(L, "a\0"u8, a);
     }
 
+    /// <summary>Pushes a new Rect value table from its corner and size.</summary>
     public static void PushRect(IntPtr L, ScriptVM vm, float x, float y, float width, float height)
     {
         NewValue(L, vm, ValueKind.Rect, 4);
@@ -97,6 +109,7 @@ public static unsafe partial class LuaMarshal
         if (lua_type(L, idx) != TTable) throw ArgError(L, idx, arg, function, expected);
     }
 
+    /// <summary>A Vector2 argument: any table, its missing or non-number fields read as 0.</summary>
     public static Vector2 CheckVector2(IntPtr L, int idx, int arg, string function)
     {
         RequireTable(L, idx, arg, function, "Vector2");
@@ -104,6 +117,7 @@ public static unsafe partial class LuaMarshal
         return new Vector2(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8));
     }
 
+    /// <summary>A Vector3 argument: any table, its missing or non-number fields read as 0.</summary>
     public static Vector3 CheckVector3(IntPtr L, int idx, int arg, string function)
     {
         RequireTable(L, idx, arg, function, "Vector3");
@@ -111,6 +125,7 @@ public static unsafe partial class LuaMarshal
         return new Vector3(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8));
     }
 
+    /// <summary>A Quaternion argument: any table; a missing w reads as 1, other missing fields as 0.</summary>
     public static Quaternion CheckQuaternion(IntPtr L, int idx, int arg, string function)
     {
         RequireTable(L, idx, arg, function, "Quaternion");
@@ -118,6 +133,7 @@ public static unsafe partial class LuaMarshal
         return new Quaternion(GetField(L, idx, "x"u8), GetField(L, idx, "y"u8), GetField(L, idx, "z"u8), GetField(L, idx, "w"u8, 1f));
     }
 
+    /// <summary>A Color argument: any table; a missing a reads as 1, other missing channels as 0.</summary>
     public static Color CheckColor(IntPtr L, int idx, int arg, string function)
     {
         RequireTable(L, idx, arg, function, "Color");
@@ -125,6 +141,7 @@ public static unsafe partial class LuaMarshal
         return new Color(GetField(L, idx, "r"u8), GetField(L, idx, "g"u8), GetField(L, idx, "b"u8), GetField(L, idx, "a"u8, 1f));
     }
 
+    /// <summary>A Rect argument: any table, its missing or non-number fields read as 0.</summary>
     public static Rect CheckRect(IntPtr L, int idx, int arg, string function)
     {
         RequireTable(L, idx, arg, function, "Rect");

@@ -59,6 +59,10 @@ public static unsafe partial class LuaMarshal
         return p == IntPtr.Zero ? null : GCHandle.FromIntPtr(p).Target as ScriptVM;
     }
 
+    /// <summary>
+    /// The type name an error message gives the value at <paramref name="idx"/>: Lua's name, or the script name of the
+    /// host object a userdata holds.
+    /// </summary>
     public static string TypeName(IntPtr L, int idx)
     {
         int t = lua_type(L, idx);
@@ -72,12 +76,20 @@ public static unsafe partial class LuaMarshal
         return "userdata";
     }
 
+    /// <summary>
+    /// The error for a bad argument ("bad argument #n to 'f' (T expected, got U)"), or the bad-self error for argument
+    /// 0. Returned for the caller to throw.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static Exception ArgError(IntPtr L, int idx, int arg, string function, string expected) =>
         new ScriptBindingException(arg == 0
             ? $"calling '{function}' on bad self ({expected} expected, got {TypeName(L, idx)})"
             : $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, idx)})");
 
+    /// <summary>
+    /// The error for a call that fits no overload, listing the types of the arguments from <paramref name="first"/> to
+    /// the top. Returned for the caller to throw.
+    /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static Exception NoOverload(IntPtr L, string function, int first)
     {
@@ -89,14 +101,23 @@ public static unsafe partial class LuaMarshal
 
     // ------------------------------------------------------------------ checks for overload choice
 
+    /// <summary>True for a number (a numeric string does not count).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNumber(IntPtr L, int i) => lua_type(L, i) == TNumber;
+    /// <summary>True for a number with the integer subtype.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsInteger(IntPtr L, int i) => lua_isinteger(L, i) != 0;
+    /// <summary>True for a string (a number does not count).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsString(IntPtr L, int i) => lua_type(L, i) == TString;
+    /// <summary>True for a string, nil or no value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsStringOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TString || t <= TNil; }
+    /// <summary>True for a boolean.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBoolean(IntPtr L, int i) => lua_type(L, i) == TBoolean;
+    /// <summary>True for a boolean, nil or no value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsBooleanOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TBoolean || t <= TNil; }
+    /// <summary>True for a function, nil or no value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsFunctionOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TFunction || t <= TNil; }
+    /// <summary>True for a table, nil or no value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsTableOrNil(IntPtr L, int i) { int t = lua_type(L, i); return t == TTable || t <= TNil; }
+    /// <summary>True for nil or no value.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static bool IsNil(IntPtr L, int i) => lua_type(L, i) <= TNil;
 
     /// <summary>True when idx holds a host object of type T (nil counts for reference types).</summary>
@@ -110,6 +131,7 @@ public static unsafe partial class LuaMarshal
 
     // ------------------------------------------------------------------ reading arguments
 
+    /// <summary>A number argument; a numeric string is converted, anything else is a bad argument.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double CheckNumber(IntPtr L, int idx, int arg, string function)
     {
@@ -132,9 +154,11 @@ public static unsafe partial class LuaMarshal
         return d >= 9.2233720368547758e18 ? long.MaxValue : d <= -9.2233720368547758e18 ? long.MinValue : (long)d;
     }
 
+    /// <summary>Lua truth: false only for nil and false.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ToBoolean(IntPtr L, int idx) => lua_toboolean(L, idx) != 0;
 
+    /// <summary>A string argument (a number is converted to its text); nil gives null.</summary>
     public static string? CheckString(IntPtr L, int idx, int arg, string function)
     {
         int t = lua_type(L, idx);
@@ -143,6 +167,7 @@ public static unsafe partial class LuaMarshal
         throw ArgError(L, idx, arg, function, "string");
     }
 
+    /// <summary>A string argument as its raw bytes (a number as its text); nil gives null.</summary>
     public static byte[]? CheckBytes(IntPtr L, int idx, int arg, string function)
     {
         int t = lua_type(L, idx);
@@ -151,6 +176,10 @@ public static unsafe partial class LuaMarshal
         throw ArgError(L, idx, arg, function, "string");
     }
 
+    /// <summary>
+    /// A character argument: the first character of a string ('\0' for an empty one) or a number taken as a character
+    /// code.
+    /// </summary>
     public static char CheckChar(IntPtr L, int idx, int arg, string function)
     {
         if (lua_type(L, idx) == TString)
@@ -161,6 +190,7 @@ public static unsafe partial class LuaMarshal
         return (char)CheckInteger(L, idx, arg, function);
     }
 
+    /// <summary>A function argument as a new reference that the caller owns; nil gives null.</summary>
     public static ScriptFunction? CheckFunction(IntPtr L, ScriptVM vm, int idx, int arg, string function)
     {
         int t = lua_type(L, idx);
@@ -169,6 +199,7 @@ public static unsafe partial class LuaMarshal
         throw ArgError(L, idx, arg, function, "function");
     }
 
+    /// <summary>A table argument as a new reference that the caller owns; nil gives null.</summary>
     public static ScriptTable? CheckTable(IntPtr L, ScriptVM vm, int idx, int arg, string function)
     {
         int t = lua_type(L, idx);
@@ -205,6 +236,7 @@ public static unsafe partial class LuaMarshal
         throw new ScriptBindingException($"calling '{function}' on bad self ({vm.ScriptNameOf(typeof(T))} expected, got {TypeName(L, 1)}; use ':' for instance members)");
     }
 
+    /// <summary>The boxed struct behind an instance call, copied out.</summary>
     public static T CheckSelfStruct<T>(IntPtr L, ScriptVM vm, string function) where T : struct
     {
         if (lua_type(L, 1) == TUserdata && TryGetHost(L, vm, 1, out var o) && o is T v) return v;
@@ -261,22 +293,30 @@ public static unsafe partial class LuaMarshal
 
     // ------------------------------------------------------------------ pushing results
 
+    /// <summary>Pushes a float.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushNumber(IntPtr L, double v) => lua_pushnumber(L, v);
+    /// <summary>Pushes an integer.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushInteger(IntPtr L, long v) => lua_pushinteger(L, v);
+    /// <summary>Pushes a boolean.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushBoolean(IntPtr L, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    /// <summary>Pushes a string as UTF-8, or nil for null.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void PushString(IntPtr L, string? v) => LuaString.Push(L, v);
+    /// <summary>Pushes a character as a one-character string.</summary>
     public static void PushChar(IntPtr L, char c) => LuaString.Push(L, c.ToString());
 
+    /// <summary>Pushes bytes as a Lua string, or nil for null.</summary>
     public static void PushBytes(IntPtr L, byte[]? v)
     {
         if (v is null) lua_pushnil(L); else LuaString.Push(L, v);
     }
 
+    /// <summary>Pushes the referenced function, or nil for null or a released reference.</summary>
     public static void PushFunction(IntPtr L, ScriptFunction? f)
     {
         if (f is null || !f.IsAlive) lua_pushnil(L); else lua_rawgeti(L, RegistryIndex, f.Reference);
     }
 
+    /// <summary>Pushes the referenced table, or nil for null or a released reference.</summary>
     public static void PushTable(IntPtr L, ScriptTable? t)
     {
         if (t is null || !t.IsAlive) lua_pushnil(L); else lua_rawgeti(L, RegistryIndex, t.Reference);
@@ -367,12 +407,16 @@ public static unsafe partial class LuaMarshal
         return r;
     }
 
+    /// <summary>
+    /// A Lua sequence as a host list (items 1 to #t, read by <paramref name="read"/>); nil gives null.
+    /// </summary>
     public static List<T>? CheckList<T>(IntPtr L, ScriptVM vm, int idx, int arg, string function, delegate*<IntPtr, ScriptVM, int, T> read)
     {
         var a = CheckArray(L, vm, idx, arg, function, read);
         return a is null ? null : new List<T>(a);
     }
 
+    /// <summary>A host dictionary as a new Lua table, or nil for null.</summary>
     public static void PushDictionary<TKey, TValue>(IntPtr L, ScriptVM vm, IReadOnlyDictionary<TKey, TValue>? map,
         delegate*<IntPtr, ScriptVM, TKey, void> pushKey, delegate*<IntPtr, ScriptVM, TValue, void> pushValue)
     {
@@ -386,6 +430,10 @@ public static unsafe partial class LuaMarshal
         }
     }
 
+    /// <summary>
+    /// A Lua table as a host dictionary, every pair read by <paramref name="readKey"/> and <paramref
+    /// name="readValue"/>; nil gives null.
+    /// </summary>
     public static Dictionary<TKey, TValue>? CheckDictionary<TKey, TValue>(IntPtr L, ScriptVM vm, int idx, int arg, string function,
         delegate*<IntPtr, ScriptVM, int, TKey> readKey, delegate*<IntPtr, ScriptVM, int, TValue> readValue) where TKey : notnull
     {
@@ -416,14 +464,24 @@ public static unsafe partial class LuaMarshal
     }
 
     // Element readers/pushers used through function pointers by the generated collection code.
+    /// <summary>Reads a list or dictionary element as a number.</summary>
     public static double ReadNumber(IntPtr L, ScriptVM vm, int idx) => CheckNumber(L, idx, 0, "element");
+    /// <summary>Reads an element as an integer (a float is truncated).</summary>
     public static long ReadInteger(IntPtr L, ScriptVM vm, int idx) => CheckInteger(L, idx, 0, "element");
+    /// <summary>Reads an element by Lua truth.</summary>
     public static bool ReadBoolean(IntPtr L, ScriptVM vm, int idx) => lua_toboolean(L, idx) != 0;
+    /// <summary>Reads an element as a string; nil reads as "".</summary>
     public static string ReadString(IntPtr L, ScriptVM vm, int idx) => CheckString(L, idx, 0, "element") ?? "";
+    /// <summary>Reads an element as any host value (see <see cref="ToObject"/>).</summary>
     public static object? ReadObject(IntPtr L, ScriptVM vm, int idx) => ToObject(L, vm, idx);
+    /// <summary>Pushes an element as a float.</summary>
     public static void WriteNumber(IntPtr L, ScriptVM vm, double v) => lua_pushnumber(L, v);
+    /// <summary>Pushes an element as an integer.</summary>
     public static void WriteInteger(IntPtr L, ScriptVM vm, long v) => lua_pushinteger(L, v);
+    /// <summary>Pushes an element as a boolean.</summary>
     public static void WriteBoolean(IntPtr L, ScriptVM vm, bool v) => lua_pushboolean(L, v ? 1 : 0);
+    /// <summary>Pushes an element as a string (nil for null).</summary>
     public static void WriteString(IntPtr L, ScriptVM vm, string? v) => LuaString.Push(L, v);
+    /// <summary>Pushes an element by its runtime type (see <see cref="PushObject"/>).</summary>
     public static void WriteObject(IntPtr L, ScriptVM vm, object? v) => PushObject(L, vm, v);
 }

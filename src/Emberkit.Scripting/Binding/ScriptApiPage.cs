@@ -14,6 +14,10 @@ public static class ScriptApiPage
 
     private static readonly string[] KindOrder = ["constructor", "static value", "function", "static event", "value", "method", "event"];
 
+    /// <summary>
+    /// The page for <paramref name="classes"/>: classes of the same global name are merged (extensions join the class),
+    /// sections sorted by name, members by kind and then name.
+    /// </summary>
     public static string Write(IEnumerable<ScriptApiClass> classes)
     {
         var merged = classes

@@ -9,7 +9,9 @@ namespace Emberkit.Scripting;
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface | AttributeTargets.Enum, Inherited = false)]
 public sealed class ScriptClassAttribute : Attribute
 {
+    /// <summary>Binds the type under its simple name.</summary>
     public ScriptClassAttribute() { }
+    /// <summary>Binds the type under the global <paramref name="name"/>.</summary>
     public ScriptClassAttribute(string name) => Name = name;
 
     /// <summary>The global name scripts use; the simple type name when not given.</summary>
@@ -30,6 +32,7 @@ public sealed class ScriptHiddenAttribute : Attribute;
 [AttributeUsage(AttributeTargets.Method | AttributeTargets.Property | AttributeTargets.Field | AttributeTargets.Event)]
 public sealed class ScriptNameAttribute(string name) : Attribute
 {
+    /// <summary>The script name of the member.</summary>
     public string Name { get; } = name;
 }
 
@@ -41,7 +44,12 @@ public sealed class ScriptNameAttribute(string name) : Attribute
 [AttributeUsage(AttributeTargets.Assembly, AllowMultiple = true)]
 public sealed class ScriptExportAttribute(Type type) : Attribute
 {
+    /// <summary>The type to bind.</summary>
     public Type Type { get; } = type;
+
+    /// <summary>The global name scripts use; the simple type name when not given.</summary>
     public string? Name { get; set; }
+
+    /// <summary>Host names of the members to leave out; ".ctor" leaves out the constructors.</summary>
     public string[]? Exclude { get; set; }
 }

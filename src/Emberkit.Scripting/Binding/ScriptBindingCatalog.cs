@@ -13,6 +13,10 @@ public static class ScriptBindingCatalog
     private static readonly object Gate = new();
     private static readonly List<(string Assembly, Action<ScriptRegistry> Register)> Entries = [];
 
+    /// <summary>
+    /// Called by an assembly's generated registration code when it loads: adds its registration and its class names,
+    /// once per assembly.
+    /// </summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
     public static void Add(string assembly, Action<ScriptRegistry> register, (Type Type, string Name)[] classNames)
     {

@@ -19,9 +19,12 @@ public abstract class ScriptCallback(ScriptFunction function) : IOwnedCallback
     /// <summary>The function, for making a copy that a second holder owns.</summary>
     internal ScriptFunction Held => Function;
 
+    /// <summary>Releases the function; later calls of the delegate do nothing.</summary>
     public void Release() => Function.Release();
 
+    /// <summary>True for a callback of the same delegate type that calls the same script function.</summary>
     public override bool Equals(object? obj) => obj is ScriptCallback o && o.GetType() == GetType() && o.Function == Function;
 
+    /// <summary>The hash of the function reference, consistent with <see cref="Equals"/>.</summary>
     public override int GetHashCode() => Function.GetHashCode();
 }

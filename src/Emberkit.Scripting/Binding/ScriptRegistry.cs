@@ -14,6 +14,10 @@ public sealed class ScriptRegistry
     internal readonly List<(Type Target, string Name, HostFunction Function)> Extensions = [];
     internal readonly List<ScriptApiClass> Documents = [];
 
+    /// <summary>
+    /// Starts the description of a class under the global <paramref name="name"/>; with <paramref name="extends"/>, its
+    /// static members join that type's table instead.
+    /// </summary>
     public ScriptClassBuilder Class(Type type, string name, bool isStatic = false, Type? extends = null)
     {
         var d = new ClassDescription(type, name, isStatic) { Extends = extends };
@@ -21,9 +25,14 @@ public sealed class ScriptRegistry
         return new ScriptClassBuilder(d);
     }
 
+    /// <summary>Describes an enum: a global table of names and their values, in the order given.</summary>
     public void Enum(Type type, string name, string[] names, long[] values) =>
         Enums.Add(new EnumDescription(type, name, names, values));
 
+    /// <summary>
+    /// Adds <paramref name="function"/> as the method <paramref name="name"/> of every object of <paramref
+    /// name="target"/> (an extension method).
+    /// </summary>
     public void Extension(Type target, string name, HostFunction function) => Extensions.Add((target, name, function));
 
     /// <summary>What the reference page shows of a registered type.</summary>

@@ -21,12 +21,14 @@ public static class ScriptTypes
         }
     }
 
+    /// <summary>The host type of the script class named <paramref name="name"/>, or null for an unknown name.</summary>
     public static Type? Find(string name)
     {
         ScriptBindingCatalog.Include(typeof(ScriptTypes).Assembly);
         return ByName.TryGetValue(name, out var t) ? t : null;
     }
 
+    /// <summary>The script name of a host type, or null when it is not a script class.</summary>
     public static string? NameOf(Type type) => Names.TryGetValue(type, out var n) ? n : null;
 
     /// <summary>Every script class of the catalogued assemblies.</summary>

@@ -30,12 +30,19 @@ public static class SceneObjectScripting
     /// <summary>A deep copy of an object (its components and children), under a parent or at the root.</summary>
     public static SceneObject Instantiate(SceneObject original, SceneObject? parent = null) => TemplateCapture.Clone(original, parent);
 
+    /// <summary>A deep copy of an object (its components and children) under the object of <paramref name="parent"/>.</summary>
     public static SceneObject Instantiate(SceneObject original, Transform parent) => TemplateCapture.Clone(original, parent.SceneObject);
 
+    /// <summary>Destroys a scene object (with its subtree) or a component at the end of the frame.</summary>
     public static void Destroy(EngineObject target) => GameHost.RequireCurrent().Destroy(target);
 
+    /// <summary>Destroys a scene object or a component after <paramref name="delay"/> seconds of game time.</summary>
     public static void Destroy(EngineObject target, float delay) => GameHost.RequireCurrent().Destroy(target, delay);
 
+    /// <summary>
+    /// The first component of the object whose type, or a base type below Component, has the host or script name
+    /// <paramref name="typeName"/>; nil when there is none.
+    /// </summary>
     public static Component? FirstComponent(this SceneObject go, string typeName)
     {
         foreach (var c in go.Components)
@@ -43,9 +50,17 @@ public static class SceneObjectScripting
         return null;
     }
 
+    /// <summary>
+    /// Every component of the object whose type, or a base type below Component, has the host or script name <paramref
+    /// name="typeName"/>, in attach order.
+    /// </summary>
     public static List<Component> AllComponents(this SceneObject go, string typeName) =>
         go.Components.Where(c => Matches(c, typeName)).ToList();
 
+    /// <summary>
+    /// The first component named <paramref name="typeName"/> on the object or a descendant, depth first; inactive
+    /// objects are skipped unless <paramref name="includeInactive"/>.
+    /// </summary>
     public static Component? FirstComponentBelow(this SceneObject go, string typeName, bool includeInactive = false)
     {
         foreach (var o in go.SelfAndDescendants())
@@ -65,8 +80,12 @@ public static class SceneObjectScripting
         return go.AttachComponent(type);
     }
 
+    /// <summary>
+    /// The first component named <paramref name="typeName"/> on the object this component belongs to.
+    /// </summary>
     public static Component? FirstComponent(this Component c, string typeName) => FirstComponent(c.SceneObject, typeName);
 
+    /// <summary>Adds a component of a script-visible type to the object this component belongs to.</summary>
     public static Component AttachComponent(this Component c, string typeName) => AttachComponent(c.SceneObject, typeName);
 
     private static bool Matches(Component c, string typeName)

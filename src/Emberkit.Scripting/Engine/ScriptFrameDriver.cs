@@ -12,6 +12,9 @@ public sealed class ScriptFrameDriver : Behaviour
     /// <summary>The VM to drive; set it right after adding the component.</summary>
     public ScriptVM? VM { get; set; }
 
+    /// <summary>
+    /// Checks that the VM has its frame event tables; when it does not, logs why and turns the driver off.
+    /// </summary>
     protected override void Start()
     {
         if (VM is null) return;
@@ -25,6 +28,7 @@ public sealed class ScriptFrameDriver : Behaviour
 
     // Each step is written out rather than passed as a lambda: a lambda that reads the host would be a
     // new object every frame.
+    /// <summary>Steps UpdateEvent with the frame's scaled and unscaled lengths.</summary>
     protected override void Update()
     {
         if (LiveVM() is not { } vm) return;
@@ -32,6 +36,7 @@ public sealed class ScriptFrameDriver : Behaviour
         catch (ScriptException e) { Report(e); }
     }
 
+    /// <summary>Steps AfterUpdateEvent once every update of the frame has run.</summary>
     protected override void AfterUpdate()
     {
         if (LiveVM() is not { } vm) return;
@@ -39,6 +44,7 @@ public sealed class ScriptFrameDriver : Behaviour
         catch (ScriptException e) { Report(e); }
     }
 
+    /// <summary>Steps FixedStepEvent with the fixed step length.</summary>
     protected override void FixedStep()
     {
         if (LiveVM() is not { } vm) return;

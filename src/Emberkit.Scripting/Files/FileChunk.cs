@@ -8,6 +8,10 @@ namespace Emberkit.Scripting.Files;
 /// </summary>
 public static class FileChunk
 {
+    /// <summary>
+    /// The part of <paramref name="file"/> the loader compiles: without a UTF-8 byte-order mark and with a first "#"
+    /// line emptied (its newline kept); empty for a file that is only such a line.
+    /// </summary>
     public static ReadOnlySpan<byte> Of(ReadOnlySpan<byte> file)
     {
         if (file.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) file = file[3..];

@@ -9,6 +9,9 @@ public class ScriptFileFinder : IScriptFileFinder
 {
     private readonly List<string> _searchPaths = [];
 
+    /// <summary>
+    /// A finder over <paramref name="patterns"/> (such as "/game/lua/?.lua"), tried in order; none when null.
+    /// </summary>
     public ScriptFileFinder(IEnumerable<string>? patterns = null)
     {
         if (patterns is not null) _searchPaths.AddRange(patterns);
@@ -18,6 +21,7 @@ public class ScriptFileFinder : IScriptFileFinder
     public static ScriptFileFinder FromPackagePath(string packagePath) =>
         new(packagePath.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
+    /// <summary>The search patterns in the order they are tried.</summary>
     public IReadOnlyList<string> SearchPaths => _searchPaths;
 
     /// <summary>Adds a folder as the pattern folder + "/?.lua" (first when <paramref name="first"/>).</summary>
@@ -28,12 +32,17 @@ public class ScriptFileFinder : IScriptFileFinder
         AddSearchPattern(pattern, first);
     }
 
+    /// <summary>
+    /// Adds a pattern in which "?" stands for the file name, at the end or first when <paramref name="first"/>; a
+    /// pattern already in the list moves there.
+    /// </summary>
     public void AddSearchPattern(string pattern, bool first = false)
     {
         _searchPaths.Remove(pattern);
         if (first) _searchPaths.Insert(0, pattern); else _searchPaths.Add(pattern);
     }
 
+    /// <summary>Removes a pattern; an unknown one is not an error.</summary>
     public void RemoveSearchPattern(string pattern) => _searchPaths.Remove(pattern);
 
     /// <summary>The file a name resolves to through the search paths, or null.</summary>
@@ -51,6 +60,9 @@ public class ScriptFileFinder : IScriptFileFinder
         return null;
     }
 
+    /// <summary>
+    /// The bytes of the file a name resolves to, or null when no pattern names an existing, readable file.
+    /// </summary>
     public virtual byte[]? ReadFile(string fileName)
     {
         string? path = FindFile(fileName);
@@ -60,6 +72,7 @@ public class ScriptFileFinder : IScriptFileFinder
         catch (UnauthorizedAccessException) { return null; }
     }
 
+    /// <summary>The name with ".lua" appended unless it already ends so.</summary>
     public static string WithLuaExtension(string fileName) =>
         fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
 

@@ -9,6 +9,7 @@ namespace Emberkit.Scripting.Modules;
 /// </summary>
 public static class ScriptModules
 {
+    /// <summary>Opens "bit", "cjson", "cjson.safe" and "pb" in <paramref name="state"/>.</summary>
     public static void OpenAll(Lua state)
     {
         Bit.BitModule.Open(state);

@@ -131,6 +131,7 @@ public static unsafe class LuaMemory
             _previous = previous;
         }
 
+        /// <summary>Restores the previous mode; a scope of a VM without a budget does nothing.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Dispose()
         {

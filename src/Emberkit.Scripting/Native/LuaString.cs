@@ -8,6 +8,7 @@ namespace Emberkit.Scripting.Native;
 /// <summary>UTF-8 string traffic between host and Lua without temporary copies where possible.</summary>
 public static unsafe class LuaString
 {
+    /// <summary>Pushes a host string as UTF-8, or nil for null.</summary>
     public static void Push(IntPtr L, string? s)
     {
         if (s is null) { lua_pushnil(L); return; }
@@ -28,6 +29,7 @@ public static unsafe class LuaString
         finally { ArrayPool<byte>.Shared.Return(rented); }
     }
 
+    /// <summary>Pushes raw bytes as a Lua string.</summary>
     public static void Push(IntPtr L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
@@ -62,6 +64,10 @@ public static unsafe class LuaString
         return isString ? Encoding.UTF8.GetString(span) : null;
     }
 
+    /// <summary>
+    /// A copy of the bytes of the string at <paramref name="idx"/> (a number is converted in place, as Lua converts
+    /// it), or null for other types.
+    /// </summary>
     public static byte[]? GetBytes(IntPtr L, int idx)
     {
         nuint len;

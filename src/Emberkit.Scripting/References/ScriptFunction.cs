@@ -31,6 +31,7 @@ public sealed class ScriptFunction : ScriptReference
         return top;
     }
 
+    /// <summary>Calls the function without arguments, ignoring its results.</summary>
     public void Call()
     {
         if (!IsAlive) return;
@@ -38,6 +39,9 @@ public sealed class ScriptFunction : ScriptReference
         Finish(top, 0);
     }
 
+    /// <summary>
+    /// Calls the function with one host value, ignoring its results; the generic overloads push values without boxing.
+    /// </summary>
     public void Call<T1>(T1 a)
     {
         if (!IsAlive) return;
@@ -46,6 +50,7 @@ public sealed class ScriptFunction : ScriptReference
         Finish(top, 1);
     }
 
+    /// <summary>Calls the function with two host values, ignoring its results.</summary>
     public void Call<T1, T2>(T1 a, T2 b)
     {
         if (!IsAlive) return;
@@ -55,6 +60,7 @@ public sealed class ScriptFunction : ScriptReference
         Finish(top, 2);
     }
 
+    /// <summary>Calls the function with three host values, ignoring its results.</summary>
     public void Call<T1, T2, T3>(T1 a, T2 b, T3 c)
     {
         if (!IsAlive) return;
@@ -65,6 +71,7 @@ public sealed class ScriptFunction : ScriptReference
         Finish(top, 3);
     }
 
+    /// <summary>Calls the function with four host values, ignoring its results.</summary>
     public void Call<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d)
     {
         if (!IsAlive) return;
@@ -122,5 +129,6 @@ public sealed class ScriptFunction : ScriptReference
         finally { Release(); }
     }
 
+    /// <summary>"function: 0x..." with the function's identity, or "function (released)".</summary>
     public override string ToString() => IsAlive ? $"function: 0x{Identity:x}" : "function (released)";
 }

@@ -25,6 +25,7 @@ public abstract class ScriptReference : IDisposable
         return p;
     }
 
+    /// <summary>The VM the value lives in; the reference may only be used on that VM's thread.</summary>
     public ScriptVM VM { get; }
 
     /// <summary>The registry slot, or 0 once released.</summary>
@@ -36,8 +37,10 @@ public abstract class ScriptReference : IDisposable
     /// <summary>True while the reference holds a value and its VM is open.</summary>
     public bool IsAlive => _ref > 0 && !VM.IsDisposed;
 
+    /// <summary>Frees the registry slot; the reference is dead afterwards. Releasing twice is harmless.</summary>
     public void Release() => Dispose();
 
+    /// <summary>Frees the registry slot, as <see cref="Release"/>.</summary>
     public void Dispose()
     {
         int r = Interlocked.Exchange(ref _ref, 0);
@@ -45,6 +48,9 @@ public abstract class ScriptReference : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// A reference dropped without release queues its slot, which the VM frees on its own thread at its next use.
+    /// </summary>
     ~ScriptReference()
     {
         int r = _ref;
@@ -60,11 +66,17 @@ public abstract class ScriptReference : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// True for a reference of the same kind to the same Lua value in the same VM (never for released or empty ones).
+    /// </summary>
     public override bool Equals(object? obj) =>
         obj is ScriptReference o && o.GetType() == GetType() && ReferenceEquals(o.VM, VM) && o.Identity == Identity && Identity != IntPtr.Zero;
 
+    /// <summary>The hash of the Lua value's identity, consistent with <see cref="Equals"/>.</summary>
     public override int GetHashCode() => Identity.GetHashCode();
 
+    /// <summary>Value equality as <see cref="Equals"/>; two nulls are equal.</summary>
     public static bool operator ==(ScriptReference? a, ScriptReference? b) => a is null ? b is null : a.Equals(b);
+    /// <summary>The negation of ==.</summary>
     public static bool operator !=(ScriptReference? a, ScriptReference? b) => !(a == b);
 }

@@ -20,6 +20,10 @@ public sealed class ScriptRoutine : IEnumerator, IDisposable
     private object?[] _args;
     private bool _started, _done;
 
+    /// <summary>
+    /// A routine that runs <paramref name="function"/> in a new coroutine with <paramref name="args"/> on the first
+    /// step. A dead reference gives a routine that has already ended.
+    /// </summary>
     public ScriptRoutine(ScriptFunction function, params object?[] args)
     {
         _vm = function.VM;
@@ -31,11 +35,18 @@ public sealed class ScriptRoutine : IEnumerator, IDisposable
         lua_rawgeti(_thread, RegistryIndex, function.Reference);
     }
 
+    /// <summary>
+    /// The wait of the last yield: a one-frame wait for nil, a seconds wait for a number, else the yielded host value.
+    /// </summary>
     public object? Current { get; private set; }
 
     /// <summary>The values the function returned when it finished.</summary>
     public object?[] Results { get; private set; } = [];
 
+    /// <summary>
+    /// Resumes the coroutine; false once the function has returned (see <see cref="Results"/>) or the VM is closed.
+    /// Throws a <see cref="ScriptException"/> with the script traceback when the script fails.
+    /// </summary>
     public bool MoveNext()
     {
         if (_done || _vm.IsDisposed) return false;
@@ -94,8 +105,10 @@ public sealed class ScriptRoutine : IEnumerator, IDisposable
         _threadRef = 0;
     }
 
+    /// <summary>Not supported: a coroutine cannot be restarted.</summary>
     public void Reset() => throw new NotSupportedException("a script coroutine cannot be restarted");
 
+    /// <summary>Releases the coroutine if it has not ended; it is not resumed again.</summary>
     public void Dispose()
     {
         if (!_done) Finish();

@@ -12,18 +12,28 @@ public sealed class ScriptTable : ScriptReference
 {
     internal ScriptTable(ScriptVM vm, int reference) : base(vm, reference) { }
 
+    /// <summary>
+    /// The field <paramref name="key"/>, read and written as <see cref="Get"/> and <see cref="Set"/> do.
+    /// </summary>
     public object? this[string key]
     {
         get => Get(key);
         set => Set(key, value);
     }
 
+    /// <summary>
+    /// The item at <paramref name="index"/>, read and written as <see cref="Get"/> and <see cref="Set"/> do.
+    /// </summary>
     public object? this[long index]
     {
         get => Get(index);
         set => Set(index, value);
     }
 
+    /// <summary>
+    /// Reads t[key] through the metatable, as host values (see <see cref="Binding.LuaMarshal.ToObject"/>): a function
+    /// or table comes back as a new reference the caller owns. Null when released.
+    /// </summary>
     public object? Get(object key)
     {
         if (!IsAlive) return null;
@@ -40,12 +50,21 @@ public sealed class ScriptTable : ScriptReference
         finally { lua_settop(L, top); }
     }
 
+    /// <summary>
+    /// Reads t[key] converted to <typeparamref name="T"/>; default when it is missing or does not convert.
+    /// </summary>
     public T? Get<T>(object key) => LuaMarshal.ConvertTo<T>(Get(key));
 
+    /// <summary>Reads t[key] as a function reference the caller owns; null when it is not a function.</summary>
     public ScriptFunction? GetFunction(object key) => Get(key) as ScriptFunction;
 
+    /// <summary>Reads t[key] as a table reference the caller owns; null when it is not a table.</summary>
     public ScriptTable? GetTable(object key) => Get(key) as ScriptTable;
 
+    /// <summary>
+    /// Writes t[key] = value through the metatable; does nothing when released. A script error raised by a metamethod
+    /// throws <see cref="ScriptException"/>.
+    /// </summary>
     public void Set(object key, object? value)
     {
         if (!IsAlive) return;
@@ -108,5 +127,6 @@ public sealed class ScriptTable : ScriptReference
         finally { lua_settop(L, top); }
     }
 
+    /// <summary>"table: 0x..." with the table's identity, or "table (released)".</summary>
     public override string ToString() => IsAlive ? $"table: 0x{Identity:x}" : "table (released)";
 }

@@ -10,9 +10,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class ApiCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "api [--output FILE]";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "print the script API reference (markdown)";
 
+    /// <summary>The text of <c>emberkit api --help</c>.</summary>
     public const string Help = """
         usage: emberkit api [--output FILE]
 
@@ -34,6 +37,10 @@ public static class ApiCommand
     public static string Page() =>
         ScriptApiPage.Write(DocumentationSummaries.Fill(ScriptBindingCatalog.Describe(Assemblies), Assemblies));
 
+    /// <summary>
+    /// Writes the page to standard output or to the --output file; returns 0, 1 when the file cannot be written, 2 for
+    /// a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? output = null;

@@ -9,9 +9,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class BundleCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "bundle list FILE | bundle cat FILE ASSET";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "show a bundle's assets, or write one asset's bytes";
 
+    /// <summary>The text of <c>emberkit bundle --help</c>.</summary>
     public const string Help = """
         usage: emberkit bundle list FILE
                emberkit bundle cat FILE ASSET > asset.bytes
@@ -25,6 +28,10 @@ public static class BundleCommand
         exit codes: 0 done, 1 the bundle is damaged or holds no such asset, 2 a usage error
         """;
 
+    /// <summary>
+    /// Lists a bundle's assets or writes one asset's bytes to standard output; returns 0, 1 for a damaged bundle or a
+    /// missing asset, 2 for a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr) => Run(args, stdout, stderr, null);
 
     /// <summary>As <see cref="Run(string[], TextWriter, TextWriter)"/>; asset bytes go to <paramref name="raw"/> (standard output when null).</summary>

@@ -9,9 +9,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class KeygenCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "keygen KEYFILE";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "make a signing key pair for resource lists (private key to KEYFILE, public key printed)";
 
+    /// <summary>The text of <c>emberkit keygen --help</c>.</summary>
     public const string Help = """
         usage: emberkit keygen KEYFILE
 
@@ -25,6 +28,10 @@ public static class KeygenCommand
         exit codes: 0 done, 1 KEYFILE cannot be written, 2 a usage error
         """;
 
+    /// <summary>
+    /// Writes a new private key to KEYFILE and prints the public key; returns 0, 1 when KEYFILE cannot be written, 2
+    /// for a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? problem = args switch

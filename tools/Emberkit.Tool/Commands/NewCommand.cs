@@ -6,9 +6,12 @@ namespace Emberkit.Tool.Commands;
 /// <summary>emberkit new DIR [--name NAME]: writes a small game that packs and runs as it is.</summary>
 public static class NewCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "new DIR [--name NAME]";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "make a new game folder that packs and runs as it is (docs/guide.md)";
 
+    /// <summary>The text of <c>emberkit new --help</c>.</summary>
     public const string Help = """
         usage: emberkit new DIR [--name NAME]
 
@@ -23,6 +26,9 @@ public static class NewCommand
         exit codes: 0 written, 1 DIR is not empty or cannot be written, 2 a usage error
         """;
 
+    /// <summary>
+    /// Writes a new game folder; returns 0, 1 when the folder is not empty or cannot be written, 2 for a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         string? dir = null, name = null;

@@ -11,9 +11,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class PackCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "pack SRC OUT [--server DIR [--sign KEYFILE]] [--build-data FILE]";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "pack a game's source folder into a device copy (docs/pack.md)";
 
+    /// <summary>The text of <c>emberkit pack --help</c>.</summary>
     public const string Help = """
         usage: emberkit pack SRC OUT [--server DIR [--sign KEYFILE]] [--build-data FILE]
 
@@ -32,6 +35,10 @@ public static class PackCommand
         exit codes: 0 packed, 1 the source cannot be packed (the error names the file), 2 a usage error
         """;
 
+    /// <summary>
+    /// Packs the source folder; returns 0, 1 when it cannot be packed (the message names the file), 2 for a usage
+    /// error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var positional = new List<string>();

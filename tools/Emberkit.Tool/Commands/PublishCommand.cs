@@ -13,9 +13,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class PublishCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "publish DIR OUT -r RID [--aot] [--self-contained] [--build-data FILE]";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "publish the game's app package for a system (linux-x64, win-x64, osx-arm64, ...)";
 
+    /// <summary>The text of <c>emberkit publish --help</c>.</summary>
     public const string Help = """
         usage: emberkit publish DIR OUT -r RID [--aot] [--self-contained] [--build-data FILE]
 
@@ -36,6 +39,10 @@ public static class PublishCommand
         exit codes: 0 published, 1 the game cannot be packed or the app cannot be published, 2 a usage error
         """;
 
+    /// <summary>
+    /// Packs the game and publishes the app package for the given system; returns 0, 1 when either step fails, 2 for a
+    /// usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         var positional = new List<string>();

@@ -13,9 +13,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class RunCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "run DIR [--watch] [--app PATH] [APP OPTIONS...]";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "pack a game and play it, with --watch taking every saved change while it runs";
 
+    /// <summary>The text of <c>emberkit run --help</c>.</summary>
     public const string Help = """
         usage: emberkit run DIR [--watch] [--app PATH] [APP OPTIONS...]
 
@@ -38,6 +41,10 @@ public static class RunCommand
         code), 2 a usage error
         """;
 
+    /// <summary>
+    /// Packs the game and plays it until it ends (again after every saved change with --watch); returns 0, 1 or the
+    /// app's own code when it cannot be packed or did not start, 2 for a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length == 0 || args[0].StartsWith('-'))

@@ -12,9 +12,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class ScriptCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "script FILE.lua [ARGS...]";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "run a Lua file headless with every module and host class";
 
+    /// <summary>The text of <c>emberkit script --help</c>.</summary>
     public const string Help = """
         usage: emberkit script FILE.lua [ARGS...]
 
@@ -29,6 +32,10 @@ public static class ScriptCommand
         traceback on standard error), 2 a usage error
         """;
 
+    /// <summary>
+    /// Runs the Lua file with the remaining arguments; returns 0, 1 when the file cannot be read or the script raised
+    /// an error (message and traceback on standard error), 2 for a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (args.Length == 0) return Cli.UsageError.Report(stderr, "script", Synopsis, "FILE.lua is missing");

@@ -10,9 +10,12 @@ namespace Emberkit.Tool.Commands;
 /// </summary>
 public static class ServeCommand
 {
+    /// <summary>The command line as the overview of <c>emberkit --help</c> shows it.</summary>
     public const string Synopsis = "serve DIR [--port N] [--host ADDR] [--rate KIB/S] [--fail SHARE] [--faults 500,reset,truncate] [--seed N]";
+    /// <summary>The one-line description under the synopsis in the overview.</summary>
     public const string Summary = "serve a pack --server tree with its gate (docs/serving.md)";
 
+    /// <summary>The text of <c>emberkit serve --help</c>.</summary>
     public const string Help = """
         usage: emberkit serve DIR [options]
 
@@ -31,6 +34,10 @@ public static class ServeCommand
         exit codes: 0 stopped by Ctrl+C, 1 DIR holds no server tree or the port cannot be opened, 2 a usage error
         """;
 
+    /// <summary>
+    /// Serves the tree until Ctrl+C; returns 0 then, 1 when the folder holds no server tree or the port cannot be
+    /// opened, 2 for a usage error.
+    /// </summary>
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         if (Parse(args, stderr) is not { } options) return 2;

@@ -16,9 +16,13 @@ namespace Emberkit.Tool.Pack;
 /// </summary>
 public sealed class PackSource
 {
+    /// <summary>The settings record at the top of the source folder.</summary>
     public const string SettingsFile = "LuaGameSettingsCo.json";
+    /// <summary>The folder whose subfolders become bundles.</summary>
     public const string BundlesFolder = "bundles";
+    /// <summary>The folder of the scripts.</summary>
     public const string ScriptsFolder = "lua";
+    /// <summary>The folder of the loose files.</summary>
     public const string FilesFolder = "files";
 
     private PackSource(string root, LuaGameSettingsCo settings, IReadOnlyList<SourceBundle> bundles,
@@ -31,8 +35,11 @@ public sealed class PackSource
         Files = files;
     }
 
+    /// <summary>The source folder, as a full path without a trailing separator.</summary>
     public string Root { get; }
+    /// <summary>The settings record; a new record's values when the folder has no settings file.</summary>
     public LuaGameSettingsCo Settings { get; }
+    /// <summary>The bundles, in ordinal order of their names.</summary>
     public IReadOnlyList<SourceBundle> Bundles { get; }
 
     /// <summary>Scripts, named by their path below "lua/" ("ui/hello.lua").</summary>

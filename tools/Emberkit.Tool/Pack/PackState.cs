@@ -12,13 +12,16 @@ namespace Emberkit.Tool.Pack;
 /// </summary>
 public sealed class PackState
 {
+    /// <summary>The file name of the state in the output folder.</summary>
     public const string FileName = ".packstate";
 
     /// <summary>The folder in the output that holds earlier contents and the patches made from them; never listed.</summary>
     public const string HistoryFolder = ".packhistory";
 
+    /// <summary>The version stamp the last pack wrote; 0 before the first pack.</summary>
     [JsonPropertyName("stamp")] public int Stamp { get; set; }
 
+    /// <summary>Per output name, the fingerprint of its inputs and the MD5 and size of its bytes.</summary>
     [JsonPropertyName("outputs")] public SortedDictionary<string, PackedOutput> Outputs { get; set; } = new(StringComparer.Ordinal);
 
     /// <summary>Per output, the MD5s of its earlier contents that patches are made from, the most recent first.</summary>
@@ -41,6 +44,7 @@ public sealed class PackState
         return new PackState();
     }
 
+    /// <summary>The state as indented JSON, as it is written to <see cref="FileName"/>.</summary>
     public byte[] ToBytes() => JsonSerializer.SerializeToUtf8Bytes(this, PackStateJson.Default.PackState);
 }
 

@@ -12,7 +12,20 @@ using Emberkit.Shell.Update;
 namespace Emberkit.Tool.Pack;
 
 /// <summary>What happened to one output since the last pack into the same folder.</summary>
-public enum PackChange { Unchanged, New, Changed, Removed }
+public enum PackChange
+{
+    /// <summary>The output has the same bytes as after the last pack (it was not built again, or built to the same bytes).</summary>
+    Unchanged,
+
+    /// <summary>The last pack into the folder did not make this output.</summary>
+    New,
+
+    /// <summary>The output was built again with other bytes.</summary>
+    Changed,
+
+    /// <summary>The output was there before but the source no longer makes it; it was deleted.</summary>
+    Removed,
+}
 
 /// <summary>One line of the pack summary.</summary>
 public sealed record PackedFile(string Name, string Group, long Size, PackChange Change);
@@ -36,6 +49,11 @@ public sealed class Packer
     private readonly char[] _scramblerKey;
     private readonly Action<int, int, string>? _progress;
 
+    /// <summary>
+    /// A packer of <paramref name="source"/> into <paramref name="outputFolder"/>, scrambling scripts with <paramref
+    /// name="scramblerKey"/>; <paramref name="progress"/> is told (step, steps, output name) before each output is
+    /// built.
+    /// </summary>
     public Packer(PackSource source, string outputFolder, char[] scramblerKey, Action<int, int, string>? progress = null)
     {
         _source = source;

@@ -22,8 +22,11 @@ public sealed record AppLaunch(string Program, IReadOnlyList<string> Prefix, str
 /// </summary>
 public static class AppLocator
 {
+    /// <summary>The environment variable that names the app when --app is not given.</summary>
     public const string EnvironmentVariable = "EMBERKIT_APP";
+    /// <summary>The file name of the app's assembly.</summary>
     public const string AppAssembly = "Emberkit.App.dll";
+    /// <summary>The app's project, relative to the root of the Emberkit source tree.</summary>
     public const string AppProject = "src/Emberkit.App/Emberkit.App.csproj";
 
     /// <summary>The app to start, or null with the reason in <paramref name="problem"/>.</summary>

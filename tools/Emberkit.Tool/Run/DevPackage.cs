@@ -11,8 +11,10 @@ namespace Emberkit.Tool.Run;
 /// </summary>
 public sealed class DevPackage
 {
+    /// <summary>The work folder's name inside the game folder.</summary>
     public const string WorkFolderName = ".emberkit";
 
+    /// <summary>The work folder paths of the game in <paramref name="gameFolder"/>; nothing is created yet.</summary>
     public DevPackage(string gameFolder)
     {
         Game = Path.TrimEndingDirectorySeparator(Path.GetFullPath(gameFolder));
@@ -23,13 +25,20 @@ public sealed class DevPackage
         DeviceRoot = Path.Combine(Work, "device");
     }
 
+    /// <summary>The game folder, as a full path.</summary>
     public string Game { get; }
+    /// <summary>The work folder, "GAME/.emberkit".</summary>
     public string Work { get; }
+    /// <summary>The app package folder the run starts with.</summary>
     public string Package { get; }
+    /// <summary>The built-in data folder inside the package: the packed game.</summary>
     public string Data { get; }
+    /// <summary>The built-in resources folder inside the package.</summary>
     public string Resources { get; }
+    /// <summary>The run's persistent folder, kept from run to run.</summary>
     public string DeviceRoot { get; }
 
+    /// <summary>The game's settings record, "GAME/LuaGameSettingsCo.json".</summary>
     public string SettingsRecord => Path.Combine(Game, PackSource.SettingsFile);
 
     /// <summary>Why the folder cannot be run, or null.</summary>

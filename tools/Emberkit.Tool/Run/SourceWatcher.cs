@@ -16,6 +16,10 @@ public sealed class SourceWatcher : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Thread _thread;
 
+    /// <summary>
+    /// Starts watching <paramref name="root"/> and its subfolders; <paramref name="onChange"/> runs once per settled
+    /// burst of changes.
+    /// </summary>
     public SourceWatcher(string root, Action onChange)
     {
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
@@ -55,6 +59,7 @@ public sealed class SourceWatcher : IDisposable
         catch (OperationCanceledException) { }
     }
 
+    /// <summary>Stops watching and waits up to 5 seconds for a running callback to finish.</summary>
     public void Dispose()
     {
         _watcher.Dispose();

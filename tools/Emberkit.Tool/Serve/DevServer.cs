@@ -30,6 +30,10 @@ public sealed class DevServer : IAsyncDisposable
     /// <summary>"http://HOST:PORT" without a trailing slash: the gate address; with "/" the resource server's.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>
+    /// Starts serving the tree of <paramref name="options"/> at its host and port (port 0 picks a free one, see <see
+    /// cref="BaseUrl"/>), writing one line per request to <paramref name="log"/>.
+    /// </summary>
     public static async Task<DevServer> StartAsync(ServeOptions options, TextWriter log)
     {
         string root = Path.GetFullPath(options.Root);
@@ -113,6 +117,9 @@ public sealed class DevServer : IAsyncDisposable
         catch (OperationCanceledException) { }
     }
 
+    /// <summary>
+    /// The name of a fault as --faults takes it and the log lines show it: "500", "reset" or "truncate".
+    /// </summary>
     public static string FaultName(ServeFault fault) => fault switch
     {
         ServeFault.Error500 => "500",
@@ -120,6 +127,7 @@ public sealed class DevServer : IAsyncDisposable
         _ => "truncate",
     };
 
+    /// <summary>Stops the server, giving open requests up to 5 seconds.</summary>
     public async ValueTask DisposeAsync()
     {
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(5));

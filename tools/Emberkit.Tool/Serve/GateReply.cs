@@ -14,6 +14,7 @@ public static class GateReply
     /// <summary>The command that asks for the directory text of the Android resources.</summary>
     public const string DirectoryCommand = "ReqAndroidHotfixSuffix";
 
+    /// <summary>The code of a reply without an answer, which clients count as a failed attempt.</summary>
     public const int NoAnswer = 9999;
 
     /// <summary>The JSON reply to <paramref name="command"/> for the tree at <paramref name="root"/>.</summary>

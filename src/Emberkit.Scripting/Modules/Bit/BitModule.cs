@@ -15,6 +15,7 @@ namespace Emberkit.Scripting.Modules.Bit;
 /// </summary>
 public static unsafe class BitModule
 {
+    /// <summary>The name scripts require, and the global the library is also stored in.</summary>
     public const string ModuleName = "bit";
 
     /// <summary>Puts the library in package.loaded and, as LuaJIT has it built in, in the global "bit".</summary>

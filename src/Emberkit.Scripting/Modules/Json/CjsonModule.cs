@@ -15,7 +15,9 @@ namespace Emberkit.Scripting.Modules.Json;
 /// </summary>
 public static unsafe class CjsonModule
 {
+    /// <summary>The name of the module whose errors are raised.</summary>
     public const string ModuleName = "cjson";
+    /// <summary>The name of the module whose functions return nil and a message instead of raising an error.</summary>
     public const string SafeModuleName = "cjson.safe";
     private const string Version = "2.1.0";
     private const string ConfigMetatableKey = "emberkit.cjson.config";

@@ -18,8 +18,13 @@ namespace Emberkit.Scripting.Modules.Protobuf;
 /// </summary>
 public static unsafe class PbModule
 {
+    /// <summary>The name scripts require; the submodules are "pb.buffer", "pb.slice", "pb.conv" and "pb.io".</summary>
     public const string ModuleName = "pb";
 
+    /// <summary>
+    /// Stores a fresh "pb" and its submodules in package.loaded of <paramref name="state"/>, with a module state of
+    /// their own.
+    /// </summary>
     public static void Open(Lua state)
     {
         IntPtr L = state.Handle;

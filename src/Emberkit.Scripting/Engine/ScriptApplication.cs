@@ -10,8 +10,8 @@ public static class ScriptApplication
     private static PlatformFacts? Facts => GameHost.Current?.GetService<PlatformFacts>();
 
     /// <summary>
-    /// The platform code the shell reports (a development or desktop code on a desktop); the first code when no
-    /// platform facts were installed.
+    /// The platform code the shell reports (a development or desktop code on a desktop); MacDevelopment (0)
+    /// when no platform facts were installed.
     /// </summary>
     public static PlatformCode Platform => Facts?.Platform ?? default;
     /// <summary>

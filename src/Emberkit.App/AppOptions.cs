@@ -14,23 +14,35 @@ public sealed class AppOptions
     public double? Seconds { get; private set; }
     /// <summary>--fixed-dt: the deterministic mode's step in seconds of game time per frame; null keeps real time.</summary>
     public double? FixedDt { get; private set; }
-    /// <summary>--data-dir: root of the persistent folder; null for the per-user data folder (<see cref="AppRunner.DefaultDataRoot"/>).</summary>
+    /// <summary>
+    /// --data-dir: root of the persistent folder; null for the per-user data folder (<see
+    /// cref="AppRunner.DefaultDataRoot"/>).
+    /// </summary>
     public string? DataDir { get; private set; }
     /// <summary>--package: the application package folder; null for the folder of the executable.</summary>
     public string? PackageDir { get; private set; }
-    /// <summary>--trace: every log line goes to standard output in the trace form, with frame number and game time.</summary>
+    /// <summary>
+    /// --trace: every log line goes to standard output in the trace form, with frame number and game time.
+    /// </summary>
     public bool Trace { get; private set; }
     /// <summary>--trace-messages: every facade message is logged with its name and body.</summary>
     public bool TraceMessages { get; private set; }
-    /// <summary>--screenshot: PNG file written from the window after the last frame; ignored, with a warning, when headless.</summary>
+    /// <summary>
+    /// --screenshot: PNG file written from the window after the last frame; ignored, with a warning, when headless.
+    /// </summary>
     public string? ScreenshotFile { get; private set; }
     /// <summary>--settings: a JSON settings record that replaces the built-in one; null keeps the built-in record.</summary>
     public string? SettingsFile { get; private set; }
     /// <summary>--build-data: a build data file that replaces the package's; null keeps the package's.</summary>
     public string? BuildDataFile { get; private set; }
-    /// <summary>--device-scenario: scenario file for the desktop device simulator that answers device calls. Given without a platform, the platform becomes Android.</summary>
+    /// <summary>
+    /// --device-scenario: scenario file for the desktop device simulator that answers device calls. Given without a
+    /// platform, the platform becomes Android.
+    /// </summary>
     public string? DeviceScenarioFile { get; private set; }
-    /// <summary>--lua-memory: the script VM's memory cap in megabytes (at least 1); null for the settings record's cap.</summary>
+    /// <summary>
+    /// --lua-memory: the script VM's memory cap in megabytes (at least 1); null for the settings record's cap.
+    /// </summary>
     public int? LuaMemoryLimitMB { get; private set; }
     /// <summary>--width: window width in pixels (at least 64); null for the default of 1280.</summary>
     public int? Width { get; private set; }
@@ -38,11 +50,17 @@ public sealed class AppOptions
     public int? Height { get; private set; }
     /// <summary>--help or -h: the caller prints <see cref="Usage"/> instead of running.</summary>
     public bool ShowHelp { get; private set; }
-    /// <summary>--error-screen: whether uncaught script errors are shown on the screen; null leaves it to the build and the settings record.</summary>
+    /// <summary>
+    /// --error-screen: whether uncaught script errors are shown on the screen; null leaves it to the build and the
+    /// settings record.
+    /// </summary>
     public bool? ErrorScreen { get; private set; }
     /// <summary>--no-logo: start the game at once, without the logo's three seconds.</summary>
     public bool NoLogo { get; private set; }
-    /// <summary>--live-reload: take a newer pack of the package's data while running; a headless run then waits for a fix instead of ending on a failed start.</summary>
+    /// <summary>
+    /// --live-reload: take a newer pack of the package's data while running; a headless run then waits for a fix
+    /// instead of ending on a failed start.
+    /// </summary>
     public bool LiveReload { get; private set; }
     /// <summary>--network: the reachability the run pretends to have; null asks the machine.</summary>
     public Emberkit.Engine.Web.Reachability? Network { get; private set; }
@@ -80,7 +98,10 @@ public sealed class AppOptions
         new("--help", null, "show this text", (o, _) => { o.ShowHelp = true; return null; }),
     ];
 
-    /// <summary>Reads the arguments. Values come as the next argument or after "="; the first bad argument stops parsing and fills <see cref="Error"/>.</summary>
+    /// <summary>
+    /// Reads the arguments. Values come as the next argument or after "="; the first bad argument stops parsing and
+    /// fills <see cref="Error"/>.
+    /// </summary>
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var o = new AppOptions { Arguments = args.ToArray() };

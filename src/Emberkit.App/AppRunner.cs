@@ -15,7 +15,10 @@ public static class AppRunner
     /// <summary>The app's own folder inside the OS's per-user data folder: the default root of the persistent folder.</summary>
     public const string DataFolderName = "emberkit";
 
-    /// <summary>Runs the app to its end and returns the exit code: 0 after a clean run, 1 when it cannot start or the game's scripts did not start (the reason on <paramref name="stderr"/>).</summary>
+    /// <summary>
+    /// Runs the app to its end and returns the exit code: 0 after a clean run, 1 when it cannot start or the game's
+    /// scripts did not start (the reason on <paramref name="stderr"/>).
+    /// </summary>
     public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr) => Run(options, stdout, stderr, null);
 
     /// <summary>
@@ -128,7 +131,10 @@ public static class AppRunner
         }
     }
 
-    /// <summary>Whether the run has played the frames or the game time that <see cref="AppOptions.Frames"/> and <see cref="AppOptions.Seconds"/> allow.</summary>
+    /// <summary>
+    /// Whether the run has played the frames or the game time that <see cref="AppOptions.Frames"/> and <see
+    /// cref="AppOptions.Seconds"/> allow.
+    /// </summary>
     public static bool LimitReached(GameHost host, AppOptions options) =>
         (options.Frames is { } n && host.Time.FrameCount >= n)
         || (options.Seconds is { } s && host.Time.Time >= s - 1e-9);

@@ -10,7 +10,9 @@ namespace Emberkit.App;
 /// </summary>
 public sealed class RunLog : IDisposable
 {
-    /// <summary>Name of the log file in the persistent folder's root; the previous run's copy gets ".old" appended.</summary>
+    /// <summary>
+    /// Name of the log file in the persistent folder's root; the previous run's copy gets ".old" appended.
+    /// </summary>
     public const string FileName = "emberkit.log";
 
     private readonly object _gate = new();

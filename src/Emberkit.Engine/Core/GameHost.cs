@@ -30,6 +30,11 @@ public sealed partial class GameHost : IDisposable
     private double _fixedAccumulator;
     private bool _shutDown;
 
+    /// <summary>
+    /// A host with its clocks, log, queues, scenes and standard services (reachability, certificate check, HTTP
+    /// connections, socket limits and handler errors, shaders, sound decoders). The creating thread is its main
+    /// thread until another thread steps it.
+    /// </summary>
     public GameHost()
     {
         Time = new GameTime();
@@ -77,28 +82,45 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
+    /// <summary>The host's clocks: game, unscaled and fixed-step time, the frame count and the deterministic step.</summary>
     public GameTime Time { get; }
+    /// <summary>The host's log; any thread may write, and lines are stamped with the frame and game time.</summary>
     public EngineLog Log { get; }
+    /// <summary>Actions posted from other threads, run on the main thread at the start of the next frame.</summary>
     public MainThreadQueue MainThread { get; }
+    /// <summary>The loaded scenes and their scene objects.</summary>
     public SceneSet Scenes { get; }
+    /// <summary>The resumable tasks of this host, resumed at their point of each frame.</summary>
     public ResumableTasks Tasks { get; }
+    /// <summary>Delayed and repeating calls of this host's behaviours.</summary>
     public Invocations Invocations { get; }
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Managed thread id of the host's main thread: the one that created it or last stepped it.</summary>
     public int MainThreadId { get; private set; }
 
+    /// <summary>Whether the calling thread is the host's main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
+    /// <summary>
+    /// Draws each frame after the late updates; <see cref="NullRenderer"/> (nothing drawn) until a window sets its
+    /// own.
+    /// </summary>
     public IRenderer Renderer { get; set; } = NullRenderer.Instance;
 
     /// <summary>This frame's pointer, keyboard and text input, fed by the window or a test.</summary>
     public InputState Input { get; } = new();
 
+    /// <summary>The screen's size, DPI and full-screen state, kept current by the window.</summary>
     public ScreenState Screen { get; } = new();
 
     /// <summary>True once something asked the run to end (the window's close button, a quit call).</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// Whether the application is paused (<see cref="SetPaused"/>); stepping goes on regardless, pausing only tells
+    /// the behaviours.
+    /// </summary>
     public bool IsPaused { get; private set; }
 
     /// <summary>Raised once when the run ends, after every behaviour got its quit notification.</summary>
@@ -112,6 +134,7 @@ public sealed partial class GameHost : IDisposable
         lock (_servicesGate) _services[typeof(T)] = service;
     }
 
+    /// <summary>The service registered for <typeparamref name="T"/>, or null when there is none. Any thread.</summary>
     public T? GetService<T>() where T : class
     {
         lock (_servicesGate) return _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
@@ -129,6 +152,10 @@ public sealed partial class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// The service registered for <typeparamref name="T"/>; throws <see cref="InvalidOperationException"/> naming the
+    /// type when none is set up.
+    /// </summary>
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"the service {typeof(T).Name} is not set up on this host");
 
@@ -243,6 +270,7 @@ public sealed partial class GameHost : IDisposable
         Time.DeltaTime = (float)scaled;
     }
 
+    /// <summary>Steps <paramref name="frames"/> frames, stopping early once a quit is requested.</summary>
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames && !QuitRequested; i++) Step();
@@ -330,6 +358,10 @@ public sealed partial class GameHost : IDisposable
         catch (Exception ex) { Log.Exception(ex, "while shutting down"); }
     }
 
+    /// <summary>
+    /// Shuts the run down if that has not happened, then disposes every disposable service and takes all services off
+    /// the host.
+    /// </summary>
     public void Dispose()
     {
         Shutdown();

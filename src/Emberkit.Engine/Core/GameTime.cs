@@ -18,17 +18,26 @@ public sealed class GameTime
     /// <summary>Scaled duration of the current frame (the fixed step inside fixed updates).</summary>
     public float DeltaTime { get; internal set; }
 
+    /// <summary>
+    /// Duration of the current frame in seconds as it was measured (or the deterministic step), untouched by <see
+    /// cref="TimeScale"/> and <see cref="MaximumDeltaTime"/>.
+    /// </summary>
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Scaled time at the current fixed step.</summary>
     public double FixedTime { get; internal set; }
 
+    /// <summary>Seconds of scaled game time per fixed step; 0.02 unless set. Must be positive.</summary>
     public float FixedDeltaTime
     {
         get => _fixedDeltaTime;
         set => _fixedDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "the fixed step must be positive");
     }
 
+    /// <summary>
+    /// How fast game time runs against real time: 1 (the default) is normal, 0 stops game time, fixed steps and timed
+    /// waits. Must not be negative.
+    /// </summary>
     public float TimeScale
     {
         get => _timeScale;
@@ -47,6 +56,7 @@ public sealed class GameTime
     /// <summary>When set, each frame advances time by exactly this many seconds (deterministic mode).</summary>
     public double? FixedFrameStep { get; set; }
 
+    /// <summary>True while the frame's fixed steps run.</summary>
     public bool InFixedStep { get; internal set; }
 
     /// <summary>Wall-clock seconds since the host was created.</summary>

@@ -6,5 +6,6 @@ namespace Emberkit.Engine.Core;
 /// </summary>
 public interface IPendingOperation
 {
+    /// <summary>True once the operation has finished, whatever its outcome.</summary>
     bool IsDone { get; }
 }

@@ -10,8 +10,13 @@ public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _actions = new();
 
+    /// <summary>Actions waiting to run.</summary>
     public int Count => _actions.Count;
 
+    /// <summary>
+    /// Queues <paramref name="action"/> for the start of the next frame; any thread may post. An action that throws
+    /// is logged and the others still run.
+    /// </summary>
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -73,7 +73,10 @@ public sealed class InputState
 
     // ---- feeding (platform side, between frames) ----------------------------------------------
 
-    /// <summary>Feeds the pointer position in screen pixels (origin bottom-left); <paramref name="present"/> false when the pointer has left the window.</summary>
+    /// <summary>
+    /// Feeds the pointer position in screen pixels (origin bottom-left); <paramref name="present"/> false when the
+    /// pointer has left the window.
+    /// </summary>
     public void SetPointer(Vector2 position, bool present = true)
     {
         PointerPosition = position;
@@ -95,10 +98,14 @@ public sealed class InputState
         else _keys.Remove(key);
     }
 
-    /// <summary>Adds wheel movement; the sum fed between two frames becomes the next frame's <see cref="ScrollDelta"/>.</summary>
+    /// <summary>
+    /// Adds wheel movement; the sum fed between two frames becomes the next frame's <see cref="ScrollDelta"/>.
+    /// </summary>
     public void AddScroll(Vector2 delta) => _pendingScroll += delta;
 
-    /// <summary>Adds typed characters; what was fed between two frames becomes the next frame's <see cref="TypedText"/>.</summary>
+    /// <summary>
+    /// Adds typed characters; what was fed between two frames becomes the next frame's <see cref="TypedText"/>.
+    /// </summary>
     public void AddText(string text) => _typed.Append(text);
 
     /// <summary>

@@ -12,12 +12,18 @@ public sealed class EngineLog
     private Action<LogEntry>[] _subscribers = [];
     private Func<(long Frame, double Time)> _clock = () => (0, 0);
 
-    /// <summary>False switches the log off: nothing is delivered to <see cref="Written"/> (exceptions still reach <see cref="ExceptionWritten"/>). On by default.</summary>
+    /// <summary>
+    /// False switches the log off: nothing is delivered to <see cref="Written"/> (exceptions still reach <see
+    /// cref="ExceptionWritten"/>). On by default.
+    /// </summary>
     public bool Enabled { get; set; } = true;
 
     internal void SetClock(Func<(long Frame, double Time)> clock) => _clock = clock;
 
-    /// <summary>Raised on the writing thread for every line while the log is on; a subscriber that throws is skipped, the others still get the line.</summary>
+    /// <summary>
+    /// Raised on the writing thread for every line while the log is on; a subscriber that throws is skipped, the
+    /// others still get the line.
+    /// </summary>
     public event Action<LogEntry> Written
     {
         add { lock (_gate) _subscribers = [.. _subscribers, value]; }
@@ -63,10 +69,15 @@ public sealed class EngineLog
         Write(LogLevel.Exception, text.ToString(), ex.ToString());
     }
 
-    /// <summary>Writes a line of the host at <paramref name="level"/>; <paramref name="stackTrace"/> null when there is none.</summary>
+    /// <summary>
+    /// Writes a line of the host at <paramref name="level"/>; <paramref name="stackTrace"/> null when there is none.
+    /// </summary>
     public void Write(LogLevel level, string text, string? stackTrace) => Write(level, text, stackTrace, LogSource.Host);
 
-    /// <summary>Writes a line stamped with the current frame and game time, for <paramref name="source"/>. Does nothing while the log is off.</summary>
+    /// <summary>
+    /// Writes a line stamped with the current frame and game time, for <paramref name="source"/>. Does nothing while
+    /// the log is off.
+    /// </summary>
     public void Write(LogLevel level, string text, string? stackTrace, LogSource source)
     {
         if (!Enabled) return;

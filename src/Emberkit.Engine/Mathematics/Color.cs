@@ -25,7 +25,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     /// <summary>This colour with alpha <paramref name="a"/> (0..1).</summary>
     public Color WithAlpha(float a) => this with { A = a };
 
-    /// <summary>Mixes <paramref name="a"/> towards <paramref name="b"/> component by component; <paramref name="t"/> is clamped to 0..1.</summary>
+    /// <summary>
+    /// Mixes <paramref name="a"/> towards <paramref name="b"/> component by component; <paramref name="t"/> is
+    /// clamped to 0..1.
+    /// </summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

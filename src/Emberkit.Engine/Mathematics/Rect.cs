@@ -6,7 +6,10 @@ namespace Emberkit.Engine.Mathematics;
 /// <summary>An axis-aligned rectangle given by its minimum corner and its size (y grows upwards).</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)
 {
-    /// <summary>The rectangle spanning <paramref name="min"/> to <paramref name="max"/>; a max below min gives a negative size.</summary>
+    /// <summary>
+    /// The rectangle spanning <paramref name="min"/> to <paramref name="max"/>; a max below min gives a negative
+    /// size.
+    /// </summary>
     public static Rect FromMinMax(Vector2 min, Vector2 max) => new(min.X, min.Y, max.X - min.X, max.Y - min.Y);
 
     /// <summary>Left edge.</summary>

@@ -60,7 +60,9 @@ public sealed class DeviceInstance(string className)
 /// <summary>The current activity as an argument of a device call.</summary>
 public sealed class DeviceActivity
 {
-    /// <summary>The one value that stands for the activity; <see cref="IDeviceBridge.ActivityArgument"/> is the same object.</summary>
+    /// <summary>
+    /// The one value that stands for the activity; <see cref="IDeviceBridge.ActivityArgument"/> is the same object.
+    /// </summary>
     public static readonly DeviceActivity Instance = new();
 
     private DeviceActivity() { }

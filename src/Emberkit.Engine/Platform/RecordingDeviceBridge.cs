@@ -53,7 +53,10 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
     public string? CallActivity(string method, params object[] arguments) =>
         Record(DeviceCall.OfActivity(method, arguments.ToArray()));
 
-    /// <summary>Hands out an instance of <paramref name="className"/> and adds it to <see cref="InstancesHandedOut"/>; it records no call.</summary>
+    /// <summary>
+    /// Hands out an instance of <paramref name="className"/> and adds it to <see cref="InstancesHandedOut"/>; it
+    /// records no call.
+    /// </summary>
     public DeviceInstance GetInstance(string className)
     {
         lock (_calls) _instancesHandedOut.Add(className);
@@ -61,7 +64,9 @@ public sealed class RecordingDeviceBridge : IDeviceBridge
     }
 
     // A kept instance's calls read like every instance call; InstancesHandedOut tells how often one was fetched.
-    /// <summary>Records the call as an instance call of the kept instance's class, as <see cref="CallInstance"/> would.</summary>
+    /// <summary>
+    /// Records the call as an instance call of the kept instance's class, as <see cref="CallInstance"/> would.
+    /// </summary>
     public string? CallKept(DeviceInstance instance, string method, params object[] arguments) =>
         Record(DeviceCall.OfInstance(instance.ClassName, method, arguments.ToArray()));
 

@@ -3,6 +3,9 @@ namespace Emberkit.Engine.Rendering;
 /// <summary>Builds the frame's draw list from the scene (the UI model provides it; renderers call it).</summary>
 public interface IDrawListBuilder
 {
-    /// <summary>Appends what <paramref name="host"/>'s scene shows this frame to <paramref name="list"/>, back to front. Main thread only.</summary>
+    /// <summary>
+    /// Appends what <paramref name="host"/>'s scene shows this frame to <paramref name="list"/>, back to front. Main
+    /// thread only.
+    /// </summary>
     void Build(Core.GameHost host, DrawList list);
 }

@@ -3,7 +3,10 @@ namespace Emberkit.Engine.Rendering;
 /// <summary>A 24-bit RGB picture in main memory, rows top to bottom (what a screen capture reads into).</summary>
 public sealed class RgbPicture
 {
-    /// <summary>A picture of <paramref name="width"/> by <paramref name="height"/> pixels over <paramref name="rgb"/> (three bytes a pixel, row 0 at the top), or black when null. A wrong byte count or a negative size throws.</summary>
+    /// <summary>
+    /// A picture of <paramref name="width"/> by <paramref name="height"/> pixels over <paramref name="rgb"/> (three
+    /// bytes a pixel, row 0 at the top), or black when null. A wrong byte count or a negative size throws.
+    /// </summary>
     public RgbPicture(int width, int height, byte[]? rgb = null)
     {
         if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height} is negative");

@@ -16,6 +16,8 @@ public sealed class ScreenState
     /// <summary>Seconds of inactivity before the screen may sleep; -1 keeps it awake, -2 uses the system setting.</summary>
     public int SleepDelay { get; set; } = -2;
 
-    /// <summary>Whether the window fills the screen; the window follows a change on its next frame. No effect headless.</summary>
+    /// <summary>
+    /// Whether the window fills the screen; the window follows a change on its next frame. No effect headless.
+    /// </summary>
     public bool FullScreen { get; set; }
 }

@@ -6,7 +6,10 @@ namespace Emberkit.Engine.Rendering;
 /// </summary>
 public class Texture
 {
-    /// <summary>A texture of <paramref name="width"/> by <paramref name="height"/> pixels over <paramref name="rgba"/> (four bytes a pixel, row 0 at the top), or transparent black when null. A wrong byte count or a size below 1 throws.</summary>
+    /// <summary>
+    /// A texture of <paramref name="width"/> by <paramref name="height"/> pixels over <paramref name="rgba"/> (four
+    /// bytes a pixel, row 0 at the top), or transparent black when null. A wrong byte count or a size below 1 throws.
+    /// </summary>
     public Texture(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is not positive");
@@ -30,13 +33,17 @@ public class Texture
     /// <summary>Bumped by <see cref="MarkChanged"/>; renderers re-upload when it differs from their copy.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Whether a scaled texture is sampled with bilinear filtering (true, the default) or as nearest pixels.</summary>
+    /// <summary>
+    /// Whether a scaled texture is sampled with bilinear filtering (true, the default) or as nearest pixels.
+    /// </summary>
     public bool Smooth { get; set; } = true;
 
     /// <summary>Renderer-owned handle of the uploaded copy (opaque to everything else).</summary>
     public object? RendererHandle { get; set; }
 
-    /// <summary>Whether <see cref="Release"/> was called; renderers then free its uploaded copy and upload it no more.</summary>
+    /// <summary>
+    /// Whether <see cref="Release"/> was called; renderers then free its uploaded copy and upload it no more.
+    /// </summary>
     public bool IsReleased { get; private set; }
 
     /// <summary>Tells renderers that <see cref="Pixels"/> changed, so they upload them again.</summary>

@@ -70,15 +70,24 @@ public sealed class PersistentSettings : IDisposable
         }
     }
 
-    /// <summary>The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
+    /// <summary>
+    /// The int stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or
+    /// holds another type.
+    /// </summary>
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, SettingKind.Int, out var value) ? (int)value : defaultValue;
 
-    /// <summary>The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
+    /// <summary>
+    /// The float stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or
+    /// holds another type.
+    /// </summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
         TryGet(key, SettingKind.Float, out var value) ? (float)value : defaultValue;
 
-    /// <summary>The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or holds another type.</summary>
+    /// <summary>
+    /// The string stored under <paramref name="key"/>, or <paramref name="defaultValue"/> when the key is missing or
+    /// holds another type.
+    /// </summary>
     public string GetString(string key, string defaultValue = "") =>
         TryGet(key, SettingKind.String, out var value) ? (string)value : defaultValue;
 
@@ -93,15 +102,21 @@ public sealed class PersistentSettings : IDisposable
         }
     }
 
-    /// <summary>Stores an int under <paramref name="key"/>, replacing a value of any type; on disk when the call returns.</summary>
+    /// <summary>
+    /// Stores an int under <paramref name="key"/>, replacing a value of any type; on disk when the call returns.
+    /// </summary>
     /// <exception cref="PersistentSettingsException">The write failed; the stored and cached value are unchanged.</exception>
     public void SetInt(string key, int value) => Write(key, new SettingValue(SettingKind.Int, value));
 
-    /// <summary>Stores a float under <paramref name="key"/>, replacing a value of any type; on disk when the call returns.</summary>
+    /// <summary>
+    /// Stores a float under <paramref name="key"/>, replacing a value of any type; on disk when the call returns.
+    /// </summary>
     /// <exception cref="PersistentSettingsException">The write failed; the stored and cached value are unchanged.</exception>
     public void SetFloat(string key, float value) => Write(key, new SettingValue(SettingKind.Float, value));
 
-    /// <summary>Stores a string under <paramref name="key"/>, replacing a value of any type; on disk when the call returns.</summary>
+    /// <summary>
+    /// Stores a string under <paramref name="key"/>, replacing a value of any type; on disk when the call returns.
+    /// </summary>
     /// <exception cref="PersistentSettingsException">The write failed; the stored and cached value are unchanged.</exception>
     public void SetString(string key, string value)
     {
@@ -157,7 +172,9 @@ public sealed class PersistentSettings : IDisposable
         }
     }
 
-    /// <summary>Closes the store; later calls throw <see cref="ObjectDisposedException"/>. Calling it twice is harmless.</summary>
+    /// <summary>
+    /// Closes the store; later calls throw <see cref="ObjectDisposedException"/>. Calling it twice is harmless.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)

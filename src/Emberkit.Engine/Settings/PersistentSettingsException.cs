@@ -6,7 +6,9 @@ namespace Emberkit.Engine.Settings;
 /// </summary>
 public sealed class PersistentSettingsException : Exception
 {
-    /// <summary>A failure of the store at <paramref name="filePath"/>; the message reads "settings store "path": reason".</summary>
+    /// <summary>
+    /// A failure of the store at <paramref name="filePath"/>; the message reads "settings store "path": reason".
+    /// </summary>
     public PersistentSettingsException(string filePath, string reason, Exception? inner = null)
         : base($"settings store \"{filePath}\": {reason}", inner)
     {

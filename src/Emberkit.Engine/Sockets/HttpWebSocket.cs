@@ -25,15 +25,23 @@ public sealed class HttpWebSocket : IDisposable
     public event Action<HttpWebSocket, string>? OnMessage;
     /// <summary>Raised on the event thread for each whole binary message.</summary>
     public event Action<HttpWebSocket, byte[]>? OnBinary;
-    /// <summary>Raised on the event thread with a one-line reason when connecting, sending or receiving fails; the close event follows when the connection is lost.</summary>
+    /// <summary>
+    /// Raised on the event thread with a one-line reason when connecting, sending or receiving fails; the close event
+    /// follows when the connection is lost.
+    /// </summary>
     public event Action<HttpWebSocket, string>? OnError;
-    /// <summary>Raised on the event thread last, with the close status code (1006 when there was no close handshake) and reason.</summary>
+    /// <summary>
+    /// Raised on the event thread last, with the close status code (1006 when there was no close handshake) and
+    /// reason.
+    /// </summary>
     public event Action<HttpWebSocket, ushort, string>? OnClosed;
 
     /// <summary>The ws:// or wss:// address.</summary>
     public Uri Url => _session.Url;
 
-    /// <summary>Where the connection is in its life; <see cref="SocketReadyState.Connecting"/> before <see cref="Open"/>.</summary>
+    /// <summary>
+    /// Where the connection is in its life; <see cref="SocketReadyState.Connecting"/> before <see cref="Open"/>.
+    /// </summary>
     public SocketReadyState State => _session.State;
 
     /// <summary>Whether <see cref="State"/> is <see cref="SocketReadyState.Open"/>.</summary>
@@ -58,16 +66,24 @@ public sealed class HttpWebSocket : IDisposable
     /// <summary>Starts connecting and returns at once.</summary>
     public void Open() => _session.Start();
 
-    /// <summary>Queues a text message and returns at once. While the connection is not open it is dropped, with an error event once an attempt has started.</summary>
+    /// <summary>
+    /// Queues a text message and returns at once. While the connection is not open it is dropped, with an error event
+    /// once an attempt has started.
+    /// </summary>
     public void Send(string text) => _session.Send(WebSocketSession.Utf8(text), WebSocketMessageType.Text, null);
 
-    /// <summary>Queues a binary message and returns at once. While the connection is not open it is dropped, with an error event once an attempt has started.</summary>
+    /// <summary>
+    /// Queues a binary message and returns at once. While the connection is not open it is dropped, with an error
+    /// event once an attempt has started.
+    /// </summary>
     public void Send(byte[] data) => _session.Send(data, WebSocketMessageType.Binary, null);
 
     /// <summary>Starts the closing handshake with code 1000.</summary>
     public void Close() => _session.Close(null, null, wait: false);
 
-    /// <summary>Starts the closing handshake with <paramref name="code"/> and <paramref name="reason"/>, without waiting.</summary>
+    /// <summary>
+    /// Starts the closing handshake with <paramref name="code"/> and <paramref name="reason"/>, without waiting.
+    /// </summary>
     public void Close(ushort code, string reason) => _session.Close(code, reason, wait: false);
 
     /// <summary>Drops the connection without a close handshake; the close event still follows.</summary>

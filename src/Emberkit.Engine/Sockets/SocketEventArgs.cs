@@ -33,7 +33,10 @@ public sealed class SocketErrorEventArgs(string message, Exception? exception) :
 {
     /// <summary>What went wrong, in one line.</summary>
     public string Message { get; } = message;
-    /// <summary>The exception behind the failure, or null when there was none (a send on a closed connection, a limit the peer broke).</summary>
+    /// <summary>
+    /// The exception behind the failure, or null when there was none (a send on a closed connection, a limit the peer
+    /// broke).
+    /// </summary>
     public Exception? Exception { get; } = exception;
 }
 

@@ -26,7 +26,10 @@ public sealed class WebSocketConnection : IDisposable
     public event EventHandler? OnOpen;
     /// <summary>Raised on the event thread for each whole message, text or binary.</summary>
     public event EventHandler<SocketMessageEventArgs>? OnMessage;
-    /// <summary>Raised on the event thread when connecting, sending or receiving fails, or the connection gives up on what the peer sent.</summary>
+    /// <summary>
+    /// Raised on the event thread when connecting, sending or receiving fails, or the connection gives up on what the
+    /// peer sent.
+    /// </summary>
     public event EventHandler<SocketErrorEventArgs>? OnError;
     /// <summary>Raised on the event thread last, once per connection attempt, also after a failed connect.</summary>
     public event EventHandler<SocketCloseEventArgs>? OnClose;
@@ -34,7 +37,9 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>The ws:// or wss:// address.</summary>
     public Uri Url => _session.Url;
 
-    /// <summary>Where the connection is in its life; <see cref="SocketReadyState.Connecting"/> before the first connect.</summary>
+    /// <summary>
+    /// Where the connection is in its life; <see cref="SocketReadyState.Connecting"/> before the first connect.
+    /// </summary>
     public SocketReadyState ReadyState => _session.State;
 
     /// <summary>Open, and the peer still answers the keep-alive pings.</summary>
@@ -83,7 +88,9 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>Sends a text message and waits until it has been written; false (and an error event) when it could not be.</summary>
     public bool Send(string text) => _session.SendAndWait(WebSocketSession.Utf8(text), WebSocketMessageType.Text);
 
-    /// <summary>Sends a binary message and waits until it has been written; false (and an error event) when it could not be.</summary>
+    /// <summary>
+    /// Sends a binary message and waits until it has been written; false (and an error event) when it could not be.
+    /// </summary>
     public bool Send(byte[] data) => _session.SendAndWait(data, WebSocketMessageType.Binary);
 
     /// <summary>Queues a text message; <paramref name="completed"/> is told whether it was written.</summary>
@@ -94,13 +101,22 @@ public sealed class WebSocketConnection : IDisposable
     public void SendAsync(byte[] data, Action<bool>? completed = null) =>
         _session.Send(data, WebSocketMessageType.Binary, completed);
 
-    /// <summary>Closes with code 1000 and waits (a few seconds at most) for the peer's answer.</summary>
+    /// <summary>
+    /// Closes with code 1000 and waits (a few seconds at most) for the peer's answer; from an event handler it does
+    /// not wait.
+    /// </summary>
     public void Close() => _session.Close(null, null, wait: true);
 
-    /// <summary>Closes with <paramref name="code"/> and waits (a few seconds at most) for the peer's answer; from an event handler it does not wait.</summary>
+    /// <summary>
+    /// Closes with <paramref name="code"/> and waits (a few seconds at most) for the peer's answer; from an event
+    /// handler it does not wait.
+    /// </summary>
     public void Close(ushort code) => _session.Close(code, null, wait: true);
 
-    /// <summary>Closes with <paramref name="code"/> and <paramref name="reason"/> and waits (a few seconds at most) for the peer's answer; from an event handler it does not wait.</summary>
+    /// <summary>
+    /// Closes with <paramref name="code"/> and <paramref name="reason"/> and waits (a few seconds at most) for the
+    /// peer's answer; from an event handler it does not wait.
+    /// </summary>
     public void Close(ushort code, string reason) => _session.Close(code, reason, wait: true);
 
     /// <summary>Starts the closing handshake with code 1000 and returns at once.</summary>
@@ -109,7 +125,9 @@ public sealed class WebSocketConnection : IDisposable
     /// <summary>Starts the closing handshake with <paramref name="code"/> and returns at once.</summary>
     public void CloseAsync(ushort code) => _session.Close(code, null, wait: false);
 
-    /// <summary>Starts the closing handshake with <paramref name="code"/> and <paramref name="reason"/> and returns at once.</summary>
+    /// <summary>
+    /// Starts the closing handshake with <paramref name="code"/> and <paramref name="reason"/> and returns at once.
+    /// </summary>
     public void CloseAsync(ushort code, string reason) => _session.Close(code, reason, wait: false);
 
     /// <summary>

@@ -18,7 +18,10 @@ public sealed class ResumableTask : IPendingOperation
         Owner = owner;
     }
 
-    /// <summary>The behaviour the task belongs to: the task is stopped when its object becomes inactive or the behaviour is destroyed. Null for a task that lives until it ends.</summary>
+    /// <summary>
+    /// The behaviour the task belongs to: the task is stopped when its object becomes inactive or the behaviour is
+    /// destroyed. Null for a task that lives until it ends.
+    /// </summary>
     public Behaviour? Owner { get; }
 
     /// <summary>True once the routine has run to its end, failed or been stopped.</summary>

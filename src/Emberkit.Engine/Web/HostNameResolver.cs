@@ -15,7 +15,10 @@ public readonly record struct ResolvedHost(IPAddress Address)
 /// <summary>Host-name resolution through the platform resolver; a name that does not resolve gives null, never an exception.</summary>
 public static class HostNameResolver
 {
-    /// <summary>Resolves <paramref name="host"/> on the calling thread (an IP literal as itself); null when it is empty or does not resolve.</summary>
+    /// <summary>
+    /// Resolves <paramref name="host"/> on the calling thread (an IP literal as itself); null when it is empty or
+    /// does not resolve.
+    /// </summary>
     public static ResolvedHost? Resolve(string host)
     {
         if (string.IsNullOrWhiteSpace(host)) return null;
@@ -31,7 +34,10 @@ public static class HostNameResolver
         }
     }
 
-    /// <summary>Resolves <paramref name="host"/> without blocking (an IP literal as itself); null when it is empty or does not resolve. Cancellation is thrown.</summary>
+    /// <summary>
+    /// Resolves <paramref name="host"/> without blocking (an IP literal as itself); null when it is empty or does not
+    /// resolve. Cancellation is thrown.
+    /// </summary>
     public static async Task<ResolvedHost?> ResolveAsync(string host, CancellationToken ct = default)
     {
         if (string.IsNullOrWhiteSpace(host)) return null;

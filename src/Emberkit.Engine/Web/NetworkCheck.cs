@@ -24,7 +24,10 @@ public sealed class NetworkCheck : IDisposable
     private bool _watching;
     private bool _disposed;
 
-    /// <summary>A check that detects from the machine until <see cref="Override"/> is set; it starts listening for change notices on first use.</summary>
+    /// <summary>
+    /// A check that detects from the machine until <see cref="Override"/> is set; it starts listening for change
+    /// notices on first use.
+    /// </summary>
     public NetworkCheck()
     {
         _addressChanged = (_, _) => Invalidate();
@@ -38,7 +41,10 @@ public sealed class NetworkCheck : IDisposable
         set { lock (_gate) _override = value; }
     }
 
-    /// <summary>The forced state, else the detected one. The interface table is read at most once a second, or again after the platform reports a change; any thread may ask.</summary>
+    /// <summary>
+    /// The forced state, else the detected one. The interface table is read at most once a second, or again after the
+    /// platform reports a change; any thread may ask.
+    /// </summary>
     public Reachability Current
     {
         get

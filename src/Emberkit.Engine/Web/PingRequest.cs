@@ -18,7 +18,10 @@ public sealed class PingRequest : IPendingOperation
     private int _timeMs = -1;
     private volatile bool _done;
 
-    /// <summary>Sends the echo to <paramref name="address"/> at once; the result is published through <paramref name="completions"/>, or on the echo's own thread when null.</summary>
+    /// <summary>
+    /// Sends the echo to <paramref name="address"/> at once; the result is published through <paramref
+    /// name="completions"/>, or on the echo's own thread when null.
+    /// </summary>
     public PingRequest(string address, MainThreadQueue? completions, int timeoutMs = DefaultTimeoutMs)
     {
         Address = address ?? "";

@@ -14,7 +14,10 @@ public sealed class ServerCertificateCheck
 {
     private RemoteCertificateValidationCallback? _custom;
 
-    /// <summary>The host's own decision, given the platform's verdict in its errors argument; null (the default) keeps the standard check. Applies to connections opened after it is set.</summary>
+    /// <summary>
+    /// The host's own decision, given the platform's verdict in its errors argument; null (the default) keeps the
+    /// standard check. Applies to connections opened after it is set.
+    /// </summary>
     public RemoteCertificateValidationCallback? Custom
     {
         get => Volatile.Read(ref _custom);

@@ -26,7 +26,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private string? _workingFile;
     private Func<IBodyDecoder>? _bodyDecoder;
 
-    /// <summary>A request for <paramref name="url"/> (http, https or file) with <paramref name="method"/>, upper-cased; an empty method means GET. Nothing is sent until <see cref="Send(GameHost)"/>.</summary>
+    /// <summary>
+    /// A request for <paramref name="url"/> (http, https or file) with <paramref name="method"/>, upper-cased; an
+    /// empty method means GET. Nothing is sent until <see cref="Send(GameHost)"/>.
+    /// </summary>
     public WebRequest(string url, string method = "GET")
     {
         Url = url ?? "";
@@ -36,7 +39,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// <summary>A GET of <paramref name="url"/>.</summary>
     public static WebRequest Get(string url) => new(url, "GET");
 
-    /// <summary>A POST of <paramref name="body"/> to <paramref name="url"/>, with a Content-Type header when <paramref name="contentType"/> is given.</summary>
+    /// <summary>
+    /// A POST of <paramref name="body"/> to <paramref name="url"/>, with a Content-Type header when <paramref
+    /// name="contentType"/> is given.
+    /// </summary>
     public static WebRequest Post(string url, byte[] body, string? contentType = null)
     {
         var request = new WebRequest(url, "POST") { RequestBody = body };
@@ -242,7 +248,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
     }
 
-    /// <summary>The answer's headers, names case-insensitive, repeated values joined with ", "; empty until done or when no answer came.</summary>
+    /// <summary>
+    /// The answer's headers, names case-insensitive, repeated values joined with ", "; empty until done or when no
+    /// answer came.
+    /// </summary>
     public IReadOnlyDictionary<string, string> ResponseHeaders => Volatile.Read(ref _outcome)?.Headers ?? WebOutcome.NoHeaders;
 
     /// <summary>The answer header <paramref name="name"/> (case-insensitive), or null when absent.</summary>

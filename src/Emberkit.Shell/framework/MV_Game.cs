@@ -23,7 +23,7 @@ public partial class MV_Game : Lua_ChildGameView
     /// <summary>The root of this thread's shell run (see <see cref="RootState"/>), set when it is created.</summary>
     public static MV_Game? Instance => RootState.Of(ShellEnvironment.Host).Root;
 
-    /// <summary>The root's child "Canvas" and its rectangle transform, found at creation.</summary>
+    /// <summary>The transform of the root's child "Canvas", found at creation; nil when the root has no such child.</summary>
     public Transform? UICanvasTf;
 
     /// <summary>The rectangle transform of the root's child "Canvas", found at creation; nil when the root has no such child.</summary>
@@ -38,14 +38,17 @@ public partial class MV_Game : Lua_ChildGameView
     /// <summary>Set by the scene; not read by the shell.</summary>
     [ScriptHidden] public Transform? UITf;
 
-    /// <summary>An expansion file is being fetched (only scripts set this).</summary>
+    /// <summary>
+    /// True while the store's expansion file is being fetched: the root then leaves the log switch and the
+    /// delayed start until the file is there (checked on each resume). Only scripts set it.
+    /// </summary>
     public static bool IsFetching
     {
         get => RootState.Of(ShellEnvironment.Host).IsFetching;
         set => RootState.Of(ShellEnvironment.Host).IsFetching = value;
     }
 
-    /// <summary>Set by scripts if at all.</summary>
+    /// <summary>The store's expansion-file downloader used while <see cref="IsFetching"/>; nil unless scripts set one.</summary>
     public static IExpansionFileDownloader? ObbDownloader
     {
         get => RootState.Of(ShellEnvironment.Host).ObbDownloader;

@@ -36,7 +36,7 @@ public class Lua_ProTimerManager : MVC_Manager
         get { lock (m_TimerManager) return m_TimerManager.Count; }
     }
 
-    /// <summary>The timer with this id, or null.</summary>
+    /// <summary>The timer with this id, or nil.</summary>
     public iTimerInfo? GetTimer(int timerID)
     {
         lock (m_TimerManager) return m_TimerManager.GetValueOrDefault(timerID);

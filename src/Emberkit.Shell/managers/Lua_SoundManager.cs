@@ -188,7 +188,7 @@ public class Lua_SoundManager : MVC_Manager
         m_clipDict.Clear();
     }
 
-    /// <summary>Starts a music change to <paramref name="clip"/> (nothing plays after the fade-out when it is null).</summary>
+    /// <summary>Starts a music change to <paramref name="clip"/> (nothing plays after the fade-out when it is nil).</summary>
     public void _PlayMusic(AudioClip? clip) => StartTask(_IEPlayMusic(clip));
 
     /// <summary>

@@ -90,10 +90,16 @@ public partial class ResourceManager : MVC_Manager
     /// <summary>The live open-bundle table: bundle name to its entry.</summary>
     public Dictionary<string, BundleInfo> GetLoadedBundles() => m_LoadedBundles;
 
-    /// <summary>The bundle's first asset, or nothing.</summary>
+    /// <summary>
+    /// The bundle's first asset, or nil (the bundle name is used in lower case). A call that finds the bundle
+    /// holds one of its references, which one Unload gives back, even when the asset is missing.
+    /// </summary>
     public object? Load(string name) => Load<object>(name, "");
 
-    /// <summary>The bundle's asset <paramref name="assetName"/> (its first asset when empty), or nothing.</summary>
+    /// <summary>
+    /// The bundle's asset <paramref name="assetName"/> (its first asset when empty), or nil. Like Load(name),
+    /// it holds one reference of the bundle for Unload to give back.
+    /// </summary>
     public object? Load(string name, string assetName) => Load<object>(name, assetName);
 
     /// <summary>The asset as a <typeparamref name="T"/>, or nothing.</summary>

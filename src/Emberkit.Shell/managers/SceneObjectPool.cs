@@ -39,7 +39,7 @@ public sealed class SceneObjectPool
     public SceneObjectPool(SceneObject template, SceneObject? root, int fitSize, int initSize)
         : this(null!, template, root, fitSize, initSize) { }
 
-    /// <summary>The pool's name; null for an unnamed pool.</summary>
+    /// <summary>The pool's name; nil for an unnamed pool.</summary>
     public string? Name { get; set; }
 
     /// <summary>Objects ready to hand out.</summary>

@@ -21,7 +21,7 @@ namespace Emberkit.Shell.Script;
 [ScriptClass]
 public partial class Lua_LuaManager : MVC_Manager, ILuaRuntime, IDisposable
 {
-    /// <summary>The persistent setting that holds the player's language code.</summary>
+    /// <summary>Persistent setting "LangType": the device language's image-language name ("EN" ...), stored once after Main has run while the setting is empty.</summary>
     public const string LangTypeKey = "LangType";
 
     private ScriptVM? lua;

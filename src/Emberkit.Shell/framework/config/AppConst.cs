@@ -36,7 +36,7 @@ public static class AppConst
         set => ConfigState.Of(ShellEnvironment.Host).AppPrefix = value;
     }
 
-    /// <summary>Set by scripts; empty at start.</summary>
+    /// <summary>The player's id as the scripts keep it; empty at start, and the host does not read it.</summary>
     public static string UserId
     {
         get => ConfigState.Of(ShellEnvironment.Host).UserId;
@@ -71,7 +71,7 @@ public static class AppConst
     /// <summary>The build's platform configuration; the splash scale, the update flow and the SDK bridge branch on it.</summary>
     public static PlatformSet ConfigPlatform => S.configPlatform;
 
-    /// <summary>A debug build never selects a publisher adapter.</summary>
+    /// <summary>Which publisher adapter the SDK manager uses: the record's choice, but always NONE in a debug build.</summary>
     public static SDKType SDK => S.DebugMode ? SDKType.NONE : S.SDK;
 
     /// <summary>True opens the on-device log viewer by itself whenever an error is logged (false unless the record sets it).</summary>

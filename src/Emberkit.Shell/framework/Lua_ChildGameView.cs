@@ -10,7 +10,7 @@ namespace Emberkit.Shell.Framework;
 [ScriptClass]
 public class Lua_ChildGameView : View
 {
-    /// <summary>Made when the scene creates the component; the shell never creates one by code.</summary>
+    /// <summary>Made with the start scene: the application root <see cref="MV_Game"/> is one.</summary>
     public Lua_ChildGameView() { }
 
     /// <summary>Registers for "gameStartUpChildFrameWork" (once, even when created again).</summary>

@@ -62,7 +62,7 @@ public partial class MV_Game : Lua_ChildGameView
         set => RootState.Of(ShellEnvironment.Host).IsSplashOK = value;
     }
 
-    /// <summary>Made when the start scene creates the root.</summary>
+    /// <summary>Made when the start scene is built, on its root object "GameRoot".</summary>
     public MV_Game() { }
 
     /// <summary>Logs the device performance level, registers for "gameStartUpChildFrameWork", fills the shell's texts, adapts the canvas, keeps the screen awake and applies the log switch unless an expansion file is being fetched.</summary>

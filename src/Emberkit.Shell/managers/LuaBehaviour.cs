@@ -25,7 +25,7 @@ public class LuaBehaviour : View
 
     private string TableName => SceneObject.Name;
 
-    /// <summary>Made when a panel object gets the component (the panel manager attaches it to each panel it creates).</summary>
+    /// <summary>Made when a panel object gets the component; the panel manager adds one to each panel that lacks it.</summary>
     public LuaBehaviour() { }
 
     /// <summary>Calls the script table's Awake(panel object).</summary>

@@ -46,7 +46,7 @@ public class Lua_PanelManager : MVC_Manager
     [ScriptHidden]
     public IReadOnlyDictionary<SceneObject, string> Recorded => m_initiateDic;
 
-    /// <summary>Made by the facade when the panel manager is first asked for.</summary>
+    /// <summary>Made by the facade when the panel manager is first asked for (LuaHelper.GetPanelManager).</summary>
     public Lua_PanelManager() { }
 
     /// <summary>Finds the four group nodes by name; a missing one leaves its panels at the scene's top level.</summary>

@@ -57,8 +57,8 @@ public static class AppConst
 
     /// <summary>
     /// True in a development build (the new-record default): the resources count as ready without any
-    /// update, scripts are read from the development folders and unscrambled, and no publisher adapter
-    /// is chosen.
+    /// update, loose scripts are found through the VM's own search path (not the device copy) and read
+    /// unscrambled, and no publisher adapter is chosen.
     /// </summary>
     public static bool DebugMode => S.DebugMode;
 
@@ -86,7 +86,7 @@ public static class AppConst
     /// <summary>True when loose script files are shipped as plain text or bytecode, so they are read without unscrambling.</summary>
     public static bool LuaByteMode => S.LuaByteMode;
 
-    /// <summary>True reads scripts from script bundles; false from loose files in the device copy.</summary>
+    /// <summary>True reads scripts from the script bundles of the device copy; false from loose files along the search path.</summary>
     public static bool LuaBundleMode => S.LuaBundleMode;
 
     /// <summary>The resource version; it picks this build's folder in the resource server's directory file.</summary>

@@ -79,7 +79,8 @@ public static class AppConst
 
     /// <summary>
     /// True (the new-record default) brings the device copy up to date from the resource server before
-    /// scripts run; false reads the update files from the package or, in development, from <see cref="ResPath"/>.
+    /// scripts run. False skips the server: once the package's built-in copy is unpacked the resources count
+    /// as ready, and the update's files are read from the package (in development, from <see cref="ResPath"/>).
     /// </summary>
     public static bool UpdateMode => S.UpdateMode;
 

@@ -6,5 +6,6 @@ public interface IClipboard
     /// <summary>The clipboard's text, or null when it holds no text.</summary>
     string? GetText();
 
+    /// <summary>Puts <paramref name="text"/> on the clipboard, replacing what it held.</summary>
     void SetText(string text);
 }

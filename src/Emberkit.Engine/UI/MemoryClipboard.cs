@@ -5,7 +5,9 @@ public sealed class MemoryClipboard : IClipboard
 {
     private string? _text;
 
+    /// <inheritdoc/>
     public string? GetText() => _text;
 
+    /// <summary>Keeps <paramref name="text"/> (null is kept as "").</summary>
     public void SetText(string text) => _text = text ?? "";
 }

@@ -17,10 +17,14 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public sealed class LogViewer : Behaviour, IScrollReceiver
 {
+    /// <summary>Name of the viewer's scene object ("LogViewer").</summary>
     public const string ObjectName = "LogViewer";
 
+    /// <summary>Colour of info lines and of the info switch.</summary>
     public static readonly Color InfoColor = new(0.9f, 0.9f, 0.9f);
+    /// <summary>Colour of warning lines and of the warning switch.</summary>
     public static readonly Color WarningColor = new(1f, 0.84f, 0f);
+    /// <summary>Colour of error lines and of the error switch.</summary>
     public static readonly Color ErrorColor = new(1f, 0.35f, 0.35f);
 
     private readonly ConcurrentQueue<LogEntry> _incoming = new();
@@ -34,13 +38,23 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     private string _filter = "";
     private int _scroll;
 
+    /// <summary>Most lines kept (1000 by default); older ones are dropped.</summary>
     public int Capacity { get; set; } = 1000;
+    /// <summary>
+    /// Size of the listed lines and bar captions, in UI units (14 by default); read when the overlay is first
+    /// built.
+    /// </summary>
     public int FontSize { get; set; } = 14;
+    /// <summary>Key that opens and closes the viewer (the back quote by default).</summary>
     public Key ToggleKey { get; set; } = Key.BackQuote;
+    /// <summary>Second key that opens and closes the viewer (F1 by default).</summary>
     public Key AlternateToggleKey { get; set; } = Key.F1;
 
+    /// <summary>Whether info lines are listed (on by default).</summary>
     public bool ShowInfo { get => _showInfo; set { _showInfo = value; _dirty = true; } }
+    /// <summary>Whether warning lines are listed (on by default).</summary>
     public bool ShowWarnings { get => _showWarnings; set { _showWarnings = value; _dirty = true; } }
+    /// <summary>Whether error and exception lines are listed (on by default).</summary>
     public bool ShowErrors { get => _showErrors; set { _showErrors = value; _dirty = true; } }
     private bool _showInfo = true, _showWarnings = true, _showErrors = true;
 
@@ -54,8 +68,10 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     /// <summary>Lines scrolled up from the newest (0 shows the newest at the bottom).</summary>
     public int ScrollOffset { get => _scroll; set { _scroll = Math.Max(0, value); _dirty = true; } }
 
+    /// <summary>Whether the overlay is shown.</summary>
     public bool IsVisible => _panel is { IsDestroyed: false } p && p.IsSelfActive;
 
+    /// <summary>The lines kept, oldest first, up to the last frame (lines logged since arrive at the next update).</summary>
     public IReadOnlyList<LogEntry> Entries => _entries;
 
     /// <summary>The lines shown now, oldest first.</summary>
@@ -76,18 +92,21 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
 
     // The overlay (a font, a bar and a label per line: about 15 ms) is built when it is first shown, not on
     // the way to the first frame; builds without log mode remove the viewer unseen.
+    /// <summary>Starts collecting the host's log lines.</summary>
     protected override void Awake()
     {
         _subscription = e => _incoming.Enqueue(e);
         Host.Log.Written += _subscription;
     }
 
+    /// <summary>Stops collecting log lines.</summary>
     protected override void OnTeardown()
     {
         if (_subscription is not null) Host.Log.Written -= _subscription;
         _subscription = null;
     }
 
+    /// <summary>Shows the overlay, building it on first use.</summary>
     public void Show()
     {
         if (_panel is null || _panel.IsDestroyed) BuildPanel();
@@ -96,14 +115,17 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         Refresh();
     }
 
+    /// <summary>Hides the overlay; lines keep being collected.</summary>
     public void Hide() => _panel?.SetActive(false);
 
+    /// <summary>Shows the overlay when hidden, hides it when shown.</summary>
     public void Toggle()
     {
         if (IsVisible) Hide();
         else Show();
     }
 
+    /// <summary>Forgets every line collected so far, including those not yet listed.</summary>
     public void Clear()
     {
         _entries.Clear();
@@ -112,8 +134,12 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         _dirty = true;
     }
 
+    /// <summary>Scrolls three lines per wheel step (up shows older lines).</summary>
     public void OnScroll(PointerData eventData) => ScrollOffset += eventData.ScrollDelta.Y > 0 ? 3 : eventData.ScrollDelta.Y < 0 ? -3 : 0;
 
+    /// <summary>
+    /// Takes in new log lines, trims to <see cref="Capacity"/>, and handles the toggle and scrolling keys.
+    /// </summary>
     protected override void Update()
     {
         while (_incoming.TryDequeue(out var e))
@@ -145,6 +171,7 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
         return level && (_filter.Length == 0 || e.Text.Contains(_filter, StringComparison.OrdinalIgnoreCase));
     }
 
+    /// <summary>The colour lines of <paramref name="level"/> are listed in (errors and exceptions alike).</summary>
     public static Color ColorOf(LogLevel level) => level switch
     {
         LogLevel.Info => InfoColor,

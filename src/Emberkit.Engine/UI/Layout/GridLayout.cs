@@ -5,15 +5,52 @@ namespace Emberkit.Engine.UI;
 /// <summary>Children in cells of one size, filled row by row (or column by column) from a start corner.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public enum Corner { UpperLeft = 0, UpperRight = 1, LowerLeft = 2, LowerRight = 3 }
-    public enum Axis { Horizontal = 0, Vertical = 1 }
-    public enum ConstraintMode { Flexible = 0, FixedColumnCount = 1, FixedRowCount = 2 }
+    /// <summary>Corner of the grid that the first child takes.</summary>
+    public enum Corner
+    {
+        /// <summary>First child at the top left.</summary>
+        UpperLeft = 0,
+        /// <summary>First child at the top right; columns count leftwards.</summary>
+        UpperRight = 1,
+        /// <summary>First child at the bottom left; rows count upwards.</summary>
+        LowerLeft = 2,
+        /// <summary>First child at the bottom right; columns count leftwards and rows upwards.</summary>
+        LowerRight = 3,
+    }
 
+    /// <summary>Direction in which the grid fills first.</summary>
+    public enum Axis
+    {
+        /// <summary>Fills a row, then starts the next row.</summary>
+        Horizontal = 0,
+        /// <summary>Fills a column, then starts the next column.</summary>
+        Vertical = 1,
+    }
+
+    /// <summary>What fixes the number of columns and rows.</summary>
+    public enum ConstraintMode
+    {
+        /// <summary>As many columns and rows as fit the rectangle.</summary>
+        Flexible = 0,
+        /// <summary><see cref="ConstraintCount"/> columns; rows as many as the children need.</summary>
+        FixedColumnCount = 1,
+        /// <summary><see cref="ConstraintCount"/> rows; columns as many as the children need.</summary>
+        FixedRowCount = 2,
+    }
+
+    /// <summary>Size every child is given, in UI units; 100 by 100 by default.</summary>
     public Vector2 CellSize { get; set; } = new(100, 100);
+    /// <summary>Gap between columns (X) and between rows (Y), in UI units.</summary>
     public Vector2 Spacing { get; set; }
+    /// <summary>Corner the first child takes; the upper left by default.</summary>
     public Corner StartCorner { get; set; }
+    /// <summary>Whether rows (the default) or columns are filled first.</summary>
     public Axis StartAxis { get; set; }
+    /// <summary>What fixes the number of columns and rows; <see cref="ConstraintMode.Flexible"/> by default.</summary>
     public ConstraintMode Constraint { get; set; }
+    /// <summary>
+    /// Columns or rows fixed by <see cref="Constraint"/> (2 by default; below 1 counts as 1 when arranging).
+    /// </summary>
     public int ConstraintCount { get; set; } = 2;
 
     private int Count => RectChildren.Count;
@@ -43,14 +80,25 @@ public sealed class GridLayout : LayoutGroup
         }
     }
 
+    /// <summary>Padding plus one column when flexible, else the fixed columns or those the fixed rows need.</summary>
     public override float MinWidth => Padding.Horizontal + (CellSize.X + Spacing.X) * Columns().Min - Spacing.X;
+    /// <summary>
+    /// Padding plus, when flexible, as many columns as the square root of the child count (rounded up), else
+    /// the fixed columns or those the fixed rows need.
+    /// </summary>
     public override float WantedWidth => Padding.Horizontal + (CellSize.X + Spacing.X) * Columns().Preferred - Spacing.X;
+    /// <summary>-1: no opinion.</summary>
     public override float StretchWidth => -1;
+    /// <summary>Padding plus the fixed rows, or the rows the children need at the fixed column count or the current width.</summary>
     public override float MinHeight => Padding.Vertical + (CellSize.Y + Spacing.Y) * Rows() - Spacing.Y;
+    /// <summary>The same as <see cref="MinHeight"/>.</summary>
     public override float WantedHeight => MinHeight;
+    /// <summary>-1: no opinion.</summary>
     public override float StretchHeight => -1;
 
+    /// <summary>Places the children in their columns and gives them the cell width.</summary>
     public override void ArrangeHorizontally() => SetCells(0);
+    /// <summary>Places the children in their rows and gives them the cell height.</summary>
     public override void ArrangeVertically() => SetCells(1);
 
     private void SetCells(int axis)

@@ -19,6 +19,7 @@ public sealed class LayoutSystem
 
     internal void Unregister(Behaviour controller) => _controllers.Remove(controller);
 
+    /// <summary>Layout groups and size fitters registered (those active now).</summary>
     public int ControllerCount => _controllers.Count;
 
     /// <summary>Lays out every active controller now.</summary>

@@ -5,22 +5,42 @@ public abstract class LineLayout : LayoutGroup
 {
     private readonly bool _vertical;
 
+    /// <summary>A line of children: a column when <paramref name="vertical"/>, else a row.</summary>
     protected LineLayout(bool vertical) => _vertical = vertical;
 
+    /// <summary>Gap between neighbouring children, in UI units.</summary>
     public float Spacing { get; set; }
+    /// <summary>Whether children share spare width (each counts with a share of at least 1). On by default.</summary>
     public bool StretchChildWidth { get; set; } = true;
+    /// <summary>Whether children share spare height (each counts with a share of at least 1). On by default.</summary>
     public bool StretchChildHeight { get; set; } = true;
+    /// <summary>
+    /// Whether the layout sets children's widths from their layout sizes; off leaves their widths and only
+    /// places them. On by default.
+    /// </summary>
     public bool SizeChildWidth { get; set; } = true;
+    /// <summary>
+    /// Whether the layout sets children's heights from their layout sizes; off leaves their heights and only
+    /// places them. On by default.
+    /// </summary>
     public bool SizeChildHeight { get; set; } = true;
 
+    /// <inheritdoc/>
     public override float MinWidth => Totals(0).Min;
+    /// <inheritdoc/>
     public override float WantedWidth => Totals(0).Preferred;
+    /// <inheritdoc/>
     public override float StretchWidth => Totals(0).Flexible;
+    /// <inheritdoc/>
     public override float MinHeight => Totals(1).Min;
+    /// <inheritdoc/>
     public override float WantedHeight => Totals(1).Preferred;
+    /// <inheritdoc/>
     public override float StretchHeight => Totals(1).Flexible;
 
+    /// <inheritdoc/>
     public override void ArrangeHorizontally() => SetChildrenAlongAxis(0);
+    /// <inheritdoc/>
     public override void ArrangeVertically() => SetChildrenAlongAxis(1);
 
     private bool Control(int axis) => axis == 0 ? SizeChildWidth : SizeChildHeight;

@@ -2,7 +2,16 @@ using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.UI;
 
-public enum ShadowQuality { None = 0, HardOnly = 1, All = 2 }
+/// <summary>Which shadows a quality level draws.</summary>
+public enum ShadowQuality
+{
+    /// <summary>No shadows.</summary>
+    None = 0,
+    /// <summary>Hard-edged shadows only.</summary>
+    HardOnly = 1,
+    /// <summary>Hard and soft shadows.</summary>
+    All = 2,
+}
 
 /// <summary>
 /// Quality settings of a host: named levels chosen by index, and the current values, which can also be
@@ -23,8 +32,10 @@ public sealed class QualitySettings
     private bool _softParticles, _reflectionProbes, _billboards;
     private ShadowQuality _shadows;
 
+    /// <summary>Settings with the levels "Low", "Medium" and "High", at "High".</summary>
     public QualitySettings() => Apply(_levels[_level]);
 
+    /// <summary>The host's quality settings, created and kept among its services on first use.</summary>
     public static QualitySettings Of(GameHost host)
     {
         var q = host.GetService<QualitySettings>();
@@ -42,7 +53,9 @@ public sealed class QualitySettings
     /// <summary>Raised after any value changed (levels switched or single values set).</summary>
     public event Action<QualitySettings>? Changed;
 
+    /// <summary>The levels, by index.</summary>
     public IReadOnlyList<QualityLevel> Levels => _levels;
+    /// <summary>The levels' names, by index (a new array each read).</summary>
     public string[] Names => _levels.Select(l => l.Name).ToArray();
 
     /// <summary>Replaces the level list (the current level is clamped into it and applied).</summary>
@@ -55,6 +68,7 @@ public sealed class QualitySettings
         SetLevel(Math.Clamp(_level, 0, _levels.Count - 1));
     }
 
+    /// <summary>Index of the current level (the last set, even if single values changed since).</summary>
     public int GetLevel() => _level;
 
     /// <summary>Switches to level <paramref name="index"/> (clamped into the list) and takes its values.</summary>
@@ -84,6 +98,7 @@ public sealed class QualitySettings
         Changed?.Invoke(this);
     }
 
+    /// <summary>Number of lights drawn per pixel (not below 0); recorded for the game.</summary>
     public int PerPixelLights { get => _perPixelLights; set => Set(ref _perPixelLights, Math.Max(0, value)); }
 
     /// <summary>Mip levels dropped from every texture (0 = full resolution).</summary>
@@ -92,9 +107,13 @@ public sealed class QualitySettings
     /// <summary>Multisample count: 0, 2, 4 or 8 (other values round to the nearest of these).</summary>
     public int AntiAliasing { get => _antiAliasing; set => Set(ref _antiAliasing, value <= 1 ? 0 : value <= 3 ? 2 : value <= 6 ? 4 : 8); }
 
+    /// <summary>Whether particles fade where they meet geometry; recorded for the game.</summary>
     public bool SoftParticles { get => _softParticles; set => Set(ref _softParticles, value); }
+    /// <summary>Whether reflection probes are used; recorded for the game.</summary>
     public bool ReflectionProbes { get => _reflectionProbes; set => Set(ref _reflectionProbes, value); }
+    /// <summary>Whether billboards turn to face the camera; recorded for the game.</summary>
     public bool BillboardsFaceCamera { get => _billboards; set => Set(ref _billboards, value); }
+    /// <summary>Which shadows are drawn; recorded for the game.</summary>
     public ShadowQuality Shadows { get => _shadows; set => Set(ref _shadows, value); }
 
     /// <summary>Vertical blanks per frame: 0 off, 1 every blank, 2 every second blank.</summary>

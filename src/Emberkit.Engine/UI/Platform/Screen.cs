@@ -14,9 +14,13 @@ public static class Screen
 
     private static ScreenState State => GameHost.RequireCurrent().Screen;
 
+    /// <summary>Width of the window or screen in pixels.</summary>
     public static int Width => State.Width;
+    /// <summary>Height of the window or screen in pixels.</summary>
     public static int Height => State.Height;
+    /// <summary>Dots per inch of the screen (96 unless the platform says otherwise).</summary>
     public static float Dpi => State.Dpi;
+    /// <summary>Whether the window covers the whole screen; setting it asks the platform to switch.</summary>
     public static bool FullScreen { get => State.FullScreen; set => State.FullScreen = value; }
 
     /// <summary>Seconds without input before the screen may sleep; <see cref="KeepAwake"/> or <see cref="SystemDefault"/>.</summary>

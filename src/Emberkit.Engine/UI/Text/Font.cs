@@ -28,6 +28,7 @@ public sealed class Font
     private int _penX, _penY, _rowHeight;
     private byte[] _coverage = new byte[64 * 64];
 
+    /// <summary>A font that tries <paramref name="faces"/> in order for each character; throws without a face.</summary>
     public Font(string name, IEnumerable<FontFace> faces)
     {
         Name = name;
@@ -36,10 +37,13 @@ public sealed class Font
         _atlas = NewAtlas(InitialAtlasSize);
     }
 
+    /// <summary>Name the font was made under, for logs and the atlas texture's name.</summary>
     public string Name { get; }
 
+    /// <summary>The faces in the order they are tried.</summary>
     public IReadOnlyList<FontFace> Faces => _faces;
 
+    /// <summary>The first face; its metrics set the line height, ascent and descent for every character.</summary>
     public FontFace Primary => _faces[0];
 
     /// <summary>The texture holding this font's glyphs (white, coverage in alpha).</summary>
@@ -51,6 +55,10 @@ public sealed class Font
     /// <summary>The built-in face, with an installed CJK face as fallback when there is one.</summary>
     public static Font Default => DefaultFont.Value;
 
+    /// <summary>
+    /// A font from a font file's bytes (face <paramref name="faceIndex"/> of a collection), with the default
+    /// chain behind it for missing characters; null when the bytes are not a font.
+    /// </summary>
     public static Font? FromBytes(byte[] data, string name, int faceIndex = 0)
     {
         var face = FontFace.Load(data, faceIndex, name);
@@ -100,7 +108,9 @@ public sealed class Font
 
     // ---- metrics (pixels for a font size in pixels per em) ----------------------------------------
 
+    /// <summary>Height above the baseline for text of <paramref name="size"/> UI units per em.</summary>
     public float Ascent(float size) => Primary.Ascent * Primary.Scale(size);
+    /// <summary>Depth below the baseline (negative) for text of <paramref name="size"/> UI units per em.</summary>
     public float Descent(float size) => Primary.Descent * Primary.Scale(size);
 
     /// <summary>Distance between baselines of consecutive lines at line spacing 1.</summary>
@@ -117,14 +127,22 @@ public sealed class Font
         return (Primary, 0);
     }
 
+    /// <summary>Whether some face of the chain has a glyph for <paramref name="codepoint"/>.</summary>
     public bool HasCharacter(int codepoint) => Resolve(codepoint).Glyph != 0;
 
+    /// <summary>
+    /// How far the pen moves after <paramref name="codepoint"/> at <paramref name="size"/> UI units per em.
+    /// </summary>
     public float GetAdvance(int codepoint, float size)
     {
         var (face, glyph) = Resolve(codepoint);
         return face.Advance(glyph) * face.Scale(size);
     }
 
+    /// <summary>
+    /// Kerning adjustment between two characters at <paramref name="size"/> UI units per em; 0 when different
+    /// faces draw them.
+    /// </summary>
     public float GetKerning(int left, int right, float size)
     {
         var (fa, ga) = Resolve(left);
@@ -234,5 +252,6 @@ public sealed class Font
         return t;
     }
 
+    /// <summary>The font's name.</summary>
     public override string ToString() => Name;
 }

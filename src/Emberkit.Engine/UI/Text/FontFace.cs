@@ -20,12 +20,16 @@ public sealed unsafe class FontFace
         UnitsPerEm = 1f / StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
     }
 
+    /// <summary>Name the face was loaded under (usually the file name without extension).</summary>
     public string Name { get; }
 
     /// <summary>Font units above the baseline (positive), below it (negative), and between lines.</summary>
     public int Ascent { get; }
+    /// <summary>Font units below the baseline (negative).</summary>
     public int Descent { get; }
+    /// <summary>Font units of extra gap between lines.</summary>
     public int LineGap { get; }
+    /// <summary>Font units in one em.</summary>
     public float UnitsPerEm { get; }
 
     /// <summary>Reads face <paramref name="index"/> of a font file's bytes; null when they are not a font this reader understands.</summary>
@@ -61,6 +65,7 @@ public sealed unsafe class FontFace
         }
     }
 
+    /// <summary>Whether this face has a glyph for <paramref name="codepoint"/>.</summary>
     public bool HasGlyph(int codepoint) => GlyphIndex(codepoint) != 0;
 
     /// <summary>Advance width in font units.</summary>
@@ -71,6 +76,7 @@ public sealed unsafe class FontFace
         return advance;
     }
 
+    /// <summary>Kerning adjustment between two glyphs, in font units (0 when the face has none).</summary>
     public int Kerning(int glyph1, int glyph2) => StbTrueType.stbtt_GetGlyphKernAdvance(_info, glyph1, glyph2);
 
     /// <summary>Pixel box of a glyph at <paramref name="scale"/>, relative to the pen on the baseline (y down).</summary>
@@ -87,5 +93,6 @@ public sealed unsafe class FontFace
         fixed (byte* p = target) StbTrueType.stbtt_MakeGlyphBitmap(_info, p, width, height, width, scale, scale, glyph);
     }
 
+    /// <summary>The face's name.</summary>
     public override string ToString() => Name;
 }

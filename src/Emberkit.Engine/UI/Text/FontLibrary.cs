@@ -9,6 +9,7 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public static class FontLibrary
 {
+    /// <summary>Name of the engine assembly's resource that holds the built-in face.</summary>
     public const string BuiltInResourceName = "Emberkit.Engine.Fonts.DejaVuSans.ttf";
 
     /// <summary>Installed fonts that cover CJK text, most preferred first.</summary>

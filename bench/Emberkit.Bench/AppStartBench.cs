@@ -18,7 +18,7 @@ public sealed class AppStartBench : IBench
     public int Run(string[] args)
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 20;
-        string repo = RepositoryRoot();
+        string repo = Repository.Root;
         string rid = RuntimeInformation.RuntimeIdentifier;
         var work = Directory.CreateTempSubdirectory("emberkit-app-start-").FullName;
         try
@@ -42,7 +42,7 @@ public sealed class AppStartBench : IBench
                 ("app, published (ReadyToRun), process start to exit after frame 1", () => Wall(ChildProcess.Of(Exe(app, "Emberkit.App"), appArgs))),
                 ("app, published without ReadyToRun, same", () => Wall(ChildProcess.Of(Exe(appJit, "Emberkit.App"), appArgs))),
                 ("first VM start in a fresh process, ReadyToRun", () => Reported(ChildProcess.Of(Exe(bench, "Emberkit.Bench"), "vm-start", "--first"))),
-                ("first VM start in a fresh process, JIT (dotnet run form)", () => Reported(ChildProcess.Self("vm-start", "--first"))),
+                ("first VM start in a fresh process, JIT (dotnet run form)", () => Reported(ChildProcess.ThisProgram("vm-start", "--first"))),
             };
             var times = sides.ToDictionary(s => s.Name, _ => new List<double>());
             foreach (var s in sides) s.Measure(); // warm-up: page cache, and the app's settings store exists
@@ -84,8 +84,8 @@ public sealed class AppStartBench : IBench
             ? ["-p:PublishAot=true"]
             : ["--self-contained", "false", $"-p:PublishReadyToRun={(form == Form.ReadyToRun ? "true" : "false")}"];
         var psi = ChildProcess.Of("dotnet", ["publish", project, "-c", "Release", "-r", RuntimeInformation.RuntimeIdentifier, .. how, "-o", output, "-nologo", "-v", "q"]);
-        try { ChildProcess.Output(psi); }
-        catch (InvalidOperationException) { throw new InvalidOperationException($"dotnet publish of {project} failed"); }
+        try { ChildProcess.Output(psi, TimeSpan.FromMinutes(20)); }
+        catch (InvalidOperationException e) { throw new InvalidOperationException($"dotnet publish of {project} failed: {e.Message}", e); }
         return output;
     }
 
@@ -106,11 +106,4 @@ public sealed class AppStartBench : IBench
 
     private static string Exe(string dir, string name) =>
         Path.Combine(dir, OperatingSystem.IsWindows() ? name + ".exe" : name);
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("run the benchmark from inside the repository (Emberkit.slnx not found above it)");
-    }
 }

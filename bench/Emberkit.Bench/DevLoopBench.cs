@@ -77,8 +77,8 @@ public sealed class DevLoopBench : IBench
         }
     }
 
-    private static Emberkit.Testing.RunningProcess Start(string dir, string[] more) =>
-        new(Emberkit.Testing.ChildProcess.DotnetExec(Path.Combine(AppContext.BaseDirectory, "emberkit.dll"), ["run", dir, .. more]));
+    private static RunningProcess Start(string dir, string[] more) =>
+        new(ChildProcess.DotnetExec(Path.Combine(AppContext.BaseDirectory, "emberkit.dll"), ["run", dir, .. more]));
 
     private static void Row(string name, List<double> ms) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {Stats.Median(ms):0} ms | {ms.Min():0} ms | {ms.Max():0} ms |"));

@@ -102,11 +102,7 @@ public sealed class FrameCostBench : IBench
     private static string AppOutput()
     {
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = output.Name, configuration = output.Parent!.Name;
-        for (var dir = output; dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx")))
-                return Path.Combine(dir.FullName, "src", "Emberkit.App", "bin", configuration, framework);
-        throw new InvalidOperationException("run the benchmark from inside the repository (Emberkit.slnx not found above it)");
+        return Repository.PathOf("src", "Emberkit.App", "bin", output.Parent!.Name, output.Name);
     }
 
     private static IEnumerator Waiting(int i)

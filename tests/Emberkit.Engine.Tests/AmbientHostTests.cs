@@ -38,7 +38,7 @@ public class AmbientHostTests
     [Fact]
     public void Only_the_class_wide_names_scripts_use_read_the_current_host()
     {
-        string root = RepositoryRoot();
+        string root = Repository.Root;
         var hits = new[] { "src", "tools" }
             .SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.cs", SearchOption.AllDirectories))
             .Where(f => !f.Contains("/obj/") && !f.Contains("/bin/"))
@@ -93,11 +93,4 @@ public class AmbientHostTests
         FieldDeclarationSyntax f => f.Declaration.Variables[0].Identifier.Text,
         _ => "(member)",
     };
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
-    }
 }

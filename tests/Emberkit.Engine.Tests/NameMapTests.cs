@@ -14,7 +14,7 @@ public class NameMapTests
     [Fact]
     public void No_file_outside_the_name_map_uses_an_old_name()
     {
-        string root = RepositoryRoot();
+        string root = Repository.Root;
         var pattern = OldNamePattern(File.ReadAllText(Path.Combine(root, "docs", "names.md")));
         var hits = Files(root).SelectMany(file => Hits(pattern, Path.GetRelativePath(root, file), File.ReadAllLines(file))).ToList();
         Assert.True(hits.Count == 0, "old names (see docs/names.md for the new ones):\n" + string.Join("\n", hits.Take(40)));
@@ -23,7 +23,7 @@ public class NameMapTests
     [Fact]
     public void A_retired_name_in_code_a_script_or_a_template_field_is_reported_with_its_line()
     {
-        var pattern = OldNamePattern(File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "names.md")));
+        var pattern = OldNamePattern(File.ReadAllText(Path.Combine(Repository.Root, "docs", "names.md")));
         // The retired names are put together from halves so that this file does not trip the guard itself.
         string subscribe = "Add" + "Listener", fill = "fill" + "Method", teardown = "On" + "Destroy",
             aspect = "_preserve" + "Aspect", below = "GetComp" + "onentInChildren";
@@ -89,12 +89,5 @@ public class NameMapTests
                 if (Extensions.Contains(Path.GetExtension(file))) yield return file;
             }
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
     }
 }

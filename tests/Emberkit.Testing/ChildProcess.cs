@@ -28,6 +28,28 @@ public static class ChildProcess
         return info;
     }
 
+    /// <summary>Start information for <paramref name="program"/> (found on the PATH) with the given arguments.</summary>
+    public static ProcessStartInfo Of(string program, params string[] args)
+    {
+        var info = new ProcessStartInfo(program);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    /// <summary>
+    /// Start information for the running program again (a benchmark's own child modes): its apphost, or
+    /// `dotnet ENTRY.dll` when it was started through the dotnet host.
+    /// </summary>
+    public static ProcessStartInfo ThisProgram(params string[] args)
+    {
+        string exe = Environment.ProcessPath ?? throw new InvalidOperationException("no path of this process");
+        var info = new ProcessStartInfo(exe);
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+            info.ArgumentList.Add(System.Reflection.Assembly.GetEntryAssembly()?.Location ?? throw new InvalidOperationException("no entry assembly"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
     /// <summary>Points a window run at <paramref name="display"/>, drawn with Mesa's software OpenGL (the same pixels on every machine, no GPU needed).</summary>
     public static ProcessStartInfo OnDisplay(this ProcessStartInfo info, string display)
     {
@@ -62,6 +84,17 @@ public static class ChildProcess
         }
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs the child to its end and returns its standard output.</summary>
+    /// <exception cref="InvalidOperationException">It ended with an exit code other than 0 (the message names the program and gives its error output).</exception>
+    /// <exception cref="TimeoutException">It did not end within the time limit (it is killed).</exception>
+    public static string Output(ProcessStartInfo info, TimeSpan? timeout = null)
+    {
+        var result = Run(info, timeout);
+        if (result.ExitCode != 0)
+            throw new InvalidOperationException($"{info.FileName} {string.Join(' ', info.ArgumentList)} failed (exit code {result.ExitCode}): {result.Stderr.Trim()}");
+        return result.Stdout;
     }
 
     /// <summary>

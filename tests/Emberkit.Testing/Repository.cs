@@ -20,4 +20,7 @@ public static class Repository
 
     /// <summary>A path below the root, given as its parts.</summary>
     public static string PathOf(params string[] parts) => Path.Combine([Root, .. parts]);
+
+    /// <summary>A reference peer's folder, ../shared/peers/NAME beside the repository (see its README there).</summary>
+    public static string Peer(string name) => Path.GetFullPath(Path.Combine(Root, "..", "shared", "peers", name));
 }

@@ -106,12 +106,12 @@ public sealed class LuaSpeedBench : IBench
         {
             var psi = side switch
             {
-                Side.OursGenerational => ChildProcess.Self("lua-speed", "--child", file, nameof(ScriptCollectorMode.Generational)),
-                Side.OursIncremental => ChildProcess.Self("lua-speed", "--child", file, nameof(ScriptCollectorMode.Incremental)),
+                Side.OursGenerational => ChildProcess.ThisProgram("lua-speed", "--child", file, nameof(ScriptCollectorMode.Generational)),
+                Side.OursIncremental => ChildProcess.ThisProgram("lua-speed", "--child", file, nameof(ScriptCollectorMode.Incremental)),
                 Side.Lua54 => ChildProcess.Of("lua5.4", "-e", PeerRunner(file)),
                 _ => ChildProcess.Of("luajit", "-e", PeerRunner(file)),
             };
-            var parts = ChildProcess.Output(psi).Trim().Split('\t');
+            var parts = ChildProcess.Output(psi, TimeSpan.FromMinutes(10)).Trim().Split('\t');
             return (double.Parse(parts[0], CultureInfo.InvariantCulture), parts[1]);
         }
         finally

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Emberkit.Testing;
 using Emberkit.Testing.App;
 
 namespace Emberkit.Bench.Update;

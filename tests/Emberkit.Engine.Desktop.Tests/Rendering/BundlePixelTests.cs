@@ -11,12 +11,7 @@ public sealed class BundlePixelTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private static string PackedFixture()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return Path.Combine(dir.FullName, "src", "Emberkit.Shell", "package", "data");
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
-    }
+    private static string PackedFixture() => Repository.PathOf("src", "Emberkit.Shell", "package", "data");
 
     [Fact]
     public void The_atlas_sprite_of_one_bundle_fills_the_image_of_a_template_from_another()

@@ -298,12 +298,7 @@ public class SkeletonTests
 
 public class SampleSkeletonTests
 {
-    private static string SampleFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return Path.Combine(dir.FullName, "samples", "skeletons");
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
-    }
+    private static string SampleFolder() => Repository.PathOf("samples", "skeletons");
 
     [Fact]
     public void The_sample_hero_loads_walks_with_footsteps_and_draws_every_part_from_its_atlas()

@@ -195,16 +195,7 @@ public sealed class PbReferenceTarget : FuzzTarget
 /// <summary>Where the reference pb module lives: ../shared/peers/lua-protobuf beside the repository.</summary>
 internal static class ReferencePeer
 {
-    public static string Folder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx")))
-                    return Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "peers", "lua-protobuf"));
-            return Path.GetFullPath(Path.Combine("..", "shared", "peers", "lua-protobuf"));
-        }
-    }
+    public static string Folder => Emberkit.Testing.Repository.Peer("lua-protobuf");
 
     /// <summary>Why the reference cannot run here, or null.</summary>
     public static string? Missing()

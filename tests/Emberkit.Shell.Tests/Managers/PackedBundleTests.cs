@@ -63,17 +63,10 @@ public sealed class PackedScriptTests : IDisposable
         _shell.UseSettings("\"AppName\": \"Demo\"");
         string device = Directory.CreateDirectory(Util.PersistDataPath + "lua").FullName;
         // From the source tree: another test writes its own lua/ folder into the test run's built-in data.
-        File.Copy(Path.Combine(RepoRoot(), "src", "Emberkit.Shell", "package", "data", bundle), Path.Combine(device, Path.GetFileName(bundle)));
+        File.Copy(Path.Combine(Repository.Root, "src", "Emberkit.Shell", "package", "data", bundle), Path.Combine(device, Path.GetFileName(bundle)));
         var loader = new Emberkit.Shell.Script.LuaLoader(bundleMode: true);
         loader.AddBundle(bundle);
-        var expected = File.ReadAllBytes(Path.Combine(RepoRoot(), "samples", "fixture", "lua", source));
+        var expected = File.ReadAllBytes(Path.Combine(Repository.Root, "samples", "fixture", "lua", source));
         Assert.Equal(expected, loader.ReadFile(module));
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
     }
 }

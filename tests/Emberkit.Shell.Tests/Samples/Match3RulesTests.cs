@@ -142,10 +142,5 @@ public sealed class Match3RulesTests : IDisposable
         Assert.Equal(new object?[] { 20L, 0L, true, "round_over", true }, r);
     }
 
-    private static string SampleRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return Path.Combine(dir.FullName, "samples", "match3");
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string SampleRoot() => Repository.PathOf("samples", "match3");
 }

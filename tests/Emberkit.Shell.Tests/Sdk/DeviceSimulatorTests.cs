@@ -7,12 +7,7 @@ namespace Emberkit.Shell.Tests.Sdk;
 /// <summary>The desktop device simulator: scenario answers after their delay in game time, on the main thread.</summary>
 public sealed class DeviceSimulatorTests
 {
-    private static string Samples(string file)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return Path.Combine(dir.FullName, "samples", "device-simulator", file);
-        throw new DirectoryNotFoundException("repository root not found");
-    }
+    private static string Samples(string file) => Repository.PathOf("samples", "device-simulator", file);
 
     private static string[] Printed(SdkRig rig) =>
         rig.Shell.Log.Where(l => l.StartsWith("Info ", StringComparison.Ordinal)).Select(l => l[5..])

@@ -154,12 +154,7 @@ public sealed class TweenHelperTests : IDisposable
         Assert.Null(state.GetCurrent(0));
     }
 
-    private static string SamplesFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return Path.Combine(dir.FullName, "samples", "skeletons");
-        throw new DirectoryNotFoundException("samples/skeletons");
-    }
+    private static string SamplesFolder() => Repository.PathOf("samples", "skeletons");
 
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {

@@ -5,19 +5,12 @@ namespace Emberkit.Tool.Tests;
 /// <summary>The committed script API reference is the page `emberkit api` writes now.</summary>
 public sealed class ApiPageTests
 {
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
-    }
-
     [Fact]
     public void The_committed_reference_page_is_current()
     {
         var (code, page, err) = RunnerTests.Exec("dotnet", Path.Combine(AppContext.BaseDirectory, "emberkit.dll"), "api");
         Assert.True(code == 0, err);
-        string committed = File.ReadAllText(Path.Combine(RepositoryRoot(), "docs", "script-api.md"));
+        string committed = File.ReadAllText(Path.Combine(Repository.Root, "docs", "script-api.md"));
         Assert.True(committed == page,
             $"docs/script-api.md differs from what `emberkit api` writes now (script-visible members changed). " +
             $"From the repository root run\n    {ScriptApiPage.RegenerateCommand}\nand commit docs/script-api.md.");

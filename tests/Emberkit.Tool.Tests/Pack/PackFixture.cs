@@ -15,15 +15,7 @@ public sealed class PackFixture : IDisposable
     public string Root { get; }
     public string Source { get; }
 
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-            throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
-        }
-    }
+    public static string RepoRoot => Repository.Root;
 
     public string Out(string name = "out") => Path.Combine(Root, name);
 

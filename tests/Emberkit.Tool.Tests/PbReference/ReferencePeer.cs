@@ -8,14 +8,7 @@ namespace Emberkit.Tool.Tests.PbReference;
 /// </summary>
 internal static class ReferencePeer
 {
-    public static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found above the test folder");
-    }
-
-    public static string PeerFolder => Path.GetFullPath(Path.Combine(RepositoryRoot(), "..", "shared", "peers", "lua-protobuf"));
+    public static string PeerFolder => Repository.Peer("lua-protobuf");
 
     /// <summary>Why the differential tests cannot run here, or null when everything they need is present.</summary>
     public static string? Missing()

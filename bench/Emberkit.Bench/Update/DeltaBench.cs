@@ -26,7 +26,7 @@ public sealed partial class DeltaBench : IBench
     public string Name => "delta";
     public string Description => "patch sizes and apply times vs zstd --patch-from, whole updates over emberkit serve --rate with and without patches (args: [runs=3] [rate=262144])";
 
-    private static readonly string Repo = FindRepo();
+    private static readonly string Repo = Repository.Root;
 
     public int Run(string[] args)
     {
@@ -123,13 +123,6 @@ public sealed partial class DeltaBench : IBench
     }
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
-
-    private static string FindRepo()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the repository root (Emberkit.slnx) was not found");
-    }
 
     private static string Tool(string tool, params string[] args)
     {
@@ -277,7 +270,7 @@ public sealed partial class DeltaBench : IBench
                 await using (serve.ConfigureAwait(false))
                 {
                     string settings = $"\"UpdateMode\": true, \"UpdateWebUrl\": \"{serve.BaseUrl}/\", \"BackUpWebUrl\": \"{serve.BaseUrl}/\", \"ModeUrl\": \"{serve.BaseUrl}\"";
-                    using var run = new ShellRun(Package, DeviceRoot, settings);
+                    using var run = new ShellRun(Package, DeviceRoot, settings, appName: "GemCascade");
                     var clock = new Stopwatch();
                     run.Host.Log.Written += e =>
                     {
@@ -308,42 +301,5 @@ public sealed partial class DeltaBench : IBench
         {
             try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>One headless shell run with the network and game managers, unpaced.</summary>
-    private sealed class ShellRun : IDisposable
-    {
-        private bool _ended;
-
-        public ShellRun(string package, string device, string settings)
-        {
-            Host = new GameHost();
-            Host.Time.FixedFrameStep = 1.0 / 60;
-            Host.SetService(PlatformFacts.Detect(device, package, new PlatformOverrides { Platform = PlatformCode.LinuxDesktop }));
-            Host.SetService(new BuiltInResources(package));
-            LuaGameSettingsCo.Use(LuaGameSettingsCo.Parse("{\"AppName\": \"GemCascade\", \"ResVersion\": \"R1\", \"DebugMode\": false, " + settings + "}", "bench settings"));
-            var context = FacadeState.Of(Host);
-            Host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = Emberkit.Engine.Web.Reachability.LocalAreaNetwork;
-            context.MessageSent = m => { if (m.Name == NotiConst.UPDATE_END) _ended = true; };
-            _ = new SceneObject("GameManager");
-            AppFacade.Instance.AddManager<Lua_NetworkManager>();
-            Manager = AppFacade.Instance.AddManager<Lua_GameManager>();
-        }
-
-        public GameHost Host { get; }
-        public Lua_GameManager Manager { get; }
-
-        public void RunToEnd()
-        {
-            Manager.Init();
-            var clock = Stopwatch.StartNew();
-            while (!_ended)
-            {
-                if (clock.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the update did not end");
-                Host.Step();
-            }
-        }
-
-        public void Dispose() => Host.Dispose();
     }
 }

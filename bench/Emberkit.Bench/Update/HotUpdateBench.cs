@@ -249,48 +249,4 @@ public sealed class HotUpdateBench : IBench
             try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
         }
     }
-
-    /// <summary>One headless shell run with the network and game managers; frames unpaced or at 60 per second.</summary>
-    private sealed class ShellRun : IDisposable
-    {
-        private bool _ended;
-
-        public ShellRun(string package, string device, string settings)
-        {
-            Host = new GameHost();
-            Host.Time.FixedFrameStep = 1.0 / 60;
-            Host.SetService(PlatformFacts.Detect(device, package, new PlatformOverrides { Platform = PlatformCode.LinuxDesktop }));
-            Host.SetService(new BuiltInResources(package));
-            LuaGameSettingsCo.Use(LuaGameSettingsCo.Parse("{\"AppName\": \"Bench\", \"ResVersion\": \"R1\", \"DebugMode\": false, " + settings + "}", "bench settings"));
-            var context = FacadeState.Of(Host);
-            Host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = Emberkit.Engine.Web.Reachability.LocalAreaNetwork;
-            context.MessageSent = m => { if (m.Name == NotiConst.UPDATE_END) _ended = true; };
-            _ = new SceneObject("GameManager");
-            AppFacade.Instance.AddManager<Lua_NetworkManager>();
-            Manager = AppFacade.Instance.AddManager<Lua_GameManager>();
-        }
-
-        public GameHost Host { get; }
-        public Lua_GameManager Manager { get; }
-
-        public void RunToEnd(bool paced)
-        {
-            Manager.Init();
-            var clock = Stopwatch.StartNew();
-            long frames = 0;
-            while (!_ended)
-            {
-                if (clock.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the update did not end");
-                Host.Step();
-                frames++;
-                if (paced)
-                {
-                    var wait = TimeSpan.FromSeconds(frames / 60.0) - clock.Elapsed;
-                    if (wait > TimeSpan.Zero) Thread.Sleep(wait);
-                }
-            }
-        }
-
-        public void Dispose() => Host.Dispose();
-    }
 }

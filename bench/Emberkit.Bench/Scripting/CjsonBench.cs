@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Emberkit.Scripting.Modules;
-using KeraLua;
 
 namespace Emberkit.Bench.Scripting;
 
@@ -68,81 +65,11 @@ public sealed class CjsonBench : IBench
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
         int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        // Alternate the two in several rounds so a burst of machine load hits both alike.
-        var mine = new List<Result>();
-        var theirs = new List<Result>();
-        for (int r = 0; r < rounds; r++)
-        {
-            mine.Add(RunOurs(runs));
-            theirs.Add(RunReference(runs));
-        }
-        var ours = new Result(mine[0].Bytes, Support.Stats.Median(mine.Select(x => x.Decode)), Support.Stats.Median(mine.Select(x => x.Encode)));
-        var reference = new Result(theirs[0].Bytes, Support.Stats.Median(theirs.Select(x => x.Decode)), Support.Stats.Median(theirs.Select(x => x.Encode)));
-        Console.WriteLine($"document: {ours.Bytes:N0} bytes (reference built {reference.Bytes:N0}); medians of {rounds} rounds of {runs} runs each");
-        Console.WriteLine("| operation | lua5.4 + lua-cjson | Emberkit cjson | ours / reference |");
-        Console.WriteLine("| --- | ---: | ---: | ---: |");
-        Row("decode", reference.Decode, ours.Decode, ours.Bytes);
-        Row("encode", reference.Encode, ours.Encode, ours.Bytes);
+        string count = runs.ToString(CultureInfo.InvariantCulture);
+        PeerScript.Race(rounds, runs,
+            () => PeerScript.RunOurs(Script, runs),
+            () => PeerScript.RunLua54(Script, [], [count], "lua5.4 failed (is lua-cjson installed?)"),
+            "document", "lua5.4 + lua-cjson", "Emberkit cjson", "decode", "encode");
         return 0;
-    }
-
-    private static void Row(string op, double refMs, double ourMs, long bytes) =>
-        Console.WriteLine($"| {op} | {refMs:F2} ms ({bytes / refMs / 1000:F0} MB/s) | {ourMs:F2} ms ({bytes / ourMs / 1000:F0} MB/s) | {ourMs / refMs:F2}x |");
-
-    private readonly record struct Result(long Bytes, double Decode, double Encode);
-
-    private static Result Parse(string line)
-    {
-        var p = line.Trim().Split('\t');
-        return new Result(long.Parse(p[0], CultureInfo.InvariantCulture), double.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture));
-    }
-
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
-
-    private static int WallClock(IntPtr state)
-    {
-        Lua.FromIntPtr(state).PushNumber(Clock.Elapsed.TotalSeconds);
-        return 1;
-    }
-
-    private static readonly LuaFunction WallClockFunction = WallClock;
-
-    private static Result RunOurs(int runs)
-    {
-        using var lua = new Lua { Encoding = System.Text.Encoding.UTF8 };
-        ScriptModules.OpenAll(lua);
-        lua.Register("wallclock", WallClockFunction);
-        lua.PushInteger(runs);
-        lua.SetGlobal("RUNS");
-        lua.DoString("local out = {} print = function(...) out[#out + 1] = table.concat({...}, '\\t') end function __output() return out[#out] end");
-        if (lua.DoString(Script))
-            throw new InvalidOperationException(lua.ToString(-1));
-        lua.GetGlobal("__output");
-        lua.Call(0, 1);
-        return Parse(lua.ToString(-1));
-    }
-
-    private static Result RunReference(int runs)
-    {
-        string file = Path.Combine(Path.GetTempPath(), "emberkit-cjson-bench-" + Guid.NewGuid().ToString("N") + ".lua");
-        File.WriteAllText(file, Script);
-        try
-        {
-            var psi = new ProcessStartInfo("lua5.4", [file, runs.ToString(CultureInfo.InvariantCulture)])
-            {
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start lua5.4");
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-                throw new InvalidOperationException("lua5.4 failed (is lua-cjson installed?)");
-            return Parse(output);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
     }
 }

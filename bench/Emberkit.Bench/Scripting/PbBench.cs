@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using Emberkit.Scripting.Modules;
-using KeraLua;
 
 namespace Emberkit.Bench.Scripting;
 
@@ -65,99 +62,17 @@ public sealed class PbBench : IBench
     {
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 30;
         int rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
-        string peer = PeerFolder();
+        string peer = Repository.Peer("lua-protobuf");
         if (!File.Exists(Path.Combine(peer, "pb.so")))
         {
             Console.Error.WriteLine($"pb: the reference module is absent ({peer}/pb.so, see shared/peers/README.md)");
             return 1;
         }
-        // Alternate the two in several rounds so a burst of machine load hits both alike.
-        var mine = new List<Result>();
-        var theirs = new List<Result>();
-        for (int r = 0; r < rounds; r++)
-        {
-            mine.Add(RunOurs(runs));
-            theirs.Add(RunReference(runs, peer));
-        }
-        var ours = new Result(mine[0].Bytes, Support.Stats.Median(mine.Select(x => x.Encode)), Support.Stats.Median(mine.Select(x => x.Decode)));
-        var reference = new Result(theirs[0].Bytes, Support.Stats.Median(theirs.Select(x => x.Encode)), Support.Stats.Median(theirs.Select(x => x.Decode)));
-        Console.WriteLine($"message: {ours.Bytes:N0} bytes (reference {reference.Bytes:N0}); medians of {rounds} rounds of {runs} runs each");
-        Console.WriteLine("| operation | lua5.4 + upstream pb | Emberkit pb | ours / reference |");
-        Console.WriteLine("| --- | ---: | ---: | ---: |");
-        Row("encode", reference.Encode, ours.Encode, ours.Bytes);
-        Row("decode", reference.Decode, ours.Decode, ours.Bytes);
+        string count = runs.ToString(CultureInfo.InvariantCulture);
+        PeerScript.Race(rounds, runs,
+            () => PeerScript.RunOurs(Script, runs, ("SCHEMA", SchemaHex)),
+            () => PeerScript.RunLua54(Script, ["-e", $"package.cpath = \"{peer}/?.so;\" .. package.cpath"], [SchemaHex, count], "lua5.4 with the reference pb module failed"),
+            "message", "lua5.4 + upstream pb", "Emberkit pb", "encode", "decode");
         return 0;
-    }
-
-    private static string PeerFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Emberkit.slnx")))
-                return Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "peers", "lua-protobuf"));
-        return Path.GetFullPath(Path.Combine("..", "shared", "peers", "lua-protobuf"));
-    }
-
-    private static void Row(string op, double refMs, double ourMs, long bytes) =>
-        Console.WriteLine($"| {op} | {refMs:F2} ms ({bytes / refMs / 1000:F0} MB/s) | {ourMs:F2} ms ({bytes / ourMs / 1000:F0} MB/s) | {ourMs / refMs:F2}x |");
-
-    private readonly record struct Result(long Bytes, double Encode, double Decode);
-
-    private static Result Parse(string line)
-    {
-        var p = line.Trim().Split('\t');
-        return new Result(long.Parse(p[0], CultureInfo.InvariantCulture), double.Parse(p[1], CultureInfo.InvariantCulture), double.Parse(p[2], CultureInfo.InvariantCulture));
-    }
-
-    private static readonly Stopwatch Clock = Stopwatch.StartNew();
-
-    private static int WallClock(IntPtr state)
-    {
-        Lua.FromIntPtr(state).PushNumber(Clock.Elapsed.TotalSeconds);
-        return 1;
-    }
-
-    private static readonly LuaFunction WallClockFunction = WallClock;
-
-    private static Result RunOurs(int runs)
-    {
-        using var lua = new Lua { Encoding = System.Text.Encoding.UTF8 };
-        ScriptModules.OpenAll(lua);
-        lua.Register("wallclock", WallClockFunction);
-        lua.PushInteger(runs);
-        lua.SetGlobal("RUNS");
-        lua.PushString(SchemaHex);
-        lua.SetGlobal("SCHEMA");
-        lua.DoString("local out = {} print = function(...) out[#out + 1] = table.concat({...}, '\\t') end function __output() return out[#out] end");
-        if (lua.DoString(Script))
-            throw new InvalidOperationException(lua.ToString(-1));
-        lua.GetGlobal("__output");
-        lua.Call(0, 1);
-        return Parse(lua.ToString(-1));
-    }
-
-    private static Result RunReference(int runs, string peer)
-    {
-        string file = Path.Combine(Path.GetTempPath(), "emberkit-pb-bench-" + Guid.NewGuid().ToString("N") + ".lua");
-        // The reference's clock: os.clock is process time, close to wall time for this single-threaded script.
-        File.WriteAllText(file, Script);
-        try
-        {
-            var psi = new ProcessStartInfo("lua5.4") { RedirectStandardOutput = true, UseShellExecute = false };
-            psi.ArgumentList.Add("-e");
-            psi.ArgumentList.Add($"package.cpath = \"{peer}/?.so;\" .. package.cpath");
-            psi.ArgumentList.Add(file);
-            psi.ArgumentList.Add(SchemaHex);
-            psi.ArgumentList.Add(runs.ToString(CultureInfo.InvariantCulture));
-            using var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start lua5.4");
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            if (p.ExitCode != 0)
-                throw new InvalidOperationException("lua5.4 with the reference pb module failed");
-            return Parse(output);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
     }
 }

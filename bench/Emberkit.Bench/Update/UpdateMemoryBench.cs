@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Emberkit.Bench.Support;
-using Emberkit.Testing;
 using Emberkit.Testing.App;
 
 namespace Emberkit.Bench.Update;
@@ -119,12 +118,10 @@ public sealed class UpdateMemoryBench : IBench
     /// </summary>
     private static async Task SampleGame(TimeSpan after)
     {
-        using var package = new Match3Package();
-        await using var server = await LocalServer.StartAsync(app => Match3Server.ScoreRoutes.Map(app, new Match3Server.ScoreBoard(), new Match3Server.ScoreFeed()));
-
-        var info = Emberkit.Testing.ChildProcess.DotnetExec(Path.Combine(HotUpdateScenario.AppFolder, "Emberkit.App.dll"),
-            ["--headless", "--fixed-dt", "0.02", "--package", package.Folder, "--data-dir", package.NewDevice(), "--settings", package.Settings]);
-        info.Environment["MATCH3_SERVER"] = server.BaseUrl;
+        await using var game = await Match3Game.StartAsync();
+        var info = ChildProcess.DotnetExec(Path.Combine(HotUpdateScenario.AppFolder, "Emberkit.App.dll"),
+            ["--headless", "--fixed-dt", "0.02", "--package", game.Package.Folder, "--data-dir", game.Package.NewDevice(), "--settings", game.Package.Settings]);
+        info.Environment["MATCH3_SERVER"] = game.Server.BaseUrl;
         info.Environment["MATCH3_AUTOPLAY"] = "1";
         var clock = Stopwatch.StartNew();
         long afterLevel, peak, resident;

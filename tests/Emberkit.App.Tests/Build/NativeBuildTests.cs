@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Match3Server;
 
 namespace Emberkit.App.Tests.Build;
 
@@ -15,10 +14,9 @@ namespace Emberkit.App.Tests.Build;
 public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
 {
     private readonly ScratchFolder _scratch = new();
-    private readonly ScoreBoard _board = new();
-    private LocalServer _server = null!;
+    private Match3ScoreServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, _board, new ScoreFeed()));
+    public async Task InitializeAsync() => _server = await Match3ScoreServer.StartAsync();
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -44,7 +42,7 @@ public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
         Play(new ProcessStartInfo(app) { ArgumentList = { "--headless", "--fixed-dt", "0.02", "--trace", "--data-dir", _scratch["headless"] } });
         using var display = new XvfbDisplay();
         Play(new ProcessStartInfo(app) { ArgumentList = { "--width", "960", "--height", "540", "--no-logo", "--trace", "--data-dir", _scratch["window"] } }.OnDisplay(display.Display));
-        Assert.Equal(2, _board.Top(5).Count);
+        Assert.Equal(2, _server.Board.Top(5).Count);
     }
 
     private void Play(ProcessStartInfo run)
@@ -55,7 +53,7 @@ public sealed class NativeBuildTests : IAsyncLifetime, IDisposable
         var r = ChildProcess.RunRetryingNativeDeath(run, TimeSpan.FromMinutes(4));
         string trace = r.Stdout + r.Stderr;
         Assert.True(r.ExitCode == 0, trace);
-        var lines = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("match3: ", StringComparison.Ordinal) + 8)..]).ToList();
+        var lines = Match3Game.Trace(r.Lines);
         Assert.True(lines.Contains("panel ResultPanel open"), trace);
         Assert.Contains(lines, l => l.StartsWith("round over: level 1 score ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("score posted, rank ", StringComparison.Ordinal));

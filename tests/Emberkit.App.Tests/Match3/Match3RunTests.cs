@@ -1,5 +1,3 @@
-using Match3Server;
-
 namespace Emberkit.App.Tests.Match3;
 
 /// <summary>
@@ -7,30 +5,21 @@ namespace Emberkit.App.Tests.Match3;
 /// first start, logged in as a guest, a level played to its move limit by the game's autoplay, and the
 /// score posted to the sample's score server (started here) and the leaderboard read back.
 /// </summary>
-public sealed class Match3RunTests : IAsyncLifetime, IDisposable
+public sealed class Match3RunTests : IAsyncLifetime
 {
-    private readonly Match3Package _package = new();
-    private readonly ScoreBoard _board = new();
-    private LocalServer _server = null!;
+    private Match3Game _game = null!;
 
-    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, _board, new ScoreFeed()));
+    public async Task InitializeAsync() => _game = await Match3Game.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _board.Dispose();
-    }
-
-    public void Dispose() => _package.Dispose();
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     [Fact]
     public void Autoplay_logs_in_plays_a_level_to_its_move_limit_and_posts_the_score()
     {
-        var r = AppProcess.Run(
-            ["--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", _package.NewDevice(), "--settings", _package.Settings],
-            new Dictionary<string, string> { ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_QUIT"] = "1" });
+        var r = AppProcess.Run(_game.HeadlessOptions(),
+            new Dictionary<string, string> { ["MATCH3_SERVER"] = _game.Server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_QUIT"] = "1" });
         Assert.True(r.ExitCode == 0, r.Stderr);
-        var lines = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("match3: ", StringComparison.Ordinal) + 8)..]).ToList();
+        var lines = Match3Game.Trace(r.Lines);
         string trace = string.Join("\n", lines);
 
         Assert.True(lines.Contains("server online"), trace);
@@ -42,9 +31,10 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
         Assert.Contains("score posted, rank 1", lines);
         Assert.Contains("leaderboard read back: 1 entries", lines);
         Assert.True(lines.IndexOf("panel ResultPanel open") < lines.IndexOf("score posted, rank 1"), trace);
-        Assert.Equal(score, Assert.Single(_board.Top(5)).Score);
+        Assert.Equal(score, Assert.Single(_game.Server.Board.Top(5)).Score);
         Assert.DoesNotContain(r.Lines, l => l.Contains(" error ", StringComparison.Ordinal));
     }
+
     // The simulator's own login answer names "Test Account"; the sample scenario names "Tess Tester"; an
     // account without a name is greeted by its uid.
     [Theory]
@@ -53,32 +43,30 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
     [InlineData("{ \"delay\": 0.05, \"methods\": { \"login\": { \"replies\": [ { \"record\": { \"callbackType\": \"Login\", \"code\": 1, \"data\": \"{\\\"uid\\\":\\\"tester-9\\\"}\" } } ] } } }", "tester-9")]
     public void With_a_simulated_phone_the_login_is_answered_by_the_channel_and_the_lobby_greets_its_account(string? scenarioText, string name)
     {
-        string device = _package.NewDevice();
         string scenario = scenarioText == "sample"
             ? Repository.PathOf("samples", "device-simulator", "scenario.json")
             : Path.Combine(AppProcess.TempDataDir(), "phone.json");
         if (scenarioText != "sample") File.WriteAllText(scenario, scenarioText ?? "{ \"delay\": 0.05 }");
         var r = AppProcess.Run(
-            ["--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", device,
-             "--settings", _package.Settings, "--platform", "Android", "--device-scenario", scenario],
-            new Dictionary<string, string> { ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_QUIT"] = "1" });
+            [.. _game.HeadlessOptions(), "--platform", "Android", "--device-scenario", scenario],
+            new Dictionary<string, string> { ["MATCH3_SERVER"] = _game.Server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_QUIT"] = "1" });
         Assert.True(r.ExitCode == 0, r.Stderr);
         string log = string.Join("\n", r.Lines);
         Assert.True(r.Lines.Any(l => l.Contains("[Device] call bridge.login(0)", StringComparison.Ordinal)), log);
         Assert.True(r.Lines.Any(l => l.EndsWith("match3: logged in as " + name, StringComparison.Ordinal)), log);
         Assert.True(r.Lines.Any(l => l.EndsWith("match3: lobby greets: Hello, " + name, StringComparison.Ordinal)), log);
         Assert.DoesNotContain(r.Lines, l => l.Contains("match3: logged in as Guest", StringComparison.Ordinal));
-        Assert.Equal(name, Assert.Single(_board.Top(5)).Name);
+        Assert.Equal(name, Assert.Single(_game.Server.Board.Top(5)).Name);
     }
+
     [Fact]
     public void A_bot_plays_through_the_input_layer_from_the_simulated_login_to_the_result_panel()
     {
         string scenario = Path.Combine(AppProcess.TempDataDir(), "phone.json");
         File.WriteAllText(scenario, "{ \"delay\": 0.05 }");
         var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location,
-            [Match3Bot.Mode, "--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", _package.NewDevice(),
-             "--settings", _package.Settings, "--platform", "Android", "--device-scenario", scenario]);
-        info.Environment["MATCH3_SERVER"] = _server.BaseUrl;
+            [Match3Bot.Mode, .. _game.HeadlessOptions(), "--platform", "Android", "--device-scenario", scenario]);
+        info.Environment["MATCH3_SERVER"] = _game.Server.BaseUrl;
         var r = ChildProcess.Run(info, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.Stderr);
         var lines = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal) || l.StartsWith("bot: ", StringComparison.Ordinal))
@@ -98,7 +86,7 @@ public sealed class Match3RunTests : IAsyncLifetime, IDisposable
         int score = int.Parse(over["round over: level 1 score ".Length..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(lines.IndexOf("panel ResultPanel open") < lines.IndexOf("score posted, rank 1"), trace);
         Assert.Contains("leaderboard read back: 1 entries", lines);
-        var entry = Assert.Single(_board.Top(5));
+        var entry = Assert.Single(_game.Server.Board.Top(5));
         Assert.Equal((score, "Test Account"), (entry.Score, entry.Name));
         Assert.DoesNotContain(r.Lines, l => l.Contains(" error ", StringComparison.Ordinal));
     }

@@ -1,5 +1,3 @@
-using Match3Server;
-
 namespace Emberkit.App.Tests.Match3;
 
 /// <summary>
@@ -8,34 +6,25 @@ namespace Emberkit.App.Tests.Match3;
 /// redrawing every text, the chosen language marked, the board's clipping, pop-ups and idle hint, and
 /// Escape going back.
 /// </summary>
-public sealed class Match3TourTests : IAsyncLifetime, IDisposable
+public sealed class Match3TourTests : IAsyncLifetime
 {
-    private readonly Match3Package _package = new();
-    private readonly ScoreBoard _board = new();
-    private LocalServer _server = null!;
+    private Match3Game _game = null!;
 
-    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, _board, new ScoreFeed()));
+    public async Task InitializeAsync() => _game = await Match3Game.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _board.Dispose();
-    }
-
-    public void Dispose() => _package.Dispose();
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     [Fact]
     public void The_tour_finds_every_text_visible_and_every_advertised_element_working_in_both_languages()
     {
         var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location,
-            [Match3Tour.Mode, "--headless", "--fixed-dt", "0.02", "--trace", "--package", _package.Folder, "--data-dir", _package.NewDevice(),
-             "--settings", _package.Settings]);
-        info.Environment["MATCH3_SERVER"] = _server.BaseUrl;
+            [Match3Tour.Mode, .. _game.HeadlessOptions()]);
+        info.Environment["MATCH3_SERVER"] = _game.Server.BaseUrl;
         info.Environment["MATCH3_TOUR"] = "1";
         var r = ChildProcess.Run(info, TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, r.Stderr);
         var tour = r.Lines.Where(l => l.StartsWith("tour: ", StringComparison.Ordinal)).Select(l => l[6..]).ToList();
-        var trace = r.Lines.Where(l => l.Contains("match3: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("match3: ", StringComparison.Ordinal) + 8)..]).ToList();
+        var trace = Match3Game.Trace(r.Lines);
         string all = string.Join("\n", tour) + "\n--\n" + string.Join("\n", trace);
         Assert.Contains("tour done", trace);
 

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Match3Server;
-
 namespace Emberkit.App.Tests.Match3;
 
 /// <summary>
@@ -10,21 +8,18 @@ namespace Emberkit.App.Tests.Match3;
 /// button, the first level, one swap by two clicks and one by a drag; and its screens photographed.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDisposable
+public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime
 {
     // The window is half the 1920x1080 layout size, so canvas pixels halve; y counts from the top here.
     private const int Width = 960, Height = 540;
     private const double Scale = 0.5;
     private static readonly Regex Hint = new(@"match3: hint (\d),(\d)-(\d),(\d)$");
 
-    private readonly Match3Package _package = new();
-    private LocalServer _server = null!;
+    private Match3Game _game = null!;
 
-    public async Task InitializeAsync() => _server = await LocalServer.StartAsync(app => ScoreRoutes.Map(app, new ScoreBoard(), new ScoreFeed()));
+    public async Task InitializeAsync() => _game = await Match3Game.StartAsync();
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    public void Dispose() => _package.Dispose();
+    public async Task DisposeAsync() => await _game.DisposeAsync();
 
     // Canvas layout point (x from the left, y up from the bottom) to window pixels.
     private static (int X, int Y) Screen(double x, double y) => ((int)Math.Round(x * Scale), (int)Math.Round((1080 - y) * Scale));
@@ -61,8 +56,8 @@ public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDis
     {
         var info = ChildProcess.DotnetExec(AppProcess.AppDll,
             ["--trace", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture), "--seconds", "120",
-             "--package", _package.Folder, "--settings", _package.Settings, "--data-dir", _package.NewDevice()]).OnDisplay(display.Display);
-        info.Environment["MATCH3_SERVER"] = _server.BaseUrl;
+             "--package", _game.Package.Folder, "--settings", _game.Package.Settings, "--data-dir", _game.Package.NewDevice()]).OnDisplay(display.Display);
+        info.Environment["MATCH3_SERVER"] = _game.Server.BaseUrl;
         using var app = ChildProcess.Start(info);
         try
         {
@@ -100,13 +95,13 @@ public sealed class Match3WindowTests(AppDisplay display) : IAsyncLifetime, IDis
     [InlineData("zh")]
     public void Screenshots_of_settings_lobby_board_and_result_are_distinct_pictures_in_each_language(string lang)
     {
-        string shots = Directory.CreateDirectory(Path.Combine(_package.NewDevice(), "..", "shots-" + Guid.NewGuid().ToString("N"))).FullName;
+        string shots = Directory.CreateDirectory(Path.Combine(_game.Package.NewDevice(), "..", "shots-" + Guid.NewGuid().ToString("N"))).FullName;
         var info = ChildProcess.DotnetExec(AppProcess.AppDll,
             ["--trace", "--fixed-dt", "0.02", "--width", Width.ToString(CultureInfo.InvariantCulture), "--height", Height.ToString(CultureInfo.InvariantCulture),
-             "--package", _package.Folder, "--settings", _package.Settings, "--data-dir", _package.NewDevice()]).OnDisplay(display.Display);
+             "--package", _game.Package.Folder, "--settings", _game.Package.Settings, "--data-dir", _game.Package.NewDevice()]).OnDisplay(display.Display);
         foreach (var (k, v) in new Dictionary<string, string>
                  {
-                     ["MATCH3_SERVER"] = _server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_LANG"] = lang,
+                     ["MATCH3_SERVER"] = _game.Server.BaseUrl, ["MATCH3_AUTOPLAY"] = "1", ["MATCH3_AUTOPLAY_LANG"] = lang,
                      ["MATCH3_AUTOPLAY_QUIT"] = "1", ["MATCH3_SHOTS"] = shots,
                  })
             info.Environment[k] = v;

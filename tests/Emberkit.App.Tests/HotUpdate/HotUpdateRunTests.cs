@@ -75,17 +75,14 @@ public sealed class HotUpdateRunTests : IAsyncLifetime
         for (int run = 0; run < 20; run++)
         {
             using var app = StartApp();
-            // On a loaded machine an unpacking may never finish within the pause before the kill; from the
-            // tenth run on, a run that has seen no download yet lets the unpacking finish and is killed
-            // while it downloads, so both phases are always interrupted.
-            bool letUnpack = run >= 10 && !phases.Contains("downloading");
-            string line = app.WaitFor(l => (!letUnpack && l.Contains(StartLine, StringComparison.Ordinal)) || l.StartsWith(DownloadLine, StringComparison.Ordinal)
+            string line = app.WaitFor(l => l.Contains(StartLine, StringComparison.Ordinal) || l.StartsWith(DownloadLine, StringComparison.Ordinal)
                 || l.Contains(MainLine, StringComparison.Ordinal), "the start of unpacking or downloading");
             string phase = line.Contains(StartLine, StringComparison.Ordinal) ? "unpacking" : line.StartsWith(DownloadLine, StringComparison.Ordinal) ? "downloading" : "done";
             if (phase == "unpacking" && run % 2 == 1)
             {
-                // Every other run lets the unpacking finish and is killed in the download instead, so the
-                // download phase is interrupted too however slowly a loaded machine unpacks.
+                // On a loaded machine an unpacking may never finish within the pause before the kill. Every
+                // other run lets it finish and is killed in the download instead, so the download phase is
+                // interrupted too however slowly the machine unpacks.
                 line = app.WaitFor(l => l.StartsWith(DownloadLine, StringComparison.Ordinal) || l.Contains(MainLine, StringComparison.Ordinal),
                     "the download after the unpacking");
                 phase = line.StartsWith(DownloadLine, StringComparison.Ordinal) ? "downloading" : "done";

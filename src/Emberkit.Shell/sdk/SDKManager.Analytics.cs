@@ -3,7 +3,7 @@ using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>The start-up analytics: numbered steps through the adapter, funnel events to the device side.</summary>
+// The start-up analytics: numbered steps through the adapter, funnel events to the device side.
 public partial class SDKManager
 {
     /// <summary>The method of the device's activity that takes funnel events.</summary>

@@ -10,11 +10,9 @@ using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>
-/// The device services: identifiers, country, pre-registration, store pages, sharing, screenshots, the
-/// restart and the clipboard. Most are calls of the device's activity; in the development environment
-/// they answer for themselves.
-/// </summary>
+// The device services: identifiers, country, pre-registration, store pages, sharing, screenshots, the restart
+// and the clipboard. Most are calls of the device's activity; in the development environment they answer for
+// themselves.
 public partial class SDKManager
 {
     /// <summary>The setting that keeps the locally made device identifier across runs.</summary>

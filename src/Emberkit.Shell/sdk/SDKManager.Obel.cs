@@ -1,9 +1,7 @@
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>
-/// The Obel SDK's replies, each an engine message to "GameManager" named after its callback; the Obel adapter
-/// reads and acts on them (see <see cref="ObelSDK"/>).
-/// </summary>
+// The Obel SDK's replies, each an engine message to "GameManager" named after its callback; the Obel adapter
+// reads and acts on them (see ObelSDK).
 public partial class SDKManager
 {
     /// <summary>

@@ -5,11 +5,9 @@ using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>
-/// The channel bridges' replies, delivered as the engine message "ReceiveNotifyFromSDK" to "GameManager",
-/// and the reply operations that hand results to the waiting script functions. Replies are outside input:
-/// one that cannot be read is logged and dropped, and the waiting functions stay where they are.
-/// </summary>
+// The channel bridges' replies, delivered as the engine message "ReceiveNotifyFromSDK" to "GameManager", and
+// the reply operations that hand results to the waiting script functions. Replies are outside input: one that
+// cannot be read is logged and dropped, and the waiting functions stay where they are.
 public partial class SDKManager
 {
     /// <summary>Reads a channel bridge's reply and hands it to the waiting function of its kind.</summary>

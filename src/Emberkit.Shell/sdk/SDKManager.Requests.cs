@@ -4,7 +4,8 @@ using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>The scripts' SDK requests: each is logged, forwarded to the adapter and, where a reply comes later, waits in its slot.</summary>
+// The scripts' SDK requests: each is logged, forwarded to the adapter and, where a reply comes later, waits
+// in its slot.
 public partial class SDKManager
 {
     /// <summary>Logs in with the channel's login type <paramref name="sType"/>; the reply goes to <paramref name="func"/>.</summary>

@@ -2,7 +2,7 @@ using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>Role and purchase reports to the Wex SDK (sent whatever adapter is active).</summary>
+// Role and purchase reports to the Wex SDK (sent whatever adapter is active).
 public partial class SDKManager
 {
     /// <summary>

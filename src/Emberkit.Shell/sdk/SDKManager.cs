@@ -5,13 +5,18 @@ using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Sdk;
 
+// When it starts (the frame after it was added, not while it is being added) it chooses and initialises
+// the adapter, asks the device side for its API level and reports start-up step GetAppVersion. The
+// requests are in SDKManager.Requests.cs, the replies in SDKManager.Replies.cs and SDKManager.Obel.cs, the
+// start-up analytics in SDKManager.Analytics.cs, the role reports in SDKManager.Wex.cs and the device
+// services in SDKManager.Device.cs.
 /// <summary>
-/// The SDK manager: the publisher SDK bridge over the build's channel adapter. When it starts (the frame
-/// after it was added, not while it is being added) it chooses and initialises the adapter, asks the device side for its API level and reports start-up step
-/// <see cref="TDStartGameStep.GetAppVersion"/>. The scripts' requests (SDKManager.Requests.cs) wait in
-/// one-shot reply slots until the device side answers with an engine message to "GameManager"
-/// (SDKManager.Replies.cs, SDKManager.Obel.cs). The start-up analytics live in SDKManager.Analytics.cs,
-/// the role reports in SDKManager.Wex.cs and the device services in SDKManager.Device.cs.
+/// The publisher SDK bridge: login, payment, currency queries, account binding, role reports, analytics,
+/// sharing, store pages and device facts, forwarded to the build's channel adapter (<see cref="Entity"/>).
+/// A request that is answered later keeps its script function in a one-shot slot per kind: a newer request
+/// of the same kind replaces (and releases) the waiting function, and the reply calls it once. Replies
+/// arrive from the device side as engine messages to "GameManager" on the main thread; one that cannot be
+/// read is logged and dropped. On Android the Back key asks the channel to leave the game.
 /// </summary>
 [ScriptClass]
 public partial class SDKManager : MVC_Manager

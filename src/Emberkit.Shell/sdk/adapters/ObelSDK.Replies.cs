@@ -3,11 +3,9 @@ using Code = Emberkit.Shell.Sdk.WexParamKey.Code;
 
 namespace Emberkit.Shell.Sdk;
 
-/// <summary>
-/// The Obel SDK's replies, read and acted on for the SDK manager that received them. Each arrives as an engine
-/// message to "GameManager" named after its callback; the manager's method of that name hands the text here.
-/// A reply that cannot be read is logged and dropped.
-/// </summary>
+// The Obel SDK's replies, read and acted on for the SDK manager that received them. Each arrives as an engine
+// message to "GameManager" named after its callback; the manager's method of that name hands the text here. A
+// reply that cannot be read is logged and dropped.
 public partial class ObelSDK
 {
     internal static void OnInit(SDKManager sdk, string text)

@@ -28,7 +28,7 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
     /// </summary>
     public UIEvent onLongPress { get; set; } = new();
 
-    /// <summary>Raised whenever the pointer goes up over the object, long press or not.</summary>
+    /// <summary>Raised when a press that began on the object ends, wherever the pointer is, long press or not.</summary>
     public UIEvent onRelease { get; set; } = new();
 
     /// <summary>Raised on a click, unless the press became a long press.</summary>
@@ -64,7 +64,7 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
         isInvoke = false;
     }
 
-    /// <summary>Leaving the object stops the timing silently: no long press, no release.</summary>
+    /// <summary>Leaving the object while pressed stops the timing silently: no long press comes (the release still does).</summary>
     public void OnPointerExit(PointerData eventData)
     {
         isTouchDown = false;
@@ -79,12 +79,11 @@ public class UILongPressButton : Behaviour, IPointerDownReceiver, IPointerExitRe
         Raise(onRelease, "release");
     }
 
-    /// <summary>
-    /// Pointer up comes before the click of the same press and clears the long-press state, so whether
-    /// the press was long is read from <c>isInvoke</c>: a press that raised the long press does not click.
-    /// </summary>
+    /// <summary>Raises <see cref="onClick"/>, unless this press raised the long press.</summary>
     public void OnPointerClick(PointerData eventData)
     {
+        // Pointer up comes before the click of the same press and clears the long-press state, so whether
+        // the press was long is read from isInvoke.
         if (!isLongpress && !isInvoke) Raise(onClick, "click");
     }
 

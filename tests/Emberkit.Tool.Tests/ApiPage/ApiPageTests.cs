@@ -49,6 +49,7 @@ public sealed class ApiPageTests
             new("method", "Describe", "obj:Describe(format: string, width: integer)", ""),
             new("function", "Tally", "DocumentedFixture.Tally(lists: {{string}}, ...: integer) → integer", ""),
             new("method", "Explain", "obj:Explain(format: string) → string", ""),
+            new("function", "Live", "DocumentedFixture.Live(f: function?) → boolean", ""),
             new("method", "Missing", "obj:Missing()", ""),
         ])],
         [typeof(ApiPage.DocumentedFixture).Assembly])[0]);
@@ -65,11 +66,12 @@ public sealed class ApiPageTests
     [InlineData("obj:Describe(format: string, width: integer)", "The text form padded to a width.")]
     [InlineData("DocumentedFixture.Tally(lists: {{string}}, ...: integer) → integer", "Counts the lists and the extra numbers.")]
     [InlineData("obj:Explain(format: string) → string", "The text form.")]
+    [InlineData("DocumentedFixture.Live(f: function?) → boolean", "True when the slot holds a live function (the test every host caller makes first).")]
     [InlineData("obj:Missing()", "")]
     public void A_member_with_a_summary_gets_it_wherever_the_documentation_file_keeps_it(string signature, string summary)
     {
         // Overloads by their parameters, members of a generic base and of interfaces, <inheritdoc/> with and
-        // without cref, and a member scripts know by another name.
+        // without cref (also naming a member of another assembly), and a member scripts know by another name.
         Assert.Equal("The documented fixture.", Documented.Value.Summary);
         Assert.Equal(summary, Assert.Single(Documented.Value.Members, m => m.Signature == signature).Summary);
     }

@@ -56,6 +56,9 @@ public sealed class DocumentedFixture : DocumentedBase<Action>, IDocumentedShape
     /// <inheritdoc cref="Describe(string)"/>
     public string Explain(string format) => format;
 
+    /// <inheritdoc cref="ScriptFunction.IsLive(ScriptFunction?)"/>
+    public static bool Live(ScriptFunction? f) => f is not null;
+
     /// <summary>Raises <see cref="Resized"/>.</summary>
     public void Touch() => Resized?.Invoke();
 }

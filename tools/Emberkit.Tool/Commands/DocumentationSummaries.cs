@@ -24,7 +24,8 @@ public static partial class DocumentationSummaries
     public static IReadOnlyList<ScriptApiClass> Fill(IReadOnlyList<ScriptApiClass> classes, IEnumerable<Assembly> searched)
     {
         var types = new Dictionary<string, Type>(StringComparer.Ordinal);
-        foreach (var assembly in OwnAssemblies(searched))
+        var own = OwnAssemblies(searched);
+        foreach (var assembly in own)
         {
             Type?[] all;
             try { all = assembly.GetTypes(); }
@@ -32,7 +33,7 @@ public static partial class DocumentationSummaries
             foreach (var t in all)
                 if (t?.FullName is { } name) types.TryAdd(name.Replace('+', '.'), t);
         }
-        var files = new Documentation();
+        var files = new Documentation(own);
         return classes.Select(c => types.TryGetValue(c.HostType, out var type) ? Fill(c, type, files) : c).ToList();
     }
 
@@ -181,17 +182,18 @@ public static partial class DocumentationSummaries
 
     // The documentation files read so far, one per assembly: summaries by id, and for an entry that
     // inherits its text from a named member, the id it names.
-    private sealed class Documentation
+    private sealed class Documentation(IReadOnlyList<Assembly> own)
     {
         private readonly Dictionary<Assembly, (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits, string[] Ids)> _files = [];
 
-        // The summary of exactly this id, following <inheritdoc cref="..."/> to the member it names.
+        // The summary of exactly this id, following <inheritdoc cref="..."/> to the member it names, which
+        // may be declared in any of the Emberkit assemblies.
         public string? Find(Assembly assembly, string id, int depth = 0)
         {
             var file = Load(assembly);
             if (file.Summaries.TryGetValue(id, out var text)) return text;
             if (depth < 8 && file.Inherits.TryGetValue(id, out var target))
-                foreach (var other in _files.Keys.Prepend(assembly).Distinct().ToList())
+                foreach (var other in own.Prepend(assembly).Distinct())
                     if (Find(other, target, depth + 1) is { } inherited) return inherited;
             return null;
         }

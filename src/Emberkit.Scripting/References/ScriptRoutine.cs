@@ -36,7 +36,8 @@ public sealed class ScriptRoutine : IEnumerator, IDisposable
     }
 
     /// <summary>
-    /// The wait of the last yield: a one-frame wait for nil, a seconds wait for a number, else the yielded host value.
+    /// The wait of the last yield: null (one frame) for nil, a seconds wait for a number, else the yielded
+    /// host value.
     /// </summary>
     public object? Current { get; private set; }
 

@@ -15,7 +15,7 @@ namespace Emberkit.Scripting.Modules.Json;
 /// </summary>
 public static unsafe class CjsonModule
 {
-    /// <summary>The name of the module whose errors are raised.</summary>
+    /// <summary>The name scripts require; its functions raise an error for input they cannot handle.</summary>
     public const string ModuleName = "cjson";
     /// <summary>The name of the module whose functions return nil and a message instead of raising an error.</summary>
     public const string SafeModuleName = "cjson.safe";

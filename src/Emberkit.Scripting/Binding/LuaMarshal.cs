@@ -431,8 +431,8 @@ public static unsafe partial class LuaMarshal
     }
 
     /// <summary>
-    /// A Lua table as a host dictionary, every pair read by <paramref name="readKey"/> and <paramref
-    /// name="readValue"/>; nil gives null.
+    /// A Lua table as a host dictionary, every pair read by <paramref name="readKey"/> and
+    /// <paramref name="readValue"/>; nil gives null.
     /// </summary>
     public static Dictionary<TKey, TValue>? CheckDictionary<TKey, TValue>(IntPtr L, ScriptVM vm, int idx, int arg, string function,
         delegate*<IntPtr, ScriptVM, int, TKey> readKey, delegate*<IntPtr, ScriptVM, int, TValue> readValue) where TKey : notnull

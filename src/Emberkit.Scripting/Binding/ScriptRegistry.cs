@@ -30,8 +30,8 @@ public sealed class ScriptRegistry
         Enums.Add(new EnumDescription(type, name, names, values));
 
     /// <summary>
-    /// Adds <paramref name="function"/> as the method <paramref name="name"/> of every object of <paramref
-    /// name="target"/> (an extension method).
+    /// Adds <paramref name="function"/> as the method <paramref name="name"/> of every object of
+    /// <paramref name="target"/> (an extension method).
     /// </summary>
     public void Extension(Type target, string name, HostFunction function) => Extensions.Add((target, name, function));
 

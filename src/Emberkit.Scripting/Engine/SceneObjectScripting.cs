@@ -51,8 +51,8 @@ public static class SceneObjectScripting
     }
 
     /// <summary>
-    /// Every component of the object whose type, or a base type below Component, has the host or script name <paramref
-    /// name="typeName"/>, in attach order.
+    /// Every component of the object whose type, or a base type below Component, has the host or script name
+    /// <paramref name="typeName"/>, in attach order.
     /// </summary>
     public static List<Component> AllComponents(this SceneObject go, string typeName) =>
         go.Components.Where(c => Matches(c, typeName)).ToList();

@@ -14,7 +14,7 @@ namespace Emberkit.Tool.Pack;
 /// <summary>What happened to one output since the last pack into the same folder.</summary>
 public enum PackChange
 {
-    /// <summary>The output has the same bytes as after the last pack (it was not built again, or built to the same bytes).</summary>
+    /// <summary>The output has the same bytes as after the last pack (not built again, or built to the same bytes).</summary>
     Unchanged,
 
     /// <summary>The last pack into the folder did not make this output.</summary>
@@ -50,9 +50,9 @@ public sealed class Packer
     private readonly Action<int, int, string>? _progress;
 
     /// <summary>
-    /// A packer of <paramref name="source"/> into <paramref name="outputFolder"/>, scrambling scripts with <paramref
-    /// name="scramblerKey"/>; <paramref name="progress"/> is told (step, steps, output name) before each output is
-    /// built.
+    /// A packer of <paramref name="source"/> into <paramref name="outputFolder"/>, scrambling scripts with
+    /// <paramref name="scramblerKey"/>; <paramref name="progress"/> is told (step, steps, output name) before each
+    /// output is built.
     /// </summary>
     public Packer(PackSource source, string outputFolder, char[] scramblerKey, Action<int, int, string>? progress = null)
     {

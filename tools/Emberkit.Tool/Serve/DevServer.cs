@@ -31,8 +31,8 @@ public sealed class DevServer : IAsyncDisposable
     public string BaseUrl { get; }
 
     /// <summary>
-    /// Starts serving the tree of <paramref name="options"/> at its host and port (port 0 picks a free one, see <see
-    /// cref="BaseUrl"/>), writing one line per request to <paramref name="log"/>.
+    /// Starts serving the tree of <paramref name="options"/> at its host and port (port 0 picks a free one, see
+    /// <see cref="BaseUrl"/>), writing one line per request to <paramref name="log"/>.
     /// </summary>
     public static async Task<DevServer> StartAsync(ServeOptions options, TextWriter log)
     {

@@ -89,8 +89,8 @@ public sealed class AppOptions
         new("--build-data", "FILE", "replace the build data file", (o, v) => Path("--build-data", v, x => o.BuildDataFile = x)),
         new("--device-scenario", "FILE", "answer device calls with the desktop device simulator, from this scenario file", (o, v) => Path("--device-scenario", v, x => o.DeviceScenarioFile = x)),
         new("--lua-memory", "MB", "the script VM's memory cap in megabytes (default: the settings record's, 1024)", (o, v) => Long(v, x => o.LuaMemoryLimitMB = (int)Math.Min(x, int.MaxValue), min: 1)),
-        new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64)),
-        new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64)),
+        new("--width", "PX", "window width", (o, v) => Long(v, x => o.Width = (int)x, min: 64, max: int.MaxValue)),
+        new("--height", "PX", "window height", (o, v) => Long(v, x => o.Height = (int)x, min: 64, max: int.MaxValue)),
         new("--network", "none|lan|carrier", "pretend the network is unreachable, on a local-area network or on carrier data", (o, v) => o.ParseNetwork(v)),
         new("--error-screen", "true|false", "show uncaught script errors on the screen (default: on in development builds, the development environment and with DebugMode)", (o, v) => o.ParseErrorScreen(v)),
         new("--no-logo", null, "start the game at once, without the logo's three seconds", (o, _) => { o.NoLogo = true; return null; }),
@@ -171,10 +171,11 @@ public sealed class AppOptions
         return null;
     }
 
-    private static string? Long(string v, Action<long> set, long min)
+    // A value past max is refused rather than cut to fit: a size cast to int would otherwise wrap to a negative one.
+    private static string? Long(string v, Action<long> set, long min, long max = long.MaxValue)
     {
-        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x) || x < min)
-            return $"'{v}' is not a whole number of at least {min}";
+        if (!long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var x) || x < min || x > max)
+            return max == long.MaxValue ? $"'{v}' is not a whole number of at least {min}" : $"'{v}' is not a whole number from {min} to {max}";
         set(x);
         return null;
     }

@@ -13,6 +13,7 @@ public class CommandLineTests
     [InlineData("--headless=yes", "takes no value")]
     [InlineData("--system-memory=lots", "system-memory")]
     [InlineData("--lua-memory=0", "is not a whole number of at least 1")]
+    [InlineData("--width=3000000000", "is not a whole number from 64 to 2147483647")]
     public void Bad_arguments_give_a_one_line_error_the_usage_and_exit_code_2(string arg, string expected)
     {
         var r = AppProcess.Run([arg]);

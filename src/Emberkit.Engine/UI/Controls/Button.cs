@@ -3,6 +3,9 @@ namespace Emberkit.Engine.UI;
 /// <summary>An interactive control that raises <see cref="OnClick"/> on a left click or a submit while interactable.</summary>
 public class Button : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
 {
+    /// <summary>A button on no object yet; scripts add one to an object with obj:AttachComponent("Button").</summary>
+    public Button() { }
+
     /// <summary>The listeners called when the button is clicked or submitted while interactable.</summary>
     public UIEvent OnClick { get; set; } = new();
 

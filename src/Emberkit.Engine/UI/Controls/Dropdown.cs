@@ -12,6 +12,9 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class Dropdown : InteractiveControl, IPointerClickReceiver, ISubmitReceiver, ICancelReceiver
 {
+    /// <summary>A dropdown on no object yet; scripts add one to an object with obj:AttachComponent("Dropdown").</summary>
+    public Dropdown() { }
+
     /// <summary>One choice of a dropdown: its text and an optional image.</summary>
     public sealed class Option
     {

@@ -14,6 +14,11 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class InputField : InteractiveControl, IUpdateSelectedReceiver, IPointerClickReceiver, ISubmitReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver
 {
+    /// <summary>
+    /// An input field on no object yet; scripts add one to an object with obj:AttachComponent("InputField").
+    /// </summary>
+    public InputField() { }
+
     /// <summary>What may be typed into the field, and whether it is masked.</summary>
     public enum ContentKind
     {

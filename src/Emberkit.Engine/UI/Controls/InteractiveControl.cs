@@ -39,6 +39,12 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
     private Graphic? _targetGraphic;
     private ControlState _state = ControlState.Normal;
 
+    /// <summary>
+    /// A plain interactive control on no object yet; scripts add one to an object with
+    /// obj:AttachComponent("InteractiveControl").
+    /// </summary>
+    public InteractiveControl() { }
+
     /// <summary>Whether the control reacts to the pointer and keys; turning it off also drops the selection if it held it. True by default.</summary>
     public bool Interactable
     {

@@ -12,6 +12,11 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public class ScrollRect : Behaviour, IPotentialDragReceiver, IBeginDragReceiver, IDragReceiver, IEndDragReceiver, IScrollReceiver
 {
+    /// <summary>
+    /// A scroll view on no object yet; scripts add one to an object with obj:AttachComponent("ScrollRect").
+    /// </summary>
+    public ScrollRect() { }
+
     /// <summary>What happens when the content is moved past the view's edges.</summary>
     public enum EdgeMode
     {

@@ -28,6 +28,9 @@ public class Slider : InteractiveControl, IDragReceiver, IPotentialDragReceiver
     private RectangleTransform? _fill, _handle;
     private SliderDirection _direction;
 
+    /// <summary>A slider on no object yet; scripts add one to an object with obj:AttachComponent("Slider").</summary>
+    public Slider() { }
+
     /// <summary>The rectangle stretched from the minimum end to the value (or a filled image filled to it); null for none.</summary>
     public RectangleTransform? FillRect { get => _fill; set { _fill = value; UpdateVisuals(); } }
     /// <summary>The rectangle placed at the value along the slider; null for none.</summary>

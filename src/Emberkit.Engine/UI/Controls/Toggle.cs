@@ -6,6 +6,9 @@ public class Toggle : InteractiveControl, IPointerClickReceiver, ISubmitReceiver
     private bool _isOn;
     private ToggleSet? _group;
 
+    /// <summary>A toggle on no object yet; scripts add one to an object with obj:AttachComponent("Toggle").</summary>
+    public Toggle() { }
+
     /// <summary>Shown while on (the check mark), hidden while off.</summary>
     public Graphic? Graphic { get; set; }
 

@@ -7,6 +7,9 @@ public sealed class ToggleSet : Behaviour
 {
     private readonly List<Toggle> _toggles = new();
 
+    /// <summary>A toggle set on no object yet; scripts add one to an object with obj:AttachComponent("ToggleSet").</summary>
+    public ToggleSet() { }
+
     /// <summary>Whether the toggle that is on may be switched off, leaving none on; false by default.</summary>
     public bool AllowSwitchOff { get; set; }
 

@@ -24,6 +24,9 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     internal int RegistrationSequence;
 
+    /// <summary>A canvas on no object yet; scripts add one to an object with obj:AttachComponent("Canvas").</summary>
+    public Canvas() { }
+
     /// <summary>Where the canvas is drawn; over everything in screen pixels by default.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.Overlay;
 

@@ -10,6 +10,11 @@ public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
 
+    /// <summary>
+    /// A canvas group on no object yet; scripts add one to an object with obj:AttachComponent("CanvasGroup").
+    /// </summary>
+    public CanvasGroup() { }
+
     /// <summary>Multiplies the opacity of everything below, from 0 to 1; 1 by default.</summary>
     public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
     /// <summary>Whether the controls below may be interactable; true by default.</summary>

@@ -59,6 +59,9 @@ public abstract class UIEventBase<TDelegate> where TDelegate : Delegate
 /// <summary>An event without arguments (a button's click).</summary>
 public sealed class UIEvent : UIEventBase<Action>
 {
+    /// <summary>An event with no listeners.</summary>
+    public UIEvent() { }
+
     /// <summary>Calls every listener in the order they were added.</summary>
     public void Invoke()
     {

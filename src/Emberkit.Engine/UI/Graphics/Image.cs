@@ -103,6 +103,9 @@ public class Image : Graphic, ILayoutSizeSource
     private int _fillOrigin;
     private float _ppuMultiplier = 1f;
 
+    /// <summary>An image on no object yet; scripts add one to an object with obj:AttachComponent("Image").</summary>
+    public Image() { }
+
     /// <summary>
     /// Sprite drawn; null draws a plain rectangle in <see cref="Graphic.Color"/>. Changing it rebuilds mesh and
     /// material.

@@ -28,6 +28,9 @@ public sealed class Label : Graphic, ILayoutSizeSource
     private float _builtRasterScale = 1;
     private (string Text, int Size, float Width, float PrefWidth, float PrefHeight)? _preferred;
 
+    /// <summary>A label on no object yet; scripts add one to an object with obj:AttachComponent("Label").</summary>
+    public Label() { }
+
     /// <summary>
     /// Font the text is drawn with; <see cref="Font.Default"/> when none is set (setting null goes back to it).
     /// </summary>

@@ -16,6 +16,9 @@ public sealed class MeshBuilder
     private readonly List<MeshVertex> _vertices = new();
     private readonly List<int> _indices = new();
 
+    /// <summary>An empty mesh.</summary>
+    public MeshBuilder() { }
+
     /// <summary>Vertices added so far; the index the next added vertex gets.</summary>
     public int VertexCount => _vertices.Count;
     /// <summary>Triangle indices added so far (three per triangle).</summary>

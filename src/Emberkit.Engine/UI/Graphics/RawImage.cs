@@ -10,6 +10,9 @@ public sealed class RawImage : Graphic
     private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
+    /// <summary>A raw image on no object yet; scripts add one to an object with obj:AttachComponent("RawImage").</summary>
+    public RawImage() { }
+
     /// <summary>Texture drawn; null draws a plain rectangle in <see cref="Graphic.Color"/>.</summary>
     public Texture? Texture { get => _texture; set { if (ReferenceEquals(_texture, value)) return; _texture = value; MarkAllDirty(); } }
 

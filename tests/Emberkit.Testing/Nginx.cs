@@ -7,7 +7,8 @@ namespace Emberkit.Testing;
 /// <summary>
 /// The system's nginx serving a folder on 127.0.0.1 with a port of its own, as a resource server does in
 /// production (static files, range requests). Everything it writes (config, pid, logs, temp files) stays in
-/// a scratch folder; it runs in the foreground as a child of the test and is killed when disposed.
+/// a scratch folder; it runs in the foreground as a child of the test (or benchmark) and is killed with its
+/// workers when disposed.
 /// </summary>
 public sealed class Nginx : IDisposable
 {
@@ -37,24 +38,37 @@ public sealed class Nginx : IDisposable
     /// smaller than the socket's send buffer leaves in one write, before the limit takes effect;
     /// <paramref name="sendBufferBytes"/> above 0 shrinks that buffer so small files are throttled too.
     /// </summary>
-    public static Nginx Start(string root, long bytesPerSecond = 0, int sendBufferBytes = 0)
+    public static Nginx Start(string root, long bytesPerSecond = 0, int sendBufferBytes = 0) =>
+        Start(root, bytesPerSecond, sendBufferBytes, throughput: false);
+
+    /// <summary>
+    /// Starts nginx over <paramref name="root"/> as a production resource server runs it, for the
+    /// benchmarks that compare transfers with curl: a master with a worker per core, no access log
+    /// (<see cref="Requests"/> stays empty), keep-alive connections that last for many requests.
+    /// </summary>
+    public static Nginx StartForThroughput(string root) => Start(root, 0, 0, throughput: true);
+
+    private static Nginx Start(string root, long bytesPerSecond, int sendBufferBytes, bool throughput)
     {
         string prefix = Directory.CreateTempSubdirectory("emberkit-nginx-").FullName;
+        // Workers of a master started as root drop to "nobody", which cannot read the scratch trees (mode 700).
+        string main = throughput ? "worker_processes auto;" + (Environment.UserName == "root" ? " user root;" : "") : "worker_processes 1;";
+        string log = throughput ? "access_log off; tcp_nopush on; keepalive_requests 100000;"
+            : $"log_format plain '$status $body_bytes_sent $uri'; access_log {prefix}/access.log plain;";
         for (int attempt = 0; ; attempt++)
         {
             int port = FreePort();
             string limit = bytesPerSecond > 0 ? $"limit_rate {bytesPerSecond};" : "";
             string sendBuffer = sendBufferBytes > 0 ? $" sndbuf={sendBufferBytes}" : "";
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
-                worker_processes 1;
+                {{main}}
                 pid {{prefix}}/nginx.pid;
                 error_log {{prefix}}/error.log warn;
                 events { worker_connections 256; }
                 http {
                     types { }
                     default_type application/octet-stream;
-                    log_format plain '$status $body_bytes_sent $uri';
-                    access_log {{prefix}}/access.log plain;
+                    {{log}}
                     client_body_temp_path {{prefix}}/body;
                     proxy_temp_path {{prefix}}/proxy;
                     fastcgi_temp_path {{prefix}}/fastcgi;
@@ -70,7 +84,8 @@ public sealed class Nginx : IDisposable
                 }
                 """);
             var info = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log"), "-g", "daemon off; master_process off;" })
+            // In the foreground, so that it is this process's child; one process unless tuned for throughput.
+            foreach (var a in new[] { "-p", prefix, "-c", Path.Combine(prefix, "nginx.conf"), "-e", Path.Combine(prefix, "error.log"), "-g", throughput ? "daemon off;" : "daemon off; master_process off;" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
             var nginx = new Nginx(process, prefix, port);

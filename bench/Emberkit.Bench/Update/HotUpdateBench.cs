@@ -40,7 +40,7 @@ public sealed class HotUpdateBench : IBench
     {
         using var work = new Work();
         var names = work.Publish(files, size);
-        using var nginx = NginxServer.Start(work.Server);
+        using var nginx = Nginx.StartForThroughput(work.Server);
         long bytes = (long)files * size;
         Console.WriteLine($"big: {files} files of {size >> 20} MiB ({bytes / 1e9:0.00} GB)");
         var ours = new List<double>();
@@ -61,7 +61,7 @@ public sealed class HotUpdateBench : IBench
     {
         using var work = new Work();
         var names = work.Publish(files, size);
-        using var nginx = NginxServer.Start(work.Server);
+        using var nginx = Nginx.StartForThroughput(work.Server);
         Console.WriteLine($"small: {files} files of {size} bytes");
         var curl = new List<double>();
         var rates = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };

@@ -30,7 +30,7 @@ public sealed class DownloadBench : IBench
             Directory.CreateDirectory(root);
             Directory.CreateDirectory(output);
             WriteRandomFile(Path.Combine(root, "big.bin"), size);
-            using var nginx = NginxServer.Start(root);
+            using var nginx = Nginx.StartForThroughput(root);
             var url = nginx.BaseUrl + "/big.bin";
             Console.WriteLine($"file {sizeMb} MiB from nginx at {nginx.BaseUrl}, {runs} runs, {Environment.ProcessorCount} cores");
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using Emberkit.Bench.Support;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
@@ -9,11 +8,6 @@ using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Network;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Emberkit.Bench.Web;
 
@@ -86,14 +80,8 @@ public sealed class SocketDrainBench : IBench
     private static async Task EndToEnd(GameHost host, Lua_NetworkManager net, ScriptVM vm, int count, int runs)
     {
         var frames = WebSocketReceiveBench.EncodeFrames(count, out _);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        await using var app = builder.Build();
-        app.Run(ctx => WebSocketReceiveBench.Serve(ctx, frames));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        string url = address.Replace("http://", "ws://") + "/burst";
+        await using var server = await LocalServer.StartAsync(app => app.Run(ctx => WebSocketReceiveBench.Serve(ctx, frames)));
+        string url = server.BaseUrl.Replace("http://", "ws://", StringComparison.Ordinal) + "/burst";
 
         var rates = new List<double>();
         for (int run = -1; run < runs; run++)
@@ -116,6 +104,5 @@ public sealed class SocketDrainBench : IBench
             Console.WriteLine($"end-to-end run {run + 1}: {count / seconds,10:0} messages/s ({seconds * 1000:0.0} ms, {framesRun} frames)");
         }
         Console.WriteLine($"end to end into Lua: median {Stats.Median(rates):0} messages/s, best {rates.Max():0} messages/s");
-        await app.StopAsync();
     }
 }

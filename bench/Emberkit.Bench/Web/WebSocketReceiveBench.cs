@@ -1,19 +1,13 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Emberkit.Bench.Support;
 using Emberkit.Engine.Sockets;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace Emberkit.Bench.Web;
 
@@ -37,14 +31,8 @@ public sealed class WebSocketReceiveBench : IBench
         int runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         var frames = EncodeFrames(count, out int payloadBytes);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        await using var app = builder.Build();
-        app.Run(ctx => Serve(ctx, frames));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var url = address.Replace("http://", "ws://") + "/burst";
+        await using var server = await LocalServer.StartAsync(app => app.Run(ctx => Serve(ctx, frames)));
+        var url = server.BaseUrl.Replace("http://", "ws://", StringComparison.Ordinal) + "/burst";
         Console.WriteLine($"{count} text messages of about {payloadBytes / count} bytes from Kestrel at {url}, {runs} runs");
 
         await ReceiveOnce(url, count); // warm-up
@@ -56,7 +44,6 @@ public sealed class WebSocketReceiveBench : IBench
             Console.WriteLine($"run {run + 1}: {count / seconds,10:0} messages/s ({seconds * 1000:0.0} ms)");
         }
         Console.WriteLine($"median {Stats.Median(rates):0} messages/s, best {rates.Max():0} messages/s");
-        await app.StopAsync();
         return 0;
     }
 

@@ -26,7 +26,7 @@ public sealed class RaylibAudio : IDisposable
     /// <summary>Registers the MP3 decoder with the host's clip loader and makes the opened device the host's audio device.</summary>
     public static RaylibAudio Install(GameHost host)
     {
-        var mp3 = host.RequireService<AudioClipLoader>().RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
+        var mp3 = AudioClipLoader.Of(host).RegisterDecoder(".mp3", RaylibMp3Decoder.Decode);
         var device = RaylibAudioDevice.OpenOrNull(host.Log);
         AudioSystem.Use(host, device);
         return new RaylibAudio(host, device, mp3);

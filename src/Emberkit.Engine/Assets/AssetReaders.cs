@@ -33,7 +33,7 @@ public sealed class AssetReaders
 
     /// <summary>The registry of <paramref name="host"/>, made with the standard readers over the host's sound decoders and shaders on first use.</summary>
     public static AssetReaders Of(GameHost host) =>
-        host.GetOrAddService(static h => new AssetReaders(h.RequireService<AudioClipLoader>(), h.RequireService<ShaderLibrary>()));
+        host.GetOrAddService(static h => new AssetReaders(AudioClipLoader.Of(h), ShaderLibrary.Of(h)));
 
     /// <summary>Makes <paramref name="reader"/> the reader of its kind.</summary>
     public void Register(IAssetReader reader) => _readers[reader.Kind] = reader ?? throw new ArgumentNullException(nameof(reader));

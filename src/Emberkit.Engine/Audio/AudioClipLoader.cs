@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using System.Collections.Concurrent;
 
 namespace Emberkit.Engine.Audio;
@@ -9,6 +10,9 @@ namespace Emberkit.Engine.Audio;
 /// </summary>
 public sealed class AudioClipLoader
 {
+    /// <summary>The host's sound decoders, made on first use; a backend registers more (the desktop's MP3).</summary>
+    public static AudioClipLoader Of(GameHost host) => host.GetOrAddService(static _ => new AudioClipLoader());
+
     private readonly ConcurrentDictionary<string, Func<byte[], string, AudioClip>> _extra = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>

@@ -46,7 +46,6 @@ public sealed partial class GameHost : IDisposable
         Invocations = new Invocations(this);
         Lifecycle = new Lifecycle(this);
         _messages = new MessageDispatcher(this);
-        InstallStandardServices();
         MainThreadId = Environment.CurrentManagedThreadId;
         _current = this;
         lock (RunningGate) Running.Add(new WeakReference<GameHost>(this));
@@ -164,24 +163,6 @@ public sealed partial class GameHost : IDisposable
     {
         lock (_servicesGate)
             if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
-    }
-
-    // The state every host has of its own, whatever its platform: reachability, the certificate check, the HTTP
-    // connections, socket limits and handler errors, shaders by name and sound decoders. A backend adds to or
-    // replaces them (the desktop's MP3 decoder); disposing the host disposes them.
-    private void InstallStandardServices()
-    {
-        var certificates = new Web.ServerCertificateCheck();
-        SetService(certificates);
-        SetService(new Web.NetworkCheck());
-        SetService(new Web.HttpConnectionPool(certificates));
-        SetService(new Sockets.WebSocketSettings());
-        var handlerErrors = new Sockets.SocketHandlerErrors();
-        // A handler's failure never stops its connection; it is written to this host's log (from the event thread).
-        handlerErrors.Raised += (url, ex) => Log.Exception(ex, $"in an event handler of the WebSocket connection to {url.Authority}");
-        SetService(handlerErrors);
-        SetService(new UI.ShaderLibrary());
-        SetService(new Audio.AudioClipLoader());
     }
 
     // ---- the frame -----------------------------------------------------------------------------

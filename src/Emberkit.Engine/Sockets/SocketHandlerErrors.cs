@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 namespace Emberkit.Engine.Sockets;
 
 /// <summary>
@@ -7,6 +8,17 @@ namespace Emberkit.Engine.Sockets;
 /// </summary>
 public sealed class SocketHandlerErrors
 {
+    /// <summary>
+    /// The host's handler-error channel, made on first use. A handler's failure never stops its connection; it is
+    /// written to the host's log (from the event thread).
+    /// </summary>
+    public static SocketHandlerErrors Of(GameHost host) => host.GetOrAddService(static h =>
+    {
+        var errors = new SocketHandlerErrors();
+        errors.Raised += (url, ex) => h.Log.Exception(ex, $"in an event handler of the WebSocket connection to {url.Authority}");
+        return errors;
+    });
+
     /// <summary>Raised on the connection's event thread with the connection's address and what its handler threw.</summary>
     public event Action<Uri, Exception>? Raised;
 

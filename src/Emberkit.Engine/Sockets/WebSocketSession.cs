@@ -70,14 +70,14 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink, GameHost?
         lock (_gate)
         {
             if (_link is { State: not SocketReadyState.Closed } running) return running;
-            var shared = host?.GetService<WebSocketSettings>() ?? new WebSocketSettings();
+            var shared = host is null ? new WebSocketSettings() : WebSocketSettings.Of(host);
             var limits = new WebSocketLimits(
                 HandshakeTimeout ?? shared.HandshakeTimeout,
                 MaxMessageSize ?? shared.MaxMessageSize,
                 MaxQueuedBytes ?? shared.MaxQueuedBytes,
                 SendTimeout ?? WebSocketLink.DefaultSendTimeout);
-            var certificates = host?.GetService<ServerCertificateCheck>() ?? new ServerCertificateCheck();
-            var link = new WebSocketLink(Url, sink, limits, certificates.Validate, host?.GetService<SocketHandlerErrors>());
+            var certificates = host is null ? new ServerCertificateCheck() : ServerCertificateCheck.Of(host);
+            var link = new WebSocketLink(Url, sink, limits, certificates.Validate, host is null ? null : SocketHandlerErrors.Of(host));
             Volatile.Write(ref _link, link);
             link.Start();
             return link;

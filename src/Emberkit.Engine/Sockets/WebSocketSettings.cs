@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 namespace Emberkit.Engine.Sockets;
 
 /// <summary>
@@ -6,6 +7,9 @@ namespace Emberkit.Engine.Sockets;
 /// </summary>
 public sealed class WebSocketSettings
 {
+    /// <summary>The host-wide socket limits, made on first use.</summary>
+    public static WebSocketSettings Of(GameHost host) => host.GetOrAddService(static _ => new WebSocketSettings());
+
     /// <summary>The largest <see cref="MaxMessageSize"/> that may be set: a message must fit one array and one string.</summary>
     public const long MessageSizeCeiling = 1L << 30;
 

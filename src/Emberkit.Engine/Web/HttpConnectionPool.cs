@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 namespace Emberkit.Engine.Web;
 
 /// <summary>
@@ -7,6 +8,9 @@ namespace Emberkit.Engine.Web;
 /// </summary>
 public sealed class HttpConnectionPool : IDisposable
 {
+    /// <summary>The host's HTTP connections, made on first use with the host's certificate check, and disposed with the host.</summary>
+    public static HttpConnectionPool Of(GameHost host) => host.GetOrAddService(static h => new HttpConnectionPool(ServerCertificateCheck.Of(h)));
+
     private readonly SocketsHttpHandler _handler;
 
     /// <summary>An empty pool whose connections are opened under <paramref name="certificates"/>.</summary>

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using System.Diagnostics;
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
@@ -12,6 +13,9 @@ namespace Emberkit.Engine.Web;
 /// </summary>
 public sealed class NetworkCheck : IDisposable
 {
+    /// <summary>The host's reachability check, made on first use and disposed with the host.</summary>
+    public static NetworkCheck Of(GameHost host) => host.GetOrAddService(static _ => new NetworkCheck());
+
     // Callers look every frame; the interface table is read at most this often, or again as soon as the
     // platform reports an address or availability change.
     private static readonly long RefreshTicks = Stopwatch.Frequency;

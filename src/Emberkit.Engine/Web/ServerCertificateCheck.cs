@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 
@@ -12,6 +13,9 @@ namespace Emberkit.Engine.Web;
 /// </summary>
 public sealed class ServerCertificateCheck
 {
+    /// <summary>The host's certificate check, made on first use.</summary>
+    public static ServerCertificateCheck Of(GameHost host) => host.GetOrAddService(static _ => new ServerCertificateCheck());
+
     private RemoteCertificateValidationCallback? _custom;
 
     /// <summary>

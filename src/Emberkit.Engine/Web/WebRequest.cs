@@ -261,7 +261,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public WebRequest Send(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return Send(host.MainThread, host.RequireService<HttpConnectionPool>());
+        return Send(host.MainThread, HttpConnectionPool.Of(host));
     }
 
     /// <summary>

@@ -111,7 +111,7 @@ public partial class ResourceManager
 
     private Shader? GetShaderFormDictionary(string name)
     {
-        if (!shaderDic.TryGetValue(name, out var shader)) shaderDic[name] = shader = Host.RequireService<ShaderLibrary>().Find(name);
+        if (!shaderDic.TryGetValue(name, out var shader)) shaderDic[name] = shader = ShaderLibrary.Of(Host).Find(name);
         return shader;
     }
 

@@ -46,7 +46,7 @@ public static partial class LuaHelper
     {
         var host = ShellEnvironment.Host;
         var probe = Probe;
-        if (!host.RequireService<NetworkCheck>().IsReachable)
+        if (!NetworkCheck.Of(host).IsReachable)
         {
             probe.SetReach(false, host);
             probe.Value = NoNetwork;

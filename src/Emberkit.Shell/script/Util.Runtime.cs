@@ -18,7 +18,7 @@ public partial class Util
     /// <summary>True exactly when the network is reached through a local-area network (Wi-Fi or cable).</summary>
     public static bool IsWifi => Reach == Reachability.LocalAreaNetwork;
 
-    private static Reachability Reach => ShellEnvironment.Host.RequireService<NetworkCheck>().Current;
+    private static Reachability Reach => NetworkCheck.Of(ShellEnvironment.Host).Current;
 
     /// <summary>Writes the text to the log at info level.</summary>
     public static void Log(string str) => ShellEnvironment.Host.Log.ScriptInfo(str);

@@ -190,7 +190,7 @@ public class PartAreaClickFliter : Behaviour, IRaycastFilter
         // The shared default material must never carry one mask's holes, and a copied mask (a cloned
         // panel) must not draw the holes of the mask it was copied from.
         var material = selfImage.CustomMaterial;
-        if (material is null) Own(selfImage.Material = CutOutMaskMaterial.Create(Host.RequireService<ShaderLibrary>()));
+        if (material is null) Own(selfImage.Material = CutOutMaskMaterial.Create(ShaderLibrary.Of(Host)));
         else if (!OwnedMaterials.TryGetValue(material, out var owner)) Own(material);
         else if (owner != this && !owner.IsDestroyed) Own(selfImage.Material = new Material(material));
         return selfImage;

@@ -22,7 +22,7 @@ public partial class Lua_GameManager
         public WebRequest Send(WebRequest request) => request.Send(manager.Host);
 
         // The first call comes from the main thread (a run queues its files there), later ones from transfer threads.
-        public WebRequest SendOffMainThread(WebRequest request) => request.Send(null, _pool ??= manager.Host.RequireService<HttpConnectionPool>());
+        public WebRequest SendOffMainThread(WebRequest request) => request.Send(null, _pool ??= HttpConnectionPool.Of(manager.Host));
 
         private HttpConnectionPool? _pool;
 

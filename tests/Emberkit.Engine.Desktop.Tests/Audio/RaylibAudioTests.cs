@@ -63,9 +63,9 @@ public class RaylibAudioTests
         Assert.InRange(rms, 0.3, 0.4);
 
         // The decoder is the host's: another host, and this one once the audio is taken away, read no MP3.
-        Assert.False(other.RequireService<AudioClipLoader>().CanDecode(".mp3"));
+        Assert.False(AudioClipLoader.Of(other).CanDecode(".mp3"));
         audio.Dispose();
-        Assert.False(host.RequireService<AudioClipLoader>().CanDecode(".mp3"));
+        Assert.False(AudioClipLoader.Of(host).CanDecode(".mp3"));
         Assert.IsType<NullAudioDevice>(host.GetService<IAudioDevice>());
         Assert.Throws<InvalidDataException>(() => AssetReaders.Of(host).LoadFile<AudioClip>(mp3));
     }

@@ -19,9 +19,9 @@ public sealed class HttpsTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private ServerCertificateCheck Check => _host.RequireService<ServerCertificateCheck>();
+    private ServerCertificateCheck Check => ServerCertificateCheck.Of(_host);
 
-    private HttpConnectionPool Pool => _host.RequireService<HttpConnectionPool>();
+    private HttpConnectionPool Pool => HttpConnectionPool.Of(_host);
 
     [Fact]
     public async Task Untrusted_certificate_is_refused_by_default_and_accepted_by_a_custom_check()
@@ -48,7 +48,7 @@ public sealed class HttpsTests : IDisposable
 
         // Another host keeps the standard check.
         using var other = new GameHost();
-        Assert.Equal(WebRequestStatus.ConnectFailed, (await RunAsync(WebRequest.Get(url), other.RequireService<HttpConnectionPool>())).Status);
+        Assert.Equal(WebRequestStatus.ConnectFailed, (await RunAsync(WebRequest.Get(url), HttpConnectionPool.Of(other))).Status);
     }
 
     [Fact]

@@ -15,11 +15,11 @@ public sealed class NetworkProbeTests
     {
         using var host = new GameHost();
         using var other = new GameHost();
-        var check = host.RequireService<NetworkCheck>();
+        var check = NetworkCheck.Of(host);
         check.Override = forced;
         Assert.Equal(forced, check.Current);
         Assert.Equal(reachable, check.IsReachable);
-        Assert.Null(other.RequireService<NetworkCheck>().Override);
+        Assert.Null(NetworkCheck.Of(other).Override);
 
         check.Override = null;
         Assert.Equal(NetworkCheck.Detect(), check.Current);

@@ -151,10 +151,10 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         using var host = new Emberkit.Engine.Core.GameHost();
         using var otherHost = new Emberkit.Engine.Core.GameHost();
-        var pool = host.RequireService<HttpConnectionPool>();
+        var pool = HttpConnectionPool.Of(host);
         var first = await RunAsync(WebRequest.Get(_server.Url("/connection")), pool);
         var second = await RunAsync(WebRequest.Get(_server.Url("/connection")), pool);
-        var other = await RunAsync(WebRequest.Get(_server.Url("/connection")), otherHost.RequireService<HttpConnectionPool>());
+        var other = await RunAsync(WebRequest.Get(_server.Url("/connection")), HttpConnectionPool.Of(otherHost));
         Assert.Equal(first.Text, second.Text);
         Assert.NotEqual(first.Text, other.Text);
     }

@@ -59,7 +59,7 @@ public sealed class WebSocketLimitTests
             await peer.ReadUntilCloseAsync();
         });
         using var host = new GameHost();
-        if (hostWide) host.RequireService<WebSocketSettings>().MaxMessageSize = 1000;
+        if (hostWide) WebSocketSettings.Of(host).MaxMessageSize = 1000;
         var connection = new WebSocketConnection(server.Url, host);
         if (!hostWide) connection.MaxMessageSize = 1000;
         var log = new SocketEventLog(connection);

@@ -49,9 +49,9 @@ public sealed class WebSocketTests : IAsyncLifetime
         var logged = new List<string>();
         host.Log.Written += e => { lock (logged) logged.Add(e.Text); };
         var reported = new List<string>();
-        host.RequireService<SocketHandlerErrors>().Raised += (url, ex) => { lock (reported) reported.Add(url.AbsolutePath + ":" + ex.Message); };
+        SocketHandlerErrors.Of(host).Raised += (url, ex) => { lock (reported) reported.Add(url.AbsolutePath + ":" + ex.Message); };
         int otherReports = 0;
-        other.RequireService<SocketHandlerErrors>().Raised += (_, _) => Interlocked.Increment(ref otherReports);
+        SocketHandlerErrors.Of(other).Raised += (_, _) => Interlocked.Increment(ref otherReports);
         var connection = new WebSocketConnection(Ws("/echo"), host);
         connection.OnMessage += (_, e) => { if (e.Data == "boom") throw new InvalidOperationException("handler failed"); };
         var log = new SocketEventLog(connection);

@@ -255,7 +255,7 @@ public sealed class ResourceManagerTests : IDisposable
         var image = new SceneObject("Panel").AttachComponent<Image>();
         var stale = new Shader("Test/Rebind");
         image.Material = new Material(stale);
-        _shell.Host.RequireService<ShaderLibrary>().Register(new Shader("Test/Rebind", "// rebound"));
+        ShaderLibrary.Of(_shell.Host).Register(new Shader("Test/Rebind", "// rebound"));
         _manager.ResetRender(image.SceneObject);
         Assert.Equal(expected, image.Material.Shader == stale ? "Emberkit/UI" : "rebound");
     }

@@ -64,7 +64,7 @@ public sealed class IdentityAndHelpTests(GameServers servers) : IClassFixture<Ga
         // A host-wide hook that would accept anything: the identity check ignores it and leaves it in place.
         System.Net.Security.RemoteCertificateValidationCallback acceptAll = (_, _, _, _) => true;
         using var rig = new NetworkRig();
-        var certificates = rig.Shell.Host.RequireService<ServerCertificateCheck>();
+        var certificates = ServerCertificateCheck.Of(rig.Shell.Host);
         certificates.Custom = acceptAll;
         var r = rig.Lua("local ok, err = pcall(function() " + IdenAuth(secure.BaseUrl, "/iden") + " end)\nreturn ok, err");
         Assert.Equal(false, r[0]);

@@ -281,7 +281,7 @@ public sealed class LuaHelperTests : IDisposable
         var stuck = new PingRequest("127.0.0.1", new MainThreadQueue());
         LuaHelper.SendPing("127.0.0.1");
         LuaHelper.ping = stuck;
-        _rig.Shell.Host.RequireService<NetworkCheck>().Override = Reachability.Unreachable;
+        NetworkCheck.Of(_rig.Shell.Host).Override = Reachability.Unreachable;
         Assert.Equal(-101L, _rig.Lua("LuaHelper.SendPing('127.0.0.1') return LuaHelper.GetPingValue()")[0]);
         Assert.Null(LuaHelper.ping);
     }

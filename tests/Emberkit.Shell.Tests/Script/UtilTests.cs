@@ -262,7 +262,7 @@ public sealed class UtilNetworkTests : IDisposable
     [InlineData(Reachability.CarrierData, true, false)]
     public void Network_facts_follow_the_reachability(Reachability forced, bool available, bool wifi)
     {
-        _shell.Host.RequireService<NetworkCheck>().Override = forced;
+        NetworkCheck.Of(_shell.Host).Override = forced;
         Assert.Equal(new object?[] { available, wifi }, _vm.DoString("return Util.NetAvailable, Util.IsWifi", "net.lua"));
     }
 }

@@ -164,8 +164,8 @@ public sealed class UpdateRig : IDisposable
     /// <summary>Whether the run sees a network; forced on its host, reachable unless set.</summary>
     public bool Reachable
     {
-        get => Shell.Host.RequireService<NetworkCheck>().IsReachable;
-        set => Shell.Host.RequireService<NetworkCheck>().Override = value ? Reachability.LocalAreaNetwork : Reachability.Unreachable;
+        get => NetworkCheck.Of(Shell.Host).IsReachable;
+        set => NetworkCheck.Of(Shell.Host).Override = value ? Reachability.LocalAreaNetwork : Reachability.Unreachable;
     }
     public List<(string Name, object? Body)> Messages { get; } = [];
 

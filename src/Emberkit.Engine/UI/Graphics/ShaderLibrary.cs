@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using System.Collections.Concurrent;
 
 namespace Emberkit.Engine.UI;
@@ -8,6 +9,9 @@ namespace Emberkit.Engine.UI;
 /// </summary>
 public sealed class ShaderLibrary
 {
+    /// <summary>The host's shaders by name, made on first use.</summary>
+    public static ShaderLibrary Of(GameHost host) => host.GetOrAddService(static _ => new ShaderLibrary());
+
     private readonly ConcurrentDictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
 
     /// <summary>A library holding the built-in UI and sprite shaders.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Assets;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Templates;
 
@@ -27,7 +28,7 @@ public static class TemplateReader
         }
         catch (JsonException ex)
         {
-            throw new TemplateException($"{source}: not valid JSON ({Assets.JsonErrorText.Placed(ex, json)})", ex);
+            throw new TemplateException($"{source}: not valid JSON ({JsonErrorText.Placed(ex, json)})", ex);
         }
         // The document stays alive as long as the template's JSON values do.
         try

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Emberkit.Engine.Assets;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Templates;
 
 namespace Emberkit.Engine.Tests.Assets;

@@ -12,7 +12,7 @@ internal static class BundleReferences
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
-        catch (JsonException ex) { throw new PackException(file, $"cannot be decoded: not valid JSON: {Emberkit.Engine.Assets.JsonErrorText.Placed(ex, json)}"); }
+        catch (JsonException ex) { throw new PackException(file, $"cannot be decoded: not valid JSON: {Emberkit.Engine.Core.JsonErrorText.Placed(ex, json)}"); }
         using (doc)
         {
             var found = new List<(string, string)>();

@@ -87,7 +87,7 @@ public sealed class DeviceScenario
         }
         catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException)
         {
-            string reason = ex is JsonException jsonError ? Emberkit.Engine.Assets.JsonErrorText.Placed(jsonError, json) : ex.Message;
+            string reason = ex is JsonException jsonError ? Emberkit.Engine.Core.JsonErrorText.Placed(jsonError, json) : ex.Message;
             throw new ShellConfigurationException($"the {source} is not usable: {reason}", ex);
         }
     }

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Emberkit.Engine.Assets;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// The reason of a JSON reader error with its place in front, as people count it: "line 3, column 7: reason",

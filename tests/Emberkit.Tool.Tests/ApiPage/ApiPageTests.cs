@@ -19,7 +19,7 @@ public sealed class ApiPageTests
     [Fact]
     public void Engine_types_carry_the_summaries_of_their_documentation_file()
     {
-        // Summaries the generator cannot read (the type lives in another assembly) come from Emberkit.Engine.xml:
+        // Summaries the generator cannot read (the type lives in another assembly) come from the engine assemblies' XML files:
         // a type's own, a member's, one inherited from a base type, and a reference read as its last name.
         string page = Emberkit.Tool.Commands.ApiCommand.Page();
         Assert.Contains("| `obj.TimeScale: number` | Speed of every track; default 1. |", page);

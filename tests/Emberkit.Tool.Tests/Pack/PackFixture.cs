@@ -8,7 +8,7 @@ public sealed class PackFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("ek-pack-").FullName;
         Source = Path.Combine(Root, "src");
         Copy(Path.Combine(RepoRoot, "samples", "fixture"), Source);
-        File.Copy(Path.Combine(RepoRoot, "src", "Emberkit.Engine", "UI", "Text", "Fonts", "DejaVuSans.ttf"),
+        File.Copy(Path.Combine(RepoRoot, "src", "Emberkit.Engine.UI", "UI", "Text", "Fonts", "DejaVuSans.ttf"),
             Path.Combine(Source, "bundles", "media.pakra", "dejavu.ttf"));
     }
 

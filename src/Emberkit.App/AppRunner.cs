@@ -36,7 +36,7 @@ public static class AppRunner
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* reported below, with the settings store */ }
         using var runLog = RunLog.Attach(host.Log, options.Trace, stdout, stderr, logFolder);
         if (options.FixedDt is { } dt) host.Time.FixedFrameStep = dt;
-        if (options.Network is { } network) host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = network;
+        if (options.Network is { } network) Emberkit.Engine.Web.NetworkCheck.Of(host).Override = network;
 
         try
         {

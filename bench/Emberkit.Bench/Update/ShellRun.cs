@@ -26,7 +26,7 @@ internal sealed class ShellRun : IDisposable
         Host.SetService(new BuiltInResources(package));
         LuaGameSettingsCo.Use(LuaGameSettingsCo.Parse("{\"AppName\": \"" + appName + "\", \"ResVersion\": \"R1\", \"DebugMode\": false, " + settings + "}", "bench settings"));
         var context = FacadeState.Of(Host);
-        Host.RequireService<Emberkit.Engine.Web.NetworkCheck>().Override = Emberkit.Engine.Web.Reachability.LocalAreaNetwork;
+        Emberkit.Engine.Web.NetworkCheck.Of(Host).Override = Emberkit.Engine.Web.Reachability.LocalAreaNetwork;
         context.MessageSent = m => { if (m.Name == NotiConst.UPDATE_END) _ended = true; };
         _ = new SceneObject("GameManager");
         AppFacade.Instance.AddManager<Lua_NetworkManager>();

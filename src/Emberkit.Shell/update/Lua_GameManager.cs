@@ -288,5 +288,5 @@ public partial class Lua_GameManager : MVC_Manager
     private void Funnel(FunnelEvent e) => Sdk?.SendEventToTavor(e);
 
     /// <summary>Whether the network can be reached now (the shell run's check, which tests may replace).</summary>
-    internal bool NetReachable => Host.RequireService<Engine.Web.NetworkCheck>().IsReachable;
+    internal bool NetReachable => Engine.Web.NetworkCheck.Of(Host).IsReachable;
 }

@@ -45,7 +45,7 @@ internal sealed class DependencyGraph
     {
         string file = Path.GetFileNameWithoutExtension(path);
         return IsOurName(file) && !file.EndsWith(".Tests", StringComparison.Ordinal) && !file.EndsWith(".Generator", StringComparison.Ordinal)
-            && file != "Emberkit.Testing";
+            && !file.StartsWith(Prefix + ".Testing", StringComparison.Ordinal);
     }
 
     private static bool IsOurName(string name) =>

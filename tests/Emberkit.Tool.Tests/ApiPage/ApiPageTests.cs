@@ -36,7 +36,7 @@ public sealed class ApiPageTests
         Assert.Contains("| `obj.ListenerCount: integer (read-only)` | The number of listeners. |", page);
     }
 
-    private static readonly Lazy<ScriptApiClass> Documented = new(() => Emberkit.Tool.Commands.DocumentationSummaries.Fill(
+    private static readonly Lazy<IReadOnlyList<ScriptApiClass>> Documented = new(() => Emberkit.Tool.Commands.DocumentationSummaries.Fill(
         [new ScriptApiClass("DocumentedFixture", typeof(ApiPage.DocumentedFixture).FullName!, "class", "", [
             new("constructor", "DocumentedFixture", "DocumentedFixture()", ""),
             new("constructor", "DocumentedFixture", "DocumentedFixture(size: integer)", ""),
@@ -51,8 +51,11 @@ public sealed class ApiPageTests
             new("method", "Explain", "obj:Explain(format: string) → string", ""),
             new("function", "Live", "DocumentedFixture.Live(f: function?) → boolean", ""),
             new("method", "Missing", "obj:Missing()", ""),
+        ]),
+        new ScriptApiClass("UndeclaredConstructor", typeof(ApiPage.UndeclaredConstructor).FullName!, "class", "", [
+            new("constructor", "UndeclaredConstructor", "UndeclaredConstructor()", ""),
         ])],
-        [typeof(ApiPage.DocumentedFixture).Assembly])[0]);
+        [typeof(ApiPage.DocumentedFixture).Assembly]));
 
     [Theory]
     [InlineData("DocumentedFixture()", "An empty fixture.")]
@@ -68,12 +71,14 @@ public sealed class ApiPageTests
     [InlineData("obj:Explain(format: string) → string", "The text form.")]
     [InlineData("DocumentedFixture.Live(f: function?) → boolean", "True when the slot holds a live function (the test every host caller makes first).")]
     [InlineData("obj:Missing()", "")]
+    [InlineData("UndeclaredConstructor()", "")]
     public void A_member_with_a_summary_gets_it_wherever_the_documentation_file_keeps_it(string signature, string summary)
     {
         // Overloads by their parameters, members of a generic base and of interfaces, <inheritdoc/> with and
         // without cref (also naming a member of another assembly), and a member scripts know by another name.
-        Assert.Equal("The documented fixture.", Documented.Value.Summary);
-        Assert.Equal(summary, Assert.Single(Documented.Value.Members, m => m.Signature == signature).Summary);
+        // A class without a constructor of its own does not show its base's.
+        Assert.Equal("The documented fixture.", Documented.Value[0].Summary);
+        Assert.Equal(summary, Assert.Single(Documented.Value.SelectMany(c => c.Members), m => m.Signature == signature).Summary);
     }
 
     [Theory]

@@ -8,12 +8,18 @@ namespace Emberkit.Tool.Tests.ApiPage;
 /// <summary>A base with a type parameter.</summary>
 public abstract class DocumentedBase<TItem>
 {
+    /// <summary>Sets up the base.</summary>
+    protected DocumentedBase() { }
+
     /// <summary>Items held by the base.</summary>
     public int Count => 0;
 
     /// <summary>Adds an item to the base.</summary>
     public void Add(TItem item) => GC.KeepAlive(item);
 }
+
+/// <summary>A class that declares no constructor of its own.</summary>
+public sealed class UndeclaredConstructor : DocumentedBase<int>;
 
 /// <summary>A contract with its own summaries.</summary>
 public interface IDocumentedShape

@@ -68,11 +68,15 @@ public static partial class DocumentationSummaries
     // A member is looked up on the type, then its bases (members the generator collects from them), then
     // its interfaces (where an implementation that says <inheritdoc/> takes its text from). On each owner
     // the overload whose parameter names match the signature wins; failing that, any overload's summary.
+    // Constructors are not inherited: a class without one of its own must not show its base's.
     private static string? MemberSummary(Documentation files, Type type, ScriptApiMember member)
     {
-        var owners = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) owners.Add(Definition(t));
-        owners.AddRange(type.GetInterfaces().Select(Definition));
+        var owners = new List<Type> { Definition(type) };
+        if (member.Kind != "constructor")
+        {
+            for (var t = type.BaseType; t is not null && t != typeof(object); t = t.BaseType) owners.Add(Definition(t));
+            owners.AddRange(type.GetInterfaces().Select(Definition));
+        }
         string[]? parameters = member.Kind is "constructor" or "function" or "method" ? ParameterNames(member.Signature) : null;
         foreach (var owner in owners)
         {

@@ -50,6 +50,8 @@ public sealed class ApiPageTests
             new("function", "Tally", "DocumentedFixture.Tally(lists: {{string}}, ...: integer) → integer", ""),
             new("method", "Explain", "obj:Explain(format: string) → string", ""),
             new("function", "Live", "DocumentedFixture.Live(f: function?) → boolean", ""),
+            new("method", "Pick", "obj:Pick(item: UndeclaredConstructor)", ""),
+            new("method", "Pick", "obj:Pick(item: string)", ""),
             new("method", "Missing", "obj:Missing()", ""),
         ]),
         new ScriptApiClass("UndeclaredConstructor", typeof(ApiPage.UndeclaredConstructor).FullName!, "class", "", [
@@ -70,11 +72,13 @@ public sealed class ApiPageTests
     [InlineData("DocumentedFixture.Tally(lists: {{string}}, ...: integer) → integer", "Counts the lists and the extra numbers.")]
     [InlineData("obj:Explain(format: string) → string", "The text form.")]
     [InlineData("DocumentedFixture.Live(f: function?) → boolean", "True when the slot holds a live function (the test every host caller makes first).")]
+    [InlineData("obj:Pick(item: UndeclaredConstructor)", "Picks an object.")]
+    [InlineData("obj:Pick(item: string)", "Picks by name.")]
     [InlineData("obj:Missing()", "")]
     [InlineData("UndeclaredConstructor()", "")]
     public void A_member_with_a_summary_gets_it_wherever_the_documentation_file_keeps_it(string signature, string summary)
     {
-        // Overloads by their parameters, members of a generic base and of interfaces, <inheritdoc/> with and
+        // Overloads by their parameters' names and types, members of a generic base and of interfaces, <inheritdoc/> with and
         // without cref (also naming a member of another assembly), and a member scripts know by another name.
         // A class without a constructor of its own does not show its base's.
         Assert.Equal("The documented fixture.", Documented.Value[0].Summary);

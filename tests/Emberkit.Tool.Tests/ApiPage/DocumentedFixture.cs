@@ -65,6 +65,12 @@ public sealed class DocumentedFixture : DocumentedBase<Action>, IDocumentedShape
     /// <inheritdoc cref="ScriptFunction.IsLive(ScriptFunction?)"/>
     public static bool Live(ScriptFunction? f) => f is not null;
 
+    /// <summary>Picks an object.</summary>
+    public void Pick(UndeclaredConstructor item) => GC.KeepAlive(item);
+
+    /// <summary>Picks by name.</summary>
+    public void Pick(string item) => GC.KeepAlive(item);
+
     /// <summary>Raises <see cref="Resized"/>.</summary>
     public void Touch() => Resized?.Invoke();
 }

@@ -66,9 +66,10 @@ public static partial class DocumentationSummaries
     }
 
     // A member is looked up on the type, then its bases (members the generator collects from them), then
-    // its interfaces (where an implementation that says <inheritdoc/> takes its text from). On each owner
-    // the overload whose parameter names match the signature wins; failing that, any overload's summary.
-    // Constructors are not inherited: a class without one of its own must not show its base's.
+    // its interfaces (where an implementation that says <inheritdoc/> takes its text from), and stops at
+    // the first that declares it: there the overload whose parameter names match the signature gives the
+    // text, else a sibling overload's. Only an override or an <inheritdoc/> without a text of its own sends
+    // the search on. Constructors are not inherited: a class without one of its own shows none.
     private static string? MemberSummary(Documentation files, Type type, ScriptApiMember member)
     {
         var owners = new List<Type> { Definition(type) };
@@ -77,28 +78,56 @@ public static partial class DocumentationSummaries
             for (var t = type.BaseType; t is not null && t != typeof(object); t = t.BaseType) owners.Add(Definition(t));
             owners.AddRange(type.GetInterfaces().Select(Definition));
         }
-        string[]? parameters = member.Kind is "constructor" or "function" or "method" ? ParameterNames(member.Signature) : null;
+        var parameters = member.Kind is "constructor" or "function" or "method" ? Parameters(member.Signature) : null;
         foreach (var owner in owners)
         {
             var names = HostNames(owner, member).ToList();
+            var declared = DeclaredMembers(owner, member.Kind, names).Select(m => (Member: m, Id: Id(m))).OrderBy(m => m.Id, StringComparer.Ordinal).ToList();
+            if (declared.Count == 0) continue;
+            var matching = parameters is null ? declared : declared.Where(m => m.Member is MethodBase b && Matches(b, parameters))
+                .OrderBy(m => TypesAgree((MethodBase)m.Member, parameters) ? 0 : 1).ToList();
+            foreach (var (_, id) in matching.Concat(declared))
+                if (files.Find(owner.Assembly, id) is { } text) return text;
+            // Ids this reader cannot work out (unusual parameter types) still find an overload by name.
             if (parameters is not null)
-            {
-                IEnumerable<MethodBase> overloads = member.Kind == "constructor"
-                    ? owner.GetConstructors(Declared)
-                    : owner.GetMethods(Declared).Where(m => names.Contains(m.Name));
-                foreach (var overload in overloads.Where(m => Matches(m, parameters)))
-                    if (files.Find(owner.Assembly, MethodId(overload)) is { } exact) return exact;
-            }
-            foreach (string name in names)
-            {
-                string[] ids = member.Kind == "constructor"
-                    ? [$"M:{DocName(owner)}.#ctor"]
-                    : [$"P:{DocName(owner)}.{name}", $"M:{DocName(owner)}.{name}", $"F:{DocName(owner)}.{name}", $"E:{DocName(owner)}.{name}"];
-                foreach (string id in ids)
-                    if (files.FindAny(owner.Assembly, id) is { } text) return text;
-            }
+                foreach (string name in names)
+                    if (files.FindAny(owner.Assembly, $"M:{DocName(owner)}.{(member.Kind == "constructor" ? "#ctor" : name)}") is { } text)
+                        return text;
+            if (!declared.Any(m => IsOverride(m.Member) || files.DefersToBase(owner.Assembly, m.Id))) return null;
         }
         return null;
+    }
+
+    // The members of one owner that a script member of this kind may stand for.
+    private static IEnumerable<MemberInfo> DeclaredMembers(Type owner, string kind, List<string> names) => kind switch
+    {
+        "constructor" => owner.GetConstructors(Declared),
+        "function" or "method" => owner.GetMethods(Declared).Where(m => !m.IsSpecialName && names.Contains(m.Name)),
+        "event" or "static event" => owner.GetEvents(Declared).Where(e => names.Contains(e.Name)),
+        _ => owner.GetProperties(Declared).Where(p => p.GetIndexParameters().Length == 0 && names.Contains(p.Name)).Cast<MemberInfo>()
+            .Concat(owner.GetFields(Declared).Where(f => names.Contains(f.Name))),
+    };
+
+    // The documentation id of a member: "P:", "F:", "E:" and the type's and member's names, or a method's id.
+    private static string Id(MemberInfo member) => member switch
+    {
+        MethodBase method => MethodId(method),
+        PropertyInfo => "P:" + DocName(member.DeclaringType!) + "." + member.Name,
+        FieldInfo => "F:" + DocName(member.DeclaringType!) + "." + member.Name,
+        _ => "E:" + DocName(member.DeclaringType!) + "." + member.Name,
+    };
+
+    // An override without a summary of its own reads as the member it overrides, as editors show it.
+    private static bool IsOverride(MemberInfo member)
+    {
+        var method = member switch
+        {
+            MethodInfo m => m,
+            PropertyInfo p => p.GetMethod ?? p.SetMethod,
+            EventInfo e => e.AddMethod,
+            _ => null,
+        };
+        return method is not null && method.GetBaseDefinition().DeclaringType != method.DeclaringType;
     }
 
     // The host names a script member may stand for on a type: its own, and members renamed for scripts.
@@ -113,45 +142,72 @@ public static partial class DocumentationSummaries
 
     private static Type Definition(Type t) => t.IsGenericType && !t.IsGenericTypeDefinition ? t.GetGenericTypeDefinition() : t;
 
-    // The parameter names of a signature "call(a: T, [b: U], ...: V) → R"; "..." stands for a params array.
-    internal static string[] ParameterNames(string signature)
+    // The parameters of a signature "call(a: T, [b: U], ...: V) → R" as (name, type) in script terms;
+    // "..." names a params array.
+    internal static (string Name, string Type)[] Parameters(string signature)
     {
         int open = signature.IndexOf('(');
         if (open < 0) return [];
-        int depth = 0, close = -1;
-        for (int i = open; i < signature.Length && close < 0; i++)
-        {
-            if (signature[i] is '(' or '{' or '[') depth++;
-            else if (signature[i] is ')' or '}' or ']' && --depth == 0) close = i;
-        }
-        if (close < 0) return [];
-        var names = new List<string>();
-        depth = 0;
-        bool atStart = true;
-        for (int i = open + 1; i < close; i++)
+        var parts = new List<string>();
+        int depth = 0, start = open + 1;
+        for (int i = open + 1; i < signature.Length; i++)
         {
             char ch = signature[i];
-            if (depth == 0 && atStart && ch is not (' ' or '['))
+            if (ch is '(' or '{' or '[') depth++;
+            else if (ch is '}' or ']') depth--;
+            else if (ch == ')' && depth-- == 0 || ch == ',' && depth == 0)
             {
-                int colon = signature.IndexOf(':', i);
-                if (colon < 0 || colon > close) break;
-                names.Add(signature[i..colon].Trim());
-                atStart = false;
+                if (i > start) parts.Add(signature[start..i]);
+                start = i + 1;
+                if (ch == ')' && depth < 0) break;
             }
-            if (ch is '{' or '(') depth++;
-            else if (ch is '}' or ')') depth--;
-            else if (ch == ',' && depth == 0) atStart = true;
         }
-        return [.. names];
+        var result = new List<(string, string)>();
+        foreach (string raw in parts)
+        {
+            string part = raw.Trim();
+            if (part.StartsWith('[') && part.EndsWith(']')) part = part[1..^1];
+            int colon = part.IndexOf(':');
+            if (colon > 0) result.Add((part[..colon].Trim(), part[(colon + 1)..].Trim()));
+        }
+        return [.. result];
     }
 
-    private static bool Matches(MethodBase method, string[] names)
+    private static bool Matches(MethodBase method, (string Name, string Type)[] wanted)
     {
         var parameters = method.GetParameters();
-        if (parameters.Length != names.Length) return false;
-        for (int i = 0; i < names.Length; i++)
-            if (names[i] != "..." && names[i] != parameters[i].Name) return false;
+        if (parameters.Length != wanted.Length) return false;
+        for (int i = 0; i < wanted.Length; i++)
+            if (wanted[i].Name != "..." && wanted[i].Name != parameters[i].Name) return false;
         return true;
+    }
+
+    // Whether no parameter's type contradicts the signature: overloads that differ only in a parameter's
+    // type ("animation: string" against "animation: SkeletonAnimation") are told apart by it.
+    private static bool TypesAgree(MethodBase method, (string Name, string Type)[] wanted)
+    {
+        var parameters = method.GetParameters();
+        for (int i = 0; i < wanted.Length && i < parameters.Length; i++)
+        {
+            string text = wanted[i].Type.TrimEnd('?');
+            string? word = ScalarWord(parameters[i].ParameterType);
+            if (word is not null ? word != text : ScalarWords.Contains(text)) return false;
+        }
+        return true;
+    }
+
+    private static readonly string[] ScalarWords = ["boolean", "integer", "number", "string", "bytes"];
+
+    // The word scripts see for a scalar parameter type, or null for other types.
+    private static string? ScalarWord(Type t)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(bool)) return "boolean";
+        if (t == typeof(string) || t == typeof(char)) return "string";
+        if (t == typeof(byte[])) return "bytes";
+        if (t == typeof(float) || t == typeof(double) || t == typeof(decimal)) return "number";
+        if (t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr)) return "integer";
+        return null;
     }
 
     // The documentation id of a method or constructor: "M:Type.Name(ParamType,...)".
@@ -185,7 +241,7 @@ public static partial class DocumentationSummaries
     private static string DocName(Type type) => (Definition(type).FullName ?? type.Name).Replace('+', '.');
 
     // The documentation files read so far, one per assembly: summaries by id, and for an entry that
-    // inherits its text from a named member, the id it names.
+    // inherits its text, the id it names ("" for the member it overrides or implements).
     private sealed class Documentation(IReadOnlyList<Assembly> own)
     {
         private readonly Dictionary<Assembly, (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits, string[] Ids)> _files = [];
@@ -196,11 +252,14 @@ public static partial class DocumentationSummaries
         {
             var file = Load(assembly);
             if (file.Summaries.TryGetValue(id, out var text)) return text;
-            if (depth < 8 && file.Inherits.TryGetValue(id, out var target))
+            if (depth < 8 && file.Inherits.TryGetValue(id, out var target) && target.Length > 0)
                 foreach (var other in own.Prepend(assembly).Distinct())
                     if (Find(other, target, depth + 1) is { } inherited) return inherited;
             return null;
         }
+
+        // True when the entry of this id is an <inheritdoc/> that names nothing: its text is the base's.
+        public bool DefersToBase(Assembly assembly, string id) => Load(assembly).Inherits.TryGetValue(id, out var target) && target.Length == 0;
 
         // The summary of this id or, for a method, of the first of its overloads ("M:T.Name(...)").
         public string? FindAny(Assembly assembly, string id)
@@ -225,7 +284,7 @@ public static partial class DocumentationSummaries
                 {
                     if (member.Attribute("name")?.Value is not { } name) continue;
                     if (member.Element("summary") is { } element && Plain(element) is { Length: > 0 } text) summaries[name] = text;
-                    else if (member.Element("inheritdoc")?.Attribute("cref")?.Value is { Length: > 0 } cref) inherits[name] = cref;
+                    else if (member.Element("inheritdoc") is { } inheritdoc) inherits[name] = inheritdoc.Attribute("cref")?.Value ?? "";
                 }
             }
             // Sorted, so overload look-ups find the same one on every machine.

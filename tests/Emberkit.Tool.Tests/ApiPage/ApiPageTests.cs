@@ -42,6 +42,8 @@ public sealed class ApiPageTests
             new("constructor", "DocumentedFixture", "DocumentedFixture(size: integer)", ""),
             new("value", "Count", "obj.Count: integer (read-only)", ""),
             new("method", "Add", "obj:Add(item: function)", ""),
+            new("method", "Add", "obj:Add(count: integer, label: string)", ""),
+            new("value", "Label", "obj.Label: string (read-only)", ""),
             new("value", "Area", "obj.Area: number (read-only)", ""),
             new("value", "size", "obj.size: integer", ""),
             new("event", "Resized", "obj.Resized (+ or - a function)", ""),
@@ -64,6 +66,8 @@ public sealed class ApiPageTests
     [InlineData("DocumentedFixture(size: integer)", "A fixture of a size.")]
     [InlineData("obj.Count: integer (read-only)", "Items held by the base.")]
     [InlineData("obj:Add(item: function)", "Adds an item to the base.")]
+    [InlineData("obj:Add(count: integer, label: string)", "")]
+    [InlineData("obj.Label: string (read-only)", "The label of the base.")]
     [InlineData("obj.Area: number (read-only)", "Area in square pixels.")]
     [InlineData("obj.size: integer", "The size in pixels.")]
     [InlineData("obj.Resized (+ or - a function)", "Raised after the size changed.")]
@@ -80,7 +84,8 @@ public sealed class ApiPageTests
     {
         // Overloads by their parameters' names and types, members of a generic base and of interfaces, <inheritdoc/> with and
         // without cref (also naming a member of another assembly), and a member scripts know by another name.
-        // A class without a constructor of its own does not show its base's.
+        // A member declared without a summary does not take a base member's of the same name (an override
+        // does), and a class without a constructor of its own does not show its base's.
         Assert.Equal("The documented fixture.", Documented.Value[0].Summary);
         Assert.Equal(summary, Assert.Single(Documented.Value.SelectMany(c => c.Members), m => m.Signature == signature).Summary);
     }

@@ -16,6 +16,9 @@ public abstract class DocumentedBase<TItem>
 
     /// <summary>Adds an item to the base.</summary>
     public void Add(TItem item) => GC.KeepAlive(item);
+
+    /// <summary>The label of the base.</summary>
+    public virtual string Label => "";
 }
 
 /// <summary>A class that declares no constructor of its own.</summary>
@@ -64,6 +67,10 @@ public sealed class DocumentedFixture : DocumentedBase<Action>, IDocumentedShape
 
     /// <inheritdoc cref="ScriptFunction.IsLive(ScriptFunction?)"/>
     public static bool Live(ScriptFunction? f) => f is not null;
+
+    public void Add(int count, string label) => GC.KeepAlive(label + count);
+
+    public override string Label => "fixture";
 
     /// <summary>Picks an object.</summary>
     public void Pick(UndeclaredConstructor item) => GC.KeepAlive(item);

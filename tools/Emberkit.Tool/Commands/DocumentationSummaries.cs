@@ -67,9 +67,10 @@ public static partial class DocumentationSummaries
 
     // A member is looked up on the type, then its bases (members the generator collects from them), then
     // its interfaces (where an implementation that says <inheritdoc/> takes its text from), and stops at
-    // the first that declares it: there the overload whose parameter names match the signature gives the
-    // text, else a sibling overload's. Only an override or an <inheritdoc/> without a text of its own sends
-    // the search on. Constructors are not inherited: a class without one of its own shows none.
+    // the first that declares it (for a method, the overload whose parameter names match the signature).
+    // There its own summary is the text (an overload without one does not borrow a sibling's); only an
+    // override or an <inheritdoc/> without a text of its own sends the search on. Constructors are not
+    // inherited: a class without one of its own shows none.
     private static string? MemberSummary(Documentation files, Type type, ScriptApiMember member)
     {
         var owners = new List<Type> { Definition(type) };
@@ -83,17 +84,13 @@ public static partial class DocumentationSummaries
         {
             var names = HostNames(owner, member).ToList();
             var declared = DeclaredMembers(owner, member.Kind, names).Select(m => (Member: m, Id: Id(m))).OrderBy(m => m.Id, StringComparer.Ordinal).ToList();
-            if (declared.Count == 0) continue;
-            var matching = parameters is null ? declared : declared.Where(m => m.Member is MethodBase b && Matches(b, parameters))
-                .OrderBy(m => TypesAgree((MethodBase)m.Member, parameters) ? 0 : 1).ToList();
-            foreach (var (_, id) in matching.Concat(declared))
+            var matching = parameters is null ? declared : declared.Where(m => m.Member is MethodBase b && Matches(b, parameters)).ToList();
+            if (matching.Count == 0) continue;
+            if (parameters is not null && matching.Where(m => TypesAgree((MethodBase)m.Member, parameters)).ToList() is { Count: > 0 } agreeing)
+                matching = agreeing;
+            foreach (var (_, id) in matching)
                 if (files.Find(owner.Assembly, id) is { } text) return text;
-            // Ids this reader cannot work out (unusual parameter types) still find an overload by name.
-            if (parameters is not null)
-                foreach (string name in names)
-                    if (files.FindAny(owner.Assembly, $"M:{DocName(owner)}.{(member.Kind == "constructor" ? "#ctor" : name)}") is { } text)
-                        return text;
-            if (!declared.Any(m => IsOverride(m.Member) || files.DefersToBase(owner.Assembly, m.Id))) return null;
+            if (!matching.Any(m => IsOverride(m.Member) || files.DefersToBase(owner.Assembly, m.Id))) return null;
         }
         return null;
     }
@@ -244,7 +241,7 @@ public static partial class DocumentationSummaries
     // inherits its text, the id it names ("" for the member it overrides or implements).
     private sealed class Documentation(IReadOnlyList<Assembly> own)
     {
-        private readonly Dictionary<Assembly, (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits, string[] Ids)> _files = [];
+        private readonly Dictionary<Assembly, (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits)> _files = [];
 
         // The summary of exactly this id, following <inheritdoc cref="..."/> to the member it names, which
         // may be declared in any of the Emberkit assemblies.
@@ -261,18 +258,7 @@ public static partial class DocumentationSummaries
         // True when the entry of this id is an <inheritdoc/> that names nothing: its text is the base's.
         public bool DefersToBase(Assembly assembly, string id) => Load(assembly).Inherits.TryGetValue(id, out var target) && target.Length == 0;
 
-        // The summary of this id or, for a method, of the first of its overloads ("M:T.Name(...)").
-        public string? FindAny(Assembly assembly, string id)
-        {
-            if (Find(assembly, id) is { } exact) return exact;
-            if (!id.StartsWith("M:", StringComparison.Ordinal)) return null;
-            foreach (string key in Load(assembly).Ids)
-                if ((key.StartsWith(id + "(", StringComparison.Ordinal) || key.StartsWith(id + "``", StringComparison.Ordinal)) && Find(assembly, key) is { } text)
-                    return text;
-            return null;
-        }
-
-        private (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits, string[] Ids) Load(Assembly assembly)
+        private (Dictionary<string, string> Summaries, Dictionary<string, string> Inherits) Load(Assembly assembly)
         {
             if (_files.TryGetValue(assembly, out var known)) return known;
             var summaries = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -287,9 +273,7 @@ public static partial class DocumentationSummaries
                     else if (member.Element("inheritdoc") is { } inheritdoc) inherits[name] = inheritdoc.Attribute("cref")?.Value ?? "";
                 }
             }
-            // Sorted, so overload look-ups find the same one on every machine.
-            string[] ids = [.. summaries.Keys.Concat(inherits.Keys).Order(StringComparer.Ordinal)];
-            var result = (summaries, inherits, ids);
+            var result = (summaries, inherits);
             _files[assembly] = result;
             return result;
         }

@@ -15,8 +15,8 @@ public sealed class AppOptions
     /// <summary>--fixed-dt: the deterministic mode's step in seconds of game time per frame; null keeps real time.</summary>
     public double? FixedDt { get; private set; }
     /// <summary>
-    /// --data-dir: root of the persistent folder; null for the per-user data folder (<see
-    /// cref="AppRunner.DefaultDataRoot"/>).
+    /// --data-dir: root of the persistent folder; null for the per-user data folder
+    /// (<see cref="AppRunner.DefaultDataRoot"/>).
     /// </summary>
     public string? DataDir { get; private set; }
     /// <summary>--package: the application package folder; null for the folder of the executable.</summary>

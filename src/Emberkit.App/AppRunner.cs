@@ -132,8 +132,8 @@ public static class AppRunner
     }
 
     /// <summary>
-    /// Whether the run has played the frames or the game time that <see cref="AppOptions.Frames"/> and <see
-    /// cref="AppOptions.Seconds"/> allow.
+    /// Whether the run has played the frames or the game time that <see cref="AppOptions.Frames"/> and
+    /// <see cref="AppOptions.Seconds"/> allow.
     /// </summary>
     public static bool LimitReached(GameHost host, AppOptions options) =>
         (options.Frames is { } n && host.Time.FrameCount >= n)

@@ -19,8 +19,8 @@ public sealed class PingRequest : IPendingOperation
     private volatile bool _done;
 
     /// <summary>
-    /// Sends the echo to <paramref name="address"/> at once; the result is published through <paramref
-    /// name="completions"/>, or on the echo's own thread when null.
+    /// Sends the echo to <paramref name="address"/> at once; the result is published through
+    /// <paramref name="completions"/>, or on the echo's own thread when null.
     /// </summary>
     public PingRequest(string address, MainThreadQueue? completions, int timeoutMs = DefaultTimeoutMs)
     {

@@ -40,8 +40,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     public static WebRequest Get(string url) => new(url, "GET");
 
     /// <summary>
-    /// A POST of <paramref name="body"/> to <paramref name="url"/>, with a Content-Type header when <paramref
-    /// name="contentType"/> is given.
+    /// A POST of <paramref name="body"/> to <paramref name="url"/>, with a Content-Type header when
+    /// <paramref name="contentType"/> is given.
     /// </summary>
     public static WebRequest Post(string url, byte[] body, string? contentType = null)
     {

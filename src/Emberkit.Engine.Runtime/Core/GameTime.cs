@@ -19,8 +19,8 @@ public sealed class GameTime
     public float DeltaTime { get; internal set; }
 
     /// <summary>
-    /// Duration of the current frame in seconds as it was measured (or the deterministic step), untouched by <see
-    /// cref="TimeScale"/> and <see cref="MaximumDeltaTime"/>.
+    /// Duration of the current frame in seconds as it was measured (or the deterministic step), untouched by
+    /// <see cref="TimeScale"/> and <see cref="MaximumDeltaTime"/>.
     /// </summary>
     public float UnscaledDeltaTime { get; internal set; }
 

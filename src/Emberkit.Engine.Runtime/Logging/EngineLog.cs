@@ -13,8 +13,8 @@ public sealed class EngineLog
     private Func<(long Frame, double Time)> _clock = () => (0, 0);
 
     /// <summary>
-    /// False switches the log off: nothing is delivered to <see cref="Written"/> (exceptions still reach <see
-    /// cref="ExceptionWritten"/>). On by default.
+    /// False switches the log off: nothing is delivered to <see cref="Written"/> (exceptions still reach
+    /// <see cref="ExceptionWritten"/>). On by default.
     /// </summary>
     public bool Enabled { get; set; } = true;
 

@@ -9,7 +9,7 @@ public enum UIEventKind
     PointerExit,
     /// <summary>A pointer button went down over the object.</summary>
     PointerDown,
-    /// <summary>The button that went down over the object was released (anywhere).</summary>
+    /// <summary>The button that went down over the object was released (anywhere), or a drag of another object took the press over.</summary>
     PointerUp,
     /// <summary>A button went down and up over the same object without a drag in between.</summary>
     PointerClick,

@@ -27,7 +27,10 @@ public interface IPointerDownReceiver : IUIEventReceiver
 /// <summary>Handles the release of a press that its object received.</summary>
 public interface IPointerUpReceiver : IUIEventReceiver
 {
-    /// <summary>Called when the button that went down over the object is released, wherever the pointer is.</summary>
+    /// <summary>
+    /// Called when the button that went down over the object is released, wherever the pointer is, or
+    /// earlier when a drag of another object takes the press over (no click follows then).
+    /// </summary>
     void OnPointerUp(PointerData eventData);
 }
 

@@ -56,9 +56,6 @@ public sealed class HotUpdateScenario : IAsyncDisposable
 
     public LocalServer Gate { get; private set; } = null!;
 
-    /// <summary>The folder of the built app (Emberkit.App.dll and its Resources).</summary>
-    public static string AppFolder => AppContext.BaseDirectory;
-
     /// <summary>
     /// The standard update: version 1 has <paramref name="blobs"/> loose files of
     /// <paramref name="blobSize"/> bytes; version 2 changes every other one, adds one and changes the
@@ -97,7 +94,7 @@ public sealed class HotUpdateScenario : IAsyncDisposable
         Pack(output);
         Version1List = File.ReadAllText(Path.Combine(output, ResourceList.FileName));
 
-        FileTree.Copy(Path.Combine(AppFolder, "Resources"), Path.Combine(Package, "Resources"));
+        FileTree.Copy(AppProcess.Resources, Path.Combine(Package, "Resources"));
         FileTree.Copy(output, Path.Combine(Package, "data"));
         File.Delete(Path.Combine(Package, "data", ".packstate"));
 
@@ -144,7 +141,7 @@ public sealed class HotUpdateScenario : IAsyncDisposable
     }
 
     /// <summary>How the app is started: headless, deterministic steps, on the scenario's package and device.</summary>
-    public ProcessStartInfo AppStart() => ChildProcess.DotnetExec(Path.Combine(AppFolder, "Emberkit.App.dll"),
+    public ProcessStartInfo AppStart() => ChildProcess.DotnetExec(AppProcess.AppDll,
         ["--headless", "--fixed-dt", "0.02", "--network", "lan", "--package", Package, "--data-dir", DataDir, "--settings", _settings, "--trace"]);
 
     /// <summary>The app, its output read as the texts of its trace lines (the shell's lines are in the trace only).</summary>

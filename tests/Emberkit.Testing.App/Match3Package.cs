@@ -16,7 +16,7 @@ public sealed class Match3Package : IDisposable
         try
         {
             Folder = _scratch["package"];
-            FileTree.Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), Path.Combine(Folder, "Resources"));
+            FileTree.Copy(AppProcess.Resources, Path.Combine(Folder, "Resources"));
             var stderr = new StringWriter();
             int code = ToolCommands.Run(["pack", Source, Path.Combine(Folder, "data")], new StringWriter(), stderr);
             if (code != 0) throw new InvalidOperationException("emberkit pack of the match-3 sample failed: " + stderr);

@@ -119,7 +119,7 @@ public sealed class UpdateMemoryBench : IBench
     private static async Task SampleGame(TimeSpan after)
     {
         await using var game = await Match3Game.StartAsync();
-        var info = ChildProcess.DotnetExec(Path.Combine(HotUpdateScenario.AppFolder, "Emberkit.App.dll"),
+        var info = ChildProcess.DotnetExec(AppProcess.AppDll,
             ["--headless", "--fixed-dt", "0.02", "--package", game.Package.Folder, "--data-dir", game.Package.NewDevice(), "--settings", game.Package.Settings]);
         info.Environment["MATCH3_SERVER"] = game.Server.BaseUrl;
         info.Environment["MATCH3_AUTOPLAY"] = "1";

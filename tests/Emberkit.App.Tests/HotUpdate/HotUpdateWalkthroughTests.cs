@@ -50,7 +50,7 @@ public sealed class HotUpdateWalkthroughTests : IAsyncLifetime, IDisposable
         Pack("--server", Server);
 
         _package = _scratch["package"];
-        FileTree.Copy(Path.Combine(AppContext.BaseDirectory, "Resources"), Path.Combine(_package, "Resources"));
+        FileTree.Copy(AppProcess.Resources, Path.Combine(_package, "Resources"));
         FileTree.Copy(Out, Path.Combine(_package, "data"));
         File.Delete(Path.Combine(_package, "data", ".packstate"));
 

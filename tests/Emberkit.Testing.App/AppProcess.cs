@@ -1,9 +1,13 @@
-namespace Emberkit.App.Tests.Support;
+namespace Emberkit.Testing.App;
 
 /// <summary>Runs the built app as a separate process, the way users and CI start it.</summary>
 public static class AppProcess
 {
+    /// <summary>The app beside the running assembly (its consumers reference the app project).</summary>
     public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Emberkit.App.dll");
+
+    /// <summary>The shell's built-in resources beside the app, which every application package a test makes starts from.</summary>
+    public static string Resources => Path.Combine(AppContext.BaseDirectory, "Resources");
 
     /// <summary>Runs the app in a window on <paramref name="display"/>; a native-signal death is retried once (see <see cref="ChildProcess.RunRetryingNativeDeath"/>).</summary>
     public static ChildProcess.Result RunInWindow(XvfbDisplay display, IEnumerable<string> args, int timeoutSeconds = 120)

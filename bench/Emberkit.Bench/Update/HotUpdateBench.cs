@@ -2,12 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Emberkit.Bench.Support;
-using Emberkit.Engine.Core;
-using Emberkit.Engine.Platform;
-using Emberkit.Engine.Resources;
-using Emberkit.Engine.Scenes;
-using Emberkit.Shell.Framework;
-using Emberkit.Shell.Network;
 using Emberkit.Shell.Update;
 
 namespace Emberkit.Bench.Update;

@@ -4,6 +4,7 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Raylib_cs;
 using Color = Emberkit.Engine.Mathematics.Color;
 using Font = Raylib_cs.Font;
@@ -151,7 +152,7 @@ public sealed class UiDrawBench : IBench
         int n = 0;
         foreach (var img in scene.Images)
         {
-            var image = UIFactory.Create<Emberkit.Engine.UI.Image>("Image", canvas.SceneObject);
+            var image = UIFactory.Create<Emberkit.Engine.UI.Graphics.Image>("Image", canvas.SceneObject);
             image.RectangleTransform.PlaceFromBottomLeft(img.X, img.Y, img.Size, img.Size);
             image.Sprite = sprites[img.Sprite];
             image.Color = Color.FromBytes(img.Tint.R, img.Tint.G, img.Tint.B, img.Tint.A);

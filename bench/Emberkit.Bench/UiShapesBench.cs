@@ -3,6 +3,7 @@ using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.UI;
 using Color = Emberkit.Engine.Mathematics.Color;
 

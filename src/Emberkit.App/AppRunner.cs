@@ -6,6 +6,7 @@ using Emberkit.Engine.Settings;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Sdk.Simulator;
 
 namespace Emberkit.App;
 

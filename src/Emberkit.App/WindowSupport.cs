@@ -1,6 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
 using Emberkit.Engine.Desktop.Audio;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.App;
 
@@ -42,7 +43,7 @@ internal static class WindowSupport
     {
         try
         {
-            return Shell.Framework.AppConst.AppName is { Length: > 0 } name ? name : "Emberkit";
+            return Emberkit.Shell.Framework.Config.AppConst.AppName is { Length: > 0 } name ? name : "Emberkit";
         }
         catch (Shell.Framework.ShellConfigurationException)
         {

@@ -1,6 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Quality;
 
 namespace Emberkit.Engine.Desktop;
 

@@ -13,8 +13,8 @@ namespace Emberkit.Scripting.Generator
     [Generator(LanguageNames.CSharp)]
     public sealed class BindingGenerator : IIncrementalGenerator
     {
-        private const string ClassAttribute = "Emberkit.Scripting.ScriptClassAttribute";
-        private const string ExportAttribute = "Emberkit.Scripting.ScriptExportAttribute";
+        private const string ClassAttribute = "Emberkit.Scripting.Binding.ScriptClassAttribute";
+        private const string ExportAttribute = "Emberkit.Scripting.Binding.ScriptExportAttribute";
 
         /// <inheritdoc/>
         public void Initialize(IncrementalGeneratorInitializationContext context)

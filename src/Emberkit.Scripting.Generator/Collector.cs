@@ -7,8 +7,8 @@ namespace Emberkit.Scripting.Generator
     /// <summary>Turns a bound type into the members the emitter writes, reporting what cannot be bound.</summary>
     internal sealed class Collector
     {
-        public const string HiddenAttribute = "Emberkit.Scripting.ScriptHiddenAttribute";
-        public const string NameAttribute = "Emberkit.Scripting.ScriptNameAttribute";
+        public const string HiddenAttribute = "Emberkit.Scripting.Binding.ScriptHiddenAttribute";
+        public const string NameAttribute = "Emberkit.Scripting.Binding.ScriptNameAttribute";
 
         private readonly Classifier _classifier;
         private readonly System.Func<INamedTypeSymbol, bool> _isBound;

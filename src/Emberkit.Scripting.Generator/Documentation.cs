@@ -108,7 +108,7 @@ namespace Emberkit.Scripting.Generator
             return Space.Replace(text, " ").Trim();
         }
 
-        // A reference reads as its last name: "Emberkit.Shell.Framework.AppConst" as "AppConst"; a
+        // A reference reads as its last name: "Emberkit.Shell.Framework.Config.AppConst" as "AppConst"; a
         // method's parameter list is dropped.
         private static string Last(string cref)
         {

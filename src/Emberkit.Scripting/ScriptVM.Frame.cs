@@ -1,3 +1,5 @@
+using Emberkit.Scripting.References;
+
 using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting;

@@ -5,6 +5,7 @@ using Emberkit.Engine.Logging;
 using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Files;
 using Emberkit.Scripting.Native;
+using Emberkit.Scripting.References;
 using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting;

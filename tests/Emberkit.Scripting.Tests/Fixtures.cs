@@ -1,4 +1,6 @@
 using System.Numerics;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Scripting.Tests.Fixtures;
 

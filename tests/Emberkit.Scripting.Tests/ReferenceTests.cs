@@ -1,3 +1,5 @@
+using Emberkit.Scripting.References;
+
 namespace Emberkit.Scripting.Tests;
 
 public class ReferenceTests

@@ -3,6 +3,7 @@ using System.Globalization;
 using Emberkit.Bench.Support;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Network;
 
 namespace Emberkit.Bench.Scripting;

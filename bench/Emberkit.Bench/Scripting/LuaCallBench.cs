@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Emberkit.Bench.Support;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using KeraLua;
 
 namespace Emberkit.Bench.Scripting;

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Emberkit.Engine.Logging;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Raylib_cs;
-using Material = Emberkit.Engine.UI.Material;
-using Shader = Emberkit.Engine.UI.Shader;
+using Material = Emberkit.Engine.UI.Graphics.Material;
+using Shader = Emberkit.Engine.UI.Graphics.Shader;
 
 namespace Emberkit.Engine.Desktop.Rendering;
 

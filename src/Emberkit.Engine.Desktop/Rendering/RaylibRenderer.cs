@@ -2,8 +2,10 @@ using System.Runtime.InteropServices;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI.Graphics;
 using Raylib_cs;
 using Color = Emberkit.Engine.Mathematics.Color;
+using Material = Emberkit.Engine.UI.Graphics.Material;
 
 namespace Emberkit.Engine.Desktop.Rendering;
 
@@ -139,7 +141,7 @@ public sealed class RaylibRenderer : IRenderer, IResourceHolder, IDisposable
     private void ApplyMaterial(object? material)
     {
         if (ReferenceEquals(material, _activeMaterial)) return;
-        var ui = material as UI.Material;
+        var ui = material as Material;
         var shader = _shaders.Resolve(ui, _log);
         if (shader is null && _activeShader is null) { _activeMaterial = material; return; }
         Rlgl.DrawRenderBatchActive();

@@ -1,4 +1,5 @@
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Keyframes;
+using Emberkit.Engine.Animation.Skeletons;
 using Emberkit.Engine.Rendering;
 
 namespace Emberkit.Engine.Assets;

@@ -1,7 +1,8 @@
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Skeletons;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Assets;
 

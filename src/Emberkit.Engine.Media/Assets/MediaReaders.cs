@@ -1,6 +1,7 @@
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Text;
 using Emberkit.Engine.Video;
 
 namespace Emberkit.Engine.Assets;

@@ -1,6 +1,7 @@
 using System.IO.Hashing;
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Templates;
+using Emberkit.Engine.UI.Graphics;
 using Microsoft.Win32.SafeHandles;
 
 namespace Emberkit.Engine.Bundles;
@@ -275,8 +276,8 @@ public sealed class ResourceBundle : IDisposable
         {
             if (!name.Contains(':'))
             {
-                if (targetType == typeof(UI.Sprite) && name.IndexOf('#') is var hash and > 0
-                    && bundle.Load<UI.SpriteAtlas>(name[..hash]) is { } atlas)
+                if (targetType == typeof(Sprite) && name.IndexOf('#') is var hash and > 0
+                    && bundle.Load<SpriteAtlas>(name[..hash]) is { } atlas)
                     return atlas.GetSprite(name[(hash + 1)..]);
                 if (bundle.Find(name, targetType) is { } entry && bundle._readers.CanProduce(entry.Kind, targetType)) return bundle.Load(entry, targetType);
             }

@@ -1,5 +1,7 @@
 using System.Text.Json.Serialization;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Layout;
 
 namespace Emberkit.Engine.Templates;
 

@@ -1,5 +1,6 @@
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Tweening;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Emberkit.Engine.Mathematics;
 using System.Runtime.CompilerServices;
+using Emberkit.Engine.Mathematics;
 using Emberkit.Scripting.Native;
+using Emberkit.Scripting.References;
 using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Binding;

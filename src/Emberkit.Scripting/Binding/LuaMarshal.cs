@@ -1,9 +1,10 @@
 using System.ComponentModel;
 using System.Numerics;
-using Emberkit.Engine.Mathematics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Emberkit.Engine.Mathematics;
 using Emberkit.Scripting.Native;
+using Emberkit.Scripting.References;
 using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting.Binding;

@@ -1,4 +1,4 @@
-namespace Emberkit.Scripting;
+namespace Emberkit.Scripting.Binding;
 
 /// <summary>
 /// Makes a class, struct, interface or enum visible to scripts as a global of its simple name (or

@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using Emberkit.Engine.Core;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Scripting.Binding;
 

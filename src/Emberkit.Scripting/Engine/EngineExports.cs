@@ -1,7 +1,10 @@
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 // Engine types scripts use directly. Generic members are reached through the string-typed helpers in
 // SceneObjectScripting instead.
@@ -17,22 +20,22 @@ using Emberkit.Scripting;
 [assembly: ScriptExport(typeof(Emberkit.Engine.Input.Key))]
 
 // UI graphics scripts set up and change at run time.
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Graphic))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Image))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Label))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.RawImage))]
+[assembly: ScriptExport(typeof(Graphic))]
+[assembly: ScriptExport(typeof(Image))]
+[assembly: ScriptExport(typeof(Label))]
+[assembly: ScriptExport(typeof(RawImage))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.Canvas))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.CanvasGroup))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ImageMode))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.FillShape))]
+[assembly: ScriptExport(typeof(ImageMode))]
+[assembly: ScriptExport(typeof(FillShape))]
 
 // UI controls.
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.InteractiveControl))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Button))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Toggle))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ToggleSet))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Slider))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.Dropdown))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.InputField))]
-[assembly: ScriptExport(typeof(Emberkit.Engine.UI.ScrollRect))]
+[assembly: ScriptExport(typeof(InteractiveControl))]
+[assembly: ScriptExport(typeof(Button))]
+[assembly: ScriptExport(typeof(Toggle))]
+[assembly: ScriptExport(typeof(ToggleSet))]
+[assembly: ScriptExport(typeof(Slider))]
+[assembly: ScriptExport(typeof(Dropdown))]
+[assembly: ScriptExport(typeof(InputField))]
+[assembly: ScriptExport(typeof(ScrollRect))]
 [assembly: ScriptExport(typeof(Emberkit.Engine.UI.UIEvent))]

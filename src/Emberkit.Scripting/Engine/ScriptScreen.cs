@@ -1,5 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Rendering;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Scripting.Engine;
 

@@ -1,7 +1,7 @@
 using Emberkit.Scripting.Binding;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting;
+namespace Emberkit.Scripting.References;
 
 /// <summary>
 /// A reference to a script function held by host code. Calling a released (or empty) reference does

@@ -4,7 +4,7 @@ using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting;
+namespace Emberkit.Scripting.References;
 
 /// <summary>
 /// A host routine that drives a script coroutine, so a resumable task can run script code that yields.

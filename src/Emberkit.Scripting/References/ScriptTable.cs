@@ -2,7 +2,7 @@ using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting;
+namespace Emberkit.Scripting.References;
 
 /// <summary>
 /// A reference to a script table held by host code. Reads and writes go through the table's metatable

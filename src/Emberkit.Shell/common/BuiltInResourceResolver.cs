@@ -4,6 +4,8 @@ using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Resources;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Common;
 
@@ -46,7 +48,7 @@ public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITempl
         if (_sprites.TryGetValue(name, out var sprite)) return sprite;
         var texture = Texture(name);
         var border = Borders().TryGetValue(name, out var b) && b.Length == 4 ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
-        _sprites[name] = sprite = texture is null ? null : Engine.UI.Sprite.FromTexture(texture, name, border);
+        _sprites[name] = sprite = texture is null ? null : Engine.UI.Graphics.Sprite.FromTexture(texture, name, border);
         return sprite;
     }
 
@@ -62,7 +64,7 @@ public sealed class BuiltInResourceResolver(BuiltInResources resources) : ITempl
         _borders = new(StringComparer.Ordinal);
         if (resources.TryLoadText(BordersResource, out var text))
         {
-            try { _borders = JsonSerializer.Deserialize(text, Framework.ShellJsonContext.Default.DictionaryStringSingleArray) ?? _borders; }
+            try { _borders = JsonSerializer.Deserialize(text, ShellJsonContext.Default.DictionaryStringSingleArray) ?? _borders; }
             catch (JsonException) { /* no borders: sprites stretch whole */ }
         }
         return _borders;

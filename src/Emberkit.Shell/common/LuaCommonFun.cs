@@ -3,7 +3,9 @@ using Emberkit.Engine.Logging;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Common;
 

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Emberkit.Engine.Settings;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Common;
 

@@ -1,5 +1,6 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Shell.Common;
 

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Core;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Framework;
 

@@ -1,6 +1,8 @@
 using Emberkit.Engine.Logging;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Diagnostics;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Framework;
 

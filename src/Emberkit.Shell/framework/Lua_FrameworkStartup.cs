@@ -5,6 +5,8 @@ using System.Text.Json;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Tweening;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Framework;
 

@@ -1,4 +1,5 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Managers;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Script;

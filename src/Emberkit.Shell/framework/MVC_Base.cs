@@ -1,6 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Shell.Framework;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Emberkit.Engine.Web;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Script;
 

@@ -1,7 +1,11 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Diagnostics;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Common;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Script;
 
 namespace Emberkit.Shell.Framework;

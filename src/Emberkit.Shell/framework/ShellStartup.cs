@@ -4,7 +4,12 @@ using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Diagnostics;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Text;
 using Emberkit.Shell.Common;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Framework;
 
@@ -79,7 +84,7 @@ public static class ShellStartup
         ((RectangleTransform)logoGroup.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         var logo = UIFactory.Create<Image>(LogoImageName, logoGroup.SceneObject);
         logo.IsPointerTarget = false;
-        logo.Sprite = host.RequireService<Engine.Resources.BuiltInResources>().LoadAsset<Engine.UI.Sprite>(LogoResource);
+        logo.Sprite = host.RequireService<Engine.Resources.BuiltInResources>().LoadAsset<Sprite>(LogoResource);
         if (logo.Sprite is null) host.Log.Warning($"the logo image \"{LogoResource}\" is missing from the built-in resources");
         ((RectangleTransform)logo.Transform).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(640, 320));
 

@@ -1,4 +1,5 @@
 using Emberkit.Shell.Network;
+using Emberkit.Shell.Script;
 
 namespace Emberkit.Shell.Framework;
 

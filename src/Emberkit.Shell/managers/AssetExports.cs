@@ -2,7 +2,9 @@ using Emberkit.Engine.Assets;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 // The assets the resource manager hands to scripts: text and byte assets, templates to instantiate,
 // textures, sprites and atlases.

@@ -1,8 +1,12 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Script;
 
 namespace Emberkit.Shell.Managers;
 

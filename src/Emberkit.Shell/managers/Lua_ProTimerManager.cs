@@ -1,5 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Managers;

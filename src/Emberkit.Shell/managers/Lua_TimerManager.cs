@@ -1,4 +1,5 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Managers;

@@ -2,6 +2,8 @@ using System.Collections;
 using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Tasks;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Managers;
 

@@ -9,7 +9,10 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
+using Emberkit.Shell.Script;
 
 namespace Emberkit.Shell.Managers;
 

@@ -1,4 +1,5 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Shell.Managers;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Shell.Network;
 

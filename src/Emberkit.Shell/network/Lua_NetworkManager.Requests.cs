@@ -4,7 +4,10 @@ using System.Text;
 using System.Text.Json;
 using Emberkit.Engine.Web;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Network;
 

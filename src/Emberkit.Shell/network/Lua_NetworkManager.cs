@@ -3,7 +3,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Emberkit.Engine.Sockets;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Network;
 

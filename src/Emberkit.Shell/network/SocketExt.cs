@@ -1,8 +1,9 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Sockets;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.Ext;
+namespace Emberkit.Shell.Network;
 
 /// <summary>
 /// Attaches script functions straight to the events of an <see cref="HttpWebSocket"/>, without the network

@@ -1,5 +1,6 @@
 using Emberkit.Engine.Sockets;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Shell.Network;
 

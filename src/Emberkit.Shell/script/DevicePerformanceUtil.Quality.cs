@@ -1,4 +1,5 @@
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Quality;
 
 namespace Emberkit.Shell.Script;
 

@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using Emberkit.Engine.Core;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
 
 namespace Emberkit.Shell.Script;

@@ -1,7 +1,10 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Input;
 
 namespace Emberkit.Shell.Script;
 

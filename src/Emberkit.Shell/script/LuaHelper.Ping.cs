@@ -1,6 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Script;
 

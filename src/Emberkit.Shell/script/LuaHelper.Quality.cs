@@ -1,5 +1,7 @@
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Quality;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Script;
 

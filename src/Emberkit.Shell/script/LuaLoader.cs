@@ -3,6 +3,7 @@ using Emberkit.Engine.Bundles;
 using Emberkit.Scripting.Files;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Script;
 

@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using Emberkit.Engine.Tasks;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Engine;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;
 
 namespace Emberkit.Shell.Script;

@@ -4,6 +4,8 @@ using Emberkit.Engine.Input;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Text;
 using Emberkit.Scripting;
 
 namespace Emberkit.Shell.Script;

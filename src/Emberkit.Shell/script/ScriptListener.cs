@@ -1,5 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Script;
 

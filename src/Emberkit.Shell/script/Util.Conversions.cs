@@ -1,7 +1,8 @@
 using System.Globalization;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
-namespace Emberkit.Shell;
+namespace Emberkit.Shell.Script;
 
 /// <summary>
 /// The scripts' utility class: conversions, object-tree shortcuts, file helpers, network facts, logging,

@@ -2,8 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Emberkit.Engine.Platform;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
-namespace Emberkit.Shell;
+namespace Emberkit.Shell.Script;
 
 public partial class Util
 {

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Shell;
+namespace Emberkit.Shell.Script;
 
 public partial class Util
 {

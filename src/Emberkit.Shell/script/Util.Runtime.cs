@@ -3,8 +3,9 @@ using System.Globalization;
 using Emberkit.Engine.Web;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
-namespace Emberkit.Shell;
+namespace Emberkit.Shell.Script;
 
 public partial class Util
 {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Script;
 

@@ -1,4 +1,5 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Sdk;
 

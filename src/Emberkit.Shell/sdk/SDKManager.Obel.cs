@@ -1,3 +1,5 @@
+using Emberkit.Shell.Sdk.Adapters;
+
 namespace Emberkit.Shell.Sdk;
 
 // The Obel SDK's replies, each an engine message to "GameManager" named after its callback; the Obel adapter

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
+using Emberkit.Shell.Sdk.Adapters;
 
 namespace Emberkit.Shell.Sdk;
 

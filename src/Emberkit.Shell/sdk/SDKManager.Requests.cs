@@ -1,6 +1,8 @@
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Sdk;
 

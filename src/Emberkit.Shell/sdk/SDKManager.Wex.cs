@@ -1,4 +1,7 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
+using Emberkit.Shell.Sdk.Adapters;
 
 namespace Emberkit.Shell.Sdk;
 

@@ -1,7 +1,10 @@
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
+using Emberkit.Shell.Sdk.Adapters;
 
 namespace Emberkit.Shell.Sdk;
 

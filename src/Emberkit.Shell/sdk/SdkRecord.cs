@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Sdk;
 

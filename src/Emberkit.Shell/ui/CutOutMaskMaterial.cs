@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Shell.UI;
 

@@ -1,7 +1,9 @@
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Shell.UI;
 

@@ -1,7 +1,10 @@
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Keyframes;
+using Emberkit.Engine.Animation.Skeletons;
 using Emberkit.Engine.Tweening;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 // What the input relays hand to script functions: the event data of pointer, drag and navigation events.
 [assembly: ScriptExport(typeof(UIEventData))]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Shell.UI;
 

@@ -3,7 +3,10 @@ using System.Globalization;
 using System.Text;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.Shell.Update;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Emberkit.Engine.Logging;
 using Emberkit.Shell.Common;
+using Emberkit.Shell.Script;
 
 namespace Emberkit.Shell.Update;
 

@@ -3,6 +3,7 @@ using Emberkit.Engine.Settings;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Sdk;
 

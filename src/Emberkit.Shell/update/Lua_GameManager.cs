@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Script;

@@ -5,7 +5,9 @@ using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Network;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
 
 namespace Emberkit.Shell.Update;

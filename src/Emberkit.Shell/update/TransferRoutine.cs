@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Web;
+using Emberkit.Shell.Script;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.Shell.Update;
 

@@ -1,3 +1,5 @@
+using Emberkit.Shell.Script;
+
 namespace Emberkit.Shell.Update;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Emberkit.Engine.Web;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
 
 namespace Emberkit.Shell.Update;

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Logging;
+using Emberkit.Shell.Script;
 
 namespace Emberkit.Shell.Update;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.App.Tests.HotUpdate;
 

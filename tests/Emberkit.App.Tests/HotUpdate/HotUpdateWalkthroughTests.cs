@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Emberkit.Engine.Bundles;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 using Emberkit.Tool;
 using Emberkit.Tool.Serve;
 

@@ -1,4 +1,5 @@
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.App.Tests.HotUpdate;
 

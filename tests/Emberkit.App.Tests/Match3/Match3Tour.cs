@@ -8,6 +8,7 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.App.Tests.Match3;
 

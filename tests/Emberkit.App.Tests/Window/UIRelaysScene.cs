@@ -3,9 +3,13 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Input;
+using Emberkit.Shell.UI.Scroll;
 
 namespace Emberkit.App.Tests.Window;
 

@@ -3,6 +3,8 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.UI;
 
 namespace Emberkit.App.Tests.Window;

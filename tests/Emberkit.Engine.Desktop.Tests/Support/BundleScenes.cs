@@ -3,6 +3,7 @@ using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Desktop.Tests.Support;
 

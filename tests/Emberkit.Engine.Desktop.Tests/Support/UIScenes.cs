@@ -3,6 +3,8 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Desktop.Tests.Support;
 

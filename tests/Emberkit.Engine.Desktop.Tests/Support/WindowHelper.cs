@@ -3,6 +3,10 @@ using Emberkit.Engine.Desktop.Platform;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Tasks;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Quality;
 
 namespace Emberkit.Engine.Desktop.Tests.Support;
 
@@ -28,14 +32,14 @@ public static class WindowHelper
     public static int Quality(string[] args)
     {
         using var host = new GameHost();
-        var quality = UI.QualitySettings.Of(host);
+        var quality = QualitySettings.Of(host);
         quality.AntiAliasing = 4;
         quality.VerticalSyncCount = 0;
         host.Tasks.Start(Report(host, quality));
         return DesktopRunner.Run(host, new DesktopOptions { Width = 64, Height = 64, Frames = 5 });
     }
 
-    private static System.Collections.IEnumerator Report(GameHost host, UI.QualitySettings quality)
+    private static System.Collections.IEnumerator Report(GameHost host, QualitySettings quality)
     {
         while (true)
         {
@@ -66,11 +70,11 @@ public static class WindowHelper
         host.Time.TargetFrameRate = ClickFrameRate;
         UI.UISystem.Install(host);
         var canvas = UI.UIFactory.CreateCanvas("Canvas");
-        new Scenes.SceneObject("UIEventRouter").AttachComponent<UI.UIEventRouter>();
-        var image = UI.UIFactory.Create<UI.Image>("Button", canvas.SceneObject);
+        new Scenes.SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
+        var image = UI.UIFactory.Create<Image>("Button", canvas.SceneObject);
         image.RectangleTransform.FillParent();
         int clicks = 0;
-        image.AttachComponent<UI.Button>().OnClick.Subscribe(() => Console.WriteLine($"click {++clicks}"));
+        image.AttachComponent<Button>().OnClick.Subscribe(() => Console.WriteLine($"click {++clicks}"));
         new Scenes.SceneObject("Probe").AttachComponent<InputProbe>();
         return DesktopRunner.Run(host, new DesktopOptions
         {

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Keyframes;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Tests.Animation;
 

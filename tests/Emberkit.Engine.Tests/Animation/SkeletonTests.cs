@@ -1,10 +1,11 @@
-using Emberkit.Engine.Assets;
 using System.Numerics;
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Skeletons;
+using Emberkit.Engine.Assets;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Tests.Animation;
 
@@ -270,7 +271,7 @@ public class SkeletonTests
         host.RunFrames(2);
 
         var arm = hero.Transform.Find("slot:arm")!;
-        var hand = hero.Transform.Find("slot:hand")!.SceneObject.FirstComponent<Emberkit.Engine.UI.WorldSprite>()!;
+        var hand = hero.Transform.Find("slot:hand")!.SceneObject.FirstComponent<WorldSprite>()!;
         // At 0.5 s the arm points straight up: its picture's centre is 10 above the shoulder at (10, 0).
         Assert.True(Vector3.Distance(new Vector3(0.1f, 0.1f, 0), arm.LocalPosition) < 1e-5f);
         Assert.Equal(90f, arm.LocalRotationDegrees.Z, 3);

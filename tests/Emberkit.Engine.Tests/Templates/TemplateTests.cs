@@ -3,6 +3,7 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
+using Emberkit.Engine.UI.Controls;
 
 namespace Emberkit.Engine.Tests.Templates;
 
@@ -114,7 +115,7 @@ public sealed class Widget : Behaviour
     public Widget? Target { get; set; }
     public SceneObject? Owner { get; set; }
     public List<float> Weights { get; set; } = new();
-    public Emberkit.Engine.UI.StateColors Colors { get; set; }
+    public StateColors Colors { get; set; }
     public Random? Dice { get; set; }
 
     [TemplateIgnore]

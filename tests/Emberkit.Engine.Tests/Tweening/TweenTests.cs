@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tweening;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Tests.Tweening;
 
@@ -304,7 +305,7 @@ public class UITweenTests
         using var host = new GameHost { Time = { FixedFrameStep = 0.02 } };
         var logo = new SceneObject("Title");
         var group = logo.AttachComponent<Emberkit.Engine.UI.CanvasGroup>();
-        var image = new SceneObject("Logo", logo).AttachComponent<Emberkit.Engine.UI.Image>();
+        var image = new SceneObject("Logo", logo).AttachComponent<Image>();
         group.Alpha = 0.1f;
         logo.Transform.LocalScale = new Vector3(0.2f);
         double? hiddenAt = null;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Quality;
 
 namespace Emberkit.Engine.Tests.UI;
 

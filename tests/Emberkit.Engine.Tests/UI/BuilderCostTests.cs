@@ -1,6 +1,8 @@
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Text;
 
 namespace Emberkit.Engine.Tests.UI;
 

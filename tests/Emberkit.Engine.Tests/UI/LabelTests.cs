@@ -1,6 +1,8 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Text;
 
 namespace Emberkit.Engine.Tests.UI;
 

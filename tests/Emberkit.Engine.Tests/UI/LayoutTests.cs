@@ -1,5 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Layout;
 
 namespace Emberkit.Engine.Tests.UI;
 

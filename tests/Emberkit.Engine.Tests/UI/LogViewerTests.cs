@@ -1,6 +1,8 @@
 using System.Numerics;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Diagnostics;
+using Emberkit.Engine.UI.Text;
 
 namespace Emberkit.Engine.Tests.UI;
 

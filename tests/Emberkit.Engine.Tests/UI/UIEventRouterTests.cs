@@ -1,6 +1,9 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Tests.UI;
 

@@ -1,4 +1,5 @@
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using static Emberkit.Fuzz.SeedFiles;
 
 namespace Emberkit.Fuzz.Targets;

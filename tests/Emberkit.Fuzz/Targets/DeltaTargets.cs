@@ -1,4 +1,5 @@
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 using static Emberkit.Fuzz.SeedFiles;
 
 namespace Emberkit.Fuzz.Targets;

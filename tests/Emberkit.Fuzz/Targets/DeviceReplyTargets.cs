@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Sdk.Adapters;
 using static Emberkit.Fuzz.SeedFiles;
 
 namespace Emberkit.Fuzz.Targets;

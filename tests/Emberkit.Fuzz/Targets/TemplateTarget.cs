@@ -2,6 +2,7 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using static Emberkit.Fuzz.SeedFiles;
 
 namespace Emberkit.Fuzz.Targets;

@@ -1,6 +1,8 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Tests.Support;
 

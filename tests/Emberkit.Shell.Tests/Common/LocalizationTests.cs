@@ -1,4 +1,5 @@
 using Emberkit.Engine.Platform;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Tests.Support;
 
@@ -147,7 +148,7 @@ public sealed class ScramblerTests : IDisposable
     [Fact]
     public void The_key_comes_from_the_build_data_and_repeats_every_six_units()
     {
-        Assert.Equal(Emberkit.Shell.Framework.BuildData.Get().ScriptScramblerKey, new string(MD5Tools.SecretKey));
+        Assert.Equal(Emberkit.Shell.Framework.Config.BuildData.Get().ScriptScramblerKey, new string(MD5Tools.SecretKey));
         var scrambled = MD5Tools.MD5Encrypt(new string('\0', 13));
         Assert.Equal(scrambled[0], scrambled[6]);
         Assert.Equal(scrambled[0], scrambled[12]);
@@ -182,7 +183,7 @@ public sealed class LocalizationItemTests : IDisposable
     public void An_item_takes_its_text_from_the_table_when_it_starts(string key, string expected)
     {
         LocalizationManager.InitLanguage();
-        var label = Engine.UI.UIFactory.Create<Engine.UI.Label>("caption", null);
+        var label = Engine.UI.UIFactory.Create<Emberkit.Engine.UI.Graphics.Label>("caption", null);
         label.Text = "as built";
         label.AttachComponent<LocalizationItem>().Itemkey = key;
         _shell.Host.Step();

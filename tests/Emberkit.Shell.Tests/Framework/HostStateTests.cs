@@ -1,6 +1,7 @@
 using Emberkit.Engine.Platform;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Tests.Support;
 
 namespace Emberkit.Shell.Tests.Framework;

@@ -3,6 +3,7 @@ using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Tests.Support;
 
 namespace Emberkit.Shell.Tests.Framework;

@@ -1,5 +1,7 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Diagnostics;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Tests.Support;
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Sdk.Adapters;
 using Emberkit.Shell.Update;
 
 namespace Emberkit.Shell.Tests.Fuzz;

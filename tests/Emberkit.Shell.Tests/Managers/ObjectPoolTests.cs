@@ -3,6 +3,7 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;
 using Emberkit.Shell.Tests.Support;
 

@@ -1,8 +1,11 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 
 namespace Emberkit.Shell.Tests.Managers;

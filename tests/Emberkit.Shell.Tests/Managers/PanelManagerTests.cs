@@ -1,10 +1,14 @@
-using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Assets;
+using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Script;

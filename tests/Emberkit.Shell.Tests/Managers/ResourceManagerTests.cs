@@ -3,8 +3,11 @@ using Emberkit.Engine.Platform;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 using static Emberkit.Shell.Tests.Managers.BundleShelf;
 

@@ -3,7 +3,9 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 using static Emberkit.Shell.Tests.Managers.BundleShelf;
 

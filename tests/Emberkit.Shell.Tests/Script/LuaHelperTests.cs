@@ -1,12 +1,15 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Quality;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Input;
 
 namespace Emberkit.Shell.Tests.Script;
 
@@ -180,10 +183,10 @@ public sealed class LuaHelperTests : IDisposable
         _rig.Lua($"LuaHelper.SetBtnEvent(go, function() end, '{clickType}')\nLuaHelper.SetBtnEvent(go, function() second = true end, '{clickType}')");
         var listener = go.FirstComponent<LuaEventTriggerListener>()!;
         var filled = typeof(LuaEventTriggerListener).GetFields()
-            .Where(f => f.FieldType == typeof(Emberkit.Scripting.ScriptFunction) && f.GetValue(listener) is not null)
+            .Where(f => f.FieldType == typeof(Emberkit.Scripting.References.ScriptFunction) && f.GetValue(listener) is not null)
             .Select(f => f.Name);
         Assert.Equal([slot], filled);
-        var function = (Emberkit.Scripting.ScriptFunction)typeof(LuaEventTriggerListener).GetField(slot)!.GetValue(listener)!;
+        var function = (Emberkit.Scripting.References.ScriptFunction)typeof(LuaEventTriggerListener).GetField(slot)!.GetValue(listener)!;
         function.Call();
         Assert.Equal(true, _rig.Vm.GetGlobal("second"));
     }

@@ -3,6 +3,7 @@ using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Scenes;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 

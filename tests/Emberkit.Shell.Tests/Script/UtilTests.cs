@@ -4,6 +4,8 @@ using Emberkit.Engine.Web;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 
 namespace Emberkit.Shell.Tests.Script;

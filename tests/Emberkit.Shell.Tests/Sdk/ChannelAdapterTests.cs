@@ -1,6 +1,8 @@
 using Emberkit.Engine.Platform;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Sdk.Adapters;
 using Emberkit.Shell.Tests.Support;
 
 namespace Emberkit.Shell.Tests.Sdk;

@@ -2,6 +2,7 @@ using Emberkit.Engine.Platform;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Settings;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Sdk;
 
 namespace Emberkit.Shell.Tests.Sdk;

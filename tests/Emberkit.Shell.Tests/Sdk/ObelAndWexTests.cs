@@ -1,4 +1,5 @@
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Tests.Sdk;
 

@@ -1,6 +1,7 @@
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Platform;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Tests.Sdk;
 

@@ -3,6 +3,7 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
 using Emberkit.Shell.Tests.Support;

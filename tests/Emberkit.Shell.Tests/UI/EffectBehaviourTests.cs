@@ -1,8 +1,10 @@
 using System.Numerics;
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Keyframes;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Effects;
 
 namespace Emberkit.Shell.Tests.UI;
 

@@ -1,8 +1,10 @@
 using Emberkit.Engine.Logging;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Engine.Video;
 using Emberkit.Scripting.Files;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Video;
 
 namespace Emberkit.Shell.Tests.UI;
 

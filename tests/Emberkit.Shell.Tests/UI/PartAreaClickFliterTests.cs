@@ -1,5 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.UI;
 
 namespace Emberkit.Shell.Tests.UI;
@@ -84,9 +86,9 @@ public sealed class PartAreaClickFliterTests : IDisposable
     {
         var below = _ui.Add<Image>("Below", new Vector2(400, 300), new Vector2(800, 600));
         below.SceneObject.Transform.SetIndexInParent(0);
-        var hits = new List<Engine.UI.PointerHit>();
+        var hits = new List<Emberkit.Engine.UI.Events.PointerHit>();
         var rt = _image.RectangleTransform;
-        Engine.UI.Graphic? Top(Vector2 local)
+        Emberkit.Engine.UI.Graphics.Graphic? Top(Vector2 local)
         {
             hits.Clear();
             _ui.UI.Raycast(ShapesHost.Screen(rt, local), hits);
@@ -105,7 +107,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
     [Fact]
     public void The_mask_draws_with_its_own_material_and_clearing_switches_every_hole_off()
     {
-        var material = Assert.IsType<Engine.UI.Material>(_image.CustomMaterial);
+        var material = Assert.IsType<Emberkit.Engine.UI.Graphics.Material>(_image.CustomMaterial);
         Assert.Equal(CutOutMaskMaterial.ShaderName, material.Shader.Name);
         Assert.Contains("_RectThollowOutPos1", material.Shader.FragmentSource);
         Assert.All(CutOutMaskMaterial.SwitchNames, s => Assert.Equal(0, material.GetFloat(s)));

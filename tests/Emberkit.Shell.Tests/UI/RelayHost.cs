@@ -1,9 +1,13 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Input;
 
 namespace Emberkit.Shell.Tests.UI;
 

@@ -2,6 +2,10 @@ using System.Numerics;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Effects;
+using Emberkit.Shell.UI.Input;
+using Emberkit.Shell.UI.Scroll;
+using Emberkit.Shell.UI.Video;
 
 namespace Emberkit.Shell.Tests.UI;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Scroll;
 
 namespace Emberkit.Shell.Tests.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.UI;

@@ -1,11 +1,13 @@
 using System.Numerics;
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Skeletons;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tweening;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
 using Emberkit.Shell.UI;
+using Emberkit.Shell.UI.Tweening;
 
 namespace Emberkit.Shell.Tests.UI;
 

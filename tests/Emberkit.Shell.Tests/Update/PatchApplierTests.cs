@@ -1,5 +1,6 @@
 using Emberkit.Shell.Tests.Common;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.Shell.Tests.Update;
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Emberkit.Shell.Tests.Common;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.Shell.Tests.Update;
 
@@ -172,7 +173,7 @@ public sealed class PatchedUpdateTests : IAsyncLifetime
     private static void UseKey(string publicKey)
     {
         string json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json"));
-        Emberkit.Shell.Framework.BuildData.Use(Emberkit.Shell.Framework.BuildData.Parse("{\"updatePublicKey\": \"" + publicKey + "\"," + json.TrimStart()[1..], "test build data"));
+        Emberkit.Shell.Framework.Config.BuildData.Use(Emberkit.Shell.Framework.Config.BuildData.Parse("{\"updatePublicKey\": \"" + publicKey + "\"," + json.TrimStart()[1..], "test build data"));
     }
 
     [Fact]

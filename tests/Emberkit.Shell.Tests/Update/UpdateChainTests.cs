@@ -1,8 +1,9 @@
 using System.Text;
+using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Update;
-using Emberkit.Engine.Web;
 using Microsoft.AspNetCore.Http;
 
 namespace Emberkit.Shell.Tests.Update;

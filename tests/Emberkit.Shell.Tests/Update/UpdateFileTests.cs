@@ -1,5 +1,6 @@
-using Emberkit.Shell.Update;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
+using Emberkit.Shell.Update;
 
 namespace Emberkit.Shell.Tests.Update;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 using Emberkit.Tool.Pack;
 
 namespace Emberkit.Tool.Tests.Pack;

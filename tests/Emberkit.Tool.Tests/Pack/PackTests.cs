@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Keyframes;
+using Emberkit.Engine.Animation.Skeletons;
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Bundles;
@@ -9,8 +10,11 @@ using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Text;
 using Emberkit.Engine.Video;
 using Emberkit.Shell.Common;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
 
 namespace Emberkit.Tool.Tests.Pack;
@@ -116,7 +120,7 @@ public sealed class PackTests : IDisposable
             return;
         }
         string loose = File.ReadAllText(Path.Combine(output, "lua", "ui", "hello.lua"));
-        string key = Shell.Framework.BuildData.LoadFile(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json")).ScriptScramblerKey;
+        string key = Emberkit.Shell.Framework.Config.BuildData.LoadFile(Path.Combine(AppContext.BaseDirectory, "Resources", "BuildData.json")).ScriptScramblerKey;
         Assert.Equal(source, expected == "raw" ? loose : MD5Tools.Transform(loose, key));
         if (expected == "scrambled") Assert.NotEqual(source, loose);
     }

@@ -3,7 +3,6 @@ using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Settings;
-using Emberkit.Shell;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Script;
 

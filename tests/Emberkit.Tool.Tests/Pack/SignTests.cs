@@ -26,7 +26,7 @@ public sealed class SignTests : IDisposable
         using var key = UpdateSignature.ParsePublicKey(publicKey)!;
         byte[] list = File.ReadAllBytes(Path.Combine(folder, ResourceList.FileName));
         string signature = File.ReadAllText(Path.Combine(folder, UpdateSignature.FileName));
-        string app = Emberkit.Shell.Framework.LuaGameSettingsCo.LoadFile(Path.Combine(_fixture.Source, "LuaGameSettingsCo.json")).AppName ?? "";
+        string app = Emberkit.Shell.Framework.Config.LuaGameSettingsCo.LoadFile(Path.Combine(_fixture.Source, "LuaGameSettingsCo.json")).AppName ?? "";
         Assert.Null(UpdateSignature.Verify(key, new(app, "R1", 1), list, signature));
         Assert.NotNull(UpdateSignature.Verify(key, new(app, "R1", 2), list, signature));
         Assert.NotNull(UpdateSignature.Verify(key, new(app, "R2", 1), list, signature));

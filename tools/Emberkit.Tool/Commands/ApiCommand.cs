@@ -31,7 +31,7 @@ public static class ApiCommand
 
     /// <summary>The assemblies whose script classes a game's scripts see.</summary>
     public static readonly System.Reflection.Assembly[] Assemblies =
-        [typeof(ScriptVM).Assembly, typeof(Emberkit.Shell.Framework.AppConst).Assembly];
+        [typeof(ScriptVM).Assembly, typeof(Emberkit.Shell.Framework.Config.AppConst).Assembly];
 
     /// <summary>The page as the command writes it.</summary>
     public static string Page() =>

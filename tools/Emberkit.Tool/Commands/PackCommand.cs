@@ -1,4 +1,5 @@
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
 using Emberkit.Tool.Pack;
 

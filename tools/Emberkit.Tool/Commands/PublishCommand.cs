@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Tool.Cli;
 using Emberkit.Tool.Pack;
 using Emberkit.Tool.Run;

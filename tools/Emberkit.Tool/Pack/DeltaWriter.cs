@@ -3,6 +3,7 @@ using System.Text;
 using Emberkit.Engine.Resources;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.Tool.Pack;
 

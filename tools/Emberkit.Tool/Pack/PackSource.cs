@@ -1,6 +1,7 @@
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Tool.Pack;
 

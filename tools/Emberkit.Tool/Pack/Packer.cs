@@ -4,10 +4,12 @@ using Emberkit.Engine.Assets;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Resources;
-using Emberkit.Shell;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 
 namespace Emberkit.Tool.Pack;
 

@@ -1,4 +1,5 @@
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 using ZstdSharp.Unsafe;
 using static ZstdSharp.Unsafe.Methods;
 

@@ -1,4 +1,5 @@
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Tool.Pack;
 
 namespace Emberkit.Tool.Run;

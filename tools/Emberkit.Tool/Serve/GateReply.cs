@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Emberkit.Shell;
+using Emberkit.Shell.Script;
 using Emberkit.Shell.Update;
 
 namespace Emberkit.Tool.Serve;

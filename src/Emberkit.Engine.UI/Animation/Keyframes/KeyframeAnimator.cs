@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.Animation;
+namespace Emberkit.Engine.Animation.Keyframes;
 
 /// <summary>
 /// Plays keyframe clips on its object and the objects below it. Each frame (in its update) the clip time

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Emberkit.Engine.Animation;
+namespace Emberkit.Engine.Animation.Keyframes;
 
 /// <summary>
 /// A clip of keyed transform and colour values with events, read from JSON:

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Animation;
+namespace Emberkit.Engine.Animation.Keyframes;
 
 /// <summary>
 /// Keys of one number of one object: <see cref="Path"/> is the object below the animator's ("" for its

@@ -1,4 +1,6 @@
-namespace Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
+
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>An interactive control that raises <see cref="OnClick"/> on a left click or a submit while interactable.</summary>
 public class Button : InteractiveControl, IPointerClickReceiver, ISubmitReceiver

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>
 /// A list of options of which one is shown. Clicking opens the list: the template (an inactive

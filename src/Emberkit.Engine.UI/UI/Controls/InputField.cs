@@ -3,8 +3,10 @@ using System.Text;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>
 /// An editable single- or multi-line text. Selecting it starts editing: typed text goes in at the caret

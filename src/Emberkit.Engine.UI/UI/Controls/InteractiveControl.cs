@@ -1,7 +1,9 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>The state an interactive control shows, which picks its tint.</summary>
 public enum ControlState

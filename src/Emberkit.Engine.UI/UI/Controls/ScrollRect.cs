@@ -1,8 +1,9 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Events;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>
 /// A scroll view: drags and the wheel move <see cref="Content"/> inside <see cref="Viewport"/> (which is

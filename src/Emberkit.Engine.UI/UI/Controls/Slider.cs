@@ -1,7 +1,9 @@
 using System.Numerics;
 using Emberkit.Engine.Input;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>The way a slider's value grows along it.</summary>
 public enum SliderDirection

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Mathematics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>Tints of an interactive control's target graphic per state.</summary>
 public struct StateColors

@@ -1,4 +1,7 @@
-namespace Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
+
+namespace Emberkit.Engine.UI.Controls;
 
 /// <summary>An on/off control. In a group without switch-off, clicking the one that is on leaves it on.</summary>
 public class Toggle : InteractiveControl, IPointerClickReceiver, ISubmitReceiver

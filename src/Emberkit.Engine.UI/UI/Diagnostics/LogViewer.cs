@@ -5,8 +5,13 @@ using Emberkit.Engine.Input;
 using Emberkit.Engine.Logging;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
+using Emberkit.Engine.UI.Layout;
+using Emberkit.Engine.UI.Text;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Diagnostics;
 
 /// <summary>
 /// The on-device log viewer: an overlay on its own scene object named "LogViewer" that lists the engine

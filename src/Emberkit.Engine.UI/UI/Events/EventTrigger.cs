@@ -1,6 +1,6 @@
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>
 /// Receives every kind of UI event for its object. Each step is virtual (a derived component replaces

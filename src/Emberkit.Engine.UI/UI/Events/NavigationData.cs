@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>A navigation move (arrow keys).</summary>
 public sealed class NavigationData : UIEventData

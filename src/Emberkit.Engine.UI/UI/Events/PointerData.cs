@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>One pointer (the mouse, or a finger) as the event system tracks it across frames.</summary>
 public sealed class PointerData : UIEventData

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>One graphic under a screen point, as a raycast found it.</summary>
 public struct PointerHit

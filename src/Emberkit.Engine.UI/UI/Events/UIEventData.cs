@@ -1,6 +1,6 @@
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>What every UI event carries: the event router that sent it and whether a handler used it up.</summary>
 public class UIEventData

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Send(Scenes.SceneObject, UIEventData, UIEventKind)"/>).</summary>
 public enum UIEventKind

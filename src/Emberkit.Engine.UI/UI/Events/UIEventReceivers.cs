@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>Marker of every UI event handler interface.</summary>
 public interface IUIEventReceiver { }

@@ -3,7 +3,7 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Events;
 
 /// <summary>
 /// Turns the host's input into UI events, once per frame: raycasts the pointer into the canvases, sends

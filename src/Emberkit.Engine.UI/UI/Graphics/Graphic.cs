@@ -3,7 +3,7 @@ using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// Base of everything a canvas draws. A graphic builds its mesh (in its rectangle's local space) when it

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>Receives a graphic's freshly built mesh (on the same object) and may change it before it is drawn.</summary>
 public interface IMeshEffect

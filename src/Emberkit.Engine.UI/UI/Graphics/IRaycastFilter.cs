@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// Answers whether a screen point hits its object, for pointer raycasts (a mask with holes says "no"

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI.Layout;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>How an <see cref="Image"/> lays its sprite over its rectangle.</summary>
 public enum ImageMode

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>Mesh shapes of images: nine-slice and the fills.</summary>
 internal static class ImageMeshes

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
+using Emberkit.Engine.UI.Layout;
+using Emberkit.Engine.UI.Text;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// A text graphic: draws <see cref="Text"/> with a <see cref="Font"/> (the default font when none is set)
@@ -101,7 +103,7 @@ public sealed class Label : Graphic, ILayoutSizeSource
         layout.BreakLines(wrap, width, size);
     }
 
-    private void RichText_Parse(TextLayout layout, float size) => UI.RichText.Parse(_text, _richText, size, layout.Chars);
+    private void RichText_Parse(TextLayout layout, float size) => Emberkit.Engine.UI.Text.RichText.Parse(_text, _richText, size, layout.Chars);
 
     /// <summary>Width of the text on one line per line feed (no wrapping), in UI units.</summary>
     public float WantedWidth => Preferred().PrefWidth;

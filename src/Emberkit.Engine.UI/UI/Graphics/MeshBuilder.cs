@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// The mesh a graphic is building: vertices (position in the graphic's local space, colour, UV) and

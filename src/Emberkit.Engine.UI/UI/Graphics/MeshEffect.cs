@@ -1,7 +1,7 @@
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// Base of mesh effect components. Override <see cref="ModifyMesh"/> to work on the indexed mesh, or

@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>Draws a texture (or the part <see cref="UVRect"/> selects) over its rectangle.</summary>
 public sealed class RawImage : Graphic

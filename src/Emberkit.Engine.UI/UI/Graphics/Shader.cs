@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// A named way of drawing. The engine only knows shaders by name; a renderer picks its draw function

@@ -1,7 +1,7 @@
 using Emberkit.Engine.Core;
 using System.Collections.Concurrent;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// The shaders of one host by name: the built-in UI and sprite shaders, and those its materials and code

@@ -2,7 +2,7 @@ using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// A named part of a texture: its rectangle in texture pixels (origin bottom-left), the nine-slice

@@ -3,7 +3,7 @@ using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// A sprite placed in the world (not on a canvas), drawn through the main camera before the canvases,

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>A layout group that stacks its children one above the other, in hierarchy order.</summary>
 public sealed class ColumnLayout : LineLayout

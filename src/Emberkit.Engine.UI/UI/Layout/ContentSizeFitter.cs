@@ -1,6 +1,6 @@
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>Sizes its object to what its layout elements (or layout group) ask for.</summary>
 public sealed class ContentSizeFitter : Behaviour, ILayoutController

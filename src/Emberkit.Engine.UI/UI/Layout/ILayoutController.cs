@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>Something the layout pass drives: sized along x first for all controllers, then along y.</summary>
 public interface ILayoutController

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>
 /// Sizes a component asks for in layout: minimum, preferred and flexible (share of spare space), per

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>Overrides the sizes an object asks for in layout, or takes it out of layout altogether.</summary>
 public sealed class LayoutSizeHints : Behaviour, ILayoutSizeSource

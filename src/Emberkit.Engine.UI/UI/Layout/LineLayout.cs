@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>Children in a row or a column, sized from their layout elements when it controls their size.</summary>
 public abstract class LineLayout : LayoutGroup

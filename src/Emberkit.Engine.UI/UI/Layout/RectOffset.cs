@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>Padding inside a layout group, in UI units.</summary>
 public struct EdgeInsets(int left, int right, int top, int bottom)

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Layout;
 
 /// <summary>A layout group that lines its children up side by side, in hierarchy order.</summary>
 public sealed class RowLayout : LineLayout

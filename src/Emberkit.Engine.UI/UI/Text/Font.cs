@@ -1,6 +1,6 @@
 using Emberkit.Engine.Rendering;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Text;
 
 /// <summary>A rasterised glyph in a font's atlas: its pixels there (y from the top), its offset from the pen, its advance.</summary>
 public readonly record struct GlyphInfo(int X, int Y, int Width, int Height, int OffsetX, int OffsetY);

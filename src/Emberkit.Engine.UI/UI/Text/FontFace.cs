@@ -1,6 +1,6 @@
 using StbTrueTypeSharp;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Text;
 
 /// <summary>One face of a TrueType or OpenType font file (a collection file holds several), read with stb_truetype.</summary>
 public sealed unsafe class FontFace

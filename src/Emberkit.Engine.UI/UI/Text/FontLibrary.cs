@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Text;
 
 /// <summary>
 /// Finds font files: the engine's built-in face, and faces installed on the system (searched by file

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Emberkit.Engine.Mathematics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Text;
 
 /// <summary>One character to lay out, with the colour and size its mark-up gave it.</summary>
 internal struct StyledChar

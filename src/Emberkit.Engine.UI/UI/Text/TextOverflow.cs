@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Text;
 
 /// <summary>What a label does with lines wider than its rectangle.</summary>
 public enum HorizontalOverflowMode

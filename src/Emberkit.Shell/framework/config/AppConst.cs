@@ -2,8 +2,9 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// The one place through which code and scripts read the build's settings. Each accessor reads the

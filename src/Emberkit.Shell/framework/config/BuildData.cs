@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Resources;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// The build's own values that must not live in source: the gate table, the record signing constant, the

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// Reads the build data's JSON (see <see cref="RecordJson"/> for the rules). A null written in the file

@@ -1,4 +1,4 @@
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>Which gate the build talks to; the index into the gate table.</summary>
 public enum GameMode

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Core;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// The configuration of one shell run: the settings record and the build data in use (loaded from the built-in

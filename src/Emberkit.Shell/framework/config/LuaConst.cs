@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// Folders and switches the script binding layer reads, kept per shell run (see <see cref="ConfigState"/>);

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Resources;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// The build's settings record, a built-in JSON resource named "LuaGameSettingsCo". Members the file leaves

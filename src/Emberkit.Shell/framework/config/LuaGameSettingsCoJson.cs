@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>Reads the settings record's JSON (see <see cref="RecordJson"/> for the rules).</summary>
 internal static class LuaGameSettingsCoJson

@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// Small typed reads over <see cref="Utf8JsonReader"/> for the built-in records. The records are read by

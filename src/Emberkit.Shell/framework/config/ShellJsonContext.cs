@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 
-namespace Emberkit.Shell.Framework;
+namespace Emberkit.Shell.Framework.Config;
 
 /// <summary>
 /// Compile-time JSON metadata for the shell's JSON that is read with the serializer (the nine-slice

@@ -1,8 +1,9 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>
 /// The JSON records the channel adapters send with their bridge calls, built from the scripts' tables.

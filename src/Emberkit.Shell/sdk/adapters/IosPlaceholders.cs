@@ -1,6 +1,7 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The iOS Tavor channel's stand-in in this build: keeps its configuration for scripts and reports its channel.</summary>
 [ScriptClass]

@@ -1,6 +1,8 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The Kestry overseas channel (SDK type 3): the channel bridge with role record K, order record K and attribution events.</summary>
 [ScriptClass]

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Emberkit.Engine.Platform;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>A reply of the Obel SDK: a JSON object with the integer "retCode" and the text "msg" (and members of its kind).</summary>
 public sealed class ObelReply

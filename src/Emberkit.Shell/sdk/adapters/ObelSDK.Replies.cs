@@ -1,7 +1,7 @@
 using Emberkit.Engine.Platform;
-using Code = Emberkit.Shell.Sdk.WexParamKey.Code;
+using Code = Emberkit.Shell.Sdk.Adapters.WexParamKey.Code;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 // The Obel SDK's replies, read and acted on for the SDK manager that received them. Each arrives as an engine
 // message to "GameManager" named after its callback; the manager's method of that name hands the text here. A

@@ -1,7 +1,9 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The Obel channel (SDK type 2): login, logout, re-verification and exit through the Wex SDK.</summary>
 [ScriptClass]

@@ -1,6 +1,8 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The Pellion channel (SDK type 4): the channel bridge, and the analytics bridge for events.</summary>
 [ScriptClass]

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Emberkit.Engine.Platform;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>
 /// A reply of the channel bridges (the adapters that call a channel's bridge class): "callbackType" (text),

@@ -1,6 +1,8 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The overseas Tavor channel, created by scripts: currency queries, binding, language and custom events.</summary>
 [ScriptClass]

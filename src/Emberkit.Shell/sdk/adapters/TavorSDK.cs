@@ -1,6 +1,8 @@
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The Tavor channel, created by scripts: the channel bridge with role record A and order record T.</summary>
 [ScriptClass]

@@ -1,4 +1,4 @@
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The vocabulary of the Wex publisher SDK: its device-side class, its API method names and orientations (host code only).</summary>
 public static class WexConfig

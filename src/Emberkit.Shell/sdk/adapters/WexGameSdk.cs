@@ -1,7 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>
 /// Calls of the Wex publisher SDK's device-side class. Records are written as compact JSON, one text per

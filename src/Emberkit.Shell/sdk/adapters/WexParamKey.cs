@@ -1,4 +1,4 @@
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Adapters;
 
 /// <summary>The keys and result codes of the Wex publisher SDK (host code only).</summary>
 public static class WexParamKey

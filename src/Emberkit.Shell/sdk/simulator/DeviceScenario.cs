@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Emberkit.Shell.Framework;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Simulator;
 
 /// <summary>
 /// What the desktop device simulator answers, read from a JSON scenario file:

@@ -4,7 +4,7 @@ using Emberkit.Engine.Platform;
 using Emberkit.Engine.Tasks;
 using Emberkit.Shell.Framework;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Simulator;
 
 /// <summary>
 /// A desktop stand-in for the phone's side of the application: the activity, the channel and analytics

@@ -1,6 +1,8 @@
 using Emberkit.Engine.Platform;
-using Answer = Emberkit.Shell.Sdk.DeviceScenario.Answer;
-using Reply = Emberkit.Shell.Sdk.DeviceScenario.Reply;
+using Emberkit.Shell.Sdk.Adapters;
+using Emberkit.Shell.Sdk.Simulator;
+using Answer = Emberkit.Shell.Sdk.Simulator.DeviceScenario.Answer;
+using Reply = Emberkit.Shell.Sdk.Simulator.DeviceScenario.Reply;
 
 namespace Emberkit.Shell.Sdk;
 

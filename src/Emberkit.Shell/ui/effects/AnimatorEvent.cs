@@ -1,7 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>
 /// Receives the animation events of its object's animator (the events' function "OnAniEvent") and hands

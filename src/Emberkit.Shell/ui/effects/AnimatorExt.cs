@@ -1,8 +1,10 @@
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Keyframes;
 using Emberkit.Engine.Core;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>Animator operations for scripts.</summary>
 [ScriptClass(Extends = typeof(KeyframeAnimator))]

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Framework;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>
 /// Sizes a background picture so that it covers the UI canvas and keeps its aspect ratio: the side that

@@ -2,7 +2,7 @@ using System.Collections;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>
 /// An effect that hides itself: <see cref="effectTime"/> seconds after it is shown (when above 0) its

@@ -1,8 +1,9 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>Turns every space of its object's text into a no-break space, so lines never break at a space.</summary>
 public class NoBreakSpace : Behaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>Moves its object by a fraction of the followed camera's movement (x always, y unless unlocked).</summary>
 public class Parallax : Behaviour

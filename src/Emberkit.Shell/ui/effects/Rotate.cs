@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>Spins its object about y at 100 degrees per second of game time.</summary>
 public class Rotate : Behaviour

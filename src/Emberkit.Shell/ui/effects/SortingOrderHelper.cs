@@ -1,8 +1,9 @@
-using Emberkit.Engine.Animation;
+using Emberkit.Engine.Animation.Skeletons;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>Gives the renderer of its object (a world sprite or a scene skeleton) a sorting order when it starts.</summary>
 public class SortingOrderHelper : Behaviour

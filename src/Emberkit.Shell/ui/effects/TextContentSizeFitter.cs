@@ -1,8 +1,9 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Effects;
 
 /// <summary>Keeps its object as wide as a text's preferred width, refitting whenever the text changes.</summary>
 public class TextContentSizeFitter : Behaviour

@@ -1,9 +1,12 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Input;
 
 /// <summary>
 /// Calls script functions on click, pointer down and pointer up: first the single function of each kind,

@@ -1,8 +1,10 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Input;
 
 /// <summary>
 /// Passes the pointer and drag events its object receives on to the objects underneath: the first one

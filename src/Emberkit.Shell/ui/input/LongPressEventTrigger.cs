@@ -1,7 +1,8 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Input;
 
 /// <summary>
 /// Recognises a press held for <see cref="durationThreshold"/> seconds of game time and raises

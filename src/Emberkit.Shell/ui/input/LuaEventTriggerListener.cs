@@ -1,9 +1,11 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Input;
 
 /// <summary>
 /// Hands the UI events of its object to script functions, one slot per event kind. Each event calls its

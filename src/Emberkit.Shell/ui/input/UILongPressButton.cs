@@ -1,8 +1,10 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Input;
 
 /// <summary>
 /// A press that turns into a long press after <see cref="longPressDelay"/> seconds of game time. The

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Scroll;
 
 /// <summary>Scroll-view operations for scripts.</summary>
 [ScriptClass(Extends = typeof(ScrollRect))]

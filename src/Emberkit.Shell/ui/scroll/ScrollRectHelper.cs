@@ -2,9 +2,13 @@ using System.Numerics;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Scroll;
 
 /// <summary>
 /// A scroll view whose items can be dragged out sideways. A drag that starts on an item (a direct child

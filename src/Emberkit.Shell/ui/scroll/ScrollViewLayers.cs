@@ -4,9 +4,12 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Controls;
+using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Scroll;
 
 /// <summary>
 /// Sits on an inner scroll view inside an outer one. One frame after the first movement of a drag it

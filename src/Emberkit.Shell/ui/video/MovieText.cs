@@ -4,11 +4,14 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Engine.Video;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Files;
+using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Video;
 
 /// <summary>
 /// Shows the subtitles of a cut-scene video, one line at a time for its own duration on the game clock.

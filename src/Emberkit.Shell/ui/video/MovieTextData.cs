@@ -1,7 +1,8 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
+using Emberkit.Scripting.Binding;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Video;
 
 /// <summary>The total running time of a cut-scene's subtitles, for scripts.</summary>
 [ScriptClass]

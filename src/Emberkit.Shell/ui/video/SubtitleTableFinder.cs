@@ -4,7 +4,7 @@ using Emberkit.Scripting.Files;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Script;
 
-namespace Emberkit.Shell.UI;
+namespace Emberkit.Shell.UI.Video;
 
 /// <summary>
 /// Finds the game's script files for the subtitle component: through the Lua runtime's own finder once it

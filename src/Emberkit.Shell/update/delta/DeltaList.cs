@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Delta;
 
 /// <summary>
 /// One way to get a listed file other than its plain bytes: a patch from the file's earlier content

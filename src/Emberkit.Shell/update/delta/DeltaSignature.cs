@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Delta;
 
 /// <summary>
 /// The signature "delta.txt.sig" of a side list, made with the key that signs the resource list: ECDSA over

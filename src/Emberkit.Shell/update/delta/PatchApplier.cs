@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 using ZstdSharp.Unsafe;
 using static ZstdSharp.Unsafe.Methods;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Delta;
 
 /// <summary>Receives the bytes a <see cref="PatchApplier"/> puts out.</summary>
 public delegate void PatchOutput(ReadOnlySpan<byte> bytes);

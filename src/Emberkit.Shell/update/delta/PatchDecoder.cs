@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using Emberkit.Engine.Web;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Delta;
 
 /// <summary>
 /// Turns a downloaded patch or compressed file (<see cref="DeltaEntry"/>) into the file's new bytes while it

@@ -4,8 +4,10 @@ using System.Security.Cryptography;
 using System.Text;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
+using Emberkit.Shell.Script;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Delta;
 
 /// <summary>
 /// What the server's delta folder offers for the files of this update (patches and compressed whole files,

@@ -4,6 +4,7 @@ using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Engine.Settings;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
 using Emberkit.Shell.Sdk.Simulator;

@@ -1,5 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.App;
 

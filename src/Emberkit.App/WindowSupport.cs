@@ -45,7 +45,7 @@ internal static class WindowSupport
         {
             return Emberkit.Shell.Framework.Config.AppConst.AppName is { Length: > 0 } name ? name : "Emberkit";
         }
-        catch (Shell.Framework.ShellConfigurationException)
+        catch (Emberkit.Shell.Framework.Config.ShellConfigurationException)
         {
             return "Emberkit";
         }

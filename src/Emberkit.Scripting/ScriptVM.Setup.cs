@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Files;
 using Emberkit.Scripting.Native;
@@ -250,7 +251,7 @@ public sealed unsafe partial class ScriptVM
     private void OpenModules()
     {
         // "bit" (also a global, as in LuaJIT), "cjson", "cjson.safe" and "pb".
-        Modules.ScriptModules.OpenAll(State);
+        Emberkit.Scripting.ScriptModules.OpenAll(State);
         lua_settop(_L, 0);
     }
 }

@@ -1,5 +1,6 @@
-using KeraLua;
+using Emberkit.Scripting;
 using Emberkit.Scripting.Modules;
+using KeraLua;
 
 namespace Emberkit.Fuzz;
 

@@ -23,7 +23,7 @@ public sealed class LooseFolder
     {
         _readers = readers;
         Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        _find = find ?? (name => Resources.PackageName.TryResolve(Folder, name) is { } p && File.Exists(p) ? p : null);
+        _find = find ?? (name => PackageName.TryResolve(Folder, name) is { } p && File.Exists(p) ? p : null);
         _templateResolver = ownReferences ? new FallbackResolver(this, resolver) : resolver;
     }
 

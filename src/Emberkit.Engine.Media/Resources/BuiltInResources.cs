@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
+using Emberkit.Engine.Assets;
 
 namespace Emberkit.Engine.Resources;
 

@@ -32,12 +32,18 @@ public class LayeringTests
     /// </summary>
     internal static readonly string[][] RemainingCycles =
     [
-        ["Emberkit.Engine.Assets", "Emberkit.Engine.Bundles", "Emberkit.Engine.Resources"],
+        // a bundle's manifest is read by the asset readers, and bundles load assets through them
+        ["Emberkit.Engine.Assets", "Emberkit.Engine.Bundles"],
+        // the host owns scenes, tasks and the draw list; each of them is handed its host
         ["Emberkit.Engine.Core", "Emberkit.Engine.Rendering", "Emberkit.Engine.Scenes", "Emberkit.Engine.Tasks"],
-        ["Emberkit.Scripting", "Emberkit.Scripting.Binding"],
-        ["Emberkit.Scripting.Modules", "Emberkit.Scripting.Modules.Bit", "Emberkit.Scripting.Modules.Json", "Emberkit.Scripting.Modules.Protobuf"],
-        ["Emberkit.Shell", "Emberkit.Shell.Common", "Emberkit.Shell.Framework", "Emberkit.Shell.Managers", "Emberkit.Shell.Network",
-         "Emberkit.Shell.Script", "Emberkit.Shell.Sdk", "Emberkit.Shell.UI", "Emberkit.Shell.Update"],
+        // the UI system drives layout, graphics and events, which register with it
+        ["Emberkit.Engine.UI", "Emberkit.Engine.UI.Controls", "Emberkit.Engine.UI.Events", "Emberkit.Engine.UI.Graphics", "Emberkit.Engine.UI.Layout"],
+        // the VM, its marshalling and the references into it
+        ["Emberkit.Scripting", "Emberkit.Scripting.Binding", "Emberkit.Scripting.References"],
+        // the facade and its subsystems reach each other through the script-visible names
+        ["Emberkit.Shell.Common", "Emberkit.Shell.Framework", "Emberkit.Shell.Framework.Config", "Emberkit.Shell.Managers",
+         "Emberkit.Shell.Network", "Emberkit.Shell.Script", "Emberkit.Shell.Sdk", "Emberkit.Shell.Sdk.Adapters",
+         "Emberkit.Shell.Sdk.Simulator", "Emberkit.Shell.Update", "Emberkit.Shell.Update.Delta"],
     ];
 
     private static readonly Lazy<DependencyGraph> Built = new(() => DependencyGraph.Read(AppContext.BaseDirectory));

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Text;
-using KeraLua;
+using Emberkit.Scripting;
 using Emberkit.Scripting.Modules;
+using KeraLua;
 
 namespace Emberkit.Fuzz.Targets;
 

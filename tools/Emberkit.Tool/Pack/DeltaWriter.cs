@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Emberkit.Engine.Assets;
 using Emberkit.Engine.Resources;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Update;

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Assets;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Shell.Framework;

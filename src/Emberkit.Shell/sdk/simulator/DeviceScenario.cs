@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Sdk.Simulator;
 

@@ -3,6 +3,7 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Tasks;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Sdk.Simulator;
 

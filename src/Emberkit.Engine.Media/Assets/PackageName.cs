@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Resources;
+namespace Emberkit.Engine.Assets;
 
 /// <summary>
 /// Turns a "/"-separated name into a path below a root folder, refusing anything that could reach outside

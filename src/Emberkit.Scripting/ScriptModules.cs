@@ -1,6 +1,7 @@
+using Emberkit.Engine.Templates;
 using KeraLua;
 
-namespace Emberkit.Scripting.Modules;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// Opens every native-style module the game scripts require: "bit" (also as a global, as in
@@ -12,8 +13,8 @@ public static class ScriptModules
     /// <summary>Opens "bit", "cjson", "cjson.safe" and "pb" in <paramref name="state"/>.</summary>
     public static void OpenAll(Lua state)
     {
-        Bit.BitModule.Open(state);
-        Json.CjsonModule.Open(state);
-        Protobuf.PbModule.Open(state);
+        Modules.Bit.BitModule.Open(state);
+        Modules.Json.CjsonModule.Open(state);
+        Modules.Protobuf.PbModule.Open(state);
     }
 }

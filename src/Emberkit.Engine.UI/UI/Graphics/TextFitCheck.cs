@@ -1,7 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI.Text;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
 /// A development aid: while a host carries this service, a label whose text is cut at its rectangle's

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Emberkit.Scripting;
 using Emberkit.Scripting.Modules;
 using KeraLua;
 

@@ -4,6 +4,7 @@ using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
 using Emberkit.Engine.Scenes;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Update;
 

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Sockets;
+using Emberkit.Shell.Ext;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Tests.Support;
 

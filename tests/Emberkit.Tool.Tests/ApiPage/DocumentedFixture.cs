@@ -1,5 +1,6 @@
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
+using Emberkit.Scripting.References;
 
 namespace Emberkit.Tool.Tests.ApiPage;
 

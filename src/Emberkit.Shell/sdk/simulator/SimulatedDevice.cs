@@ -4,7 +4,7 @@ using Emberkit.Shell.Sdk.Simulator;
 using Answer = Emberkit.Shell.Sdk.Simulator.DeviceScenario.Answer;
 using Reply = Emberkit.Shell.Sdk.Simulator.DeviceScenario.Reply;
 
-namespace Emberkit.Shell.Sdk;
+namespace Emberkit.Shell.Sdk.Simulator;
 
 /// <summary>
 /// The simulator's own answers, as a phone with the publisher SDKs would give them: a test account logs

@@ -3,7 +3,7 @@ using Emberkit.Engine.Sockets;
 using Emberkit.Scripting;
 using Emberkit.Scripting.References;
 
-namespace Emberkit.Shell.Network;
+namespace Emberkit.Shell.Ext;
 
 /// <summary>
 /// Attaches script functions straight to the events of an <see cref="HttpWebSocket"/>, without the network

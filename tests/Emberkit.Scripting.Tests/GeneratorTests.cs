@@ -27,7 +27,7 @@ public class GeneratorTests
     public void CleanClassGeneratesCompilableCode()
     {
         var d = Run("""
-            using Emberkit.Scripting;
+            using Emberkit.Scripting.Binding;
             [ScriptClass] public class Good { public int X { get; set; } public static string Hi(string s, int n = 2) => s; public event System.Action<int> Changed; }
             """, out var code);
         Assert.Empty(d);
@@ -41,7 +41,7 @@ public class GeneratorTests
     [InlineData("public System.Span<int> S => default;", "'Bad.S' cannot be bound for scripts: Span is a ref struct")]
     public void UnbindableMemberIsABuildError(string member, string message)
     {
-        var d = Run($"using Emberkit.Scripting; [ScriptClass] public class Bad {{ {member} }}", out _);
+        var d = Run($"using Emberkit.Scripting.Binding; [ScriptClass] public class Bad {{ {member} }}", out _);
         var error = Assert.Single(d, x => x.Id == "EKS001");
         Assert.Equal(DiagnosticSeverity.Error, error.Severity);
         Assert.StartsWith(message, error.GetMessage());
@@ -50,7 +50,7 @@ public class GeneratorTests
     [Fact]
     public void HiddenMembersAreNotBound()
     {
-        var d = Run("using Emberkit.Scripting; [ScriptClass] public class Ok { [ScriptHidden] public void Take(ref int x) { } }", out _);
+        var d = Run("using Emberkit.Scripting.Binding; [ScriptClass] public class Ok { [ScriptHidden] public void Take(ref int x) { } }", out _);
         Assert.Empty(d);
     }
 
@@ -58,7 +58,7 @@ public class GeneratorTests
     public void TwoScriptClassesWithOneNameIsABuildError()
     {
         var d = Run("""
-            using Emberkit.Scripting;
+            using Emberkit.Scripting.Binding;
             namespace A { [ScriptClass] public class Panel { } }
             namespace B { [ScriptClass] public class Panel { } }
             namespace C { [ScriptClass("Unique")] public class Panel { } }
@@ -70,7 +70,7 @@ public class GeneratorTests
     public void ClashWithAReferencedAssemblyIsABuildError()
     {
         // The test assembly (referenced by the probe) already has a script class named Calculator.
-        var d = Run("using Emberkit.Scripting; namespace C { [ScriptClass(\"Calculator\")] public class NotCalc { } }", out _);
+        var d = Run("using Emberkit.Scripting.Binding; namespace C { [ScriptClass(\"Calculator\")] public class NotCalc { } }", out _);
         Assert.Contains(d, x => x.Id == "EKS002" && x.GetMessage().Contains("Emberkit.Scripting.Tests.Fixtures.Calculator and C.NotCalc"));
     }
 }

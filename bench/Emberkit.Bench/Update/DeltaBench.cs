@@ -4,7 +4,9 @@ using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Emberkit.Bench.Support;
 using Emberkit.Shell.Framework;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Delta;
 using Emberkit.Tool.Pack;
 using Emberkit.Tool.Serve;
 

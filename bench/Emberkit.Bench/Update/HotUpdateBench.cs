@@ -42,9 +42,9 @@ public sealed class HotUpdateBench : IBench
         for (int run = 0; run < runs; run++)
         {
             bool oursFirst = run % 2 == 1;
-            if (oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Seconds);
+            if (oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Installed);
             curl.Add(TenCurls(nginx.BaseUrl, names, work.CurlFolder));
-            if (!oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Seconds);
+            if (!oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Installed);
             Console.WriteLine($"  run {run + 1}: update chain {Rate(bytes, ours[^1])}, ten curl processes {Rate(bytes, curl[^1])}");
         }
         double o = Stats.Median(ours), c = Stats.Median(curl);
@@ -64,8 +64,8 @@ public sealed class HotUpdateBench : IBench
             {
                 curl.Add(files / TenCurls(nginx.BaseUrl, names, work.CurlFolder));
                 var r = work.Update(nginx.BaseUrl, paced);
-                rates[paced].Add(files / r.Seconds);
-                Console.WriteLine($"  run {run + 1} {(paced ? "60 fps" : "unpaced")}: {files / r.Seconds:0} files/s, {r.Frames} frames ({files / (double)r.Frames:0.0} files per frame); ten curl processes {curl[^1]:0} files/s");
+                rates[paced].Add(files / r.Installed);
+                Console.WriteLine($"  run {run + 1} {(paced ? "60 fps" : "unpaced")}: {files / r.Installed:0} files/s ({files / r.Seconds:0} to \"UpdateEnd\"), {r.Frames} frames ({files / (double)r.Frames:0.0} files per frame); ten curl processes {curl[^1]:0} files/s");
             }
         double c = Stats.Median(curl);
         foreach (bool paced in new[] { false, true })
@@ -206,21 +206,26 @@ public sealed class HotUpdateBench : IBench
             File.WriteAllText(Path.Combine(folder, VersionStamp.FileName), stamp.ToString(CultureInfo.InvariantCulture));
         }
 
-        /// <summary>A fresh device: unpacks the one-file built-in copy, then times the download of every server file.</summary>
-        public (double Seconds, long Frames) Update(string baseUrl, bool paced)
+        /// <summary>
+        /// A fresh device: unpacks the one-file built-in copy, then times the download of every server file:
+        /// until the server's list and stamp are the device's (<c>Installed</c>), and until "UpdateEnd", which
+        /// comes after the chain's fixed half-second pause (30 frames, no time at all unpaced); the frames
+        /// are counted to the end of the downloads.
+        /// </summary>
+        public (double Installed, double Seconds, long Frames) Update(string baseUrl, bool paced)
         {
             Reset(DeviceRoot);
             string settings = $"\"UpdateMode\": true, \"UpdateWebUrl\": \"{baseUrl}/\", \"BackUpWebUrl\": \"{baseUrl}/\", \"ModeUrl\": \"{baseUrl}/gate\"";
             using var run = new ShellRun(Package, DeviceRoot, settings);
-            var clock = new Stopwatch();
-            long startFrame = 0;
+            long start = 0, startFrame = 0;
             run.Host.Log.Written += e =>
             {
-                if (e.Text.StartsWith("开始下载:", StringComparison.Ordinal)) { clock.Start(); startFrame = run.Host.Time.FrameCount; }
+                if (e.Text.StartsWith("开始下载:", StringComparison.Ordinal)) { start = Stopwatch.GetTimestamp(); startFrame = run.Host.Time.FrameCount; }
             };
             run.RunToEnd(paced);
-            clock.Stop();
-            return (clock.Elapsed.TotalSeconds, run.Host.Time.FrameCount - startFrame);
+            long end = Stopwatch.GetTimestamp();
+            return (Stopwatch.GetElapsedTime(start, run.InstalledAt).TotalSeconds, Stopwatch.GetElapsedTime(start, end).TotalSeconds,
+                run.InstalledFrame - startFrame);
         }
 
         /// <summary>A fresh device with updates off: times the unpacking of the built-in copy.</summary>

@@ -18,6 +18,7 @@ namespace Emberkit.Bench.Update;
 internal sealed class ShellRun : IDisposable
 {
     private bool _ended;
+    private bool _installing;
 
     public ShellRun(string package, string device, string settings, string appName = "Bench")
     {
@@ -29,6 +30,8 @@ internal sealed class ShellRun : IDisposable
         var context = FacadeState.Of(Host);
         Emberkit.Engine.Web.NetworkCheck.Of(Host).Override = Emberkit.Engine.Web.Reachability.LocalAreaNetwork;
         context.MessageSent = m => { if (m.Name == NotiConst.UPDATE_END) _ended = true; };
+        // The download's last log line: the lists and the stamp are written in the same step.
+        Host.Log.Written += e => { if (e.Text.StartsWith("更新完成，下载数量：", StringComparison.Ordinal)) _installing = true; };
         _ = new SceneObject("GameManager");
         AppFacade.Instance.AddManager<Lua_NetworkManager>();
         Manager = AppFacade.Instance.AddManager<Lua_GameManager>();
@@ -36,6 +39,12 @@ internal sealed class ShellRun : IDisposable
 
     public GameHost Host { get; }
     public Lua_GameManager Manager { get; }
+
+    /// <summary>The time stamp at the end of the frame that wrote the server's list and stamp to the device (0 before).</summary>
+    public long InstalledAt { get; private set; }
+
+    /// <summary>The frame that did so.</summary>
+    public long InstalledFrame { get; private set; }
 
     /// <summary>Starts the game manager and steps frames until the update has ended (ten minutes at the most).</summary>
     public void RunToEnd(bool paced = false)
@@ -48,6 +57,11 @@ internal sealed class ShellRun : IDisposable
             if (clock.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("the update did not end");
             Host.Step();
             frames++;
+            if (_installing && InstalledAt == 0)
+            {
+                InstalledAt = Stopwatch.GetTimestamp();
+                InstalledFrame = Host.Time.FrameCount;
+            }
             if (paced)
             {
                 var wait = TimeSpan.FromSeconds(frames / 60.0) - clock.Elapsed;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Emberkit.Engine.Web;
 
@@ -15,15 +16,17 @@ internal abstract class BodySink : IDisposable
 
     /// <summary>
     /// A file sink when the plan has a target file (no size limit; through the plan's decoder when it has
-    /// one), else a memory sink holding at most the plan's limit. <paramref name="resumeAt"/> is the length of a resumable partial file the server agreed
-    /// to continue (0 starts over).
+    /// one), else a memory sink holding at most the plan's limit. <paramref name="resumeAt"/> is the length of a
+    /// resumable partial file the server agreed to continue (0 starts over); <paramref name="inPlace"/> lets a
+    /// small body go straight into the target where the plan allows it (an answer that continues no partial file).
     /// </summary>
-    public static BodySink Create(WebRequestPlan plan, long announcedLength, long resumeAt = 0) =>
+    public static BodySink Create(WebRequestPlan plan, long announcedLength, long resumeAt = 0, bool inPlace = false) =>
         plan.TargetFile == null
             ? new MemoryBodySink(plan.MaxBodySize, announcedLength)
             : plan.Decoder != null
                 ? DecodingBodySink.Open(plan, announcedLength)
-                : new FileBodySink(plan.TargetFile, announcedLength, plan.ExpectedMd5, plan.ResumePartial, resumeAt, plan.WorkingFile);
+                : new FileBodySink(plan.TargetFile, announcedLength, plan.ExpectedMd5, plan.ResumePartial, resumeAt, plan.WorkingFile,
+                    inPlace && plan.SmallBodyInPlace);
 }
 
 /// <summary>
@@ -85,51 +88,113 @@ internal sealed class BodyCheckException(string message) : Exception(message);
 /// only when complete (and, when an MD5 is expected, only when the bytes have it). A resumable sink uses the
 /// fixed partial file of the target, keeps it when the transfer fails so the next attempt can continue it,
 /// and deletes it when the finished bytes fail the check. Space for a large body is reserved without
-/// changing the file's length, so a partial file always holds exactly the bytes that arrived.
+/// changing the file's length, so a partial file always holds exactly the bytes that arrived. A small body
+/// whose caller allows it is written straight into the target instead (<see cref="InPlaceLimit"/>).
+/// Folders are made only when a file cannot be opened or moved for want of one: most bodies go to folders
+/// that exist, and asking first would cost every file the calls.
 /// </summary>
 internal sealed class FileBodySink : BodySink
 {
+    /// <summary>
+    /// Bodies announced below this go straight into the target when the request allows it: a body of a
+    /// chunk or less gains nothing from being continued, and the working file's create and move (a move
+    /// across folders takes a lock of the whole file system) cost more than the transfer itself.
+    /// </summary>
+    public const long InPlaceLimit = 64 * 1024;
+
     private readonly string _target;
     private readonly string _temp;
     private readonly byte[]? _expectedMd5;
     private readonly bool _keepPartial;
+    private readonly bool _inPlace;
     private readonly bool _hashInline;
     private readonly IncrementalHash? _md5;
-    private FileStream? _stream;
+    private SafeFileHandle? _file;
+    private long _position;
+    private long _reservedEnd;
     private byte[]? _hashBuffer;
     private Task? _hashing;
 
     public FileBodySink(string target, long announcedLength, byte[]? expectedMd5 = null, bool resumable = false, long resumeAt = 0,
-        string? workingFile = null)
+        string? workingFile = null, bool inPlace = false)
     {
         _target = Path.GetFullPath(target);
-        _temp = workingFile is not null ? Path.GetFullPath(workingFile)
+        _inPlace = inPlace && resumeAt == 0 && announcedLength >= 0 && announcedLength < InPlaceLimit;
+        _temp = _inPlace ? _target
+            : workingFile is not null ? Path.GetFullPath(workingFile)
             : resumable ? WebRequest.PartialFileOf(_target)
             : $"{_target}.{Guid.NewGuid():N}.part";
-        CreateFolderOf(_target);
-        CreateFolderOf(_temp);
         _expectedMd5 = expectedMd5;
-        _keepPartial = resumable;
+        _keepPartial = resumable && !_inPlace;
         _md5 = expectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         // A small body arrives in a chunk or two: handing its hash to another thread costs more than it saves.
         _hashInline = announcedLength >= 0 && announcedLength < FileReservation.SmallBody;
-        if (resumable && resumeAt > 0 && new FileInfo(_temp) is { Exists: true } partial && partial.Length >= resumeAt)
+        if (_inPlace)
         {
-            _stream = Open(_temp, FileMode.Open, FileAccess.ReadWrite);
-            // The bytes already there count towards the hash; anything past the agreed offset is dropped.
-            _stream.SetLength(resumeAt);
-            HashExisting(_stream, resumeAt);
-            _stream.Position = resumeAt;
-            if (announcedLength > 0) FileReservation.Reserve(_stream.SafeFileHandle, resumeAt, announcedLength);
+            _file = OpenReplacing(_target);
             return;
         }
-        _stream = Open(_temp, resumable || workingFile is not null ? FileMode.Create : FileMode.CreateNew, FileAccess.Write);
-        if (announcedLength > 0) FileReservation.Reserve(_stream.SafeFileHandle, 0, announcedLength);
+        if (resumable && resumeAt > 0 && new FileInfo(_temp) is { Exists: true } partial && partial.Length >= resumeAt)
+        {
+            _file = Open(_temp, FileMode.Open, FileAccess.ReadWrite);
+            // The bytes already there count towards the hash; anything past the agreed offset is dropped.
+            RandomAccess.SetLength(_file, resumeAt);
+            HashExisting(_file, resumeAt);
+            _position = resumeAt;
+            Reserve(resumeAt, announcedLength);
+            return;
+        }
+        _file = Open(_temp, resumable || workingFile is not null ? FileMode.Create : FileMode.CreateNew, FileAccess.Write);
+        Reserve(0, announcedLength);
     }
 
-    // The transfer already writes large chunks; a second buffer would only copy them again.
-    private static FileStream Open(string path, FileMode mode, FileAccess access) =>
-        new(path, new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.None, BufferSize = 0 });
+    private void Reserve(long offset, long length)
+    {
+        if (length > 0 && FileReservation.Reserve(_file!, offset, length)) _reservedEnd = offset + length;
+    }
+
+    // The transfer already writes large chunks: the file is written through its handle, with no buffer.
+    private static SafeFileHandle Open(string path, FileMode mode, FileAccess access, FileShare share = FileShare.None)
+    {
+        try
+        {
+            return File.OpenHandle(path, mode, access, share);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            CreateFolderOf(path);
+            return File.OpenHandle(path, mode, access, share);
+        }
+    }
+
+    // A new file in place of the old one: an earlier file is unlinked first, so whoever still reads it
+    // keeps its bytes, and nothing but the new body is ever in the new file. It stands under its own name
+    // while it arrives, so a reader may open it (and finds it short until it is complete).
+    private static SafeFileHandle OpenReplacing(string path)
+    {
+        try
+        {
+            return Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            File.Delete(path);
+            return Open(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read);
+        }
+    }
+
+    private static void MoveIntoPlace(string from, string to)
+    {
+        try
+        {
+            File.Move(from, to, overwrite: true);
+        }
+        catch (DirectoryNotFoundException) when (File.Exists(from))
+        {
+            CreateFolderOf(to);
+            File.Move(from, to, overwrite: true);
+        }
+    }
 
     private static void CreateFolderOf(string path)
     {
@@ -154,19 +219,18 @@ internal sealed class FileBodySink : BodySink
     /// <summary>Deletes the resumable partial file <paramref name="partial"/>, if any.</summary>
     public static void DropPartial(string partial) => TryDelete(Path.GetFullPath(partial));
 
-    private void HashExisting(FileStream stream, long length)
+    private void HashExisting(SafeFileHandle file, long length)
     {
         if (_md5 is null) return;
-        stream.Position = 0;
         var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(WebTransports.ChunkSize);
         try
         {
-            for (long left = length; left > 0;)
+            for (long at = 0; at < length;)
             {
-                int n = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left));
+                int n = RandomAccess.Read(file, buffer.AsSpan(0, (int)Math.Min(buffer.Length, length - at)), at);
                 if (n == 0) break;
                 _md5.AppendData(buffer, 0, n);
-                left -= n;
+                at += n;
             }
         }
         finally
@@ -177,7 +241,8 @@ internal sealed class FileBodySink : BodySink
 
     public override void Write(ReadOnlySpan<byte> data)
     {
-        _stream!.Write(data);
+        RandomAccess.Write(_file!, data, _position);
+        _position += data.Length;
         if (_md5 is null) return;
         if (_hashInline)
         {
@@ -203,7 +268,7 @@ internal sealed class FileBodySink : BodySink
         var hashing = _hashing;
         _hashing = null;
         try { hashing?.Wait(); }
-        catch (AggregateException) when (_stream is null) { }
+        catch (AggregateException) when (_file is null) { }
         // Only once no hashing task can still read it does the buffer go back to the pool.
         if (_hashBuffer is { } buffer && hashing is null or { IsCompleted: true })
         {
@@ -214,12 +279,13 @@ internal sealed class FileBodySink : BodySink
 
     public override byte[] Complete()
     {
-        var stream = _stream!;
-        _stream = null;
+        var file = _file!;
+        _file = null;
         try
         {
-            if (stream.Length != stream.Position) stream.SetLength(stream.Position);
-            stream.Dispose();
+            // Space reserved past the end of a short body goes back.
+            if (_reservedEnd > _position) RandomAccess.SetLength(file, _position);
+            file.Dispose();
             if (_md5 is not null)
             {
                 _hashing?.Wait();
@@ -229,10 +295,11 @@ internal sealed class FileBodySink : BodySink
                 {
                     TryDelete(_temp);
                     throw new BodyCheckException(
-                        $"The body's MD5 is {Convert.ToHexStringLower(actual)}, not the expected {Convert.ToHexStringLower(_expectedMd5!)}; the file was not replaced");
+                        $"The body's MD5 is {Convert.ToHexStringLower(actual)}, not the expected {Convert.ToHexStringLower(_expectedMd5!)}; "
+                        + (_inPlace ? "the file was removed" : "the file was not replaced"));
                 }
             }
-            File.Move(_temp, _target, overwrite: true);
+            if (!_inPlace) MoveIntoPlace(_temp, _target);
         }
         catch (BodyCheckException)
         {
@@ -240,7 +307,7 @@ internal sealed class FileBodySink : BodySink
         }
         catch
         {
-            stream.Dispose();
+            file.Dispose();
             if (!_keepPartial) TryDelete(_temp);
             throw;
         }
@@ -256,15 +323,15 @@ internal sealed class FileBodySink : BodySink
     {
         FinishHashing();
         _md5?.Dispose();
-        if (_stream == null) return;
+        if (_file == null) return;
         if (_keepPartial)
         {
             // Keep exactly the bytes that arrived: the preallocated rest would pass for received data.
-            try { _stream.SetLength(_stream.Position); }
+            try { RandomAccess.SetLength(_file, _position); }
             catch (IOException) { }
         }
-        _stream.Dispose();
-        _stream = null;
+        _file.Dispose();
+        _file = null;
         if (!_keepPartial) TryDelete(_temp);
     }
 

@@ -17,17 +17,19 @@ internal static partial class FileReservation
 
     private const int KeepSize = 1; // FALLOC_FL_KEEP_SIZE
 
-    public static void Reserve(SafeFileHandle file, long offset, long length)
+    /// <summary>Reserves the space; true when it was reserved.</summary>
+    public static bool Reserve(SafeFileHandle file, long offset, long length)
     {
-        if (length < SmallBody || !OperatingSystem.IsLinux()) return;
+        if (length < SmallBody || !OperatingSystem.IsLinux()) return false;
         try
         {
             // A failure (no space, or a file system without the call) only loses the speed-up; a full disk
             // shows itself when the bytes are written.
-            _ = Fallocate(file, KeepSize, offset, length);
+            return Fallocate(file, KeepSize, offset, length) == 0;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
+            return false;
         }
     }
 

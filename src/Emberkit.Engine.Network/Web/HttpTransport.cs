@@ -84,7 +84,7 @@ internal static class HttpTransport
             // An error answer's body goes to memory, so a 404 page never replaces the file being updated.
             using var sink = failedStatus
                 ? new MemoryBodySink(ErrorBodyLimit, Math.Min(length ?? -1, ErrorBodyLimit))
-                : WebTransports.OpenSink(plan, length ?? -1, resumeAt);
+                : WebTransports.OpenSink(plan, length ?? -1, resumeAt, inPlace: have == 0);
             byte[] bytes;
             try
             {

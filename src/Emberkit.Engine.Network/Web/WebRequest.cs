@@ -25,6 +25,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private bool _resumePartial;
     private string? _workingFile;
     private Func<IBodyDecoder>? _bodyDecoder;
+    private bool _smallBodyInPlace;
 
     /// <summary>
     /// A request for <paramref name="url"/> (http, https or file) with <paramref name="method"/>, upper-cased; an
@@ -180,6 +181,23 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets an HTTP body announced below 64 KiB go straight into <see cref="SaveToFile"/>, with no working file
+    /// and no move: the earlier file is unlinked first, and a transfer that fails (or whose bytes fail
+    /// <see cref="ExpectedMD5"/>) leaves no file there at all instead of the old one. For callers that no longer
+    /// count on the old file, such as an update that has taken it off its list. A body that continues a partial
+    /// file, a decoded body and a file:// read always take the working file. False by default.
+    /// </summary>
+    public bool SmallBodyInPlace
+    {
+        get => _smallBodyInPlace;
+        set
+        {
+            ThrowIfSent();
+            _smallBodyInPlace = value;
+        }
+    }
+
     /// <summary>Adds or replaces a request header. Headers are kept so they can be read back later by name.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -275,7 +293,8 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         ThrowIfSent();
         ObjectDisposedException.ThrowIf(_released, this);
         var plan = new WebRequestPlan(Url, Method, [.. _headers], RequestBody, TimeoutSeconds, SaveToFile, _maxBodySize, _certificateCheck,
-            _expectedMd5, _resumePartial && SaveToFile != null && _bodyDecoder == null, _workingFile, SaveToFile != null ? _bodyDecoder : null);
+            _expectedMd5, _resumePartial && SaveToFile != null && _bodyDecoder == null, _workingFile, SaveToFile != null ? _bodyDecoder : null,
+            _smallBodyInPlace);
         var own = connections is null ? new HttpConnectionPool(new ServerCertificateCheck()) : null;
         var pool = connections ?? own!;
         _transfer = Task.Run(() => WebTransports.RunAsync(plan, pool, _progress, _cancel.Token));

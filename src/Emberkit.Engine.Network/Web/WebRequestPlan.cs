@@ -13,7 +13,8 @@ internal sealed record WebRequestPlan(
     byte[]? ExpectedMd5 = null,
     bool ResumePartial = false,
     string? WorkingFile = null,
-    Func<IBodyDecoder>? Decoder = null)
+    Func<IBodyDecoder>? Decoder = null,
+    bool SmallBodyInPlace = false)
 {
     /// <summary>Where a resumable transfer keeps its bytes between attempts; null when it does not resume.</summary>
     public string? PartialFile => ResumePartial && TargetFile != null ? WorkingFile ?? WebRequest.PartialFileOf(TargetFile) : null;

@@ -71,9 +71,9 @@ internal static class WebTransports
         }
     }
 
-    public static BodySink OpenSink(WebRequestPlan plan, long announcedLength, long resumeAt = 0)
+    public static BodySink OpenSink(WebRequestPlan plan, long announcedLength, long resumeAt = 0, bool inPlace = false)
     {
-        try { return BodySink.Create(plan, announcedLength, resumeAt); }
+        try { return BodySink.Create(plan, announcedLength, resumeAt, inPlace); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new TargetFileException(ex);

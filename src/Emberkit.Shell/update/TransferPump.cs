@@ -11,23 +11,40 @@ public sealed record TransferJob(string Entry, string Name, int Attempt, long Si
 /// queued job starts at once, on the thread that finished it, while the main thread only collects the
 /// finished ones once a frame (<see cref="TryTakeFinished"/>). What is in flight is also bound by the list's
 /// sizes (<see cref="ByteBudget"/>; a job larger than the budget runs alone), so many small files share the
-/// slots freely and a few large ones do not pile up.
+/// slots freely and a few large ones do not pile up. The main thread reads the running transfers' progress
+/// without the lock: a frame loop that runs flat out would otherwise take it thousands of times a second and,
+/// whenever it is preempted holding it, stall every transfer that finishes meanwhile.
 /// </summary>
-public sealed class TransferPump(int slots, long byteBudget, Func<WebRequest, WebRequest> send) : IDisposable
+public sealed class TransferPump : IDisposable
 {
     private readonly Lock _gate = new();
     private readonly Queue<TransferJob> _queue = new();
-    private readonly List<(TransferJob Job, WebRequest Request)> _running = [];
     private readonly ConcurrentQueue<(TransferJob Job, WebRequest Request)> _finished = new();
+    private readonly Func<WebRequest, WebRequest> _send;
+    // The running transfers by slot, with the order they started in (for the oldest one's progress).
+    private readonly WebRequest?[] _slots;
+    private readonly long[] _startedAt;
+    private long _starts;
+    private int _running;
     private long _bytesInFlight;
     private bool _paused;
     private bool _disposed;
 
+    /// <summary>Up to <paramref name="slots"/> transfers and <paramref name="byteBudget"/> of the list's bytes at once, each sent through <paramref name="send"/>.</summary>
+    public TransferPump(int slots, long byteBudget, Func<WebRequest, WebRequest> send)
+    {
+        Slots = Math.Max(1, slots);
+        ByteBudget = byteBudget;
+        _send = send;
+        _slots = new WebRequest?[Slots];
+        _startedAt = new long[Slots];
+    }
+
     /// <summary>The most transfers running at once (at least 1).</summary>
-    public int Slots { get; } = Math.Max(1, slots);
+    public int Slots { get; }
 
     /// <summary>The most bytes, by the list's sizes, in flight at once; a larger job runs alone.</summary>
-    public long ByteBudget { get; } = byteBudget;
+    public long ByteBudget { get; }
 
     /// <summary>Jobs waiting for a slot.</summary>
     public int Queued
@@ -38,7 +55,7 @@ public sealed class TransferPump(int slots, long byteBudget, Func<WebRequest, We
     /// <summary>Transfers running now.</summary>
     public int Running
     {
-        get { lock (_gate) return _running.Count; }
+        get { lock (_gate) return _running; }
     }
 
     /// <summary>While paused (the network is gone), no queued job starts; running ones go on.</summary>
@@ -47,7 +64,11 @@ public sealed class TransferPump(int slots, long byteBudget, Func<WebRequest, We
         get { lock (_gate) return _paused; }
         set
         {
-            lock (_gate) _paused = value;
+            lock (_gate)
+            {
+                if (_paused == value) return;
+                _paused = value;
+            }
             if (!value) Pump();
         }
     }
@@ -71,15 +92,25 @@ public sealed class TransferPump(int slots, long byteBudget, Func<WebRequest, We
         return false;
     }
 
-    /// <summary>The running transfers' progress (each 0 to 1) and the oldest one's, for the progress bars.</summary>
+    /// <summary>
+    /// The running transfers' progress (each 0 to 1) and the oldest one's, for the progress bars; read without
+    /// the lock, so a slot changing meanwhile only shifts a bar by one transfer for one frame.
+    /// </summary>
     public (float Sum, int Count, float Oldest) Progress()
     {
-        lock (_gate)
+        float sum = 0, oldest = 0;
+        int count = 0;
+        long oldestStart = long.MaxValue;
+        for (int i = 0; i < _slots.Length; i++)
         {
-            float sum = 0;
-            foreach (var (_, request) in _running) sum += request.ReceiveProgress;
-            return (sum, _running.Count, _running.Count > 0 ? _running[0].Request.ReceiveProgress : 0);
+            if (Volatile.Read(ref _slots[i]) is not { } request) continue;
+            float progress = request.ReceiveProgress;
+            sum += progress;
+            count++;
+            long started = Volatile.Read(ref _startedAt[i]);
+            if (started < oldestStart) (oldestStart, oldest) = (started, progress);
         }
+        return (sum, count, oldest);
     }
 
     private void Pump()
@@ -88,26 +119,31 @@ public sealed class TransferPump(int slots, long byteBudget, Func<WebRequest, We
         {
             TransferJob job;
             WebRequest request;
+            int slot;
             lock (_gate)
             {
-                if (_disposed || _paused || _queue.Count == 0 || _running.Count >= Slots) return;
+                if (_disposed || _paused || _queue.Count == 0 || _running >= Slots) return;
                 var next = _queue.Peek();
-                if (_running.Count > 0 && _bytesInFlight + next.Size > ByteBudget) return;
+                if (_running > 0 && _bytesInFlight + next.Size > ByteBudget) return;
                 job = _queue.Dequeue();
                 request = job.Request();
-                _running.Add((job, request));
+                slot = Array.IndexOf(_slots, null);
+                Volatile.Write(ref _startedAt[slot], _starts++);
+                Volatile.Write(ref _slots[slot], request);
+                _running++;
                 _bytesInFlight += job.Size;
             }
-            send(request).Finished.ContinueWith(_ => Done(job, request), CancellationToken.None,
+            _send(request).Finished.ContinueWith(_ => Done(job, request, slot), CancellationToken.None,
                 TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
-    private void Done(TransferJob job, WebRequest request)
+    private void Done(TransferJob job, WebRequest request, int slot)
     {
         lock (_gate)
         {
-            _running.RemoveAll(r => ReferenceEquals(r.Request, request));
+            Volatile.Write(ref _slots[slot], null);
+            _running--;
             _bytesInFlight -= job.Size;
             if (_disposed) return;
         }
@@ -123,7 +159,7 @@ public sealed class TransferPump(int slots, long byteBudget, Func<WebRequest, We
         {
             _disposed = true;
             _queue.Clear();
-            running = [.. _running.Select(r => r.Request)];
+            running = [.. _slots.OfType<WebRequest>()];
         }
         foreach (var r in running) r.Dispose();
         while (_finished.TryDequeue(out var done)) done.Request.Dispose();

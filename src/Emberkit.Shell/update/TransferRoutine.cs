@@ -61,6 +61,8 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
             Paused = isNet && !transport.IsReachable,
         };
         foreach (var entry in files) Queue(entry);
+        string? lastText = null;
+        (int, int, float) lastFigures = default;
 
         while (d < n)
         {
@@ -70,7 +72,7 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
             {
                 float p = (sum / k + d) / n;
                 if (isNet) status.MiniProgress(oldest);
-                callback(ProgressText(isNet, d, n, p));
+                callback(FrameText(d, n, p));
                 status.Progress(p);
             }
 
@@ -146,6 +148,13 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
         if (isNet) run.LastWriteCount = totalWriteCount;
         Result = new TransferResult(false, started, totalWriteCount);
 
+        // A frame loop running flat out shows the same figures many frames in a row: the text is made once for them.
+        string FrameText(int done, int all, float p)
+        {
+            if (lastText is null || lastFigures != (done, all, p)) (lastText, lastFigures) = (ProgressText(isNet, done, all, p), (done, all, p));
+            return lastText;
+        }
+
         // Hands one entry to the pump: its attempt number picks the server (network mode), its address is fixed now.
         void Queue(string entry)
         {
@@ -187,6 +196,9 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
             if (Attempt == 0) return request;
             request.SetRequestHeader("count", Attempt.ToString(CultureInfo.InvariantCulture));
             request.ResumePartial = true;
+            // The file's entry left the device list before the run began, so nothing counts on its old bytes:
+            // a small body from the server goes straight into place.
+            request.SmallBodyInPlace = Decoder is null && !Url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
             if (Md5 is not null) request.ExpectedMD5 = Md5;
             return request;
         }

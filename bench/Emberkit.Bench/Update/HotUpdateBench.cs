@@ -37,6 +37,7 @@ public sealed class HotUpdateBench : IBench
         using var nginx = Nginx.StartForThroughput(work.Server);
         long bytes = (long)files * size;
         Console.WriteLine($"big: {files} files of {size >> 20} MiB ({bytes / 1e9:0.00} GB)");
+        WarmUp(work, nginx);
         var ours = new List<double>();
         var curl = new List<double>();
         for (int run = 0; run < runs; run++)
@@ -57,6 +58,7 @@ public sealed class HotUpdateBench : IBench
         var names = work.Publish(files, size);
         using var nginx = Nginx.StartForThroughput(work.Server);
         Console.WriteLine($"small: {files} files of {size} bytes");
+        WarmUp(work, nginx);
         var curl = new List<double>();
         var rates = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
         for (int run = 0; run < runs; run++)
@@ -93,6 +95,16 @@ public sealed class HotUpdateBench : IBench
         }
         double o = Stats.Median(ours), c = Stats.Median(cp);
         Console.WriteLine($"unpack: median unpacking {Rate(bytes, o)}, cp -r {Rate(bytes, c)} -> {c / o * 100:0}% of cp -r");
+    }
+
+    /// <summary>
+    /// One update before the measured ones, untimed: the published app runs precompiled code from its first
+    /// frame, while this process would otherwise time the JIT's first, unoptimised tiers.
+    /// </summary>
+    private static void WarmUp(Work work, NginxServer nginx)
+    {
+        var r = work.Update(nginx.BaseUrl, paced: false);
+        Console.WriteLine($"  warm-up: {r.Installed:0.00} s");
     }
 
     // ---- peers ----------------------------------------------------------------------------------

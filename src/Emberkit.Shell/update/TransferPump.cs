@@ -7,7 +7,7 @@ namespace Emberkit.Shell.Update;
 public sealed record TransferJob(string Entry, string Name, int Attempt, long Size, Func<WebRequest> Request);
 
 /// <summary>
-/// Keeps up to <see cref="Slots"/> transfers running without waiting for frames: when one finishes, the next
+/// Keeps up to <see cref="Slots"/> transfers (<see cref="SmallSlots"/> of small files) running without waiting for frames: when one finishes, the next
 /// queued job starts at once, on the thread that finished it, while the main thread only collects the
 /// finished ones once a frame (<see cref="TryTakeFinished"/>). What is in flight is also bound by the list's
 /// sizes (<see cref="ByteBudget"/>; a job larger than the budget runs alone), so many small files share the
@@ -30,18 +30,30 @@ public sealed class TransferPump : IDisposable
     private bool _paused;
     private bool _disposed;
 
-    /// <summary>Up to <paramref name="slots"/> transfers and <paramref name="byteBudget"/> of the list's bytes at once, each sent through <paramref name="send"/>.</summary>
-    public TransferPump(int slots, long byteBudget, Func<WebRequest, WebRequest> send)
+    /// <summary>
+    /// Up to <paramref name="slots"/> transfers, or <paramref name="smallSlots"/> while the next job is a small
+    /// one (under <paramref name="smallSize"/> bytes), and at most <paramref name="byteBudget"/> of the list's
+    /// bytes; each request goes out through <paramref name="send"/>.
+    /// </summary>
+    public TransferPump(int slots, long byteBudget, Func<WebRequest, WebRequest> send, int smallSlots = 0, long smallSize = 0)
     {
         Slots = Math.Max(1, slots);
+        SmallSlots = Math.Max(Slots, smallSlots);
+        SmallSize = smallSize;
         ByteBudget = byteBudget;
         _send = send;
-        _slots = new WebRequest?[Slots];
-        _startedAt = new long[Slots];
+        _slots = new WebRequest?[SmallSlots];
+        _startedAt = new long[SmallSlots];
     }
 
-    /// <summary>The most transfers running at once (at least 1).</summary>
+    /// <summary>The most transfers running at once while the next job is not a small one (at least 1).</summary>
     public int Slots { get; }
+
+    /// <summary>The most transfers running at once while the next job is a small one (at least <see cref="Slots"/>).</summary>
+    public int SmallSlots { get; }
+
+    /// <summary>Jobs of fewer bytes than this are small.</summary>
+    public long SmallSize { get; }
 
     /// <summary>The most bytes, by the list's sizes, in flight at once; a larger job runs alone.</summary>
     public long ByteBudget { get; }
@@ -122,8 +134,9 @@ public sealed class TransferPump : IDisposable
             int slot;
             lock (_gate)
             {
-                if (_disposed || _paused || _queue.Count == 0 || _running >= Slots) return;
+                if (_disposed || _paused || _queue.Count == 0) return;
                 var next = _queue.Peek();
+                if (_running >= (next.Size < SmallSize ? SmallSlots : Slots)) return;
                 if (_running > 0 && _bytesInFlight + next.Size > ByteBudget) return;
                 job = _queue.Dequeue();
                 request = job.Request();

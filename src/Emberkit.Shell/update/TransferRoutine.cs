@@ -12,14 +12,15 @@ public sealed record TransferResult(bool Failed, int FileIdx, int WriteCount);
 
 /// <summary>
 /// The transfer routine: the files go to a <see cref="TransferPump"/>, which keeps up to
-/// <see cref="UpdateRun.RequestSize"/> transfers (and at most <see cref="UpdateRun.BytesInFlight"/> of the
-/// list's bytes) running and starts the next one the moment one finishes; once a frame the routine collects
-/// what finished, shows progress and keeps the device list. Network mode retries a failed file without
-/// limit, alternating main and backup server, after a pause that grows with each of its failures and within
-/// a bound on the run's retry rate (<see cref="RetryPolicy"/>), and merges each finished file into the device
-/// list; local mode (unpacking) ends at the first failure. Every file goes to a working file first and
-/// replaces the old one only when complete and, where the server list gives an MD5, only when the bytes
-/// have it.
+/// <see cref="UpdateRun.RequestSize"/> transfers (<see cref="UpdateRun.SmallRequestSize"/> of small files), at
+/// most <see cref="UpdateRun.BytesInFlight"/> of the list's bytes, running and starts the next one the moment
+/// one finishes; once a frame the routine collects what finished, shows progress and keeps the device list.
+/// Network mode retries a failed file without limit, alternating main and backup server, after a pause that
+/// grows with each of its failures and within a bound on the run's retry rate (<see cref="RetryPolicy"/>), and
+/// merges each finished file into the device list; local mode (unpacking) ends at the first failure. Every
+/// file goes to a working file first and replaces the old one only when complete and, where the server list
+/// gives an MD5, only when the bytes have it; a small body from the server goes straight into place instead,
+/// which is safe because its entry left the device list before the run began.
 /// </summary>
 public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, IUpdateClock clock, IUpdateStatus status, DeviceCopy device)
 {
@@ -56,7 +57,7 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
         run.WriteTofileCount = SaveInterval(files.Count);
         var retries = new List<(string Entry, double Due)>();
         var policy = new RetryPolicy();
-        using var pump = new TransferPump(run.RequestSize, run.BytesInFlight, transport.SendOffMainThread)
+        using var pump = new TransferPump(run.RequestSize, run.BytesInFlight, transport.SendOffMainThread, run.SmallRequestSize, UpdateRun.SmallFile)
         {
             Paused = isNet && !transport.IsReachable,
         };

@@ -14,6 +14,16 @@ public sealed record UpdateRun
     public int RequestSize { get; set; } = 10;
 
     /// <summary>
+    /// Most downloads in flight at once while the next file is a small one (<see cref="SmallFile"/>): a small
+    /// file's transfer is mostly waiting (for the answer, for the thread that takes it on), so more of them
+    /// share the time, while the bytes in flight stay far below what ten large files hold.
+    /// </summary>
+    public int SmallRequestSize { get; set; } = 32;
+
+    /// <summary>Files the list gives fewer bytes than this count as small for <see cref="SmallRequestSize"/>.</summary>
+    public const long SmallFile = 64 * 1024;
+
+    /// <summary>
     /// The most of the list's bytes in flight at once: ten files of 10 MiB run together, while a file larger
     /// than this runs alone.
     /// </summary>

@@ -92,6 +92,14 @@ public sealed class TransferPump : IDisposable
         Pump();
     }
 
+    /// <summary>Queues jobs in their order, under one lock.</summary>
+    public void AddRange(IEnumerable<TransferJob> jobs)
+    {
+        lock (_gate)
+            foreach (var job in jobs) _queue.Enqueue(job);
+        Pump();
+    }
+
     /// <summary>A finished transfer (its outcome is published), oldest first.</summary>
     public bool TryTakeFinished(out TransferJob job, out WebRequest request)
     {

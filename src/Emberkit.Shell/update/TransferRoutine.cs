@@ -36,6 +36,9 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
         _ => 20,
     };
 
+    /// <summary>How many prepared entries go to the pump at once when a run starts.</summary>
+    private const int QueueBatch = 64;
+
     /// <summary>Set once the routine has ended.</summary>
     public TransferResult? Result { get; private set; }
 
@@ -61,7 +64,17 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
         {
             Paused = isNet && !transport.IsReachable,
         };
-        foreach (var entry in files) Queue(entry);
+        // The pump takes the entries in batches: one lock for many, and the first transfers start while the
+        // rest are still being prepared.
+        var batch = new List<TransferJob>(QueueBatch);
+        foreach (var entry in files)
+        {
+            batch.Add(Prepare(entry));
+            if (batch.Count < QueueBatch) continue;
+            pump.AddRange(batch);
+            batch.Clear();
+        }
+        pump.AddRange(batch);
         string? lastText = null;
         (int, int, float) lastFigures = default;
 
@@ -137,7 +150,7 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
                 retries.Sort((a, b) => a.Due.CompareTo(b.Due));
                 int due = 0;
                 while (due < retries.Count && retries[due].Due <= now && policy.TryTakeRetry(now)) due++;
-                for (int i = 0; i < due; i++) Queue(retries[i].Entry);
+                for (int i = 0; i < due; i++) pump.Add(Prepare(retries[i].Entry));
                 retries.RemoveRange(0, due);
             }
 
@@ -156,8 +169,8 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
             return lastText;
         }
 
-        // Hands one entry to the pump: its attempt number picks the server (network mode), its address is fixed now.
-        void Queue(string entry)
+        // One entry's job for the pump: its attempt number picks the server (network mode), its address is fixed now.
+        TransferJob Prepare(string entry)
         {
             var fields = entry.Split('|');
             string name = fields[0];
@@ -178,7 +191,7 @@ public sealed class TransferRoutine(UpdateRun run, IUpdateTransport transport, I
             string? md5 = isNet ? ExpectedMd5(run, name) : null;
             var file = new FileRequest(url, name, dataPath + name, WorkingFiles.For(name, md5), isNet ? attempt : 0, md5, run.FileTimeOut, offer?.Decoder);
             started++;
-            pump.Add(new TransferJob(entry, name, attempt, size, file.Create));
+            return new TransferJob(entry, name, attempt, size, file.Create);
         }
     }
 

@@ -101,7 +101,7 @@ public sealed class HotUpdateBench : IBench
     /// One update before the measured ones, untimed: the published app runs precompiled code from its first
     /// frame, while this process would otherwise time the JIT's first, unoptimised tiers.
     /// </summary>
-    private static void WarmUp(Work work, NginxServer nginx)
+    private static void WarmUp(Work work, Nginx nginx)
     {
         var r = work.Update(nginx.BaseUrl, paced: false);
         Console.WriteLine($"  warm-up: {r.Installed:0.00} s");

@@ -160,7 +160,7 @@ internal sealed class FileBodySink : BodySink
         {
             return File.OpenHandle(path, mode, access, share);
         }
-        catch (DirectoryNotFoundException)
+        catch (IOException ex) when (mode != FileMode.Open && MissingFolder(ex))
         {
             CreateFolderOf(path);
             return File.OpenHandle(path, mode, access, share);
@@ -189,12 +189,16 @@ internal sealed class FileBodySink : BodySink
         {
             File.Move(from, to, overwrite: true);
         }
-        catch (DirectoryNotFoundException) when (File.Exists(from))
+        catch (IOException ex) when (MissingFolder(ex) && File.Exists(from))
         {
             CreateFolderOf(to);
             File.Move(from, to, overwrite: true);
         }
     }
+
+    // A file that cannot be created for want of its folder is reported as a missing folder, or as a missing
+    // file when another transfer made the folder between the failure and the system's look at it.
+    private static bool MissingFolder(IOException ex) => ex is DirectoryNotFoundException or FileNotFoundException;
 
     private static void CreateFolderOf(string path)
     {

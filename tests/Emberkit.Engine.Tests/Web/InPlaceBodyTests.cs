@@ -84,6 +84,24 @@ public sealed class InPlaceBodyTests : IAsyncLifetime, IDisposable
         if (holds == "old") Assert.Equal(1000, new FileInfo(working).Length);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Many_transfers_into_one_new_folder_at_once_all_make_their_files(bool inPlace)
+    {
+        // Every one of them may find the folder missing and race the others to make it.
+        var requests = Enumerable.Range(0, 64).Select(i => new WebRequest(_server.Url("/small"))
+        {
+            SaveToFile = Path.Combine(_folder, "new", "res", i + ".bin"),
+            WorkingFile = Path.Combine(_folder, "work", "new", i + ".bin"),
+            SmallBodyInPlace = inPlace,
+            ExpectedMD5 = Md5(Small),
+        }).ToList();
+        var done = await Task.WhenAll(requests.Select(r => RequestRunner.RunAsync(r)));
+        Assert.All(done, r => Assert.True(r.Status == WebRequestStatus.Success, r.Error));
+        Assert.Equal(64, Directory.GetFiles(Path.Combine(_folder, "new", "res")).Length);
+    }
+
     [Fact]
     public async Task Without_the_option_a_small_body_still_never_replaces_the_file_when_its_MD5_is_wrong()
     {

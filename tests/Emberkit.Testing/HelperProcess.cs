@@ -11,6 +11,11 @@ namespace Emberkit.Testing;
 /// </summary>
 public static class HelperProcess
 {
+    /// <summary>Start information for the calling test assembly with <paramref name="arguments"/>, its helper mode first (for runs that set more: a display, environment variables).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static ProcessStartInfo StartInfo(IEnumerable<string> arguments) =>
+        ChildProcess.DotnetExec(Assembly.GetCallingAssembly().Location, arguments);
+
     /// <summary>Starts the helper and leaves its output to the caller.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static Process Start(string mode, params string[] args) =>

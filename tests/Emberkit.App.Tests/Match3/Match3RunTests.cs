@@ -64,7 +64,7 @@ public sealed class Match3RunTests : IAsyncLifetime
     {
         string scenario = Path.Combine(AppProcess.TempDataDir(), "phone.json");
         File.WriteAllText(scenario, "{ \"delay\": 0.05 }");
-        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location,
+        var info = HelperProcess.StartInfo(
             [Match3Bot.Mode, .. _game.HeadlessOptions(), "--platform", "Android", "--device-scenario", scenario]);
         info.Environment["MATCH3_SERVER"] = _game.Server.BaseUrl;
         var r = ChildProcess.Run(info, TimeSpan.FromSeconds(120));

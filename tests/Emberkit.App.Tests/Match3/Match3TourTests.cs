@@ -17,7 +17,7 @@ public sealed class Match3TourTests : IAsyncLifetime
     [Fact]
     public void The_tour_finds_every_text_visible_and_every_advertised_element_working_in_both_languages()
     {
-        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location,
+        var info = HelperProcess.StartInfo(
             [Match3Tour.Mode, .. _game.HeadlessOptions()]);
         info.Environment["MATCH3_SERVER"] = _game.Server.BaseUrl;
         info.Environment["MATCH3_TOUR"] = "1";

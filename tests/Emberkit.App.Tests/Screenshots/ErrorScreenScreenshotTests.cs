@@ -26,7 +26,7 @@ public sealed class ErrorScreenScreenshotTests(AppDisplay display)
         string png = Path.Combine(dir, "error.png");
 
         // The shipped record runs in debug mode: scripts come from the default package path ("./?.lua").
-        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [Program.StartScriptsMode,
+        var info = HelperProcess.StartInfo([Program.StartScriptsMode,
             "--fixed-dt", (1.0 / 30).ToString("R", CultureInfo.InvariantCulture), "--frames", "105", "--screenshot", png,
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir, "--development", "true"]).OnDisplay(display.Display);

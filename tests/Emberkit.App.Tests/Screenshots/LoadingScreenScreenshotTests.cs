@@ -64,7 +64,7 @@ public sealed class LoadingScreenScreenshotTests(AppDisplay display)
         string dir = AppProcess.TempDataDir();
         string png = Path.Combine(dir, "loading.png");
         // 150 frames: the logo's 3 s, the managers one per frame, then a second and a half of reports.
-        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [Program.LoadingScreenMode,
+        var info = HelperProcess.StartInfo([Program.LoadingScreenMode,
             "--fixed-dt", (1.0 / 30).ToString("R", CultureInfo.InvariantCulture), "--frames", "150", "--screenshot", png,
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir, "--error-screen", "false"]).OnDisplay(display.Display);
@@ -112,7 +112,7 @@ public sealed class LoadingScreenScreenshotTests(AppDisplay display)
         // are in and the large ones are on their way (about 10 s each), however long a busy machine takes to get
         // there; 60 s only bounds a run that never does.
         string png = Path.Combine(work.Path, "update.png");
-        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [Program.UpdateShotMode, "--seconds", "60", "--screenshot", png,
+        var info = HelperProcess.StartInfo([Program.UpdateShotMode, "--seconds", "60", "--screenshot", png,
             "--settings", settingsFile, "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
             "--data-dir", work["data"]]).OnDisplay(display.Display);
         var r = ChildProcess.RunRetryingNativeDeath(info, TimeSpan.FromSeconds(120));

@@ -23,7 +23,7 @@ public sealed class LogViewerScreenshotTests(AppDisplay display)
         File.WriteAllText(settings, record.ToJsonString());
         string png = Path.Combine(dir, "viewer.png");
 
-        var info = ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [Program.StartScriptsMode,
+        var info = HelperProcess.StartInfo([Program.StartScriptsMode,
             "--fixed-dt", (1.0 / 30).ToString("R", CultureInfo.InvariantCulture), "--frames", "105", "--screenshot", png,
             "--width", width.ToString(CultureInfo.InvariantCulture), "--height", height.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir, "--development", "false", "--settings", settings]).OnDisplay(display.Display);

@@ -5,7 +5,7 @@ public sealed class RouterThreadsTests
     [Fact]
     public void The_router_answers_any_thread_of_a_process_with_one_host_and_names_the_problem_with_several()
     {
-        var run = ChildProcess.Run(ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [RouterThreads.Mode]));
+        var run = ChildProcess.Run(HelperProcess.StartInfo([RouterThreads.Mode]));
 
         Assert.True(run.ExitCode == 0, run.Stderr);
         Assert.Equal([

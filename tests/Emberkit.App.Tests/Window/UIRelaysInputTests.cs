@@ -13,7 +13,7 @@ public sealed class UIRelaysInputTests(AppDisplay display)
     [Fact]
     public void A_long_press_and_an_item_dragged_out_of_the_list_reach_their_listeners()
     {
-        using var child = ChildProcess.Start(ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [S.Mode]).OnDisplay(display.Display));
+        using var child = ChildProcess.Start(HelperProcess.StartInfo([S.Mode]).OnDisplay(display.Display));
         try
         {
             ChildProcess.WaitForLine(child, "ready", Patience);

@@ -15,7 +15,7 @@ public sealed class UIShapesPicture
         string dir = AppProcess.TempDataDir();
         string png = Path.Combine(dir, "shapes.png");
         var r = ChildProcess.RunRetryingNativeDeath(
-            ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [S.Mode, png]).OnDisplay(display.Display), TimeSpan.FromSeconds(120));
+            HelperProcess.StartInfo([S.Mode, png]).OnDisplay(display.Display), TimeSpan.FromSeconds(120));
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}{r.Stdout}");
         Assert.DoesNotContain("error:", r.Stdout);
         var picture = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlue);
@@ -112,7 +112,7 @@ public sealed class UIShapesClickTests(AppDisplay display)
     [Fact]
     public void A_click_in_a_hole_passes_through_to_the_backdrop_and_one_on_the_cover_is_blocked()
     {
-        using var child = ChildProcess.Start(ChildProcess.DotnetExec(typeof(Program).Assembly.Location, [S.ClicksMode, "3"]).OnDisplay(display.Display));
+        using var child = ChildProcess.Start(HelperProcess.StartInfo([S.ClicksMode, "3"]).OnDisplay(display.Display));
         try
         {
             ChildProcess.WaitForLine(child, "ready", Patience);

@@ -2,7 +2,7 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Shell.Script;
 
-public partial class Util
+public static partial class Util
 {
     /// <summary>Sets the object's own active flag, only when it differs (so no activation events fire for nothing).</summary>
     public static void SetActive(SceneObject go, bool isAcitve)

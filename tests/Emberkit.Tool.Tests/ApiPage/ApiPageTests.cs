@@ -17,6 +17,16 @@ public sealed class ApiPageTests
     }
 
     [Fact]
+    public void Every_member_on_the_page_says_what_it_does()
+    {
+        // Each member row ends in its description; an empty last cell means a script-visible member without a summary.
+        var empty = Emberkit.Tool.Commands.ApiCommand.Page().Split('\n')
+            .Where(line => line.StartsWith("| `", StringComparison.Ordinal) && line.EndsWith("|  |", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(empty.Count == 0, "members without a description (give them a <summary>):\n" + string.Join("\n", empty));
+    }
+
+    [Fact]
     public void Engine_types_carry_the_summaries_of_their_documentation_file()
     {
         // Summaries the generator cannot read (the type lives in another assembly) come from the engine assemblies' XML files:

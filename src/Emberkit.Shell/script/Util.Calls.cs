@@ -3,7 +3,7 @@ using Emberkit.Shell.Framework;
 namespace Emberkit.Shell.Script;
 
 /// <summary>Small shell helpers shared by every subsystem (calls into scripts, paths, conversions).</summary>
-public static partial class Util
+public partial class Util
 {
     /// <summary>
     /// Calls the script function <paramref name="func"/> of the script module <paramref name="module"/>

@@ -10,7 +10,7 @@ namespace Emberkit.Shell.Script;
 /// <c>Util.Name</c>; scripts may also make an instance (<c>Util()</c>), which has no state.
 /// </summary>
 [ScriptClass]
-public static partial class Util
+public partial class Util
 {
     /// <summary>
     /// The general conversion to a 32-bit integer: numbers round to the nearest integer (ties to even),

@@ -6,7 +6,7 @@ using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Script;
 
-public static partial class Util
+public partial class Util
 {
     /// <summary>
     /// The MD5 digest of a file's bytes as 32 lower-case hex digits. A file that cannot be opened or read

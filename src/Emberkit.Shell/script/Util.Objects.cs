@@ -2,8 +2,11 @@ using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Shell.Script;
 
-public static partial class Util
+public partial class Util
 {
+    /// <summary>A Util object for scripts that call Util(); it holds nothing, as every member of Util is class-wide.</summary>
+    public Util() { }
+
     /// <summary>Sets the object's own active flag, only when it differs (so no activation events fire for nothing).</summary>
     public static void SetActive(SceneObject go, bool isAcitve)
     {

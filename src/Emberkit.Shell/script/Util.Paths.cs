@@ -7,7 +7,7 @@ using Emberkit.Shell.Framework.Config;
 namespace Emberkit.Shell.Script;
 
 /// <summary>Folders and addresses of the hot update; every one is built by plain concatenation.</summary>
-public static partial class Util
+public partial class Util
 {
     /// <summary>The platform folder on the resource server, "android/".</summary>
     [ScriptHidden] public const string PlatformFolder = "android/";

@@ -7,7 +7,7 @@ using Emberkit.Shell.Framework.Config;
 
 namespace Emberkit.Shell.Script;
 
-public static partial class Util
+public partial class Util
 {
     // One stopwatch for the whole process, as scripts use it for quick ad-hoc timing; overlapping
     // start/end pairs measure from the latest start.

@@ -74,6 +74,6 @@ public static class AssetKinds
     public const string Material = "material";
     /// <summary>A TrueType or OpenType font (".ttf", ".otf", ".ttc").</summary>
     public const string Font = "font";
-    /// <summary>A bundle manifest (".manifest.json"), read as a <see cref="Bundles.BundleManifest"/>.</summary>
+    /// <summary>A bundle manifest (".manifest.json"), read as a <see cref="BundleManifest"/>.</summary>
     public const string Manifest = "manifest";
 }

@@ -95,6 +95,6 @@ public sealed class AssetReaders
     [
         new SceneTemplateReader(), new TextureReader(), new SpriteReader(), new AtlasReader(), new AudioReader(audio),
         new DataReader(), new SkeletonReader(), new SkeletonAtlasReader(), new ClipReader(), new VideoReader(),
-        new MaterialReader(shaders), new FontReader(), new Bundles.ManifestReader(),
+        new MaterialReader(shaders), new FontReader(), new ManifestReader(),
     ];
 }

@@ -32,8 +32,6 @@ public class LayeringTests
     /// </summary>
     internal static readonly string[][] RemainingCycles =
     [
-        // a bundle's manifest is read by the asset readers, and bundles load assets through them
-        ["Emberkit.Engine.Assets", "Emberkit.Engine.Bundles"],
         // the host owns scenes, tasks and the draw list; each of them is handed its host
         ["Emberkit.Engine.Core", "Emberkit.Engine.Rendering", "Emberkit.Engine.Scenes", "Emberkit.Engine.Tasks"],
         // the UI system drives layout, graphics and events, which register with it

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Emberkit.Engine.Assets;
 
-namespace Emberkit.Engine.Bundles;
+namespace Emberkit.Engine.Assets;
 
 /// <summary>
 /// Which bundles a build holds: each bundle's name (lower case, "/" between folders), the 128-bit hash

@@ -49,9 +49,8 @@ public class LayeringTests
     [Fact]
     public void Every_assembly_references_only_the_layers_below_it()
     {
-        var graph = Built.Value;
-        Assert.Superset(MayReference.Keys.ToHashSet(), graph.Assemblies.Keys.ToHashSet());
-        var problems = LayerViolations(graph.Assemblies.ToDictionary(a => a.Key, a => (IEnumerable<string>)a.Value));
+        // An assembly missing from the table is reported among the violations, with what to do about it.
+        var problems = LayerViolations(Built.Value.Assemblies.ToDictionary(a => a.Key, a => (IEnumerable<string>)a.Value));
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

@@ -89,7 +89,8 @@ public sealed class WorkingFileTests : IAsyncLifetime
             {
                 rig.Start();
                 string a = Path.Combine(rig.DeviceFolder, "a");
-                rig.FramesUntil(() => File.Exists(a) && File.ReadAllText(a) == "a v2", "the new bytes of a");
+                // The new file replaces the old one by unlink and create, so a look between the two finds none.
+                rig.FramesUntil(() => ReadIfThere(a) == "a v2", "the new bytes of a");
                 rig.AssertListedFilesMatch();
             }
             // The server goes back to the first version under a newer stamp.
@@ -138,5 +139,11 @@ public sealed class WorkingFileTests : IAsyncLifetime
         rig.FramesUntil(() => rig.Ended, "UpdateEnd");
         rig.AssertDeviceCopyMatches(list, 2);
         Assert.Equal("bytes=1048576-", _server.Requests.Where(r => r.Path == "vR1/r2/big").Last().Range);
+    }
+
+    private static string? ReadIfThere(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return null; }
     }
 }

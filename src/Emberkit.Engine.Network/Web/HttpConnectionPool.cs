@@ -27,6 +27,13 @@ public sealed class HttpConnectionPool : IDisposable
 
     internal HttpMessageInvoker Client { get; }
 
+    /// <summary>
+    /// Sends <paramref name="request"/> over the pooled connections. The answer comes back once its headers
+    /// have arrived; its body is read as a stream, never buffered whole.
+    /// </summary>
+    public Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel = default) =>
+        Client.SendAsync(request, cancel);
+
     /// <summary>Closes the pooled connections; requests sent through the pool afterwards fail.</summary>
     public void Dispose()
     {

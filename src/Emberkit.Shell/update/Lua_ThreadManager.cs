@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Emberkit.Engine.Core;
+using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Update;
@@ -23,8 +24,6 @@ public class Lua_ThreadManager : MVC_Manager, IDisposable
     /// <summary>How long the worker sleeps between two looks at the job queue.</summary>
     public const int PollMilliseconds = 1;
 
-    private static readonly HttpClient Http = new() { Timeout = Timeout.InfiniteTimeSpan };
-
     private readonly object m_lockObject = new();
     private readonly Queue<ThreadEvent> events = new();
     private readonly Queue<Action> _ExecuteOnMainThread = new();
@@ -35,6 +34,8 @@ public class Lua_ThreadManager : MVC_Manager, IDisposable
     private volatile Action<NotiData>? func;
     private Action<NotiData>? m_SyncEvent;
     private Engine.Logging.EngineLog? _log;
+    // The host's connections, so downloads share its pool and its certificate policy.
+    private HttpConnectionPool? _connections;
 
     /// <summary>Times the download started last.</summary>
     public Stopwatch sw { get; } = new();
@@ -49,6 +50,7 @@ public class Lua_ThreadManager : MVC_Manager, IDisposable
     protected override void Awake()
     {
         _log = Host.Log;
+        _connections = HttpConnectionPool.Of(Host);
         m_SyncEvent = OnSyncEvent;
         thread = new Thread(WorkerLoop) { IsBackground = true, Name = "transfer worker" };
     }
@@ -173,7 +175,8 @@ public class Lua_ThreadManager : MVC_Manager, IDisposable
         string part = target + ".part";
         try
         {
-            using var response = await Http.GetAsync(address, HttpCompletionOption.ResponseHeadersRead);
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            using var response = await (_connections ?? throw new InvalidOperationException("the worker was never woken")).SendAsync(request);
             response.EnsureSuccessStatusCode();
             long? expected = response.Content.Headers.ContentLength;
             long received = 0;

@@ -1,6 +1,3 @@
-using System.Net;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using System.Net.WebSockets;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Sockets;
@@ -26,7 +23,7 @@ public sealed class HttpsTests : IDisposable
     [Fact]
     public async Task Untrusted_certificate_is_refused_by_default_and_accepted_by_a_custom_check()
     {
-        using var certificate = SelfSigned();
+        using var certificate = TestCertificate.SelfSigned();
         await using var server = await LocalServer.StartAsync(app => app.MapGet("/", () => "secure"), certificate);
         var url = server.BaseUrl.Replace("127.0.0.1", "localhost") + "/";
 
@@ -54,7 +51,7 @@ public sealed class HttpsTests : IDisposable
     [Fact]
     public async Task Wss_connections_take_the_same_check_and_read_frames_after_decryption()
     {
-        using var certificate = SelfSigned();
+        using var certificate = TestCertificate.SelfSigned();
         await using var server = await LocalServer.StartAsync(app =>
         {
             SocketServerRoutes.Map(app);
@@ -97,7 +94,7 @@ public sealed class HttpsTests : IDisposable
     [Fact]
     public async Task A_request_with_its_own_check_is_decided_by_it_alone_and_leaves_no_trusted_connection_behind()
     {
-        using var certificate = SelfSigned();
+        using var certificate = TestCertificate.SelfSigned();
         await using var server = await LocalServer.StartAsync(app => app.MapGet("/", () => "secure"), certificate);
         var url = server.BaseUrl.Replace("127.0.0.1", "localhost") + "/";
         string pinned = certificate.GetCertHashString();
@@ -113,17 +110,5 @@ public sealed class HttpsTests : IDisposable
         var strict = WebRequest.Get(url);
         strict.CertificateCheck = ServerCertificateCheck.Standard;
         Assert.Equal(WebRequestStatus.ConnectFailed, (await RunAsync(strict, Pool)).Status);
-    }
-
-    private static X509Certificate2 SelfSigned()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddDnsName("localhost");
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
     }
 }

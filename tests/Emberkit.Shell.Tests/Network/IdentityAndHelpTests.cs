@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Security.Cryptography;
-using System.Security.Cryptography.X509Certificates;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Network;
@@ -59,7 +56,7 @@ public sealed class IdentityAndHelpTests(GameServers servers) : IClassFixture<Ga
     [Fact]
     public async Task An_https_check_keeps_chain_validation_and_applies_to_that_request_alone()
     {
-        using var certificate = SelfSigned();
+        using var certificate = TestCertificate.SelfSigned();
         await using var secure = await LocalServer.StartAsync(app => app.MapPost("/iden", () => "checked"), certificate);
         // A host-wide hook that would accept anything: the identity check ignores it and leaves it in place.
         System.Net.Security.RemoteCertificateValidationCallback acceptAll = (_, _, _, _) => true;
@@ -98,14 +95,4 @@ public sealed class IdentityAndHelpTests(GameServers servers) : IClassFixture<Ga
         }
     }
 
-    private static X509Certificate2 SelfSigned()
-    {
-        using var key = RSA.Create(2048);
-        var request = new CertificateRequest("CN=localhost", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
-        var names = new SubjectAlternativeNameBuilder();
-        names.AddIpAddress(IPAddress.Loopback);
-        request.CertificateExtensions.Add(names.Build());
-        using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
-        return X509CertificateLoader.LoadPkcs12(cert.Export(X509ContentType.Pfx), null);
-    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Web;
 using Emberkit.Shell.Tests.Support;
 using Emberkit.Shell.Update;
 using Emberkit.Testing;
@@ -86,6 +87,24 @@ public sealed class TransferWorkerTests : IDisposable
         Assert.All(progress, r => Assert.Matches(@"^UpdateProgress \d+\.\d\d kb/s$", r.Report));
         Assert.All(_reports, r => Assert.True(r.OnMainThread));
         Assert.False(File.Exists(missing) || File.Exists(cut) || File.Exists(cut + ".part"));
+    }
+
+    [Fact]
+    public async Task Downloads_go_through_the_hosts_connections_and_its_certificate_check()
+    {
+        using var certificate = TestCertificate.SelfSigned();
+        await using var server = await LocalServer.StartAsync(app => app.MapGet("/f.bin", () => Results.Bytes([1, 2, 3])), certificate);
+        string refused = Path.Combine(_shell.Root, "down", "refused.bin");
+        string pinned = Path.Combine(_shell.Root, "down", "pinned.bin");
+        _worker.AddEvent(Job(ThreadEvent.UpdateDownload, server.Url("/f.bin"), refused), Callback("c"));
+        StepUntil(() => _shell.LogLines("download of").Any());
+        Assert.False(File.Exists(refused));
+
+        string hash = certificate.GetCertHashString();
+        ServerCertificateCheck.Of(_shell.Host).Custom = (_, cert, _, _) => cert?.GetCertHashString() == hash;
+        _worker.AddEvent(Job(ThreadEvent.UpdateDownload, server.Url("/f.bin"), pinned), Callback("c"));
+        StepUntil(() => _reports.Any(r => r.Report == "UpdateDownload " + pinned));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(pinned));
     }
 
     [Fact]

@@ -114,6 +114,13 @@ public class LayoutTests
         grid.ConstraintCount = 2;
         Assert.Equal(50 * 2 + 10, grid.WantedWidth);
         Assert.Equal(40 * 2 + 10, grid.WantedHeight);
+
+        // A count below 1 is one column, for sizing as for arranging.
+        grid.ConstraintCount = 0;
+        Assert.Equal(50, grid.WantedWidth);
+        Assert.Equal(40 * 3 + 10 * 2, grid.WantedHeight);
+        t.UI.Refresh(force: true);
+        Assert.Equal(cells[0].Rect.Position.X, cells[2].Rect.Position.X);
     }
 
     [Fact]

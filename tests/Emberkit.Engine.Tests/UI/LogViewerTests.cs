@@ -52,6 +52,13 @@ public class LogViewerTests
         Assert.NotEqual("[info] line 99", viewer.Lines[^1].Text);
         Assert.True(viewer.ScrollOffset > 0);
 
+        // A capacity below zero keeps no line, and the viewer keeps running.
+        viewer.Capacity = -1;
+        t.Host.Log.Info("dropped");
+        t.Host.Step();
+        Assert.DoesNotContain(viewer.Lines, l => l.Text.Length > 0);
+        viewer.Capacity = 1000;
+
         Press(t, Key.F1);
         Assert.False(viewer.IsVisible);
         viewer.Show();

@@ -43,7 +43,7 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
     private string _filter = "";
     private int _scroll;
 
-    /// <summary>Most lines kept (1000 by default); older ones are dropped.</summary>
+    /// <summary>Most lines kept (1000 by default; below 0 keeps none); older ones are dropped.</summary>
     public int Capacity { get; set; } = 1000;
     /// <summary>
     /// Size of the listed lines and bar captions, in UI units (14 by default); read when the overlay is first
@@ -152,7 +152,8 @@ public sealed class LogViewer : Behaviour, IScrollReceiver
             _entries.Add(e);
             _dirty = true;
         }
-        if (_entries.Count > Capacity) _entries.RemoveRange(0, _entries.Count - Capacity);
+        int keep = Math.Max(0, Capacity);
+        if (_entries.Count > keep) _entries.RemoveRange(0, _entries.Count - keep);
 
         var input = Host.Input;
         if (input.WasKeyPressed(ToggleKey) || input.WasKeyPressed(AlternateToggleKey)) Toggle();

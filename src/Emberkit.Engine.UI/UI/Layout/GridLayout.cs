@@ -49,9 +49,11 @@ public sealed class GridLayout : LayoutGroup
     /// <summary>What fixes the number of columns and rows; <see cref="ConstraintMode.Flexible"/> by default.</summary>
     public ConstraintMode Constraint { get; set; }
     /// <summary>
-    /// Columns or rows fixed by <see cref="Constraint"/> (2 by default; below 1 counts as 1 when arranging).
+    /// Columns or rows fixed by <see cref="Constraint"/> (2 by default; below 1 counts as 1).
     /// </summary>
     public int ConstraintCount { get; set; } = 2;
+
+    private int FixedCount => Math.Max(1, ConstraintCount);
 
     private int Count => RectChildren.Count;
 
@@ -60,8 +62,8 @@ public sealed class GridLayout : LayoutGroup
         int n = Count;
         return Constraint switch
         {
-            ConstraintMode.FixedColumnCount => (ConstraintCount, ConstraintCount),
-            ConstraintMode.FixedRowCount => ((int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f), (int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f)),
+            ConstraintMode.FixedColumnCount => (FixedCount, FixedCount),
+            ConstraintMode.FixedRowCount => ((int)MathF.Ceiling(n / (float)FixedCount - 0.001f), (int)MathF.Ceiling(n / (float)FixedCount - 0.001f)),
             _ => (1, (int)MathF.Ceiling(MathF.Sqrt(n))),
         };
     }
@@ -71,8 +73,8 @@ public sealed class GridLayout : LayoutGroup
         int n = Count;
         switch (Constraint)
         {
-            case ConstraintMode.FixedColumnCount: return (int)MathF.Ceiling(n / (float)Math.Max(1, ConstraintCount) - 0.001f);
-            case ConstraintMode.FixedRowCount: return ConstraintCount;
+            case ConstraintMode.FixedColumnCount: return (int)MathF.Ceiling(n / (float)FixedCount - 0.001f);
+            case ConstraintMode.FixedRowCount: return FixedCount;
             default:
                 float width = RectangleTransform.Rect.Width;
                 int perRow = Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
@@ -111,11 +113,11 @@ public sealed class GridLayout : LayoutGroup
         switch (Constraint)
         {
             case ConstraintMode.FixedColumnCount:
-                countX = Math.Max(1, ConstraintCount);
+                countX = FixedCount;
                 countY = (int)MathF.Ceiling(n / (float)countX - 0.001f);
                 break;
             case ConstraintMode.FixedRowCount:
-                countY = Math.Max(1, ConstraintCount);
+                countY = FixedCount;
                 countX = (int)MathF.Ceiling(n / (float)countY - 0.001f);
                 break;
             default:

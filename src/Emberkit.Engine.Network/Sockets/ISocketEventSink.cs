@@ -1,7 +1,8 @@
 namespace Emberkit.Engine.Sockets;
 
 /// <summary>What a connection reports, always on the connection's own event thread, in order:
-/// opened, messages, at most one error, then closed (the last event of a connection attempt).</summary>
+/// opened, messages, at most one error, then closed (the last event of a connection attempt). A send
+/// before the first attempt has no event thread yet: its error comes on the sender's thread.</summary>
 internal interface ISocketEventSink
 {
     void Opened();

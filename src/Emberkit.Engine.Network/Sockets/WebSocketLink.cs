@@ -99,11 +99,14 @@ internal sealed class WebSocketLink : IDisposable
         _ = RunAsync();
     }
 
+    /// <summary>The error of a send while the connection is not open.</summary>
+    public const string NotOpen = "The connection is not open.";
+
     public void Send(ReadOnlyMemory<byte> data, WebSocketMessageType type, Action<bool>? completed)
     {
         if (State != SocketReadyState.Open)
         {
-            Emit(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure("The connection is not open.", null)));
+            Emit(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure(NotOpen, null)));
             completed?.Invoke(false);
             return;
         }

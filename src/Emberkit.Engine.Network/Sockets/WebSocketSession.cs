@@ -92,6 +92,8 @@ internal sealed class WebSocketSession(Uri url, ISocketEventSink sink, GameHost?
         var link = Volatile.Read(ref _link);
         if (link == null)
         {
+            // No attempt yet, so no event thread: the error is reported on the sender's own thread.
+            sink.Failed(WebSocketLink.NotOpen, null);
             completed?.Invoke(false);
             return;
         }

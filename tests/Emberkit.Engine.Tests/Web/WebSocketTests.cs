@@ -196,6 +196,20 @@ public sealed class WebSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_send_before_the_first_connect_fails_with_an_error_event_on_both_clients()
+    {
+        var connection = new WebSocketConnection(Ws("/echo"));
+        var log = new SocketEventLog(connection);
+        Assert.False(connection.Send("too early"));
+        var socket = new HttpWebSocket(Ws("/echo"));
+        var socketLog = new SocketEventLog(socket, []);
+        socket.Send("too early");
+
+        Assert.Equal(["error"], log.Events);
+        Assert.Equal(["error"], socketLog.Events);
+    }
+
+    [Fact]
     public async Task Second_client_passes_itself_to_every_event()
     {
         var socket = new HttpWebSocket(Ws("/echo"));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 using Emberkit.Testing;
 using Emberkit.Tool;
 using Microsoft.AspNetCore.Builder;

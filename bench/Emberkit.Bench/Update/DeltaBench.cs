@@ -7,6 +7,7 @@ using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
 using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 using Emberkit.Tool.Pack;
 using Emberkit.Tool.Serve;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using Emberkit.Bench.Support;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Bench.Update;
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Emberkit.Shell.Update.Files;
 using Emberkit.Testing.App;
 
 namespace Emberkit.Bench.Update;
@@ -130,9 +131,9 @@ public sealed class UpdateSoakBench : IBench
     /// <summary>What the kill left on the device: no stamp (unpacking again next time), the package's stamp, or the server's.</summary>
     private static string PhaseAtKill(HotUpdateScenario update, bool inUnpacking)
     {
-        string stamp = Path.Combine(update.Device, Emberkit.Shell.Update.VersionStamp.FileName);
+        string stamp = Path.Combine(update.Device, Emberkit.Shell.Update.Files.VersionStamp.FileName);
         if (!File.Exists(stamp)) return "no stamp";
-        string server = File.ReadAllText(Path.Combine(update.ServerFolder, Emberkit.Shell.Update.VersionStamp.FileName));
+        string server = File.ReadAllText(Path.Combine(update.ServerFolder, Emberkit.Shell.Update.Files.VersionStamp.FileName));
         return File.ReadAllText(stamp) == server ? "server's stamp" : inUnpacking ? "unpacked" : "package's stamp";
     }
 }

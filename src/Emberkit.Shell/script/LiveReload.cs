@@ -6,6 +6,7 @@ using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Script;
 

@@ -4,6 +4,7 @@ using Emberkit.Engine.Web;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Script;
 
@@ -67,7 +68,7 @@ public partial class Util
     {
         if (!ShellEnvironment.Facts.IsDevelopmentEnvironment) return 0;
         string data = ShellEnvironment.DataPath;
-        if (!Directory.Exists(data) || !Directory.EnumerateFileSystemEntries(data).Any() || !File.Exists(data + "/" + Update.ResourceList.FileName))
+        if (!Directory.Exists(data) || !Directory.EnumerateFileSystemEntries(data).Any() || !File.Exists(data + "/" + Emberkit.Shell.Update.Files.ResourceList.FileName))
             return -1;
         ScriptBindingCatalog.Include(typeof(Util).Assembly);
         if (!ScriptBindingCatalog.Contains(typeof(Util).Assembly)) return -2;

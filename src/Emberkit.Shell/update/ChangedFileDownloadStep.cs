@@ -7,6 +7,7 @@ using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
 using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Update;
 

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Logging;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Update;
 

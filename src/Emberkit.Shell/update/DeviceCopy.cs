@@ -2,6 +2,7 @@ using System.Text;
 using Emberkit.Engine.Logging;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Script;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Update;
 

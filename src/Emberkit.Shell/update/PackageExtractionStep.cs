@@ -3,6 +3,7 @@ using Emberkit.Engine.Web;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Sdk;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Update;
 

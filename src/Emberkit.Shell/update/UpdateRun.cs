@@ -1,4 +1,5 @@
 using Emberkit.Shell.Script;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Update;
 

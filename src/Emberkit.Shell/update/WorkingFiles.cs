@@ -1,5 +1,6 @@
 using Emberkit.Engine.Logging;
 using Emberkit.Shell.Script;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Update;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Emberkit.Shell.Update;
 using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.App.Tests.HotUpdate;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Emberkit.Engine.Bundles;
 using Emberkit.Shell.Update;
 using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 using Emberkit.Tool;
 using Emberkit.Tool.Serve;
 

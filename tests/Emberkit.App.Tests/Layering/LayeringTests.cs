@@ -39,9 +39,8 @@ public class LayeringTests
         // the VM, its marshalling and the references into it
         ["Emberkit.Scripting", "Emberkit.Scripting.Binding", "Emberkit.Scripting.References"],
         // the facade and its subsystems reach each other through the script-visible names
-        ["Emberkit.Shell.Common", "Emberkit.Shell.Framework", "Emberkit.Shell.Framework.Config", "Emberkit.Shell.Managers",
-         "Emberkit.Shell.Network", "Emberkit.Shell.Script", "Emberkit.Shell.Sdk", "Emberkit.Shell.Sdk.Adapters",
-         "Emberkit.Shell.Sdk.Simulator", "Emberkit.Shell.Update", "Emberkit.Shell.Update.Delta"],
+        ["Emberkit.Shell.Framework", "Emberkit.Shell.Managers", "Emberkit.Shell.Network", "Emberkit.Shell.Script",
+         "Emberkit.Shell.Sdk", "Emberkit.Shell.Sdk.Adapters", "Emberkit.Shell.Update"],
     ];
 
     private static readonly Lazy<DependencyGraph> Built = new(() => DependencyGraph.Read(AppContext.BaseDirectory));

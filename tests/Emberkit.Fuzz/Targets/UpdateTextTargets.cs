@@ -1,4 +1,5 @@
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 using static Emberkit.Fuzz.SeedFiles;
 
 namespace Emberkit.Fuzz.Targets;

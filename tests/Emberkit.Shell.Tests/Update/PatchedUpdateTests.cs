@@ -3,6 +3,7 @@ using System.Text;
 using Emberkit.Shell.Tests.Common;
 using Emberkit.Shell.Update;
 using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Tests.Update;
 

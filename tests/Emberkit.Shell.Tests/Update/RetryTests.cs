@@ -1,6 +1,7 @@
 using System.Text;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Tests.Update;
 

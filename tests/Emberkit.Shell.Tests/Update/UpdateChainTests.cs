@@ -4,6 +4,7 @@ using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Network;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 using Microsoft.AspNetCore.Http;
 
 namespace Emberkit.Shell.Tests.Update;

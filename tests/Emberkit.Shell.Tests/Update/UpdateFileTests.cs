@@ -1,6 +1,7 @@
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Tests.Update;
 

@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
 using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 using Emberkit.Tool.Pack;
 
 namespace Emberkit.Tool.Tests.Pack;
@@ -143,7 +145,7 @@ public sealed class DeltaPackTests : IDisposable
         string keyFile = Path.Combine(_fixture.Root, "update.pem");
         var (code, output, _) = PackFixture.Cli("keygen", keyFile);
         Assert.Equal(0, code);
-        using var key = UpdateSignature.ParsePublicKey(output.Split('"')[3])!;
+        using var key = BuildData.ParseUpdatePublicKey(output.Split('"')[3])!;
         Pack(server: false);
         File.AppendAllText(Path.Combine(_fixture.Source, "files", "readme.txt"), "changed\n");
         Pack(true, "--sign", keyFile);

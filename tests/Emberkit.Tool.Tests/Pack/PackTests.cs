@@ -16,6 +16,7 @@ using Emberkit.Engine.Video;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Tool.Tests.Pack;
 

@@ -1,5 +1,7 @@
 using System.Text;
+using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Tool.Tests.Pack;
 
@@ -23,7 +25,7 @@ public sealed class SignTests : IDisposable
         string server = Path.Combine(_fixture.Root, "server");
         Assert.Equal(0, _fixture.Pack(_fixture.Out(), "--server", server, "--sign", keyFile).Code);
         string folder = Path.Combine(server, "android", "vR1", "r1");
-        using var key = UpdateSignature.ParsePublicKey(publicKey)!;
+        using var key = BuildData.ParseUpdatePublicKey(publicKey)!;
         byte[] list = File.ReadAllBytes(Path.Combine(folder, ResourceList.FileName));
         string signature = File.ReadAllText(Path.Combine(folder, UpdateSignature.FileName));
         string app = Emberkit.Shell.Framework.Config.LuaGameSettingsCo.LoadFile(Path.Combine(_fixture.Source, "LuaGameSettingsCo.json")).AppName ?? "";

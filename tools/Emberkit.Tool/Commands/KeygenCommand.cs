@@ -1,4 +1,5 @@
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Tool.Commands;
 

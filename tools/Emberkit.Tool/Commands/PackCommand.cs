@@ -1,6 +1,7 @@
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Update;
+using Emberkit.Shell.Update.Files;
 using Emberkit.Tool.Pack;
 
 namespace Emberkit.Tool.Commands;

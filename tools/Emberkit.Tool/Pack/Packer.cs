@@ -10,6 +10,7 @@ using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Update;
 using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Tool.Pack;
 

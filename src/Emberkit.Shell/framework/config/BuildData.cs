@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Emberkit.Engine.Core;
@@ -117,6 +118,25 @@ public sealed class BuildData
         return data;
     }
 
+    /// <summary>The key of an <see cref="UpdatePublicKey"/> text (base64 SubjectPublicKeyInfo), or null for an empty text.</summary>
+    /// <exception cref="ShellConfigurationException">The value is no P-256 public key.</exception>
+    public static ECDsa? ParseUpdatePublicKey(string? base64)
+    {
+        if (string.IsNullOrWhiteSpace(base64)) return null;
+        var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64.Trim()), out _);
+            if (key.KeySize != 256) throw new CryptographicException($"a {key.KeySize}-bit key");
+            return key;
+        }
+        catch (Exception ex) when (ex is FormatException or CryptographicException)
+        {
+            key.Dispose();
+            throw new ShellConfigurationException("updatePublicKey is not a base64 P-256 public key: " + ex.Message);
+        }
+    }
+
     /// <summary>Why these values are unusable, or null.</summary>
     public string? Problem()
     {
@@ -136,7 +156,7 @@ public sealed class BuildData
         // UTF-16; a wider key could turn characters into lone surrogates, which the UTF-8 round trip loses.
         if (!System.Text.Ascii.IsValid(ScriptScramblerKey))
             return "scriptScramblerKey must be ASCII: a wider key can scramble text into lone surrogates that UTF-8 cannot keep";
-        try { Update.UpdateSignature.ParsePublicKey(UpdatePublicKey)?.Dispose(); }
+        try { ParseUpdatePublicKey(UpdatePublicKey)?.Dispose(); }
         catch (ShellConfigurationException ex) { return ex.Message; }
         if (RecordSigningConstant.Length != 32 || !RecordSigningConstant.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f'))
             return "recordSigningConstant must be 32 lower-case hexadecimal digits";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Emberkit.Shell.Update.Files;
 
 namespace Emberkit.Shell.Update.Delta;
 

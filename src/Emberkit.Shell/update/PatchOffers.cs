@@ -6,8 +6,10 @@ using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Script;
+using Emberkit.Shell.Update.Delta;
+using Emberkit.Shell.Update.Files;
 
-namespace Emberkit.Shell.Update.Delta;
+namespace Emberkit.Shell.Update;
 
 /// <summary>
 /// What the server's delta folder offers for the files of this update (patches and compressed whole files,

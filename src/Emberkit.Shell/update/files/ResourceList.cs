@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Files;
 
 /// <summary>
 /// The resource list "files.txt": entries separated by LF, fields by "|": name, hash and optionally a size.

@@ -1,4 +1,4 @@
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Files;
 
 /// <summary>One entry of a resource list: a file name relative to the copy's root, its hash text and size.</summary>
 public sealed class ResInfo

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Files;
 
 /// <summary>The version stamp "versiontime.txt": a decimal 32-bit integer; larger means newer.</summary>
 public static class VersionStamp

@@ -1,10 +1,9 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
-using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 
-namespace Emberkit.Shell.Update;
+namespace Emberkit.Shell.Update.Files;
 
 /// <summary>
 /// The detached signature of a server's resource list, "files.txt.sig" beside it: ECDSA over P-256 with
@@ -67,24 +66,5 @@ public static class UpdateSignature
 
     /// <summary>The public key of the build data, or null when it holds none.</summary>
     /// <exception cref="ShellConfigurationException">The value is no P-256 public key.</exception>
-    public static ECDsa? PublicKeyOf(BuildData data) => ParsePublicKey(data.UpdatePublicKey);
-
-    /// <summary>The key from its base64 SubjectPublicKeyInfo, or null for an empty text.</summary>
-    /// <exception cref="ShellConfigurationException">The value is no P-256 public key.</exception>
-    public static ECDsa? ParsePublicKey(string? base64)
-    {
-        if (string.IsNullOrWhiteSpace(base64)) return null;
-        var key = ECDsa.Create();
-        try
-        {
-            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(base64.Trim()), out _);
-            if (key.KeySize != 256) throw new CryptographicException($"a {key.KeySize}-bit key");
-            return key;
-        }
-        catch (Exception ex) when (ex is FormatException or CryptographicException)
-        {
-            key.Dispose();
-            throw new ShellConfigurationException("updatePublicKey is not a base64 P-256 public key: " + ex.Message);
-        }
-    }
+    public static ECDsa? PublicKeyOf(BuildData data) => BuildData.ParseUpdatePublicKey(data.UpdatePublicKey);
 }

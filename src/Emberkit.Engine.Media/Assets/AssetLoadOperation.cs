@@ -1,4 +1,4 @@
-using Emberkit.Engine.Core;
+using Emberkit.Engine.Tasks;
 
 namespace Emberkit.Engine.Assets;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.NetworkInformation;
 using Emberkit.Engine.Core;
+using Emberkit.Engine.Tasks;
 
 namespace Emberkit.Engine.Web;
 

@@ -1,6 +1,7 @@
 using System.Net.Security;
 using System.Text;
 using Emberkit.Engine.Core;
+using Emberkit.Engine.Tasks;
 
 namespace Emberkit.Engine.Web;
 

@@ -4,6 +4,7 @@ using Emberkit.Engine.Logging;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
+using Emberkit.Engine.Timing;
 
 namespace Emberkit.Engine.Core;
 
@@ -42,8 +43,8 @@ public sealed partial class GameHost : IDisposable
         Log.SetClock(() => (Time.FrameCount, Time.Time));
         MainThread = new MainThreadQueue();
         Scenes = new SceneSet(this);
-        Tasks = new ResumableTasks(this);
-        Invocations = new Invocations(this);
+        Tasks = new ResumableTasks(Time, Log);
+        Invocations = new Invocations(Time, Log);
         Lifecycle = new Lifecycle(this);
         _messages = new MessageDispatcher(this);
         MainThreadId = Environment.CurrentManagedThreadId;

@@ -10,7 +10,7 @@ namespace Emberkit.Engine.Scenes;
 /// before its first Update, then FixedStep / Update / AfterUpdate every frame while active and enabled,
 /// OnDeactivated when it stops being active and enabled, OnTeardown when destroyed (after OnDeactivated).
 /// </summary>
-public abstract class Behaviour : Component
+public abstract class Behaviour : Component, ITaskOwner
 {
     private bool _enabled = true;
 
@@ -35,6 +35,9 @@ public abstract class Behaviour : Component
 
     /// <summary>True while the behaviour is enabled and its object is active in the hierarchy.</summary>
     public bool IsEnabledInTree => IsAttached && !IsDestroyed && _enabled && SceneObject.IsActiveInTree;
+
+    // Tasks and delayed calls follow the object's activity, not the behaviour's own switch.
+    bool ITaskOwner.IsActive => IsAttached && SceneObject.IsActiveInTree;
 
     /// <summary>Runs once, the first time the behaviour's object is active, before any other step.</summary>
     protected virtual void Awake() { }

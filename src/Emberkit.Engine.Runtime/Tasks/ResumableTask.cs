@@ -1,6 +1,6 @@
 using System.Collections;
-using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Timing;
 
 namespace Emberkit.Engine.Tasks;
 
@@ -12,17 +12,17 @@ public sealed class ResumableTask : IPendingOperation
 {
     private readonly Stack<IEnumerator> _stack = new();
 
-    internal ResumableTask(IEnumerator routine, Behaviour? owner)
+    internal ResumableTask(IEnumerator routine, ITaskOwner? owner)
     {
         _stack.Push(routine);
         Owner = owner;
     }
 
     /// <summary>
-    /// The behaviour the task belongs to: the task is stopped when its object becomes inactive or the behaviour is
-    /// destroyed. Null for a task that lives until it ends.
+    /// What the task belongs to (a behaviour): the task is stopped when its owner becomes inactive or is destroyed.
+    /// Null for a task that lives until it ends.
     /// </summary>
-    public Behaviour? Owner { get; }
+    public ITaskOwner? Owner { get; }
 
     /// <summary>True once the routine has run to its end, failed or been stopped.</summary>
     public bool IsDone { get; private set; }
@@ -57,9 +57,9 @@ public sealed class ResumableTask : IPendingOperation
     }
 
     /// <summary>Runs the routine up to its next wait.</summary>
-    internal void Step(GameHost host)
+    internal void Step(GameTime time, EngineLog log)
     {
-        LastStepFrame = host.Time.FrameCount;
+        LastStepFrame = time.FrameCount;
         try
         {
             while (_stack.Count > 0 && !IsDone)
@@ -75,19 +75,19 @@ public sealed class ResumableTask : IPendingOperation
                     _stack.Push(nested);
                     continue;
                 }
-                SetWait(host, top.Current);
+                SetWait(time, top.Current);
                 return;
             }
         }
         catch (Exception ex)
         {
             Error = ex;
-            host.Log.Exception(ex, Owner is null ? "in a resumable task" : $"in a resumable task of {Owner}");
+            log.Exception(ex, Owner is null ? "in a resumable task" : $"in a resumable task of {Owner}");
         }
         if (!IsDone) Finish();
     }
 
-    private void SetWait(GameHost host, object? yielded)
+    private void SetWait(GameTime time, object? yielded)
     {
         Condition = null;
         Operation = null;
@@ -106,7 +106,7 @@ public sealed class ResumableTask : IPendingOperation
             case SecondsWait s:
                 Kind = WaitKind.Time;
                 WakeUnscaled = s.Unscaled;
-                WakeTime = (s.Unscaled ? host.Time.UnscaledTime : host.Time.Time) + s.Duration;
+                WakeTime = (s.Unscaled ? time.UnscaledTime : time.Time) + s.Duration;
                 break;
             case ConditionWait c:
                 Kind = WaitKind.Condition;

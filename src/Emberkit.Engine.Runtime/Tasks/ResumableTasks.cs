@@ -1,6 +1,6 @@
 using System.Collections;
-using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Logging;
+using Emberkit.Engine.Timing;
 
 namespace Emberkit.Engine.Tasks;
 
@@ -12,40 +12,45 @@ namespace Emberkit.Engine.Tasks;
 /// </summary>
 public sealed class ResumableTasks
 {
-    private readonly GameHost _host;
+    private readonly GameTime _time;
+    private readonly EngineLog _log;
     private List<ResumableTask> _frame = new(), _frameSpare = new();
     private List<ResumableTask> _endOfFrame = new(), _endSpare = new();
     private List<ResumableTask> _fixed = new(), _fixedSpare = new();
-    private readonly Dictionary<Behaviour, List<ResumableTask>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ITaskOwner, List<ResumableTask>> _byOwner = new(ReferenceEqualityComparer.Instance);
 
-    internal ResumableTasks(GameHost host) => _host = host;
+    internal ResumableTasks(GameTime time, EngineLog log)
+    {
+        _time = time;
+        _log = log;
+    }
 
     /// <summary>Tasks waiting to resume, of every kind of wait.</summary>
     public int WaitingCount => _frame.Count + _endOfFrame.Count + _fixed.Count;
 
     /// <summary>Starts a routine; it runs at once up to its first wait. With no owner it lives until it ends.</summary>
-    public ResumableTask Start(IEnumerator routine, Behaviour? owner = null)
+    public ResumableTask Start(IEnumerator routine, ITaskOwner? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var task = new ResumableTask(routine, owner);
         if (owner is not null)
         {
-            if (owner.IsDestroyed || !owner.IsAttached || !owner.SceneObject.IsActiveInTree)
+            if (owner.IsDestroyed || !owner.IsActive)
             {
-                _host.Log.Warning($"a resumable task cannot start on {owner}: its object is inactive or destroyed");
+                _log.Warning($"a resumable task cannot start on {owner}: its object is inactive or destroyed");
                 task.Stop();
                 return task;
             }
             if (!_byOwner.TryGetValue(owner, out var list)) _byOwner[owner] = list = new List<ResumableTask>();
             list.Add(task);
         }
-        task.Step(_host);
+        task.Step(_time, _log);
         Enqueue(task);
         return task;
     }
 
     /// <summary>Stops every task <paramref name="owner"/> started; they never resume.</summary>
-    public void StopAll(Behaviour owner)
+    public void StopAll(ITaskOwner owner)
     {
         if (!_byOwner.Remove(owner, out var list)) return;
         foreach (var t in list) t.Stop();
@@ -71,22 +76,22 @@ public sealed class ResumableTasks
 
     internal void RunFramePhase()
     {
-        long frame = _host.Time.FrameCount;
+        long frame = _time.FrameCount;
         (_frame, _frameSpare) = (_frameSpare, _frame);
         foreach (var task in _frameSpare)
         {
             if (task.IsDone) { Forget(task); continue; }
             bool ready;
-            try { ready = task.LastStepFrame < frame && task.IsReady(_host.Time); }
+            try { ready = task.LastStepFrame < frame && task.IsReady(_time); }
             catch (Exception ex)
             {
-                _host.Log.Exception(ex, "in the condition of a resumable task");
+                _log.Exception(ex, "in the condition of a resumable task");
                 task.Stop();
                 Forget(task);
                 continue;
             }
             if (!ready) { _frame.Add(task); continue; }
-            task.Step(_host);
+            task.Step(_time, _log);
             Enqueue(task);
         }
         _frameSpare.Clear();
@@ -102,7 +107,7 @@ public sealed class ResumableTasks
         foreach (var task in spare)
         {
             if (task.IsDone) { Forget(task); continue; }
-            task.Step(_host);
+            task.Step(_time, _log);
             Enqueue(task);
         }
         spare.Clear();

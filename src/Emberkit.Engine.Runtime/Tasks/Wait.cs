@@ -2,7 +2,7 @@ namespace Emberkit.Engine.Tasks;
 
 /// <summary>
 /// What a resumable task can yield. Besides these, a task may yield <c>null</c> (next frame), another
-/// <see cref="ResumableTask"/>, any <see cref="Core.IPendingOperation"/>, or a nested iterator (run inline).
+/// <see cref="ResumableTask"/>, any <see cref="IPendingOperation"/>, or a nested iterator (run inline).
 /// </summary>
 public abstract class Wait
 {

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Core;
+using Emberkit.Engine.Tasks;
 
 namespace Emberkit.Engine.Tweening;
 

@@ -1,4 +1,5 @@
 using Emberkit.Engine.Core;
+using Emberkit.Engine.Timing;
 using Emberkit.Scripting.Binding;
 
 namespace Emberkit.Scripting.Engine;

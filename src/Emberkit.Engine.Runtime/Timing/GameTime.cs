@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Core;
+namespace Emberkit.Engine.Timing;
 
 /// <summary>
 /// The clocks of the frame loop. Game time follows <see cref="TimeScale"/>; unscaled time does not.

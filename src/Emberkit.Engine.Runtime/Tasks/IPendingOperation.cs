@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Core;
+namespace Emberkit.Engine.Tasks;
 
 /// <summary>
 /// Anything that completes later (a web request, an asynchronous load). A resumable task that yields one

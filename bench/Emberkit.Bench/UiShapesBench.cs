@@ -40,7 +40,7 @@ public sealed class UiShapesBench : IBench
             if (window is null)
             {
                 host.Step();
-                host.RequireService<Emberkit.Engine.Rendering.IDrawListBuilder>().Build(host, Scratch);
+                host.RequireService<Emberkit.Engine.Core.IDrawListBuilder>().Build(host, Scratch);
             }
             else DesktopRunner.RunFrame(host, window);
         }

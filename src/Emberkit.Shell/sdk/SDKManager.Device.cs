@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Rendering;

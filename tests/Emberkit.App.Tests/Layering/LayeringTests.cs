@@ -32,8 +32,8 @@ public class LayeringTests
     /// </summary>
     internal static readonly string[][] RemainingCycles =
     [
-        // the host owns scenes, tasks and the draw list; each of them is handed its host
-        ["Emberkit.Engine.Core", "Emberkit.Engine.Rendering", "Emberkit.Engine.Scenes", "Emberkit.Engine.Tasks"],
+        // a component hands its code the GameHost that runs it (Component.Host), and the host owns the scene tree
+        ["Emberkit.Engine.Core", "Emberkit.Engine.Scenes"],
         // the UI system drives layout, graphics and events, which register with it
         ["Emberkit.Engine.UI", "Emberkit.Engine.UI.Controls", "Emberkit.Engine.UI.Events", "Emberkit.Engine.UI.Graphics", "Emberkit.Engine.UI.Layout"],
         // the VM, its marshalling and the references into it

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;

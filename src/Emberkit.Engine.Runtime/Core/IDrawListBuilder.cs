@@ -1,4 +1,6 @@
-namespace Emberkit.Engine.Rendering;
+using Emberkit.Engine.Rendering;
+
+namespace Emberkit.Engine.Core;
 
 /// <summary>Builds the frame's draw list from the scene (the UI model provides it; renderers call it).</summary>
 public interface IDrawListBuilder
@@ -7,5 +9,5 @@ public interface IDrawListBuilder
     /// Appends what <paramref name="host"/>'s scene shows this frame to <paramref name="list"/>, back to front. Main
     /// thread only.
     /// </summary>
-    void Build(Core.GameHost host, DrawList list);
+    void Build(GameHost host, DrawList list);
 }

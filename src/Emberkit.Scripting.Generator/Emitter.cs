@@ -67,7 +67,7 @@ namespace Emberkit.Scripting.Generator
                 }
                 _helpers.AppendLine($"        private sealed class {cls} : ScriptCallback");
                 _helpers.AppendLine("        {");
-                _helpers.AppendLine($"            public {cls}(global::Emberkit.Scripting.References.ScriptFunction f) : base(f) {{ }}");
+                _helpers.AppendLine($"            public {cls}(global::Emberkit.Scripting.ScriptFunction f) : base(f) {{ }}");
                 _helpers.AppendLine($"            public {ret} Run({string.Join(", ", ps)}) => {body};");
                 _helpers.AppendLine("        }");
             }

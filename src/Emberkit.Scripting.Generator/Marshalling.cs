@@ -170,8 +170,8 @@ namespace Emberkit.Scripting.Generator
         public Classifier(Compilation compilation)
         {
             _compilation = compilation;
-            _scriptFunction = compilation.GetTypeByMetadataName("Emberkit.Scripting.References.ScriptFunction");
-            _scriptTable = compilation.GetTypeByMetadataName("Emberkit.Scripting.References.ScriptTable");
+            _scriptFunction = compilation.GetTypeByMetadataName("Emberkit.Scripting.ScriptFunction");
+            _scriptTable = compilation.GetTypeByMetadataName("Emberkit.Scripting.ScriptTable");
         }
 
         public static string Name(ITypeSymbol t) => t.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);

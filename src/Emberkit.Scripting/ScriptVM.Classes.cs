@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Native;
-using Emberkit.Scripting.References;
 using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting;

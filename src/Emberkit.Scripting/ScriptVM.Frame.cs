@@ -1,4 +1,3 @@
-using Emberkit.Scripting.References;
 
 using static Emberkit.Scripting.Native.LuaApi;
 

@@ -1,4 +1,3 @@
-using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 

@@ -2,10 +2,8 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberkit.Engine.Logging;
-using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Files;
 using Emberkit.Scripting.Native;
-using Emberkit.Scripting.References;
 using static Emberkit.Scripting.Native.LuaApi;
 
 namespace Emberkit.Scripting;

@@ -3,7 +3,6 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Settings;
 using Emberkit.Scripting.Engine;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Scripting.Tests;
 

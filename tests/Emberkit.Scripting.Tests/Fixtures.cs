@@ -1,6 +1,5 @@
 using System.Numerics;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Scripting.Tests.Fixtures;
 

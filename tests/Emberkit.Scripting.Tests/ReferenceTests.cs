@@ -1,4 +1,3 @@
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Scripting.Tests;
 

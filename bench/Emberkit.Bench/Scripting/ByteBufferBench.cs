@@ -3,7 +3,6 @@ using System.Globalization;
 using Emberkit.Bench.Support;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Network;
 
 namespace Emberkit.Bench.Scripting;

@@ -1,7 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Sockets;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Ext;
 

@@ -4,7 +4,6 @@ using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Script;
 

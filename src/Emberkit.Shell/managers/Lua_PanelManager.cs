@@ -4,7 +4,6 @@ using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 
 namespace Emberkit.Shell.Managers;

@@ -3,7 +3,6 @@ using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Tasks;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Managers;
 

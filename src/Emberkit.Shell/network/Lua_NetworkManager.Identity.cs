@@ -6,7 +6,6 @@ using System.Text;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Web;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Network;
 

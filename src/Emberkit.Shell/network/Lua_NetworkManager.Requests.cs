@@ -5,7 +5,6 @@ using System.Text.Json;
 using Emberkit.Engine.Web;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 

@@ -4,7 +4,6 @@ using System.Text;
 using Emberkit.Engine.Sockets;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 

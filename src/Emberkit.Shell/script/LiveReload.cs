@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using Emberkit.Engine.Core;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;

@@ -4,7 +4,6 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Script;
 

@@ -2,7 +2,6 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.UI;
 using Emberkit.Shell.UI.Input;
 

@@ -7,7 +7,6 @@ using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;

@@ -3,7 +3,6 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Script;
 

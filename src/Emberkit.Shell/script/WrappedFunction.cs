@@ -1,6 +1,5 @@
 using System.Collections;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Script;
 

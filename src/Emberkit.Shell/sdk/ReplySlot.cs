@@ -1,5 +1,4 @@
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Sdk;
 

@@ -2,7 +2,6 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Sdk;
 

@@ -7,7 +7,6 @@ using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 

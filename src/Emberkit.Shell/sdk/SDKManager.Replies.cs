@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text.Json;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Sdk.Adapters;
 
 namespace Emberkit.Shell.Sdk;

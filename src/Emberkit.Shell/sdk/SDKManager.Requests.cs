@@ -1,6 +1,5 @@
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 

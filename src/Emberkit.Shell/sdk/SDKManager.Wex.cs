@@ -1,6 +1,5 @@
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Sdk.Adapters;
 
 namespace Emberkit.Shell.Sdk;

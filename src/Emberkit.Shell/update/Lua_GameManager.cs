@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;

@@ -36,8 +36,6 @@ public class LayeringTests
         ["Emberkit.Engine.Core", "Emberkit.Engine.Scenes"],
         // the UI system drives layout, graphics and events, which register with it
         ["Emberkit.Engine.UI", "Emberkit.Engine.UI.Controls", "Emberkit.Engine.UI.Events", "Emberkit.Engine.UI.Graphics", "Emberkit.Engine.UI.Layout"],
-        // the VM, its marshalling and the references into it
-        ["Emberkit.Scripting", "Emberkit.Scripting.Binding", "Emberkit.Scripting.References"],
         // the facade and its subsystems reach each other through the script-visible names
         ["Emberkit.Shell.Framework", "Emberkit.Shell.Managers", "Emberkit.Shell.Network", "Emberkit.Shell.Script",
          "Emberkit.Shell.Sdk", "Emberkit.Shell.Sdk.Adapters", "Emberkit.Shell.Update"],

@@ -6,7 +6,6 @@ using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;

@@ -183,10 +183,10 @@ public sealed class LuaHelperTests : IDisposable
         _rig.Lua($"LuaHelper.SetBtnEvent(go, function() end, '{clickType}')\nLuaHelper.SetBtnEvent(go, function() second = true end, '{clickType}')");
         var listener = go.FirstComponent<LuaEventTriggerListener>()!;
         var filled = typeof(LuaEventTriggerListener).GetFields()
-            .Where(f => f.FieldType == typeof(Emberkit.Scripting.References.ScriptFunction) && f.GetValue(listener) is not null)
+            .Where(f => f.FieldType == typeof(Emberkit.Scripting.ScriptFunction) && f.GetValue(listener) is not null)
             .Select(f => f.Name);
         Assert.Equal([slot], filled);
-        var function = (Emberkit.Scripting.References.ScriptFunction)typeof(LuaEventTriggerListener).GetField(slot)!.GetValue(listener)!;
+        var function = (Emberkit.Scripting.ScriptFunction)typeof(LuaEventTriggerListener).GetField(slot)!.GetValue(listener)!;
         function.Call();
         Assert.Equal(true, _rig.Vm.GetGlobal("second"));
     }

@@ -1,6 +1,5 @@
 using Emberkit.Scripting;
 using Emberkit.Scripting.Engine;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Managers;

@@ -47,7 +47,7 @@ public sealed class WaitsRunTests : IDisposable
         _shell.Host.RunFrames(2);
 
         var steps = manager.Lua.GetTable("Steps")!;
-        var at = Enumerable.Range(1, steps.Length).Select(i => (Emberkit.Scripting.References.ScriptTable)steps[i]!)
+        var at = Enumerable.Range(1, steps.Length).Select(i => (Emberkit.Scripting.ScriptTable)steps[i]!)
             .ToDictionary(t => (string)t["name"]!, t => (Frame: (long)t["frame"]!, Time: (double)t["time"]!));
         Assert.Equal(["start", "seconds", "frames", "fixed", "end", "until"], at.Keys);
         Assert.InRange(at["seconds"].Time - at["start"].Time, 0.25 - 1e-6, 0.25 + ShellFixture.FrameStep + 1e-6);

@@ -1,6 +1,5 @@
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.UI;
 using Emberkit.Shell.UI.Input;
 

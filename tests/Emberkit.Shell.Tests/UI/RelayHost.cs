@@ -5,7 +5,6 @@ using Emberkit.Engine.UI.Events;
 using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 using Emberkit.Shell.UI;
 using Emberkit.Shell.UI.Input;
 

@@ -1,7 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Sdk.Adapters;
 

@@ -1,6 +1,5 @@
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.Sdk.Adapters;
 

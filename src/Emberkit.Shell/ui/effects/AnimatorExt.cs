@@ -2,7 +2,6 @@ using Emberkit.Engine.Animation.Keyframes;
 using Emberkit.Engine.Core;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Effects;
 

@@ -4,7 +4,6 @@ using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Input;
 

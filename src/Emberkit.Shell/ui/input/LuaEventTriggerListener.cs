@@ -3,7 +3,6 @@ using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Input;
 

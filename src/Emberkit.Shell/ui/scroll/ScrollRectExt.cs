@@ -3,7 +3,6 @@ using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Scroll;
 

@@ -6,7 +6,6 @@ using Emberkit.Engine.UI.Controls;
 using Emberkit.Engine.UI.Events;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Scroll;
 

@@ -1,6 +1,5 @@
 using Emberkit.Engine.Core;
 using Emberkit.Scripting;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Tweening;
 

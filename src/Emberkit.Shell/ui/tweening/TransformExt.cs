@@ -3,7 +3,6 @@ using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Tweening;
 

@@ -7,7 +7,6 @@ using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Tweening;
 

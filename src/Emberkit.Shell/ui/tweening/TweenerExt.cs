@@ -1,7 +1,6 @@
 using Emberkit.Engine.Tweening;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Tweening;
 

@@ -9,7 +9,6 @@ using Emberkit.Engine.Video;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Files;
-using Emberkit.Scripting.References;
 
 namespace Emberkit.Shell.UI.Video;
 

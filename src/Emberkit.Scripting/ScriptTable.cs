@@ -1,8 +1,7 @@
-using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.References;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// A reference to a script table held by host code. Reads and writes go through the table's metatable
@@ -31,7 +30,7 @@ public sealed class ScriptTable : ScriptReference
     }
 
     /// <summary>
-    /// Reads t[key] through the metatable, as host values (see <see cref="Binding.LuaMarshal.ToObject"/>): a function
+    /// Reads t[key] through the metatable, as host values (see <see cref="LuaMarshal.ToObject"/>): a function
     /// or table comes back as a new reference the caller owns. Null when released.
     /// </summary>
     public object? Get(object key)

@@ -1,8 +1,7 @@
-using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.References;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// An error value a script raised, taken off the stack when the error reached host code. Strings, numbers,

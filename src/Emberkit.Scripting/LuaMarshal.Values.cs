@@ -4,7 +4,7 @@ using System.Runtime.CompilerServices;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 /// <summary>The value types that cross as Lua tables with a metatable from the binding's value library.</summary>
 public enum ValueKind

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 /// <summary>The binding's own host functions (the generated ones live beside each script class).</summary>
 internal static unsafe class Builtins

@@ -1,8 +1,7 @@
 using System.ComponentModel;
 using Emberkit.Engine.Core;
-using Emberkit.Scripting.References;
 
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// The target of a delegate the binding makes from a script function passed to a host member. It owns its

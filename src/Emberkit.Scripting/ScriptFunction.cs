@@ -1,7 +1,6 @@
-using Emberkit.Scripting.Binding;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.References;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// A reference to a script function held by host code. Calling a released (or empty) reference does

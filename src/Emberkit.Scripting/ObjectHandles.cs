@@ -1,4 +1,4 @@
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// Keeps host objects alive while a script holds them. Each userdata carries a slot number; the slot is

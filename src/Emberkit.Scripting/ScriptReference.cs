@@ -1,6 +1,6 @@
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.References;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// A host-held reference to a Lua value (a slot in the VM's registry). Release it when done; a reference

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 /// <summary>The bytes of a host-object userdata: a marker (to tell ours from other userdata) and a slot.</summary>
 [StructLayout(LayoutKind.Sequential)]

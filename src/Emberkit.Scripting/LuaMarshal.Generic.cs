@@ -3,10 +3,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Scripting.Native;
-using Emberkit.Scripting.References;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 public static unsafe partial class LuaMarshal
 {

@@ -4,10 +4,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Scripting.Native;
-using Emberkit.Scripting.References;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// Conversions between Lua stack values and host values, used by the generated host functions.

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Emberkit.Engine.Core;
 
-namespace Emberkit.Scripting.Binding;
+namespace Emberkit.Scripting;
 
 /// <summary>Whether a host object still exists for scripts (a destroyed engine object does not).</summary>
 internal static class Liveness

@@ -1,10 +1,9 @@
 using System.Collections;
 using Emberkit.Engine.Tasks;
-using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Native;
 using static Emberkit.Scripting.Native.LuaApi;
 
-namespace Emberkit.Scripting.References;
+namespace Emberkit.Scripting;
 
 /// <summary>
 /// A host routine that drives a script coroutine, so a resumable task can run script code that yields.

@@ -9,7 +9,8 @@ namespace Emberkit.Engine.Desktop;
 
 /// <summary>
 /// Puts the window's renderer and services on a host (renderer, clipboard, screen capture, system
-/// browser) and takes them off again when the window closes.
+/// browser) and, when the window closes, replaces the window-bound ones with headless stand-ins. The
+/// system browser stays: opening an address needs no window.
 /// </summary>
 public sealed class DesktopPlatform : IDisposable
 {

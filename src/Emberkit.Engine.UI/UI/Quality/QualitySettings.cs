@@ -72,6 +72,10 @@ public sealed class QualitySettings
     public int GetLevel() => _level;
 
     /// <summary>Switches to level <paramref name="index"/> (clamped into the list) and takes its values.</summary>
+    /// <param name="index">The level to switch to.</param>
+    /// <param name="applyExpensiveChanges">
+    /// Kept for callers that pass it: no value here is costly to change, so every value applies at once either way.
+    /// </param>
     public void SetLevel(int index, bool applyExpensiveChanges = true)
     {
         _level = Math.Clamp(index, 0, _levels.Count - 1);

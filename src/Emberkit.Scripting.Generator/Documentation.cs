@@ -41,7 +41,14 @@ namespace Emberkit.Scripting.Generator
                 case Kind.Array: case Kind.List: text = "{" + TypeText(t.Element!) + "}"; break;
                 case Kind.Dictionary: text = "{[" + TypeText(t.Key!) + "]: " + TypeText(t.Value!) + "}"; break;
                 case Kind.Nullable: return TypeText(t.Element!) + "?";
-                default: text = t.Type.Name; break;
+                default:
+                    // Generic arguments stay, so overloads such as a list of strings and a list of options differ on the page.
+                    text = t.Type is INamedTypeSymbol { IsTupleType: true } tuple
+                        ? tuple.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat)
+                        : t.Type is INamedTypeSymbol { IsGenericType: true } generic
+                        ? generic.Name + "<" + string.Join(", ", generic.TypeArguments.Select(a => a.ToDisplayString(SymbolDisplayFormat.MinimallyQualifiedFormat))) + ">"
+                        : t.Type.Name;
+                    break;
             }
             if (t.Type.IsReferenceType && t.Type.NullableAnnotation == NullableAnnotation.Annotated) text += "?";
             return text;

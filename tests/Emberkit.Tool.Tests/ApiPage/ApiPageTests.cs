@@ -46,6 +46,15 @@ public sealed class ApiPageTests
         Assert.Contains("| `obj.ListenerCount: integer (read-only)` | The number of listeners. |", page);
     }
 
+    [Fact]
+    public void Types_keep_their_generic_arguments_so_overloads_read_apart()
+    {
+        string page = Emberkit.Tool.Commands.ApiCommand.Page();
+        Assert.Contains("| `obj:AddOptions(options: IEnumerable<string>)` |", page);
+        Assert.Contains("| `obj:AddOptions(options: IEnumerable<Option>)` |", page);
+        Assert.Contains("| `obj:GetMesh() → (MeshVertex[] Vertices, int[] Indices)` |", page);
+    }
+
     private static readonly Lazy<IReadOnlyList<ScriptApiClass>> Documented = new(() => Emberkit.Tool.Commands.DocumentationSummaries.Fill(
         [new ScriptApiClass("DocumentedFixture", typeof(ApiPage.DocumentedFixture).FullName!, "class", "", [
             new("constructor", "DocumentedFixture", "DocumentedFixture()", ""),

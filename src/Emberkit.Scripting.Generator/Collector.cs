@@ -9,6 +9,8 @@ namespace Emberkit.Scripting.Generator
     {
         public const string HiddenAttribute = "Emberkit.Scripting.Binding.ScriptHiddenAttribute";
         public const string NameAttribute = "Emberkit.Scripting.Binding.ScriptNameAttribute";
+        /// <summary>A parameter of this type receives the VM the call comes from instead of a script argument.</summary>
+        public const string CallerVm = "Emberkit.Scripting.ScriptVM";
 
         private readonly Classifier _classifier;
         private readonly System.Func<INamedTypeSymbol, bool> _isBound;
@@ -169,6 +171,14 @@ namespace Emberkit.Scripting.Generator
                     Fail(bt, m, $"parameter '{p.Name}' is passed by reference");
                     return null;
                 }
+                // Host code that keeps per-VM state (the VM's own class names, say) asks for the calling VM
+                // by declaring it; the object an extension method extends is always a script argument.
+                if (p.Type.ToDisplayString() == CallerVm && !(m.IsExtensionMethod && i == 0))
+                {
+                    if (c.VmParameter >= 0) { Fail(bt, m, $"parameter '{p.Name}': only one parameter can receive the calling VM"); return null; }
+                    c.VmParameter = i;
+                    continue;
+                }
                 if (p.IsParams && i == m.Parameters.Length - 1 && p.Type is IArrayTypeSymbol pa)
                 {
                     var el = _classifier.Classify(pa.ElementType);
@@ -179,7 +189,8 @@ namespace Emberkit.Scripting.Generator
                 var pm = _classifier.Classify(p.Type);
                 if (!pm.Supported) { Fail(bt, m, $"parameter '{p.Name}': {pm.Reason}"); return null; }
                 c.Params.Add(pm);
-                if (!p.IsOptional) required = i + 1;
+                c.ScriptParameters.Add(p);
+                if (!p.IsOptional) required = c.Params.Count;
             }
             c.Required = required;
             c.Fixed = c.Params.Count;

@@ -59,7 +59,7 @@ namespace Emberkit.Scripting.Generator
             var parts = new List<string>();
             for (int i = 0; i < c.Params.Count; i++)
             {
-                var p = c.Method.Parameters[i];
+                var p = c.ScriptParameters[i];
                 string part = p.Name + ": " + TypeText(c.Params[i]);
                 parts.Add(i >= c.Required ? "[" + part + "]" : part);
             }

@@ -14,7 +14,6 @@ namespace Emberkit.Scripting.Generator
         private readonly StringBuilder _functions = new StringBuilder();
         private readonly StringBuilder _helpers = new StringBuilder();
         private readonly StringBuilder _register = new StringBuilder();
-        private readonly StringBuilder _names = new StringBuilder();
         private readonly Dictionary<string, string> _readers = new Dictionary<string, string>();
         private readonly Dictionary<string, string> _writers = new Dictionary<string, string>();
         private int _next;
@@ -132,12 +131,12 @@ namespace Emberkit.Scripting.Generator
             {
                 if (j < k)
                 {
-                    if (MustNotBeNil(cand.Method.Parameters[j], cand.Params[j]) is { } expected)
+                    if (MustNotBeNil(cand.ScriptParameters[j], cand.Params[j]) is { } expected)
                         Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {ArgNumber(j)}, {fn}, {expected});", indent + 1);
                     Line($"var a{j} = {cand.Params[j].Read($"{first + j}", $"{ArgNumber(j)}", fn, this)};", indent + 1);
                     args.Add("a" + j);
                 }
-                else args.Add(DefaultLiteral(cand.Method.Parameters[j]));
+                else args.Add(DefaultLiteral(cand.ScriptParameters[j]));
             }
             if (withParams && cand.ParamsElement != null)
             {
@@ -152,6 +151,7 @@ namespace Emberkit.Scripting.Generator
                 }
                 args.Add("ap");
             }
+            if (cand.VmParameter >= 0) args.Insert(cand.VmParameter, "vm");
             string argList = string.Join(", ", args);
             var m = cand.Method;
             string call;
@@ -275,7 +275,7 @@ namespace Emberkit.Scripting.Generator
                     Line("{");
                     for (int j = 0; j < single.Required; j++)
                     {
-                        if (MustNotBeNil(single.Method.Parameters[j], single.Params[j]) is { } expected)
+                        if (MustNotBeNil(single.ScriptParameters[j], single.Params[j]) is { } expected)
                             Line($"if (LuaApi.lua_type(L, {first + j}) <= LuaApi.TNil) throw LuaMarshal.ArgError(L, {first + j}, {ArgNumber(j)}, {fn}, {expected});", 5);
                         Line($"_ = {single.Params[j].Read($"{first + j}", $"{ArgNumber(j)}", fn, this)};", 5);
                     }
@@ -416,7 +416,6 @@ namespace Emberkit.Scripting.Generator
                 _register.AppendLine($"            r.Enum(typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}, new string[] {{ {names} }}, new long[] {{ {values} }});");
                 return;
             }
-            if (c.Bound.Extends == null) _names.AppendLine($"            (typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}),");
             _register.AppendLine("            {");
             string extends = c.Bound.Extends == null ? "" : $", extends: typeof({Classifier.Name(c.Bound.Extends)})";
             _register.AppendLine($"                var c = r.Class(typeof({c.TypeName}), {Lit(c.Bound.ScriptName)}, isStatic: {(c.IsStatic ? "true" : "false")}{extends});");
@@ -466,12 +465,7 @@ namespace Emberkit.Scripting.Generator
             sb.AppendLine($"    internal static unsafe class ScriptBindings_{safe}");
             sb.AppendLine("    {");
             sb.AppendLine("        [ModuleInitializer]");
-            sb.AppendLine($"        internal static void Initialize() => ScriptBindingCatalog.Add({Lit(assemblyName)}, Register, Names());");
-            sb.AppendLine();
-            sb.AppendLine("        private static (Type, string)[] Names() => new (Type, string)[]");
-            sb.AppendLine("        {");
-            sb.Append(_names);
-            sb.AppendLine("        };");
+            sb.AppendLine($"        internal static void Initialize() => ScriptBindingCatalog.Add({Lit(assemblyName)}, Register);");
             sb.AppendLine();
             sb.AppendLine("        private static void Register(ScriptRegistry r)");
             sb.AppendLine("        {");

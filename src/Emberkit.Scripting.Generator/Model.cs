@@ -17,7 +17,11 @@ namespace Emberkit.Scripting.Generator
     internal sealed class Candidate
     {
         public IMethodSymbol Method = null!;
+        /// <summary>What scripts pass, in order; <see cref="ScriptParameters"/> are their declarations.</summary>
         public List<TypeMarshal> Params = new List<TypeMarshal>();
+        public List<IParameterSymbol> ScriptParameters = new List<IParameterSymbol>();
+        /// <summary>The position of the parameter that receives the calling VM (scripts do not pass it), or -1.</summary>
+        public int VmParameter = -1;
         public TypeMarshal Return = null!;
         public int Required;
         /// <summary>Parameters before a params array (or all of them).</summary>
@@ -29,7 +33,7 @@ namespace Emberkit.Scripting.Generator
         {
             get
             {
-                if (Return.NeedsVm || (ParamsElement != null && (ParamsElement.NeedsVm || ParamsElement.Kind == Kind.Object))) return true;
+                if (VmParameter >= 0 || Return.NeedsVm || (ParamsElement != null && (ParamsElement.NeedsVm || ParamsElement.Kind == Kind.Object))) return true;
                 foreach (var p in Params) if (p.NeedsVm) return true;
                 return false;
             }

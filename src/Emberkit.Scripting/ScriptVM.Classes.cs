@@ -16,6 +16,7 @@ public sealed unsafe partial class ScriptVM
     private readonly Dictionary<Type, BuiltType> _built = new();
     private readonly Dictionary<Type, int> _metaCache = new();
     private readonly Dictionary<Type, string> _scriptNames = new();
+    private readonly Dictionary<string, Type> _classesByName = new(StringComparer.Ordinal);
     private int _defaultMeta;
 
     /// <summary>
@@ -26,6 +27,15 @@ public sealed unsafe partial class ScriptVM
 
     /// <summary>The names scripts know the registered classes and enums by.</summary>
     public IReadOnlyCollection<string> ScriptClassNames => _scriptNames.Values;
+
+    /// <summary>
+    /// The host type of the class this VM registered under the global <paramref name="name"/> (components added by
+    /// type name, for example); null for a name it did not register, enums included, and once the VM is closed.
+    /// </summary>
+    public Type? FindScriptClass(string name) => _classesByName.GetValueOrDefault(name);
+
+    /// <summary>The host types of the classes this VM registered under globals of their own.</summary>
+    public IReadOnlyCollection<Type> ScriptClasses => _classesByName.Values;
 
     /// <summary>The name scripts know a host type by (its simple name when it is not registered); generated
     /// registration code of every assembly uses it in argument errors.</summary>
@@ -201,6 +211,7 @@ public sealed unsafe partial class ScriptVM
             _built[d.Type] = bt;
         }
         if (isImplicit) return;
+        _classesByName[d.Name] = d.Type;
 
         // The global class table: static members, the constructor, and instance methods for Class.M(obj, ...).
         lua_createtable(_L, 0, d.StaticMethods.Count + 1);

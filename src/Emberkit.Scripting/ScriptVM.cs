@@ -427,6 +427,9 @@ public sealed unsafe partial class ScriptVM : IDisposable
         LuaMemory.Release(_budget);
         _budget = null;
         Handles.Clear();
+        // What it registered goes with it: a closed VM finds no class by name.
+        _classesByName.Clear();
+        _scriptNames.Clear();
         if (_self.IsAllocated) _self.Free();
         GC.SuppressFinalize(this);
     }

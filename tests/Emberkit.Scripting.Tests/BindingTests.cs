@@ -1,4 +1,5 @@
 using System.Numerics;
+using Emberkit.Scripting.Binding;
 using Emberkit.Scripting.Tests.Fixtures;
 
 namespace Emberkit.Scripting.Tests;
@@ -36,6 +37,18 @@ public class BindingTests : IDisposable
     [InlineData("Calculator():CallBack(function(x) return x * 3 end, 5)", 15L)]
     [InlineData("Calculator():Echo('e')", "e")]
     public void MembersAndOverloads(string code, object? expected) => Assert.Equal(expected, Eval(code));
+
+    [Theory]
+    [InlineData("Calculator.Repeat('ab')", "abab")]
+    [InlineData("Calculator.Repeat('ab', 3)", "ababab")]
+    public void AVmParameterReceivesTheCallingVmAndIsNoScriptArgument(string code, string repeated)
+    {
+        Assert.Equal($"{repeated} in {_vm}", Eval(code));
+        using var other = new ScriptVM();
+        Assert.Equal($"{repeated} in {other}", other.DoString("return " + code)[0]);
+        var described = ScriptBindingCatalog.Describe([typeof(Calculator).Assembly]).Single(c => c.Name == "Calculator");
+        Assert.Contains(described.Members, m => m.Signature == "Calculator.Repeat(text: string, [times: integer]) → string");
+    }
 
     [Fact]
     public void PropertiesAndFieldsReadAndWriteLikeTableFields()

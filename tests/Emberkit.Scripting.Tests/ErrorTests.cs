@@ -162,6 +162,8 @@ public class ErrorCrossingTests
     [InlineData("Animal():Greet()", "bad argument #1 to 'Greet' (string expected, got no value)")]
     [InlineData("Animal().Greet(nil, 'you')", "calling 'Greet' on bad self (Animal expected, got nil)")]
     [InlineData("AnimalTricks.Greet(nil, 'you')", "bad argument #1 to 'Greet' (Animal expected, got nil)")]
+    [InlineData("Calculator.Repeat()", "bad argument #1 to 'Repeat' (string expected, got no value)")]
+    [InlineData("Calculator.Repeat('a', 'x')", "bad argument #2 to 'Repeat' (number expected, got string)")]
     public void NilForARequiredArgumentIsABadArgument(string call, string message)
     {
         using var vm = new ScriptVM();

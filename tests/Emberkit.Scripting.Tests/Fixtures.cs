@@ -21,6 +21,9 @@ public class Calculator
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
+    // The VM parameter is the caller's, passed by the binding; scripts give the text and the count.
+    public static string Repeat(string text, ScriptVM vm, int times = 2) => $"{string.Concat(Enumerable.Repeat(text, times))} in {vm}";
+
     public int Counter { get; set; }
     public int ReadOnlyCounter => Counter * 10;
     public string? Label;

@@ -39,6 +39,7 @@ public class GeneratorTests
     [InlineData("public T Make<T>() => default;", "'Bad.Make' cannot be bound for scripts: generic methods cannot be called from scripts")]
     [InlineData("public unsafe int* P() => null;", "'Bad.P' cannot be bound for scripts: its return type: pointers do not cross to scripts")]
     [InlineData("public System.Span<int> S => default;", "'Bad.S' cannot be bound for scripts: Span is a ref struct")]
+    [InlineData("public void Two(Emberkit.Scripting.ScriptVM a, Emberkit.Scripting.ScriptVM b) { }", "'Bad.Two' cannot be bound for scripts: parameter 'b': only one parameter can receive the calling VM")]
     public void UnbindableMemberIsABuildError(string member, string message)
     {
         var d = Run($"using Emberkit.Scripting.Binding; [ScriptClass] public class Bad {{ {member} }}", out _);

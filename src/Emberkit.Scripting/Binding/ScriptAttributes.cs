@@ -4,7 +4,8 @@ namespace Emberkit.Scripting.Binding;
 /// Makes a class, struct, interface or enum visible to scripts as a global of its simple name (or
 /// <see cref="Name"/>). Its public members are bound unless marked <see cref="ScriptHiddenAttribute"/>;
 /// the build fails for a public member that cannot be bound. Extension methods of a static script class
-/// are also offered as members of the type they extend.
+/// are also offered as members of the type they extend. A parameter of type <see cref="ScriptVM"/> receives
+/// the VM the call comes from: scripts do not pass it and the reference page does not show it.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface | AttributeTargets.Enum, Inherited = false)]
 public sealed class ScriptClassAttribute : Attribute

@@ -6,7 +6,9 @@ namespace Emberkit.Scripting.Binding;
 
 /// <summary>
 /// Every assembly with script classes carries generated registration code that adds itself here when the
-/// assembly is loaded. A VM registers everything in the catalog when it is created.
+/// assembly is loaded. A VM registers everything in the catalog when it is created. The catalogue holds
+/// nothing but those build-time registration functions, one per loaded assembly; the classes, their Lua
+/// tables and their names belong to each VM that runs them.
 /// </summary>
 public static class ScriptBindingCatalog
 {
@@ -14,18 +16,15 @@ public static class ScriptBindingCatalog
     private static readonly List<(string Assembly, Action<ScriptRegistry> Register)> Entries = [];
 
     /// <summary>
-    /// Called by an assembly's generated registration code when it loads: adds its registration and its class names,
-    /// once per assembly.
+    /// Called by an assembly's generated registration code when it loads: adds its registration, once per assembly.
     /// </summary>
     [EditorBrowsable(EditorBrowsableState.Never)]
-    public static void Add(string assembly, Action<ScriptRegistry> register, (Type Type, string Name)[] classNames)
+    public static void Add(string assembly, Action<ScriptRegistry> register)
     {
         lock (Gate)
         {
-            if (Entries.Exists(e => e.Assembly == assembly)) return;
-            Entries.Add((assembly, register));
+            if (!Entries.Exists(e => e.Assembly == assembly)) Entries.Add((assembly, register));
         }
-        ScriptTypes.Add(classNames);
     }
 
     /// <summary>Makes sure an assembly's script classes are in the catalog (runs its module initializer).</summary>

@@ -7,7 +7,8 @@ namespace Emberkit.Scripting.Engine;
 
 /// <summary>
 /// What scripts do with scene objects beyond their own members: find them, copy and destroy them, and
-/// reach components by type name ("Transform", a script class name, or a host class name).
+/// reach components by type name ("Transform", a script class name, or a host class name). Script names
+/// are the calling VM's: a class it did not register is known by its host name only.
 /// </summary>
 [ScriptClass(Extends = typeof(SceneObject))]
 public static class SceneObjectScripting
@@ -43,10 +44,10 @@ public static class SceneObjectScripting
     /// The first component of the object whose type, or a base type below Component, has the host or script name
     /// <paramref name="typeName"/>; nil when there is none.
     /// </summary>
-    public static Component? FirstComponent(this SceneObject go, string typeName)
+    public static Component? FirstComponent(this SceneObject go, ScriptVM vm, string typeName)
     {
         foreach (var c in go.Components)
-            if (Matches(c, typeName)) return c;
+            if (Matches(vm, c, typeName)) return c;
         return null;
     }
 
@@ -54,27 +55,27 @@ public static class SceneObjectScripting
     /// Every component of the object whose type, or a base type below Component, has the host or script name
     /// <paramref name="typeName"/>, in attach order.
     /// </summary>
-    public static List<Component> AllComponents(this SceneObject go, string typeName) =>
-        go.Components.Where(c => Matches(c, typeName)).ToList();
+    public static List<Component> AllComponents(this SceneObject go, ScriptVM vm, string typeName) =>
+        go.Components.Where(c => Matches(vm, c, typeName)).ToList();
 
     /// <summary>
     /// The first component named <paramref name="typeName"/> on the object or a descendant, depth first; inactive
     /// objects are skipped unless <paramref name="includeInactive"/>.
     /// </summary>
-    public static Component? FirstComponentBelow(this SceneObject go, string typeName, bool includeInactive = false)
+    public static Component? FirstComponentBelow(this SceneObject go, ScriptVM vm, string typeName, bool includeInactive = false)
     {
         foreach (var o in go.SelfAndDescendants())
         {
             if (!includeInactive && !o.IsActiveInTree) continue;
-            if (FirstComponent(o, typeName) is { } c) return c;
+            if (FirstComponent(o, vm, typeName) is { } c) return c;
         }
         return null;
     }
 
     /// <summary>Adds a component of a script-visible type with a parameterless constructor.</summary>
-    public static Component AttachComponent(this SceneObject go, string typeName)
+    public static Component AttachComponent(this SceneObject go, ScriptVM vm, string typeName)
     {
-        var type = ScriptTypes.Find(typeName);
+        var type = vm.FindScriptClass(typeName);
         if (type is null || !typeof(Component).IsAssignableFrom(type))
             throw new ScriptBindingException($"'{typeName}' is not a component type scripts can add");
         return go.AttachComponent(type);
@@ -83,15 +84,16 @@ public static class SceneObjectScripting
     /// <summary>
     /// The first component named <paramref name="typeName"/> on the object this component belongs to.
     /// </summary>
-    public static Component? FirstComponent(this Component c, string typeName) => FirstComponent(c.SceneObject, typeName);
+    public static Component? FirstComponent(this Component c, ScriptVM vm, string typeName) => FirstComponent(c.SceneObject, vm, typeName);
 
     /// <summary>Adds a component of a script-visible type to the object this component belongs to.</summary>
-    public static Component AttachComponent(this Component c, string typeName) => AttachComponent(c.SceneObject, typeName);
+    public static Component AttachComponent(this Component c, ScriptVM vm, string typeName) => AttachComponent(c.SceneObject, vm, typeName);
 
-    private static bool Matches(Component c, string typeName)
+    private static bool Matches(ScriptVM vm, Component c, string typeName)
     {
+        // ScriptNameOf answers the host name for a type the VM did not register.
         for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
-            if (t.Name == typeName || ScriptTypes.NameOf(t) == typeName) return true;
+            if (t.Name == typeName || vm.ScriptNameOf(t) == typeName) return true;
         return false;
     }
 }

@@ -54,12 +54,12 @@ public static partial class LuaHelper
 
     /// <summary>
     /// The host type of that full name in the shell's own code, or nothing: one of its component classes
-    /// or script classes (the types its generated tables know). Scripts get it as an opaque value to hand
-    /// back to host calls; it opens no members that are not script-visible.
+    /// or the script classes the calling VM registered. Scripts get it as an opaque value to hand back to
+    /// host calls; it opens no members that are not script-visible.
     /// </summary>
-    public static object? GetType(string? classname) =>
+    public static object? GetType(ScriptVM vm, string? classname) =>
         string.IsNullOrEmpty(classname) ? null
-            : ComponentCatalog.All.Select(e => e.Type).Concat(ScriptTypes.Known)
+            : ComponentCatalog.All.Select(e => e.Type).Concat(vm.ScriptClasses)
                 .FirstOrDefault(t => t.FullName == classname && t.Assembly == typeof(LuaHelper).Assembly);
 
     /// <summary>A copy of <paramref name="childGO"/> placed under <paramref name="parentT"/> at local position <paramref name="pos"/>.</summary>

@@ -62,12 +62,21 @@ public sealed class Camera : Behaviour
     public static Camera? Main => GameHost.Current is { } host ? FindMain(host) : null;
 
     /// <summary>The main camera of <paramref name="host"/>: the enabled camera whose object is tagged "Main", or null.</summary>
-    public static Camera? FindMain(GameHost host) => UISystem.Of(host).FindViewCamera();
+    public static Camera? FindMain(GameHost host)
+    {
+        // Among several, the one of least depth; the first enabled of those.
+        Camera? best = null;
+        var cameras = EnabledList<Camera>.Of(host).Items;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i] is var c && c.IsEnabledInTree && c.SceneObject.Tag == MainTag && (best is null || c.Depth < best.Depth))
+                best = c;
+        return best;
+    }
 
     /// <summary>Joins the host's list of cameras.</summary>
-    protected override void OnActivated() => UISystem.Of(Host).Register(this);
+    protected override void OnActivated() => EnabledList<Camera>.Of(Host).Add(this, ref RegistrationSequence);
     /// <summary>Leaves the host's list of cameras.</summary>
-    protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
+    protected override void OnDeactivated() => EnabledList<Camera>.Of(Host).Remove(this);
 
     /// <summary>World point to screen pixels; z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreen(Vector3 world)

@@ -93,12 +93,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Joins the host's list of canvases and fits a root canvas to the screen.</summary>
     protected override void OnActivated()
     {
-        UISystem.Of(Host).Register(this);
+        EnabledList<Canvas>.Of(Host).Add(this, ref RegistrationSequence);
         UpdateRootRect();
     }
 
     /// <summary>Leaves the host's list of canvases.</summary>
-    protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
+    protected override void OnDeactivated() => EnabledList<Canvas>.Of(Host).Remove(this);
 
     /// <summary>
     /// Puts a screen-space canvas's rectangle where the screen is: overlay canvases in screen pixels,

@@ -34,8 +34,6 @@ public class LayeringTests
     [
         // a component hands its code the GameHost that runs it (Component.Host), and the host owns the scene tree
         ["Emberkit.Engine.Core", "Emberkit.Engine.Scenes"],
-        // the UI system drives layout, graphics and events, which register with it
-        ["Emberkit.Engine.UI", "Emberkit.Engine.UI.Controls", "Emberkit.Engine.UI.Events", "Emberkit.Engine.UI.Graphics", "Emberkit.Engine.UI.Layout"],
         // the managers derive from the base whose cached getters name them, the script helpers hand them all out, and the SDK manager picks adapters that call it back
         ["Emberkit.Shell.Framework", "Emberkit.Shell.Managers", "Emberkit.Shell.Network", "Emberkit.Shell.Script",
          "Emberkit.Shell.Sdk", "Emberkit.Shell.Sdk.Adapters", "Emberkit.Shell.Update"],

@@ -68,7 +68,7 @@ public static class WindowHelper
     {
         using var host = new GameHost();
         host.Time.TargetFrameRate = ClickFrameRate;
-        UI.UISystem.Install(host);
+        UISystem.Install(host);
         var canvas = UI.UIFactory.CreateCanvas("Canvas");
         new Scenes.SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
         var image = UI.UIFactory.Create<Image>("Button", canvas.SceneObject);

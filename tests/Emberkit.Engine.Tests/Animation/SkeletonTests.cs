@@ -280,7 +280,7 @@ public class SkeletonTests
         Assert.True(hand.Enabled);
 
         // Drawn through the main camera as two world sprites, arm first.
-        var ui = Emberkit.Engine.UI.UISystem.Install(host);
+        var ui = UISystem.Install(host);
         var camera = new SceneObject("Camera") { Tag = Emberkit.Engine.UI.Camera.MainTag };
         camera.AttachComponent<Emberkit.Engine.UI.Camera>();
         var list = new DrawList();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Tests.UI;
 

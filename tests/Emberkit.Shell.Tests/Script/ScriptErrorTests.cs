@@ -1,5 +1,6 @@
 using Emberkit.Engine.Input;
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;

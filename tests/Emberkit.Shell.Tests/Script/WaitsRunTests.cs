@@ -1,4 +1,5 @@
 using Emberkit.Engine.UI;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.Script;
 using Emberkit.Shell.Tests.Support;
 

@@ -86,7 +86,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
     {
         var below = _ui.Add<Image>("Below", new Vector2(400, 300), new Vector2(800, 600));
         below.SceneObject.Transform.SetIndexInParent(0);
-        var hits = new List<Emberkit.Engine.UI.Events.PointerHit>();
+        var hits = new List<PointerHit>();
         var rt = _image.RectangleTransform;
         Emberkit.Engine.UI.Graphics.Graphic? Top(Vector2 local)
         {

@@ -51,7 +51,7 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
     public bool Interactable
     {
         get => _interactable;
-        set { if (_interactable == value) return; _interactable = value; if (!value && HasSelection) UISystem.Of(Host).CurrentEventRouter?.SelectObject(null); Refresh(true); }
+        set { if (_interactable == value) return; _interactable = value; if (!value && HasSelection) UIEventRouter.CurrentOf(Host)?.SelectObject(null); Refresh(true); }
     }
 
     /// <summary>The graphic tinted for the states; the graphic on the same object unless set.</summary>
@@ -88,14 +88,14 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
     /// <summary>Joins the list of controls the arrow keys move between, and shows the current state at once.</summary>
     protected override void OnActivated()
     {
-        UISystem.Of(Host).Register(this);
+        EnabledList<InteractiveControl>.Of(Host).Add(this);
         Refresh(true);
     }
 
     /// <summary>Leaves the list of controls, forgets hover and press, and shows the current state at once.</summary>
     protected override void OnDeactivated()
     {
-        UISystem.Of(Host).Unregister(this);
+        EnabledList<InteractiveControl>.Of(Host).Remove(this);
         IsPointerDown = IsPointerInside = false;
         Refresh(true);
     }
@@ -103,7 +103,7 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
     /// <summary>Makes this the selected object of the current event router.</summary>
     public virtual void Select()
     {
-        var es = UISystem.Of(Host).CurrentEventRouter;
+        var es = UIEventRouter.CurrentOf(Host);
         if (es is null || es.IsSelecting) return;
         es.SelectObject(SceneObject);
     }
@@ -151,8 +151,10 @@ public class InteractiveControl : Behaviour, IPointerDownReceiver, IPointerUpRec
         var from = Center(this);
         InteractiveControl? best = null;
         float bestScore = float.MaxValue;
-        foreach (var s in UISystem.Of(Host).InteractiveControls)
+        var controls = EnabledList<InteractiveControl>.Of(Host).Items;
+        for (int i = 0; i < controls.Count; i++)
         {
+            var s = controls[i];
             if (ReferenceEquals(s, this) || !s.IsEnabledInTree || !s.IsInteractable()) continue;
             var d = Center(s) - from;
             float along = Vector2.Dot(d, direction);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.UI.Events;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Scenes;
+using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.UI.Events;
 
@@ -50,16 +51,19 @@ public sealed class UIEventRouter : Behaviour
     public bool IsSelecting => _selecting;
 
     /// <summary>The current event router of the host driven on this thread.</summary>
-    public static UIEventRouter? Current => GameHost.Current is { } host ? UISystem.Of(host).CurrentEventRouter : null;
+    public static UIEventRouter? Current => GameHost.Current is { } host ? CurrentOf(host) : null;
+
+    /// <summary>The current event router of <paramref name="host"/>: the most recently enabled one, or null.</summary>
+    public static UIEventRouter? CurrentOf(GameHost host) => EnabledList<UIEventRouter>.Of(host).Latest;
 
     /// <summary>The pointer's state as of this frame.</summary>
     public PointerData Pointer => _pointer ??= new PointerData(this);
 
-    /// <summary>Registers the router with the host's UI system; the most recently activated router is current.</summary>
-    protected override void OnActivated() => UISystem.Of(Host).Register(this);
+    /// <summary>Joins the host's list of routers; the most recently activated router is current.</summary>
+    protected override void OnActivated() => EnabledList<UIEventRouter>.Of(Host).MoveToEnd(this);
 
-    /// <summary>Unregisters the router; the one activated before it becomes current again.</summary>
-    protected override void OnDeactivated() => UISystem.Of(Host).Unregister(this);
+    /// <summary>Leaves the host's list of routers; the one activated before it becomes current again.</summary>
+    protected override void OnDeactivated() => EnabledList<UIEventRouter>.Of(Host).Remove(this);
 
     /// <summary>Selects <see cref="InitialSelection"/>.</summary>
     protected override void Start()
@@ -125,7 +129,7 @@ public sealed class UIEventRouter : Behaviour
     /// </summary>
     protected override void Update()
     {
-        if (!ReferenceEquals(UISystem.Of(Host).CurrentEventRouter, this)) return;
+        if (!ReferenceEquals(CurrentOf(Host), this)) return;
         if (_selected is { IsDestroyed: true }) _selected = null;
         bool used = SendUpdateSelected();
         ProcessPointer();

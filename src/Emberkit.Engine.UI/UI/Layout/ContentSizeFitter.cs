@@ -22,9 +22,9 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
     public FitMode VerticalFit { get; set; }
 
     /// <summary>Joins the host's layout pass.</summary>
-    protected override void OnActivated() => UISystem.Of(Host).Layout.Register(this);
+    protected override void OnActivated() => LayoutSystem.Of(Host).Register(this);
     /// <summary>Leaves the host's layout pass.</summary>
-    protected override void OnDeactivated() => UISystem.Of(Host).Layout.Unregister(this);
+    protected override void OnDeactivated() => LayoutSystem.Of(Host).Unregister(this);
 
     /// <summary>Sets the width (around the pivot) to the size <see cref="HorizontalFit"/> asks for.</summary>
     public void ArrangeHorizontally() => Fit(0, HorizontalFit);

@@ -65,9 +65,9 @@ public abstract class LayoutGroup : Behaviour, ILayoutSizeSource, ILayoutControl
     }
 
     /// <summary>Joins the host's layout pass.</summary>
-    protected override void OnActivated() => UISystem.Of(Host).Layout.Register(this);
+    protected override void OnActivated() => LayoutSystem.Of(Host).Register(this);
     /// <summary>Leaves the host's layout pass.</summary>
-    protected override void OnDeactivated() => UISystem.Of(Host).Layout.Unregister(this);
+    protected override void OnDeactivated() => LayoutSystem.Of(Host).Unregister(this);
 
     /// <summary>Fraction of spare room placed before the block along an axis (0 left/top, 1 right/bottom).</summary>
     protected float AlignmentOnAxis(int axis) => axis == 0 ? ((int)ChildAlignment % 3) * 0.5f : ((int)ChildAlignment / 3) * 0.5f;

@@ -1,3 +1,4 @@
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI.Layout;
@@ -11,6 +12,11 @@ public sealed class LayoutSystem
 {
     private readonly List<Behaviour> _controllers = new();
     private readonly List<(int Depth, int Order, Behaviour Controller)> _sorted = new();
+
+    private LayoutSystem() { }
+
+    /// <summary>The layout pass of <paramref name="host"/>, created on first use.</summary>
+    public static LayoutSystem Of(GameHost host) => host.GetOrAddService(static _ => new LayoutSystem());
 
     internal void Register(Behaviour controller)
     {

@@ -1,6 +1,7 @@
 using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Events;
+using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Scenes;
-using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>One graphic as the last walk found it: where it is, how transparent, clipped and hittable.</summary>
 internal struct DrawnGraphic
@@ -30,8 +29,9 @@ public sealed partial class UISystem
     {
         DrawnCount = 0;
         _sorted.Clear();
-        foreach (var c in _canvases)
-            if (c.IsEnabledInTree && c.DrawsSeparately) _sorted.Add(c);
+        var canvases = _canvases.Items;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { IsEnabledInTree: true, DrawsSeparately: true } c) _sorted.Add(c);
         // Insertion sort (stable, allocation-free): camera and world canvases under overlay ones, then by order.
         for (int i = 1; i < _sorted.Count; i++)
             for (int j = i; j > 0 && CompareCanvases(_sorted[j], _sorted[j - 1]) < 0; j--)

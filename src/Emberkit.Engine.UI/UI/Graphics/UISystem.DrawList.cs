@@ -1,9 +1,8 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 // Turning the walk into the frame's draw list: world sprites first, then the graphics.
 public sealed partial class UISystem
@@ -16,7 +15,7 @@ public sealed partial class UISystem
     {
         list.Clear();
         Refresh(force: true);
-        var main = FindViewCamera();
+        var main = Camera.FindMain(_host);
         list.ClearColor = main is { ClearMode: CameraClearMode.SolidColor or CameraClearMode.Backdrop } ? main.BackgroundColor : Color.Black;
         if (main is not null) EmitSprites(list, main);
         for (int i = 0; i < DrawnCount; i++) EmitGraphic(list, ref Drawn[i]);

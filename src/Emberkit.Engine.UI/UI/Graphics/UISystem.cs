@@ -3,12 +3,15 @@ using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.UI.Layout;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>
-/// The UI of one host: its canvases, cameras and world sprites, the layout pass, and the walk that puts
-/// every visible graphic in draw order. <see cref="Install"/> makes it the host's draw-list builder. Its
-/// jobs live in partial files: the registries, the walk, the raycasts and the draw list.
+/// The UI of one host as it is drawn and hit: each frame it fits the canvases to the screen, runs fades and
+/// the layout pass, and walks every visible graphic of the host's canvases into draw order; the frame's draw
+/// list (world sprites first) and the raycasts read that walk. <see cref="Install"/> makes it the host's
+/// draw-list builder. It sits with the graphics it walks; the canvases, cameras, event routers and controls
+/// keep their own lists on the host, so they never reach up to it. Its jobs live in partial files: the
+/// registries, the walk, the raycasts and the draw list.
 /// </summary>
 public sealed partial class UISystem
 {
@@ -18,7 +21,8 @@ public sealed partial class UISystem
     private UISystem(GameHost host)
     {
         _host = host;
-        Layout = new LayoutSystem();
+        _canvases = EnabledList<Canvas>.Of(host);
+        Layout = LayoutSystem.Of(host);
         Builder = new UIDrawListBuilder(this);
     }
 
@@ -71,7 +75,8 @@ public sealed partial class UISystem
         if (!force && _refreshedFrame == frame) return;
         _refreshedFrame = frame;
         RunFades(frame);
-        for (int i = 0; i < _canvases.Count; i++) _canvases[i].UpdateRootRect();
+        var canvases = _canvases.Items;
+        for (int i = 0; i < canvases.Count; i++) canvases[i].UpdateRootRect();
         Layout.Run();
         Collect();
     }

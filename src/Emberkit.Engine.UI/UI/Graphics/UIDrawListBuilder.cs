@@ -1,7 +1,7 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Rendering;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>The host's draw-list builder: layout, then every canvas and world sprite into the frame's list.</summary>
 public sealed class UIDrawListBuilder : IDrawListBuilder

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Scenes;
-using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI.Events;
+namespace Emberkit.Engine.UI.Graphics;
 
 /// <summary>One graphic under a screen point, as a raycast found it.</summary>
 public struct PointerHit

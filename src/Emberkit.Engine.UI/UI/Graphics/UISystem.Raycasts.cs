@@ -1,9 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.UI.Events;
-using Emberkit.Engine.UI.Graphics;
 
-namespace Emberkit.Engine.UI;
+namespace Emberkit.Engine.UI.Graphics;
 
 // Hit tests against what the last walk found.
 public sealed partial class UISystem

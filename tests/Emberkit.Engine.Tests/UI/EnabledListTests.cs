@@ -37,7 +37,7 @@ public class EnabledListTests
             camera.Depth = depth;
             return camera;
         }
-        Add("Untagged", -5, tagged: false);
+        Add("Plain", -5, tagged: false);
         var deep = Add("Deep", 3, tagged: true);
         var shallow = Add("Shallow", 1, tagged: true);
         var tie = Add("Tie", 1, tagged: true);

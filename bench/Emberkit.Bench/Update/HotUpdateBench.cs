@@ -44,10 +44,20 @@ public sealed class HotUpdateBench : IBench
         for (int run = 0; run < runs; run++)
         {
             bool oursFirst = run % 2 == 1;
-            if (oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Installed);
+            string oursCpu = "", curlCpu = "";
+            if (oursFirst) Ours();
+            var watch = CpuUse.Start();
             curl.Add(TenCurls(nginx.BaseUrl, names, work.CurlFolder));
-            if (!oursFirst) ours.Add(work.Update(nginx.BaseUrl, paced: false).Installed);
-            Console.WriteLine($"  run {run + 1}: update chain {Rate(bytes, ours[^1])}, ten curl processes {Rate(bytes, curl[^1])}");
+            curlCpu = watch.Describe();
+            if (!oursFirst) Ours();
+            Console.WriteLine($"  run {run + 1}: update chain {Rate(bytes, ours[^1])} ({oursCpu}), ten curl processes {Rate(bytes, curl[^1])} ({curlCpu}); load {Load()}");
+
+            void Ours()
+            {
+                var cpu = CpuUse.Start();
+                ours.Add(work.Update(nginx.BaseUrl, paced: false).Installed);
+                oursCpu = cpu.Describe();
+            }
         }
         double o = Stats.Median(ours), c = Stats.Median(curl);
         Console.WriteLine($"big: median update chain {Rate(bytes, o)}, ten curl {Rate(bytes, c)} -> {c / o * 100:0}% of curl");
@@ -139,6 +149,13 @@ public sealed class HotUpdateBench : IBench
         cp.WaitForExit();
         if (cp.ExitCode != 0) throw new InvalidOperationException($"cp failed with {cp.ExitCode}");
         return clock.Elapsed.TotalSeconds;
+    }
+
+    // The one-minute load average, for the record of how busy the machine was.
+    private static string Load()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     private static string Rate(long bytes, double seconds) => $"{bytes / seconds / 1e6:0} MB/s";

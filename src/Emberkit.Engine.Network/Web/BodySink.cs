@@ -6,6 +6,12 @@ namespace Emberkit.Engine.Web;
 /// <summary>Where a response body goes while it arrives.</summary>
 internal abstract class BodySink : IDisposable
 {
+    /// <summary>
+    /// Where the next bytes of the body are read: <paramref name="spare"/> (the copy loop's own buffer), or
+    /// room of the sink's own that it keeps the bytes in, so <see cref="Write"/> takes them without a copy.
+    /// </summary>
+    public virtual ValueTask<Memory<byte>> NextBufferAsync(Memory<byte> spare, CancellationToken ct) => new(spare);
+
     public abstract void Write(ReadOnlySpan<byte> data);
 
     /// <summary>Called once the whole body has arrived; returns the in-memory body (empty for a file).</summary>
@@ -107,13 +113,11 @@ internal sealed class FileBodySink : BodySink
     private readonly byte[]? _expectedMd5;
     private readonly bool _keepPartial;
     private readonly bool _inPlace;
-    private readonly bool _hashInline;
     private readonly IncrementalHash? _md5;
     private SafeFileHandle? _file;
     private long _position;
     private long _reservedEnd;
-    private byte[]? _hashBuffer;
-    private Task? _hashing;
+    private BackgroundHash? _background;
 
     public FileBodySink(string target, long announcedLength, byte[]? expectedMd5 = null, bool resumable = false, long resumeAt = 0,
         string? workingFile = null, bool inPlace = false)
@@ -128,7 +132,8 @@ internal sealed class FileBodySink : BodySink
         _keepPartial = resumable && !_inPlace;
         _md5 = expectedMd5 is null ? null : IncrementalHash.CreateHash(HashAlgorithmName.MD5);
         // A small body arrives in a chunk or two: handing its hash to another thread costs more than it saves.
-        _hashInline = announcedLength >= 0 && announcedLength < FileReservation.SmallBody;
+        bool hashInline = announcedLength >= 0 && announcedLength < FileReservation.SmallBody;
+        if (_md5 is not null && !hashInline) _background = new BackgroundHash(_md5);
         if (_inPlace)
         {
             _file = OpenReplacing(_target);
@@ -243,42 +248,24 @@ internal sealed class FileBodySink : BodySink
         }
     }
 
+    // A large body is read straight into the buffers of its background hash.
+    public override ValueTask<Memory<byte>> NextBufferAsync(Memory<byte> spare, CancellationToken ct) =>
+        _background is null ? new(spare) : _background.NextBufferAsync(ct);
+
     public override void Write(ReadOnlySpan<byte> data)
     {
+        // The file is written here, on the receiving side, so it always holds exactly the bytes that arrived;
+        // only the hash lags behind, by a few chunks at most.
         RandomAccess.Write(_file!, data, _position);
         _position += data.Length;
-        if (_md5 is null) return;
-        if (_hashInline)
-        {
-            _md5.AppendData(data);
-            return;
-        }
-        // The hash of a chunk runs beside the reading of the next one, so checking costs no throughput
-        // as long as hashing keeps up with the network. One chunk is hashed at a time, in order.
-        _hashing?.Wait();
-        if (_hashBuffer is not null && _hashBuffer.Length < data.Length)
-        {
-            System.Buffers.ArrayPool<byte>.Shared.Return(_hashBuffer);
-            _hashBuffer = null;
-        }
-        _hashBuffer ??= System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, WebTransports.ChunkSize));
-        data.CopyTo(_hashBuffer);
-        var (md5, buffer, count) = (_md5, _hashBuffer, data.Length);
-        _hashing = Task.Run(() => md5.AppendData(buffer, 0, count));
+        if (_background is not null) _background.Append(data);
+        else _md5?.AppendData(data);
     }
 
     private void FinishHashing()
     {
-        var hashing = _hashing;
-        _hashing = null;
-        try { hashing?.Wait(); }
-        catch (AggregateException) when (_file is null) { }
-        // Only once no hashing task can still read it does the buffer go back to the pool.
-        if (_hashBuffer is { } buffer && hashing is null or { IsCompleted: true })
-        {
-            _hashBuffer = null;
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
-        }
+        _background?.Dispose();
+        _background = null;
     }
 
     public override byte[] Complete()
@@ -292,8 +279,7 @@ internal sealed class FileBodySink : BodySink
             file.Dispose();
             if (_md5 is not null)
             {
-                _hashing?.Wait();
-                _hashing = null;
+                _background?.Finish();
                 var actual = _md5.GetHashAndReset();
                 if (!actual.AsSpan().SequenceEqual(_expectedMd5))
                 {

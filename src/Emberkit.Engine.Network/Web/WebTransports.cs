@@ -56,9 +56,10 @@ internal static class WebTransports
         {
             while (true)
             {
-                int n = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), ct).ConfigureAwait(false);
+                var room = await sink.NextBufferAsync(buffer.AsMemory(0, ChunkSize), ct).ConfigureAwait(false);
+                int n = await body.ReadAsync(room, ct).ConfigureAwait(false);
                 if (n == 0) break;
-                try { sink.Write(buffer.AsSpan(0, n)); }
+                try { sink.Write(room.Span[..n]); }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new TargetFileException(ex); }
                 progress.Add(n);
             }

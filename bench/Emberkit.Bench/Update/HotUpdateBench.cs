@@ -39,28 +39,42 @@ public sealed class HotUpdateBench : IBench
         long bytes = (long)files * size;
         Console.WriteLine($"big: {files} files of {size >> 20} MiB ({bytes / 1e9:0.00} GB)");
         WarmUp(work, nginx);
-        var ours = new List<double>();
+        var ours = new Dictionary<bool, List<double>> { [false] = [], [true] = [] };
         var curl = new List<double>();
+        var hashes = new List<double>();
         for (int run = 0; run < runs; run++)
         {
+            // Alternate who goes first, so neither always meets a warmer or colder machine.
             bool oursFirst = run % 2 == 1;
-            string oursCpu = "", curlCpu = "";
+            var cpu = new Dictionary<string, string>();
             if (oursFirst) Ours();
-            var watch = CpuUse.Start();
-            curl.Add(TenCurls(nginx.BaseUrl, names, work.CurlFolder));
-            curlCpu = watch.Describe();
+            Measure("curl", () => curl.Add(TenCurls(nginx.BaseUrl, names, work.CurlFolder)));
+            Measure("hash", () => hashes.Add(TenHashers(work.ServerFiles(names))));
             if (!oursFirst) Ours();
-            Console.WriteLine($"  run {run + 1}: update chain {Rate(bytes, ours[^1])} ({oursCpu}), ten curl processes {Rate(bytes, curl[^1])} ({curlCpu}); load {Load()}");
+            Console.WriteLine($"  run {run + 1} (load {Load()}): update chain {Rate(bytes, ours[false][^1])} unpaced ({cpu["unpaced"]}), "
+                + $"{Rate(bytes, ours[true][^1])} at 60 fps ({cpu["paced"]}); ten curl processes {Rate(bytes, curl[^1])} ({cpu["curl"]}); "
+                + $"ten MD5 threads alone {Rate(bytes, hashes[^1])} ({cpu["hash"]})");
 
             void Ours()
             {
-                var cpu = CpuUse.Start();
-                ours.Add(work.Update(nginx.BaseUrl, paced: false).Installed);
-                oursCpu = cpu.Describe();
+                Measure("unpaced", () => ours[false].Add(work.Update(nginx.BaseUrl, paced: false).Installed));
+                Measure("paced", () => ours[true].Add(work.Update(nginx.BaseUrl, paced: true).Installed));
+            }
+
+            void Measure(string what, Action step)
+            {
+                var watch = CpuUse.Start();
+                step();
+                cpu[what] = watch.Describe();
             }
         }
-        double o = Stats.Median(ours), c = Stats.Median(curl);
-        Console.WriteLine($"big: median update chain {Rate(bytes, o)}, ten curl {Rate(bytes, c)} -> {c / o * 100:0}% of curl");
+        double c = Stats.Median(curl), h = Stats.Median(hashes);
+        foreach (bool paced in new[] { false, true })
+        {
+            double o = Stats.Median(ours[paced]);
+            Console.WriteLine($"big {(paced ? "at 60 fps" : "unpaced")}: median update chain {Rate(bytes, o)}, ten curl {Rate(bytes, c)} -> {c / o:0.00}x");
+        }
+        Console.WriteLine($"big: ten MD5 threads alone, each hashing its tenth of the files from the page cache: median {Rate(bytes, h)} -> {c / h:0.00}x of ten curl");
     }
 
     private static void Small(int runs, int files, int size)
@@ -141,6 +155,35 @@ public sealed class HotUpdateBench : IBench
         return clock.Elapsed.TotalSeconds;
     }
 
+    /// <summary>
+    /// The MD5 work of the big update alone: ten threads at once, each reading its tenth of the files (from
+    /// the page cache) in 256 KiB chunks and hashing them one after another, as ten transfers in flight do.
+    /// </summary>
+    private static double TenHashers(IReadOnlyList<string> paths)
+    {
+        var clock = Stopwatch.StartNew();
+        var threads = Enumerable.Range(0, 10).Select(p => new Thread(() =>
+        {
+            var buffer = new byte[256 * 1024];
+            for (int i = p; i < paths.Count; i += 10)
+            {
+                using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+                using var file = File.OpenHandle(paths[i]);
+                for (long at = 0; ;)
+                {
+                    int n = RandomAccess.Read(file, buffer, at);
+                    if (n == 0) break;
+                    md5.AppendData(buffer, 0, n);
+                    at += n;
+                }
+                md5.GetHashAndReset();
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        return clock.Elapsed.TotalSeconds;
+    }
+
     private static double CopyTree(string from, string to)
     {
         if (Directory.Exists(to)) Directory.Delete(to, recursive: true);
@@ -186,6 +229,10 @@ public sealed class HotUpdateBench : IBench
         public string BuiltIn => Path.Combine(Package, "data");
         public string CurlFolder => Path.Combine(_root, "peer");
         private string DeviceRoot => Path.Combine(_root, "device");
+
+        /// <summary>The server's copies of the published files.</summary>
+        public IReadOnlyList<string> ServerFiles(IEnumerable<string> names) =>
+            [.. names.Select(n => Path.Combine(Server, "android", "vR1", "r2", n))];
 
         public IReadOnlyList<string> Publish(int files, int size)
         {

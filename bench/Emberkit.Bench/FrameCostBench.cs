@@ -2,7 +2,6 @@ using System.Collections;
 using System.Diagnostics;
 using Emberkit.App;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 
 namespace Emberkit.Bench;

@@ -81,7 +81,7 @@ public sealed class UiShapesBench : IBench
         return (rng.Next(30, Width - 30), rng.Next(30, Height - 30), rng.Next(24, 60));
     }
 
-    private static T Add<T>(Canvas canvas, int i) where T : Emberkit.Engine.Scenes.Component, new()
+    private static T Add<T>(Canvas canvas, int i) where T : Emberkit.Engine.Core.Component, new()
     {
         var c = UIFactory.Create<T>("G" + i, canvas.SceneObject);
         var (x, y, size) = Place(i);

@@ -206,7 +206,7 @@ namespace Emberkit.Engine.Generator
             sb.AppendLine("#pragma warning disable CS0612, CS0618, CS0619, CA2255, CS8600, CS8601, CS8603, CS8604, CS8625");
             sb.AppendLine("using System;");
             sb.AppendLine("using System.Runtime.CompilerServices;");
-            sb.AppendLine("using Emberkit.Engine.Scenes;");
+            sb.AppendLine("using Emberkit.Engine.Core;");
             sb.AppendLine();
             sb.AppendLine("namespace Emberkit.Engine.Generated");
             sb.AppendLine("{");

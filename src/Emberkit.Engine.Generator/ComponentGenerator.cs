@@ -15,8 +15,8 @@ namespace Emberkit.Engine.Generator
     [Generator(LanguageNames.CSharp)]
     public sealed class ComponentGenerator : IIncrementalGenerator
     {
-        internal const string ComponentName = "Emberkit.Engine.Scenes.Component";
-        internal const string BehaviourName = "Emberkit.Engine.Scenes.Behaviour";
+        internal const string ComponentName = "Emberkit.Engine.Core.Component";
+        internal const string BehaviourName = "Emberkit.Engine.Core.Behaviour";
         internal const string EngineObjectName = "Emberkit.Engine.Core.EngineObject";
         internal const string IgnoreName = "Emberkit.Engine.Templates.TemplateIgnoreAttribute";
         internal const string RecordsName = "Emberkit.Engine.Templates.TemplateRecordsAttribute";

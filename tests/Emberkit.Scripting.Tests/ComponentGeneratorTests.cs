@@ -1,5 +1,5 @@
 using Emberkit.Engine.Generator;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 
@@ -27,7 +27,6 @@ public class ComponentGeneratorTests
     public void A_component_gets_a_factory_its_frame_steps_its_methods_by_name_and_its_fields()
     {
         var (diagnostics, code) = Run("""
-            using Emberkit.Engine.Scenes;
             public sealed class Lamp : Behaviour
             {
                 public float Glow { get; set; }
@@ -49,7 +48,6 @@ public class ComponentGeneratorTests
     public void A_private_component_class_is_a_build_error_that_names_it()
     {
         var (diagnostics, _) = Run("""
-            using Emberkit.Engine.Scenes;
             public class Outer { private sealed class Hidden : Behaviour { } }
             """);
         var error = Assert.Single(diagnostics, d => d.Id == "EKC001");

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Emberkit.Bench.Support;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Resources;
-using Emberkit.Engine.Scenes;
 using Emberkit.Shell.Script;
 
 namespace Emberkit.Bench.Scripting;

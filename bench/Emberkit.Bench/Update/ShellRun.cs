@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
-using Emberkit.Engine.Scenes;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;
 using Emberkit.Shell.Network;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Emberkit.Bench.Support;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;

@@ -1,4 +1,4 @@
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Audio;
 

@@ -1,5 +1,5 @@
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Video;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Logging;
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Timing;
 

@@ -1,4 +1,3 @@
-using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.Core;
 

@@ -19,6 +19,6 @@ public sealed class SceneTemplate(TemplateNode root, string source)
     public ITemplateResourceResolver? Resolver { get; init; }
 
     /// <summary>Makes a new object tree from this template under <paramref name="parent"/> (or as a root of the active scene).</summary>
-    public Scenes.SceneObject Instantiate(Scenes.SceneObject? parent = null, Core.GameHost? host = null) =>
+    public Core.SceneObject Instantiate(Core.SceneObject? parent = null, Core.GameHost? host = null) =>
         TemplateInstantiator.Instantiate(this, parent, host);
 }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Templates;
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Templates;
 

@@ -36,5 +36,5 @@ public static class UITweens
             TweenValues.Lerp, TweenValues.Add), s);
 
     /// <summary>Kills the tweens of this component without completing them (unless <paramref name="complete"/>).</summary>
-    public static int KillTweens(this Scenes.Component c, bool complete = false) => TweenRunner.Of(c.Host).Kill(c, complete);
+    public static int KillTweens(this Core.Component c, bool complete = false) => TweenRunner.Of(c.Host).Kill(c, complete);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.UI;
 

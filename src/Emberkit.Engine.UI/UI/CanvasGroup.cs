@@ -1,4 +1,4 @@
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.UI;
 
@@ -27,7 +27,7 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>
     /// Whether the object is interactable as far as the groups on it and above it say (an interactive control asks this).
     /// </summary>
-    public static bool AllowsInteraction(Scenes.SceneObject o)
+    public static bool AllowsInteraction(Core.SceneObject o)
     {
         for (var p = o; p is not null; p = p.Parent)
         {

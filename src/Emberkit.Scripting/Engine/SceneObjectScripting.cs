@@ -1,5 +1,4 @@
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Scripting.Binding;
 

@@ -1,5 +1,4 @@
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Shell.Common;
 

@@ -1,5 +1,5 @@
 using Emberkit.Engine.Logging;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Diagnostics;
 using Emberkit.Shell.Framework.Config;

@@ -1,5 +1,4 @@
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 

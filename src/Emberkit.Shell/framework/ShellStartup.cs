@@ -2,7 +2,6 @@ using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Platform;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Diagnostics;
 using Emberkit.Engine.UI.Events;

@@ -1,5 +1,4 @@
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Scripting;

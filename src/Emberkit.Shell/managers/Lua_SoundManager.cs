@@ -1,7 +1,6 @@
 using System.Collections;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Settings;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;

@@ -2,7 +2,7 @@ using System.Collections;
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;

@@ -5,7 +5,7 @@ using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Rendering;
 using Emberkit.Engine.Resources;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.UI;
 using Emberkit.Scripting;

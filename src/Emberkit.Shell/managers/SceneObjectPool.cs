@@ -1,6 +1,5 @@
 using System.Numerics;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;

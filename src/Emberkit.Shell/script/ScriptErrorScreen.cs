@@ -2,7 +2,6 @@ using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 using Emberkit.Engine.UI.Text;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 using Emberkit.Scripting;

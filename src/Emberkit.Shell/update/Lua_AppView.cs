@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;

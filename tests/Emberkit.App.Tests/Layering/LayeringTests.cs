@@ -32,8 +32,6 @@ public class LayeringTests
     /// </summary>
     internal static readonly string[][] RemainingCycles =
     [
-        // a component hands its code the GameHost that runs it (Component.Host), and the host owns the scene tree
-        ["Emberkit.Engine.Core", "Emberkit.Engine.Scenes"],
         // the managers derive from the base whose cached getters name them, the script helpers hand them all out, and the SDK manager picks adapters that call it back
         ["Emberkit.Shell.Framework", "Emberkit.Shell.Managers", "Emberkit.Shell.Network", "Emberkit.Shell.Script",
          "Emberkit.Shell.Sdk", "Emberkit.Shell.Sdk.Adapters", "Emberkit.Shell.Update"],

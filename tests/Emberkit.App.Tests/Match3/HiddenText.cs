@@ -1,6 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 

@@ -1,6 +1,5 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 

@@ -6,7 +6,6 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Input;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 

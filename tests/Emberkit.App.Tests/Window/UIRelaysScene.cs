@@ -1,7 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Events;
 using Emberkit.Engine.UI.Graphics;

@@ -69,13 +69,13 @@ public static class UIShapesScene
         using var host = new GameHost();
         host.Log.Written += e => { if (e.Level != Engine.Logging.LogLevel.Info) Console.WriteLine($"{e.LevelName}: {e.Text}"); };
         var (backdrop, cover) = Build(host);
-        new Engine.Scenes.SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
+        new Engine.Core.SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
         foreach (var target in new[] { backdrop, cover }) target.AttachComponent<PointerReport>().ClicksToQuit = clicks;
         host.AddFrameHook("ready", () => { if (host.Time.FrameCount == 2) Console.WriteLine("ready"); });
         return DesktopRunner.Run(host, new DesktopOptions { Title = ClicksTitle, Width = Width, Height = Height, Resizable = false, Seconds = 60 });
     }
 
-    internal sealed class PointerReport : Engine.Scenes.Behaviour, IPointerDownReceiver, IPointerClickReceiver
+    internal sealed class PointerReport : Engine.Core.Behaviour, IPointerDownReceiver, IPointerClickReceiver
     {
         private static int _clicks;
         public int ClicksToQuit;
@@ -121,7 +121,7 @@ public static class UIShapesScene
         return (backdrop, cover);
     }
 
-    private static T Add<T>(Canvas canvas, string name, Vector2 centre, Vector2 size) where T : Engine.Scenes.Component, new()
+    private static T Add<T>(Canvas canvas, string name, Vector2 centre, Vector2 size) where T : Engine.Core.Component, new()
     {
         var c = UIFactory.Create<T>(name, canvas.SceneObject);
         ((RectangleTransform)c.Transform).Place(Vector2.Zero, Vector2.Zero, centre, size, new Vector2(0.5f, 0.5f));

@@ -2,7 +2,6 @@ using Emberkit.Engine.Assets;
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Desktop.Audio;
-using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.Desktop.Tests.Audio;
 

@@ -1,5 +1,5 @@
 using Emberkit.Engine.Input;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.Desktop.Tests.Support;
 

@@ -53,7 +53,7 @@ public static class WindowHelper
     public static int Input(string[] args)
     {
         using var host = new GameHost();
-        new Scenes.SceneObject("Probe").AttachComponent<InputProbe>();
+        new Core.SceneObject("Probe").AttachComponent<InputProbe>();
         return DesktopRunner.Run(host, new DesktopOptions
         {
             Title = InputWindowTitle, Width = TestScenes.Width, Height = TestScenes.Height, Seconds = 60,
@@ -70,12 +70,12 @@ public static class WindowHelper
         host.Time.TargetFrameRate = ClickFrameRate;
         UISystem.Install(host);
         var canvas = UI.UIFactory.CreateCanvas("Canvas");
-        new Scenes.SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
+        new Core.SceneObject("UIEventRouter").AttachComponent<UIEventRouter>();
         var image = UI.UIFactory.Create<Image>("Button", canvas.SceneObject);
         image.RectangleTransform.FillParent();
         int clicks = 0;
         image.AttachComponent<Button>().OnClick.Subscribe(() => Console.WriteLine($"click {++clicks}"));
-        new Scenes.SceneObject("Probe").AttachComponent<InputProbe>();
+        new Core.SceneObject("Probe").AttachComponent<InputProbe>();
         return DesktopRunner.Run(host, new DesktopOptions
         {
             Title = ClickWindowTitle, Width = TestScenes.Width, Height = TestScenes.Height, Seconds = 60,

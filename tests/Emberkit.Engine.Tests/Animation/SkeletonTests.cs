@@ -4,7 +4,6 @@ using Emberkit.Engine.Assets;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.Tests.Animation;

@@ -1,6 +1,5 @@
 using Emberkit.Engine.Audio;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 
 namespace Emberkit.Engine.Tests.Audio;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI.Controls;
 

@@ -75,13 +75,13 @@ public class AssetTests
     public void World_sprites_are_projected_by_the_main_camera_under_the_canvases()
     {
         using var t = new UITestHost(800, 600);
-        var cam = new Scenes.SceneObject("Main Camera") { Tag = Camera.MainTag }.AttachComponent<Camera>();
+        var cam = new Engine.Core.SceneObject("Main Camera") { Tag = Camera.MainTag }.AttachComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;                                   // 100 px per unit
         cam.ClearMode = CameraClearMode.SolidColor;
         cam.BackgroundColor = Color.Blue;
         var tex = new Texture(100, 100) { Name = "sprite" };
-        var sr = new Scenes.SceneObject("Hero").AttachComponent<WorldSprite>();
+        var sr = new Engine.Core.SceneObject("Hero").AttachComponent<WorldSprite>();
         sr.Sprite = Sprite.FromTexture(tex);
         sr.Transform.Position = new Vector3(1, 0, 0);
         var canvas = UIFactory.CreateCanvas();

@@ -25,7 +25,7 @@ public class LayoutTests
         return (RectangleTransform)o.Transform;
     }
 
-    private sealed record SceneObjectFactory(Scenes.SceneObject Parent);
+    private sealed record SceneObjectFactory(Engine.Core.SceneObject Parent);
 
     [Fact]
     public void Horizontal_group_places_children_left_to_right_with_padding_spacing_and_flexible_share()

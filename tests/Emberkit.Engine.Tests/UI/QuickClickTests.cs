@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Engine.UI.Events;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Emberkit.Engine.Core;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Video;
 

@@ -1,4 +1,4 @@
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Tests.Support;
 

@@ -1,7 +1,7 @@
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Bundles;
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Engine.UI.Graphics;

@@ -1,5 +1,5 @@
 using Emberkit.Engine.Audio;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;

@@ -1,4 +1,4 @@
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Framework;

@@ -264,7 +264,7 @@ public sealed class LuaRuntimeTests : IDisposable
         Assert.Empty(_shell.LogLines("not found"));
         Assert.Null(manager.Lua);
 
-        var second = new Emberkit.Engine.Scenes.SceneObject("Other").AttachComponent<Lua_LuaManager>();
+        var second = new Emberkit.Engine.Core.SceneObject("Other").AttachComponent<Lua_LuaManager>();
         second.Lua!.DoString("function AppQuit() print('AppQuit after Close') end");
         second.Close();
         Assert.Null(second.CallFunction("AppQuit"));

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Assets;
 using Emberkit.Engine.Bundles;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Shell.Common;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Framework.Config;

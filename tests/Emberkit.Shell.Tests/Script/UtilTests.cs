@@ -1,5 +1,5 @@
 using Emberkit.Engine.Platform;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Web;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;

@@ -102,7 +102,7 @@ public sealed class ChannelAdapterTests
         shell.Facts.Platform = PlatformCode.Android;
         var device = new RecordingDeviceBridge();
         shell.Host.SetService<IDeviceBridge>(device);
-        _ = new Engine.Scenes.SceneObject(IDeviceBridge.ReplyObjectName);
+        _ = new Engine.Core.SceneObject(IDeviceBridge.ReplyObjectName);
         var sdk = AppFacade.Instance.AddManager<SDKManager>();
         Assert.IsType<SDKBase>(sdk.Entity);
         Assert.Empty(device.Calls);

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Emberkit.Engine.Platform;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Scripting;
 using Emberkit.Scripting.Binding;
 using Emberkit.Shell.Sdk;

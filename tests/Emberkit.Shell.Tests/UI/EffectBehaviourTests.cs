@@ -1,6 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Animation.Keyframes;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 using Emberkit.Shell.UI;

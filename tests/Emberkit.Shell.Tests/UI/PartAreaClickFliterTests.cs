@@ -166,7 +166,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
         host.Screen.Width = 800;
         host.Screen.Height = 600;
         UISystem.Install(host);
-        var cam = new Engine.Scenes.SceneObject("Camera") { Tag = Camera.MainTag }.AttachComponent<Camera>();
+        var cam = new Engine.Core.SceneObject("Camera") { Tag = Camera.MainTag }.AttachComponent<Camera>();
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.OrthographicSize = 3;
         var canvas = UIFactory.CreateCanvas();
@@ -179,7 +179,7 @@ public sealed class PartAreaClickFliterTests : IDisposable
         cover.RectangleTransform.PlaceFromBottomLeft(100, 100, 400, 300);   // pivot at its lower-left: screen (100, 100)
         var mask = cover.AttachComponent<PartAreaClickFliter>();
         mask.AddCycleHole(new(200, 150), new(200, 200));
-        var router = new Engine.Scenes.SceneObject("Router").AttachComponent<UIEventRouter>();
+        var router = new Engine.Core.SceneObject("Router").AttachComponent<UIEventRouter>();
 
         Assert.False(mask.IsRaycastLocationValid(new Vector2(300, 250), cam));
         Assert.True(mask.IsRaycastLocationValid(new Vector2(300, 320), cam));

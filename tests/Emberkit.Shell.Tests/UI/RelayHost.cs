@@ -1,5 +1,5 @@
 using System.Numerics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Events;
 using Emberkit.Engine.UI.Graphics;

@@ -23,7 +23,7 @@ internal sealed class ShapesHost : IDisposable
     public Canvas Canvas { get; }
 
     /// <summary>A component on a new object under the canvas, its pivot at <paramref name="pivotAt"/> (from the canvas's lower-left).</summary>
-    public T Add<T>(string name, Vector2 pivotAt, Vector2 size, Vector2? pivot = null) where T : Engine.Scenes.Component, new()
+    public T Add<T>(string name, Vector2 pivotAt, Vector2 size, Vector2? pivot = null) where T : Engine.Core.Component, new()
     {
         var c = UIFactory.Create<T>(name, Canvas.SceneObject);
         ((RectangleTransform)c.Transform).Place(Vector2.Zero, Vector2.Zero, pivotAt, size, pivot ?? new Vector2(0.5f, 0.5f));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Animation.Skeletons;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Tweening;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Tests.Support;
 using Emberkit.Shell.Update;

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Web;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Managers;

@@ -1,4 +1,4 @@
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;
 using Emberkit.Shell.Common;

@@ -1,7 +1,6 @@
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Platform;
 using Emberkit.Engine.Resources;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Settings;
 using Emberkit.Shell.Framework;
 using Emberkit.Shell.Script;

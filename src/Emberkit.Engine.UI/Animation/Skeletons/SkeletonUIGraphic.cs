@@ -18,7 +18,7 @@ public sealed class SkeletonUIGraphic : Graphic
     private Texture? _texture;
     private bool _warned;
 
-    /// <summary>A graphic with no skeleton, on no object yet; an object makes its own with <see cref="Scenes.SceneObject.AttachComponent(Type)"/>.</summary>
+    /// <summary>A graphic with no skeleton, on no object yet; an object makes its own with <see cref="Core.SceneObject.AttachComponent(Type)"/>.</summary>
     public SkeletonUIGraphic() { }
 
     /// <summary>The skeleton to draw; setting it makes a fresh skeleton and animation state (what played is cleared). Null draws nothing.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Text;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI.Events;
 using Emberkit.Engine.UI.Graphics;
 

@@ -4,7 +4,6 @@ using Emberkit.Engine.Core;
 using Emberkit.Engine.Input;
 using Emberkit.Engine.Logging;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI.Controls;
 using Emberkit.Engine.UI.Events;
 using Emberkit.Engine.UI.Graphics;

@@ -1,6 +1,6 @@
 namespace Emberkit.Engine.UI.Events;
 
-/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Send(Scenes.SceneObject, UIEventData, UIEventKind)"/>).</summary>
+/// <summary>The kinds of UI events, for passing an event on by kind (see <see cref="UIEventDispatch.Send(Core.SceneObject, UIEventData, UIEventKind)"/>).</summary>
 public enum UIEventKind
 {
     /// <summary>The pointer came over the object or one of its children.</summary>

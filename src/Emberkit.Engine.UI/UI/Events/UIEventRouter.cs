@@ -1,7 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Input;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.UI.Graphics;
 
 namespace Emberkit.Engine.UI.Events;

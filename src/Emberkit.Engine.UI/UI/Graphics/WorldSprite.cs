@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 using Emberkit.Engine.Rendering;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Engine.UI.Graphics;
 

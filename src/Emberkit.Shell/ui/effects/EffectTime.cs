@@ -1,5 +1,5 @@
 using System.Collections;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Tasks;
 
 namespace Emberkit.Shell.UI.Effects;

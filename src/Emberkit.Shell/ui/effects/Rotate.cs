@@ -1,5 +1,5 @@
 using System.Numerics;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 
 namespace Emberkit.Shell.UI.Effects;
 

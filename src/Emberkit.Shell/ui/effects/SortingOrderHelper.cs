@@ -1,5 +1,5 @@
 using Emberkit.Engine.Animation.Skeletons;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Mathematics;
-using Emberkit.Engine.Scenes;
 using Emberkit.Engine.Tweening;
 using Emberkit.Engine.UI;
 using Emberkit.Engine.UI.Graphics;

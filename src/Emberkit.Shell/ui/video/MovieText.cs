@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using Emberkit.Engine.Scenes;
+using Emberkit.Engine.Core;
 using Emberkit.Engine.Tasks;
 using Emberkit.Engine.Templates;
 using Emberkit.Engine.UI;

@@ -2,7 +2,7 @@ using System.Collections;
 using Emberkit.Engine.Core;
 using Emberkit.Engine.Tasks;
 
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// A component with the usual lifecycle. Order for one behaviour: Awake when attached to an active object

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Core;
 
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// A named node of the scene tree: an own active flag, a parent, ordered children, a transform and the

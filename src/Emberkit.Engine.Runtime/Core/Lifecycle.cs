@@ -1,6 +1,6 @@
 using Emberkit.Engine.Core;
 
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// Runs the behaviour steps: wakes behaviours, tracks which are active and enabled, queues first-frame

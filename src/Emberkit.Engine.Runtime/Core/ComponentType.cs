@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>The per-frame steps a behaviour type overrides; the frame loop lists a behaviour only for these.</summary>
 [Flags]

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Core;
 
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// A part attached to a scene object. Plain components (transforms, data holders) have no lifecycle;

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// Behaviours registered for one per-frame step, in registration order. Removal leaves a hole that is

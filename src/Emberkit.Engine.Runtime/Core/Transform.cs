@@ -1,7 +1,7 @@
 using System.Numerics;
 using Emberkit.Engine.Mathematics;
 
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the world pose derived

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Core;
 
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// The loaded scenes: one active scene, additive ones, and a hidden scene for objects kept across loads.

@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// The instance methods of a component class that data may call by name (device replies, animation

@@ -1,6 +1,6 @@
 using Emberkit.Engine.Core;
 
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>A loaded scene: an ordered list of root objects.</summary>
 public sealed class Scene

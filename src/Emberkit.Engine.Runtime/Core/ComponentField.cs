@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>A public settable field or property of a component, with typed accessors written at build time.</summary>
 public sealed class ComponentField(string name, FieldShape shape, Func<Component, object?> get, Action<Component, object?> set)

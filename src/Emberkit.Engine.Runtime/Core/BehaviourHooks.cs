@@ -1,4 +1,4 @@
-namespace Emberkit.Engine.Scenes;
+namespace Emberkit.Engine.Core;
 
 /// <summary>
 /// Which per-frame steps a behaviour type really overrides, read from its generated component table, so

@@ -27,6 +27,7 @@ public class ComponentGeneratorTests
     public void A_component_gets_a_factory_its_frame_steps_its_methods_by_name_and_its_fields()
     {
         var (diagnostics, code) = Run("""
+            using Emberkit.Engine.Core;
             public sealed class Lamp : Behaviour
             {
                 public float Glow { get; set; }
@@ -48,6 +49,7 @@ public class ComponentGeneratorTests
     public void A_private_component_class_is_a_build_error_that_names_it()
     {
         var (diagnostics, _) = Run("""
+            using Emberkit.Engine.Core;
             public class Outer { private sealed class Hidden : Behaviour { } }
             """);
         var error = Assert.Single(diagnostics, d => d.Id == "EKC001");

@@ -25,7 +25,7 @@ namespace Emberkit.Scripting.Generator
             if (_readers.TryGetValue(t.TypeName, out var name)) return name;
             name = "R" + (_next++);
             _readers[t.TypeName] = name;
-            _helpers.AppendLine($"        private static {t.TypeName} {name}(IntPtr L, ScriptVM vm, int i) => {t.Read("i", "0", "\"element\"", this)};");
+            _helpers.AppendLine($"        private static {t.TypeName} {name}(IntPtr L, ScriptVM vm, int i) => {t.Read("i", "LuaMarshal.ElementArg", "\"element\"", this)};");
             return name;
         }
 

@@ -81,10 +81,30 @@ public static unsafe partial class LuaMarshal
     /// 0. Returned for the caller to throw.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static Exception ArgError(IntPtr L, int idx, int arg, string function, string expected) =>
-        new ScriptBindingException(arg == 0
-            ? $"calling '{function}' on bad self ({expected} expected, got {TypeName(L, idx)})"
-            : $"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, idx)})");
+    public static Exception ArgError(IntPtr L, int idx, int arg, string function, string expected) => arg switch
+    {
+        ElementArg => new ElementError($"{expected} expected, got {TypeName(L, idx)}"),
+        0 => new ScriptBindingException($"calling '{function}' on bad self ({expected} expected, got {TypeName(L, idx)})"),
+        _ => new ScriptBindingException($"bad argument #{arg} to '{function}' ({expected} expected, got {TypeName(L, idx)})"),
+    };
+
+    /// <summary>
+    /// The argument number element readers pass: a bad element is reported by the list or dictionary that
+    /// holds it, as its argument with the element's place ("bad argument #1 to 'f' (item 2: number expected, got string)").
+    /// </summary>
+    public const int ElementArg = -1;
+
+    /// <summary>A bad element, before the collection reading it names the argument and the place.</summary>
+    private sealed class ElementError(string detail) : ScriptBindingException(detail)
+    {
+        public string Detail { get; } = detail;
+    }
+
+    // A collection argument's bad element, named by the argument (or, inside another collection, passed up for it to name).
+    private static ScriptBindingException InCollection(int arg, string function, string place, ElementError inner) =>
+        arg == ElementArg
+            ? new ElementError($"{place}: {inner.Detail}")
+            : new ScriptBindingException($"bad argument #{arg} to '{function}' ({place}: {inner.Detail})");
 
     /// <summary>
     /// The error for a call that fits no overload, listing the types of the arguments from <paramref name="first"/> to
@@ -402,6 +422,7 @@ public static unsafe partial class LuaMarshal
         {
             lua_rawgeti(L, idx, i + 1);
             try { r[i] = read(L, vm, -1); }
+            catch (ElementError e) { throw InCollection(arg, function, $"item {i + 1}", e); }
             finally { lua_pop(L, 1); }
         }
         return r;
@@ -450,7 +471,11 @@ public static unsafe partial class LuaMarshal
             {
                 // Read a copy of the key so a number key is not turned into a string in place.
                 lua_pushvalue(L, -2);
-                r[readKey(L, vm, -1)] = readValue(L, vm, -2);
+                TKey key;
+                try { key = readKey(L, vm, -1); }
+                catch (ElementError e) { throw InCollection(arg, function, "a key", e); }
+                try { r[key] = readValue(L, vm, -2); }
+                catch (ElementError e) { throw InCollection(arg, function, $"the value at {key}", e); }
                 lua_pop(L, 1);
             }
             catch
@@ -465,13 +490,13 @@ public static unsafe partial class LuaMarshal
 
     // Element readers/pushers used through function pointers by the generated collection code.
     /// <summary>Reads a list or dictionary element as a number.</summary>
-    public static double ReadNumber(IntPtr L, ScriptVM vm, int idx) => CheckNumber(L, idx, 0, "element");
+    public static double ReadNumber(IntPtr L, ScriptVM vm, int idx) => CheckNumber(L, idx, ElementArg, "element");
     /// <summary>Reads an element as an integer (a float is truncated).</summary>
-    public static long ReadInteger(IntPtr L, ScriptVM vm, int idx) => CheckInteger(L, idx, 0, "element");
+    public static long ReadInteger(IntPtr L, ScriptVM vm, int idx) => CheckInteger(L, idx, ElementArg, "element");
     /// <summary>Reads an element by Lua truth.</summary>
     public static bool ReadBoolean(IntPtr L, ScriptVM vm, int idx) => lua_toboolean(L, idx) != 0;
     /// <summary>Reads an element as a string; nil reads as "".</summary>
-    public static string ReadString(IntPtr L, ScriptVM vm, int idx) => CheckString(L, idx, 0, "element") ?? "";
+    public static string ReadString(IntPtr L, ScriptVM vm, int idx) => CheckString(L, idx, ElementArg, "element") ?? "";
     /// <summary>Reads an element as any host value (see <see cref="ToObject"/>).</summary>
     public static object? ReadObject(IntPtr L, ScriptVM vm, int idx) => ToObject(L, vm, idx);
     /// <summary>Pushes an element as a float.</summary>

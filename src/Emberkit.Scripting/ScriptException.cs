@@ -44,4 +44,4 @@ public sealed class ScriptException : Exception, Emberkit.Engine.Logging.IScript
 }
 
 /// <summary>Raised by the binding for misuse from a script (bad argument, destroyed object, ...).</summary>
-public sealed class ScriptBindingException(string message) : Exception(message);
+public class ScriptBindingException(string message) : Exception(message);

@@ -55,10 +55,18 @@ public sealed class ScriptTable : ScriptReference
     public T? Get<T>(object key) => LuaMarshal.ConvertTo<T>(Get(key));
 
     /// <summary>Reads t[key] as a function reference the caller owns; null when it is not a function.</summary>
-    public ScriptFunction? GetFunction(object key) => Get(key) as ScriptFunction;
+    public ScriptFunction? GetFunction(object key) => Only<ScriptFunction>(Get(key));
 
     /// <summary>Reads t[key] as a table reference the caller owns; null when it is not a table.</summary>
-    public ScriptTable? GetTable(object key) => Get(key) as ScriptTable;
+    public ScriptTable? GetTable(object key) => Only<ScriptTable>(Get(key));
+
+    // A reference of the other kind is released at once, not left to the finalizer.
+    private static T? Only<T>(object? value) where T : ScriptReference
+    {
+        if (value is T wanted) return wanted;
+        (value as ScriptReference)?.Dispose();
+        return null;
+    }
 
     /// <summary>
     /// Writes t[key] = value through the metatable; does nothing when released. A script error raised by a metamethod

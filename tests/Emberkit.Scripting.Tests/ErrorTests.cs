@@ -164,6 +164,8 @@ public class ErrorCrossingTests
     [InlineData("AnimalTricks.Greet(nil, 'you')", "bad argument #1 to 'Greet' (Animal expected, got nil)")]
     [InlineData("Calculator.Repeat()", "bad argument #1 to 'Repeat' (string expected, got no value)")]
     [InlineData("Calculator.Repeat('a', 'x')", "bad argument #2 to 'Repeat' (number expected, got string)")]
+    [InlineData("Calculator():Doubled({1, 'x'})", "bad argument #1 to 'Doubled' (item 2: number expected, got string)")]
+    [InlineData("Calculator():Lengths({'a', {}})", "bad argument #1 to 'Lengths' (item 2: string expected, got table)")]
     public void NilForARequiredArgumentIsABadArgument(string call, string message)
     {
         using var vm = new ScriptVM();

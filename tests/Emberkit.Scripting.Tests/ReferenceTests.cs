@@ -59,6 +59,21 @@ public class ReferenceTests
     }
 
     [Fact]
+    public void A_value_of_the_other_kind_is_released_at_once_by_the_typed_getters()
+    {
+        using var vm = new ScriptVM();
+        vm.DoString("""
+            Holder = { t = setmetatable({}, { __gc = function() TableGone = true end }), f = function() end }
+            """);
+        var holder = vm.GetTable("Holder")!;
+        Assert.Null(holder.GetFunction("t"));
+        Assert.Null(holder.GetTable("f"));
+        // No host reference keeps the table alive any more: the script's own collection takes it.
+        vm.DoString("Holder.t = nil collectgarbage() collectgarbage()");
+        Assert.Equal(true, vm.GetGlobal("TableGone"));
+    }
+
+    [Fact]
     public void DottedCallsReturnEveryResult()
     {
         using var vm = new ScriptVM();

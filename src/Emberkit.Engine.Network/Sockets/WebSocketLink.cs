@@ -310,10 +310,6 @@ internal sealed class WebSocketLink : IDisposable
                     }
                     ok = true;
                 }
-                catch (OperationCanceledException) when (!_abort.IsCancellationRequested)
-                {
-                    GiveUpOnSend();
-                }
                 catch (Exception ex) when (!_abort.IsCancellationRequested)
                 {
                     Emit(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure("Send failed: " + WebTransports.Describe(ex), ex)));
@@ -327,12 +323,17 @@ internal sealed class WebSocketLink : IDisposable
         }
     }
 
-    /// <summary>Sends one message; past the send time-out the send is cancelled, which aborts the socket.</summary>
+    /// <summary>
+    /// Sends one message; past the send time-out the link gives up on the peer. The time-out never cancels the
+    /// send by itself: cancelling a send aborts the socket, and the receive loop would then fail first and
+    /// report the disposed socket instead of the time-out. Giving up records the reason before it drops the
+    /// connection, so whichever loop sees the drop first, the error is the time-out's.
+    /// </summary>
     private async Task SendWithinLimitAsync(Outgoing item)
     {
-        using var limit = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
-        limit.CancelAfter(_limits.SendTimeout);
-        await _socket.SendAsync(item.Data, item.Type, endOfMessage: true, limit.Token).ConfigureAwait(false);
+        using var limit = new CancellationTokenSource(_limits.SendTimeout);
+        using var giveUp = limit.Token.UnsafeRegister(static link => ((WebSocketLink)link!).GiveUpOnSend(), this);
+        await _socket.SendAsync(item.Data, item.Type, endOfMessage: true, _abort.Token).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -343,11 +344,14 @@ internal sealed class WebSocketLink : IDisposable
     {
         lock (_emitGate)
         {
-            if (_ended || _failing) return;
-            Volatile.Write(ref _failing, true);
-            (_sentCode, _sentReason) = (AbnormalClosure, "");
-            Enqueue(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure(
-                $"A message to {_url.Authority} was not taken within {_limits.SendTimeout.TotalSeconds:0.###} s (the server stopped reading); the connection was dropped.", null)));
+            // Already given up (a close frame of ours waits behind this send): only the drop is left to do.
+            if (!_ended && !_failing)
+            {
+                Volatile.Write(ref _failing, true);
+                (_sentCode, _sentReason) = (AbnormalClosure, "");
+                Enqueue(new SocketLinkEvent(SocketEventKind.Error, new SocketFailure(
+                    $"A message to {_url.Authority} was not taken within {_limits.SendTimeout.TotalSeconds:0.###} s (the server stopped reading); the connection was dropped.", null)));
+            }
         }
         Interlocked.CompareExchange(ref _state, (int)SocketReadyState.Closing, (int)SocketReadyState.Open);
         _abort.Cancel();

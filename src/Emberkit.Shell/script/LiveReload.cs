@@ -204,7 +204,10 @@ public sealed class LiveReload : IDisposable
     }
 
     // A module table keeps its identity: whoever holds it sees the new functions and values. A module
-    // whose new code fails keeps its old table, and the first error is raised after all were tried.
+    // whose new code fails keeps its old table, and the first error is raised after all were tried. So
+    // does a module table whose new code returns no table: an editor truncates a file before it writes
+    // it, and a pack that caught the empty file must not cut the holders of the table off from every
+    // later save.
     private const string ReloadChunk = """
         return function(names)
           local first
@@ -215,7 +218,10 @@ public sealed class LiveReload : IDisposable
             if not ok then
               package.loaded[name] = old
               first = first or new
-            elseif type(old) == "table" and type(new) == "table" and old ~= new then
+            elseif type(old) == "table" and type(new) ~= "table" then
+              package.loaded[name] = old
+              first = first or ("module '" .. name .. "' returned no table (" .. tostring(new) .. "); it keeps the one it had")
+            elseif type(old) == "table" and old ~= new then
               for k, v in pairs(new) do old[k] = v end
               package.loaded[name] = old
             end

@@ -102,6 +102,22 @@ public sealed class DevelopmentRunTests : IDisposable
     }
 
     [Fact]
+    public void With_watch_a_save_caught_while_the_file_was_still_empty_keeps_the_module_for_the_next_save()
+    {
+        string dir = NewGame();
+        using var run = Run(dir, "--watch", "--headless", "--trace");
+        run.WaitFor(l => l.EndsWith(" info shown: Hello from FirstGame", StringComparison.Ordinal), "the first panel");
+
+        // An editor truncates the file before it writes it; a pack may take it in between.
+        string texts = Path.Combine(dir, "lua", "texts.lua");
+        File.WriteAllText(texts, "");
+        run.WaitFor(l => l.Contains(" info reload: pack ", StringComparison.Ordinal), "the reload of the empty module");
+        File.WriteAllText(texts, "return {\n  title = \"saved after the empty moment\",\n}\n");
+        run.WaitFor(l => l.EndsWith(" info shown: saved after the empty moment", StringComparison.Ordinal), "the text saved next");
+        Assert.Contains(run.Lines, l => l.Contains("module 'texts' returned no table (true); it keeps the one it had", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void With_watch_a_game_that_failed_to_start_starts_once_it_is_fixed()
     {
         string dir = NewGame();

@@ -33,6 +33,9 @@ public sealed class SourceWatcher : IDisposable
         _watcher.Created += OnEvent;
         _watcher.Deleted += OnEvent;
         _watcher.Renamed += OnEvent;
+        // The system's event queue overflowed and changes were lost: packing again finds them all, as the
+        // pack compares contents, not events.
+        _watcher.Error += (_, _) => _changed.Release();
         _thread = new Thread(() => Loop(onChange)) { IsBackground = true, Name = "emberkit watch" };
         _thread.Start();
         _watcher.EnableRaisingEvents = true;

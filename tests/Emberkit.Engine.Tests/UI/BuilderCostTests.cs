@@ -41,6 +41,11 @@ public class BuilderCostTests
         builder.Build(t.Host, list);
         int versions = images.Sum(i => i.MeshVersion) + labels.Sum(l => l.MeshVersion);
 
+        // The thread's count grows by the unused rest of its allocation buffer when the runtime takes that
+        // buffer back, which other threads' allocations make it do at any moment, with no object allocated
+        // here. A collection first leaves this thread holding no buffer, so only an allocation in the builds
+        // can move the count.
+        GC.Collect(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 5; i++) builder.Build(t.Host, list);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -22,13 +22,17 @@ public sealed class WebSocketSendTimeoutTests
         var errors = new List<string>();
         connection.OnError += (_, e) => { lock (errors) errors.Add(e.Message); };
         var results = new List<bool>();
+        // Sends still queued when the link drops report false from the send loop, which may come after the
+        // closed event: the test waits for the first of them rather than reading the list at once.
+        var refused = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         await Task.Run(connection.Connect).WaitAsync(RequestRunner.Generous);
         Assert.True(connection.IsAlive);
 
         // Far more than the loopback's socket buffers hold: the sends stall once they are full.
         var message = new byte[1 << 20];
-        for (int i = 0; i < 256; i++) connection.SendAsync(message, ok => { lock (results) results.Add(ok); });
+        for (int i = 0; i < 256; i++) connection.SendAsync(message, ok => { lock (results) results.Add(ok); if (!ok) refused.TrySetResult(); });
         await log.Closed;
+        await refused.Task.WaitAsync(RequestRunner.Generous);
         stop.Cancel();
 
         Assert.Equal(["open", "error", "close:1006::dropped"], log.Events);

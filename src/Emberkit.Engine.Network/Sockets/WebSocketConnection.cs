@@ -94,14 +94,14 @@ public sealed class WebSocketConnection : IDisposable
     public bool Send(byte[] data) => _session.SendAndWait(data, WebSocketMessageType.Binary);
 
     /// <summary>
-    /// Queues a text message; <paramref name="completed"/> is told whether it was written, on the sending thread.
+    /// Queues a text message; <paramref name="completed"/> is told whether it was written, from the connection's send loop (at once when it is not open).
     /// A message still queued when the connection drops is told false, possibly after the closed event.
     /// </summary>
     public void SendAsync(string text, Action<bool>? completed = null) =>
         _session.Send(WebSocketSession.Utf8(text), WebSocketMessageType.Text, completed);
 
     /// <summary>
-    /// Queues a binary message; <paramref name="completed"/> is told whether it was written, on the sending thread.
+    /// Queues a binary message; <paramref name="completed"/> is told whether it was written, from the connection's send loop (at once when it is not open).
     /// A message still queued when the connection drops is told false, possibly after the closed event.
     /// </summary>
     public void SendAsync(byte[] data, Action<bool>? completed = null) =>

@@ -58,6 +58,8 @@ public sealed class Nginx : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             int port = FreePort();
+            // A path only this configuration answers: a server that took the port first answers it otherwise.
+            string probe = "/emberkit-nginx-" + Guid.NewGuid().ToString("N");
             string limit = bytesPerSecond > 0 ? $"limit_rate {bytesPerSecond};" : "";
             string sendBuffer = sendBufferBytes > 0 ? $" sndbuf={sendBufferBytes}" : "";
             File.WriteAllText(Path.Combine(prefix, "nginx.conf"), $$"""
@@ -80,6 +82,7 @@ public sealed class Nginx : IDisposable
                         root {{root}};
                         {{limit}}
                         location / { }
+                        location = {{probe}} { access_log off; return 204; }
                     }
                 }
                 """);
@@ -89,7 +92,7 @@ public sealed class Nginx : IDisposable
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
             var nginx = new Nginx(process, prefix, port);
-            if (nginx.WaitUntilListening(port)) return nginx;
+            if (nginx.WaitUntilListening(port, probe)) return nginx;
             string errors = File.Exists(Path.Combine(prefix, "error.log")) ? File.ReadAllText(Path.Combine(prefix, "error.log")) : "";
             nginx.Dispose(keepPrefix: true);
             // Another process may have taken the port between our look and nginx's bind.
@@ -97,21 +100,32 @@ public sealed class Nginx : IDisposable
         }
     }
 
-    private bool WaitUntilListening(int port)
+    /// <summary>
+    /// Waits until this nginx answers <paramref name="probe"/> on <paramref name="port"/>. A connection alone
+    /// proves nothing: a server of another test may have bound the port between our look and nginx's bind,
+    /// and would then get this test's requests; it answers the probe otherwise, and the port is given up.
+    /// </summary>
+    private bool WaitUntilListening(int port, string probe)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
         while (DateTime.UtcNow < deadline && !_process.HasExited)
         {
+            string? status;
             try
             {
                 using var client = new TcpClient();
                 client.Connect(IPAddress.Loopback, port);
-                return true;
+                client.ReceiveTimeout = 5000;
+                var stream = client.GetStream();
+                stream.Write(System.Text.Encoding.ASCII.GetBytes($"GET {probe} HTTP/1.0\r\nHost: 127.0.0.1\r\n\r\n"));
+                status = new StreamReader(stream, System.Text.Encoding.ASCII).ReadLine();
             }
-            catch (SocketException)
+            catch (Exception ex) when (ex is SocketException or IOException)
             {
-                Thread.Sleep(20);
+                Thread.Sleep(20); // not listening yet
+                continue;
             }
+            return status is not null && status.StartsWith("HTTP/1.1 204", StringComparison.Ordinal);
         }
         return false;
     }

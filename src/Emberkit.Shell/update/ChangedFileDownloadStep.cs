@@ -233,8 +233,17 @@ public sealed class ChangedFileDownloadStep(UpdateRun run, IUpdateTransport tran
         string rand = run.Random;
         int count = files.Count;
         var transfer = new TransferRoutine(run, transport, clock, status, device) { Offers = _offers };
+        // A frame loop running flat out passes the same progress text many frames in a row: the status line
+        // is composed once for them, so a fast download does not make garbage every frame.
+        string? lastPrefix = null, lastText = null, lastLine = null;
         yield return transfer.Run(files, name => Util.GetUpdatePath(name, rand, run.DownCount, run.ServerResourceDir),
-            text => status.Message(UpdateTexts.Downloading() + ":" + sizeText + text), isNet: true);
+            text =>
+            {
+                string prefix = UpdateTexts.Downloading();
+                if (lastLine is null || !ReferenceEquals(prefix, lastPrefix) || !ReferenceEquals(text, lastText))
+                    (lastPrefix, lastText, lastLine) = (prefix, text, prefix + ":" + sizeText + text);
+                status.Message(lastLine);
+            }, isNet: true);
 
         status.Log.Info("更新完成:" + UpdateClockText.Format(clock.LocalNow));
         status.OneTime(OneTimeEvent.UpdateEnd);

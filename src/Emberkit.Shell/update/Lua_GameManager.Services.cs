@@ -44,9 +44,19 @@ public partial class Lua_GameManager
 
         public void Message(string text) => manager.Status(text);
 
-        public void Progress(float value) => manager.facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, value);
+        public void Progress(float value) => manager.facade.SendMessageCommand(NotiConst.UPDATE_PROGRESS, Boxed(ref _progress, value));
 
-        public void MiniProgress(float value) => manager.facade.SendMessageCommand(NotiConst.UPDATE_MINIPROGRESS, value);
+        public void MiniProgress(float value) => manager.facade.SendMessageCommand(NotiConst.UPDATE_MINIPROGRESS, Boxed(ref _miniProgress, value));
+
+        // The same value frame after frame goes out in the same box (a boxed float cannot change), so a
+        // flat-out frame loop does not box it anew each frame.
+        private object? _progress, _miniProgress;
+
+        private static object Boxed(ref object? last, float value)
+        {
+            if (last is float previous && previous.Equals(value)) return last;
+            return last = value;
+        }
 
         public void Tip() => manager.facade.SendMessageCommand(NotiConst.UPDATE_TIP, null);
 
